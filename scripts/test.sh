@@ -1,0 +1,58 @@
+#!/usr/bin/env bash
+# Runs every test of the solution on this machine or a fresh one: installs the system
+# packages the tests use, starts a throwaway PostgreSQL server, builds, runs all test
+# projects under a virtual X display and prints "tests: N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+ROOT=$PWD
+
+need=(xvfb xauth xdotool x11-utils ffmpeg postgresql sox imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig)
+missing=()
+for p in "${need[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
+if ((${#missing[@]})); then
+  echo "installing: ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${missing[@]}" >/dev/null
+fi
+
+# PostgreSQL for the server tests: a private cluster on its own port, removed on exit.
+PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+PGPORT=${QUORVI_TEST_PG_PORT:-55432}
+PGDIR=$(mktemp -d /tmp/quorvi-pg.XXXXXX)
+cleanup() {
+  if [ -n "$PGBIN" ] && [ -f "$PGDIR/data/postmaster.pid" ]; then
+    run_pg "$PGBIN/pg_ctl" -D "$PGDIR/data" -m fast stop >/dev/null 2>&1
+  fi
+  rm -rf "$PGDIR"
+}
+run_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+trap cleanup EXIT
+if [ -n "$PGBIN" ]; then
+  [ "$(id -u)" -eq 0 ] && chown postgres "$PGDIR"
+  if run_pg "$PGBIN/initdb" -D "$PGDIR/data" -U postgres -A trust >"$PGDIR/initdb.log" 2>&1 &&
+     run_pg "$PGBIN/pg_ctl" -D "$PGDIR/data" -o "-p $PGPORT -k $PGDIR -c listen_addresses=127.0.0.1" -l "$PGDIR/pg.log" -w start >/dev/null; then
+    export QUORVI_TEST_POSTGRES="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres"
+    echo "postgresql started on port $PGPORT"
+  else
+    echo "warning: PostgreSQL could not be started; see $PGDIR" >&2
+  fi
+fi
+
+dotnet build Quorvi.slnx -c Debug -nologo -v q || { echo "tests: 0 passed, 1 failed"; exit 1; }
+
+RESULTS=$ROOT/TestResults
+rm -rf "$RESULTS"
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test Quorvi.slnx --no-build -c Debug --logger "trx" --results-directory "$RESULTS" -- RunConfiguration.TestSessionTimeout=3000000
+status=$?
+
+passed=0; failed=0
+for f in "$RESULTS"/*.trx; do
+  [ -f "$f" ] || continue
+  c=$(grep -o '<Counters [^>]*>' "$f" | head -1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$c"); fl=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$c")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
+done
+if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+echo "tests: $passed passed, $failed failed"
+[ $status -eq 0 ] && [ $failed -eq 0 ]
