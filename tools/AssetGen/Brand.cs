@@ -16,8 +16,8 @@ internal static class Brand
     {
         var q = new SKPath();
         q.AddCircle(68, -70, 62);
-        q.MoveTo(96, -26);
-        q.LineTo(140, 14);
+        q.MoveTo(112, -26);
+        q.LineTo(146, 12);
 
         var u = new SKPath();
         u.MoveTo(0, -100);
@@ -73,15 +73,9 @@ internal static class Brand
         var all = Union([.. shapes]);
         if (sticker)
         {
-            using var shadow = StrokePaint(new SKColor(60, 30, 90, 90), 34);
-            canvas.Save();
-            canvas.Translate(0, 8);
-            canvas.DrawPath(all, shadow);
-            using var shadowFill = FillPaint(new SKColor(60, 30, 90, 90));
-            canvas.DrawPath(all, shadowFill);
-            canvas.Restore();
-            Line(canvas, all, SKColors.White, 30);
-            Line(canvas, all, Hex(0x4A2A7A), 8);
+            // opaque rim only: the share image stamps any pixel above 10 % alpha at full strength
+            Line(canvas, all, Hex(0x4A2A7A), 40);
+            Line(canvas, all, SKColors.White, 28);
             canvas.DrawPath(all, Fill(SKColors.White));
         }
 
@@ -109,25 +103,28 @@ internal static class Brand
         for (var k = 0; k < 7; k++)
         {
             var a = (200 + k * 140f / 6) * MathF.PI / 180;
-            var x = 256 + 210 * MathF.Cos(a);
-            var y = 300 + 150 * MathF.Sin(a);
-            Body(c, Star(x, y, 5, k % 2 == 0 ? 20 : 14, k % 2 == 0 ? 9 : 6, -90, 2), LetterColours[k % LetterColours.Length], 4, SKColors.White);
+            var x = 256 + 200 * MathF.Cos(a);
+            var y = 300 + 140 * MathF.Sin(a);
+            var star = Star(x, y, 5, k % 2 == 0 ? 28 : 20, k % 2 == 0 ? 12 : 9, -90, 3);
+            Line(c, star, Hex(0x4A2A7A), 14);
+            Body(c, star, LetterColours[k % LetterColours.Length], 6, SKColors.White);
         }
 
-        Word(c, 256, 300, 0.58f);
+        Word(c, 256, 300, 0.66f);
         var ribbon = new SKPath();
-        ribbon.MoveTo(110, 350);
-        ribbon.QuadTo(256, 400, 402, 350);
-        ribbon.LineTo(402, 384);
-        ribbon.QuadTo(256, 434, 110, 384);
+        ribbon.MoveTo(110, 340);
+        ribbon.QuadTo(256, 390, 402, 340);
+        ribbon.LineTo(402, 374);
+        ribbon.QuadTo(256, 424, 110, 374);
         ribbon.Close();
+        Line(c, ribbon, Hex(0x4A2A7A), 16);
         Body(c, ribbon, Hex(0x8A4FD8), 8, SKColors.White);
         for (var k = 0; k < 5; k++)
         {
             var t = (k + 1) / 6f;
             var x = 110 + 292 * t;
-            var y = 367 + 50 * 4 * t * (1 - t) / 2;
-            using var dotPaint = FillPaint(new SKColor(255, 255, 255, 220));
+            var y = 357 + 50 * 4 * t * (1 - t) / 2;
+            using var dotPaint = FillPaint(SKColors.White);
             c.DrawCircle(x, y, 5, dotPaint);
         }
     });

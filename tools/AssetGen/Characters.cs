@@ -480,9 +480,10 @@ internal static class Characters
         arms.CubicTo(382, 50, 422, 220, 322, 290);
         Line(c, arms, Darken(skin, 0.35f), 26);
         Line(c, arms, skin, 16);
+        Body(c, Circle(256, 40, 16), skin, 6, Darken(skin, 0.35f));
         Body(c, Box(216, 260, 296, 350, 30), pink, 9);
-        var tutu = Star(256, 350, 16, 200, 150, -90, 12);
-        tutu.Transform(SKMatrix.CreateScale(1f, 0.32f, 256, 350));
+        var tutu = Star(256, 350, 18, 200, 168, -90, 18);
+        tutu.Transform(SKMatrix.CreateScale(1f, 0.34f, 256, 350));
         Body(c, tutu, mint, 9);
         Body(c, Oval(256, 342, 130, 22), Lighten(mint, 0.25f), 0);
         Body(c, Circle(256, 190, 86), skin, 10);
@@ -556,10 +557,14 @@ internal static class Characters
     private static void Joker(SKCanvas c)
     {
         var purple = Hex(0x8A4FD8);
-        var collar = Star(256, 430, 14, 170, 110, -90, 10);
-        collar.Transform(SKMatrix.CreateScale(1f, 0.45f, 256, 430));
-        Body(c, collar, Gold, 10);
-        Body(c, Oval(256, 470, 80, 30), purple, 9);
+        var tunic = RoundPoly(16, P(170, 390), P(342, 390), P(380, 500), P(132, 500));
+        Body(c, tunic, purple, 10);
+        Flat(c, RoundPoly(6, P(256, 410), P(286, 455), P(256, 500), P(226, 455)), Gold, 0);
+        for (var i = 0; i < 6; i++)
+        {
+            Body(c, Circle(136 + i * 48, 408 + (i is 0 or 5 ? -8 : 0), 32), i % 2 == 0 ? Gold : Hex(0xFFF4D6), 8);
+        }
+
         var hatLeft = new SKPath();
         hatLeft.MoveTo(150, 210);
         hatLeft.QuadTo(90, 140, 40, 160);
@@ -581,12 +586,12 @@ internal static class Characters
         Body(c, Circle(40, 162, 20), Gold, 6);
         Body(c, Circle(472, 162, 20), Gold, 6);
         Body(c, Circle(256, 36, 20), purple, 6);
-        Body(c, Circle(256, 310, 125), Hex(0xFFE9D2), 11);
+        Body(c, Circle(256, 290, 115), Hex(0xFFE9D2), 11);
         var band = new SKPath();
-        band.AddArc(new SKRect(131, 185, 381, 435), 200, 140);
+        band.AddArc(new SKRect(141, 175, 371, 405), 200, 140);
         Line(c, band, purple, 30);
-        Flat(c, Star(176, 350, 4, 18, 6, -90), purple, 0);
-        Flat(c, Star(336, 350, 4, 18, 6, -90), purple, 0);
-        Face(c, 256, 300, 96, EyeKind.Wink, MouthKind.Grin);
+        Flat(c, Star(180, 334, 4, 18, 6, -90), purple, 0);
+        Flat(c, Star(332, 334, 4, 18, 6, -90), purple, 0);
+        Face(c, 256, 282, 90, EyeKind.Wink, MouthKind.Grin);
     }
 }
