@@ -34,9 +34,8 @@ internal static class ContactSheet
                 var x = Gap + i % columns * (pairWidth + Gap * 2);
                 var y = Gap + i / columns * (Cell + Gap);
                 canvas.DrawRoundRect(x - 4, y - 4, pairWidth + 8, Cell + 8, 12, 12, cellBack);
-                canvas.DrawBitmap(bmp, new SKRect(x, y, x + Cell, y + Cell), Smooth);
-                using var img = SKImage.FromBitmap(bmp);
-                canvas.DrawImage(img, new SKRect(x + Cell + Gap, y, x + pairWidth, y + Cell), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), filter);
+                Png.DrawScaled(canvas, bmp, new SKRect(x, y, x + Cell, y + Cell));
+                Png.DrawScaled(canvas, bmp, new SKRect(x + Cell + Gap, y, x + pairWidth, y + Cell), filter);
                 i++;
             }
 
@@ -46,7 +45,7 @@ internal static class ContactSheet
             {
                 var x = Gap + i % pagesPerRow * (pageW + Gap);
                 var y = top + i / pagesPerRow * (pageH + Gap);
-                canvas.DrawBitmap(bmp, new SKRect(x, y, x + pageW, y + pageH), Smooth);
+                Png.DrawScaled(canvas, bmp, new SKRect(x, y, x + pageW, y + pageH));
                 i++;
             }
 
@@ -54,23 +53,21 @@ internal static class ContactSheet
             var left = Gap;
             if (g.Cover is { } cover)
             {
-                canvas.DrawBitmap(cover, new SKRect(left, top, left + 180, top + 240), Smooth);
+                Png.DrawScaled(canvas, cover, new SKRect(left, top, left + 180, top + 240));
                 left += 180 + Gap;
             }
 
             foreach (var gift in g.GiftBitmaps)
             {
-                canvas.DrawBitmap(gift, new SKRect(left, top + 20, left + 200, top + 220), Smooth);
+                Png.DrawScaled(canvas, gift, new SKRect(left, top + 20, left + 200, top + 220));
                 left += 200 + Gap;
             }
 
             if (g.Logo is { } logo)
             {
-                canvas.DrawBitmap(logo, new SKRect(left, top, left + 240, top + 240), Smooth);
+                Png.DrawScaled(canvas, logo, new SKRect(left, top, left + 240, top + 240));
             }
         }, opaque: true);
         Png.Save(sheet, file);
     }
-
-    private static SKPaint Smooth { get; } = new() { IsAntialias = true };
 }

@@ -67,7 +67,7 @@ internal static class Onboarding
     {
         // the doll with its code tag
         Album.DrawCharacter(c, 8, 230, 330, 0.62f);
-        Line(c, Segment(250, 470, 250, 510), Hex(0x8A8A8A), 5);
+        Line(c, Segment(262, 420, 250, 506), Hex(0x8A8A8A), 5);
         CodePattern(c, 195, 510, 110, Hex(0x2C1E30), 5);
         // the phone looking at the tag
         Phone(c, 400, 180, 240, 440);
@@ -128,7 +128,7 @@ internal static class Onboarding
         arrow.LineTo(370, 375);
         Line(c, arrow, Hex(0x8A4FD8), 18);
         using var gift = Gifts.Draw(3);
-        c.DrawBitmap(gift, new SKRect(390, 170, 690, 470), new SKPaint { IsAntialias = true });
+        Png.DrawScaled(c, gift, new SKRect(390, 170, 690, 470));
         var rng = new Rng(333);
         SKColor[] colours = [Hex(0xFF5C8A), Hex(0xFFC83D), Hex(0x5CC67A), Hex(0x3D8BFF), Hex(0x8A4FD8)];
         for (var k = 0; k < 26; k++)

@@ -17,6 +17,13 @@ internal static class Png
         return bitmap;
     }
 
+    /// <summary>Draws a bitmap into a rectangle with smooth (mipmapped) filtering.</summary>
+    public static void DrawScaled(SKCanvas canvas, SKBitmap bitmap, SKRect target, SKPaint? paint = null)
+    {
+        using var image = SKImage.FromBitmap(bitmap);
+        canvas.DrawImage(image, target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+    }
+
     public static void Save(SKBitmap bitmap, string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

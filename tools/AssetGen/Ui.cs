@@ -9,7 +9,7 @@ internal static class Ui
 {
     public static IEnumerable<(string Path, SKBitmap Bitmap)> All()
     {
-        yield return (AssetPaths.UI.Button, Png.Render(256, 96, c => Pill(c, 4, 4, 252, 88, 255)));
+        yield return (AssetPaths.UI.Button, Png.Render(256, 96, c => Pill(c, 4, 4, 252, 88)));
         yield return (AssetPaths.UI.ButtonRound, Png.Render(128, 128, c =>
         {
             Soft(c, Circle(64, 66, 58));
@@ -119,12 +119,11 @@ internal static class Ui
         }));
     }
 
-    private static void Pill(SKCanvas c, float l, float t, float r, float b, byte alpha)
+    private static void Pill(SKCanvas c, float l, float t, float r, float b)
     {
         var radius = (b - t) / 2;
         Soft(c, Box(l, t + 4, r, b + 4, radius));
         Shaded(c, Box(l, t, r, b, radius));
-        _ = alpha;
     }
 
     /// <summary>White with a faint grey lower edge, which tinting keeps as shading.</summary>
