@@ -11,6 +11,10 @@ internal static class Album
 
     private static readonly SKColor PaperColour = Hex(0xFFF8EC);
 
+    /// <summary>Motif per page number, chosen to suit its character (clouds for the cloud, waves for
+    /// the otter and the jellyfish, diamonds for the joker...).</summary>
+    private static readonly int[] PatternOf = [2, 0, 6, 0, 1, 3, 5, 1, 6, 3, 4, 3, 5, 1, 0, 4, 3, 2, 0, 1, 7];
+
     /// <summary>Soft paper: a warm base with faint, deterministic fibre blotches.</summary>
     private static void PaperBase(SKCanvas c, SKColor tint, float tintAmount, uint seed)
     {
@@ -42,8 +46,10 @@ internal static class Album
         var theme = Characters.All.Single(a => a.Index == index).Theme;
         var joker = index == 21;
         PaperBase(c, theme, joker ? 0.22f : 0.14f, (uint)(1000 + index));
-        var ink = WithAlpha(Darken(theme, 0.15f), joker ? 0.26f : 0.2f);
-        Pattern(c, (index - 1) % 7, ink, new Rng((uint)index * 7919u));
+        // pale characters get a deeper motif so their pages do not look blank
+        var light = (0.3f * theme.Red + 0.59f * theme.Green + 0.11f * theme.Blue) / 255f;
+        var ink = WithAlpha(Darken(theme, light > 0.85f ? 0.4f : 0.15f), joker ? 0.26f : 0.2f);
+        Pattern(c, PatternOf[index - 1], ink, new Rng((uint)index * 7919u));
 
         // a lighter stage behind the character and a band for the caption
         using var stage = SKShader.CreateRadialGradient(new SKPoint(Width / 2f, 330), 250,
@@ -75,7 +81,7 @@ internal static class Album
         }
     }
 
-    /// <summary>Seven repeating motifs: dots, stars, hearts, leaves, waves, stripes and clouds.</summary>
+    /// <summary>Repeating motifs: 0 dots, 1 stars, 2 hearts, 3 leaves, 4 waves, 5 stripes, 6 clouds, 7 diamonds.</summary>
     private static void Pattern(SKCanvas c, int kind, SKColor ink, Rng rng)
     {
         using var fill = FillPaint(ink);
@@ -124,6 +130,9 @@ internal static class Album
                             }
                         }
 
+                        break;
+                    case 7:
+                        c.DrawPath(Poly(new SKPoint(x, y - 16), new SKPoint(x + 11, y), new SKPoint(x, y + 16), new SKPoint(x - 11, y)), fill);
                         break;
                     default:
                         c.DrawPath(Union(Circle(x - 12, y, 10), Circle(x + 2, y - 6, 13), Circle(x + 16, y, 9), Box(x - 22, y - 2, x + 25, y + 10, 5)), fill);
