@@ -27,6 +27,7 @@ public sealed class AnimationClip
 {
     private readonly List<TransformBinding> transformBindings = [];
     private readonly List<FloatBinding> floatBindings = [];
+    private readonly Dictionary<Transform, Vector3> rotationScratch = [];
     private float? length;
 
     public AnimationClip(string name) => Name = name;
@@ -85,7 +86,8 @@ public sealed class AnimationClip
 
     internal void Evaluate(GameObject root, float time, Dictionary<Transform, Vector3>? baseEuler)
     {
-        var rotations = new Dictionary<Transform, Vector3>();
+        var rotations = rotationScratch;
+        rotations.Clear();
         foreach (var binding in transformBindings)
         {
             var target = Find(root.Transform, binding.Path);
@@ -116,6 +118,7 @@ public sealed class AnimationClip
             }
         }
         foreach (var (target, euler) in rotations) target.LocalRotation = EulerMath.ToQuaternion(euler);
+        rotations.Clear();
 
         foreach (var binding in floatBindings)
         {

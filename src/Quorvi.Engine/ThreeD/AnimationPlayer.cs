@@ -21,8 +21,8 @@ public sealed class AnimationPlayer : Component
 
     public IReadOnlyList<AnimationClip> Clips => clips;
 
-    /// <summary>Seconds into the playing clip.</summary>
-    public float Time { get; private set; }
+    /// <summary>Seconds into the playing (or last played) clip.</summary>
+    public float ClipTime { get; private set; }
 
     /// <summary>Multiplies the frame time.</summary>
     public float Speed { get; set; } = 1f;
@@ -60,8 +60,8 @@ public sealed class AnimationPlayer : Component
         var clip = GetClip(name);
         if (clip is null) return false;
         current = clip;
-        Time = 0f;
-        playFrame = Quorvi.Engine.Time.FrameCount;
+        ClipTime = 0f;
+        playFrame = Time.FrameCount;
         baseEuler = clip.CaptureRotations(GameObject);
         clip.Evaluate(GameObject, 0f, baseEuler);
         return true;
@@ -86,24 +86,24 @@ public sealed class AnimationPlayer : Component
         var clip = current;
         if (clip is null) return;
         // The frame that started the clip shows its first pose; time runs from the next frame.
-        if (playFrame == Quorvi.Engine.Time.FrameCount) return;
+        if (playFrame == Time.FrameCount) return;
 
-        Time += Quorvi.Engine.Time.DeltaTime * Speed;
+        ClipTime += Time.DeltaTime * Speed;
         float length = clip.Length;
         if (clip.WrapMode == AnimationWrapMode.Loop)
         {
-            if (length > 0f) Time %= length;
-            clip.Evaluate(GameObject, Time, baseEuler);
+            if (length > 0f) ClipTime %= length;
+            clip.Evaluate(GameObject, ClipTime, baseEuler);
             return;
         }
 
-        if (Time < length)
+        if (ClipTime < length)
         {
-            clip.Evaluate(GameObject, Time, baseEuler);
+            clip.Evaluate(GameObject, ClipTime, baseEuler);
             return;
         }
 
-        Time = length;
+        ClipTime = length;
         clip.Evaluate(GameObject, length, baseEuler);
         current = null;
         baseEuler = null;
