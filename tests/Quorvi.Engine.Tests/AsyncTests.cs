@@ -57,3 +57,24 @@ public class AsyncTests : EngineTest
         Assert.Contains(capture.Errors, e => e.Contains("handler blew up"));
     }
 }
+
+public class ForgottenTaskTests : EngineTest
+{
+    [Fact]
+    public void A_forgotten_task_that_fails_is_logged()
+    {
+        using var capture = Log.Capture();
+        var gate = new TaskCompletionSource();
+        Fail().Forget("the sync");
+        async Task Fail()
+        {
+            await gate.Task.ConfigureAwait(false);
+            throw new TimeoutException("no answer");
+        }
+
+        gate.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => capture.Errors.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.Contains("the sync", capture.Errors[0]);
+        Assert.Contains("no answer", capture.Errors[0]);
+    }
+}
