@@ -28,6 +28,7 @@ public sealed class AnimationClip
     private readonly List<TransformBinding> transformBindings = [];
     private readonly List<FloatBinding> floatBindings = [];
     private readonly Dictionary<Transform, Vector3> rotationScratch = [];
+    private readonly List<(float Time, Action Callback)> events = [];
     private float? length;
 
     public AnimationClip(string name) => Name = name;
@@ -73,6 +74,25 @@ public sealed class AnimationClip
     {
         floatBindings.Add(new FloatBinding("", curve, null, setter));
         return this;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> when the playing clip's time reaches <paramref name="time"/>
+    /// (an event at 0 when the clip starts; in a loop, once per cycle).
+    /// </summary>
+    public AnimationClip AddEvent(float time, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        events.Add((Math.Max(0f, time), callback));
+        return this;
+    }
+
+    /// <summary>Raises the events whose time lies in (from, to]; with <paramref name="includeStart"/> also those at exactly <paramref name="from"/>.</summary>
+    internal void RaiseEvents(float from, float to, bool includeStart)
+    {
+        if (events.Count == 0) return;
+        foreach (var (time, callback) in events.ToArray())
+            if ((time > from || (includeStart && time == from)) && time <= to) callback();
     }
 
     public void ClearCurves()

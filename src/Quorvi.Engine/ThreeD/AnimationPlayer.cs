@@ -15,6 +15,8 @@ public sealed class AnimationPlayer : Component
     private AnimationClip? current;
     private Dictionary<Transform, Vector3>? baseEuler;
     private int playFrame = -1;
+    private bool startEventsRaised;
+    private int generation; // bumped by Play and Stop, so an event handler's Play or Stop wins
 
     /// <summary>Raised with the clip's name when a clip that plays once reaches its end.</summary>
     public event Action<string>? ClipEnded;
@@ -59,8 +61,10 @@ public sealed class AnimationPlayer : Component
     {
         var clip = GetClip(name);
         if (clip is null) return false;
+        generation++;
         current = clip;
         ClipTime = 0f;
+        startEventsRaised = false;
         playFrame = Time.FrameCount;
         baseEuler = clip.CaptureRotations(GameObject);
         clip.Evaluate(GameObject, 0f, baseEuler);
@@ -70,6 +74,7 @@ public sealed class AnimationPlayer : Component
     /// <summary>Stops where it is, without the end event.</summary>
     public void Stop()
     {
+        generation++;
         current = null;
         baseEuler = null;
     }
@@ -88,23 +93,33 @@ public sealed class AnimationPlayer : Component
         // The frame that started the clip shows its first pose; time runs from the next frame.
         if (playFrame == Time.FrameCount) return;
 
+        int playing = generation;
+        float from = ClipTime;
+        bool fromStart = !startEventsRaised;
+        startEventsRaised = true;
         ClipTime += Time.DeltaTime * Speed;
         float length = clip.Length;
         if (clip.WrapMode == AnimationWrapMode.Loop)
         {
-            if (length > 0f) ClipTime %= length;
-            clip.Evaluate(GameObject, ClipTime, baseEuler);
+            // Events of every cycle passed in this frame, then the pose where the time wrapped to.
+            while (length > 0f && ClipTime >= length)
+            {
+                clip.RaiseEvents(from, length, fromStart);
+                if (generation != playing) return;
+                ClipTime -= length;
+                from = 0f;
+                fromStart = true;
+            }
+            clip.RaiseEvents(from, ClipTime, fromStart);
+            if (generation == playing) clip.Evaluate(GameObject, ClipTime, baseEuler);
             return;
         }
 
-        if (ClipTime < length)
-        {
-            clip.Evaluate(GameObject, ClipTime, baseEuler);
-            return;
-        }
-
-        ClipTime = length;
-        clip.Evaluate(GameObject, length, baseEuler);
+        bool ended = ClipTime >= length;
+        if (ended) ClipTime = length;
+        clip.Evaluate(GameObject, ClipTime, baseEuler);
+        clip.RaiseEvents(from, ClipTime, fromStart);
+        if (!ended || generation != playing) return;
         current = null;
         baseEuler = null;
         ClipEnded?.Invoke(clip.Name);
