@@ -131,3 +131,19 @@ public class FrameTests : EngineTest
         Assert.Contains("ERROR Bağlantı hatası", text);
     }
 }
+
+public class RandomNumbersTests
+{
+    [Fact]
+    public void Seeded_sequence_repeats_and_stays_in_range()
+    {
+        RandomNumbers.InitState(7);
+        var first = Enumerable.Range(0, 1000).Select(_ => RandomNumbers.Value).ToArray();
+        RandomNumbers.InitState(7);
+        Assert.Equal(first, Enumerable.Range(0, 1000).Select(_ => RandomNumbers.Value));
+        Assert.All(first, v => Assert.InRange(v, 0f, 1f));
+        Assert.True(first.Max() > 0.9f && first.Min() < 0.1f);
+        Assert.All(Enumerable.Range(0, 100).Select(_ => RandomNumbers.Range(3, 5)), i => Assert.InRange(i, 3, 4));
+        Assert.Equal(3, RandomNumbers.Range(3, 3));
+    }
+}
