@@ -29,6 +29,8 @@ public class FrameTests : EngineTest
     [Fact]
     public void Contributors_draw_by_order_then_hierarchy_and_the_frame_clears_black()
     {
+        // Layout can ask for the screen before the first frame.
+        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
         var late = new GameObject("late").AddComponent<DrawProbe>();
         late.RenderOrder = 5;
         var root = new GameObject("root").AddComponent<DrawProbe>();
