@@ -112,6 +112,16 @@ public sealed class Engine : IDisposable
 
     public int ScreenHeight { get; private set; }
 
+    /// <summary>Sets the screen size before the first frame; afterwards each frame's input carries it.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            ScreenWidth = width;
+            ScreenHeight = height;
+        }
+    }
+
     /// <summary>The frame built by the last draw step.</summary>
     public RenderFrame? LastFrame { get; private set; }
 
