@@ -36,7 +36,7 @@ public sealed class ParticleEffect : Component, IRenderContributor, ICanvasEleme
     public bool Loop { get; set; }
     public bool PlayOnStart { get; set; }
     public int MaxParticles { get; set; } = 1000;
-    /// <summary>When set, every <see cref="Play"/> draws the same random numbers.</summary>
+    /// <summary>When set, every <see cref="Play"/> draws the same random numbers; otherwise they follow <see cref="RandomNumbers"/>.</summary>
     public int? Seed { get; set; }
 
     // ---- Emission ----
@@ -143,7 +143,7 @@ public sealed class ParticleEffect : Component, IRenderContributor, ICanvasEleme
     public void Emit(int amount)
     {
         if (amount <= 0) return;
-        random ??= Seed is { } seed ? new Random(seed) : new Random();
+        random ??= new Random(Seed ?? RandomNumbers.Range(int.MinValue, int.MaxValue));
         int room = Math.Max(0, MaxParticles) - count;
         amount = Math.Min(amount, room);
         if (amount <= 0) return;
