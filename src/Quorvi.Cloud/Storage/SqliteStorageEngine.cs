@@ -147,9 +147,9 @@ public sealed class SqliteStorageEngine : IStorageEngine
                 {
                     await opening.ConfigureAwait(false);
                 }
-                catch (CloudException)
+                catch (Exception)
                 {
-                    // Never opened: nothing to close.
+                    // Never opened: nothing to close; the failure was reported to the caller that opened.
                 }
             }
 
@@ -215,7 +215,7 @@ public sealed class SqliteStorageEngine : IStorageEngine
 
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
         // Read again under the write lock: another process may have migrated meanwhile.
-        version = Scalar(connection, "PRAGMA user_version;");
+        version = Scalar(connection, "PRAGMA user_version;", transaction);
         for (long step = version; step < SchemaVersion; step++)
         {
             Execute(connection, Migrations[step], transaction);
