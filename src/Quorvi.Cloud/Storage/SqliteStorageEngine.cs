@@ -75,18 +75,18 @@ public sealed class SqliteStorageEngine : IStorageEngine
     public async Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
     {
         await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await Task.Run(() =>
+        return await Task.Run(() => Reading(() =>
         {
             using SqliteConnection connection = OpenReader();
             return Read(connection, collection, id);
-        }, cancellationToken).ConfigureAwait(false);
+        }), cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(limit);
         await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await Task.Run(() =>
+        return await Task.Run(() => Reading(() =>
         {
             using SqliteConnection connection = OpenReader();
             using SqliteCommand command = connection.CreateCommand();
@@ -107,7 +107,7 @@ public sealed class SqliteStorageEngine : IStorageEngine
             }
 
             return (IReadOnlyList<StoredDocument>)result;
-        }, cancellationToken).ConfigureAwait(false);
+        }), cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
@@ -343,9 +343,21 @@ public sealed class SqliteStorageEngine : IStorageEngine
             connection.Open();
             return connection;
         }
-        catch (SqliteException e)
+        catch
         {
             connection.Dispose();
+            throw;
+        }
+    }
+
+    private T Reading<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (SqliteException e)
+        {
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be read: {e.Message}", e);
         }
     }
