@@ -78,15 +78,17 @@ public sealed class DocumentDatabase
         {
             cancellationToken.ThrowIfCancellationRequested();
             var transaction = new Transaction(this, cancellationToken);
-            T result = await body(transaction);
             try
             {
+                T result = await body(transaction);
+
                 // No ConfigureAwait(false) here: a retried body must run where the caller runs it.
                 await CommitAsync(transaction.ToRequest(), cancellationToken);
                 return result;
             }
             catch (CloudException e) when (e.Kind == ErrorKind.Aborted)
             {
+                // A conflict, met at commit or already by a read inside the body.
                 lastConflict = e;
                 if (attempt < maxAttempts)
                 {

@@ -60,6 +60,10 @@ public sealed class EmbeddedBackend : ICloudBackend
         {
             return new DependencyStatus(DependencyState.UnavailableInvalid, e.Message);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return new DependencyStatus(DependencyState.UnavailableOther, e.Message);
+        }
     }
 
     public ValueTask DisposeAsync() => Engine.DisposeAsync();

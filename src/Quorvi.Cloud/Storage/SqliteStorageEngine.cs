@@ -193,8 +193,9 @@ public sealed class SqliteStorageEngine : IStorageEngine
         {
             throw;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Includes a missing or broken native SQLite library, not only a bad file.
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be opened: {e.Message}", e);
         }
     }
