@@ -47,4 +47,11 @@ public static class CloudBackends
     /// </summary>
     public static EmbeddedBackend CreateEmbedded(string dataFolder, EmbeddedBackendOptions? options = null) =>
         new(dataFolder, options ?? new EmbeddedBackendOptions());
+
+    /// <summary>
+    /// The same backend over any storage engine, for example an <see cref="Storage.InMemoryStorageEngine"/>
+    /// in tests, or an engine wrapped to fail on demand. Disposing the backend disposes the engine.
+    /// </summary>
+    public static EmbeddedBackend CreateOver(Storage.IStorageEngine engine, EmbeddedBackendOptions? options = null) =>
+        new(null, engine ?? throw new ArgumentNullException(nameof(engine)), options ?? new EmbeddedBackendOptions());
 }

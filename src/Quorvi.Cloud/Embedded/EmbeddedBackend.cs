@@ -20,20 +20,25 @@ public sealed class EmbeddedBackend : ICloudBackend
     private readonly EmbeddedAuthClient auth;
 
     internal EmbeddedBackend(string dataFolder, EmbeddedBackendOptions options)
+        : this(Path.GetFullPath(dataFolder), new SqliteStorageEngine(Path.Combine(Path.GetFullPath(dataFolder), options.DatabaseFileName)), options)
     {
-        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        DataFolder = Path.GetFullPath(dataFolder);
-        Engine = new SqliteStorageEngine(Path.Combine(DataFolder, options.DatabaseFileName));
+    }
+
+    internal EmbeddedBackend(string? dataFolder, IStorageEngine engine, EmbeddedBackendOptions options)
+    {
+        DataFolder = dataFolder;
+        Engine = engine;
         Store = new DocumentStore(Engine);
         Accounts = new AccountService(Engine, options.Accounts);
         auth = new EmbeddedAuthClient(Accounts);
         Firestore = new DocumentDatabase(Store);
     }
 
-    public string DataFolder { get; }
+    /// <summary>The folder of the database file; null for a backend over another engine.</summary>
+    public string? DataFolder { get; }
 
-    /// <summary>The storage engine underneath, for tools that work on the file directly.</summary>
-    public SqliteStorageEngine Engine { get; }
+    /// <summary>The storage engine underneath, for tools that work on the store directly.</summary>
+    public IStorageEngine Engine { get; }
 
     public DocumentStore Store { get; }
 
@@ -70,6 +75,11 @@ public sealed class EmbeddedBackend : ICloudBackend
 
     private string? ProbeFolder()
     {
+        if (DataFolder is null)
+        {
+            return null;
+        }
+
         try
         {
             Directory.CreateDirectory(DataFolder);
