@@ -470,6 +470,18 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void InstallSynchronizationContext() => InstallContext();
 
+    /// <summary>
+    /// Puts the main-thread context back when something else (a test runner) replaced it on the
+    /// frame thread, so async code started from engine calls resumes on the frame thread.
+    /// </summary>
+    internal void EnsureContext()
+    {
+        if (SynchronizationContext.Current != context && Environment.CurrentManagedThreadId == context.ThreadId)
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     private void InstallContext()
     {
         context.ThreadId = Environment.CurrentManagedThreadId;

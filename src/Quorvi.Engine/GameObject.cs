@@ -18,6 +18,7 @@ public sealed partial class GameObject
     public GameObject(string name, Transform? transform = null)
     {
         engine = Engine.Current;
+        engine.EnsureContext();
         Name = name ?? "";
         transform ??= new Transform();
         if (transform.HasGameObject)
@@ -107,6 +108,7 @@ public sealed partial class GameObject
         {
             throw new InvalidOperationException($"'{Name}' is destroyed.");
         }
+        engine.EnsureContext();
         var component = new T();
         component.Attach(this);
         components.Add(component);
