@@ -87,7 +87,10 @@ public sealed partial class GameObject
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                c.CallDisable();
+                if (c is not Transform)
+                {
+                    c.CallDisable();
+                }
                 c.StopAllRoutines();
             }
         }
