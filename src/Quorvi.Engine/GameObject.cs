@@ -87,7 +87,7 @@ public sealed partial class GameObject
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is not Transform)
+                if (!(c is Transform))
                 {
                     c.CallDisable();
                 }
