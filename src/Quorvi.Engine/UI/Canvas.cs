@@ -105,7 +105,8 @@ public class Canvas : Component, IRenderContributor
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
-    internal static Canvas? RootCanvasOf(Transform element)
+    /// <summary>The outermost enabled canvas above (or on) an element: the one that draws it; null outside any canvas.</summary>
+    public static Canvas? RootCanvasOf(Transform element)
     {
         Canvas? found = null;
         for (Transform? t = element; t is not null; t = t.Parent)
