@@ -178,3 +178,27 @@ public class EventTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
     }
 }
+
+public class MaskTests
+{
+    [Fact]
+    public void A_mask_clips_drawing_and_hits_to_its_rectangle()
+    {
+        using var scene = new UIScene();
+        var window = UIScene.Element("window", scene.Root, Vector2.Zero, new Vector2(200, 200));
+        window.GameObject.AddComponent<RectMask>();
+        var list = UIScene.Element("list", window, new Vector2(0, 150), new Vector2(100, 200)).GameObject.AddComponent<Image>();
+        var after = scene.Add<Image>("after", new Vector2(0, 400), new Vector2(10, 10));
+        scene.Host.Step();
+
+        var ops = scene.Overlay;
+        Assert.Equal(new Hosting.RectF(440, 860, 200, 200), ((Hosting.ClipOp)ops[0]).Rect);
+        Assert.IsType<Hosting.QuadOp>(ops[1]);
+        Assert.Null(((Hosting.ClipOp)ops[2]).Rect);      // lifted before the next element
+        Assert.Same(after.GameObject, EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 400)))?.GameObject);
+
+        // The list pokes out above the window: that part is not hit.
+        Assert.Same(list.GameObject, EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 90)))?.GameObject);
+        Assert.Null(EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 200))));
+    }
+}
