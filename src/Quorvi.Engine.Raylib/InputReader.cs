@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Text;
+using Quorvi.Engine.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quorvi.Engine.Raylib;
+
+/// <summary>Collects what the window saw since the previous frame into a <see cref="FrameInput"/>.</summary>
+internal static class InputReader
+{
+    internal static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.Space, KeyboardKey.Space),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home),
+        (Key.End, KeyboardKey.End),
+    ];
+
+    public static FrameInput Read(int targetWidth, int targetHeight)
+    {
+        var input = new FrameInput { TargetWidth = targetWidth, TargetHeight = targetHeight };
+
+        // Touch when there is one, the mouse otherwise; both in window pixels, scaled to the target.
+        var screenWidth = Math.Max(1, GetScreenWidth());
+        var screenHeight = Math.Max(1, GetScreenHeight());
+        var position = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
+        input.PointerPosition = new Vector2(position.X * targetWidth / screenWidth, position.Y * targetHeight / screenHeight);
+        input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if ((IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey)) && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
+            if (IsKeyDown(raylibKey)) input.KeysHeld.Add(key);
+        }
+
+        var typed = new StringBuilder();
+        for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
+        {
+            if (IsTypedCharacter(codepoint)) typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+        input.TypedText = typed.ToString();
+
+        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        input.PasteRequested = (control && (IsKeyPressed(KeyboardKey.V) || IsKeyPressedRepeat(KeyboardKey.V)))
+            || (shift && IsKeyPressed(KeyboardKey.Insert));
+
+        if (IsFileDropped()) ReadDroppedFiles(input.DroppedFiles);
+        return input;
+    }
+
+    private static unsafe void ReadDroppedFiles(List<string> into)
+    {
+        var files = LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < files.Count; i++)
+            {
+                var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) into.Add(path);
+            }
+        }
+        finally
+        {
+            UnloadDroppedFiles(files);
+        }
+    }
+
+    /// <summary>Printable characters only: control characters arrive as keys.</summary>
+    internal static bool IsTypedCharacter(int codepoint) =>
+        codepoint >= 0x20 && codepoint != 0x7F && !(codepoint >= 0x80 && codepoint < 0xA0)
+        && codepoint <= 0x10FFFF && !(codepoint >= 0xD800 && codepoint <= 0xDFFF);
+}
