@@ -115,6 +115,8 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
             UnloadFont(loaded.Font);
         }
         Font font;
+        // Raylib warns about every accented capital taller than the ascent; nothing to act on.
+        SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = fontData)
         fixed (int* cps = codepointArray)
         {
@@ -124,6 +126,7 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
                 font = LoadFontFromMemory((sbyte*)typePtr, data, fontData.Length, bucket, cps, codepointArray.Length);
             }
         }
+        SetTraceLogLevel(TraceLogLevel.Warning);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[bucket] = (font, glyphSetVersion);
         return font;

@@ -16,7 +16,7 @@ public sealed class HostStartException(string message) : Exception(message);
 /// Raylib allows one window per process, so there is at most one host at a time; every call
 /// must come from the thread that created it.
 /// </summary>
-public sealed unsafe class RaylibHost : IRenderTarget, ITextMetrics, IAudioOutput, IClipboard, IDisposable
+public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAudioOutput, IClipboard, IDisposable
 {
     private static int openHosts;
 
