@@ -27,9 +27,29 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio(bool enabled)
     {
-        if (!enabled) return;
+        if (!enabled || !MayHaveDevice()) return;
         InitAudioDevice();
         Available = IsAudioDeviceReady();
+    }
+
+    /// <summary>
+    /// On Linux, false when there is plainly no sound server and no sound card, so the audio
+    /// library is not even asked (it fills the console with errors while it searches).
+    /// </summary>
+    internal static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+        if (File.Exists("/etc/asound.conf") || File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc")))
+        {
+            return true;
+        }
+        return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
     }
 
     public void PlayOneShot(AudioClipData clip, float volume, float pitch)

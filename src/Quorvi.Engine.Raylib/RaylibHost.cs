@@ -129,10 +129,10 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     }
 
     /// <summary>
-    /// Drives frames until <paramref name="stop"/> says so. A click on the window's close
-    /// button is passed on in <see cref="FrameInput.CloseRequested"/> and to <paramref name="onClose"/>.
+    /// Drives frames until <paramref name="stop"/> says so; a click on the window's close
+    /// button is passed on in <see cref="FrameInput.CloseRequested"/>.
     /// </summary>
-    public void Run(Action<float, FrameInput> runFrame, Func<bool> stop, Action onClose, Func<int>? frameRate = null)
+    public void Run(Action<float, FrameInput> runFrame, Func<bool> stop, Func<int>? frameRate = null)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -144,7 +144,6 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             var delta = (float)(now - last).TotalSeconds;
             last = now;
             runFrame(delta, input);
-            if (input.CloseRequested) onClose();
             Present();
         }
     }
