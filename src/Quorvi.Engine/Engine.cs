@@ -132,6 +132,8 @@ public sealed class Engine : IDisposable
 
     internal Dictionary<string, object> ResourceCache => resourceCache;
 
+    internal List<AudioPlay> AudioPlays { get; } = [];
+
     /// <summary>Active routines (for diagnostics and tests).</summary>
     public int RoutineCount
     {
