@@ -1,6 +1,7 @@
 using Quorvi.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Quorvi.Engine.Raylib;
 
@@ -16,7 +17,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private sealed class Entry
     {
-        public Texture2D Texture;
+        public RlTexture Texture;
         public int Version;
         public bool Smooth;
         public long LastUsedFrame;
@@ -30,7 +31,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>The GPU texture for <paramref name="source"/>; null when its pixels are unusable.</summary>
-    public Texture2D? Get(ITextureSource source)
+    public RlTexture? Get(ITextureSource source)
     {
         if (entries.TryGetValue(source.Id, out var entry))
         {
@@ -66,7 +67,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 if (entry.Texture.Id != 0) UnloadTexture(entry.Texture);
                 var id = Rlgl.LoadTexture(data, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                entry.Texture = new Texture2D
+                entry.Texture = new RlTexture
                 {
                     Id = id,
                     Width = source.Width,
