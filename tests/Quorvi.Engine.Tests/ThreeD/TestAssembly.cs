@@ -1,0 +1,2 @@
+// Engine tests share the static Engine.Current.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
