@@ -22,7 +22,8 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
     private const int QUADS = 0x0007;
     private const int CANVAS_IDLE_FRAMES = 120;
 
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.5f));
+    // Mostly from the camera's side, so faces turned to the viewer keep nearly their true colour.
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.3f, 0.5f, -1f));
 
     private sealed class CanvasTarget
     {
@@ -183,7 +184,7 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
         {
             // A fixed light gives the box's faces distinct shades; pages (quads) keep their true colours.
             var normal = Vector3.Normalize(Vector3.TransformNormal(BoxNormals[f], mesh.World));
-            var shade = 0.62f + 0.38f * MathF.Max(0, Vector3.Dot(normal, LightDirection));
+            var shade = 0.65f + 0.35f * MathF.Max(0, Vector3.Dot(normal, LightDirection));
             var tint = new EngineColor(mesh.Tint.R * shade, mesh.Tint.G * shade, mesh.Tint.B * shade, mesh.Tint.A);
             EmitQuad(textureId, BoxFaces[f], mesh.World, RectF.Unit, tint);
         }

@@ -24,6 +24,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     private readonly TextureCache textures;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudio audio;
+    private readonly InputReader inputReader = new();
     private RenderTexture2D target;
     private long framesRendered;
     private long pixelsFrame = -1;
@@ -100,7 +101,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             pixels = null;
             pixelsFrame = -1;
         }
-        var input = InputReader.Read(width, height);
+        var input = inputReader.Read(width, height);
         input.CloseRequested = WindowShouldClose();
         return input;
     }
@@ -234,6 +235,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         if (disposed) return;
         disposed = true;
         audio.Dispose();
+        inputReader.Dispose();
         renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();
