@@ -106,15 +106,16 @@ public abstract class Component
         {
             return;
         }
-        // Stopping removes from the list; walk from the end.
-        for (int i = routines.Count - 1; i >= 0; i--)
+        // Stopping removes the routine from the list.
+        while (routines.Count > 0)
         {
-            if (i < routines.Count)
+            var r = routines[0];
+            r.Stop();
+            if (routines.Count > 0 && routines[0] == r)
             {
-                routines[i].Stop();
+                routines.RemoveAt(0);
             }
         }
-        routines.Clear();
     }
 
     internal void RoutineFinished(Routine routine) => routines?.Remove(routine);

@@ -453,6 +453,13 @@ public sealed class Engine : IDisposable
         Preferences.SaveIfChanged();
     }
 
+    /// <summary>
+    /// Makes the engine's main-thread context current on the calling thread (RunFrame does this
+    /// each frame). Call it on the frame thread before starting async code outside a frame,
+    /// e.g. in a test body, where the test runner installs a context of its own.
+    /// </summary>
+    public void InstallSynchronizationContext() => InstallContext();
+
     private void InstallContext()
     {
         context.ThreadId = Environment.CurrentManagedThreadId;

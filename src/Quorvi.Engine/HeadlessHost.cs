@@ -61,6 +61,13 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
     /// <summary>Replaces <see cref="ScreenPixels"/>: (x, y, width, height) from the top-left → RGBA32 top row first.</summary>
     public Func<int, int, int, int, byte[]>? PixelProvider { get; set; }
 
+    /// <summary>
+    /// Puts the engine's main-thread context back on this thread. Test runners install their own
+    /// around a test body, so async app code started there before the first <see cref="Step"/>
+    /// would resume elsewhere; every Step does this too.
+    /// </summary>
+    public void UseMainThreadContext() => Engine.InstallSynchronizationContext();
+
     public void Step(float dt = 1f / 60f)
     {
         NextInput.TargetWidth = Width;

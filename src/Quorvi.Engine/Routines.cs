@@ -53,6 +53,7 @@ public sealed class Routine
     private SceneLoadOperation? scene;
     private Routine? other;
     private bool stepping;
+    private List<Routine>? waiters;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -105,6 +106,19 @@ public sealed class Routine
         other = null;
         Owner.RoutineFinished(this);
         Engine.CurrentOrNull?.RoutineEnded();
+        if (waiters != null)
+        {
+            // Routines waiting on this one go on at once, in whatever step this ended.
+            var list = waiters;
+            waiters = null;
+            foreach (var w in list)
+            {
+                if (!w.IsDone && w.other == this && !w.Owner.Destroying && w.Owner.GameObject.ActiveInHierarchy)
+                {
+                    w.Step();
+                }
+            }
+        }
     }
 
     /// <summary>Whether the routine's wait is over in the routine step of this frame.</summary>
@@ -246,6 +260,7 @@ public sealed class Routine
                     }
                     Wait(WaitKind.Routine, engine);
                     other = r;
+                    (r.waiters ??= []).Add(this);
                     return;
                 case IEnumerator nested:
                     stack.Add(nested);

@@ -152,7 +152,7 @@ public class Transform : Component
             }
             else
             {
-                localPosition = Vector3.Transform(worldPos, newParent.WorldToLocalMatrix);
+                localPosition = Vector3.Transform(worldPos, newParent.WorldToLocalMatrix) - LocalPositionOrigin;
                 localRotation = Quaternion.Normalize(Quaternion.Concatenate(worldRot, Quaternion.Inverse(newParent.Rotation)));
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
@@ -249,7 +249,7 @@ public class Transform : Component
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
-        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
+        set => LocalPosition = (parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix)) - LocalPositionOrigin;
     }
 
     public Quaternion Rotation
@@ -304,6 +304,12 @@ public class Transform : Component
             return inverseWorld;
         }
     }
+
+    /// <summary>
+    /// The point of the parent's space that a local position of zero stands for; UI transforms
+    /// count their position from their anchors. Setting a world position subtracts it.
+    /// </summary>
+    protected virtual Vector3 LocalPositionOrigin => Vector3.Zero;
 
     /// <summary>The local matrix (scale, then rotation, then translation). UI transforms place by anchors instead.</summary>
     protected virtual Matrix4x4 ComputeLocalMatrix() =>

@@ -71,6 +71,16 @@ public sealed class Camera : Component, IRenderContributor
             FieldOfView, NearClip, Transform.Position, Transform.Rotation);
     }
 
+    /// <summary>
+    /// The ray through the pointer. <see cref="Input.PointerPosition"/> counts y from the top
+    /// like the host's pixels; this flips it for <see cref="ScreenPointToRay"/>.
+    /// </summary>
+    public Ray PointerRay() => ScreenPointToRay(PointerToScreenPoint(Input.PointerPosition));
+
+    /// <summary>A pointer position (y from the top) as a screen point (y from the bottom), and back.</summary>
+    public static Vector2 PointerToScreenPoint(Vector2 pointerPosition) =>
+        new(pointerPosition.X, SceneQuery.TargetSize().Y - pointerPosition.Y);
+
     /// <summary>Screen pixel of a world point (x from the left, y from the BOTTOM); z is its depth in world units in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {

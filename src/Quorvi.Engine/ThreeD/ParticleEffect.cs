@@ -22,6 +22,7 @@ public sealed class ParticleEffect : Component, IRenderContributor
     private float clock;
     private double emitCarry;
     private int playFrame = -1;
+    private Sprite? sprite;
 
     // ---- Main ----
     public ParticleSpace Space { get; set; } = ParticleSpace.World;
@@ -77,6 +78,18 @@ public sealed class ParticleEffect : Component, IRenderContributor
     public ITextureSource? Texture { get; set; }
     /// <summary>Source rectangle in the texture (0..1, v = 0 at the top).</summary>
     public RectF Uv { get; set; } = RectF.Unit;
+
+    /// <summary>Sets <see cref="Texture"/> and <see cref="Uv"/> from a sprite; null draws plain quads.</summary>
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            Texture = value?.Texture;
+            Uv = value?.Uv ?? RectF.Unit;
+        }
+    }
 
     public bool IsEmitting => emitting;
     /// <summary>Emitting, or particles still alive.</summary>

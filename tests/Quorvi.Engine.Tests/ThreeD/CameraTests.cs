@@ -138,4 +138,42 @@ public class CameraTests : IDisposable
         var beside = camera.WorldToScreenPoint(go.Transform.Position + new Vector3(2, 0, 0));
         Assert.False(Physics.Raycast(camera.ScreenPointToRay(new Vector2(beside.X, beside.Y)), out _));
     }
+
+    private sealed class TapCounter : Component
+    {
+        public Camera? Camera;
+        public readonly List<Collider> Hits = [];
+
+        protected override void Update()
+        {
+            if (Input.GetPointerDown() && Physics.Raycast(Camera!.PointerRay(), out var hit)) Hits.Add(hit.Collider);
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Pointer_taps_reach_the_box_under_them_at_any_window_size(int width, int height)
+    {
+        host.Width = width;
+        host.Height = height;
+        host.Step();
+        var camera = MakeCamera(new Vector3(0, 2, -10), new Vector3(10, 0, 0));
+        var book = new GameObject("book");
+        book.Transform.Position = new Vector3(0, 1.2f, 0);
+        var box = book.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3, 1, 0.5f); // wide and low: a tap above its centre misses
+        var taps = new GameObject("taps").AddComponent<TapCounter>();
+        taps.Camera = camera;
+
+        var centre = camera.WorldToScreenPoint(book.Transform.Position);
+        var above = camera.WorldToScreenPoint(book.Transform.Position + new Vector3(0, 1, 0));
+        // Pointer pixels count from the top.
+        host.PointerClick(new Vector2(above.X, height - above.Y));
+        Assert.Empty(taps.Hits);
+        host.PointerClick(new Vector2(centre.X, height - centre.Y));
+        Assert.Equal([box], taps.Hits);
+        Assert.True(above.Y > centre.Y);
+    }
 }

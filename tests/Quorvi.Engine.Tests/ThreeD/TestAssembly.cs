@@ -1,2 +1,0 @@
-// Engine tests share the static Engine.Current.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
