@@ -24,6 +24,7 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
     private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128, 160];
 
     private readonly byte[] fontData;
+    private readonly TrueTypeInfo info;
     private readonly string fileType;
     private readonly float raylibSizePerEm;
     private readonly float lineHeightPerEm;
@@ -39,6 +40,7 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
     {
         FontPath = path;
         fontData = data;
+        this.info = info;
         fileType = Path.GetExtension(path).ToLowerInvariant();
         float em = info.UnitsPerEm;
         raylibSizePerEm = (info.Ascender - info.Descender) / em;
@@ -50,32 +52,57 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
         codepointArray = [.. codepoints.Order()];
     }
 
+    /// <summary>
+    /// Exactly proportional to the size, from the font's own advances: layout measured at
+    /// canvas sizes and drawing at target sizes agree, whatever atlas the drawing uses.
+    /// </summary>
     public float MeasureWidth(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
-        var size = fontSize * raylibSizePerEm;
-        return MeasureTextEx(FontFor(text, size), text, size, 0).X;
+        var em = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 0x20) em += info.AdvanceEm(rune.Value);
+        }
+        return em * fontSize;
     }
 
     public float LineHeight(float fontSize) => fontSize * lineHeightPerEm;
 
-    /// <summary>Draws one line with its line box's top-left at <paramref name="position"/>, rotated clockwise about it.</summary>
+    /// <summary>
+    /// Draws one line with its line box's top-left at <paramref name="position"/>, rotated
+    /// clockwise about it. Glyphs are placed by the same advances <see cref="MeasureWidth"/> sums.
+    /// </summary>
     public void Draw(string text, Vector2 position, float fontSize, RlColor color, float rotationDegrees)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A == 0) return;
         var size = fontSize * raylibSizePerEm;
         var font = FontFor(text, size);
-        if (rotationDegrees == 0)
+        var rotated = rotationDegrees != 0;
+        var origin = position;
+        if (rotated)
         {
-            // Whole pixels keep unrotated text crisp.
-            position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y + gapAbovePerEm * fontSize));
-            DrawTextPro(font, text, position, Vector2.Zero, 0, size, 0, color);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(position.X, position.Y, 0);
+            Rlgl.Rotatef(rotationDegrees, 0, 0, 1);
+            origin = Vector2.Zero;
         }
-        else
+        var pen = 0f;
+        var y = origin.Y + gapAbovePerEm * fontSize;
+        // Whole pixels keep unrotated text crisp; the rounding does not add up along the line.
+        if (!rotated) y = MathF.Round(y);
+        foreach (var rune in text.EnumerateRunes())
         {
-            var origin = new Vector2(0, -gapAbovePerEm * fontSize);
-            DrawTextPro(font, text, position, origin, rotationDegrees, size, 0, color);
+            var codepoint = rune.Value;
+            if (codepoint < 0x20) continue;
+            if (codepoint != ' ' && codepoint != 0xA0)
+            {
+                var x = origin.X + pen;
+                DrawTextCodepoint(font, codepoint, new Vector2(rotated ? x : MathF.Round(x), y), size, color);
+            }
+            pen += info.AdvanceEm(codepoint) * fontSize;
         }
+        if (rotated) Rlgl.PopMatrix();
     }
 
     /// <summary>Pixel size of the atlas a text of this Raylib size is drawn from.</summary>

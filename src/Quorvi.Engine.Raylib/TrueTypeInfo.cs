@@ -10,6 +10,7 @@ namespace Quorvi.Engine.Raylib;
 public sealed class TrueTypeInfo
 {
     private readonly Dictionary<int, int> cmap;
+    private readonly ushort[] advances;
 
     public int UnitsPerEm { get; }
     public int Ascender { get; }
@@ -17,8 +18,9 @@ public sealed class TrueTypeInfo
     public int Descender { get; }
     public int LineGap { get; }
 
-    private TrueTypeInfo(int unitsPerEm, int ascender, int descender, int lineGap, Dictionary<int, int> cmap)
+    private TrueTypeInfo(int unitsPerEm, int ascender, int descender, int lineGap, Dictionary<int, int> cmap, ushort[] advances)
     {
+        this.advances = advances;
         UnitsPerEm = unitsPerEm;
         Ascender = ascender;
         Descender = descender;
@@ -27,6 +29,17 @@ public sealed class TrueTypeInfo
     }
 
     public bool HasGlyph(int codepoint) => cmap.TryGetValue(codepoint, out var glyph) && glyph != 0;
+
+    /// <summary>
+    /// Horizontal advance of a character in em units, exact from the font's metrics (a missing
+    /// character advances as the font's "missing glyph" does).
+    /// </summary>
+    public float AdvanceEm(int codepoint)
+    {
+        if (advances.Length == 0) return 0.5f;
+        var glyph = cmap.GetValueOrDefault(codepoint);
+        return advances[Math.Min(glyph, advances.Length - 1)] / (float)UnitsPerEm;
+    }
 
     /// <summary>Reads the head, hhea and cmap tables; null when the data is not a font we can use.</summary>
     public static TrueTypeInfo? Parse(ReadOnlySpan<byte> data)
@@ -38,7 +51,7 @@ public sealed class TrueTypeInfo
             // 0x00010000 = TrueType outlines, 'OTTO' = CFF outlines; collections are not supported by Raylib.
             if (version != 0x00010000 && version != 0x4F54544F) return null;
             int tableCount = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
-            int head = -1, hhea = -1, cmapOffset = -1;
+            int head = -1, hhea = -1, cmapOffset = -1, hmtx = -1;
             for (var i = 0; i < tableCount; i++)
             {
                 var record = data.Slice(12 + 16 * i, 16);
@@ -49,15 +62,20 @@ public sealed class TrueTypeInfo
                     case "head": head = offset; break;
                     case "hhea": hhea = offset; break;
                     case "cmap": cmapOffset = offset; break;
+                    case "hmtx": hmtx = offset; break;
                 }
             }
-            if (head < 0 || hhea < 0 || cmapOffset < 0) return null;
+            if (head < 0 || hhea < 0 || cmapOffset < 0 || hmtx < 0) return null;
             int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(data[(head + 18)..]);
             int ascender = BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 4)..]);
             int descender = BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 6)..]);
             int lineGap = BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 8)..]);
             if (unitsPerEm <= 0 || ascender - descender <= 0) return null;
-            return new TrueTypeInfo(unitsPerEm, ascender, descender, lineGap, ReadCmap(data, cmapOffset));
+            int metricCount = BinaryPrimitives.ReadUInt16BigEndian(data[(hhea + 34)..]);
+            var advances = new ushort[metricCount];
+            for (var g = 0; g < metricCount; g++) advances[g] = BinaryPrimitives.ReadUInt16BigEndian(data[(hmtx + 4 * g)..]);
+            // Glyphs past the last metric share its advance, which AdvanceEm's clamp gives.
+            return new TrueTypeInfo(unitsPerEm, ascender, descender, lineGap, ReadCmap(data, cmapOffset), advances);
         }
         catch (ArgumentOutOfRangeException)
         {
