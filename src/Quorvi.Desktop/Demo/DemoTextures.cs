@@ -41,24 +41,6 @@ internal static class DemoTextures
         return texture;
     }
 
-    /// <summary>A white rounded rectangle for panels and buttons.</summary>
-    public static Texture2D RoundedPanel()
-    {
-        const int size = 48;
-        const float radius = 14;
-        var texture = new Texture2D(size, size) { Name = "demo panel" };
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = Math.Max(0, Math.Max(radius - x - 0.5f, x + 0.5f - (size - radius)));
-            var dy = Math.Max(0, Math.Max(radius - y - 0.5f, y + 0.5f - (size - radius)));
-            var alpha = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
-            texture.SetPixel(x, y, Color.White.WithAlpha(alpha));
-        }
-        texture.Apply();
-        return texture;
-    }
-
     private static bool InStar(float x, float y, float radius)
     {
         var r = MathF.Sqrt(x * x + y * y);

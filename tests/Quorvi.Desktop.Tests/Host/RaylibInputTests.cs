@@ -33,7 +33,8 @@ public sealed class RaylibInputTests
         var typing = Task.Run(() =>
         {
             XDoTool("windowfocus", "--sync", window);
-            XDoTool("type", "--delay", "60", "--window", window, "aşİ");
+            // Letters outside the keymap make xdotool remap keys; typing slowly keeps that reliable.
+            XDoTool("type", "--delay", "200", "--window", window, "aşİ");
             return XDoTool("key", "--window", window, "BackSpace", "Tab");
         });
         PumpUntil(typing);
