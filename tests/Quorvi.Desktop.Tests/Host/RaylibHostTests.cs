@@ -10,7 +10,7 @@ namespace Quorvi.Desktop.Tests.Host;
 /// Draws hand-made frames in a real window (tests run under Xvfb) and reads the pixels back,
 /// so orientation, UVs, clipping, text and the 3D pass are checked where they can go wrong.
 /// </summary>
-public sealed class RaylibHostTests
+public sealed class RaylibHostTests : WindowTest
 {
     private static readonly Color Background = Color.FromBytes(20, 30, 60);
 

@@ -5,8 +5,11 @@ using Quorvi.Engine.Raylib;
 
 namespace Quorvi.Desktop.Tests.Host;
 
-/// <summary>Real X input (sent with xdotool) reaches the frame input as the engine expects it.</summary>
-public sealed class RaylibInputTests
+/// <summary>
+/// Real X input (sent with xdotool) reaches the frame input as the engine expects it. The window
+/// opens on a private display, so windows of tests running alongside cannot take the input.
+/// </summary>
+public sealed class RaylibInputTests : WindowTest
 {
     [Fact]
     public void Quick_clicks_typed_unicode_and_keys_arrive()
@@ -57,9 +60,10 @@ public sealed class RaylibInputTests
         }
     }
 
-    private static string XDoTool(params string[] args)
+    private string XDoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display;
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
