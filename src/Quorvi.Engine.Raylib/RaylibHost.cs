@@ -82,9 +82,14 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
 
     public void Render(RenderFrame frame)
     {
+        var started = Stopwatch.GetTimestamp();
         renderer.Render(frame, target);
         framesRendered++;
+        RenderTime += Stopwatch.GetElapsedTime(started);
     }
+
+    /// <summary>Time spent executing frames so far (issuing the draw calls, not waiting for the frame rate).</summary>
+    public TimeSpan RenderTime { get; private set; }
 
     /// <summary>
     /// Starts a frame: matches the render texture to the window size and collects input.
