@@ -87,7 +87,9 @@ public abstract class Component
         }
         routines ??= [];
         routines.Add(handle);
-        Engine.Current.AddRoutine(handle);
+        var engine = Engine.Current;
+        engine.EnsureContext();
+        engine.AddRoutine(handle);
         handle.Step();
         return handle;
     }

@@ -112,6 +112,16 @@ public sealed class Engine : IDisposable
 
     public int ScreenHeight { get; private set; }
 
+    /// <summary>Sets the screen size before the first frame; afterwards each frame's input carries it.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            ScreenWidth = width;
+            ScreenHeight = height;
+        }
+    }
+
     /// <summary>The frame built by the last draw step.</summary>
     public RenderFrame? LastFrame { get; private set; }
 
@@ -460,6 +470,18 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void InstallSynchronizationContext() => InstallContext();
 
+    /// <summary>
+    /// Puts the main-thread context back when something else (a test runner) replaced it on the
+    /// frame thread, so async code started from engine calls resumes on the frame thread.
+    /// </summary>
+    internal void EnsureContext()
+    {
+        if (SynchronizationContext.Current != context && Environment.CurrentManagedThreadId == context.ThreadId)
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     private void InstallContext()
     {
         context.ThreadId = Environment.CurrentManagedThreadId;
@@ -472,7 +494,10 @@ public sealed class Engine : IDisposable
     /// <summary>Runs queued async continuations now (between frames, for hosts and tests).</summary>
     internal void PumpContinuations() => context.Pump();
 
-    /// <summary>Saves preferences and ends every routine.</summary>
+    /// <summary>
+    /// Shuts down: every object is destroyed (OnDisable and OnDestroy run, so state written
+    /// there is kept), preferences are saved and every routine ends.
+    /// </summary>
     public void Dispose()
     {
         if (disposed)
@@ -480,6 +505,16 @@ public sealed class Engine : IDisposable
             return;
         }
         disposed = true;
+        var prior = current;
+        current = this;
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            if (i < Roots.Count)
+            {
+                Roots[i].DestroyNow();
+            }
+        }
+        current = prior;
         Preferences.SaveIfChanged();
         foreach (var r in routines.ToArray())
         {

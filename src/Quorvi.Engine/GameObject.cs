@@ -18,6 +18,7 @@ public sealed partial class GameObject
     public GameObject(string name, Transform? transform = null)
     {
         engine = Engine.Current;
+        engine.EnsureContext();
         Name = name ?? "";
         transform ??= new Transform();
         if (transform.HasGameObject)
@@ -86,7 +87,10 @@ public sealed partial class GameObject
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                c.CallDisable();
+                if (!(c is Transform))
+                {
+                    c.CallDisable();
+                }
                 c.StopAllRoutines();
             }
         }
@@ -107,6 +111,7 @@ public sealed partial class GameObject
         {
             throw new InvalidOperationException($"'{Name}' is destroyed.");
         }
+        engine.EnsureContext();
         var component = new T();
         component.Attach(this);
         components.Add(component);

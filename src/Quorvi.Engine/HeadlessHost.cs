@@ -15,6 +15,8 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
 {
     private readonly bool ownsDataFolder;
     private readonly RecordingAudioOutput audio = new();
+    private int width = 1080;
+    private int height = 1920;
 
     /// <param name="dataFolder">Preferences and logs; a fresh temporary folder (deleted on dispose) when null.</param>
     /// <param name="assetsFolder">Root of <see cref="Resources"/>; none when null.</param>
@@ -35,6 +37,7 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
             DataFolder = dataFolder,
             AssetsFolder = assetsFolder,
         });
+        Engine.SetScreenSize(width, height);
     }
 
     public Engine Engine { get; }
@@ -43,9 +46,25 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
 
     public MemoryClipboard Clipboard { get; }
 
-    public int Width { get; set; } = 1080;
+    public int Width
+    {
+        get => width;
+        set
+        {
+            width = value;
+            Engine.SetScreenSize(width, height);
+        }
+    }
 
-    public int Height { get; set; } = 1920;
+    public int Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            Engine.SetScreenSize(width, height);
+        }
+    }
 
     /// <summary>Input of the next frame; cleared after each frame (pointer position, held pointer and held keys stay).</summary>
     public FrameInput NextInput { get; private set; } = new();

@@ -75,6 +75,16 @@ public sealed class Routine
             return;
         }
         Finish();
+        if (stepping)
+        {
+            // Stopped from its own body: the iterator is running; dispose it once the step returns.
+            return;
+        }
+        DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
         foreach (var e in stack)
         {
             if (e is IDisposable d)
@@ -177,6 +187,10 @@ public sealed class Routine
         finally
         {
             stepping = false;
+            if (IsDone && stack.Count > 0)
+            {
+                DisposeStack();
+            }
         }
     }
 

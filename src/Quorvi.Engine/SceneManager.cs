@@ -112,6 +112,7 @@ internal sealed class SceneRegistry(Engine engine)
         {
             throw new ArgumentException($"Scene '{sceneName}' is not registered.", nameof(sceneName));
         }
+        engine.EnsureContext();
         var op = new SceneLoadOperation(sceneName, engine.FrameCount);
         pending.Add(op);
         return op;

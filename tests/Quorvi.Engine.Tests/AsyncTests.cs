@@ -78,3 +78,33 @@ public class ForgottenTaskTests : EngineTest
         Assert.Contains("no answer", capture.Errors[0]);
     }
 }
+
+public class ContextTests : EngineTest
+{
+    [Fact]
+    public void Async_code_started_in_awake_from_a_test_body_resumes_on_the_frame_thread()
+    {
+        // The test runner has replaced the context around this body; adding a component restores ours.
+        var starter = new GameObject("starter").AddComponent<AsyncStarter>();
+        starter.Gate.SetResult();
+        var context = (MainThreadContext)SynchronizationContext.Current!;
+        Assert.True(SpinWait.SpinUntil(() => starter.ResumedThread != 0 || context.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        Host.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, starter.ResumedThread);
+    }
+
+    private sealed class AsyncStarter : Component
+    {
+        public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public int ResumedThread { get; private set; }
+
+        protected override void Awake() => Run();
+
+        private async void Run()
+        {
+            await Task.Run(async () => await Gate.Task.ConfigureAwait(false));
+            ResumedThread = Environment.CurrentManagedThreadId;
+        }
+    }
+}

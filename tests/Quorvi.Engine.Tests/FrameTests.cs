@@ -29,6 +29,8 @@ public class FrameTests : EngineTest
     [Fact]
     public void Contributors_draw_by_order_then_hierarchy_and_the_frame_clears_black()
     {
+        // Layout can ask for the screen before the first frame.
+        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
         var late = new GameObject("late").AddComponent<DrawProbe>();
         late.RenderOrder = 5;
         var root = new GameObject("root").AddComponent<DrawProbe>();
@@ -129,5 +131,21 @@ public class FrameTests : EngineTest
         var text = File.ReadAllText(file);
         Assert.Contains("INFO  Kullanıcı giriş yaptı", text);
         Assert.Contains("ERROR Bağlantı hatası", text);
+    }
+}
+
+public class RandomNumbersTests
+{
+    [Fact]
+    public void Seeded_sequence_repeats_and_stays_in_range()
+    {
+        RandomNumbers.InitState(7);
+        var first = Enumerable.Range(0, 1000).Select(_ => RandomNumbers.Value).ToArray();
+        RandomNumbers.InitState(7);
+        Assert.Equal(first, Enumerable.Range(0, 1000).Select(_ => RandomNumbers.Value));
+        Assert.All(first, v => Assert.InRange(v, 0f, 1f));
+        Assert.True(first.Max() > 0.9f && first.Min() < 0.1f);
+        Assert.All(Enumerable.Range(0, 100).Select(_ => RandomNumbers.Range(3, 5)), i => Assert.InRange(i, 3, 4));
+        Assert.Equal(3, RandomNumbers.Range(3, 3));
     }
 }

@@ -298,3 +298,32 @@ public class LifecycleTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => root.AddComponent<Transform>());
     }
 }
+
+public sealed class ShutdownTests
+{
+    [Fact]
+    public void Disposing_the_engine_destroys_objects_and_keeps_what_they_saved()
+    {
+        Log.ConsoleEnabled = false;
+        string folder = Path.Combine(Path.GetTempPath(), "quorvi-shutdown-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(folder))
+            {
+                new GameObject("saver").AddComponent<SaveOnDestroy>();
+                host.Step();
+            }
+            using var again = new HeadlessHost(folder);
+            Assert.Equal(1, LocalPreferences.GetInt("destroyed"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class SaveOnDestroy : Component
+    {
+        protected override void OnDestroy() => LocalPreferences.SetInt("destroyed", 1);
+    }
+}

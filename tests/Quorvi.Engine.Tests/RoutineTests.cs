@@ -141,6 +141,30 @@ public class RoutineTests : EngineTest
         }
     }
 
+    [Fact]
+    public void Routine_that_deactivates_its_own_owner_finishes_its_step_before_cleanup()
+    {
+        var routine = runner.StartRoutine(SelfStopping());
+        IEnumerator SelfStopping()
+        {
+            try
+            {
+                Trace.Add("a");
+                runner.GameObject.SetActive(false);
+                Trace.Add("b");
+                yield return null;
+                Trace.Add("never");
+            }
+            finally
+            {
+                Trace.Add("finally");
+            }
+        }
+        Host.Step();
+        Assert.Equal(["a", "b", "finally"], Trace.Take());
+        Assert.True(routine.IsDone);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -27,6 +27,8 @@ public sealed class AnimationClip
 {
     private readonly List<TransformBinding> transformBindings = [];
     private readonly List<FloatBinding> floatBindings = [];
+    private readonly Dictionary<Transform, Vector3> rotationScratch = [];
+    private readonly List<(float Time, Action Callback)> events = [];
     private float? length;
 
     public AnimationClip(string name) => Name = name;
@@ -74,6 +76,25 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>
+    /// Calls <paramref name="callback"/> when the playing clip's time reaches <paramref name="time"/>
+    /// (an event at 0 when the clip starts; in a loop, once per cycle).
+    /// </summary>
+    public AnimationClip AddEvent(float time, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        events.Add((Math.Max(0f, time), callback));
+        return this;
+    }
+
+    /// <summary>Raises the events whose time lies in (from, to]; with <paramref name="includeStart"/> also those at exactly <paramref name="from"/>.</summary>
+    internal void RaiseEvents(float from, float to, bool includeStart)
+    {
+        if (events.Count == 0) return;
+        foreach (var (time, callback) in events.ToArray())
+            if ((time > from || (includeStart && time == from)) && time <= to) callback();
+    }
+
     public void ClearCurves()
     {
         transformBindings.Clear();
@@ -85,7 +106,8 @@ public sealed class AnimationClip
 
     internal void Evaluate(GameObject root, float time, Dictionary<Transform, Vector3>? baseEuler)
     {
-        var rotations = new Dictionary<Transform, Vector3>();
+        var rotations = rotationScratch;
+        rotations.Clear();
         foreach (var binding in transformBindings)
         {
             var target = Find(root.Transform, binding.Path);
@@ -116,6 +138,7 @@ public sealed class AnimationClip
             }
         }
         foreach (var (target, euler) in rotations) target.LocalRotation = EulerMath.ToQuaternion(euler);
+        rotations.Clear();
 
         foreach (var binding in floatBindings)
         {

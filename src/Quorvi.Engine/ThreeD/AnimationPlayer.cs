@@ -15,14 +15,16 @@ public sealed class AnimationPlayer : Component
     private AnimationClip? current;
     private Dictionary<Transform, Vector3>? baseEuler;
     private int playFrame = -1;
+    private bool startEventsRaised;
+    private int generation; // bumped by Play and Stop, so an event handler's Play or Stop wins
 
     /// <summary>Raised with the clip's name when a clip that plays once reaches its end.</summary>
     public event Action<string>? ClipEnded;
 
     public IReadOnlyList<AnimationClip> Clips => clips;
 
-    /// <summary>Seconds into the playing clip.</summary>
-    public float Time { get; private set; }
+    /// <summary>Seconds into the playing (or last played) clip.</summary>
+    public float ClipTime { get; private set; }
 
     /// <summary>Multiplies the frame time.</summary>
     public float Speed { get; set; } = 1f;
@@ -59,9 +61,11 @@ public sealed class AnimationPlayer : Component
     {
         var clip = GetClip(name);
         if (clip is null) return false;
+        generation++;
         current = clip;
-        Time = 0f;
-        playFrame = Quorvi.Engine.Time.FrameCount;
+        ClipTime = 0f;
+        startEventsRaised = false;
+        playFrame = Time.FrameCount;
         baseEuler = clip.CaptureRotations(GameObject);
         clip.Evaluate(GameObject, 0f, baseEuler);
         return true;
@@ -70,6 +74,7 @@ public sealed class AnimationPlayer : Component
     /// <summary>Stops where it is, without the end event.</summary>
     public void Stop()
     {
+        generation++;
         current = null;
         baseEuler = null;
     }
@@ -86,25 +91,35 @@ public sealed class AnimationPlayer : Component
         var clip = current;
         if (clip is null) return;
         // The frame that started the clip shows its first pose; time runs from the next frame.
-        if (playFrame == Quorvi.Engine.Time.FrameCount) return;
+        if (playFrame == Time.FrameCount) return;
 
-        Time += Quorvi.Engine.Time.DeltaTime * Speed;
+        int playing = generation;
+        float from = ClipTime;
+        bool fromStart = !startEventsRaised;
+        startEventsRaised = true;
+        ClipTime += Time.DeltaTime * Speed;
         float length = clip.Length;
         if (clip.WrapMode == AnimationWrapMode.Loop)
         {
-            if (length > 0f) Time %= length;
-            clip.Evaluate(GameObject, Time, baseEuler);
+            // Events of every cycle passed in this frame, then the pose where the time wrapped to.
+            while (length > 0f && ClipTime >= length)
+            {
+                clip.RaiseEvents(from, length, fromStart);
+                if (generation != playing) return;
+                ClipTime -= length;
+                from = 0f;
+                fromStart = true;
+            }
+            clip.RaiseEvents(from, ClipTime, fromStart);
+            if (generation == playing) clip.Evaluate(GameObject, ClipTime, baseEuler);
             return;
         }
 
-        if (Time < length)
-        {
-            clip.Evaluate(GameObject, Time, baseEuler);
-            return;
-        }
-
-        Time = length;
-        clip.Evaluate(GameObject, length, baseEuler);
+        bool ended = ClipTime >= length;
+        if (ended) ClipTime = length;
+        clip.Evaluate(GameObject, ClipTime, baseEuler);
+        clip.RaiseEvents(from, ClipTime, fromStart);
+        if (!ended || generation != playing) return;
         current = null;
         baseEuler = null;
         ClipEnded?.Invoke(clip.Name);

@@ -39,7 +39,7 @@ public sealed class Camera : Component, IRenderContributor
             Camera? first = null;
             foreach (var camera in SceneQuery.Cameras)
             {
-                if (!camera.IsActiveAndEnabled || camera.IsDestroyed) continue;
+                if (!camera.IsActiveAndEnabled || camera.Destroying) continue;
                 if (camera.IsMainCamera) return camera;
                 first ??= camera;
             }
@@ -61,14 +61,21 @@ public sealed class Camera : Component, IRenderContributor
 
     public Matrix4x4 ViewMatrix => ProjectionMath.View(Transform.Position, Transform.Rotation);
 
-    public Matrix4x4 ProjectionMatrix => ProjectionMath.Perspective(FieldOfView, Aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix => Projection(Aspect);
+
+    // Out-of-range settings are bounded so the matrix stays finite.
+    private float Fov => Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.01f, 179f);
+    private float Near => float.IsFinite(NearClip) ? Math.Max(NearClip, 1e-4f) : 0.3f;
+    private float Far => Math.Max(float.IsFinite(FarClip) ? FarClip : 1000f, Near * 1.001f + 1e-4f);
+
+    private Matrix4x4 Projection(float aspect) => ProjectionMath.Perspective(Fov, aspect, Near, Far);
 
     /// <summary>The ray from the near plane through a screen pixel (x from the left, y from the BOTTOM).</summary>
     public Ray ScreenPointToRay(Vector2 screenPixel)
     {
         var size = PixelSize;
         return ProjectionMath.ScreenPointToRay(screenPixel, Math.Max(size.X, 1f), Math.Max(size.Y, 1f),
-            FieldOfView, NearClip, Transform.Position, Transform.Rotation);
+            Fov, Near, Transform.Position, Transform.Rotation);
     }
 
     /// <summary>
@@ -102,6 +109,6 @@ public sealed class Camera : Component, IRenderContributor
     {
         if (Main != this) return;
         float aspect = frame.TargetWidth > 0 && frame.TargetHeight > 0 ? frame.TargetWidth / (float)frame.TargetHeight : Aspect;
-        frame.Camera = new CameraDraw(ViewMatrix, ProjectionMath.Perspective(FieldOfView, aspect, NearClip, FarClip), BackgroundColor);
+        frame.Camera = new CameraDraw(ViewMatrix, Projection(aspect), BackgroundColor);
     }
 }

@@ -1,17 +1,21 @@
 using System.Numerics;
 using Quorvi.Engine.Hosting;
+using Quorvi.Engine.UI;
 
 namespace Quorvi.Engine.ThreeD;
 
 /// <summary>
 /// Emits, moves and draws short-lived textured quads: bursts and continuous emission, random
 /// start values, gravity, drag, spin, colour and size over life. Particles are simulated in
-/// <see cref="Space"/> and stay where they were emitted when the object moves. A fixed
+/// <see cref="Space"/> and stay where they were emitted when the object moves. World particles
+/// are camera-facing quads in the 3D pass. Screen particles inside a canvas live in the canvas's
+/// units (y up) and are drawn by the canvas in hierarchy order; outside any canvas they live in
+/// target pixels (y up from the bottom) and are drawn over everything. A fixed
 /// <see cref="Seed"/> makes every run of the effect the same.
 /// </summary>
-public sealed class ParticleEffect : Component, IRenderContributor
+public sealed class ParticleEffect : Component, IRenderContributor, ICanvasElement
 {
-    /// <summary>World particles come after meshes; screen particles after this object's canvas, else over everything.</summary>
+    /// <summary>World particles come after meshes; screen particles outside a canvas over everything.</summary>
     public const int WorldRenderOrder = Camera.CameraRenderOrder + 200;
     public const int ScreenRenderOrder = 10_000;
 
@@ -32,7 +36,7 @@ public sealed class ParticleEffect : Component, IRenderContributor
     public bool Loop { get; set; }
     public bool PlayOnStart { get; set; }
     public int MaxParticles { get; set; } = 1000;
-    /// <summary>When set, every <see cref="Play"/> draws the same random numbers.</summary>
+    /// <summary>When set, every <see cref="Play"/> draws the same random numbers; otherwise they follow <see cref="RandomNumbers"/>.</summary>
     public int? Seed { get; set; }
 
     // ---- Emission ----
@@ -98,7 +102,7 @@ public sealed class ParticleEffect : Component, IRenderContributor
     /// <summary>Seconds into the current emission cycle.</summary>
     public float Clock => clock;
 
-    public int RenderOrder => Space == ParticleSpace.World ? WorldRenderOrder : ScreenPlacement.RenderOrderFor(this);
+    public int RenderOrder => Space == ParticleSpace.World ? WorldRenderOrder : ScreenRenderOrder;
 
     /// <summary>Copies of the live particles, oldest first, for inspection.</summary>
     public IReadOnlyList<ParticleState> Particles
@@ -139,7 +143,7 @@ public sealed class ParticleEffect : Component, IRenderContributor
     public void Emit(int amount)
     {
         if (amount <= 0) return;
-        random ??= Seed is { } seed ? new Random(seed) : new Random();
+        random ??= new Random(Seed ?? RandomNumbers.Range(int.MinValue, int.MaxValue));
         int room = Math.Max(0, MaxParticles) - count;
         amount = Math.Min(amount, room);
         if (amount <= 0) return;
@@ -291,7 +295,17 @@ public sealed class ParticleEffect : Component, IRenderContributor
     {
         if (count == 0) return;
         if (Space == ParticleSpace.World) ContributeWorld(frame);
-        else ContributeScreen(frame);
+        else if (ScreenPlacement.CanvasOf(this) is null) AddQuads(frame.Overlay, ScreenPlacement.PixelsYUp(frame.TargetHeight), 1f);
+    }
+
+    void ICanvasElement.PopulateDraw(UIDrawContext context)
+    {
+        if (count == 0 || Space != ParticleSpace.Screen) return;
+        var canvas = ScreenPlacement.CanvasOf(this);
+        if (canvas is null) return;
+        // The context maps this element's space to the target; particles live in the root canvas's space.
+        if (!Matrix4x4.Invert(ScreenPlacement.ToRoot(Transform, canvas.Transform), out var rootToLocal)) return;
+        AddQuads(context, rootToLocal * context.LocalToTarget, context.GroupAlpha);
     }
 
     private void ContributeWorld(RenderFrame frame)
@@ -313,23 +327,37 @@ public sealed class ParticleEffect : Component, IRenderContributor
         }
     }
 
-    private void ContributeScreen(RenderFrame frame)
+    private void AddQuads(List<DrawOp2D> ops, in Matrix4x4 toTarget, float alpha)
     {
-        var map = ScreenPlacement.ToTarget(this, frame);
+        foreach (var op in Quads(toTarget, alpha)) ops.Add(op);
+    }
+
+    private void AddQuads(UIDrawContext context, in Matrix4x4 toTarget, float alpha)
+    {
+        foreach (var op in Quads(toTarget, alpha)) context.Add(op);
+    }
+
+    /// <summary>One quad per particle; corners computed in the particles' y-up space, then mapped to target pixels.</summary>
+    private IEnumerable<QuadOp> Quads(Matrix4x4 toTarget, float alpha)
+    {
+        var m = new Matrix3x2(toTarget.M11, toTarget.M12, toTarget.M21, toTarget.M22, toTarget.M41, toTarget.M42);
         for (int i = 0; i < count; i++)
         {
-            ref var p = ref particles[i];
-            float size = CurrentSize(ref p) * map.Scale;
+            var p = particles[i];
+            float size = CurrentSize(ref p);
             float halfW = 0.5f * size * MathF.Cos(p.Tumble * (MathF.PI / 180f));
             float halfH = 0.5f * size * AspectRatio;
             float angle = p.Rotation * (MathF.PI / 180f);
             float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-            // Corner offsets in y-up units, turned counter-clockwise, then flipped to the target's y-down pixels.
-            var centre = map.Point(p.Position);
-            Vector2 Corner(float x, float y) => centre + new Vector2(x * cos - y * sin, -(x * sin + y * cos));
-            frame.Overlay.Add(new QuadOp(Texture,
-                Corner(-halfW, halfH), Corner(halfW, halfH), Corner(halfW, -halfH), Corner(-halfW, -halfH),
-                Uv, CurrentColor(ref p)));
+            var centre = new Vector2(p.Position.X, p.Position.Y);
+            var ax = new Vector2(cos, sin) * halfW;   // the particle's x axis, turned counter-clockwise
+            var ay = new Vector2(-sin, cos) * halfH;  // its y axis (up)
+            var tint = CurrentColor(ref p);
+            if (alpha < 1f) tint = tint.WithAlpha(tint.A * alpha);
+            yield return new QuadOp(Texture,
+                Vector2.Transform(centre - ax + ay, m), Vector2.Transform(centre + ax + ay, m),
+                Vector2.Transform(centre + ax - ay, m), Vector2.Transform(centre - ax - ay, m),
+                Uv, tint);
         }
     }
 

@@ -105,7 +105,8 @@ public class Canvas : Component, IRenderContributor
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
-    internal static Canvas? RootCanvasOf(Transform element)
+    /// <summary>The outermost enabled canvas above (or on) an element: the one that draws it; null outside any canvas.</summary>
+    public static Canvas? RootCanvasOf(Transform element)
     {
         Canvas? found = null;
         for (Transform? t = element; t is not null; t = t.Parent)
@@ -133,7 +134,7 @@ public class Canvas : Component, IRenderContributor
         return new Matrix4x4(ppu, 0, 0, 0, 0, -ppu, 0, 0, 0, 0, 1, 0, -rect.XMin * ppu, rect.YMax * ppu, 0, 1);
     }
 
-    private UIRect RootRect => RectTransform is { } rt ? rt.Rect : new UIRect(-referenceResolution.X / 2, -referenceResolution.Y / 2, referenceResolution.X, referenceResolution.Y);
+    internal UIRect RootRect => RectTransform is { } rt ? rt.Rect : new UIRect(-referenceResolution.X / 2, -referenceResolution.Y / 2, referenceResolution.X, referenceResolution.Y);
 
     protected override void Awake()
     {
@@ -211,18 +212,26 @@ public class Canvas : Component, IRenderContributor
 
     private void Walk(Transform t, in Matrix4x4 toTarget, in UIRect rect, float parentAlpha)
     {
-        var go = t.GameObject;
-        var components = go.ComponentList;
+        var components = t.GameObject.ComponentList;
         float alpha = parentAlpha;
         bool mask = false;
-        for (int i = 0; i < components.Count; i++)
+        // One pass over the components: groups and masks apply to the element's own drawing
+        // whatever their place in the list, so the drawable ones are noted and drawn after.
+        ulong drawables = 0;
+        int count = components.Count;
+        for (int i = 1; i < count; i++)
         {
             var c = components[i];
-            if (c is CanvasGroup g)
+            if (c.Destroying || !c.IsActiveAndEnabled) continue;
+            if (c is ICanvasElement)
             {
-                if (g.IsActiveAndEnabled && !g.Destroying) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                if (i < 64) drawables |= 1UL << i;
             }
-            else if (c is RectMask && c.IsActiveAndEnabled && !c.Destroying)
+            else if (c is CanvasGroup g)
+            {
+                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            }
+            else if (c is RectMask)
             {
                 mask = true;
             }
@@ -235,19 +244,18 @@ public class Canvas : Component, IRenderContributor
             ctx.LocalToTarget = toTarget;
             ctx.PushClip(ctx.TargetBounds(rect));
         }
-        for (int i = 0; i < components.Count; i++)
+        while (drawables != 0)
         {
-            var c = components[i];
-            if (c is ICanvasElement element && c.IsActiveAndEnabled && !c.Destroying)
-            {
-                ctx.LocalToTarget = toTarget;
-                ctx.Rect = rect;
-                ctx.GroupAlpha = alpha;
-                ctx.Element = t as RectTransform;
-                element.PopulateDraw(ctx);
-            }
+            int i = System.Numerics.BitOperations.TrailingZeroCount(drawables);
+            drawables &= drawables - 1;
+            ctx.LocalToTarget = toTarget;
+            ctx.Rect = rect;
+            ctx.GroupAlpha = alpha;
+            ctx.Element = t as RectTransform;
+            ((ICanvasElement)components[i]).PopulateDraw(ctx);
         }
-        for (int i = 0; i < t.ChildCount; i++)
+        int childCount = t.ChildCount;
+        for (int i = 0; i < childCount; i++)
         {
             var child = t.GetChild(i);
             var cgo = child.GameObject;

@@ -6,7 +6,7 @@ namespace Quorvi.Engine.UI;
 /// <summary>Base of everything a canvas draws: a colour, and whether the pointer can hit it.</summary>
 public abstract class Graphic : Component, ICanvasElement
 {
-    private QuadOp? cachedQuad;
+    private QuadCache cachedQuad;
 
     /// <summary>Multiplies the drawing; for a picture it is the tint.</summary>
     public virtual Color Color { get; set; } = Color.White;
@@ -40,20 +40,26 @@ public abstract class Graphic : Component, ICanvasElement
         context.Add(MakeQuad(context, ref cachedQuad, texture, rect, uv, tint));
     }
 
-    internal static QuadOp MakeQuad(UIDrawContext context, ref QuadOp? cache, ITextureSource? texture, in UIRect rect, RectF uv, Color tint)
+    internal static QuadOp MakeQuad(UIDrawContext context, ref QuadCache cache, ITextureSource? texture, in UIRect rect, RectF uv, Color tint)
     {
-        var m = UIDrawContext.Project(context.LocalToTarget);
+        var c = cache.Op;
+        var toTarget = context.LocalToTarget;
+        // Most elements stand still: the same placement and looks give the same op.
+        if (c is not null && cache.Rect == rect && cache.Matrix == toTarget && ReferenceEquals(c.Texture, texture)
+            && c.Uv == uv && c.Tint == tint)
+        {
+            return c;
+        }
+        var m = UIDrawContext.Project(toTarget);
         var tl = Vector2.Transform(new Vector2(rect.XMin, rect.YMax), m);
         var tr = Vector2.Transform(new Vector2(rect.XMax, rect.YMax), m);
         var br = Vector2.Transform(new Vector2(rect.XMax, rect.YMin), m);
         var bl = Vector2.Transform(new Vector2(rect.XMin, rect.YMin), m);
-        var c = cache;
-        if (c is null || !ReferenceEquals(c.Texture, texture) || c.TopLeft != tl || c.TopRight != tr
-            || c.BottomRight != br || c.BottomLeft != bl || c.Uv != uv || c.Tint != tint)
-        {
-            c = new QuadOp(texture, tl, tr, br, bl, uv, tint);
-            cache = c;
-        }
+        c = new QuadOp(texture, tl, tr, br, bl, uv, tint);
+        cache = new QuadCache(c, toTarget, rect);
         return c;
     }
 }
+
+/// <summary>The last quad an element emitted and what it was made from.</summary>
+internal readonly record struct QuadCache(QuadOp? Op, Matrix4x4 Matrix, UIRect Rect);

@@ -40,7 +40,7 @@ public class InputField : Selectable, IPointerClickHandler
     private int activatedFrame = -1;
     private double blinkStart;
     private float scroll;
-    private QuadOp? caretOp;
+    private QuadCache caretOp;
     private UISystem? system;
 
     /// <summary>The value. Setting it keeps to the character limit and fires <see cref="OnValueChanged"/> when it changes.</summary>

@@ -134,4 +134,44 @@ public class AnimationTests : IDisposable
             Assert.True(alignment > 0.9999f, $"frame {frame}: {cover.Transform.LocalEulerAngles}");
         }
     }
+
+    [Fact]
+    public void Events_fire_once_when_the_clip_time_passes_them()
+    {
+        var fired = new List<string>();
+        var clip = new AnimationClip("Open") { Length = 1f };
+        clip.AddEvent(0f, () => fired.Add("start"))
+            .AddEvent(0.3f, () => fired.Add("half-open"))
+            .AddEvent(1f, () => fired.Add("open"));
+        var (player, _, ended) = Book(clip);
+        player.ClipEnded += name => fired.Add("ended " + name);
+
+        player.Play("Open");
+        Assert.Empty(fired);
+        host.Step(0.25f);
+        Assert.Equal(["start"], fired);
+        host.Step(0.25f);
+        Assert.Equal(["start", "half-open"], fired);
+        host.StepFrames(4, 0.25f);
+        Assert.Equal(["start", "half-open", "open", "ended Open"], fired);
+    }
+
+    [Fact]
+    public void Restarting_from_an_end_event_plays_again_and_loops_fire_each_cycle()
+    {
+        var clip = new AnimationClip("Blink") { Length = 0.5f };
+        var (player, _, ended) = Book(clip);
+        player.ClipEnded += name => { if (ended.Count < 3) player.Play(name); };
+        player.Play("Blink");
+        host.StepFrames(20, 0.25f);
+        Assert.Equal(3, ended.Count);
+        Assert.False(player.IsPlaying());
+
+        int beats = 0;
+        var loop = new AnimationClip("Beat") { Length = 1f, WrapMode = AnimationWrapMode.Loop }.AddEvent(0.5f, () => beats++);
+        player.AddClip(loop);
+        player.Play("Beat");
+        host.StepSeconds(3f, 0.25f);
+        Assert.Equal(3, beats);
+    }
 }

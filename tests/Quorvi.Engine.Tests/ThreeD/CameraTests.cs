@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
+using Quorvi.Engine.UI;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
@@ -175,5 +176,36 @@ public class CameraTests : IDisposable
         host.PointerClick(new Vector2(centre.X, height - centre.Y));
         Assert.Equal([box], taps.Hits);
         Assert.True(above.Y > centre.Y);
+    }
+
+    [Fact]
+    public void World_canvas_pixels_land_upright_through_the_frame_camera()
+    {
+        // A page canvas 200 × 100 units at one pixel per unit, scaled to 2 × 1 world units, facing the camera.
+        MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+        var page = GameObject.CreateUI("page");
+        page.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        var rect = (RectTransform)page.Transform;
+        rect.SizeDelta = new Vector2(200, 100);
+        rect.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        host.Step();
+
+        var frame = host.LastFrame!;
+        var draw = Assert.Single(frame.WorldCanvases);
+        Vector2 Screen(float px, float py)
+        {
+            var clip = Vector4.Transform(new Vector4(px, py, 0, 1), draw.World * frame.Camera!.View * frame.Camera.Projection);
+            // Clip space to target pixels with y down, as the host draws them.
+            return new Vector2((clip.X / clip.W + 1) / 2 * host.Width, (1 - clip.Y / clip.W) / 2 * host.Height);
+        }
+        var topLeft = Screen(0, 0);
+        var bottomRight = Screen(draw.PixelWidth, draw.PixelHeight);
+        Assert.True(topLeft.X < bottomRight.X && topLeft.Y < bottomRight.Y, $"{topLeft} → {bottomRight}");
+        // Centred in front of the camera; 2 units wide at 5 units of depth.
+        var centre = Screen(draw.PixelWidth / 2f, draw.PixelHeight / 2f);
+        Assert.Equal(host.Width / 2f, centre.X, 2);
+        Assert.Equal(host.Height / 2f, centre.Y, 2);
+        float expectedWidth = 2f / (2f * 5f * MathF.Tan(MathF.PI / 6)) * host.Height;
+        Assert.Equal(expectedWidth, bottomRight.X - topLeft.X, 1);
     }
 }

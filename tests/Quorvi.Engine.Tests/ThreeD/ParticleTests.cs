@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
+using Quorvi.Engine.UI;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
@@ -230,5 +231,62 @@ public class ParticleTests : IDisposable
             var view = Vector3.Transform(Vector3.UnitZ, cameraObject.Transform.Rotation);
             Assert.Equal(-1f, Vector3.Dot(facing, view), 3);
         }
+    }
+
+    [Fact]
+    public void Particles_in_a_screen_canvas_use_canvas_units_and_draw_in_hierarchy_order()
+    {
+        host.Width = 540; // half the reference size: one canvas unit is half a pixel
+        host.Height = 960;
+        var canvasObject = GameObject.CreateUI("canvas");
+        canvasObject.AddComponent<Canvas>();
+        var panel = GameObject.CreateUI("panel", canvasObject.Transform);
+        panel.AddComponent<Image>().Color = Color.Gray;
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var holder = GameObject.CreateUI("confetti", panel.Transform);
+        ((RectTransform)holder.Transform).AnchoredPosition = new Vector2(100, 200);
+        var effect = holder.AddComponent<ParticleEffect>();
+        effect.Space = ParticleSpace.Screen;
+        effect.StartSize = 20f;
+        effect.StartSpeed = 0f;
+        effect.StartLifetime = 5f;
+        var cover = GameObject.CreateUI("cover", canvasObject.Transform);
+        cover.AddComponent<Image>().Color = Color.Red;
+
+        effect.Emit(1);
+        holder.Transform.LocalPosition += new Vector3(300, 0, 0); // emitted particles stay put
+        host.Step();
+
+        var ops = host.LastFrame!.Overlay.OfType<QuadOp>().ToList();
+        Assert.Equal(3, ops.Count);
+        Assert.Equal(Color.Gray.WithAlpha(0.5f), ops[0].Tint);
+        Assert.Equal(Color.Red, ops[2].Tint);
+        var quad = ops[1];
+        // Canvas (100, 200) from the centre, y up → target (270 + 50, 480 − 100).
+        var centre = (quad.TopLeft + quad.BottomRight) / 2;
+        Assert.Equal(320f, centre.X, 3);
+        Assert.Equal(380f, centre.Y, 3);
+        Assert.Equal(10f, Vector2.Distance(quad.TopLeft, quad.TopRight), 3);
+        Assert.Equal(0.5f, quad.Tint.A, 4);
+    }
+
+    [Fact]
+    public void Screen_canvas_gravity_pulls_confetti_down_the_screen()
+    {
+        var canvasObject = GameObject.CreateUI("canvas");
+        canvasObject.AddComponent<Canvas>();
+        var effect = GameObject.CreateUI("confetti", canvasObject.Transform).AddComponent<ParticleEffect>();
+        effect.Space = ParticleSpace.Screen;
+        effect.Seed = 3;
+        ParticlePresets.Confetti(effect);
+        effect.Play();
+        host.StepSeconds(1.5f);
+
+        var before = host.LastFrame!.Overlay.OfType<QuadOp>().Average(q => q.TopLeft.Y);
+        host.StepSeconds(0.5f);
+        var after = host.LastFrame!.Overlay.OfType<QuadOp>().Average(q => q.TopLeft.Y);
+        Assert.Equal(180, effect.AliveCount);
+        Assert.True(after > before + 100, $"confetti fell from {before} to {after}");
     }
 }

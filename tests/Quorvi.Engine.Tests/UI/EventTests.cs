@@ -130,12 +130,36 @@ public class EventTests
     public void Pressed_button_is_tinted_while_held()
     {
         using var scene = new UIScene();
-        var button = scene.AddButton("b", Vector2.Zero, new Vector2(200, 200));
-        ((Image)button.TargetGraphic!).Color = new Color(1, 0.5f, 0.5f);
+        // The button is added before its picture: the picture still becomes its target.
+        var rt = scene.Element("b", Vector2.Zero, new Vector2(200, 200));
+        var button = rt.GameObject.AddComponent<Button>();
+        rt.GameObject.AddComponent<Image>().Color = new Color(1, 0.5f, 0.5f);
         scene.Host.PointerDown(scene.Screen(Vector2.Zero));
         scene.Host.Step();
         var pressed = ColorBlock.Default.PressedColor;
         Assert.Equal(new Color(pressed.R, 0.5f * pressed.G, 0.5f * pressed.B), Assert.Single(scene.Quads).Tint);
+    }
+
+    [Fact]
+    public void Objects_destroyed_or_hidden_between_press_and_release_get_nothing_more()
+    {
+        using var scene = new UIScene();
+        var button = scene.AddButton("b", Vector2.Zero, new Vector2(200, 200));
+        var recorder = button.GameObject.AddComponent<PointerRecorder>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        scene.Host.PointerDown(scene.Screen(Vector2.Zero));
+        button.GameObject.SetActive(false);
+        scene.Host.PointerUp(scene.Screen(Vector2.Zero));
+        Assert.Equal(["enter", "down"], recorder.Events);
+
+        button.GameObject.SetActive(true);
+        scene.Host.PointerDown(scene.Screen(Vector2.Zero));
+        GameObject.Destroy(button.GameObject);
+        scene.Host.Step();
+        scene.Host.PointerUp(scene.Screen(Vector2.Zero));
+        Assert.Equal(0, clicks);
+        Assert.Null(EventSystem.Current.CurrentSelected);
     }
 
     [Fact]
@@ -176,5 +200,29 @@ public class EventTests
         ev.Invoke("x");
         Assert.Equal(["x"], seen);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
+    }
+}
+
+public class MaskTests
+{
+    [Fact]
+    public void A_mask_clips_drawing_and_hits_to_its_rectangle()
+    {
+        using var scene = new UIScene();
+        var window = UIScene.Element("window", scene.Root, Vector2.Zero, new Vector2(200, 200));
+        window.GameObject.AddComponent<RectMask>();
+        var list = UIScene.Element("list", window, new Vector2(0, 150), new Vector2(100, 200)).GameObject.AddComponent<Image>();
+        var after = scene.Add<Image>("after", new Vector2(0, 400), new Vector2(10, 10));
+        scene.Host.Step();
+
+        var ops = scene.Overlay;
+        Assert.Equal(new Hosting.RectF(440, 860, 200, 200), ((Hosting.ClipOp)ops[0]).Rect);
+        Assert.IsType<Hosting.QuadOp>(ops[1]);
+        Assert.Null(((Hosting.ClipOp)ops[2]).Rect);      // lifted before the next element
+        Assert.Same(after.GameObject, EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 400)))?.GameObject);
+
+        // The list pokes out above the window: that part is not hit.
+        Assert.Same(list.GameObject, EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 90)))?.GameObject);
+        Assert.Null(EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 200))));
     }
 }
