@@ -13,7 +13,8 @@ namespace Quorvi.Benchmarks.Engine;
 /// 2,000 UI objects (40 panels of 7 rows of 6 items; images, fill bars and texts; 280 fill bars
 /// change and about 110 pictures turn every frame) and 100 running routines. Peer: a plain tree of the same
 /// 2,000 nodes walked with one virtual call, one matrix product and one list add each, the
-/// floor any retained UI walk has to pay.
+/// floor any retained UI walk has to pay. <see cref="Moving"/> false keeps every element
+/// still (a resting screen): then a frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBenchmarks
@@ -21,6 +22,9 @@ public class UIFrameBenchmarks
     private HeadlessHost host = null!;
     private PlainNode plainRoot = null!;
     private readonly List<object> plainOps = new(4096);
+
+    [Params(true, false)]
+    public bool Moving { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -62,11 +66,11 @@ public class UIFrameBenchmarks
                             var bar = item.GameObject.AddComponent<Image>();
                             bar.Type = ImageType.Filled;
                             bar.FillAmount = 0.5f;
-                            item.GameObject.AddComponent<FillAnimator>();
+                            if (Moving) item.GameObject.AddComponent<FillAnimator>();
                             break;
                         default:
                             item.GameObject.AddComponent<Image>().Sprite = sprite;
-                            if ((p + r + i) % 10 == 0) item.GameObject.AddComponent<Spinner>();
+                            if (Moving && (p + r + i) % 10 == 0) item.GameObject.AddComponent<Spinner>();
                             break;
                     }
                 }
