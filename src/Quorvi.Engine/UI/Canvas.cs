@@ -93,9 +93,7 @@ public class Canvas : Component, IRenderContributor
     public static RectF ScreenRectOf(RectTransform element)
     {
         var canvas = RootCanvasOf(element) ?? throw new InvalidOperationException($"'{element.Name}' is not inside a canvas.");
-        var toScreen = canvas.LocalToTargetOf(element, canvas.Scaling);
-        var ctx = new UIDrawContext { LocalToTarget = toScreen };
-        return ctx.TargetBounds(element.Rect);
+        return UIDrawContext.Bounds(canvas.LocalToTargetOf(element, canvas.Scaling), element.Rect);
     }
 
     /// <summary>The screen pixel at the centre of an element's rectangle.</summary>
