@@ -26,7 +26,7 @@ public class Canvas : Component, IRenderContributor
     private readonly UIDrawContext context = new();
     private readonly List<DrawOp2D>[] worldOps = [[], []];
     private int worldOpsIndex;
-    private WorldCanvasDraw? cachedWorldDraw;
+    private readonly WorldCanvasDraw?[] cachedWorldDraws = new WorldCanvasDraw?[2];
     private RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     private Vector2 referenceResolution = new(CanvasScaling.ReferenceWidth, CanvasScaling.ReferenceHeight);
     private ClipOp? viewportClip;
@@ -57,6 +57,8 @@ public class Canvas : Component, IRenderContributor
     public float PixelsPerUnit { get; set; } = 1f;
 
     public int RenderOrder => SortingOrder;
+
+    private float WorldPixelsPerUnit => PixelsPerUnit > 0 ? PixelsPerUnit : 1f;
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -128,7 +130,7 @@ public class Canvas : Component, IRenderContributor
     {
         if (renderMode == RenderMode.ScreenSpaceOverlay) return scaling.CanvasToTargetMatrix;
         var rect = RootRect;
-        float ppu = PixelsPerUnit;
+        float ppu = WorldPixelsPerUnit;
         return new Matrix4x4(ppu, 0, 0, 0, 0, -ppu, 0, 0, 0, 0, 1, 0, -rect.XMin * ppu, rect.YMax * ppu, 0, 1);
     }
 
@@ -187,22 +189,23 @@ public class Canvas : Component, IRenderContributor
         }
         else
         {
-            var ops = worldOps[worldOpsIndex];
+            // Two op lists in turn, as the engine keeps two frames.
+            int slot = worldOpsIndex;
             worldOpsIndex ^= 1;
+            var ops = worldOps[slot];
             ops.Clear();
             context.Begin(ops);
             var rect = RootRect;
-            float ppu = PixelsPerUnit > 0 ? PixelsPerUnit : 1f;
-            var toPixels = RootToTarget(default);
-            Walk(Transform, toPixels, rect, 1f);
+            float ppu = WorldPixelsPerUnit;
+            Walk(Transform, RootToTarget(default), rect, 1f);
             var pixelToLocal = new Matrix4x4(1 / ppu, 0, 0, 0, 0, -1 / ppu, 0, 0, 0, 0, 1, 0, rect.XMin, rect.YMax, 0, 1);
             var world = pixelToLocal * Transform.LocalToWorldMatrix;
             int w = Math.Max(1, (int)MathF.Ceiling(rect.Width * ppu)), h = Math.Max(1, (int)MathF.Ceiling(rect.Height * ppu));
-            var draw = cachedWorldDraw;
-            if (draw is null || !ReferenceEquals(draw.Ops, ops) || draw.World != world || draw.PixelWidth != w || draw.PixelHeight != h)
+            var draw = cachedWorldDraws[slot];
+            if (draw is null || draw.World != world || draw.PixelWidth != w || draw.PixelHeight != h)
             {
                 draw = new WorldCanvasDraw(Id, w, h, world, ops);
-                cachedWorldDraw = draw;
+                cachedWorldDraws[slot] = draw;
             }
             frame.WorldCanvases.Add(draw);
         }
