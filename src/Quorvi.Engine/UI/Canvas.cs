@@ -268,13 +268,39 @@ public class Canvas : Component, IRenderContributor
         if (mask) ctx.PopClip();
     }
 
-    /// <summary>The frontmost raycast target under a screen pixel, or null.</summary>
+    /// <summary>The frontmost raycast target of a screen canvas under a screen pixel, or null.</summary>
     internal Graphic? Raycast(Vector2 screenPixel)
     {
         if (renderMode != RenderMode.ScreenSpaceOverlay || !IsRootCanvas) return null;
         var scaling = Scaling;
         if (!scaling.Viewport.Contains(screenPixel)) return null;
         return RaycastWalk(Transform, scaling.CanvasToTargetMatrix, RootRect, screenPixel, false);
+    }
+
+    /// <summary>
+    /// The frontmost raycast target of a world canvas under a screen pixel, seen through the
+    /// main camera, with the distance along the ray to the canvas; null when none is hit.
+    /// </summary>
+    internal Graphic? RaycastWorld(Vector2 screenPixel, out float distance)
+    {
+        distance = float.PositiveInfinity;
+        if (renderMode != RenderMode.WorldSpace || !IsRootCanvas || ThreeD.Camera.Main is not { } camera) return null;
+        var ray = camera.ScreenPointToRay(ThreeD.Camera.PointerToScreenPoint(screenPixel));
+        // Into the canvas's own space, where it is the plane z = 0.
+        var toLocal = Transform.WorldToLocalMatrix;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        if (MathF.Abs(direction.Z) < 1e-9f) return null;
+        float t = -origin.Z / direction.Z;
+        if (t < 0) return null;
+        var local = origin + direction * t;
+        var rect = RootRect;
+        if (!rect.Contains(new Vector2(local.X, local.Y))) return null;
+        var toPixels = RootToTarget(default);
+        var pixel = Vector2.Transform(new Vector2(local.X, local.Y), UIDrawContext.Project(toPixels));
+        var hit = RaycastWalk(Transform, toPixels, rect, pixel, false);
+        if (hit is not null) distance = Vector3.Distance(ray.Origin, Vector3.Transform(local, Transform.LocalToWorldMatrix));
+        return hit;
     }
 
     private static Graphic? RaycastWalk(Transform t, in Matrix4x4 toTarget, in UIRect rect, Vector2 p, bool blocked)
