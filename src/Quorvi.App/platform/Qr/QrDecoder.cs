@@ -83,6 +83,7 @@ public sealed class QrDecoder
             [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE },
             [DecodeHintType.TRY_HARDER] = true,
         };
+        private readonly BinarizerBuffers binarizerBuffers = new();
         private byte[] luminance = [];
         private byte[] turned = [];
 
@@ -106,7 +107,7 @@ public sealed class QrDecoder
         {
             try
             {
-                return reader.decode(new BinaryBitmap(new HybridBinarizer(source)), hints);
+                return reader.decode(new BinaryBitmap(new BlockBinarizer(source, binarizerBuffers)), hints);
             }
             finally
             {
