@@ -58,10 +58,12 @@ internal sealed class FfmpegCapture : ICameraCapture
 
     public void Play()
     {
+        if (playing) return;
+        // A run that failed may still be winding down; it must be gone before the next one
+        // fills the frame buffers.
+        EndRun();
         lock (gate)
         {
-            if (playing) return;
-            KillProcess();
             var start = new ProcessStartInfo(ffmpegPath)
             {
                 RedirectStandardOutput = true,
@@ -108,7 +110,9 @@ internal sealed class FfmpegCapture : ICameraCapture
         }
     }
 
-    public void Stop()
+    public void Stop() => EndRun();
+
+    private void EndRun()
     {
         Thread? finished;
         lock (gate)

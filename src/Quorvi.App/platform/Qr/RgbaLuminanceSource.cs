@@ -54,11 +54,21 @@ internal sealed class RgbaLuminanceSource : LuminanceSource
         int w = Width, h = Height;
         var src = luminances;
         // Counter-clockwise: source (x, y) lands at (y, w - 1 - x) of the h-wide result.
-        for (int y = 0; y < h; y++)
+        // Done in tiles so that both the reads and the scattered writes stay in cache.
+        const int tile = 16;
+        for (int ty = 0; ty < h; ty += tile)
         {
-            int rowStart = y * w;
-            for (int x = 0; x < w; x++)
-                target[(w - 1 - x) * h + y] = src[rowStart + x];
+            int yEnd = Math.Min(ty + tile, h);
+            for (int tx = 0; tx < w; tx += tile)
+            {
+                int xEnd = Math.Min(tx + tile, w);
+                for (int x = tx; x < xEnd; x++)
+                {
+                    int to = (w - 1 - x) * h;
+                    for (int y = ty; y < yEnd; y++)
+                        target[to + y] = src[y * w + x];
+                }
+            }
         }
         return new RgbaLuminanceSource(target, h, w, null);
     }
