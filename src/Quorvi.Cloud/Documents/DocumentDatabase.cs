@@ -1,0 +1,128 @@
+namespace Quorvi.Cloud;
+
+/// <summary>Settings of a <see cref="DocumentDatabase"/>; fixed once the database is first used.</summary>
+public sealed class DatabaseSettings
+{
+    private bool persistenceEnabled = true;
+
+    /// <summary>
+    /// Keep writes in a local store until the backend has them, so they survive a restart.
+    /// The embedded backend writes durably at commit either way; a networked backend keeps
+    /// unsent writes in its offline store only while this is on.
+    /// </summary>
+    public bool PersistenceEnabled
+    {
+        get => persistenceEnabled;
+        set
+        {
+            if (Frozen)
+            {
+                throw new InvalidOperationException("Database settings can only be changed before the database is first used.");
+            }
+
+            persistenceEnabled = value;
+        }
+    }
+
+    internal bool Frozen { get; private set; }
+
+    internal void Freeze() => Frozen = true;
+}
+
+/// <summary>
+/// The document database as the app sees it: collections and documents with get, set without
+/// merge, update of named fields, add with a generated id, batched writes and optimistic
+/// transactions. Every call is asynchronous and never blocks the caller's thread.
+/// </summary>
+public sealed class DocumentDatabase
+{
+    /// <summary>Attempts a transaction makes before it fails with <see cref="ErrorKind.Aborted"/>.</summary>
+    public const int DefaultMaxAttempts = 5;
+
+    public DocumentDatabase(IDocumentService service, DatabaseSettings? settings = null)
+    {
+        Service = service ?? throw new ArgumentNullException(nameof(service));
+        Settings = settings ?? new DatabaseSettings();
+    }
+
+    public DatabaseSettings Settings { get; }
+
+    /// <summary>The backend calls underneath; for backends that wrap this one.</summary>
+    public IDocumentService Service { get; }
+
+    /// <summary>A reference to a collection; refuses an invalid name with <see cref="ErrorKind.InvalidArgument"/>.</summary>
+    public CollectionReference Collection(string name)
+    {
+        DocumentPath.ValidateCollection(name);
+        return new CollectionReference(this, name);
+    }
+
+    /// <summary>A reference to the document "collection/id".</summary>
+    public DocumentReference Document(string path) => new(this, DocumentPath.Parse(path));
+
+    public WriteBatch StartBatch() => new(this);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> as a transaction: its reads see committed data, its writes are
+    /// buffered and committed together, and the commit succeeds only if no document it read has
+    /// changed since. On such a conflict the body runs again, up to <paramref name="maxAttempts"/>
+    /// times in all, then the call fails with <see cref="ErrorKind.Aborted"/>. An exception thrown
+    /// by the body ends the transaction at once, writing nothing.
+    /// </summary>
+    public async Task<T> RunTransactionAsync<T>(Func<Transaction, Task<T>> body, int maxAttempts = DefaultMaxAttempts, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxAttempts, 1);
+        CloudException? lastConflict = null;
+        for (int attempt = 1; attempt <= maxAttempts; attempt++)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            var transaction = new Transaction(this, cancellationToken);
+            try
+            {
+                T result = await body(transaction);
+
+                // No ConfigureAwait(false) here: a retried body must run where the caller runs it.
+                await CommitAsync(transaction.ToRequest(), cancellationToken);
+                return result;
+            }
+            catch (CloudException e) when (e.Kind == ErrorKind.Aborted)
+            {
+                // A conflict, met at commit or already by a read inside the body.
+                lastConflict = e;
+                if (attempt < maxAttempts)
+                {
+                    await Task.Delay(Backoff(attempt), cancellationToken);
+                }
+            }
+        }
+
+        throw new CloudException(ErrorKind.Aborted, $"Transaction gave up after {maxAttempts} attempts: {lastConflict!.Message}", lastConflict);
+    }
+
+    /// <summary>As the generic form, for bodies without a result.</summary>
+    public Task RunTransactionAsync(Func<Transaction, Task> body, int maxAttempts = DefaultMaxAttempts, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return RunTransactionAsync<bool>(async t =>
+        {
+            await body(t);
+            return true;
+        }, maxAttempts, cancellationToken);
+    }
+
+    internal Task<DocumentSnapshot> GetAsync(DocumentPath path, CancellationToken cancellationToken)
+    {
+        Settings.Freeze();
+        return Service.GetAsync(path, cancellationToken);
+    }
+
+    internal Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken cancellationToken)
+    {
+        Settings.Freeze();
+        return Service.CommitAsync(request, cancellationToken);
+    }
+
+    private static TimeSpan Backoff(int attempt) =>
+        TimeSpan.FromMilliseconds(Math.Min(200, 5 * (1 << attempt)) * (0.5 + Random.Shared.NextDouble()));
+}

@@ -1,0 +1,131 @@
+namespace Quorvi.Cloud;
+
+/// <summary>Applies the writes of a commit to document bodies; shared by every backend so they agree.</summary>
+public static class FieldUpdates
+{
+    /// <summary>Validates the field paths of an update and normalizes its values.</summary>
+    public static Dictionary<string, object?> Normalize(IReadOnlyDictionary<string, object?> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        if (fields.Count == 0)
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, "An update must name at least one field.");
+        }
+
+        var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var seen = new List<string[]>();
+        foreach ((string fieldPath, object? value) in fields)
+        {
+            string[] parts = SplitPath(fieldPath);
+            foreach (string[] other in seen)
+            {
+                if (IsPrefix(other, parts) || IsPrefix(parts, other))
+                {
+                    throw new CloudException(ErrorKind.InvalidArgument, $"Update names \"{fieldPath}\" together with \"{string.Join('.', other)}\", which overlap.");
+                }
+            }
+
+            seen.Add(parts);
+            result[fieldPath] = DocumentFields.ToWriteValue(value, fieldPath);
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The new body of a document for one write: <paramref name="current"/> is its stored body
+    /// (null when missing), markers are replaced by <paramref name="commitTime"/>.
+    /// Returns null for a delete.
+    /// </summary>
+    public static Dictionary<string, object?>? Apply(DocumentWrite write, Dictionary<string, object?>? current, DateTime commitTime)
+    {
+        switch (write.Kind)
+        {
+            case DocumentWriteKind.Delete:
+                return null;
+            case DocumentWriteKind.Create when current is not null:
+                throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Path} already exists.");
+            case DocumentWriteKind.Create:
+            case DocumentWriteKind.Set:
+                return (Dictionary<string, object?>)Resolve(write.Fields!, commitTime, write.Path)!;
+            case DocumentWriteKind.Update when current is null:
+                throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Path}.");
+            case DocumentWriteKind.Update:
+                var body = (Dictionary<string, object?>)DocumentSnapshot.DeepCopy(current)!;
+                foreach ((string fieldPath, object? value) in write.Fields!)
+                {
+                    string[] parts = SplitPath(fieldPath);
+                    Dictionary<string, object?> target = body;
+                    for (int i = 0; i < parts.Length - 1; i++)
+                    {
+                        if (target.TryGetValue(parts[i], out object? next) && next is Dictionary<string, object?> nested)
+                        {
+                            target = nested;
+                        }
+                        else if (ReferenceEquals(value, FieldValue.Delete))
+                        {
+                            target = null!;
+                            break;
+                        }
+                        else
+                        {
+                            var created = new Dictionary<string, object?>(StringComparer.Ordinal);
+                            target[parts[i]] = created;
+                            target = created;
+                        }
+                    }
+
+                    if (target is null)
+                    {
+                        continue;
+                    }
+
+                    if (ReferenceEquals(value, FieldValue.Delete))
+                    {
+                        target.Remove(parts[^1]);
+                    }
+                    else
+                    {
+                        target[parts[^1]] = Resolve(value, commitTime, write.Path);
+                    }
+                }
+
+                return body;
+            default:
+                throw new CloudException(ErrorKind.InvalidArgument, $"Unknown write kind {write.Kind}.");
+        }
+    }
+
+    private static object? Resolve(object? value, DateTime commitTime, DocumentPath path) => value switch
+    {
+        FieldValue marker when ReferenceEquals(marker, FieldValue.ServerTimestamp) => commitTime,
+        FieldValue marker => throw new CloudException(ErrorKind.InvalidArgument, $"{marker} is not allowed here (document {path})."),
+        IReadOnlyDictionary<string, object?> map => map.ToDictionary(kv => kv.Key, kv => Resolve(kv.Value, commitTime, path), StringComparer.Ordinal),
+        IReadOnlyList<object?> list => list.Select(item => Resolve(item, commitTime, path)).ToList(),
+        _ => value,
+    };
+
+    private static string[] SplitPath(string fieldPath)
+    {
+        if (string.IsNullOrEmpty(fieldPath))
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, "Field paths must not be empty.");
+        }
+
+        string[] parts = fieldPath.Split('.');
+        foreach (string part in parts)
+        {
+            if (part.Length == 0)
+            {
+                throw new CloudException(ErrorKind.InvalidArgument, $"Field path \"{fieldPath}\" has an empty part.");
+            }
+
+            DocumentFields.ValidateFieldName(part, fieldPath);
+        }
+
+        return parts;
+    }
+
+    private static bool IsPrefix(string[] a, string[] b) =>
+        a.Length <= b.Length && a.AsSpan().SequenceEqual(b.AsSpan(0, a.Length));
+}

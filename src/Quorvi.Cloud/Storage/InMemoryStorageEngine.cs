@@ -1,0 +1,96 @@
+namespace Quorvi.Cloud.Storage;
+
+/// <summary>
+/// A storage engine that keeps everything in memory, with the same semantics as the SQLite one;
+/// for tests that need a backend but no file. It lives as long as it is referenced.
+/// </summary>
+public sealed class InMemoryStorageEngine : IStorageEngine
+{
+    private readonly Dictionary<(string Collection, string Id), StoredDocument> documents = [];
+    private readonly object gate = new();
+    private long sequence;
+
+    public Task OpenAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
+
+    public Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
+    {
+        lock (gate)
+        {
+            return Task.FromResult(documents.GetValueOrDefault((collection, id)));
+        }
+    }
+
+    public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        lock (gate)
+        {
+            IReadOnlyList<StoredDocument> page = documents.Values
+                .Where(d => d.Collection == collection && string.CompareOrdinal(d.Id, afterId ?? "") > 0)
+                .OrderBy(d => d.Id, StringComparer.Ordinal)
+                .Take(limit)
+                .ToArray();
+            return Task.FromResult(page);
+        }
+    }
+
+    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        DateTime time = commitTime.ToUniversalTime();
+        lock (gate)
+        {
+            long version = sequence + 1;
+
+            // Check everything first, so a failing commit changes nothing.
+            foreach (StorageWrite write in writes)
+            {
+                StoredDocument? current = documents.GetValueOrDefault((write.Collection, write.Id));
+                long currentVersion = current?.Version ?? 0;
+                if (write.ExpectedVersion is long expected && expected != currentVersion)
+                {
+                    throw new StorageConflictException(write.Collection, write.Id);
+                }
+
+                if (write.Kind == StorageWriteKind.Insert && current is not null)
+                {
+                    throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
+                }
+
+                if (write.Kind == StorageWriteKind.Update && current is null)
+                {
+                    throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
+                }
+
+                if (write.Kind is StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert && write.Body is null)
+                {
+                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
+                }
+            }
+
+            var versions = new long[writes.Count];
+            for (int i = 0; i < writes.Count; i++)
+            {
+                StorageWrite write = writes[i];
+                var key = (write.Collection, write.Id);
+                switch (write.Kind)
+                {
+                    case StorageWriteKind.Delete:
+                        documents.Remove(key);
+                        break;
+                    case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
+                        DateTime created = documents.TryGetValue(key, out StoredDocument? old) ? old.CreateTime : time;
+                        documents[key] = new StoredDocument(write.Collection, write.Id, write.Body!, version, created, time);
+                        versions[i] = version;
+                        break;
+                }
+            }
+
+            sequence = version;
+            return Task.FromResult<IReadOnlyList<long>>(versions);
+        }
+    }
+
+    /// <summary>Nothing to release; several backends may share one engine, as clients share a server.</summary>
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}

@@ -1,0 +1,383 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quorvi.Cloud.Storage;
+
+/// <summary>
+/// The storage engine on one SQLite file: WAL journal, synchronous=FULL (an acknowledged commit
+/// survives a kill or power loss), schema created and migrated on open and tracked in
+/// PRAGMA user_version. Writes go through one connection, one BEGIN IMMEDIATE transaction per
+/// commit; reads use pooled connections and see the last committed state. Every statement is
+/// parameterised, and all SQLite work runs on the thread pool, never on the caller's thread.
+/// </summary>
+public sealed class SqliteStorageEngine : IStorageEngine
+{
+    /// <summary>The schema version this code writes.</summary>
+    public const int SchemaVersion = 1;
+
+    // Each entry moves the schema from version index to index + 1.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE documents (
+            collection  TEXT    NOT NULL,
+            id          TEXT    NOT NULL,
+            body        TEXT    NOT NULL,
+            version     INTEGER NOT NULL,
+            create_time INTEGER NOT NULL,
+            update_time INTEGER NOT NULL,
+            PRIMARY KEY (collection, id)
+        ) WITHOUT ROWID;
+        CREATE TABLE meta (
+            key   TEXT    PRIMARY KEY,
+            value INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO meta (key, value) VALUES ('commit_sequence', 0);
+        """,
+    ];
+
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly object openGate = new();
+    private Task? opening;
+    private SqliteConnection? writer;
+    private bool disposed;
+
+    public SqliteStorageEngine(string databaseFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databaseFile);
+        DatabaseFile = Path.GetFullPath(databaseFile);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabaseFile,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string DatabaseFile { get; }
+
+    public Task OpenAsync(CancellationToken cancellationToken = default)
+    {
+        lock (openGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (opening is null || opening.IsFaulted || opening.IsCanceled)
+            {
+                opening = Task.Run(Open, CancellationToken.None);
+            }
+
+            return opening.WaitAsync(cancellationToken);
+        }
+    }
+
+    public async Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Task.Run(() => Reading(() =>
+        {
+            using SqliteConnection connection = OpenReader();
+            return Read(connection, collection, id);
+        }), cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Task.Run(() => Reading(() =>
+        {
+            using SqliteConnection connection = OpenReader();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = """
+                SELECT id, body, version, create_time, update_time FROM documents
+                WHERE collection = $collection AND id > $after
+                ORDER BY id LIMIT $limit
+                """;
+            command.Parameters.AddWithValue("$collection", collection);
+            command.Parameters.AddWithValue("$after", afterId ?? "");
+            command.Parameters.AddWithValue("$limit", limit);
+            var result = new List<StoredDocument>();
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                result.Add(new StoredDocument(collection, reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
+                    FromTicks(reader.GetInt64(3)), FromTicks(reader.GetInt64(4))));
+            }
+
+            return (IReadOnlyList<StoredDocument>)result;
+        }), cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return await Task.Run(() => Commit(writes, commitTime), CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        lock (openGate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+        }
+
+        await writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (opening is not null)
+            {
+                try
+                {
+                    await opening.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // Never opened: nothing to close; the failure was reported to the caller that opened.
+                }
+            }
+
+            writer?.Dispose();
+            writer = null;
+            SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    private void Open()
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(DatabaseFile);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var connection = new SqliteConnection(connectionString);
+            try
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA journal_mode = WAL;");
+                Execute(connection, "PRAGMA synchronous = FULL;");
+                Migrate(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+
+            writer = connection;
+        }
+        catch (CloudException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            // Includes a missing or broken native SQLite library, not only a bad file.
+            throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be opened: {e.Message}", e);
+        }
+    }
+
+    private void Migrate(SqliteConnection connection)
+    {
+        long version = Scalar(connection, "PRAGMA user_version;");
+        if (version > SchemaVersion)
+        {
+            throw new CloudException(ErrorKind.Unavailable,
+                $"The database {DatabaseFile} has schema version {version}, newer than this program's {SchemaVersion}.");
+        }
+
+        if (version == SchemaVersion)
+        {
+            return;
+        }
+
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        // Read again under the write lock: another process may have migrated meanwhile.
+        version = Scalar(connection, "PRAGMA user_version;", transaction);
+        for (long step = version; step < SchemaVersion; step++)
+        {
+            Execute(connection, Migrations[step], transaction);
+        }
+
+        // PRAGMA takes no parameters; the value is our own constant.
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
+        transaction.Commit();
+    }
+
+    private IReadOnlyList<long> Commit(IReadOnlyList<StorageWrite> writes, DateTime commitTime)
+    {
+        SqliteConnection connection = writer ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
+        long ticks = commitTime.ToUniversalTime().Ticks;
+        var versions = new long[writes.Count];
+        try
+        {
+            using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+            long sequence = Scalar(connection, "UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence' RETURNING value;", transaction);
+            for (int i = 0; i < writes.Count; i++)
+            {
+                versions[i] = Apply(connection, transaction, writes[i], sequence, ticks);
+            }
+
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} could not commit: {e.Message}", e);
+        }
+
+        return versions;
+    }
+
+    private static long Apply(SqliteConnection connection, SqliteTransaction transaction, StorageWrite write, long sequence, long ticks)
+    {
+        long current = CurrentVersion(connection, transaction, write.Collection, write.Id);
+        if (write.ExpectedVersion is long expected && expected != current)
+        {
+            throw new StorageConflictException(write.Collection, write.Id);
+        }
+
+        switch (write.Kind)
+        {
+            case StorageWriteKind.Verify:
+                return 0;
+            case StorageWriteKind.Delete:
+                if (current != 0)
+                {
+                    Run(connection, transaction, "DELETE FROM documents WHERE collection = $collection AND id = $id;", write, null, 0);
+                }
+
+                return 0;
+            case StorageWriteKind.Insert when current != 0:
+                throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
+            case StorageWriteKind.Update when current == 0:
+                throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
+            case StorageWriteKind.Insert:
+            case StorageWriteKind.Update:
+            case StorageWriteKind.Upsert:
+                if (write.Body is null)
+                {
+                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
+                }
+
+                Run(connection, transaction, """
+                    INSERT INTO documents (collection, id, body, version, create_time, update_time)
+                    VALUES ($collection, $id, $body, $version, $time, $time)
+                    ON CONFLICT (collection, id) DO UPDATE
+                    SET body = excluded.body, version = excluded.version, update_time = excluded.update_time;
+                    """, write, sequence, ticks);
+                return sequence;
+            default:
+                throw new CloudException(ErrorKind.InvalidArgument, $"Unknown write kind {write.Kind}.");
+        }
+    }
+
+    private static void Run(SqliteConnection connection, SqliteTransaction transaction, string sql, StorageWrite write, long? version, long ticks)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$collection", write.Collection);
+        command.Parameters.AddWithValue("$id", write.Id);
+        if (version is long v)
+        {
+            command.Parameters.AddWithValue("$body", write.Body);
+            command.Parameters.AddWithValue("$version", v);
+            command.Parameters.AddWithValue("$time", ticks);
+        }
+
+        command.ExecuteNonQuery();
+    }
+
+    private static long CurrentVersion(SqliteConnection connection, SqliteTransaction transaction, string collection, string id)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT version FROM documents WHERE collection = $collection AND id = $id;";
+        command.Parameters.AddWithValue("$collection", collection);
+        command.Parameters.AddWithValue("$id", id);
+        return command.ExecuteScalar() is long version ? version : 0;
+    }
+
+    private static StoredDocument? Read(SqliteConnection connection, string collection, string id)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
+        command.Parameters.AddWithValue("$collection", collection);
+        command.Parameters.AddWithValue("$id", id);
+        using SqliteDataReader reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        return new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)));
+    }
+
+    private SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private T Reading<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static DateTime FromTicks(long ticks) => new(ticks, DateTimeKind.Utc);
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

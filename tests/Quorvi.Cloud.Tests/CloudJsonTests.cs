@@ -1,0 +1,89 @@
+namespace Quorvi.Cloud.Tests;
+
+public class CloudJsonTests
+{
+    public static TheoryData<object?, string> Encodings => new()
+    {
+        { 5L, "5" },
+        { 1.0, "1.0" },
+        { 0.1, "0.1" },
+        { 1e300, "1E+300" },
+        { double.NaN, """{"$double":"NaN"}""" },
+        { double.NegativeInfinity, """{"$double":"-Infinity"}""" },
+        { "ğ\"", "\"\\u011F\\u0022\"" },
+        { new DateTime(2025, 3, 7, 14, 5, 9, 42, DateTimeKind.Utc), """{"$timestamp":"2025-03-07T14:05:09.0420000Z"}""" },
+        { new Dictionary<string, object?> { ["$timestamp"] = "not a time", ["$$"] = null }, """{"$$timestamp":"not a time","$$$":null}""" },
+        { new List<object?> { true, null, new List<object?>() }, "[true,null,[]]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Bodies_are_plain_json_with_tags_only_where_json_is_ambiguous(object? value, string json)
+    {
+        string body = CloudJson.Serialize(new Dictionary<string, object?> { ["v"] = value });
+        Assert.Equal("{\"v\":" + json + "}", body);
+        object? back = CloudJson.Deserialize(body)["v"];
+        Assert.Equal(value, back);
+        Assert.Equal(value?.GetType() == typeof(List<object?>) ? typeof(List<object?>) : value?.GetType(), back?.GetType());
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("{\"a\":")]
+    [InlineData("""{"a":{"$unknown":1}}""")]
+    [InlineData("""{"$a":1}""")]
+    [InlineData("""{"a":{"$timestamp":"yesterday"}}""")]
+    [InlineData("""{"a":{"$timestamp":"2025-01-01T00:00:00.0000000Z","b":1}}""")]
+    [InlineData("""{"a":{"$serverTimestamp":true}}""")]
+    [InlineData("""{"a":123456789012345678901234567890}""")]
+    public void Malformed_bodies_are_refused(string body)
+    {
+        Assert.Equal(ErrorKind.InvalidArgument, Assert.ThrowsAny<CloudException>(() => CloudJson.Deserialize(body)).Kind);
+    }
+
+    [Fact]
+    public void Write_markers_travel_only_where_allowed()
+    {
+        var fields = new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp, ["old"] = FieldValue.Delete };
+        string wire = CloudJson.Serialize(fields, allowMarkers: true);
+        Assert.Equal("""{"date":{"$serverTimestamp":true},"old":{"$delete":true}}""", wire);
+        Dictionary<string, object?> back = CloudJson.Deserialize(wire, allowMarkers: true);
+        Assert.Same(FieldValue.ServerTimestamp, back["date"]);
+        Assert.Same(FieldValue.Delete, back["old"]);
+        Assert.Throws<CloudException>(() => CloudJson.Serialize(fields));
+    }
+
+    public static TheoryData<object> Unstorable => new() { 1.5m, 'c', new byte[] { 1 }, Guid.Empty, TimeSpan.Zero, ulong.MaxValue, new Dictionary<int, string> { [1] = "a" } };
+
+    [Theory]
+    [MemberData(nameof(Unstorable))]
+    public void Values_without_a_document_type_are_refused_not_guessed(object value)
+    {
+        CloudException e = Assert.ThrowsAny<CloudException>(() => DocumentFields.From(new Dictionary<string, object?> { ["v"] = value }));
+        Assert.Equal(ErrorKind.InvalidArgument, e.Kind);
+        Assert.Contains("\"v\"", e.Message);
+    }
+
+    [Fact]
+    public void Records_with_constructors_and_renamed_members_convert_both_ways()
+    {
+        var gift = new PositionalGift("Ali", 3, new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Dictionary<string, object?> fields = DocumentFields.From(gift);
+        Assert.Equal(["Date", "Name", "Type"], fields.Keys.Order(StringComparer.Ordinal));
+        DocumentSnapshot snapshot = DocumentSnapshot.Found(new DocumentPath("Gifts", "g"), fields, 1, DateTime.UtcNow, DateTime.UtcNow);
+        Assert.Equal(gift, snapshot.ConvertTo<PositionalGift>());
+        Assert.Equal(3, snapshot.GetInt("Type"));
+
+        Dictionary<string, object?> renamed = DocumentFields.From(new Renamed { Count = 2, Hidden = "x" });
+        Assert.Equal(["count"], renamed.Keys);
+    }
+
+    private sealed class Renamed
+    {
+        [CloudField("count")]
+        public int Count { get; set; }
+
+        [CloudIgnore]
+        public string? Hidden { get; set; }
+    }
+}

@@ -1,0 +1,129 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quorvi.Cloud.Tests;
+
+/// <summary>A throwaway data folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvi-cloud-" + Guid.NewGuid().ToString("N"));
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(Path))
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+    }
+}
+
+public class EmbeddedBackendContractTests : CloudBackendContract, IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    internal static EmbeddedBackendOptions FastOptions => new() { Accounts = new AccountOptions { PasswordHashIterations = 1_000 } };
+
+    protected override Task<ICloudBackend> ConnectAsync() =>
+        Task.FromResult<ICloudBackend>(CloudBackends.CreateEmbedded(folder.Path, FastOptions));
+
+    protected override async Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields)
+    {
+        await using EmbeddedBackend provisioner = CloudBackends.CreateEmbedded(folder.Path, FastOptions);
+        await provisioner.Store.CommitAsync(new CommitRequest([DocumentWrite.Set(new DocumentPath(collection, id), fields)]));
+    }
+
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+public class EmbeddedBackendTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public async Task Dependency_check_names_an_unwritable_folder_and_an_unopenable_database()
+    {
+        Directory.CreateDirectory(folder.Path);
+        string notAFolder = Path.Combine(folder.Path, "plain-file");
+        await File.WriteAllTextAsync(notAFolder, "x");
+        await using (EmbeddedBackend backend = CloudBackends.CreateEmbedded(Path.Combine(notAFolder, "data")))
+        {
+            DependencyStatus status = await backend.CheckDependenciesAsync();
+            Assert.Equal(DependencyState.UnavailablePermission, status.State);
+            Assert.Contains("not writable", status.Reason);
+            Assert.StartsWith("UnavailablePermission", status.ToString());
+        }
+
+        string damagedFolder = Path.Combine(folder.Path, "damaged");
+        Directory.CreateDirectory(damagedFolder);
+        await File.WriteAllTextAsync(Path.Combine(damagedFolder, "cloud.db"), new string('x', 8192));
+        await using (EmbeddedBackend backend = CloudBackends.CreateEmbedded(damagedFolder, EmbeddedBackendContractTests.FastOptions))
+        {
+            DependencyStatus status = await backend.CheckDependenciesAsync();
+            Assert.Equal(DependencyState.UnavailableInvalid, status.State);
+            Assert.Contains("cloud.db", status.Reason);
+
+            // Calls made anyway fail as cloud errors, not as driver exceptions.
+            CloudException e = await Assert.ThrowsAnyAsync<CloudException>(() => backend.Firestore.Collection("users").Document("u").GetSnapshotAsync());
+            Assert.Equal(ErrorKind.Unavailable, e.Kind);
+            e = await Assert.ThrowsAnyAsync<CloudException>(() => backend.Auth.SignInWithEmailAndPasswordAsync("a@b.c", "password"));
+            Assert.Equal(ErrorKind.Unavailable, e.Kind);
+        }
+    }
+
+    [Fact]
+    public async Task Passwords_are_kept_only_as_salted_slow_hashes()
+    {
+        const string password = "QuorviSecret-device-0123456789";
+        var options = new EmbeddedBackendOptions { Accounts = new AccountOptions { PasswordHashIterations = 2_000 } };
+        await using (EmbeddedBackend backend = CloudBackends.CreateEmbedded(folder.Path, options))
+        {
+            await backend.Auth.CreateUserWithEmailAndPasswordAsync("one@test.local", password);
+            await backend.Auth.CreateUserWithEmailAndPasswordAsync("two@test.local", password);
+            Assert.Throws<CloudException>(() => backend.Firestore.Collection(AccountService.AccountsCollection));
+            var records = (await backend.Engine.ListAsync(AccountService.AccountsCollection, null, 10)).Select(r => CloudJson.Deserialize(r.Body)).ToList();
+            Assert.Equal(2, records.Count);
+            string[] hashes = records.Select(r => (string)r["passwordHash"]!).ToArray();
+            Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$2000$", h));
+            Assert.NotEqual(hashes[0].Split('$')[2], hashes[1].Split('$')[2]); // distinct salts
+            Assert.All(records, r => Assert.DoesNotContain(password, string.Join("|", r.Values)));
+        }
+
+        SqliteConnection.ClearAllPools();
+        byte[] needle = System.Text.Encoding.UTF8.GetBytes(password);
+        foreach (string file in Directory.GetFiles(folder.Path))
+        {
+            byte[] bytes = await File.ReadAllBytesAsync(file);
+            Assert.True(bytes.AsSpan().IndexOf(needle) < 0, $"{Path.GetFileName(file)} holds the password in the clear");
+        }
+
+        // A later change of the iteration setting keeps old accounts reachable.
+        await using EmbeddedBackend later = CloudBackends.CreateEmbedded(folder.Path, EmbeddedBackendContractTests.FastOptions);
+        await later.Auth.SignInWithEmailAndPasswordAsync("one@test.local", password);
+    }
+
+    [Fact]
+    public void The_default_password_hash_is_slow_and_verifies_in_constant_form()
+    {
+        Assert.True(new AccountOptions().PasswordHashIterations >= 600_000);
+        string hash = PasswordHasher.Hash("secret1", iterations: 10);
+        Assert.True(PasswordHasher.Verify("secret1", hash));
+        Assert.False(PasswordHasher.Verify("secret2", hash));
+        Assert.False(PasswordHasher.Verify("secret1", hash[..^4] + "AAA="));
+        Assert.Throws<CloudException>(() => PasswordHasher.Verify("secret1", "plain:secret1"));
+    }
+}

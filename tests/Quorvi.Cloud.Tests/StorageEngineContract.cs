@@ -1,0 +1,189 @@
+using Quorvi.Cloud.Storage;
+
+namespace Quorvi.Cloud.Tests;
+
+/// <summary>
+/// What every storage engine must do. A subclass supplies an engine over a fresh store; the
+/// tests use their own collection names, so a shared store works too.
+/// </summary>
+public abstract class StorageEngineContract : IAsyncLifetime
+{
+    private readonly string collection = "c" + Guid.NewGuid().ToString("N")[..12];
+    private IStorageEngine? engine;
+
+    protected abstract Task<IStorageEngine> CreateEngineAsync();
+
+    protected IStorageEngine Engine => engine!;
+
+    public async Task InitializeAsync()
+    {
+        engine = await CreateEngineAsync();
+        await engine.OpenAsync();
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        if (engine is not null)
+        {
+            await engine.DisposeAsync();
+        }
+    }
+
+    private static readonly DateTime T1 = new(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+    private static readonly DateTime T2 = T1.AddMinutes(1);
+
+    private StorageWrite W(StorageWriteKind kind, string id, string? body = null, long? expected = null) =>
+        new(kind, collection, id, body, expected);
+
+    private async Task<long> One(StorageWrite write, DateTime? time = null) =>
+        (await Engine.CommitAsync([write], time ?? T1))[0];
+
+    private async Task<CloudException> Fails(ErrorKind kind, Func<Task> action)
+    {
+        CloudException e = await Assert.ThrowsAnyAsync<CloudException>(action);
+        Assert.Equal(kind, e.Kind);
+        return e;
+    }
+
+    [Fact]
+    public async Task Insert_update_and_upsert_are_distinct()
+    {
+        Assert.Null(await Engine.GetAsync(collection, "a"));
+        await Fails(ErrorKind.NotFound, () => One(W(StorageWriteKind.Update, "a", "{}")));
+        Assert.Null(await Engine.GetAsync(collection, "a"));
+
+        long v1 = await One(W(StorageWriteKind.Insert, "a", """{"n":1}"""));
+        await Fails(ErrorKind.AlreadyExists, () => One(W(StorageWriteKind.Insert, "a", """{"n":2}""")));
+        long v2 = await One(W(StorageWriteKind.Update, "a", """{"n":3}"""), T2);
+        long v3 = await One(W(StorageWriteKind.Upsert, "a", """{"n":4}"""), T2);
+        long vb = await One(W(StorageWriteKind.Upsert, "b", """{"n":5}"""));
+
+        StoredDocument a = (await Engine.GetAsync(collection, "a"))!;
+        Assert.Equal("""{"n":4}""", a.Body);
+        Assert.True(v1 > 0 && v2 > v1 && v3 > v2);
+        Assert.Equal(v3, a.Version);
+        Assert.Equal(T1, a.CreateTime);
+        Assert.Equal(T2, a.UpdateTime);
+        Assert.Equal(DateTimeKind.Utc, a.UpdateTime.Kind);
+        Assert.Equal("""{"n":5}""", (await Engine.GetAsync(collection, "b"))!.Body);
+        Assert.True(vb > 0);
+    }
+
+    [Fact]
+    public async Task Expected_versions_guard_every_write_kind()
+    {
+        long v = await One(W(StorageWriteKind.Insert, "a", "{}"));
+        foreach (StorageWrite stale in new[]
+        {
+            W(StorageWriteKind.Update, "a", """{"x":1}""", v + 1),
+            W(StorageWriteKind.Upsert, "a", """{"x":1}""", 0),
+            W(StorageWriteKind.Delete, "a", null, v - 1),
+            W(StorageWriteKind.Verify, "a", null, 0),
+            W(StorageWriteKind.Verify, "missing", null, v),
+            W(StorageWriteKind.Insert, "a", """{"x":1}""", 0),
+        })
+        {
+            StorageConflictException conflict = await Assert.ThrowsAsync<StorageConflictException>(() => One(stale));
+            Assert.Equal(ErrorKind.Aborted, conflict.Kind);
+            Assert.Equal(collection, conflict.Collection);
+            Assert.Equal(stale.Id, conflict.Id);
+        }
+
+        StoredDocument a = (await Engine.GetAsync(collection, "a"))!;
+        Assert.Equal("{}", a.Body);
+        Assert.Equal(v, a.Version);
+        await One(W(StorageWriteKind.Verify, "a", null, v));
+        await One(W(StorageWriteKind.Verify, "missing", null, 0));
+        Assert.True(await One(W(StorageWriteKind.Update, "a", """{"x":2}""", v)) > v);
+    }
+
+    [Fact]
+    public async Task A_commit_applies_all_writes_or_none()
+    {
+        await One(W(StorageWriteKind.Insert, "keep", """{"v":"old"}"""));
+        await Assert.ThrowsAnyAsync<CloudException>(() => Engine.CommitAsync(
+        [
+            W(StorageWriteKind.Upsert, "keep", """{"v":"new"}"""),
+            W(StorageWriteKind.Insert, "fresh", "{}"),
+            W(StorageWriteKind.Update, "absent", "{}"),
+        ], T2));
+        Assert.Equal("""{"v":"old"}""", (await Engine.GetAsync(collection, "keep"))!.Body);
+        Assert.Null(await Engine.GetAsync(collection, "fresh"));
+
+        IReadOnlyList<long> versions = await Engine.CommitAsync(
+        [
+            W(StorageWriteKind.Upsert, "keep", """{"v":"new"}"""),
+            W(StorageWriteKind.Insert, "fresh", "{}"),
+            W(StorageWriteKind.Verify, "absent", null, 0),
+        ], T2);
+        Assert.Equal(3, versions.Count);
+        Assert.Equal(0, versions[2]);
+        Assert.Equal("""{"v":"new"}""", (await Engine.GetAsync(collection, "keep"))!.Body);
+        Assert.NotNull(await Engine.GetAsync(collection, "fresh"));
+    }
+
+    [Fact]
+    public async Task Versions_never_repeat_across_delete_and_recreation()
+    {
+        long first = await One(W(StorageWriteKind.Insert, "a", "{}"));
+        Assert.Equal(0, await One(W(StorageWriteKind.Delete, "a")));
+        Assert.Null(await Engine.GetAsync(collection, "a"));
+        Assert.Equal(0, await One(W(StorageWriteKind.Delete, "a")));
+        long second = await One(W(StorageWriteKind.Insert, "a", "{}"));
+        Assert.True(second > first);
+        await Assert.ThrowsAsync<StorageConflictException>(() => One(W(StorageWriteKind.Verify, "a", null, first)));
+    }
+
+    [Fact]
+    public async Task Listing_pages_through_a_collection_in_id_order()
+    {
+        foreach (string id in new[] { "b", "a", "d", "c" })
+        {
+            await One(W(StorageWriteKind.Insert, id, $$"""{"id":"{{id}}"}"""));
+        }
+
+        await Engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, collection + "x", "a", "{}")], T1);
+        IReadOnlyList<StoredDocument> page1 = await Engine.ListAsync(collection, null, 3);
+        Assert.Equal(["a", "b", "c"], page1.Select(d => d.Id));
+        IReadOnlyList<StoredDocument> page2 = await Engine.ListAsync(collection, page1[^1].Id, 3);
+        Assert.Equal(["d"], page2.Select(d => d.Id));
+        Assert.Equal("""{"id":"d"}""", page2[0].Body);
+    }
+
+    [Fact]
+    public async Task Keys_and_bodies_are_data_never_sql()
+    {
+        string id = "x'); DROP TABLE documents; --";
+        string body = """{"q":"' OR 1=1 --","t":"ğüşİ"}""";
+        await One(W(StorageWriteKind.Insert, id, body));
+        await One(W(StorageWriteKind.Insert, "other", "{}"));
+        Assert.Equal(body, (await Engine.GetAsync(collection, id))!.Body);
+        Assert.Null(await Engine.GetAsync(collection, "x"));
+        Assert.Equal(2, (await Engine.ListAsync(collection, null, 10)).Count);
+    }
+
+    [Fact]
+    public async Task Concurrent_guarded_writers_never_lose_an_increment()
+    {
+        await One(W(StorageWriteKind.Insert, "counter", """{"n":0}"""));
+        async Task Increment()
+        {
+            for (int done = 0; done < 20;)
+            {
+                StoredDocument current = (await Engine.GetAsync(collection, "counter"))!;
+                long n = long.Parse(current.Body[5..^1], System.Globalization.CultureInfo.InvariantCulture);
+                try
+                {
+                    await One(W(StorageWriteKind.Update, "counter", $$"""{"n":{{n + 1}}}""", current.Version));
+                    done++;
+                }
+                catch (StorageConflictException)
+                {
+                }
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(Increment)));
+        Assert.Equal("""{"n":80}""", (await Engine.GetAsync(collection, "counter"))!.Body);
+    }
+}
