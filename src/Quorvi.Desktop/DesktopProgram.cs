@@ -10,10 +10,8 @@ public static class DesktopProgram
     public const int EXIT_FAILURE = 1;
     public const int EXIT_USAGE = 2;
 
-    /// <summary>The app that runs inside the window.</summary>
-    internal static IDesktopApp CreateApp(DesktopOptions options) => new Demo.EngineDemo();
-
-    public static int Run(string[] args)
+    /// <summary>Reads the options, then runs the app <paramref name="createApp"/> makes in the window; returns the exit code.</summary>
+    public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
     {
         var parsed = DesktopOptions.Parse(args, AppContext.BaseDirectory);
         if (parsed.HelpRequested)
@@ -27,7 +25,7 @@ public static class DesktopProgram
             Console.Error.WriteLine("Try 'quorvi --help' for the list of options.");
             return EXIT_USAGE;
         }
-        return RunWindow(parsed.Options!, CreateApp(parsed.Options!));
+        return RunWindow(parsed.Options!, createApp(parsed.Options!));
     }
 
     /// <summary>Opens the window, starts <paramref name="app"/> in a new engine and drives frames until it quits.</summary>
@@ -62,21 +60,29 @@ public static class DesktopProgram
                 DataFolder = options.DataDir,
                 AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
             });
-            app.Start(new DesktopContext(engine, host, options));
-
             var clock = Stopwatch.StartNew();
-            var quitting = false;
-            host.Run(engine, keepRunning: () =>
+            try
             {
-                if (!quitting && options.QuitAfter is { } limit && clock.Elapsed >= limit)
+                app.Start(new DesktopContext(engine, host, options));
+                var quitting = false;
+                host.Run(engine, keepRunning: () =>
                 {
-                    // The same clean way out as the app's own exit: quitting handlers and saves run.
-                    quitting = true;
-                    Application.Quit();
-                }
-                return true;
-            });
-            Log.Info($"Quit after {host.FramesRendered} frames in {clock.Elapsed.TotalSeconds:0.0} s");
+                    if (!quitting && options.QuitAfter is { } limit && clock.Elapsed >= limit)
+                    {
+                        // The same clean way out as the app's own exit: quitting handlers and saves run.
+                        quitting = true;
+                        Application.Quit();
+                    }
+                    return true;
+                });
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Unexpected error: {e}");
+                return Fail($"unexpected error: {e.Message} (details in {Path.Combine(options.DataDir, "logs", "quorvi.log")})");
+            }
+            var frames = Math.Max(1, host.FramesRendered);
+            Log.Info($"Quit after {host.FramesRendered} frames in {clock.Elapsed.TotalSeconds:0.0} s; drawing took {host.RenderTime.TotalMilliseconds / frames:0.00} ms a frame");
 
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
             {

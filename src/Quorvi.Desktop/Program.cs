@@ -1,3 +1,5 @@
 using Quorvi.Desktop;
+using Quorvi.Desktop.Demo;
 
-return DesktopProgram.Run(args);
+// What runs inside the window: the engine demonstration until the app's own start-up takes its place.
+return DesktopProgram.Run(args, options => new EngineDemo());

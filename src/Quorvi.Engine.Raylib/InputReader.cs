@@ -30,7 +30,7 @@ internal sealed class InputReader : IDisposable
     private bool heldLastFrame;
     private bool releasePending;
     private bool quickClickSuspected;
-    private readonly HashSet<KeyboardKey> queuedKeys = [];
+    private readonly List<KeyboardKey> queuedKeys = [];
 
     public FrameInput Read(int targetWidth, int targetHeight)
     {
@@ -43,13 +43,19 @@ internal sealed class InputReader : IDisposable
         input.PointerPosition = new Vector2(position.X * targetWidth / screenWidth, position.Y * targetHeight / screenHeight);
         ReadPointer(input);
 
-        // The key queue keeps presses whose release came before this frame (quick taps).
+        // The key queue keeps presses in order, also those released before this frame (quick taps).
         queuedKeys.Clear();
         for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed()) queuedKeys.Add((KeyboardKey)k);
+        foreach (var raylibKey in queuedKeys)
+        {
+            foreach (var (key, mapped) in KeyMap)
+            {
+                if (mapped == raylibKey && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
+            }
+        }
         foreach (var (key, raylibKey) in KeyMap)
         {
-            var pressed = queuedKeys.Contains(raylibKey) || IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey);
-            if (pressed && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
+            if ((IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey)) && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
             if (IsKeyDown(raylibKey)) input.KeysHeld.Add(key);
         }
 

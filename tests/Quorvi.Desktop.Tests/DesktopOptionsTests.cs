@@ -116,8 +116,8 @@ public sealed class DesktopOptionsTests : IDisposable
         Console.SetOut(output);
         try
         {
-            Assert.Equal(2, DesktopProgram.Run(["--quit-after", "later"]));
-            Assert.Equal(0, DesktopProgram.Run(["--help"]));
+            Assert.Equal(2, DesktopProgram.Run(["--quit-after", "later"], _ => throw new InvalidOperationException("no app on bad options")));
+            Assert.Equal(0, DesktopProgram.Run(["--help"], _ => throw new InvalidOperationException("no app for help")));
         }
         finally
         {

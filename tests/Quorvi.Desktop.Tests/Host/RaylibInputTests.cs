@@ -52,6 +52,9 @@ public sealed class RaylibInputTests : WindowTest
         Assert.Equal("aşİ", string.Concat(inputs.Select(i => i.TypedText)));
         Assert.Equal([Key.Backspace, Key.Tab], inputs.SelectMany(i => i.KeysPressed).ToArray());
 
+        host.SetText("Kopyalanan metin: ğüşıöç İ");
+        Assert.Equal("Kopyalanan metin: ğüşıöç İ", host.GetText());
+
         void PumpUntil(Task task)
         {
             var clock = Stopwatch.StartNew();
