@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Effects;
 using Quorvi.Engine;
@@ -54,6 +55,26 @@ public sealed class MotionEffectTests : EffectTest
         var (low, high) = RangeOver(element, 6.3f);
         Near(10f, low, 0.1f);
         Near(170f, high, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(50.5f, false, "Image will move between Y positions: 10.5 and 170.5")]
+    [InlineData(50f, true, "Image will move between Y positions: -40 and 120")]
+    public void The_logged_bounds_are_parent_heights_in_plain_number_format(float startY, bool absolute, string expected)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+        try
+        {
+            var element = ElementAt(new Vector2(0f, startY));
+            AddEffect<ImagePingPongMovement>(element, m => m.useAbsolutePositions = absolute);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+
+        Assert.Equal([new LogLine(LogLevel.Info, expected)], Log.Lines);
     }
 
     [Fact]
