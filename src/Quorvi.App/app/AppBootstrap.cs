@@ -2,6 +2,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Device;
 using Quorvi.App.Platform;
+using Quorvi.App.Prize;
 using Quorvi.App.Screens;
 using Quorvi.Engine;
 
@@ -25,6 +26,7 @@ public static class AppBootstrap
         var firebase = Create<FirebaseManager>("FirebaseManager", f => f.Configure(platform));
         var collection = Create<CollectionManager>("CollectionManager", _ => { });
         var device = Create<DeviceManager>("DeviceManager", d => d.device = platform.Device);
+        Create<DataValidator>("DataValidator", _ => { });
         var overlay = LoadingOverlayLayout.Build();
         var app = Create<AppManager>("AppManager", a =>
         {
