@@ -134,7 +134,7 @@ public class Canvas : Component, IRenderContributor
         return new Matrix4x4(ppu, 0, 0, 0, 0, -ppu, 0, 0, 0, 0, 1, 0, -rect.XMin * ppu, rect.YMax * ppu, 0, 1);
     }
 
-    private UIRect RootRect => RectTransform is { } rt ? rt.Rect : new UIRect(-referenceResolution.X / 2, -referenceResolution.Y / 2, referenceResolution.X, referenceResolution.Y);
+    internal UIRect RootRect => RectTransform is { } rt ? rt.Rect : new UIRect(-referenceResolution.X / 2, -referenceResolution.Y / 2, referenceResolution.X, referenceResolution.Y);
 
     protected override void Awake()
     {

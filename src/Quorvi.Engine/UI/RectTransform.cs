@@ -146,7 +146,13 @@ public class RectTransform : Transform
         rect = new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
-    private UIRect ParentRect() => Parent is RectTransform parent ? parent.Rect : default;
+    private UIRect ParentRect() => Parent switch
+    {
+        RectTransform parent => parent.Rect,
+        // A canvas on a plain transform still lays its children out in its reference rectangle.
+        { } plain when plain.GameObject.GetComponent<Canvas>() is { } canvas => canvas.RootRect,
+        _ => default,
+    };
 
     private void LayoutChanged() => InvalidateMatrices();
 }

@@ -21,6 +21,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     private Graphic? targetGraphic;
+    private bool targetGraphicSet;
     private Graphic? tinted;
 
     public bool Interactable { get; set; } = true;
@@ -33,6 +34,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (tinted is not null && tinted != value) tinted.StateTint = Color.White;
             targetGraphic = value;
+            targetGraphicSet = true;
             ApplyState();
         }
     }
@@ -83,6 +85,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     protected override void OnEnable() => ApplyState();
+
+    // A graphic added after the control still becomes its target, unless one was chosen.
+    protected override void Start()
+    {
+        if (!targetGraphicSet && targetGraphic is null) targetGraphic = GameObject.GetComponent<Graphic>();
+        ApplyState();
+    }
 
     protected override void OnDisable()
     {

@@ -130,12 +130,36 @@ public class EventTests
     public void Pressed_button_is_tinted_while_held()
     {
         using var scene = new UIScene();
-        var button = scene.AddButton("b", Vector2.Zero, new Vector2(200, 200));
-        ((Image)button.TargetGraphic!).Color = new Color(1, 0.5f, 0.5f);
+        // The button is added before its picture: the picture still becomes its target.
+        var rt = scene.Element("b", Vector2.Zero, new Vector2(200, 200));
+        var button = rt.GameObject.AddComponent<Button>();
+        rt.GameObject.AddComponent<Image>().Color = new Color(1, 0.5f, 0.5f);
         scene.Host.PointerDown(scene.Screen(Vector2.Zero));
         scene.Host.Step();
         var pressed = ColorBlock.Default.PressedColor;
         Assert.Equal(new Color(pressed.R, 0.5f * pressed.G, 0.5f * pressed.B), Assert.Single(scene.Quads).Tint);
+    }
+
+    [Fact]
+    public void Objects_destroyed_or_hidden_between_press_and_release_get_nothing_more()
+    {
+        using var scene = new UIScene();
+        var button = scene.AddButton("b", Vector2.Zero, new Vector2(200, 200));
+        var recorder = button.GameObject.AddComponent<PointerRecorder>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        scene.Host.PointerDown(scene.Screen(Vector2.Zero));
+        button.GameObject.SetActive(false);
+        scene.Host.PointerUp(scene.Screen(Vector2.Zero));
+        Assert.Equal(["enter", "down"], recorder.Events);
+
+        button.GameObject.SetActive(true);
+        scene.Host.PointerDown(scene.Screen(Vector2.Zero));
+        GameObject.Destroy(button.GameObject);
+        scene.Host.Step();
+        scene.Host.PointerUp(scene.Screen(Vector2.Zero));
+        Assert.Equal(0, clicks);
+        Assert.Null(EventSystem.Current.CurrentSelected);
     }
 
     [Fact]
