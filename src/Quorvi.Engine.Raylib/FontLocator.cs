@@ -38,6 +38,12 @@ public static class FontLocator
             if (file != null) candidates.Add(file);
         }
         candidates.AddRange(WellKnownFiles);
+        return FindAmong(candidates);
+    }
+
+    /// <summary>The first usable font of <paramref name="candidates"/>.</summary>
+    internal static (string Path, byte[] Data, TrueTypeInfo Info) FindAmong(IEnumerable<string> candidates)
+    {
         foreach (var candidate in candidates.Distinct())
         {
             if (TryLoad(candidate, out var loaded, out _)) return loaded;

@@ -167,14 +167,7 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
 
     private void DrawMesh(MeshDraw mesh)
     {
-        if (mesh.Tint.A <= 0) return;
-        var textureId = Rlgl.GetTextureIdDefault();
-        if (mesh.Texture != null)
-        {
-            var texture = textures.Get(mesh.Texture);
-            if (texture == null) return;
-            textureId = texture.Value.Id;
-        }
+        if (mesh.Tint.A <= 0 || !TryTextureId(mesh.Texture, out var textureId)) return;
         if (mesh.Kind == MeshKind.Quad)
         {
             EmitQuad(textureId, QuadCorners, mesh.World, RectF.Unit, mesh.Tint);
@@ -188,6 +181,17 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
             var tint = new EngineColor(mesh.Tint.R * shade, mesh.Tint.G * shade, mesh.Tint.B * shade, mesh.Tint.A);
             EmitQuad(textureId, BoxFaces[f], mesh.World, RectF.Unit, tint);
         }
+    }
+
+    /// <summary>The GPU texture to draw with: Raylib's white texture for none; false when the pixels are unusable.</summary>
+    private bool TryTextureId(ITextureSource? source, out uint id)
+    {
+        id = Rlgl.GetTextureIdDefault();
+        if (source == null) return true;
+        var texture = textures.Get(source);
+        if (texture == null) return false;
+        id = texture.Value.Id;
+        return true;
     }
 
     private static void DrawCanvasQuad(WorldCanvasDraw canvas, RenderTexture2D texture)
@@ -245,14 +249,7 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
 
     private void DrawQuad(QuadOp quad)
     {
-        if (quad.Tint.A <= 0) return;
-        var textureId = Rlgl.GetTextureIdDefault();
-        if (quad.Texture != null)
-        {
-            var texture = textures.Get(quad.Texture);
-            if (texture == null) return;
-            textureId = texture.Value.Id;
-        }
+        if (quad.Tint.A <= 0 || !TryTextureId(quad.Texture, out var textureId)) return;
         var c = ToRl(quad.Tint);
         var uv = quad.Uv;
         Rlgl.SetTexture(textureId);

@@ -41,10 +41,17 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         {
             // Before the window, so a missing font is reported without a flash of a window.
             var (fontPath, fontData, fontInfo) = FontLocator.Find(options.FontPath);
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (OperatingSystem.IsLinux())
             {
-                throw new HostStartException("No display to open the window on: DISPLAY is not set (run under an X server, e.g. xvfb-run).");
+                var display = Environment.GetEnvironmentVariable("DISPLAY");
+                if (string.IsNullOrEmpty(display))
+                {
+                    throw new HostStartException("No display to open the window on: DISPLAY is not set (run under an X server, e.g. xvfb-run).");
+                }
+                if (X11RawClicks.CanConnect() == false)
+                {
+                    throw new HostStartException($"Cannot connect to the X display '{display}' (is the X server running and may this user use it?).");
+                }
             }
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);

@@ -52,6 +52,25 @@ internal sealed unsafe partial class X11RawClicks : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the X display in DISPLAY accepts a connection: Raylib crashes instead of failing
+    /// when it cannot open one. Null when libX11 itself is missing (then Raylib reports it).
+    /// </summary>
+    public static bool? CanConnect()
+    {
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>True when the primary button went down (on any window) since the last call.</summary>
     public bool PrimaryPressedSinceLastCall()
     {

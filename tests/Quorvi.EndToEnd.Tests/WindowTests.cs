@@ -30,4 +30,15 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(picture.DistinctColours(x0, y0, x1, y1), 4, int.MaxValue);
         Assert.InRange(picture.ContrastShare(x0, y0, x1, y1), 0.02, 0.6);
     }
+
+    [Theory]
+    [InlineData(new[] { "--window", "wide" }, null, 2, "--window: 'wide' is not a size")]
+    [InlineData(new[] { "--quit-after", "1" }, ":9876", 1, "Cannot connect to the X display ':9876'")]
+    public async Task Program_fails_with_a_reason_and_its_exit_code(string[] args, string? display, int exitCode, string reason)
+    {
+        var environment = display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
+        var run = await QuorviProcess.RunAsync([.. args, "--data-dir", Path.Combine(work, "data")], TimeSpan.FromSeconds(60), environment);
+        Assert.True(run.ExitCode == exitCode, run.Describe());
+        Assert.Contains(reason, run.Error);
+    }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quorvi.Engine;
-using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
 
 namespace Quorvi.Benchmarks.Engine;
@@ -10,10 +9,11 @@ namespace Quorvi.Benchmarks.Engine;
 /// <summary>
 /// The engine's CPU cost of one frame of a UI screen on the headless host: update, routine
 /// resumption and building the RenderFrame (no drawing). The scene: a screen canvas with
-/// 2,000 UI objects (40 panels of 7 rows of 6 items; images, fill bars and texts; 280 fill bars
-/// change and about 110 pictures turn every frame) and 100 running routines. Peer: a plain tree of the same
-/// 2,000 nodes walked with one virtual call, one matrix product and one list add each, the
-/// floor any retained UI walk has to pay.
+/// 2,000 UI objects (40 panels of 7 rows of 6 items: images, fill bars and texts; 280 fill
+/// bars change and about 110 pictures turn every frame) and 100 running routines. Peer: a
+/// plain tree of the same 2,000 nodes walked with one virtual call, one matrix product and one list add each, the
+/// floor any retained UI walk has to pay. <see cref="Moving"/> false keeps every element
+/// still (a resting screen): then a frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBenchmarks
@@ -21,6 +21,9 @@ public class UIFrameBenchmarks
     private HeadlessHost host = null!;
     private PlainNode plainRoot = null!;
     private readonly List<object> plainOps = new(4096);
+
+    [Params(true, false)]
+    public bool Moving { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -62,11 +65,11 @@ public class UIFrameBenchmarks
                             var bar = item.GameObject.AddComponent<Image>();
                             bar.Type = ImageType.Filled;
                             bar.FillAmount = 0.5f;
-                            item.GameObject.AddComponent<FillAnimator>();
+                            if (Moving) item.GameObject.AddComponent<FillAnimator>();
                             break;
                         default:
                             item.GameObject.AddComponent<Image>().Sprite = sprite;
-                            if ((p + r + i) % 10 == 0) item.GameObject.AddComponent<Spinner>();
+                            if (Moving && (p + r + i) % 10 == 0) item.GameObject.AddComponent<Spinner>();
                             break;
                     }
                 }

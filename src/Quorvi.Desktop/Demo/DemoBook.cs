@@ -16,6 +16,7 @@ public sealed class DemoBook : Component
     private const string SPIN = "Spin";
 
     private AnimationPlayer? player;
+    private ParticleEffect? confetti;
     private BoxCollider? hitBox;
     private Vector3 restPosition;
     private bool open;
@@ -46,6 +47,11 @@ public sealed class DemoBook : Component
         book.player.AddClip(new AnimationClip(CLOSE).SetCurve("Body/Hinge", AnimatedProperty.RotationY, Curve.EaseInOut(0, 135, 0.5f, 0)));
         book.player.AddClip(new AnimationClip(SPIN).SetCurve("Body", AnimatedProperty.RotationY, Curve.EaseInOut(0, 0, 1.2f, 360)));
         book.restPosition = position;
+
+        // The camera sees about 7.3 units of height: one 1920-high screen unit is 0.0038 here.
+        var burst = new GameObject("Confetti");
+        burst.Transform.LocalPosition = position + new Vector3(0, -0.6f, -0.5f);
+        book.confetti = ParticlePresets.Confetti(burst.AddComponent<ParticleEffect>(), pieces: 120, unit: 0.0038f);
         return book;
     }
 
@@ -72,6 +78,7 @@ public sealed class DemoBook : Component
         if (player == null || player.IsPlaying(OPEN) || player.IsPlaying(CLOSE)) return;
         open = !open;
         player.Play(open ? OPEN : CLOSE);
+        if (open) confetti?.Play();
         Log.Info(open ? "Demo book opened" : "Demo book closed");
     }
 

@@ -26,7 +26,7 @@ public class Canvas : Component, IRenderContributor
     private readonly UIDrawContext context = new();
     private readonly List<DrawOp2D>[] worldOps = [[], []];
     private int worldOpsIndex;
-    private WorldCanvasDraw? cachedWorldDraw;
+    private readonly WorldCanvasDraw?[] cachedWorldDraws = new WorldCanvasDraw?[2];
     private RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     private Vector2 referenceResolution = new(CanvasScaling.ReferenceWidth, CanvasScaling.ReferenceHeight);
     private ClipOp? viewportClip;
@@ -57,6 +57,8 @@ public class Canvas : Component, IRenderContributor
     public float PixelsPerUnit { get; set; } = 1f;
 
     public int RenderOrder => SortingOrder;
+
+    private float WorldPixelsPerUnit => PixelsPerUnit > 0 ? PixelsPerUnit : 1f;
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -93,9 +95,7 @@ public class Canvas : Component, IRenderContributor
     public static RectF ScreenRectOf(RectTransform element)
     {
         var canvas = RootCanvasOf(element) ?? throw new InvalidOperationException($"'{element.Name}' is not inside a canvas.");
-        var toScreen = canvas.LocalToTargetOf(element, canvas.Scaling);
-        var ctx = new UIDrawContext { LocalToTarget = toScreen };
-        return ctx.TargetBounds(element.Rect);
+        return UIDrawContext.Bounds(canvas.LocalToTargetOf(element, canvas.Scaling), element.Rect);
     }
 
     /// <summary>The screen pixel at the centre of an element's rectangle.</summary>
@@ -130,7 +130,7 @@ public class Canvas : Component, IRenderContributor
     {
         if (renderMode == RenderMode.ScreenSpaceOverlay) return scaling.CanvasToTargetMatrix;
         var rect = RootRect;
-        float ppu = PixelsPerUnit;
+        float ppu = WorldPixelsPerUnit;
         return new Matrix4x4(ppu, 0, 0, 0, 0, -ppu, 0, 0, 0, 0, 1, 0, -rect.XMin * ppu, rect.YMax * ppu, 0, 1);
     }
 
@@ -189,22 +189,23 @@ public class Canvas : Component, IRenderContributor
         }
         else
         {
-            var ops = worldOps[worldOpsIndex];
+            // Two op lists in turn, as the engine keeps two frames.
+            int slot = worldOpsIndex;
             worldOpsIndex ^= 1;
+            var ops = worldOps[slot];
             ops.Clear();
             context.Begin(ops);
             var rect = RootRect;
-            float ppu = PixelsPerUnit > 0 ? PixelsPerUnit : 1f;
-            var toPixels = RootToTarget(default);
-            Walk(Transform, toPixels, rect, 1f);
+            float ppu = WorldPixelsPerUnit;
+            Walk(Transform, RootToTarget(default), rect, 1f);
             var pixelToLocal = new Matrix4x4(1 / ppu, 0, 0, 0, 0, -1 / ppu, 0, 0, 0, 0, 1, 0, rect.XMin, rect.YMax, 0, 1);
             var world = pixelToLocal * Transform.LocalToWorldMatrix;
             int w = Math.Max(1, (int)MathF.Ceiling(rect.Width * ppu)), h = Math.Max(1, (int)MathF.Ceiling(rect.Height * ppu));
-            var draw = cachedWorldDraw;
-            if (draw is null || !ReferenceEquals(draw.Ops, ops) || draw.World != world || draw.PixelWidth != w || draw.PixelHeight != h)
+            var draw = cachedWorldDraws[slot];
+            if (draw is null || draw.World != world || draw.PixelWidth != w || draw.PixelHeight != h)
             {
                 draw = new WorldCanvasDraw(Id, w, h, world, ops);
-                cachedWorldDraw = draw;
+                cachedWorldDraws[slot] = draw;
             }
             frame.WorldCanvases.Add(draw);
         }
@@ -267,13 +268,39 @@ public class Canvas : Component, IRenderContributor
         if (mask) ctx.PopClip();
     }
 
-    /// <summary>The frontmost raycast target under a screen pixel, or null.</summary>
+    /// <summary>The frontmost raycast target of a screen canvas under a screen pixel, or null.</summary>
     internal Graphic? Raycast(Vector2 screenPixel)
     {
         if (renderMode != RenderMode.ScreenSpaceOverlay || !IsRootCanvas) return null;
         var scaling = Scaling;
         if (!scaling.Viewport.Contains(screenPixel)) return null;
         return RaycastWalk(Transform, scaling.CanvasToTargetMatrix, RootRect, screenPixel, false);
+    }
+
+    /// <summary>
+    /// The frontmost raycast target of a world canvas under a screen pixel, seen through the
+    /// main camera, with the distance along the ray to the canvas; null when none is hit.
+    /// </summary>
+    internal Graphic? RaycastWorld(Vector2 screenPixel, out float distance)
+    {
+        distance = float.PositiveInfinity;
+        if (renderMode != RenderMode.WorldSpace || !IsRootCanvas || ThreeD.Camera.Main is not { } camera) return null;
+        var ray = camera.ScreenPointToRay(ThreeD.Camera.PointerToScreenPoint(screenPixel));
+        // Into the canvas's own space, where it is the plane z = 0.
+        var toLocal = Transform.WorldToLocalMatrix;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        if (MathF.Abs(direction.Z) < 1e-9f) return null;
+        float t = -origin.Z / direction.Z;
+        if (t < 0) return null;
+        var local = origin + direction * t;
+        var rect = RootRect;
+        if (!rect.Contains(new Vector2(local.X, local.Y))) return null;
+        var toPixels = RootToTarget(default);
+        var pixel = Vector2.Transform(new Vector2(local.X, local.Y), UIDrawContext.Project(toPixels));
+        var hit = RaycastWalk(Transform, toPixels, rect, pixel, false);
+        if (hit is not null) distance = Vector3.Distance(ray.Origin, Vector3.Transform(local, Transform.LocalToWorldMatrix));
+        return hit;
     }
 
     private static Graphic? RaycastWalk(Transform t, in Matrix4x4 toTarget, in UIRect rect, Vector2 p, bool blocked)

@@ -5,7 +5,8 @@ namespace Quorvi.Engine.UI;
 /// <summary>
 /// Sends the pointer to the UI: each frame it finds the frontmost raycast target under the
 /// pointer (higher canvas sorting order first, then later-drawn canvases, then later siblings
-/// and children over their parents), skipping inactive objects and canvas groups that let the
+/// and children over their parents; world canvases, seen through the main camera, after the
+/// screen canvases, nearest first), skipping inactive objects and canvas groups that let the
 /// pointer through. Events go to the nearest object up the hierarchy from the hit that has a
 /// handler of the event's kind, and to every enabled component on that object implementing it.
 /// One per engine, created on demand.
@@ -74,7 +75,20 @@ public class EventSystem : Component
             var hit = sortedCanvases[i].Raycast(screenPixel);
             if (hit is not null) return hit;
         }
-        return null;
+        // Screen canvases cover the scene; world canvases come after them, nearest first.
+        Graphic? nearest = null;
+        float nearestDistance = float.PositiveInfinity;
+        for (int i = 0; i < sortedCanvases.Count; i++)
+        {
+            if (sortedCanvases[i].RenderMode != RenderMode.WorldSpace) continue;
+            var hit = sortedCanvases[i].RaycastWorld(screenPixel, out float distance);
+            if (hit is not null && distance < nearestDistance)
+            {
+                nearest = hit;
+                nearestDistance = distance;
+            }
+        }
+        return nearest;
     }
 
     private void Process()

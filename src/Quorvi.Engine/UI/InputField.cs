@@ -36,6 +36,8 @@ public class InputField : Selectable, IPointerClickHandler
 {
     private string text = "";
     private Text? textComponent;
+    private Graphic? placeholder;
+    private bool multiLine;
     private int caret;
     private int activatedFrame = -1;
     private double blinkStart;
@@ -51,7 +53,11 @@ public class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>Shown instead of the text while the value is empty.</summary>
-    public Graphic? Placeholder { get; set; }
+    public Graphic? Placeholder
+    {
+        get => placeholder;
+        set { placeholder = value; RefreshLabel(); }
+    }
 
     /// <summary>The label that shows the value.</summary>
     public Text? TextComponent
@@ -76,7 +82,15 @@ public class InputField : Selectable, IPointerClickHandler
     public ContentType ContentType { get; set; } = ContentType.Standard;
 
     /// <summary>Wraps the text over several lines (Enter still ends the edit).</summary>
-    public bool MultiLine { get; set; }
+    public bool MultiLine
+    {
+        get => multiLine;
+        set
+        {
+            multiLine = value;
+            if (textComponent is not null) textComponent.Wrap = value;
+        }
+    }
 
     /// <summary>Blinks per second; 0 keeps the caret on.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -326,7 +340,7 @@ public class InputField : Selectable, IPointerClickHandler
     private void RefreshLabel()
     {
         if (textComponent is not null && !ReferenceEquals(textComponent.Content, text)) textComponent.Content = text;
-        if (Placeholder is { } p)
+        if (placeholder is { } p)
         {
             bool show = text.Length == 0;
             if (p.Enabled != show) p.Enabled = show;

@@ -14,6 +14,12 @@ public class Text : Graphic
     private TextAnchor laidAlignment;
     private bool laidWrap;
     private ITextMetrics? laidMetrics;
+    private int layoutVersion;
+    // What the ops in cachedOps were made from.
+    private int opsLayoutVersion = -1;
+    private Matrix4x4 opsMatrix;
+    private Color opsColor;
+    private float opsScroll;
 
     public Text() => Color = Color.Black;
 
@@ -74,6 +80,7 @@ public class Text : Graphic
             laidWrap = Wrap;
             laidMetrics = metrics;
             TextLayout.Layout(content, FontSize, LineSpacing, rect.Width, rect.Height, Alignment, Wrap, metrics, lines);
+            layoutVersion++;
         }
         return lines;
     }
@@ -94,28 +101,45 @@ public class Text : Graphic
 
         if (color.A > 0f && laid.Count > 0)
         {
-            if (cachedOps.Length < laid.Count) Array.Resize(ref cachedOps, laid.Count);
-            var m = UIDrawContext.Project(context.LocalToTarget);
-            float size = FontSize * context.TargetScale.Y;
-            float rotation = context.TargetRotationDegrees;
-            if (MathF.Abs(rotation) < 1e-4f) rotation = 0f;
+            var toTarget = context.LocalToTarget;
+            if (opsLayoutVersion != layoutVersion || opsMatrix != toTarget || opsColor != color || opsScroll != scrollX)
+                BuildOps(context, laid, rect, color, scrollX);
             for (int i = 0; i < laid.Count; i++)
             {
-                var line = laid[i];
-                if (line.Text.Length == 0) continue;
-                var pos = Vector2.Transform(new Vector2(rect.XMin + line.X - scrollX, rect.YMax - line.Y), m);
-                var op = cachedOps[i];
-                if (op is null || !ReferenceEquals(op.Text, line.Text) || op.Position != pos || op.FontSize != size
-                    || op.Color != color || op.RotationDegrees != rotation)
-                {
-                    op = new TextOp(line.Text, pos, size, color, rotation);
-                    cachedOps[i] = op;
-                }
-                context.Add(op);
+                if (cachedOps[i] is { } op) context.Add(op);
             }
         }
         if (editor is not null && editor.IsFocused)
             editor.DrawCaret(context, this, laid, rect, metrics, scrollX);
         if (clip) context.PopClip();
+    }
+
+    private void BuildOps(UIDrawContext context, List<TextLine> laid, in UIRect rect, Color color, float scrollX)
+    {
+        if (cachedOps.Length < laid.Count) Array.Resize(ref cachedOps, laid.Count);
+        var m = UIDrawContext.Project(context.LocalToTarget);
+        float size = FontSize * context.TargetScale.Y;
+        float rotation = context.TargetRotationDegrees;
+        if (MathF.Abs(rotation) < 1e-4f) rotation = 0f;
+        for (int i = 0; i < laid.Count; i++)
+        {
+            var line = laid[i];
+            if (line.Text.Length == 0)
+            {
+                cachedOps[i] = null;
+                continue;
+            }
+            var pos = Vector2.Transform(new Vector2(rect.XMin + line.X - scrollX, rect.YMax - line.Y), m);
+            var op = cachedOps[i];
+            if (op is null || !ReferenceEquals(op.Text, line.Text) || op.Position != pos || op.FontSize != size
+                || op.Color != color || op.RotationDegrees != rotation)
+            {
+                cachedOps[i] = new TextOp(line.Text, pos, size, color, rotation);
+            }
+        }
+        opsLayoutVersion = layoutVersion;
+        opsMatrix = context.LocalToTarget;
+        opsColor = color;
+        opsScroll = scrollX;
     }
 }

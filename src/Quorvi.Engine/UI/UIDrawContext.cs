@@ -91,9 +91,11 @@ public sealed class UIDrawContext
     }
 
     /// <summary>The axis-aligned bounds in target pixels of a local rectangle.</summary>
-    public RectF TargetBounds(in UIRect r)
+    public RectF TargetBounds(in UIRect r) => Bounds(LocalToTarget, r);
+
+    internal static RectF Bounds(in Matrix4x4 localToTarget, in UIRect r)
     {
-        var m = Project(LocalToTarget);
+        var m = Project(localToTarget);
         var a = Vector2.Transform(r.Min, m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
         var c = Vector2.Transform(r.Max, m);

@@ -89,6 +89,8 @@ public class CanvasTests
         Near(new Vector2(5 + 52.5f, 12.5f), quads[1].TopLeft);
         Near(new Vector2(105 - 2.5f, 57.5f), quads[1].BottomRight);
         Assert.Equal(new UIRect(-45, -45, 90, 90), half.Rect);
+        Assert.Equal(new RectF(5, 10, 100, 50), Canvas.ScreenRectOf(panel));
+        Near(new Vector2(80, 35), Canvas.ScreenCenterOf(half));
 
         // World corners agree with what was drawn; a world position set is a world position read back.
         var corners = half.GetWorldCorners();

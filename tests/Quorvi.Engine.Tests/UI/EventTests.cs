@@ -226,3 +226,48 @@ public class MaskTests
         Assert.Null(EventSystem.Current.Raycast(scene.Screen(new Vector2(0, 200))));
     }
 }
+
+public class WorldCanvasEventTests
+{
+    [Fact]
+    public void Buttons_on_a_world_canvas_are_hit_through_the_main_camera_below_screen_canvases()
+    {
+        using var scene = new UIScene(540, 960);
+        var camera = new GameObject("camera").AddComponent<Quorvi.Engine.ThreeD.Camera>();
+        var page = new GameObject("page", new RectTransform());
+        var canvas = page.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)page.Transform;
+        rt.SizeDelta = new Vector2(400, 300);
+        rt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        rt.LocalPosition = new Vector3(0, 0, 10);
+        var pageButton = scene.AddButton("next", new Vector2(-100, 0), new Vector2(100, 100), rt);
+        int pageClicks = 0;
+        pageButton.OnClick.AddListener(() => pageClicks++);
+        scene.Host.Step();
+
+        Vector2 PointerAt(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, 960 - s.Y);
+        }
+        scene.Host.PointerClick(PointerAt(new Vector3(-1, 0, 10)));
+        Assert.Equal(1, pageClicks);
+        scene.Host.PointerClick(PointerAt(new Vector3(1, 0, 10)));    // on the page, off the button
+        Assert.Equal(1, pageClicks);
+
+        // A screen canvas element in front takes the pointer first.
+        var cover = scene.AddButton("cover", scene.Canvas.ScreenToCanvasPoint(PointerAt(new Vector3(-1, 0, 10))), new Vector2(50, 50));
+        int coverClicks = 0;
+        cover.OnClick.AddListener(() => coverClicks++);
+        scene.Host.PointerClick(PointerAt(new Vector3(-1, 0, 10)));
+        Assert.Equal((1, 1), (pageClicks, coverClicks));
+
+        // Without a camera nothing sees the page.
+        var point = PointerAt(new Vector3(-1, 0, 10));
+        GameObject.Destroy(cover.GameObject);
+        camera.GameObject.SetActive(false);
+        scene.Host.PointerClick(point);
+        Assert.Equal((1, 1), (pageClicks, coverClicks));
+    }
+}
