@@ -8,6 +8,7 @@ using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
 using Quorvi.Cloud;
+using Quorvi.Cloud.Storage;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -25,7 +26,7 @@ internal sealed class ScannerRig : IDisposable
 
     private readonly TempFolder? ownedFolder;
 
-    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null)
+    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null)
     {
         Quorvi.Engine.Log.ConsoleEnabled = false;
         if (dataFolder == null)
@@ -36,7 +37,7 @@ internal sealed class ScannerRig : IDisposable
         Host = new HeadlessHost(dataFolder, Path.Combine(AppContext.BaseDirectory, "Assets"));
         Host.UseMainThreadContext();
         Logs = Quorvi.Engine.Log.Capture();
-        Backend = AppHarness.MemoryBackend();
+        Backend = AppHarness.MemoryBackend(store);
         Platform = new AppPlatform
         {
             Cloud = Backend,
