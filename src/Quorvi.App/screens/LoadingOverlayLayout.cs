@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -18,16 +19,23 @@ public static class LoadingOverlayLayout
         GameObject.DontDestroyOnLoad(root);
         UiKit.Backdrop(root.Transform, "Background", UiKit.Background);
 
-        var badge = UiKit.Panel(root.Transform, "Logo", UiKit.Accent, UiKit.Centre, new Vector2(0, 260), new Vector2(320, 320));
-        badge.Sprite = UiKit.Disc(256, Color.White);
-        badge.RaycastTarget = false;
-        UiKit.Label(badge.Transform, "Letter", "Q", 220, UiKit.Background, UiKit.Centre, new Vector2(0, 8), new Vector2(300, 300));
-        UiKit.Label(root.Transform, "Title", "Quorvi", 120, Color.White, UiKit.Centre, new Vector2(0, -10), new Vector2(900, 160));
-        UiKit.Label(root.Transform, "Hint", "Loading…", 52, UiKit.Soft, UiKit.Centre, new Vector2(0, -120), new Vector2(900, 80));
+        var logo = UiKit.Panel(root.Transform, "Logo", Color.White, UiKit.Centre, new Vector2(0, 300), new Vector2(420, 420));
+        logo.RaycastTarget = false;
+        logo.PreserveAspect = true;
+        logo.Sprite = Resources.LoadSprite(AssetPaths.Brand.Logo);
+        if (logo.Sprite is null)
+        {
+            logo.Sprite = UiKit.Disc(256, UiKit.Accent);
+            UiKit.Label(logo.Transform, "Letter", "Q", 260, UiKit.Background, UiKit.Centre, new Vector2(0, 8), new Vector2(380, 380));
+        }
 
-        var track = UiKit.Panel(root.Transform, "Progress Track", Color.FromBytes(255, 255, 255, 48), UiKit.Centre, new Vector2(0, -260), new Vector2(720, 36));
+        UiKit.Label(root.Transform, "Hint", "Loading…", 52, UiKit.Soft, UiKit.Centre, new Vector2(0, -20), new Vector2(900, 80));
+
+        var track = UiKit.Panel(root.Transform, "Progress Track", Color.FromBytes(255, 255, 255, 60), UiKit.Centre, new Vector2(0, -140), new Vector2(720, 48));
+        track.Sprite = Resources.LoadSprite(AssetPaths.UI.ProgressBack);
         track.RaycastTarget = false;
-        var fill = UiKit.Panel(track.Transform, "Progress Fill", UiKit.Accent, UiKit.Centre, Vector2.Zero, new Vector2(720, 36));
+        var fill = UiKit.Panel(track.Transform, "Progress Fill", UiKit.Accent, UiKit.Centre, Vector2.Zero, new Vector2(720, 48));
+        fill.Sprite = Resources.LoadSprite(AssetPaths.UI.ProgressFill);
         fill.RaycastTarget = false;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Platform;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -14,13 +15,13 @@ public static class OnboardingLayout
     [
         new("Scan your dolls",
             "Every Quorvi doll carries a QR code. Scan it with the camera and the character joins your collection.",
-            "Onboarding/1", Color.FromBytes(92, 200, 160)),
+            AssetPaths.OnboardingPage(1), Color.FromBytes(92, 200, 160)),
         new("Fill your album",
             "Your album book shows each character you found in colour. The ones still missing wait as silhouettes.",
-            "Onboarding/2", Color.FromBytes(120, 150, 255)),
+            AssetPaths.OnboardingPage(2), Color.FromBytes(120, 150, 255)),
         new("Win a prize",
             "Found a joker code? Scan it to win a prize, then tell us where to send it.",
-            "Onboarding/3", Color.FromBytes(255, 176, 59)),
+            AssetPaths.OnboardingPage(3), Color.FromBytes(255, 176, 59)),
     ];
 
     public static OnboardingController Build(AppPlatform platform)
@@ -53,7 +54,7 @@ public static class OnboardingLayout
         }
 
         var dotsRow = GameObject.CreateUI("Pagination", root.Transform);
-        UiKit.Place(dotsRow, UiKit.Bottom, new Vector2(0, 360), new Vector2(400, 60));
+        UiKit.Place(dotsRow, UiKit.Bottom, new Vector2(0, 335), new Vector2(400, 60));
         var dots = new Image?[Pages.Count];
         float spacing = 70f;
         for (int i = 0; i < dots.Length; i++)
@@ -69,29 +70,29 @@ public static class OnboardingLayout
         controller.nextButtons = [.. nextButtons];
         controller.finalButton = finalButton;
         controller.paginationDots = dots;
-        controller.activeDotSprite = UiKit.Disc(64, UiKit.Accent);
-        controller.inactiveDotSprite = UiKit.Disc(64, Color.FromBytes(90, 104, 140));
+        controller.activeDotSprite = Resources.LoadSprite(AssetPaths.UI.DotActive) ?? UiKit.Disc(64, UiKit.Accent);
+        controller.inactiveDotSprite = Resources.LoadSprite(AssetPaths.UI.DotInactive) ?? UiKit.Disc(64, Color.FromBytes(90, 104, 140));
         return controller;
     }
 
     private static void BuildPage(Transform page, Page content)
     {
-        var frame = UiKit.Panel(page, "Picture Frame", content.Tint, UiKit.Top, new Vector2(0, -620), new Vector2(820, 820));
-        frame.Sprite = UiKit.Disc(256, Color.White);
-        frame.RaycastTarget = false;
-        var picture = UiKit.Panel(frame.Transform, "Picture", Color.White, UiKit.Centre, Vector2.Zero, new Vector2(640, 640));
+        // The illustrations are drawn on white: they sit on a white card.
+        var card = UiKit.Panel(page, "Picture Card", Color.White, UiKit.Top, new Vector2(0, -600), new Vector2(860, 860));
+        card.Sprite = Resources.LoadSprite(AssetPaths.UI.Panel);
+        card.RaycastTarget = false;
+        var picture = UiKit.Panel(card.Transform, "Picture", Color.White, UiKit.Centre, Vector2.Zero, new Vector2(780, 780));
         picture.RaycastTarget = false;
         picture.PreserveAspect = true;
         picture.Sprite = Resources.LoadSprite(content.Picture);
         if (picture.Sprite is null)
         {
-            // Without the picture asset the page still reads: a plain badge in its colour.
+            // Without the picture the page still reads: a plain badge in its colour.
             picture.Sprite = UiKit.Disc(256, content.Tint);
-            picture.Color = new Color(1, 1, 1, 0.6f);
         }
 
         UiKit.Label(page, "Title", content.Title, 96, Color.White, UiKit.Top, new Vector2(0, -1180), new Vector2(960, 140));
-        var body = UiKit.Label(page, "Body", content.Body, 54, UiKit.Soft, UiKit.Top, new Vector2(0, -1400), new Vector2(900, 300), TextAnchor.UpperCenter);
+        var body = UiKit.Label(page, "Body", content.Body, 54, UiKit.Soft, UiKit.Top, new Vector2(0, -1370), new Vector2(900, 280), TextAnchor.UpperCenter);
         body.Wrap = true;
     }
 }
