@@ -26,7 +26,7 @@ internal sealed class ScannerRig : IDisposable
 
     private readonly TempFolder? ownedFolder;
 
-    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null)
+    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null, string? assetsFolder = null)
     {
         Quorvi.Engine.Log.ConsoleEnabled = false;
         if (dataFolder == null)
@@ -34,7 +34,7 @@ internal sealed class ScannerRig : IDisposable
             ownedFolder = new TempFolder();
             dataFolder = ownedFolder.Path;
         }
-        Host = new HeadlessHost(dataFolder, Path.Combine(AppContext.BaseDirectory, "Assets"));
+        Host = new HeadlessHost(dataFolder, assetsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets"));
         Host.UseMainThreadContext();
         Logs = Quorvi.Engine.Log.Capture();
         Backend = AppHarness.MemoryBackend(store);
@@ -86,6 +86,21 @@ internal sealed class ScannerRig : IDisposable
         Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.QRScanner), "the loading overlay stayed");
         Host.StepFrames(2);
         return Scanner;
+    }
+
+    /// <summary>Starts the app on <paramref name="screen"/> and runs until its loading overlay is gone.</summary>
+    public void StartApp(AppScreen screen)
+    {
+        AppBootstrap.Start(Platform, screen);
+        Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == screen && AppManager.Instance.IsReady), "the app did not reach " + screen);
+    }
+
+    /// <summary>Changes screen as the app does and runs until the change is complete.</summary>
+    public void NavigateAndWait(AppScreen screen)
+    {
+        AppManager.Instance!.NavigateToScreen(screen);
+        // Complete once the loading overlay is gone again.
+        Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == screen), "the screen did not load: " + screen);
     }
 
     /// <summary>The camera now shows a code with this text (or a blank picture for null).</summary>
