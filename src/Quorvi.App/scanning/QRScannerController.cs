@@ -183,6 +183,8 @@ public sealed class QRScannerController : Component
     {
         if (cameraFeedDisplay == null || camTexture == null) return;
         cameraFeedDisplay.Texture = camTexture;
+        // A layout may keep the display hidden until there is a picture to show.
+        cameraFeedDisplay.GameObject.SetActive(true);
         int angle = camTexture.VideoRotationAngle;
         cameraFeedDisplay.Transform.LocalRotation = EulerMath.ToQuaternion(new Vector3(0, 180, -angle));
 

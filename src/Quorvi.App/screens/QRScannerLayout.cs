@@ -39,6 +39,7 @@ public static class QRScannerLayout
         var feed = Element(viewport, "Camera Feed", Centre, Vector2.Zero, new Vector2(960, 1100));
         var feedImage = feed.AddComponent<RawImage>();
         feedImage.RaycastTarget = false;
+        feed.SetActive(false);
 
         Picture(root, "Scanner Frame", Centre, new Vector2(0, 120), new Vector2(760, 760), AssetPaths.UI.ScannerFrame, Color.White);
         var indicator = Picture(viewport, "Scanning Indicator", Centre, Vector2.Zero, new Vector2(700, 40), AssetPaths.UI.ScannerIndicator,
