@@ -55,17 +55,17 @@ public class CameraPermissionTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_the_screen_with_the_question_open_stores_nothing()
+    public void The_back_button_leaves_with_the_question_open_and_stores_nothing()
     {
         var permission = new DesktopCameraPermission();
         using (var rig = new ScannerRig(permission, dataFolder: dataFolder))
         {
             rig.Open();
             var dialog = permission.OpenDialog!;
-            GameObject.Destroy(rig.Scanner.GameObject);
-            GameObject.Destroy(dialog.GameObject);
-            rig.Host.StepFrames(2);
+            rig.Click(rig.Scanner.backButton!);
+            Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Contains("AlbumDashboardScene")));
             Assert.True(dialog.Answer.IsCompleted);
+            Assert.Null(permission.OpenDialog);
             Assert.False(LocalPreferences.HasKey(DesktopCameraPermission.PREFERENCE_KEY));
         }
         Assert.True(Visit(CameraPermissionMode.Remembered, answer: null).Asked);

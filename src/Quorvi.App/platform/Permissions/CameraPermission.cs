@@ -86,6 +86,9 @@ public sealed class PermissionDialog : Component
     public const string ALLOW_LABEL = "İzin ver";
     public const string DENY_LABEL = "Reddet";
 
+    /// <summary>Height in canvas units of the screen's top bar, left uncovered.</summary>
+    public const float TOP_BAR_HEIGHT = 260f;
+
     /// <summary>Above every screen canvas.</summary>
     public const int SORTING_ORDER = 5000;
 
@@ -112,9 +115,12 @@ public sealed class PermissionDialog : Component
 
     private void Build(GameObject root, string question)
     {
-        // A full-screen shade that swallows taps meant for the screen below.
+        // A shade that swallows taps meant for the screen below, all but its top bar: the way
+        // back stays open while the question waits.
         var shade = GameObject.CreateUI("Shade", root.Transform);
-        ((RectTransform)shade.Transform).Stretch();
+        var shadeRect = (RectTransform)shade.Transform;
+        shadeRect.Stretch();
+        shadeRect.OffsetMax = new Vector2(0, -TOP_BAR_HEIGHT);
         shade.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
 
         var panel = GameObject.CreateUI("Panel", root.Transform);
