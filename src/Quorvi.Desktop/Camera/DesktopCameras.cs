@@ -1,6 +1,6 @@
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 
-namespace Quorvi.Desktop.Camera;
+namespace Quorvi.Desktop.Cameras;
 
 /// <summary>Chooses the camera service from the program's camera option.</summary>
 public static class DesktopCameras

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 
-namespace Quorvi.Desktop.Camera;
+namespace Quorvi.Desktop.Cameras;
 
 /// <summary>
 /// A camera picture read from an ffmpeg process that writes RGBA frames to its standard

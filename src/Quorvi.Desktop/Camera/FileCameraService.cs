@@ -1,6 +1,6 @@
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 
-namespace Quorvi.Desktop.Camera;
+namespace Quorvi.Desktop.Cameras;
 
 /// <summary>
 /// A picture or video file played as the machine's only camera, so codes can be scanned

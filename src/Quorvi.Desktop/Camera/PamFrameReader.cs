@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quorvi.Desktop.Camera;
+namespace Quorvi.Desktop.Cameras;
 
 /// <summary>
 /// Reads the frames ffmpeg writes as a stream of PAM pictures (-c:v pam -f image2pipe):

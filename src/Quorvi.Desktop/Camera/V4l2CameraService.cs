@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 
-namespace Quorvi.Desktop.Camera;
+namespace Quorvi.Desktop.Cameras;
 
 /// <summary>
 /// The webcams of a Linux machine (Video4Linux): every /dev/videoN that can capture video,

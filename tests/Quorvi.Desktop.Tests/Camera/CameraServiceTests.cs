@@ -1,6 +1,6 @@
-using Quorvi.Desktop.Camera;
+using Quorvi.Desktop.Cameras;
 
-namespace Quorvi.Desktop.Tests.Camera;
+namespace Quorvi.Desktop.Tests.Cameras;
 
 public class CameraServiceTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quorvi.Desktop.Tests.Camera;
+namespace Quorvi.Desktop.Tests.Cameras;
 
 /// <summary>A folder of its own for each test, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

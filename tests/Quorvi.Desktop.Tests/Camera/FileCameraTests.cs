@@ -1,8 +1,8 @@
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Qr;
-using Quorvi.Desktop.Camera;
+using Quorvi.Desktop.Cameras;
 
-namespace Quorvi.Desktop.Tests.Camera;
+namespace Quorvi.Desktop.Tests.Cameras;
 
 public class FileCameraTests : IDisposable
 {

@@ -1,6 +1,6 @@
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 
-namespace Quorvi.Desktop.Tests.Camera;
+namespace Quorvi.Desktop.Tests.Cameras;
 
 public class FrameHandoverTests
 {

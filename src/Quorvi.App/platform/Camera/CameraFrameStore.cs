@@ -1,4 +1,4 @@
-namespace Quorvi.App.Platform.Camera;
+namespace Quorvi.App.Platform.Cameras;
 
 /// <summary>
 /// Hands the latest frame from a producer thread to readers without tearing: the producer

@@ -1,4 +1,4 @@
-namespace Quorvi.App.Platform.Camera;
+namespace Quorvi.App.Platform.Cameras;
 
 /// <summary>A camera the platform offers, identified by its name.</summary>
 public sealed record CameraDevice(string Name, bool IsFrontFacing);

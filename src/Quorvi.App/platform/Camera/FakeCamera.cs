@@ -1,4 +1,4 @@
-namespace Quorvi.App.Platform.Camera;
+namespace Quorvi.App.Platform.Cameras;
 
 /// <summary>A camera service for tests: its devices are whatever the test lists, and it records every capture made.</summary>
 public sealed class FakeCameraService(params CameraDevice[] devices) : ICameraService

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using ZXing;
-using ZXing.Common;
 using ZXing.QrCode;
 
 namespace Quorvi.App.Platform.Qr;
@@ -49,12 +48,18 @@ public sealed class QrDecoder
     /// </summary>
     public Task<string?> DecodeAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default)
     {
-        int size = checked(width * height * 4);
+        long size = (long)width * height * 4;
         if (width <= 0 || height <= 0 || rgba.Length < size)
             return Task.FromException<string?>(new ArgumentException(
                 $"A {width}×{height} RGBA32 frame needs {Math.Max(size, 0)} bytes, got {rgba.Length}.", nameof(rgba)));
+        return DecodeCopyAsync(rgba[..(int)size], width, height, cancellationToken);
+    }
+
+    private Task<string?> DecodeCopyAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken)
+    {
+        int size = rgba.Length;
         var copy = ArrayPool<byte>.Shared.Rent(size);
-        rgba[..size].CopyTo(copy);
+        rgba.CopyTo(copy);
         // The token is checked inside the body, not handed to Task.Run, so the body always
         // runs and the copy always goes back to the pool.
         return Task.Run(() =>
