@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
-using Quorvi.Desktop.Camera;
+using Quorvi.Desktop.Cameras;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 

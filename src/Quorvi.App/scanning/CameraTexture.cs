@@ -1,4 +1,4 @@
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 using Quorvi.Engine.Hosting;
 
 namespace Quorvi.App.Scanning;

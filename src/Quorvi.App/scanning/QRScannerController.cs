@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.Engine;

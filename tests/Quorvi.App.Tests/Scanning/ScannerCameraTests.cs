@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Platform;
-using Quorvi.App.Platform.Camera;
+using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
