@@ -34,6 +34,9 @@ public sealed class QRScannerController : Component
     /// <summary>Smallest camera width taken as a real picture (cameras report a stand-in size before their first frame).</summary>
     public const int MIN_CAMERA_WIDTH = 100;
 
+    /// <summary>Largest picture file read when dropped onto the window.</summary>
+    public const long MAX_DROPPED_FILE_BYTES = 64L * 1024 * 1024;
+
     /// <summary>Seconds a message stays before scanning resumes or the album opens.</summary>
     public const float MESSAGE_DELAY = 2f;
 
@@ -264,6 +267,8 @@ public sealed class QRScannerController : Component
 
     private string? DecodePictureFile(string path)
     {
+        if (new FileInfo(path).Length > MAX_DROPPED_FILE_BYTES)
+            throw new InvalidDataException($"'{Path.GetFileName(path)}' is too large to be a picture of a code");
         var picture = Texture2D.LoadPng(File.ReadAllBytes(path))
             ?? throw new InvalidDataException($"'{Path.GetFileName(path)}' is not a picture that can be read");
         return qrReader.Decode(picture.Rgba32, picture.Width, picture.Height);
