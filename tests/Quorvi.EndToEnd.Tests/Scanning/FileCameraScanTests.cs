@@ -5,7 +5,7 @@ using Quorvi.EndToEnd.Tests.Support;
 
 namespace Quorvi.EndToEnd.Tests.Scanning;
 
-public sealed class ScanToCharacterAddedTests : IDisposable
+public sealed class FileCameraScanTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-e2e-scan-").FullName;
 
@@ -38,6 +38,34 @@ public sealed class ScanToCharacterAddedTests : IDisposable
         var picture = Picture.Load(shot);
         var (r, g, b) = picture[10, picture.Height - 10];
         Assert.True(r is > 30 and < 60 && g is > 20 and < 45 && b is > 70 and < 100, $"corner colour {r},{g},{b} is not the character-added screen");
+    }
+
+    [Fact]
+    public async Task A_redeemable_joker_code_shown_to_the_file_camera_opens_the_prize()
+    {
+        const string code = "JKE2E7Q4ZM";
+        var dataDir = Path.Combine(work, "data");
+        var picture = Path.Combine(work, "joker.png");
+        await File.WriteAllBytesAsync(picture, QrImage.CreatePng(code, moduleSize: 10));
+        // Provisioned in the program's own embedded store, as an operator would.
+        await using (var backend = Quorvi.Cloud.CloudBackends.CreateEmbedded(dataDir))
+        {
+            await backend.CheckDependenciesAsync();
+            await backend.Firestore.Collection("Quorvi").Document(code)
+                .SetAsync(new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 3 });
+        }
+
+        var run = await QuorviProcess.RunAsync(
+            ["--data-dir", dataDir, "--camera", "file:" + picture, "--camera-permission", "granted",
+             "--start-screen", "QRScanner", "--quit-after", "8"],
+            TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        var log = await File.ReadAllTextAsync(Path.Combine(dataDir, "logs", "quorvi.log"));
+        Assert.Contains("QR Code detected: " + code, log);
+        Assert.Contains("Document exists. isUsed: False", log);
+        var preferences = await File.ReadAllTextAsync(Path.Combine(dataDir, "preferences.json"));
+        Assert.Contains(code, preferences);
     }
 
     /// <summary>The user documents' bodies in the embedded database.</summary>
