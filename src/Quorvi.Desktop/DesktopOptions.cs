@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Configuration;
+using Quorvi.App.Platform.Permissions;
 
 namespace Quorvi.Desktop;
 
@@ -31,6 +32,12 @@ public sealed record DesktopOptions
     public TimeSpan? QuitAfter { get; init; }
     /// <summary>Where the last frame is saved as PNG when the program quits.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>The scanner's camera: "auto" (the machine's webcams), "none", or "file:PATH" (a picture or video played as the camera).</summary>
+    public string Camera { get; init; } = "auto";
+    /// <summary>How the camera question is answered: remembered (ask once), granted, denied, or ask (ask again).</summary>
+    public CameraPermissionMode CameraPermission { get; init; } = CameraPermissionMode.Remembered;
+    /// <summary>Where every frame's time is written, one line a frame; null writes none.</summary>
+    public string? FrameLog { get; init; }
     /// <summary>Where collections are stored; "embedded" keeps them in a database in the data folder.</summary>
     public string Backend { get; init; } = EMBEDDED_BACKEND;
     /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
@@ -57,6 +64,15 @@ public sealed record DesktopOptions
         new("screenshot", "Screenshot", "PATH",
             "save the last frame as a PNG file when quitting",
             (o, v) => o with { Screenshot = ParsePng(v) }),
+        new("camera", "Camera", "auto|none|file:PATH",
+            "the scanner's camera: the machine's webcams, none, or a picture or video file (default: auto)",
+            (o, v) => o with { Camera = ParseCamera(v) }),
+        new("camera-permission", "CameraPermission", "granted|denied|ask",
+            "answer the camera question without the dialog, or ask it again (default: ask once and remember)",
+            (o, v) => o with { CameraPermission = ParseCameraPermission(v) }),
+        new("frame-log", "FrameLog", "PATH",
+            "write each frame's time in milliseconds to this file",
+            (o, v) => o with { FrameLog = ParseFile(v) }),
         new("backend", "Backend", "KIND",
             "where collections are stored: embedded (default; a database file in the data folder)",
             (o, v) => o with { Backend = ParseBackend(v) }),
@@ -211,6 +227,39 @@ public sealed record DesktopOptions
         }
         if (seconds <= 0 || seconds > TimeSpan.MaxValue.TotalSeconds / 2) throw new OptionException($"'{value}' must be more than 0 seconds");
         return TimeSpan.FromSeconds(seconds);
+    }
+
+    private static string ParseCamera(string value)
+    {
+        if (value.Equals("auto", StringComparison.OrdinalIgnoreCase) || value.Equals("none", StringComparison.OrdinalIgnoreCase))
+            return value.ToLowerInvariant();
+        if (value.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var path = value[5..];
+            if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new OptionException($"'{value}' does not name a file");
+            var full = Path.GetFullPath(path);
+            if (!File.Exists(full)) throw new OptionException($"the camera file '{path}' does not exist");
+            return "file:" + full;
+        }
+        throw new OptionException($"'{value}' is not a camera (expected auto, none or file:PATH)");
+    }
+
+    private static CameraPermissionMode ParseCameraPermission(string value) => value.ToLowerInvariant() switch
+    {
+        "granted" => CameraPermissionMode.Granted,
+        "denied" => CameraPermissionMode.Denied,
+        "ask" => CameraPermissionMode.Ask,
+        "remembered" => CameraPermissionMode.Remembered,
+        _ => throw new OptionException($"'{value}' is not an answer (expected granted, denied or ask)"),
+    };
+
+    private static string ParseFile(string value)
+    {
+        if (value.Length == 0) throw new OptionException("the path must not be empty");
+        if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new OptionException($"'{value}' is not a valid path");
+        var full = Path.GetFullPath(value);
+        if (Directory.Exists(full)) throw new OptionException($"'{value}' is a folder");
+        return full;
     }
 
     private static string ParseBackend(string value)

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Scanning;
+using Quorvi.Desktop.Cameras;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 
@@ -78,20 +81,31 @@ public static class DesktopProgram
                 AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
             });
             var clock = Stopwatch.StartNew();
+            using var frameLog = options.FrameLog != null ? new FrameTimeLog(options.FrameLog) : null;
             try
             {
+                ScannerServices.Cameras = DesktopCameras.Create(options.Camera);
+                ScannerServices.CameraPermission = new DesktopCameraPermission(options.CameraPermission);
                 app.Start(new DesktopContext(engine, host, options));
                 var quitting = false;
-                host.Run(engine, keepRunning: () =>
-                {
-                    if (!quitting && options.QuitAfter is { } limit && clock.Elapsed >= limit)
+                host.Run(
+                    (delta, input) =>
                     {
-                        // The same clean way out as the app's own exit: quitting handlers and saves run.
-                        quitting = true;
-                        Application.Quit();
-                    }
-                    return true;
-                });
+                        var started = Stopwatch.GetTimestamp();
+                        engine.RunFrame(delta, input, host);
+                        frameLog?.Record(delta, Stopwatch.GetElapsedTime(started));
+                    },
+                    stop: () =>
+                    {
+                        if (!quitting && options.QuitAfter is { } limit && clock.Elapsed >= limit)
+                        {
+                            // The same clean way out as the app's own exit: quitting handlers and saves run.
+                            quitting = true;
+                            Application.Quit();
+                        }
+                        return engine.QuitRequested;
+                    },
+                    frameRate: () => Application.TargetFrameRate);
             }
             catch (Exception e)
             {
@@ -99,6 +113,10 @@ public static class DesktopProgram
                 return Fail($"unexpected error: {e.Message} (details in {Path.Combine(options.DataDir, "logs", "quorvi.log")})");
             }
             var frames = Math.Max(1, host.FramesRendered);
+            if (frameLog != null)
+            {
+                Log.Info($"Frame times: {frameLog.Frames} frames, longest interval {frameLog.MaxIntervalMs:0.00} ms, longest frame work {frameLog.MaxWorkMs:0.00} ms");
+            }
             Log.Info($"Quit after {host.FramesRendered} frames in {clock.Elapsed.TotalSeconds:0.0} s; drawing took {host.RenderTime.TotalMilliseconds / frames:0.00} ms a frame");
 
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))

@@ -1,12 +1,67 @@
+using System.Numerics;
 using Quorvi.App.Platform;
+using Quorvi.App.Scanning;
+using Quorvi.Catalog;
+using Quorvi.Engine;
+using Quorvi.Engine.ThreeD;
+using Quorvi.Engine.UI;
+using static Quorvi.App.Screens.ScanScreenParts;
 
 namespace Quorvi.App.Screens;
 
-/// <summary>The character-added celebration (placeholder).</summary>
+/// <summary>Layout of the character-added screen: picture, congratulation, progress, confetti and the album button.</summary>
 public static class CharacterAddedLayout
 {
-    public static void Build(AppPlatform platform) =>
-        PlaceholderScreen.Build(AppScreen.CharacterAdded, "The new character will be celebrated here.",
-            new PlaceholderExit("Album", AppScreen.AlbumDashboard),
-            new PlaceholderExit("Collection complete", AppScreen.PrizeRedemption));
+    public const string TITLE = "TEBRİKLER!";
+    public const string ALBUM_BUTTON_LABEL = "ALBÜMDE GÖR";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(AppPlatform platform) => Create();
+
+    /// <summary>Builds the screen's objects and gives its controller.</summary>
+    public static CharacterAddedController Create()
+    {
+        var root = GameObject.CreateUI("Character Added");
+        root.AddComponent<Canvas>();
+        var background = GameObject.CreateUI("Background", root.Transform);
+        ((RectTransform)background.Transform).Stretch();
+        background.AddComponent<Image>().Color = Color.FromBytes(42, 30, 84);
+
+        Label(root, "Title", TITLE, Centre, new Vector2(0, 780), new Vector2(1000, 140), 96, Color.FromBytes(255, 214, 90));
+        Picture(root, "Glow", Centre, new Vector2(0, 250), new Vector2(820, 820), AssetPaths.UI.Sparkle, Color.FromBytes(255, 230, 150, 160));
+        var picture = Picture(root, "Character Image", Centre, new Vector2(0, 250), new Vector2(620, 620), null, Color.White);
+        picture.PreserveAspect = true;
+
+        // The second line is the first one's shadow.
+        var shadow = Label(root, "Name Shadow", "", Centre, new Vector2(5, -155), new Vector2(1040, 120), 54, Color.FromBytes(0, 0, 0, 150));
+        var name = Label(root, "Name", "", Centre, new Vector2(0, -150), new Vector2(1040, 120), 54, Color.White);
+
+        Picture(root, "Progress Back", Centre, new Vector2(0, -330), new Vector2(800, 60), AssetPaths.UI.ProgressBack, Color.FromBytes(255, 255, 255, 90));
+        var fill = Picture(root, "Progress Fill", Centre, new Vector2(0, -330), new Vector2(800, 60), AssetPaths.UI.ProgressFill, Color.FromBytes(90, 220, 140));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var progress = Label(root, "Progress", "", Centre, new Vector2(0, -430), new Vector2(900, 90), 48, Color.White);
+
+        var album = Button(root, "Album Button", Centre, new Vector2(0, -680), new Vector2(640, 160), AssetPaths.UI.Button, Color.FromBytes(255, 140, 60));
+        Label(album.GameObject, "Label", ALBUM_BUTTON_LABEL, Centre, Vector2.Zero, new Vector2(600, 140), 56, Color.White);
+
+        var confettiObject = Element(root, "Confetti", Centre, new Vector2(0, -960), new Vector2(10, 10));
+        var confetti = ParticlePresets.Confetti(confettiObject.AddComponent<ParticleEffect>());
+        confetti.Space = ParticleSpace.Screen;
+        confetti.Sprite = Resources.LoadSprite(AssetPaths.Confetti(1));
+
+        var controller = root.AddComponent<CharacterAddedController>();
+        controller.characterImage = picture;
+        controller.characterNameText = name;
+        controller.characterNameText2 = shadow;
+        controller.collectionProgressText = progress;
+        controller.progressImage = fill;
+        controller.viewInAlbumButton = album;
+        controller.confettiEffect = confetti;
+        controller.celebrationSound = Resources.LoadAudioClip(AssetPaths.Sounds.Celebration);
+        controller.confettiSound = Resources.LoadAudioClip(AssetPaths.Sounds.Confetti);
+        return controller;
+    }
 }

@@ -1,13 +1,63 @@
+using System.Numerics;
 using Quorvi.App.Platform;
+using Quorvi.App.Scanning;
+using Quorvi.Catalog;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+using static Quorvi.App.Screens.ScanScreenParts;
 
 namespace Quorvi.App.Screens;
 
-/// <summary>The scanner (placeholder until the camera screen is built).</summary>
+/// <summary>Layout of the QR scanner screen: the camera picture in a frame, the status line and the back button.</summary>
 public static class QRScannerLayout
 {
-    public static void Build(AppPlatform platform) =>
-        PlaceholderScreen.Build(AppScreen.QRScanner, "The camera picture and the QR decoder will run here.",
-            new PlaceholderExit("Back", AppScreen.AlbumDashboard),
-            new PlaceholderExit("Character added", AppScreen.CharacterAdded),
-            new PlaceholderExit("Redeemable joker", AppScreen.PrizeRedemption));
+    public const string TITLE = "QR Kodu Tara";
+    public const string HINT = "Bebeğin QR kodunu çerçevenin içine getir";
+    public const string DROP_HINT = "Bir QR resmini pencereye bırakarak da tarayabilirsin";
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(AppPlatform platform) => Create();
+
+    /// <summary>Builds the screen's objects and gives its controller.</summary>
+    public static QRScannerController Create()
+    {
+        var root = GameObject.CreateUI("QR Scanner");
+        root.AddComponent<Canvas>();
+        var background = GameObject.CreateUI("Background", root.Transform);
+        ((RectTransform)background.Transform).Stretch();
+        background.AddComponent<Image>().Color = Color.FromBytes(18, 22, 38);
+
+        Label(root, "Title", TITLE, Top, new Vector2(0, -130), new Vector2(800, 110), 64, Color.White);
+        var back = Button(root, "Back Button", Top, new Vector2(-440, -130), new Vector2(130, 130), AssetPaths.UI.BackArrow, Color.White);
+
+        // The picture is clipped to the viewport whatever the camera's shape.
+        var viewport = Element(root, "Viewport", Centre, new Vector2(0, 120), new Vector2(960, 1100));
+        viewport.AddComponent<Image>().Color = Color.Black;
+        viewport.AddComponent<RectMask>();
+        var feed = Element(viewport, "Camera Feed", Centre, Vector2.Zero, new Vector2(960, 1100));
+        var feedImage = feed.AddComponent<RawImage>();
+        feedImage.RaycastTarget = false;
+        feed.SetActive(false);
+
+        Picture(root, "Scanner Frame", Centre, new Vector2(0, 120), new Vector2(760, 760), AssetPaths.UI.ScannerFrame, Color.White);
+        var indicator = Picture(viewport, "Scanning Indicator", Centre, Vector2.Zero, new Vector2(700, 40), AssetPaths.UI.ScannerIndicator,
+            Color.FromBytes(90, 230, 140));
+        indicator.GameObject.AddComponent<ScanLine>();
+        indicator.GameObject.SetActive(false);
+
+        var status = Label(root, "Status", "", Centre, new Vector2(0, -560), new Vector2(1000, 100), 60, Color.White);
+        Label(root, "Hint", HINT, Centre, new Vector2(0, -680), new Vector2(1000, 80), 40, Color.FromBytes(170, 180, 205));
+        Label(root, "Drop Hint", DROP_HINT, Centre, new Vector2(0, -770), new Vector2(1000, 70), 32, Color.FromBytes(120, 130, 160));
+
+        var controller = root.AddComponent<QRScannerController>();
+        controller.cameraFeedDisplay = feedImage;
+        controller.scanningIndicator = indicator.GameObject;
+        controller.statusText = status;
+        controller.backButton = back;
+        controller.successSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanSuccess);
+        controller.errorSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanError);
+        return controller;
+    }
 }

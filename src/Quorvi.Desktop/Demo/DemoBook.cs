@@ -87,7 +87,7 @@ public sealed class DemoBook : Component
         // Float gently up and down.
         Transform.LocalPosition = restPosition + new Vector3(0, 0.12f * MathF.Sin(Time.TimeSinceStart * 2f), 0);
 
-        if (!Input.GetPointerDown() || Camera.Main is not { } camera || hitBox == null) return;
+        if (!Input.GetPointerDown() || Quorvi.Engine.ThreeD.Camera.Main is not { } camera || hitBox == null) return;
         // Rays count screen y from the bottom; the pointer counts from the top.
         var pointer = Input.PointerPosition;
         var ray = camera.ScreenPointToRay(new Vector2(pointer.X, Screen.Height - pointer.Y));

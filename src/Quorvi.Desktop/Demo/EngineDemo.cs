@@ -22,7 +22,7 @@ public sealed class EngineDemo : IDesktopApp
 
     private static void Build()
     {
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        var camera = new GameObject("Main Camera").AddComponent<Quorvi.Engine.ThreeD.Camera>();
         camera.IsMainCamera = true;
         camera.Transform.LocalPosition = new Vector3(0, 0.3f, -7);
         camera.BackgroundColor = Color.FromBytes(28, 44, 70);

@@ -1,0 +1,378 @@
+using System.Collections;
+using System.Numerics;
+using Quorvi.App.Cloud;
+using Quorvi.App.Collection;
+using Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Platform.Qr;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Scanning;
+
+/// <summary>
+/// The QR scanner screen: asks for the camera, shows its picture, looks for a code about twice a
+/// second and decides what a decoded text is (a character, a joker code or something else).
+/// </summary>
+public sealed class QRScannerController : Component
+{
+    public const string STATUS_SCANNING = "Taranıyor...";
+    public const string STATUS_CAMERA_INACTIVE = "Kamera aktif değil";
+    public const string STATUS_NO_CAMERA = "Kamera bulunamadı";
+    public const string STATUS_PERMISSION_REQUIRED = "Kamera izni gerekli";
+    public const string STATUS_CHARACTER_FOUND = "Karakter bulundu!";
+    public const string STATUS_INVALID_CHARACTER = "Geçersiz karakter kodu";
+    public const string STATUS_JOKER_FOUND = "Joker bulundu!";
+    public const string STATUS_NOT_OUR_CODE = "Bu bir Quorvi QR kodu değil";
+    public const string STATUS_ALREADY_COLLECTED = "Karakter zaten koleksiyonda!";
+    public const string STATUS_ADD_FAILED = "Karakter eklenirken hata oluştu";
+
+    public const string CHARACTER_PREFIX = "LJ";
+    public const string JOKER_PREFIX = "JK";
+    public const string LAST_SCANNED_CHARACTER_KEY = "LastScannedCharacter";
+
+    /// <summary>Smallest camera width taken as a real picture (cameras report a stand-in size before their first frame).</summary>
+    public const int MIN_CAMERA_WIDTH = 100;
+
+    /// <summary>Largest picture file read when dropped onto the window.</summary>
+    public const long MAX_DROPPED_FILE_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>Seconds a message stays before scanning resumes or the album opens.</summary>
+    public const float MESSAGE_DELAY = 2f;
+
+    // Scanner Settings
+    public RawImage? cameraFeedDisplay;
+    public GameObject? scanningIndicator;
+    public Text? statusText;
+    public Button? backButton;
+    public float scanInterval = 0.5f;
+    public AudioClip? successSound;
+    public AudioClip? errorSound;
+
+    // Testing
+    public string? testScan;
+
+    // Platform: the layout may set these; otherwise the program's choice in ScannerServices.
+    public ICameraService? cameraService;
+    public ICameraPermission? cameraPermission;
+
+    private CameraTexture? camTexture;
+    private QrDecoder qrReader = null!;
+    private AudioSource? audioSource;
+    private bool isScanning;
+    private Routine? scanRoutine;
+    private bool hasPermission;
+
+    private string? droppedFile;
+    private bool showingInactive;
+    private bool reportedCameraError;
+
+    public CameraTexture? CamTexture => camTexture;
+    public bool IsScanning => isScanning;
+    public bool HasPermission => hasPermission;
+    public AudioSource? AudioSource => audioSource;
+
+    protected override void Awake()
+    {
+        qrReader = QrDecoder.CreateForScanning();
+        audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        backButton?.OnClick.AddListener(GoBackToAlbum);
+        StartRoutine(SetupCamera());
+    }
+
+    protected override void Update()
+    {
+        camTexture?.Refresh();
+        // A picture dropped onto the window is read like the next camera frame.
+        if (isScanning && Input.DroppedFiles.Count > 0) droppedFile = Input.DroppedFiles[^1];
+    }
+
+    protected override void OnDestroy()
+    {
+        StopScanning();
+        camTexture?.Dispose();
+        camTexture = null;
+    }
+
+    private static void GoBackToAlbum() => NavigateTo(AppScreen.AlbumDashboard);
+
+    private static void NavigateTo(AppScreen screen) => AppManager.Instance?.NavigateToScreen(screen);
+
+    // ---- camera side ----
+
+    public void StartScanning()
+    {
+        if (isScanning || camTexture == null || !camTexture.IsPlaying) return;
+        isScanning = true;
+        showingInactive = false;
+        scanRoutine = StartRoutine(ScanQRCode());
+        SetStatusText(STATUS_SCANNING);
+        scanningIndicator?.SetActive(true);
+    }
+
+    public void StopScanning()
+    {
+        if (!isScanning) return;
+        isScanning = false;
+        droppedFile = null;
+        if (scanRoutine != null)
+        {
+            StopRoutine(scanRoutine);
+            scanRoutine = null;
+        }
+        if (camTexture is { IsPlaying: true }) camTexture.Stop();
+        scanningIndicator?.SetActive(false);
+    }
+
+    /// <summary>Handles the designer-set test text as if the camera had read it.</summary>
+    public void TestScan() => HandleQRCode(testScan ?? "").Forget("the test scan");
+
+    internal void SetStatusText(string message)
+    {
+        if (statusText != null) statusText.Content = message;
+    }
+
+    private IEnumerator SetupCamera()
+    {
+        yield return RequestCameraPermission();
+        if (!hasPermission)
+        {
+            Log.Error("Camera permission denied");
+            SetStatusText(STATUS_PERMISSION_REQUIRED);
+            yield break;
+        }
+
+        var cameras = cameraService ?? ScannerServices.Cameras;
+        var devices = cameras.Devices;
+        if (devices.Count == 0)
+        {
+            Log.Error("No camera detected");
+            SetStatusText(STATUS_NO_CAMERA);
+            yield break;
+        }
+
+        var device = devices.FirstOrDefault(d => !d.IsFrontFacing) ?? devices[0];
+        camTexture = new CameraTexture(cameras.CreateCapture(device.Name));
+        camTexture.Play();
+
+        // No time limit: a camera that never delivers leaves the screen waiting, back button usable.
+        while (camTexture.Width <= MIN_CAMERA_WIDTH)
+        {
+            if (!reportedCameraError && camTexture.Error is { } error)
+            {
+                reportedCameraError = true;
+                Log.Error("Camera could not start: " + error);
+            }
+            yield return null;
+        }
+
+        ShowFeed();
+        StartScanning();
+    }
+
+    private IEnumerator RequestCameraPermission()
+    {
+        var permission = cameraPermission ?? ScannerServices.CameraPermission;
+        var request = permission.RequestCameraAuthorization();
+        yield return new WaitUntil(() => request.IsCompleted);
+        hasPermission = permission.IsCameraAuthorized;
+    }
+
+    private void ShowFeed()
+    {
+        if (cameraFeedDisplay == null || camTexture == null) return;
+        cameraFeedDisplay.Texture = camTexture;
+        // A layout may keep the display hidden until there is a picture to show.
+        cameraFeedDisplay.GameObject.SetActive(true);
+        int angle = camTexture.VideoRotationAngle;
+        cameraFeedDisplay.Transform.LocalRotation = EulerMath.ToQuaternion(new Vector3(0, 180, -angle));
+
+        float aspect = (float)camTexture.Width / camTexture.Height;
+        if (angle == 90 || angle == 270) aspect = 1f / aspect;
+        if (cameraFeedDisplay.Transform is RectTransform rect)
+            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, rect.Rect.Width / aspect);
+    }
+
+    /// <summary>
+    /// The decode loop: one attempt per pass on a copy of the current frame, decoded off the main
+    /// thread while frames go on; the pass resumes here with the result.
+    /// </summary>
+    private IEnumerator ScanQRCode()
+    {
+        while (isScanning)
+        {
+            Task<string?>? attempt = null;
+            if (droppedFile != null)
+            {
+                string path = droppedFile;
+                droppedFile = null;
+                attempt = Task.Run(() => DecodePictureFile(path));
+            }
+            else if (camTexture is { IsPlaying: true })
+            {
+                if (showingInactive)
+                {
+                    showingInactive = false;
+                    SetStatusText(STATUS_SCANNING);
+                }
+                attempt = BeginFrameDecode();
+            }
+            else
+            {
+                showingInactive = true;
+                SetStatusText(STATUS_CAMERA_INACTIVE);
+                yield return new WaitForSeconds(1f);
+                continue;
+            }
+
+            if (attempt != null)
+            {
+                if (!attempt.IsCompleted) yield return new WaitUntil(() => attempt.IsCompleted);
+                if (attempt.IsFaulted || attempt.IsCanceled)
+                {
+                    var error = attempt.Exception?.GetBaseException();
+                    Log.Error("QR Scanning Error: " + (error?.Message ?? "the decode was cancelled"));
+                }
+                else if (attempt.Result is { } text)
+                {
+                    HandleQRCode(text).Forget("handling a scanned code");
+                    yield break;
+                }
+            }
+            yield return new WaitForSeconds(scanInterval);
+        }
+    }
+
+    /// <summary>Copies the current frame and starts decoding the copy; null (logged) when that fails.</summary>
+    private Task<string?>? BeginFrameDecode()
+    {
+        try
+        {
+            var camera = camTexture!;
+            camera.Refresh();
+            var frame = camera.CurrentFrame;
+            if (frame.FrameNumber == 0) return Task.FromResult<string?>(null);
+            return qrReader.DecodeAsync(camera.Rgba32, frame.Width, frame.Height);
+        }
+        catch (Exception e)
+        {
+            Log.Error("QR Scanning Error: " + e.Message);
+            return null;
+        }
+    }
+
+    private string? DecodePictureFile(string path)
+    {
+        if (new FileInfo(path).Length > MAX_DROPPED_FILE_BYTES)
+            throw new InvalidDataException($"'{Path.GetFileName(path)}' is too large to be a picture of a code");
+        var picture = Texture2D.LoadPng(File.ReadAllBytes(path))
+            ?? throw new InvalidDataException($"'{Path.GetFileName(path)}' is not a picture that can be read");
+        return qrReader.Decode(picture.Rgba32, picture.Width, picture.Height);
+    }
+
+    // ---- handling a decoded text ----
+
+    public async Task HandleQRCode(string qrData)
+    {
+        Log.Info("QR Code detected: " + qrData);
+        StopScanning();
+
+        if (qrData.StartsWith(CHARACTER_PREFIX, StringComparison.Ordinal))
+        {
+            if (IsValidCharacterId(qrData))
+            {
+                PlayClip(successSound);
+                SetStatusText(STATUS_CHARACTER_FOUND);
+                LocalPreferences.SetString(LAST_SCANNED_CHARACTER_KEY, qrData);
+                AddCharacterToCollection(qrData).Forget("adding a scanned character");
+            }
+            else
+            {
+                ErrorFeedback(STATUS_INVALID_CHARACTER);
+            }
+            return;
+        }
+
+        if (qrData.StartsWith(JOKER_PREFIX, StringComparison.Ordinal))
+        {
+            bool refused = await FirebaseManager.Instance!.CheckJokerCodeAsync(qrData);
+            // Left with the back button while the cloud answered: the screen's work is over.
+            if (IsDestroyed) return;
+            if (refused)
+            {
+                ErrorFeedback(STATUS_INVALID_CHARACTER);
+            }
+            else
+            {
+                PlayClip(successSound);
+                SetStatusText(STATUS_JOKER_FOUND);
+                LocalPreferences.SetString(LAST_SCANNED_CHARACTER_KEY, qrData);
+                AddJokerToCollection(qrData).Forget("opening the prize");
+            }
+            return;
+        }
+
+        ErrorFeedback(STATUS_NOT_OUR_CODE);
+    }
+
+    public bool IsValidCharacterId(string characterId) =>
+        CollectionManager.Instance?.GetCharacterById(characterId) != null;
+
+    public async Task AddCharacterToCollection(string characterId)
+    {
+        if (CollectionManager.Instance!.IsCharacterCollected(characterId))
+        {
+            SetStatusText(STATUS_ALREADY_COLLECTED);
+            StartRoutine(GoBackToAlbumAfterDelay(MESSAGE_DELAY));
+            return;
+        }
+
+        bool added = await FirebaseManager.Instance!.AddCharacterToCollection(characterId);
+        if (IsDestroyed) return;
+        if (added)
+        {
+            NavigateTo(AppScreen.CharacterAdded);
+        }
+        else
+        {
+            SetStatusText(STATUS_ADD_FAILED);
+            StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
+        }
+    }
+
+    /// <summary>The joker is redeemed from the prize screen; nothing is recorded here.</summary>
+    public Task AddJokerToCollection(string jokerId)
+    {
+        NavigateTo(AppScreen.PrizeRedemption);
+        return Task.CompletedTask;
+    }
+
+    private void ErrorFeedback(string message)
+    {
+        PlayClip(errorSound);
+        SetStatusText(message);
+        StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
+    }
+
+    private void PlayClip(AudioClip? clip)
+    {
+        if (audioSource != null && clip != null) audioSource.PlayOneShot(clip);
+    }
+
+    private IEnumerator RestartScanningAfterDelay(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (camTexture is { IsPlaying: false }) camTexture.Play();
+        StartScanning();
+    }
+
+    private IEnumerator GoBackToAlbumAfterDelay(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        NavigateTo(AppScreen.AlbumDashboard);
+    }
+}
