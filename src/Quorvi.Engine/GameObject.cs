@@ -338,6 +338,29 @@ public sealed partial class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Keeps a pending destroy with the objects it was asked for: one moved out of a doomed
+    /// subtree is still destroyed at the end of the frame, one moved into it stops running now.
+    /// </summary>
+    internal void ParentChanged(Transform? newParent)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (newParent != null && newParent.GameObject.Destroying)
+        {
+            if (!Destroying)
+            {
+                MarkDestroying();
+            }
+        }
+        else if (Destroying)
+        {
+            engine.QueueDestroy(this);
+        }
+    }
+
     private void MarkDestroying()
     {
         Destroying = true;
