@@ -348,15 +348,13 @@ public sealed partial class GameObject
         {
             return;
         }
-        if (newParent != null && newParent.GameObject.Destroying)
+        if (newParent != null && newParent.GameObject.Destroying && !Destroying)
         {
-            if (!Destroying)
-            {
-                MarkDestroying();
-            }
+            MarkDestroying();
         }
-        else if (Destroying)
+        if (Destroying)
         {
+            // Destroying twice is harmless; this also covers a parent already being torn down.
             engine.QueueDestroy(this);
         }
     }
