@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 
@@ -62,24 +61,12 @@ public static class DesktopProgram
                 AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
             });
             var clock = Stopwatch.StartNew();
-            // Logout, shutdown and Ctrl+C end the run as closing the window does, so what is
-            // saved on quitting is kept; a second signal while that hangs ends the process.
-            var signalled = 0;
-            void OnSignal(PosixSignalContext signal) => signal.Cancel = Interlocked.Exchange(ref signalled, 1) == 0;
-            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
             try
             {
                 app.Start(new DesktopContext(engine, host, options));
                 var quitting = false;
                 host.Run(engine, keepRunning: () =>
                 {
-                    if (!quitting && Volatile.Read(ref signalled) == 1)
-                    {
-                        quitting = true;
-                        Application.Quit();
-                    }
                     if (!quitting && options.QuitAfter is { } limit && clock.Elapsed >= limit)
                     {
                         // The same clean way out as the app's own exit: quitting handlers and saves run.
