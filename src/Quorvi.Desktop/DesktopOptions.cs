@@ -19,6 +19,9 @@ public sealed record DesktopOptions
 {
     public const string ENVIRONMENT_PREFIX = "QUORVI__";
     public const string SETTINGS_FILE = "appsettings.json";
+    public const string EMBEDDED_BACKEND = "embedded";
+    public const string EMAIL_DOMAIN_KEY = "DeviceAccount:EmailDomain";
+    public const string PASSWORD_PREFIX_KEY = "DeviceAccount:PasswordPrefix";
 
     /// <summary>Preferences, database, logs and cache.</summary>
     public string DataDir { get; init; } = DefaultDataDir();
@@ -28,6 +31,10 @@ public sealed record DesktopOptions
     public TimeSpan? QuitAfter { get; init; }
     /// <summary>Where the last frame is saved as PNG when the program quits.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Where collections are stored; "embedded" keeps them in a database in the data folder.</summary>
+    public string Backend { get; init; } = EMBEDDED_BACKEND;
+    /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
+    public Quorvi.App.AppScreen? StartScreen { get; init; }
     /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -50,6 +57,18 @@ public sealed record DesktopOptions
         new("screenshot", "Screenshot", "PATH",
             "save the last frame as a PNG file when quitting",
             (o, v) => o with { Screenshot = ParsePng(v) }),
+        new("backend", "Backend", "KIND",
+            "where collections are stored: embedded (default; a database file in the data folder)",
+            (o, v) => o with { Backend = ParseBackend(v) }),
+        new("start-screen", "StartScreen", "NAME",
+            "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
+            (o, v) => o with { StartScreen = ParseScreen(v) }),
+        new("account-email-domain", EMAIL_DOMAIN_KEY, "DOMAIN",
+            "e-mail domain of the device accounts (set in " + SETTINGS_FILE + "; keep it across versions)",
+            (o, v) => { CheckAccount(v, null); return o; }),
+        new("account-password-prefix", PASSWORD_PREFIX_KEY, "TEXT",
+            "the 9-character password prefix of the device accounts (set in " + SETTINGS_FILE + " or QUORVI__DEVICEACCOUNT__PASSWORDPREFIX)",
+            (o, v) => { CheckAccount(null, v); return o; }),
     ];
 
     /// <summary>Result of reading the options: either help was asked for, an error, or the options.</summary>
@@ -192,6 +211,47 @@ public sealed record DesktopOptions
         }
         if (seconds <= 0 || seconds > TimeSpan.MaxValue.TotalSeconds / 2) throw new OptionException($"'{value}' must be more than 0 seconds");
         return TimeSpan.FromSeconds(seconds);
+    }
+
+    private static string ParseBackend(string value)
+    {
+        if (value.Equals(EMBEDDED_BACKEND, StringComparison.OrdinalIgnoreCase)) return EMBEDDED_BACKEND;
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            throw new OptionException($"'{value}': this build has no server backend yet; use 'embedded'");
+        }
+        throw new OptionException($"'{value}' is not a backend (expected 'embedded')");
+    }
+
+    private static Quorvi.App.AppScreen ParseScreen(string value) =>
+        Quorvi.App.AppScreens.TryParse(value, out var screen)
+            ? screen
+            : throw new OptionException($"'{value}' is not a screen (one of {string.Join(", ", Quorvi.App.AppScreens.All)})");
+
+    /// <summary>The device account's settings from the configuration; refused with a reason when missing or malformed.</summary>
+    public Quorvi.App.Cloud.DeviceAccountSettings DeviceAccount()
+    {
+        var domain = Configuration[EMAIL_DOMAIN_KEY];
+        var prefix = Configuration[PASSWORD_PREFIX_KEY];
+        if (string.IsNullOrWhiteSpace(domain) || string.IsNullOrEmpty(prefix))
+        {
+            throw new OptionException($"the device account settings are missing: set {EMAIL_DOMAIN_KEY} and {PASSWORD_PREFIX_KEY} in {SETTINGS_FILE}");
+        }
+        CheckAccount(domain, prefix);
+        return new Quorvi.App.Cloud.DeviceAccountSettings(domain, prefix);
+    }
+
+    private static void CheckAccount(string? domain, string? prefix)
+    {
+        try
+        {
+            _ = new Quorvi.App.Cloud.DeviceAccountSettings(domain ?? "example.com", prefix ?? "123456789");
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the rule, never the value: the prefix is a secret.
+            throw new OptionException(e.Message[..(e.Message.IndexOf(" (Parameter", StringComparison.Ordinal) is var i and >= 0 ? i : e.Message.Length)]);
+        }
     }
 
     private static string ParsePng(string value)

@@ -25,7 +25,24 @@ public static class DesktopProgram
             Console.Error.WriteLine("Try 'quorvi --help' for the list of options.");
             return EXIT_USAGE;
         }
-        return RunWindow(parsed.Options!, createApp(parsed.Options!));
+        IDesktopApp app;
+        try
+        {
+            app = createApp(parsed.Options!);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"quorvi: {e.Message}");
+            return EXIT_USAGE;
+        }
+        try
+        {
+            return RunWindow(parsed.Options!, app);
+        }
+        finally
+        {
+            (app as IDisposable)?.Dispose();
+        }
     }
 
     /// <summary>Opens the window, starts <paramref name="app"/> in a new engine and drives frames until it quits.</summary>

@@ -1,5 +1,3 @@
 using Quorvi.Desktop;
-using Quorvi.Desktop.Demo;
 
-// What runs inside the window: the engine demonstration until the app's own start-up takes its place.
-return DesktopProgram.Run(args, options => new EngineDemo());
+return DesktopProgram.Run(args, options => new QuorviDesktopApp(options));

@@ -1,0 +1,72 @@
+using Quorvi.App.Platform.Cameras;
+
+namespace Quorvi.Desktop.Cameras;
+
+/// <summary>
+/// A picture or video file played as the machine's only camera, so codes can be scanned
+/// without a webcam. A still picture is decoded once and stays; a video loops at its own pace.
+/// </summary>
+public sealed class FileCameraService : ICameraService
+{
+    private static readonly HashSet<string> StillExtensions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ".png", ".jpg", ".jpeg", ".bmp", ".webp", ".tif", ".tiff", ".ppm", ".pgm", ".pam", ".pbm", ".tga",
+    };
+
+    private readonly string ffmpegPath;
+
+    public FileCameraService(string path, string ffmpegPath = "ffmpeg")
+    {
+        FilePath = Path.GetFullPath(path);
+        this.ffmpegPath = ffmpegPath;
+        Devices = [new CameraDevice(Path.GetFileName(FilePath), IsFrontFacing: false)];
+    }
+
+    public string FilePath { get; }
+
+    public IReadOnlyList<CameraDevice> Devices { get; }
+
+    public ICameraCapture CreateCapture(string deviceName)
+    {
+        if (deviceName != Devices[0].Name)
+            return new FailedCapture(deviceName, $"No camera named '{deviceName}'.");
+        if (!File.Exists(FilePath))
+            return new FailedCapture(deviceName, $"Camera file not found: {FilePath}");
+        // "file:" keeps ffmpeg from reading the name as another protocol or an option.
+        string input = "file:" + FilePath;
+        return IsStill(FilePath)
+            ? new FfmpegCapture(deviceName, ["-f", "image2", "-pattern_type", "none", "-i", input], singleFrame: true, ffmpegPath)
+            : new FfmpegCapture(deviceName, ["-re", "-stream_loop", "-1", "-i", input], singleFrame: false, ffmpegPath);
+    }
+
+    internal static bool IsStill(string path) => StillExtensions.Contains(Path.GetExtension(path));
+}
+
+/// <summary>No camera at all.</summary>
+public sealed class NoCameraService : ICameraService
+{
+    public IReadOnlyList<CameraDevice> Devices => [];
+
+    public ICameraCapture CreateCapture(string deviceName) => new FailedCapture(deviceName, "This machine has no camera.");
+}
+
+/// <summary>A capture that cannot start; Play leaves it stopped with its reason in <see cref="Error"/>.</summary>
+internal sealed class FailedCapture(string deviceName, string reason) : ICameraCapture
+{
+    public string DeviceName { get; } = deviceName;
+    public bool IsPlaying => false;
+    public int Width => 0;
+    public int Height => 0;
+    public int VideoRotationAngle => 0;
+    public bool VideoVerticallyMirrored => false;
+    public long FrameCount => 0;
+    public string? Error { get; } = reason;
+    public void Play() { }
+    public void Stop() { }
+    public bool TryCopyFrame(ref byte[]? buffer, out CameraFrameInfo frame)
+    {
+        frame = default;
+        return false;
+    }
+    public void Dispose() { }
+}
