@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quorvi.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -31,6 +32,8 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     private byte[]? pixels;
     private int targetFps = 60;
     private bool disposed;
+    private int closeSignalled;
+    private readonly PosixSignalRegistration[] signalHandlers;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
@@ -65,6 +68,15 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             textures = new TextureCache();
             renderer = new FrameRenderer(textures, fonts);
             audio = new RaylibAudio(options.EnableAudio);
+            // Logout, shutdown and Ctrl+C ask to close as the window's close button does, so the
+            // app quits its usual way and what it saves on quitting is kept. A second signal
+            // (the app hangs) ends the process as usual.
+            signalHandlers =
+            [
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal),
+                PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnCloseSignal),
+            ];
         }
         catch
         {
@@ -114,9 +126,11 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             pixelsFrame = -1;
         }
         var input = inputReader.Read(width, height);
-        input.CloseRequested = WindowShouldClose();
+        input.CloseRequested = WindowShouldClose() || Volatile.Read(ref closeSignalled) == 1;
         return input;
     }
+
+    private void OnCloseSignal(PosixSignalContext signal) => signal.Cancel = Interlocked.Exchange(ref closeSignalled, 1) == 0;
 
     /// <summary>Shows the last rendered frame in the window and waits for the frame rate.</summary>
     public void Present()
@@ -246,6 +260,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     {
         if (disposed) return;
         disposed = true;
+        foreach (var handler in signalHandlers) handler.Dispose();
         audio.Dispose();
         inputReader.Dispose();
         renderer.Dispose();

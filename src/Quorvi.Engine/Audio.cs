@@ -100,8 +100,11 @@ public sealed class AudioSource : Component
     /// <summary>Playback speed; 1 is normal, 2 an octave up.</summary>
     public float Pitch { get; set; } = 1f;
 
-    /// <summary>Plays of the current engine, for tests and diagnostics.</summary>
+    /// <summary>Plays of the current engine, oldest first, for tests and diagnostics: at least the last <see cref="PlayLogLimit"/>.</summary>
     public static IReadOnlyList<AudioPlay> PlayLog => Engine.Current.AudioPlays;
+
+    /// <summary>Plays the log keeps at least; older ones are let go so a long run does not keep every source that ever played.</summary>
+    public const int PlayLogLimit = 1024;
 
     /// <summary>True while the last <see cref="Play"/> or one-shot is still sounding (by real time).</summary>
     public bool IsPlaying => Engine.Current.RealtimePrecise < playingUntil;
@@ -131,7 +134,12 @@ public sealed class AudioSource : Component
     {
         var engine = Engine.Current;
         float pitch = Pitch > 0 ? Pitch : 1f;
-        engine.AudioPlays.Add(new AudioPlay(clip.Name, volume, pitch, this));
+        var log = engine.AudioPlays;
+        if (log.Count >= 2 * PlayLogLimit)
+        {
+            log.RemoveRange(0, log.Count - PlayLogLimit);
+        }
+        log.Add(new AudioPlay(clip.Name, volume, pitch, this));
         double end = engine.RealtimePrecise + clip.Length / pitch;
         playingUntil = Math.Max(playingUntil, end);
         try

@@ -338,6 +338,27 @@ public sealed partial class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Keeps a pending destroy with the objects it was asked for: one moved out of a doomed
+    /// subtree is still destroyed at the end of the frame, one moved into it stops running now.
+    /// </summary>
+    internal void ParentChanged(Transform? newParent)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (newParent != null && newParent.GameObject.Destroying && !Destroying)
+        {
+            MarkDestroying();
+        }
+        if (Destroying)
+        {
+            // Destroying twice is harmless; this also covers a parent already being torn down.
+            engine.QueueDestroy(this);
+        }
+    }
+
     private void MarkDestroying()
     {
         Destroying = true;

@@ -159,9 +159,9 @@ public sealed class Routine
                     return false;
                 }
             case WaitKind.Task:
-                return task!.IsCompleted;
+                return engine.FrameCount >= resumeFrame && task!.IsCompleted;
             case WaitKind.Scene:
-                return scene!.IsDone;
+                return engine.FrameCount >= resumeFrame && scene!.IsDone;
             case WaitKind.Routine:
                 return other!.IsDone;
             default:

@@ -164,6 +164,7 @@ public class Transform : Component
         if (HasGameObject)
         {
             GameObject.RefreshActive(newParent == null || newParent.GameObject.ActiveInHierarchy);
+            GameObject.ParentChanged(newParent);
         }
     }
 

@@ -42,7 +42,14 @@ public class EventSystem : Component
         if (system?.EventSystem == this) system.EventSystem = null;
     }
 
-    protected override void Update() => Process();
+    protected override void Update()
+    {
+        system ??= UISystem.Current;
+        // One event system handles the pointer; another takes over only once that one is gone.
+        if (system.EventSystem is not { } running || running.Destroying || running.GameObject.Destroying || !running.IsActiveAndEnabled)
+            system.EventSystem = this;
+        if (system.EventSystem == this) Process();
+    }
 
     /// <summary>Selects an object (null: none), telling the old and new selection.</summary>
     public void SetSelectedGameObject(GameObject? selected)
