@@ -63,10 +63,10 @@ public static class ShippingInfoLayout
         var (panel, question, yes, no) = ResetPanel(root.Transform);
 
         // Status and spinner come after the panel, so they stay readable while it is up.
-        var status = UiKit.Label(root.Transform, "Status", "", 46, Color.White, UiKit.Top, new Vector2(0, -1310), new Vector2(980, 130));
+        var status = UiKit.Label(root.Transform, "Status", "", 46, Color.White, UiKit.Top, new Vector2(0, -1380), new Vector2(980, 130));
         status.Wrap = true;
 
-        var spinner = UiKit.Panel(root.Transform, "Loading Indicator", UiKit.Accent, UiKit.Top, new Vector2(0, -1470), new Vector2(110, 110));
+        var spinner = UiKit.Panel(root.Transform, "Loading Indicator", UiKit.Accent, UiKit.Top, new Vector2(0, -1530), new Vector2(110, 110));
         spinner.Sprite = PrizeArt.Spinner(128, 16);
         spinner.RaycastTarget = false;
         spinner.GameObject.AddComponent<RotateUIImage>().rotationSpeed = -360f;
