@@ -624,6 +624,19 @@ public abstract class CloudBackendContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Concurrent_updates_of_different_fields_are_all_kept()
+    {
+        (_, AuthUser user, DocumentReference doc, string email) = await SignedInAsync();
+        await doc.SetAsync(new Dictionary<string, object?> { ["start"] = true });
+        DocumentReference[] writers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => SameUserElsewhereAsync(email, user.UserId)));
+        await Task.WhenAll(writers.SelectMany((writer, w) => Enumerable.Range(0, 8).Select(i => writer.UpdateAsync($"w{w}_{i}", i))));
+
+        DocumentSnapshot s = await doc.GetSnapshotAsync();
+        Assert.Equal(1 + 3 * 8, s.FieldNames.Count);
+        Assert.Equal(7, s.GetInt("w2_7"));
+    }
+
+    [Fact]
     public async Task Persistence_is_switched_on_before_first_use_and_fixed_afterwards()
     {
         (ICloudBackend client, _, DocumentReference doc, _) = await SignedInAsync();

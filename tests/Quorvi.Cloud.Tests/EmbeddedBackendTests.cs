@@ -33,8 +33,8 @@ public class EmbeddedBackendContractTests : CloudBackendContract, IDisposable
 
     protected override async Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields)
     {
-        await using EmbeddedBackend operator_ = CloudBackends.CreateEmbedded(folder.Path, FastOptions);
-        await operator_.Store.CommitAsync(new CommitRequest([DocumentWrite.Set(new DocumentPath(collection, id), fields)]));
+        await using EmbeddedBackend provisioner = CloudBackends.CreateEmbedded(folder.Path, FastOptions);
+        await provisioner.Store.CommitAsync(new CommitRequest([DocumentWrite.Set(new DocumentPath(collection, id), fields)]));
     }
 
     public void Dispose()
