@@ -96,9 +96,9 @@ public static class QuorviServer
             }
 
             context.Response.Clear();
-            context.Response.StatusCode = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } ? 413 : CloudWire.StatusOf(kind);
-            context.Response.ContentType = CloudWire.JsonContentType;
-            await context.Response.WriteAsync(CloudWire.WriteError(kind, message));
+            context.Response.StatusCode = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } ? 413 : ServerWire.StatusOf(kind);
+            context.Response.ContentType = ServerWire.JsonContentType;
+            await context.Response.WriteAsync(CloudWire.SerializeError(new CloudException(kind, message)));
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace Quorvi.Cloud.Http;
@@ -109,7 +108,7 @@ internal sealed class OfflineStore : IDisposable
     public PendingWrite Enqueue(string userId, CommitRequest request)
     {
         string writeId = Guid.NewGuid().ToString("N");
-        string json = CloudWire.WriteCommitRequest(request, writeId);
+        string json = CloudWire.SerializeCommit(request);
         lock (gate)
         {
             using SqliteCommand command = Command("INSERT INTO pending (user_id, write_id, request) VALUES ($u, $w, $r) RETURNING seq;",
@@ -129,8 +128,7 @@ internal sealed class OfflineStore : IDisposable
             while (reader.Read())
             {
                 string json = reader.GetString(3);
-                using JsonDocument document = JsonDocument.Parse(json);
-                result.Add(new PendingWrite(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), CloudWire.ReadCommitRequest(document.RootElement).Request, json));
+                result.Add(new PendingWrite(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), CloudWire.DeserializeCommit(json), json));
             }
 
             return result;

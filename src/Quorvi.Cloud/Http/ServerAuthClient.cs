@@ -126,20 +126,26 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
 
     private async Task<Session> PostSessionAsync(string path, string email, string password, Polly.ResiliencePipeline pipeline, CancellationToken cancellationToken)
     {
-        string json = CloudWire.Build(w =>
+        string json = ServerWire.Build(w =>
         {
             w.WriteStartObject();
             w.WriteString("email", email);
             w.WriteString("password", password);
             w.WriteEndObject();
         });
-        return await connection.PostAsync(path, json, null, root => new Session(
-            new AuthUser(CloudWire.String(root, "userId"), CloudWire.String(root, "email")),
+        return await connection.PostAsync(path, json, null, ReadSession, pipeline, cancellationToken).ConfigureAwait(false);
+    }
+
+    private static Session ReadSession(string body)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(body);
+        System.Text.Json.JsonElement root = document.RootElement;
+        return new Session(
+            new AuthUser(ServerWire.String(root, "userId"), ServerWire.String(root, "email")),
             "",
-            CloudWire.String(root, "token"),
-            DateTime.Parse(CloudWire.String(root, "expiresAt"), System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal)),
-            pipeline, cancellationToken).ConfigureAwait(false);
+            ServerWire.String(root, "token"),
+            DateTime.Parse(ServerWire.String(root, "expiresAt"), System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal));
     }
 
     private sealed record Session(AuthUser User, string Password, string? Token, DateTime ExpiresAt);

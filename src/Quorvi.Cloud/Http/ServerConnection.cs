@@ -51,20 +51,25 @@ internal sealed class ServerConnection : IDisposable
 
     public static bool IsTransient(CloudException e) => e.Kind == ErrorKind.Unavailable;
 
-    public Task<T> PostAsync<T>(string path, string json, string? token, Func<JsonElement, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken) =>
-        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Post, path, json, token, read, ct).ConfigureAwait(false), cancellationToken).AsTask();
+    public Task<T> PostAsync<T>(string path, string json, string? token, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken, string? writeId = null) =>
+        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Post, path, json, token, read, ct, writeId).ConfigureAwait(false), cancellationToken).AsTask();
 
-    public Task<T> GetAsync<T>(string path, Func<JsonElement, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken) =>
-        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, ct).ConfigureAwait(false), cancellationToken).AsTask();
+    public Task<T> GetAsync<T>(string path, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken) =>
+        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, ct, null).ConfigureAwait(false), cancellationToken).AsTask();
 
     public void Dispose() => http.Dispose();
 
-    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? json, string? token, Func<JsonElement, T> read, CancellationToken cancellationToken)
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? json, string? token, Func<string, T> read, CancellationToken cancellationToken, string? writeId)
     {
         using var request = new HttpRequestMessage(method, path);
         if (json is not null)
         {
-            request.Content = new StringContent(json, Encoding.UTF8, CloudWire.JsonContentType);
+            request.Content = new StringContent(json, Encoding.UTF8, ServerWire.JsonContentType);
+        }
+
+        if (writeId is not null)
+        {
+            request.Headers.Add(ServerWire.WriteIdHeader, writeId);
         }
 
         if (token is not null)
@@ -97,7 +102,7 @@ internal sealed class ServerConnection : IDisposable
                     throw new CloudException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} is not reachable now ({(int)response.StatusCode}).");
                 }
 
-                throw CloudWire.ReadError(body) ?? new CloudException(
+                throw ServerWire.ReadError(body) ?? new CloudException(
                     response.StatusCode switch
                     {
                         HttpStatusCode.ServiceUnavailable => ErrorKind.Unavailable,
@@ -113,12 +118,11 @@ internal sealed class ServerConnection : IDisposable
 
             try
             {
-                using JsonDocument document = JsonDocument.Parse(body);
-                return read(document.RootElement);
+                return read(body);
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or (CloudException { Kind: ErrorKind.InvalidArgument }))
             {
-                throw new CloudException(ErrorKind.Internal, "The server sent an answer that is not JSON.", e);
+                throw new CloudException(ErrorKind.Internal, "The server sent an answer this client cannot read: " + e.Message, e);
             }
         }
     }

@@ -32,7 +32,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         try
         {
             DocumentSnapshot snapshot = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/get",
-                CloudWire.WriteGetRequest(path), token, root => CloudWire.ReadSnapshot(path, root), connection.Quick, cancellationToken), cancellationToken).ConfigureAwait(false);
+                ServerWire.WriteGetRequest(path), token, CloudWire.DeserializeSnapshot, connection.Quick, cancellationToken), cancellationToken).ConfigureAwait(false);
             store?.Remember(snapshot);
             return Overlay(path, snapshot);
         }
@@ -127,7 +127,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
                     string token = await auth.TokenAsync(next.UserId, ct).ConfigureAwait(false);
                     try
                     {
-                        return await connection.PostAsync("/v1/documents/commit", next.Json, token, CloudWire.ReadCommitResult, ServerBackend.NoRetry, ct).ConfigureAwait(false);
+                        return await connection.PostAsync("/v1/documents/commit", next.Json, token, CloudWire.DeserializeCommitResult, ServerBackend.NoRetry, ct, next.WriteId).ConfigureAwait(false);
                     }
                     catch (CloudException e) when (e.Kind == ErrorKind.Unauthenticated)
                     {
@@ -213,11 +213,12 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     private async Task<CommitResult> SendNowAsync(AuthUser user, CommitRequest request, OfflineStore? store, CancellationToken cancellationToken)
     {
         // The write id makes a resend after a lost answer harmless.
-        string json = CloudWire.WriteCommitRequest(request, Guid.NewGuid().ToString("N"));
+        string json = CloudWire.SerializeCommit(request);
+        string writeId = Guid.NewGuid().ToString("N");
         try
         {
             CommitResult result = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/commit", json, token,
-                CloudWire.ReadCommitResult, connection.Quick, cancellationToken), cancellationToken).ConfigureAwait(false);
+                CloudWire.DeserializeCommitResult, connection.Quick, cancellationToken, writeId), cancellationToken).ConfigureAwait(false);
             if (store is not null)
             {
                 for (int i = 0; i < request.Writes.Count; i++)

@@ -8,14 +8,14 @@ public sealed class CloudJsonResult(string json, int statusCode = StatusCodes.St
 {
     public int? StatusCode => statusCode;
 
-    public string ContentType => CloudWire.JsonContentType;
+    public string ContentType => ServerWire.JsonContentType;
 
     public string Json => json;
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
         httpContext.Response.StatusCode = statusCode;
-        httpContext.Response.ContentType = CloudWire.JsonContentType;
+        httpContext.Response.ContentType = ServerWire.JsonContentType;
         await httpContext.Response.WriteAsync(json, Encoding.UTF8, httpContext.RequestAborted);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
@@ -24,10 +23,10 @@ public static partial class DocumentEndpoints
         return group;
     }
 
-    internal static async Task<CloudJsonResult> GetAsync(JsonElement body, HttpContext context, SessionTokens tokens, DocumentStore store, RequestLimits limits)
+    internal static async Task<CloudJsonResult> GetAsync(HttpContext context, SessionTokens tokens, DocumentStore store, RequestLimits limits)
     {
         Caller caller = tokens.Validate(BearerOf(context));
-        DocumentPath path = CloudWire.ReadGetRequest(body);
+        DocumentPath path = ServerWire.ReadGetRequest(await BodyAsync(context));
         AccessRules.CheckRead(caller, path);
         if (AccessRules.IsJokerRead(path))
         {
@@ -35,14 +34,15 @@ public static partial class DocumentEndpoints
         }
 
         DocumentSnapshot snapshot = await store.GetAsync(path, context.RequestAborted);
-        return new CloudJsonResult(CloudWire.WriteSnapshot(snapshot));
+        return new CloudJsonResult(CloudWire.SerializeSnapshot(snapshot));
     }
 
-    internal static async Task<CloudJsonResult> CommitAsync(JsonElement body, HttpContext context, SessionTokens tokens, DocumentStore store,
+    internal static async Task<CloudJsonResult> CommitAsync(HttpContext context, SessionTokens tokens, DocumentStore store,
         AccessRules rules, RequestLimits limits)
     {
         Caller caller = tokens.Validate(BearerOf(context));
-        (CommitRequest request, string? writeId) = CloudWire.ReadCommitRequest(body);
+        CommitRequest request = CloudWire.DeserializeCommit(await BodyAsync(context));
+        string? writeId = context.Request.Headers[ServerWire.WriteIdHeader];
         if (request.Writes.Count == 0)
         {
             throw new CloudException(ErrorKind.InvalidArgument, "A commit needs at least one write.");
@@ -88,7 +88,7 @@ public static partial class DocumentEndpoints
             try
             {
                 CommitResult result = await store.CommitAsync(request with { Writes = writes }, cancel);
-                string answer = CloudWire.WriteCommitResult(new CommitResult(result.CommitTime, result.Versions.Take(request.Writes.Count).ToArray()));
+                string answer = CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Take(request.Writes.Count).ToArray()));
                 if (receipt is DocumentPath done)
                 {
                     await store.CommitAsync(new CommitRequest([DocumentWrite.Update(done, new Dictionary<string, object?> { ["result"] = answer })]), CancellationToken.None);
@@ -123,7 +123,13 @@ public static partial class DocumentEndpoints
             versions.Add((await store.GetAsync(write.Path, cancel)).Version);
         }
 
-        return CloudWire.WriteCommitResult(new CommitResult(receipt.GetTimestamp("date"), versions));
+        return CloudWire.SerializeCommitResult(new CommitResult(receipt.GetTimestamp("date"), versions));
+    }
+
+    private static async Task<string> BodyAsync(HttpContext context)
+    {
+        using var reader = new StreamReader(context.Request.Body, System.Text.Encoding.UTF8);
+        return await reader.ReadToEndAsync(context.RequestAborted);
     }
 
     internal static string? BearerOf(HttpContext context)

@@ -1,0 +1,136 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
+using Quorvi.Server;
+
+namespace Quorvi.Server.Tests;
+
+/// <summary>
+/// A real server in this process on 127.0.0.1, over a SQLite file or a PostgreSQL schema of its
+/// own. It can be stopped and started again on the same port, as a server going away and coming back.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string OperatorKey = "test-operator-key-7f3a";
+
+    private readonly Dictionary<string, string?> settings;
+    private WebApplication? app;
+
+    private TestServer(Dictionary<string, string?> settings, string folder)
+    {
+        this.settings = settings;
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    public Uri BaseAddress { get; private set; } = null!;
+
+    public DocumentStore Store => app!.Services.GetRequiredService<DocumentStore>();
+
+    public static string SigningKey { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>The PostgreSQL server of the test run, or null when there is none outside CI.</summary>
+    public static string? Postgres
+    {
+        get
+        {
+            string? connection = Environment.GetEnvironmentVariable("QUORVI_TEST_POSTGRES");
+            if (string.IsNullOrWhiteSpace(connection) && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException("QUORVI_TEST_POSTGRES is not set; CI runs the PostgreSQL tests through scripts/test.sh.");
+            }
+
+            return string.IsNullOrWhiteSpace(connection) ? null : connection;
+        }
+    }
+
+    public static async Task<TestServer> StartAsync(bool postgres = false, Action<Dictionary<string, string?>>? configure = null)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quorvi-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var settings = new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Auth:SigningKey"] = SigningKey,
+            ["Auth:PasswordHashIterations"] = "1000",
+            ["Operator:Key"] = OperatorKey,
+            ["Limits:SignInPerAddress"] = "100000",
+            ["Limits:SignInPerAccount"] = "1000",
+            ["Limits:JokerReadsPerAddress"] = "100000",
+            ["Limits:JokerReadsPerAccount"] = "1000",
+            ["Storage:SqlitePath"] = Path.Combine(folder, "server.db"),
+        };
+        if (postgres)
+        {
+            settings["Storage:Provider"] = "postgres";
+            settings["Storage:ConnectionString"] = Postgres ?? throw new InvalidOperationException("No PostgreSQL for this test.");
+            settings["Storage:Schema"] = "t" + Guid.NewGuid().ToString("N")[..16];
+        }
+
+        configure?.Invoke(settings);
+        var server = new TestServer(settings, folder);
+        await server.StartAsync(0);
+        return server;
+    }
+
+    /// <summary>Starts again on the same port, over the same store.</summary>
+    public Task RestartAsync() => StartAsync(BaseAddress.Port);
+
+    public async Task StopAsync()
+    {
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            app = null;
+        }
+    }
+
+    /// <summary>A device client of this server with its own data folder (or the one given, to "restart" a device).</summary>
+    public ServerBackend Client(string? dataFolder = null, ServerBackendOptions? options = null) =>
+        CloudBackends.CreateServer(BaseAddress, dataFolder ?? Path.Combine(Folder, "device-" + Guid.NewGuid().ToString("N")), options ?? FastClient());
+
+    public static ServerBackendOptions FastClient() => new()
+    {
+        OfflineVerifierIterations = 1000,
+        RequestTimeout = TimeSpan.FromSeconds(5),
+        RetryDelay = TimeSpan.FromMilliseconds(20),
+        MaxRetryDelay = TimeSpan.FromMilliseconds(200),
+        RequestRetries = 1,
+    };
+
+    public Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields) =>
+        Store.CommitAsync(new CommitRequest([DocumentWrite.Set(new DocumentPath(collection, id), fields)]));
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A client may still hold a file; the temp folder is cleaned later anyway.
+        }
+    }
+
+    private async Task StartAsync(int port)
+    {
+        WebApplication built = QuorviServer.Build(["--environment", "Production"], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        });
+        await built.StartAsync();
+        app = built;
+        BaseAddress = new Uri(built.Urls.First());
+    }
+}
