@@ -25,7 +25,7 @@ public class ServerOnPostgresContractTests : CloudBackendContract
 {
     private TestServer? server;
 
-    public override async Task InitializeAsync() => server = await TestServer.StartAsync(postgres: TestServer.Postgres is not null);
+    public override async Task InitializeAsync() => server = await TestServer.StartAsync(postgres: true);
 
     public override async Task DisposeAsync()
     {
@@ -37,4 +37,10 @@ public class ServerOnPostgresContractTests : CloudBackendContract
 
     protected override Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields) =>
         server!.ProvisionAsync(collection, id, fields);
+}
+
+public class PostgresStorageEngineContractTests : StorageEngineContract
+{
+    protected override Task<Quorvi.Cloud.Storage.IStorageEngine> CreateEngineAsync() =>
+        Task.FromResult<Quorvi.Cloud.Storage.IStorageEngine>(new Storage.PostgresStorageEngine(TestServer.Postgres, "e" + Guid.NewGuid().ToString("N")[..16]));
 }

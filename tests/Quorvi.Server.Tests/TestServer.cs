@@ -35,18 +35,26 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string SigningKey { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
-    /// <summary>The PostgreSQL server of the test run, or null when there is none outside CI.</summary>
-    public static string? Postgres
+    /// <summary>
+    /// The PostgreSQL server of the test run: QUORVI_TEST_POSTGRES (which CI must set), or outside
+    /// CI a private cluster started for this run.
+    /// </summary>
+    public static string Postgres
     {
         get
         {
             string? connection = Environment.GetEnvironmentVariable("QUORVI_TEST_POSTGRES");
-            if (string.IsNullOrWhiteSpace(connection) && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            if (!string.IsNullOrWhiteSpace(connection))
             {
-                throw new InvalidOperationException("QUORVI_TEST_POSTGRES is not set; CI runs the PostgreSQL tests through scripts/test.sh.");
+                return connection;
             }
 
-            return string.IsNullOrWhiteSpace(connection) ? null : connection;
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException("QUORVI_TEST_POSTGRES is not set; CI runs the PostgreSQL tests through scripts/test.sh, which starts one.");
+            }
+
+            return PrivatePostgres.ConnectionString;
         }
     }
 
@@ -69,7 +77,7 @@ public sealed class TestServer : IAsyncDisposable
         if (postgres)
         {
             settings["Storage:Provider"] = "postgres";
-            settings["Storage:ConnectionString"] = Postgres ?? throw new InvalidOperationException("No PostgreSQL for this test.");
+            settings["Storage:ConnectionString"] = Postgres;
             settings["Storage:Schema"] = "t" + Guid.NewGuid().ToString("N")[..16];
         }
 
