@@ -1,4 +1,6 @@
+using System.Net.Http.Json;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Data.Sqlite;
@@ -21,9 +23,12 @@ public sealed class TestServer : IAsyncDisposable
     private readonly Dictionary<string, string?> settings;
     private WebApplication? app;
 
-    private TestServer(Dictionary<string, string?> settings, string folder)
+    private readonly Action<IServiceCollection>? services;
+
+    private TestServer(Dictionary<string, string?> settings, string folder, Action<IServiceCollection>? services)
     {
         this.settings = settings;
+        this.services = services;
         Folder = folder;
     }
 
@@ -58,7 +63,8 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
-    public static async Task<TestServer> StartAsync(bool postgres = false, Action<Dictionary<string, string?>>? configure = null)
+    public static async Task<TestServer> StartAsync(bool postgres = false, Action<Dictionary<string, string?>>? configure = null,
+        Action<IServiceCollection>? services = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "quorvi-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -82,7 +88,7 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         configure?.Invoke(settings);
-        var server = new TestServer(settings, folder);
+        var server = new TestServer(settings, folder, services);
         await server.StartAsync(0);
         return server;
     }
@@ -103,6 +109,18 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>A device client of this server with its own data folder (or the one given, to "restart" a device).</summary>
     public ServerBackend Client(string? dataFolder = null, ServerBackendOptions? options = null) =>
         CloudBackends.CreateServer(BaseAddress, dataFolder ?? Path.Combine(Folder, "device-" + Guid.NewGuid().ToString("N")), options ?? FastClient());
+
+    /// <summary>A new account made over plain HTTP: its user id and bearer token.</summary>
+    public async Task<(string UserId, string Token)> SignUpAsync(HttpClient http, string? email = null)
+    {
+        using HttpResponseMessage response = await http.PostAsJsonAsync("/v1/accounts/sign-up",
+            new { email = email ?? $"raw-{Guid.NewGuid():N}@test.quorvi.local", password = "Qv-test-password-1" });
+        response.EnsureSuccessStatusCode();
+        using JsonDocument body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return (body.RootElement.GetProperty("userId").GetString()!, body.RootElement.GetProperty("token").GetString()!);
+    }
+
+    public HttpClient Http() => new() { BaseAddress = BaseAddress };
 
     public static ServerBackendOptions FastClient() => new()
     {
@@ -136,6 +154,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             builder.Configuration.AddInMemoryCollection(settings);
             builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+            services?.Invoke(builder.Services);
         });
         await built.StartAsync();
         app = built;
