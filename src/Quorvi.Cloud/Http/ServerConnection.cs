@@ -33,7 +33,7 @@ internal sealed class ServerConnection : IDisposable
         Patient = new ResiliencePipelineBuilder()
             .AddRetry(new RetryStrategyOptions
             {
-                ShouldHandle = new PredicateBuilder().Handle<CloudException>(e => IsTransient(e) || e.Kind is ErrorKind.Internal or ErrorKind.ResourceExhausted),
+                ShouldHandle = new PredicateBuilder().Handle<CloudException>(e => IsTransient(e) || e.Kind == ErrorKind.Internal),
                 MaxRetryAttempts = int.MaxValue,
                 BackoffType = DelayBackoffType.Exponential,
                 UseJitter = true,

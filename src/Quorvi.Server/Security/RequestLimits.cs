@@ -32,14 +32,15 @@ public sealed class RequestLimits : IDisposable
 
     public void SignIn(HttpContext context, string email)
     {
-        Take("signin-address:" + Address(context));
         Take("signin-account:" + email.Trim().ToLowerInvariant());
+        Take("signin-address:" + Address(context));
     }
 
     public void JokerRead(HttpContext context, Caller caller)
     {
-        Take("joker-address:" + Address(context));
+        // The account first: an account over its own limit does not use up its address's budget.
         Take("joker-account:" + caller.UserId);
+        Take("joker-address:" + Address(context));
     }
 
     public void Dispose() => limiter.Dispose();
