@@ -129,6 +129,7 @@ public sealed class TestServer : IAsyncDisposable
         RetryDelay = TimeSpan.FromMilliseconds(20),
         MaxRetryDelay = TimeSpan.FromMilliseconds(200),
         RequestRetries = 1,
+        QueueDrainTimeout = TimeSpan.FromSeconds(1),
     };
 
     public Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields) =>
