@@ -15,7 +15,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
 {
     public const string KeyVariable = "QUORVI_OPERATOR_KEY";
 
-    private readonly Option<Uri?> server = new("--server") { Description = "Base URL of the Quorvi server (the operator key comes from " + KeyVariable + " or a prompt).", Recursive = true };
+    private readonly Option<string?> server = new("--server") { Description = "Base URL of the Quorvi server (the operator key comes from " + KeyVariable + " or a prompt).", Recursive = true };
     private readonly Option<FileInfo?> store = new("--store") { Description = "An embedded database file to work on directly.", Recursive = true };
 
     public static Task<int> RunConsoleAsync(string[] args) =>
@@ -140,11 +140,17 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
 
     private IOperatorClient Connect(ParseResult result)
     {
-        Uri? url = result.GetValue(server);
+        string? address = result.GetValue(server);
         FileInfo? file = result.GetValue(store);
-        if ((url is null) == (file is null))
+        if ((address is null) == (file is null))
         {
             throw new CloudException(ErrorKind.InvalidArgument, "Name either --server URL or --store PATH.");
+        }
+
+        Uri? url = null;
+        if (address is not null && (!Uri.TryCreate(address, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https")))
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, $"\"{address}\" is not an http(s) URL.");
         }
 
         if (file is not null)

@@ -199,3 +199,30 @@ public class StartupTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await brokenHttp.GetAsync("/health/ready")).StatusCode);
     }
 }
+
+public class AdminToolOnServerTests
+{
+    [Fact]
+    public async Task The_tool_works_against_the_server_with_the_key_from_the_environment()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string url = server.BaseAddress.ToString();
+
+        int Run(string? key, params string[] args) =>
+            new Admin.AdminApp(output, error, name => name == Admin.AdminApp.KeyVariable ? key : null, () => null).RunAsync(args).GetAwaiter().GetResult();
+
+        Assert.Equal(1, Run("wrong", "jokers", "add", "--type", "2", "--count", "2", "--server", url));
+        Assert.True(error.ToString().Contains("operator key is wrong"), error.ToString());
+        Assert.Empty(await server.Store.ListAsync("Quorvi", null, 10));
+
+        Assert.Equal(0, Run(TestServer.OperatorKey, "jokers", "add", "--type", "2", "--count", "2", "--server", url));
+        string[] codes = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, (await server.Store.ListAsync("Quorvi", null, 10)).Count(d => codes.Contains(d.Id)));
+        output.GetStringBuilder().Clear();
+        Assert.Equal(0, Run(TestServer.OperatorKey, "jokers", "list", "--unused", "--server", url));
+        Assert.Contains("2 rows", output.ToString());
+        Assert.Equal(0, Run(TestServer.OperatorKey, "gifts", "list", "--server", url));
+    }
+}
