@@ -1,1 +1,3 @@
-Console.WriteLine("not built yet");
+using Quorvi.Desktop;
+
+return DesktopProgram.Run(args, options => new QuorviDesktopApp(options));

@@ -1,0 +1,97 @@
+using Quorvi.App.Collection;
+using Quorvi.Cloud;
+using Quorvi.Engine;
+
+namespace Quorvi.App.Cloud;
+
+public sealed partial class FirebaseManager
+{
+    /// <summary>
+    /// Judges a scanned joker code. True: it cannot be redeemed (no such code, or used).
+    /// False: redeemable; its prize type and the code are kept under "WonPrize" and "WonCode".
+    /// Errors (backend not started, read failed, malformed code document) reach the caller.
+    /// </summary>
+    public async Task<bool> CheckJokerCodeAsync(string code)
+    {
+        if (jokersCollection is null)
+        {
+            throw new InvalidOperationException("The backend is not ready; joker codes cannot be checked.");
+        }
+
+        DocumentSnapshot snapshot = await jokersCollection.Document(code).GetSnapshotAsync();
+        if (!snapshot.Exists)
+        {
+            Log.Info("Document does not exist.");
+            return true;
+        }
+
+        bool isUsed = snapshot.GetBool("isUsed");
+        Log.Info("Document exists. isUsed: " + (isUsed ? "True" : "False"));
+        if (isUsed)
+        {
+            return true;
+        }
+
+        int type = snapshot.GetInt("type");
+        LocalPreferences.SetInt(WON_PRIZE_KEY, type);
+        LocalPreferences.SetString(WON_CODE_KEY, code);
+        return false;
+    }
+
+    /// <summary>
+    /// Adds a character to the record, merges it into the stored list in a transaction, then into
+    /// the collection. False when the backend is not ready, the id is already in the record, or
+    /// the cloud step failed (the id then stays in the record in memory).
+    /// </summary>
+    public async Task<bool> AddCharacterToCollection(string characterId)
+    {
+        if (!IsReady)
+        {
+            return false;
+        }
+
+        if (userData.collectedCharacters.Contains(characterId))
+        {
+            return false;
+        }
+
+        userData.collectedCharacters.Add(characterId);
+        try
+        {
+            DocumentReference document = userDocument!;
+            await Track(firestore!.RunTransactionAsync(async transaction =>
+            {
+                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
+                if (stored.Exists)
+                {
+                    List<string> list = stored.ConvertTo<UserData>().collectedCharacters ?? [];
+                    if (!list.Contains(characterId))
+                    {
+                        list.Add(characterId);
+                    }
+
+                    transaction.Update(document, new Dictionary<string, object?>
+                    {
+                        ["collectedCharacters"] = list,
+                        ["lastUpdateTimestamp"] = Now(),
+                    });
+                }
+                else
+                {
+                    transaction.Set(document, userData);
+                }
+            }));
+
+            TheCollection.AddCharacter(characterId);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error adding character to collection: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The same as <see cref="AddCharacterToCollection"/>, step for step.</summary>
+    public Task<bool> AddJokerToCollection(string characterId) => AddCharacterToCollection(characterId);
+}

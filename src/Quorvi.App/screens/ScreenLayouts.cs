@@ -1,0 +1,29 @@
+using Quorvi.App.Platform;
+using Quorvi.Engine;
+
+namespace Quorvi.App.Screens;
+
+/// <summary>Which layout builds each screen's scene. Replacing a screen means changing its row here.</summary>
+public static class ScreenLayouts
+{
+    public static Action<AppPlatform> BuilderFor(AppScreen screen) => screen switch
+    {
+        AppScreen.Onboarding => platform => OnboardingLayout.Build(platform),
+        AppScreen.AlbumDashboard => AlbumDashboardLayout.Build,
+        AppScreen.QRScanner => QRScannerLayout.Build,
+        AppScreen.CharacterAdded => CharacterAddedLayout.Build,
+        AppScreen.PrizeRedemption => PrizeRedemptionLayout.Build,
+        AppScreen.ShippingInfo => ShippingInfoLayout.Build,
+        _ => throw new ArgumentOutOfRangeException(nameof(screen), screen, "Not one of the six screens."),
+    };
+
+    /// <summary>Registers the six scenes under their scene names.</summary>
+    public static void RegisterAll(AppPlatform platform)
+    {
+        foreach (AppScreen screen in AppScreens.All)
+        {
+            var build = BuilderFor(screen);
+            SceneManager.Register(AppScreens.SceneNameOf(screen)!, () => build(platform));
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Screens;
+
+/// <summary>Small helpers that screen layouts build their UI with (canvas units, 1080 × 1920, y up).</summary>
+public static class UiKit
+{
+    public static readonly Color Background = Color.FromBytes(24, 36, 64);
+    public static readonly Color Accent = Color.FromBytes(255, 176, 59);
+    public static readonly Color ButtonBlue = Color.FromBytes(52, 120, 220);
+    public static readonly Color Soft = Color.FromBytes(200, 212, 235);
+
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>A screen canvas at the root of the scene.</summary>
+    public static GameObject ScreenCanvas(string name, int sortingOrder = 0)
+    {
+        var root = GameObject.CreateUI(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return root;
+    }
+
+    /// <summary>Anchors an element at one point of its parent, with a size and an offset from that point.</summary>
+    public static RectTransform Place(GameObject element, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = (RectTransform)element.Transform;
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = Centre;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    /// <summary>Stretches an element over its whole parent.</summary>
+    public static RectTransform Stretch(GameObject element)
+    {
+        var rect = (RectTransform)element.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = Centre;
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
+        return rect;
+    }
+
+    public static Image Panel(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var element = GameObject.CreateUI(name, parent);
+        Place(element, anchor, position, size);
+        var image = element.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A full-size coloured backdrop; it also keeps taps from reaching what lies under it.</summary>
+    public static Image Backdrop(Transform parent, string name, Color color)
+    {
+        var element = GameObject.CreateUI(name, parent);
+        Stretch(element);
+        var image = element.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    public static Text Label(Transform parent, string name, string content, float fontSize, Color color,
+        Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var element = GameObject.CreateUI(name, parent);
+        Place(element, anchor, position, size);
+        var text = element.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    public static Button Button(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 52f)
+    {
+        var image = Panel(parent, name, color, anchor, position, size);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var text = Label(image.Transform, "Label", label, fontSize, Color.White, Centre, Vector2.Zero, size - new Vector2(40, 10));
+        text.Wrap = true;
+        return button;
+    }
+
+    /// <summary>A filled disc, for dots and badges.</summary>
+    public static Sprite Disc(int diameter, Color color)
+    {
+        var texture = new Texture2D(diameter, diameter);
+        float r = diameter / 2f;
+        for (int y = 0; y < diameter; y++)
+        {
+            for (int x = 0; x < diameter; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                texture.SetPixel(x, y, new Color(color.R, color.G, color.B, color.A * coverage));
+            }
+        }
+
+        texture.Apply();
+        return Sprite.Create(texture);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+
+namespace Quorvi.Desktop;
+
+/// <summary>A bad option value, reported to the user with exit code 2.</summary>
+public sealed class OptionException(string message) : Exception(message);
+
+/// <summary>
+/// One program option: its command-line name, the configuration key it is read from
+/// (appsettings.json key, environment variable QUORVI__KEY, or --name on the command line,
+/// later ones winning), and how its value is checked and stored.
+/// </summary>
+public sealed record DesktopOption(string Name, string Key, string ValueName, string Help, Func<DesktopOptions, string, DesktopOptions> Apply);
+
+/// <summary>Settings of one run of the program.</summary>
+public sealed record DesktopOptions
+{
+    public const string ENVIRONMENT_PREFIX = "QUORVI__";
+    public const string SETTINGS_FILE = "appsettings.json";
+    public const string EMBEDDED_BACKEND = "embedded";
+    public const string EMAIL_DOMAIN_KEY = "DeviceAccount:EmailDomain";
+    public const string PASSWORD_PREFIX_KEY = "DeviceAccount:PasswordPrefix";
+
+    /// <summary>Preferences, database, logs and cache.</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>Quit cleanly after this long; null runs until the window is closed.</summary>
+    public TimeSpan? QuitAfter { get; init; }
+    /// <summary>Where the last frame is saved as PNG when the program quits.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Where collections are stored; "embedded" keeps them in a database in the data folder.</summary>
+    public string Backend { get; init; } = EMBEDDED_BACKEND;
+    /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
+    public Quorvi.App.AppScreen? StartScreen { get; init; }
+    /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
+    public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
+
+    /// <summary>Every option the program accepts; a new option is one entry here plus its property above.</summary>
+    public static readonly IReadOnlyList<DesktopOption> All =
+    [
+        new("data-dir", "DataDir", "DIR",
+            "folder for preferences, database, logs and cache (default: " + DefaultDataDirDescription() + ")",
+            (o, v) => o with { DataDir = ParseFolder(v) }),
+        new("window", "Window", "WxH",
+            "window size in pixels (default: 540x960)",
+            (o, v) =>
+            {
+                var (w, h) = ParseWindow(v);
+                return o with { WindowWidth = w, WindowHeight = h };
+            }),
+        new("quit-after", "QuitAfter", "SECONDS",
+            "quit cleanly after this many seconds",
+            (o, v) => o with { QuitAfter = ParseSeconds(v) }),
+        new("screenshot", "Screenshot", "PATH",
+            "save the last frame as a PNG file when quitting",
+            (o, v) => o with { Screenshot = ParsePng(v) }),
+        new("backend", "Backend", "KIND",
+            "where collections are stored: embedded (default; a database file in the data folder)",
+            (o, v) => o with { Backend = ParseBackend(v) }),
+        new("start-screen", "StartScreen", "NAME",
+            "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
+            (o, v) => o with { StartScreen = ParseScreen(v) }),
+        new("account-email-domain", EMAIL_DOMAIN_KEY, "DOMAIN",
+            "e-mail domain of the device accounts (set in " + SETTINGS_FILE + "; keep it across versions)",
+            (o, v) => { CheckAccount(v, null); return o; }),
+        new("account-password-prefix", PASSWORD_PREFIX_KEY, "TEXT",
+            "the 9-character password prefix of the device accounts (set in " + SETTINGS_FILE + " or QUORVI__DEVICEACCOUNT__PASSWORDPREFIX)",
+            (o, v) => { CheckAccount(null, v); return o; }),
+    ];
+
+    /// <summary>Result of reading the options: either help was asked for, an error, or the options.</summary>
+    public sealed record ParseResult(DesktopOptions? Options, string? Error, bool HelpRequested);
+
+    /// <summary>
+    /// Reads <c>appsettings.json</c> in <paramref name="settingsFolder"/>, then the environment
+    /// variables starting with QUORVI__ (<paramref name="environment"/> or the process's), then
+    /// <paramref name="args"/>.
+    /// </summary>
+    public static ParseResult Parse(string[] args, string settingsFolder, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?")) return new ParseResult(null, null, true);
+        try
+        {
+            CheckCommandLine(args);
+            var builder = new ConfigurationBuilder()
+                .AddJsonFile(Path.Combine(Path.GetFullPath(settingsFolder), SETTINGS_FILE), optional: true, reloadOnChange: false);
+            if (environment == null) builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
+            else
+            {
+                builder.AddInMemoryCollection(environment
+                    .Where(e => e.Key.StartsWith(ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase))
+                    .Select(e => KeyValuePair.Create(e.Key[ENVIRONMENT_PREFIX.Length..].Replace("__", ":"), e.Value)));
+            }
+            builder.AddCommandLine(args, All.ToDictionary(o => "--" + o.Name, o => o.Key, StringComparer.OrdinalIgnoreCase));
+            var configuration = builder.Build();
+
+            var options = new DesktopOptions { Configuration = configuration };
+            foreach (var option in All)
+            {
+                var value = configuration[option.Key];
+                if (value == null) continue;
+                try
+                {
+                    options = option.Apply(options, value.Trim());
+                }
+                catch (OptionException e)
+                {
+                    throw new OptionException($"--{option.Name}: {e.Message}");
+                }
+            }
+            return new ParseResult(options, null, false);
+        }
+        catch (OptionException e)
+        {
+            return new ParseResult(null, e.Message, false);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            // A broken appsettings.json.
+            return new ParseResult(null, $"cannot read {SETTINGS_FILE}: {e.Message}", false);
+        }
+    }
+
+    /// <summary>
+    /// Accepts only "--name value" and "--name=value" pairs of known options, so a typo is an
+    /// error instead of a setting nobody reads.
+    /// </summary>
+    private static void CheckCommandLine(string[] args)
+    {
+        var seen = new HashSet<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new OptionException($"unexpected argument '{arg}'");
+            }
+            var name = arg[2..];
+            var equals = name.IndexOf('=');
+            if (equals >= 0) name = name[..equals];
+            var option = All.FirstOrDefault(o => o.Name.Equals(name, StringComparison.OrdinalIgnoreCase))
+                ?? throw new OptionException($"unknown option '--{name}'");
+            if (equals < 0)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new OptionException($"--{option.Name} needs a value ({option.ValueName})");
+                }
+                i++;
+            }
+            if (!seen.Add(option.Key)) throw new OptionException($"--{option.Name} is given more than once");
+        }
+    }
+
+    public static string HelpText()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("Usage: quorvi [options]");
+        text.AppendLine();
+        text.AppendLine("Options:");
+        var rows = All.Select(o => ($"--{o.Name} {o.ValueName}", o.Help)).Append(("--help", "show this help and exit")).ToList();
+        var width = rows.Max(r => r.Item1.Length) + 2;
+        foreach (var (left, help) in rows) text.Append("  ").Append(left.PadRight(width)).AppendLine(help);
+        text.AppendLine();
+        text.AppendLine($"Every option can also be set in {SETTINGS_FILE} beside the program (\"DataDir\": \"...\")");
+        text.AppendLine($"or as an environment variable ({ENVIRONMENT_PREFIX}DATADIR=...); the command line wins.");
+        text.AppendLine("Exit codes: 0 success, 1 failure while running, 2 bad options.");
+        return text.ToString();
+    }
+
+    private static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quorvi");
+
+    private static string DefaultDataDirDescription() =>
+        OperatingSystem.IsWindows() ? @"%LOCALAPPDATA%\quorvi" : "$XDG_DATA_HOME/quorvi or ~/.local/share/quorvi";
+
+    private static string ParseFolder(string value)
+    {
+        if (value.Length == 0) throw new OptionException("the folder must not be empty");
+        if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new OptionException($"'{value}' is not a valid path");
+        var full = Path.GetFullPath(value);
+        if (File.Exists(full)) throw new OptionException($"'{value}' is a file, not a folder");
+        return full;
+    }
+
+    internal static (int Width, int Height) ParseWindow(string value)
+    {
+        var parts = value.Split('x', 'X', '×');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height))
+        {
+            if (width is < 100 or > 10000 || height is < 100 or > 10000)
+            {
+                throw new OptionException($"'{value}' is out of range (each side 100 to 10000 pixels)");
+            }
+            return (width, height);
+        }
+        throw new OptionException($"'{value}' is not a size (expected WIDTHxHEIGHT, e.g. 540x960)");
+    }
+
+    private static TimeSpan ParseSeconds(string value)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+            || !double.IsFinite(seconds))
+        {
+            throw new OptionException($"'{value}' is not a number of seconds (e.g. 3 or 2.5)");
+        }
+        if (seconds <= 0 || seconds > TimeSpan.MaxValue.TotalSeconds / 2) throw new OptionException($"'{value}' must be more than 0 seconds");
+        return TimeSpan.FromSeconds(seconds);
+    }
+
+    private static string ParseBackend(string value)
+    {
+        if (value.Equals(EMBEDDED_BACKEND, StringComparison.OrdinalIgnoreCase)) return EMBEDDED_BACKEND;
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            throw new OptionException($"'{value}': this build has no server backend yet; use 'embedded'");
+        }
+        throw new OptionException($"'{value}' is not a backend (expected 'embedded')");
+    }
+
+    private static Quorvi.App.AppScreen ParseScreen(string value) =>
+        Quorvi.App.AppScreens.TryParse(value, out var screen)
+            ? screen
+            : throw new OptionException($"'{value}' is not a screen (one of {string.Join(", ", Quorvi.App.AppScreens.All)})");
+
+    /// <summary>The device account's settings from the configuration; refused with a reason when missing or malformed.</summary>
+    public Quorvi.App.Cloud.DeviceAccountSettings DeviceAccount()
+    {
+        var domain = Configuration[EMAIL_DOMAIN_KEY];
+        var prefix = Configuration[PASSWORD_PREFIX_KEY];
+        if (string.IsNullOrWhiteSpace(domain) || string.IsNullOrEmpty(prefix))
+        {
+            throw new OptionException($"the device account settings are missing: set {EMAIL_DOMAIN_KEY} and {PASSWORD_PREFIX_KEY} in {SETTINGS_FILE}");
+        }
+        CheckAccount(domain, prefix);
+        return new Quorvi.App.Cloud.DeviceAccountSettings(domain, prefix);
+    }
+
+    private static void CheckAccount(string? domain, string? prefix)
+    {
+        try
+        {
+            _ = new Quorvi.App.Cloud.DeviceAccountSettings(domain ?? "example.com", prefix ?? "123456789");
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the rule, never the value: the prefix is a secret.
+            throw new OptionException(e.Message[..(e.Message.IndexOf(" (Parameter", StringComparison.Ordinal) is var i and >= 0 ? i : e.Message.Length)]);
+        }
+    }
+
+    private static string ParsePng(string value)
+    {
+        if (value.Length == 0) throw new OptionException("the path must not be empty");
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new OptionException($"'{value}' must end in .png");
+        if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new OptionException($"'{value}' is not a valid path");
+        var full = Path.GetFullPath(value);
+        if (Directory.Exists(full)) throw new OptionException($"'{value}' is a folder");
+        return full;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Quorvi.Engine;
+using Quorvi.Engine.Raylib;
+
+namespace Quorvi.Desktop;
+
+public static class DesktopProgram
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILURE = 1;
+    public const int EXIT_USAGE = 2;
+
+    /// <summary>Reads the options, then runs the app <paramref name="createApp"/> makes in the window; returns the exit code.</summary>
+    public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
+    {
+        var parsed = DesktopOptions.Parse(args, AppContext.BaseDirectory);
+        if (parsed.HelpRequested)
+        {
+            Console.Out.Write(DesktopOptions.HelpText());
+            return EXIT_OK;
+        }
+        if (parsed.Error != null)
+        {
+            Console.Error.WriteLine($"quorvi: {parsed.Error}");
+            Console.Error.WriteLine("Try 'quorvi --help' for the list of options.");
+            return EXIT_USAGE;
+        }
+        IDesktopApp app;
+        try
+        {
+            app = createApp(parsed.Options!);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"quorvi: {e.Message}");
+            return EXIT_USAGE;
+        }
+        try
+        {
+            return RunWindow(parsed.Options!, app);
+        }
+        finally
+        {
+            (app as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>Opens the window, starts <paramref name="app"/> in a new engine and drives frames until it quits.</summary>
+    public static int RunWindow(DesktopOptions options, IDesktopApp app)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot create the data folder '{options.DataDir}': {e.Message}");
+        }
+
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions { Width = options.WindowWidth, Height = options.WindowHeight, Title = "Quorvi" });
+        }
+        catch (Exception e) when (e is FontNotFoundException or HostStartException)
+        {
+            return Fail(e.Message);
+        }
+
+        using (host)
+        {
+            using var engine = new Engine.Engine(new EngineOptions
+            {
+                TextMetrics = host,
+                Audio = host,
+                Clipboard = host,
+                DataFolder = options.DataDir,
+                AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            });
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                app.Start(new DesktopContext(engine, host, options));
+                var quitting = false;
+                host.Run(engine, keepRunning: () =>
+                {
+                    if (!quitting && options.QuitAfter is { } limit && clock.Elapsed >= limit)
+                    {
+                        // The same clean way out as the app's own exit: quitting handlers and saves run.
+                        quitting = true;
+                        Application.Quit();
+                    }
+                    return true;
+                });
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Unexpected error: {e}");
+                return Fail($"unexpected error: {e.Message} (details in {Path.Combine(options.DataDir, "logs", "quorvi.log")})");
+            }
+            var frames = Math.Max(1, host.FramesRendered);
+            Log.Info($"Quit after {host.FramesRendered} frames in {clock.Elapsed.TotalSeconds:0.0} s; drawing took {host.RenderTime.TotalMilliseconds / frames:0.00} ms a frame");
+
+            if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
+            {
+                return Fail($"cannot write the screenshot '{options.Screenshot}'");
+            }
+        }
+        return EXIT_OK;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine($"quorvi: {message}");
+        return EXIT_FAILURE;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Quorvi.Engine.Raylib;
+
+/// <summary>Raised when no usable font with the Turkish letters is installed.</summary>
+public sealed class FontNotFoundException(string message) : Exception(message);
+
+/// <summary>Finds a TrueType font that can draw every text of the app, Turkish letters included.</summary>
+public static class FontLocator
+{
+    /// <summary>Letters the app's Turkish texts need beyond ASCII.</summary>
+    public const string RequiredLetters = "çğıİöşüÇĞÖŞÜ";
+
+    private static readonly string[] WellKnownFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+    ];
+
+    /// <summary>
+    /// The configured file when given (it must be usable), otherwise what fontconfig offers for
+    /// DejaVu Sans or a Turkish sans-serif, otherwise the usual install paths.
+    /// </summary>
+    public static (string Path, byte[] Data, TrueTypeInfo Info) Find(string? configuredPath = null)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredPath))
+        {
+            return TryLoad(configuredPath, out var loaded, out var why)
+                ? loaded
+                : throw new FontNotFoundException($"The font file '{configuredPath}' cannot be used: {why}.");
+        }
+        var candidates = new List<string>();
+        foreach (var pattern in new[] { "DejaVu Sans", "sans-serif:lang=tr" })
+        {
+            var file = FontConfigMatch(pattern);
+            if (file != null) candidates.Add(file);
+        }
+        candidates.AddRange(WellKnownFiles);
+        return FindAmong(candidates);
+    }
+
+    /// <summary>The first usable font of <paramref name="candidates"/>.</summary>
+    internal static (string Path, byte[] Data, TrueTypeInfo Info) FindAmong(IEnumerable<string> candidates)
+    {
+        foreach (var candidate in candidates.Distinct())
+        {
+            if (TryLoad(candidate, out var loaded, out _)) return loaded;
+        }
+        throw new FontNotFoundException(
+            "No TrueType font with the Turkish letters (" + RequiredLetters + ") was found. " +
+            "Install the package fonts-dejavu-core (for example: sudo apt-get install fonts-dejavu-core fontconfig).");
+    }
+
+    private static bool TryLoad(string path, out (string, byte[], TrueTypeInfo) loaded, out string why)
+    {
+        loaded = default;
+        if (!File.Exists(path))
+        {
+            why = "the file does not exist";
+            return false;
+        }
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext != ".ttf" && ext != ".otf")
+        {
+            why = "only .ttf and .otf files are supported";
+            return false;
+        }
+        var data = File.ReadAllBytes(path);
+        var info = TrueTypeInfo.Parse(data);
+        if (info == null)
+        {
+            why = "it is not a TrueType or OpenType font";
+            return false;
+        }
+        var missing = RequiredLetters.Where(c => !info.HasGlyph(c)).ToArray();
+        if (missing.Length > 0)
+        {
+            why = "it has no glyphs for " + new string(missing);
+            return false;
+        }
+        loaded = (path, data, info);
+        why = "";
+        return true;
+    }
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit(5000);
+            return process.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // fontconfig not installed; the well-known paths are tried next
+        }
+    }
+}

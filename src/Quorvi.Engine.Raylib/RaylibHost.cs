@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using Quorvi.Engine.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quorvi.Engine.Raylib;
+
+/// <summary>Raised when the window cannot be opened.</summary>
+public sealed class HostStartException(string message) : Exception(message);
+
+/// <summary>
+/// The real window: owns the Raylib window, executes the engine's frames, and answers for text
+/// measuring (the same font that draws), sound, clipboard and screen read-back.
+/// Every frame is drawn into an offscreen render texture the size of the window and then
+/// copied to the window, so the last frame can always be read back or saved.
+/// Raylib allows one window per process, so there is at most one host at a time; every call
+/// must come from the thread that created it.
+/// </summary>
+public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAudioOutput, IClipboard, IDisposable
+{
+    private static int openHosts;
+
+    private readonly FontCache fonts;
+    private readonly TextureCache textures;
+    private readonly FrameRenderer renderer;
+    private readonly RaylibAudio audio;
+    private readonly InputReader inputReader = new();
+    private RenderTexture2D target;
+    private long framesRendered;
+    private long pixelsFrame = -1;
+    private byte[]? pixels;
+    private int targetFps = 60;
+    private bool disposed;
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        options ??= new RaylibHostOptions();
+        if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window size must be positive.");
+        if (Interlocked.Exchange(ref openHosts, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        try
+        {
+            // Before the window, so a missing font is reported without a flash of a window.
+            var (fontPath, fontData, fontInfo) = FontLocator.Find(options.FontPath);
+            if (OperatingSystem.IsLinux())
+            {
+                var display = Environment.GetEnvironmentVariable("DISPLAY");
+                if (string.IsNullOrEmpty(display))
+                {
+                    throw new HostStartException("No display to open the window on: DISPLAY is not set (run under an X server, e.g. xvfb-run).");
+                }
+                if (X11RawClicks.CanConnect() == false)
+                {
+                    throw new HostStartException($"Cannot connect to the X display '{display}' (is the X server running and may this user use it?).");
+                }
+            }
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            InitWindow(options.Width, options.Height, options.Title);
+            if (!IsWindowReady()) throw new HostStartException("The window could not be opened (no X display or no OpenGL 3.3 driver).");
+            SetExitKey(KeyboardKey.Null); // Escape is an ordinary key for the app
+            SetWindowMinSize(180, 320);
+            SetTargetFPS(targetFps);
+            target = LoadRenderTexture(GetScreenWidth(), GetScreenHeight());
+            fonts = new FontCache(fontPath, fontData, fontInfo);
+            textures = new TextureCache();
+            renderer = new FrameRenderer(textures, fonts);
+            audio = new RaylibAudio(options.EnableAudio);
+        }
+        catch
+        {
+            if (IsWindowReady()) CloseWindow();
+            Interlocked.Exchange(ref openHosts, 0);
+            throw;
+        }
+    }
+
+    /// <summary>Size of the frame in pixels (the window's size).</summary>
+    public int Width => target.Texture.Width;
+    public int Height => target.Texture.Height;
+    public string FontPath => fonts.FontPath;
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesRendered => framesRendered;
+    /// <summary>Textures held on the GPU now.</summary>
+    public int CachedTextures => textures.Count;
+    /// <summary>Texture uploads so far (first uploads and re-uploads after a new Version).</summary>
+    public int TextureUploads => textures.Uploads;
+
+    // ---- frames ----
+
+    public void Render(RenderFrame frame)
+    {
+        var started = Stopwatch.GetTimestamp();
+        renderer.Render(frame, target);
+        framesRendered++;
+        RenderTime += Stopwatch.GetElapsedTime(started);
+    }
+
+    /// <summary>Time spent executing frames so far (issuing the draw calls, not waiting for the frame rate).</summary>
+    public TimeSpan RenderTime { get; private set; }
+
+    /// <summary>
+    /// Starts a frame: matches the render texture to the window size and collects input.
+    /// <see cref="Run"/> does this; tests that drive frames by hand call it too.
+    /// </summary>
+    public FrameInput BeginFrame()
+    {
+        var width = Math.Max(1, GetScreenWidth());
+        var height = Math.Max(1, GetScreenHeight());
+        if (width != target.Texture.Width || height != target.Texture.Height)
+        {
+            UnloadRenderTexture(target);
+            target = LoadRenderTexture(width, height);
+            pixels = null;
+            pixelsFrame = -1;
+        }
+        var input = inputReader.Read(width, height);
+        input.CloseRequested = WindowShouldClose();
+        return input;
+    }
+
+    /// <summary>Shows the last rendered frame in the window and waits for the frame rate.</summary>
+    public void Present()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dest = new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight());
+        DrawTexturePro(target.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        EndDrawing();
+    }
+
+    /// <summary>Frames per second the loop aims for; values below 1 mean as fast as possible.</summary>
+    public int TargetFrameRate
+    {
+        get => targetFps;
+        set
+        {
+            if (value == targetFps) return;
+            targetFps = value;
+            SetTargetFPS(Math.Max(0, value));
+        }
+    }
+
+    /// <summary>
+    /// Drives frames until <paramref name="stop"/> says so; a click on the window's close
+    /// button is passed on in <see cref="FrameInput.CloseRequested"/>.
+    /// </summary>
+    public void Run(Action<float, FrameInput> runFrame, Func<bool> stop, Func<int>? frameRate = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!stop())
+        {
+            if (frameRate != null) TargetFrameRate = frameRate();
+            var input = BeginFrame();
+            var now = clock.Elapsed;
+            var delta = (float)(now - last).TotalSeconds;
+            last = now;
+            runFrame(delta, input);
+            Present();
+        }
+    }
+
+    // ---- read-back ----
+
+    public byte[] ReadPixels(int x, int y, int width, int height)
+    {
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "The rectangle's size must not be negative.");
+        var frame = FramePixels();
+        var result = new byte[width * height * 4];
+        int frameWidth = target.Texture.Width, frameHeight = target.Texture.Height;
+        // Outside the frame stays transparent black.
+        var x0 = Math.Max(0, x);
+        var x1 = Math.Min(frameWidth, x + width);
+        if (x1 <= x0) return result;
+        for (var row = 0; row < height; row++)
+        {
+            var sy = y + row;
+            if (sy < 0 || sy >= frameHeight) continue;
+            Buffer.BlockCopy(frame, (sy * frameWidth + x0) * 4, result, (row * width + (x0 - x)) * 4, (x1 - x0) * 4);
+        }
+        return result;
+    }
+
+    /// <summary>Saves the last rendered frame as a PNG file; false when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var frame = FramePixels();
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        fixed (byte* data = frame)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = target.Texture.Width,
+                Height = target.Texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return ExportImage(image, path);
+        }
+    }
+
+    /// <summary>The whole last frame, top row first; read from the GPU once per frame.</summary>
+    private byte[] FramePixels()
+    {
+        if (pixels != null && pixelsFrame == framesRendered) return pixels;
+        int width = target.Texture.Width, height = target.Texture.Height;
+        var stride = width * 4;
+        var data = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        var frame = new byte[stride * height];
+        try
+        {
+            // Render textures are stored bottom row first.
+            for (var row = 0; row < height; row++)
+            {
+                new ReadOnlySpan<byte>(data + (height - 1 - row) * stride, stride).CopyTo(frame.AsSpan(row * stride, stride));
+            }
+        }
+        finally
+        {
+            MemFree(data);
+        }
+        pixels = frame;
+        pixelsFrame = framesRendered;
+        return frame;
+    }
+
+    // ---- text ----
+
+    public float MeasureWidth(string text, float fontSize) => fonts.MeasureWidth(text, fontSize);
+    public float LineHeight(float fontSize) => fonts.LineHeight(fontSize);
+
+    // ---- sound ----
+
+    public bool Available => audio.Available;
+    public void PlayOneShot(AudioClipData clip, float volume, float pitch) => audio.PlayOneShot(clip, volume, pitch);
+
+    // ---- clipboard ----
+
+    public string? GetText() => GetClipboardText_();
+    public void SetText(string text) => SetClipboardText(text ?? "");
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio.Dispose();
+        inputReader.Dispose();
+        renderer.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        UnloadRenderTexture(target);
+        CloseWindow();
+        Interlocked.Exchange(ref openHosts, 0);
+    }
+}

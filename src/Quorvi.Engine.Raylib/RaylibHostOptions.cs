@@ -1,0 +1,14 @@
+namespace Quorvi.Engine.Raylib;
+
+public sealed class RaylibHostOptions
+{
+    /// <summary>Window size in pixels; the window is resizable and starts portrait, phone-shaped.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Quorvi";
+    public bool Resizable { get; init; } = true;
+    /// <summary>A .ttf/.otf file to use instead of the one fontconfig finds.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>False skips opening an audio device; plays are then ignored.</summary>
+    public bool EnableAudio { get; init; } = true;
+}

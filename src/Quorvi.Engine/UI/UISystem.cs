@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+
+namespace Quorvi.Engine.UI;
+
+/// <summary>The UI state of one engine: its canvases, input fields and event system.</summary>
+internal sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<Engine, UISystem> systems = new();
+
+    public readonly List<Canvas> Canvases = [];
+    public readonly List<InputField> InputFields = [];
+    public EventSystem? EventSystem;
+    /// <summary>Counts canvas draws, so hit testing can follow the order canvases were drawn in.</summary>
+    public int DrawStamp;
+
+    public static UISystem Current => For(Engine.Current);
+
+    public static UISystem For(Engine engine) => systems.GetValue(engine, static _ => new UISystem());
+
+    public EventSystem EnsureEventSystem()
+    {
+        var es = EventSystem;
+        if (es is not null && !es.Destroying && !es.GameObject.Destroying) return es;
+        var go = new GameObject("EventSystem");
+        GameObject.DontDestroyOnLoad(go);
+        es = go.AddComponent<EventSystem>();
+        EventSystem = es;
+        return es;
+    }
+}
+
+/// <summary>Stops an element's children from drawing (and being hit) outside its rectangle's bounds on the screen.</summary>
+public class RectMask : Component
+{
+}

@@ -1,0 +1,123 @@
+using Quorvi.App.Cloud;
+using Quorvi.App.Collection;
+using Quorvi.App.Tests.Support;
+using Quorvi.Cloud;
+using Quorvi.Engine;
+
+namespace Quorvi.App.Tests.Cloud;
+
+public sealed class CollectionSyncTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly FaultyStorageEngine store = new();
+    private readonly EmbeddedBackend backend;
+    private readonly AppHarness app;
+    private readonly FirebaseManager firebase;
+
+    public CollectionSyncTests()
+    {
+        backend = AppHarness.MemoryBackend(store);
+        app = new AppHarness(folder.Path, backend);
+        firebase = app.StartManagers();
+    }
+
+    private string UserId => firebase.User!.UserId;
+
+    public void Dispose()
+    {
+        app.Dispose();
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void Adding_merges_into_the_stored_list_and_keeps_the_memory_timestamp()
+    {
+        // Another device of the same account stored LJB5M2 meanwhile; this one never saw it.
+        app.Write("users", UserId, new Dictionary<string, object?>
+        {
+            ["collectedCharacters"] = new[] { "LJB5M2", "LJA3K7" },
+            ["prizeRedeemed"] = true,
+            ["lastUpdateTimestamp"] = "old",
+        });
+        string? memoryStamp = firebase.CurrentUserData.lastUpdateTimestamp;
+
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJC8P4")));
+
+        var stored = app.Read("users", UserId);
+        Assert.Equal(["LJB5M2", "LJA3K7", "LJC8P4"], stored.GetArray("collectedCharacters").Cast<string>());
+        Assert.NotEqual("old", stored.GetString("lastUpdateTimestamp"));
+        Assert.True(stored.GetBool("prizeRedeemed"));
+        Assert.Equal(["LJA3K7", "LJC8P4"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(memoryStamp, firebase.CurrentUserData.lastUpdateTimestamp);
+    }
+
+    [Fact]
+    public void Adding_without_a_stored_document_writes_the_whole_record()
+    {
+        app.Wait(backend.Firestore.Collection("users").Document(UserId).DeleteAsync());
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+
+        var stored = app.Read("users", UserId);
+        Assert.Equal(6, stored.FieldNames.Count);
+        Assert.Equal(["LJA3K7"], stored.GetArray("collectedCharacters").Cast<string>());
+    }
+
+    [Fact]
+    public void An_id_already_in_the_record_is_refused_without_cloud_access()
+    {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        int gets = store.Gets, commits = store.Commits;
+        Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Assert.Equal((gets, commits), (store.Gets, store.Commits));
+    }
+
+    [Fact]
+    public void A_failed_add_is_logged_and_the_id_stays_in_memory_only()
+    {
+        store.FailCommit = collection => collection == "users";
+        Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+
+        Assert.Equal("Error adding character to collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
+        Assert.True(CollectionManager.Instance!.IsCharacterCollected("LJA3K7"));
+        Assert.Contains("LJA3K7", firebase.CurrentUserData.collectedCharacters);
+        store.FailCommit = null;
+        Assert.Empty(app.Read("users", UserId).GetArray("collectedCharacters"));
+        // A second scan is already collected, locally.
+        Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+    }
+
+    [Fact]
+    public void Joker_checks_answer_by_the_code_document()
+    {
+        app.Write("Quorvi", "JKFREE", new() { ["isUsed"] = false, ["type"] = 2 });
+        app.Write("Quorvi", "JKUSED", new() { ["isUsed"] = true, ["type"] = 3 });
+        app.Write("Quorvi", "JKNOFLAG", new() { ["type"] = 1 });
+        app.Write("Quorvi", "JKNOTYPE", new() { ["isUsed"] = false });
+        app.Write("Quorvi", "JKTEXT", new() { ["isUsed"] = "no", ["type"] = 1 });
+
+        Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKFREE")));
+        Assert.Equal("Document exists. isUsed: False", app.Lines[^1]);
+        Assert.Equal(2, LocalPreferences.GetInt("WonPrize"));
+        Assert.Equal("JKFREE", LocalPreferences.GetString("WonCode"));
+
+        Assert.True(app.Wait(firebase.CheckJokerCodeAsync("JKUSED")));
+        Assert.Equal("Document exists. isUsed: True", app.Lines[^1]);
+        Assert.True(app.Wait(firebase.CheckJokerCodeAsync("JKMISSING")));
+        Assert.Equal("Document does not exist.", app.Lines[^1]);
+        Assert.Equal(2, LocalPreferences.GetInt("WonPrize"));
+        Assert.Equal("JKFREE", LocalPreferences.GetString("WonCode"));
+
+        Assert.Throws<CloudFieldException>(() => app.Wait(firebase.CheckJokerCodeAsync("JKNOFLAG")));
+        Assert.Throws<CloudFieldException>(() => app.Wait(firebase.CheckJokerCodeAsync("JKNOTYPE")));
+        Assert.Equal("Document exists. isUsed: False", app.Lines[^1]);
+        Assert.Throws<CloudFieldException>(() => app.Wait(firebase.CheckJokerCodeAsync("JKTEXT")));
+        // A scanned text can only ever name one document of the joker collection.
+        Assert.Throws<CloudException>(() => app.Wait(firebase.CheckJokerCodeAsync("JK/../users/x")));
+
+        store.FailGet = collection => collection == "Quorvi";
+        Assert.Throws<CloudException>(() => app.Wait(firebase.CheckJokerCodeAsync("JKFREE")));
+        Assert.Equal("JKFREE", LocalPreferences.GetString("WonCode"));
+    }
+}

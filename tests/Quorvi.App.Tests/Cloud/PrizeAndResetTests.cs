@@ -1,0 +1,150 @@
+using Quorvi.App.Cloud;
+using Quorvi.App.Collection;
+using Quorvi.App.Tests.Support;
+using Quorvi.Cloud;
+using Quorvi.Engine;
+
+namespace Quorvi.App.Tests.Cloud;
+
+public sealed class PrizeAndResetTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly FaultyStorageEngine store = new();
+    private readonly EmbeddedBackend backend;
+    private readonly AppHarness app;
+    private readonly FirebaseManager firebase;
+
+    private static readonly FirebaseManager.ShippingInfo Address = new()
+    {
+        fullName = "Ayşe Yılmaz",
+        email = "ayse@example.com",
+        fullAddress = "Çiçek Sok. 5, Kadıköy, İstanbul 34710",
+        phoneNumber = "05321234567",
+    };
+
+    public PrizeAndResetTests()
+    {
+        backend = AppHarness.MemoryBackend(store);
+        app = new AppHarness(folder.Path, backend);
+        firebase = app.StartManagers();
+    }
+
+    private string UserId => firebase.User!.UserId;
+
+    public void Dispose()
+    {
+        app.Dispose();
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        folder.Dispose();
+    }
+
+    private IReadOnlyList<DocumentSnapshot> Gifts() =>
+        app.Wait(store.ListAsync("Gifts", null, 100)).Select(d => app.Read("Gifts", d.Id)).ToArray();
+
+    [Fact]
+    public void A_claim_makes_its_three_writes_and_a_second_claim_adds_a_second_gift()
+    {
+        app.Write("Quorvi", "JKWIN", new() { ["isUsed"] = false, ["type"] = 4, ["batch"] = "2025-A" });
+        Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
+
+        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
+        Assert.Equal("Shipping info and prize details saved successfully.", app.Lines[^1]);
+
+        var user = app.Read("users", UserId);
+        Assert.True(user.GetBool("prizeRedeemed"));
+        Assert.Equal("Ayşe Yılmaz", user.GetString("shippingInfo.fullName"));
+        Assert.Equal("05321234567", user.GetString("shippingInfo.phoneNumber"));
+
+        var gift = Assert.Single(Gifts());
+        Assert.Equal(20, gift.Id.Length);
+        Assert.Equal(["date", "name", "email", "phone", "address", "code", "type", "identifier"], gift.FieldNames.ToArray());
+        Assert.Equal(("Ayşe Yılmaz", "ayse@example.com", "05321234567", Address.fullAddress, "JKWIN", 4, AppHarness.DEVICE_ID),
+            (gift.GetString("name"), gift.GetString("email"), gift.GetString("phone"), gift.GetString("address"), gift.GetString("code"), gift.GetInt("type"), gift.GetString("identifier")));
+        Assert.True(DateTime.UtcNow - gift.GetTimestamp("date") < TimeSpan.FromMinutes(1));
+
+        var joker = app.Read("Quorvi", "JKWIN");
+        Assert.Equal(["isUsed", "date", "deviceIdentifier", "type"], joker.FieldNames.ToArray());
+        Assert.True(joker.GetBool("isUsed"));
+        Assert.Equal(AppHarness.DEVICE_ID, joker.GetString("deviceIdentifier"));
+        Assert.Equal(4, joker.GetInt("type"));
+        Assert.True(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
+
+        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
+        Assert.Equal(2, Gifts().Count);
+        Assert.All(Gifts(), g => Assert.Equal("JKWIN", g.GetString("code")));
+    }
+
+    [Fact]
+    public void A_claim_without_a_won_code_files_the_gift_and_names_no_joker_document()
+    {
+        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
+
+        var gift = Assert.Single(Gifts());
+        Assert.Equal("", gift.GetString("code"));
+        Assert.Equal(0, gift.GetInt("type"));
+        Assert.Empty(app.Wait(store.ListAsync("Quorvi", null, 10)));
+    }
+
+    [Fact]
+    public void A_failed_claim_write_reports_false_and_keeps_the_other_writes_and_the_memory_flag()
+    {
+        LocalPreferences.SetString("WonCode", "JKWIN");
+        store.FailCommit = collection => collection == "Gifts";
+
+        Assert.False(app.Wait(firebase.SaveShippingInfo(Address)));
+        Assert.Equal("Error saving shipping info: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
+        Assert.True(firebase.IsPrizeRedeemed());
+        store.FailCommit = null;
+        Assert.True(app.Read("users", UserId).GetBool("prizeRedeemed"));
+        Assert.True(app.Read("Quorvi", "JKWIN").GetBool("isUsed"));
+        Assert.Empty(Gifts());
+    }
+
+    [Fact]
+    public void A_reset_empties_both_lists_counts_and_raises_reset_then_updated()
+    {
+        foreach (var id in new[] { "LJA3K7", "LJB5M2", "LJC8P4", "LJD2R9", "JOKER" })
+        {
+            Assert.True(app.Wait(firebase.AddCharacterToCollection(id)));
+        }
+
+        app.Wait(firebase.SaveShippingInfo(Address));
+        var events = new List<string>();
+        CollectionManager.Instance!.OnCollectionReset += () => events.Add("reset");
+        CollectionManager.Instance.OnCollectionUpdated += () => events.Add("updated");
+        CollectionManager.Instance.OnCollectionCompleted += () => events.Add("completed");
+
+        Assert.True(app.Wait(firebase.ResetUserCollection()));
+
+        Assert.Equal(["reset", "updated"], events);
+        Assert.Equal(["Collection has been reset", "Collection reset successfully"], app.Lines.TakeLast(2));
+        var stored = app.Read("users", UserId);
+        Assert.Empty(stored.GetArray("collectedCharacters"));
+        Assert.Equal(1, stored.GetInt("collectionResetCount"));
+        Assert.Equal(firebase.CurrentUserData.lastUpdateTimestamp, stored.GetString("lastUpdateTimestamp"));
+        Assert.True(stored.GetBool("prizeRedeemed"));
+        Assert.Equal(1, firebase.GetCollectionResetCount());
+        Assert.Equal(0, CollectionManager.Instance.GetCollectionCount());
+    }
+
+    [Fact]
+    public void A_failed_reset_empties_memory_without_events_and_leaves_the_cloud()
+    {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        int events = 0;
+        CollectionManager.Instance!.OnCollectionReset += () => events++;
+        CollectionManager.Instance.OnCollectionUpdated += () => events++;
+        store.FailCommit = collection => collection == "users";
+
+        Assert.False(app.Wait(firebase.ResetUserCollection()));
+
+        Assert.Equal("Error resetting collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
+        Assert.Equal(0, events);
+        Assert.Equal(0, CollectionManager.Instance.GetCollectionCount());
+        Assert.Equal(1, firebase.GetCollectionResetCount());
+        store.FailCommit = null;
+        var stored = app.Read("users", UserId);
+        Assert.Equal(["LJA3K7"], stored.GetArray("collectedCharacters").Cast<string>());
+        Assert.Equal(0, stored.GetInt("collectionResetCount"));
+    }
+}

@@ -1,0 +1,131 @@
+using Quorvi.Desktop;
+
+namespace Quorvi.Desktop.Tests;
+
+public sealed class DesktopOptionsTests : IDisposable
+{
+    private static readonly Dictionary<string, string?> NoEnvironment = [];
+    private readonly string folder = Directory.CreateTempSubdirectory("quorvi-options-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private DesktopOptions ParseOk(string[] args, Dictionary<string, string?>? environment = null)
+    {
+        var result = DesktopOptions.Parse(args, folder, environment ?? NoEnvironment);
+        Assert.Null(result.Error);
+        Assert.False(result.HelpRequested);
+        return result.Options!;
+    }
+
+    [Fact]
+    public void Defaults_open_a_portrait_window_in_the_users_data_folder_and_run_until_closed()
+    {
+        var options = ParseOk([]);
+        var userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        Assert.Equal(Path.Combine(userData, "quorvi"), options.DataDir);
+        Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
+        Assert.Null(options.QuitAfter);
+        Assert.Null(options.Screenshot);
+    }
+
+    [Fact]
+    public void Each_option_is_read_in_both_spellings()
+    {
+        var options = ParseOk(["--data-dir", Path.Combine(folder, "data"), "--window=720x1280", "--quit-after", "2.5", "--screenshot=shots/last.PNG"]);
+        Assert.Equal(Path.Combine(folder, "data"), options.DataDir);
+        Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal(TimeSpan.FromSeconds(2.5), options.QuitAfter);
+        Assert.Equal(Path.GetFullPath("shots/last.PNG"), options.Screenshot);
+    }
+
+    [Fact]
+    public void Command_line_beats_environment_which_beats_settings_file()
+    {
+        File.WriteAllText(Path.Combine(folder, "appsettings.json"),
+            """{ "Window": "400x700", "QuitAfter": "9", "DataDir": "/tmp/from-file", "Cloud": { "EmailDomain": "example.org" } }""");
+        var environment = new Dictionary<string, string?>
+        {
+            ["QUORVI__WINDOW"] = "500x800",
+            ["QUORVI__QUITAFTER"] = "4",
+            ["OTHER__WINDOW"] = "999x999",
+        };
+        var options = ParseOk(["--quit-after", "1"], environment);
+        Assert.Equal((500, 800), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal(TimeSpan.FromSeconds(1), options.QuitAfter);
+        Assert.Equal("/tmp/from-file", options.DataDir);
+        // Sections the other parts of the program read stay reachable.
+        Assert.Equal("example.org", options.Configuration["Cloud:EmailDomain"]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--window", "540" }, "--window", "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "0x960" }, "--window", "out of range")]
+    [InlineData(new[] { "--window", "-540x960" }, "--window", "not a size")]
+    [InlineData(new[] { "--quit-after", "soon" }, "--quit-after", "not a number")]
+    [InlineData(new[] { "--quit-after", "0" }, "--quit-after", "more than 0")]
+    [InlineData(new[] { "--quit-after", "-3" }, "--quit-after", "not a number")]
+    [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after", "not a number")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot", ".png")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir", "empty")]
+    [InlineData(new[] { "--quit-after" }, "--quit-after", "needs a value")]
+    [InlineData(new[] { "--screenshot", "--quit-after", "3" }, "--screenshot", "needs a value")]
+    [InlineData(new[] { "--windwo", "540x960" }, "--windwo", "unknown option")]
+    [InlineData(new[] { "shot.png" }, "shot.png", "unexpected argument")]
+    [InlineData(new[] { "--window", "540x960", "--window=600x900" }, "--window", "more than once")]
+    public void Bad_values_are_explained(string[] args, string names, string explains)
+    {
+        var result = DesktopOptions.Parse(args, folder, NoEnvironment);
+        Assert.Null(result.Options);
+        Assert.Contains(names, result.Error);
+        Assert.Contains(explains, result.Error);
+    }
+
+    [Fact]
+    public void Bad_values_from_the_environment_and_a_broken_settings_file_are_explained()
+    {
+        var fromEnvironment = DesktopOptions.Parse([], folder, new Dictionary<string, string?> { ["QUORVI__WINDOW"] = "big" });
+        Assert.Contains("--window: 'big'", fromEnvironment.Error);
+
+        var dataFile = Path.Combine(folder, "data.txt");
+        File.WriteAllText(dataFile, "");
+        Assert.Contains("is a file", DesktopOptions.Parse(["--data-dir", dataFile], folder, NoEnvironment).Error);
+
+        File.WriteAllText(Path.Combine(folder, "appsettings.json"), "{ \"Window\": ");
+        Assert.Contains("appsettings.json", DesktopOptions.Parse([], folder, NoEnvironment).Error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_wins_over_bad_values()
+    {
+        Assert.True(DesktopOptions.Parse(["--window", "nope", "--help"], folder, NoEnvironment).HelpRequested);
+        var help = DesktopOptions.HelpText();
+        foreach (var option in DesktopOptions.All)
+        {
+            Assert.Contains($"--{option.Name} {option.ValueName}", help);
+        }
+        Assert.Contains("--help", help);
+    }
+
+    [Fact]
+    public void The_program_exits_with_2_and_a_message_on_bad_options_and_0_on_help()
+    {
+        var error = new StringWriter();
+        var output = new StringWriter();
+        var (oldError, oldOut) = (Console.Error, Console.Out);
+        Console.SetError(error);
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(2, DesktopProgram.Run(["--quit-after", "later"], _ => throw new InvalidOperationException("no app on bad options")));
+            Assert.Equal(0, DesktopProgram.Run(["--help"], _ => throw new InvalidOperationException("no app for help")));
+        }
+        finally
+        {
+            Console.SetError(oldError);
+            Console.SetOut(oldOut);
+        }
+        Assert.Contains("--quit-after: 'later' is not a number", error.ToString());
+        Assert.Contains("--help", error.ToString());
+        Assert.Contains("--screenshot PATH", output.ToString());
+    }
+}

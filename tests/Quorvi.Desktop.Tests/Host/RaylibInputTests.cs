@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorvi.Engine.Hosting;
+using Quorvi.Engine.Raylib;
+
+namespace Quorvi.Desktop.Tests.Host;
+
+/// <summary>
+/// Real X input (sent with xdotool) reaches the frame input as the engine expects it. The window
+/// opens on a private display, so windows of tests running alongside cannot take the input.
+/// </summary>
+public sealed class RaylibInputTests : WindowTest
+{
+    [Fact]
+    public void Quick_clicks_typed_unicode_and_keys_arrive()
+    {
+        var title = $"input test {Guid.NewGuid():N}";
+        using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 480, EnableAudio = false, Title = title });
+        var inputs = new List<FrameInput>();
+        var frame = new RenderFrame();
+        void Pump(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                inputs.Add(host.BeginFrame());
+                host.Render(frame);
+                host.Present();
+            }
+        }
+        Pump(5);
+        var window = XDoTool("search", "--name", title).Trim().Split('\n')[0];
+        // A click whose press and release reach the window together, as touchpad taps do.
+        var clicking = Task.Run(() => XDoTool("mousemove", "--window", window, "50", "60", "click", "1"));
+        PumpUntil(clicking);
+        Pump(5);
+        var typing = Task.Run(() =>
+        {
+            XDoTool("windowfocus", "--sync", window);
+            // Letters outside the keymap make xdotool remap keys; typing slowly keeps that reliable.
+            XDoTool("type", "--delay", "200", "--window", window, "aşİ");
+            return XDoTool("key", "--window", window, "BackSpace", "Tab");
+        });
+        PumpUntil(typing);
+        Pump(5);
+
+        var presses = inputs.FindIndex(i => i.PointerPressed);
+        var releases = inputs.FindIndex(i => i.PointerReleased);
+        Assert.True(presses >= 0, "the click was not seen");
+        Assert.True(releases > presses, "the release must come in a later frame than the press");
+        Assert.Single(inputs, i => i.PointerPressed);
+        Assert.Equal(new Vector2(50, 60), inputs[presses].PointerPosition);
+        Assert.Equal("aşİ", string.Concat(inputs.Select(i => i.TypedText)));
+        Assert.Equal([Key.Backspace, Key.Tab], inputs.SelectMany(i => i.KeysPressed).ToArray());
+
+        host.SetText("Kopyalanan metin: ğüşıöç İ");
+        Assert.Equal("Kopyalanan metin: ğüşıöç İ", host.GetText());
+
+        void PumpUntil(Task task)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(10)) Pump(1);
+            task.GetAwaiter().GetResult();
+        }
+    }
+
+    private string XDoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return output;
+    }
+}

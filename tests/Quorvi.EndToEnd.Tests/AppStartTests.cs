@@ -1,0 +1,65 @@
+using Quorvi.EndToEnd.Tests.Support;
+
+namespace Quorvi.EndToEnd.Tests;
+
+public sealed class AppStartTests : IDisposable
+{
+    private readonly string work = Directory.CreateTempSubdirectory("quorvi-start-").FullName;
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    private static string[] LogTexts(string dataDir) =>
+        File.ReadAllLines(Path.Combine(dataDir, "logs", "quorvi.log"))
+            .Select(line => line.Length > 30 ? line[30..] : line)
+            .ToArray();
+
+    [Fact]
+    public async Task First_run_creates_the_account_and_shows_onboarding_and_the_next_run_signs_in_to_the_album()
+    {
+        var dataDir = Path.Combine(work, "data");
+        var first = await QuorviProcess.RunAsync(
+            ["--data-dir", dataDir, "--quit-after", "3", "--screenshot", Path.Combine(work, "first.png")], TimeSpan.FromSeconds(90));
+        Assert.True(first.ExitCode == 0, first.Describe());
+        string[] expected =
+        [
+            "Firebase initialized successfully",
+            "New user created successfully",
+            "No existing user data found. Creating new data.",
+            "User data saved successfully",
+        ];
+        Assert.Equal(expected, LogTexts(dataDir).Intersect(expected));
+        Assert.Contains("\"FirstLaunchComplete\": 1", File.ReadAllText(Path.Combine(dataDir, "preferences.json")));
+        // Onboarding's first page: the white picture card fills the upper half.
+        var onboarding = Picture.Load(Path.Combine(work, "first.png"));
+        Assert.True(onboarding.DistinctColours(100, 120, 440, 460) >= 24, "no onboarding picture");
+
+        var second = await QuorviProcess.RunAsync(
+            ["--data-dir", dataDir, "--quit-after", "3", "--screenshot", Path.Combine(work, "second.png")], TimeSpan.FromSeconds(90));
+        Assert.True(second.ExitCode == 0, second.Describe());
+        var lines = LogTexts(dataDir);
+        int signedIn = Array.LastIndexOf(lines, "User signed in successfully");
+        Assert.True(signedIn > Array.IndexOf(lines, "User data saved successfully"), string.Join("\n", lines));
+        Assert.Equal("User data loaded successfully", lines[signedIn + 1]);
+        Assert.DoesNotContain(lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_start_screen_opens_in_place_of_onboarding_and_leaves_the_first_launch_key()
+    {
+        var dataDir = Path.Combine(work, "data");
+        var run = await QuorviProcess.RunAsync(["--data-dir", dataDir, "--quit-after", "2", "--start-screen", "ShippingInfo"], TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var preferences = Path.Combine(dataDir, "preferences.json");
+        Assert.False(File.Exists(preferences) && File.ReadAllText(preferences).Contains("FirstLaunchComplete"), "the first-launch key was written");
+        Assert.Contains("User data saved successfully", File.ReadAllText(Path.Combine(dataDir, "logs", "quorvi.log")));
+    }
+
+    [Fact]
+    public async Task A_malformed_device_account_setting_is_a_usage_error()
+    {
+        var run = await QuorviProcess.RunAsync(["--data-dir", Path.Combine(work, "data"), "--quit-after", "1"], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["QUORVI__DEVICEACCOUNT__PASSWORDPREFIX"] = "" });
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains("password prefix must be exactly 9 characters", run.Error);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Quorvi.EndToEnd.Tests.Support;
+
+/// <summary>
+/// An X display of the tests' own: a private Xvfb, so windows and synthetic input of test
+/// projects running side by side never meet. Without Xvfb the display the tests run under
+/// (DISPLAY) is used; without either the test fails with the reason.
+/// </summary>
+public static class VirtualDisplay
+{
+    private static readonly Lazy<string> Display = new(Find);
+
+    /// <summary>Value for DISPLAY.</summary>
+    public static string Name => Display.Value;
+
+    private static string Find()
+    {
+        var own = TryStartXvfb(out var problem);
+        if (own != null) return own;
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) return current;
+        Assert.Fail($"No X display for the window: DISPLAY is not set and {problem}. Install the package xvfb or run the tests under xvfb-run (scripts/test.sh does both).");
+        return "";
+    }
+
+    private static string? TryStartXvfb(out string problem)
+    {
+        var start = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd picks a free display number and writes it to our pipe once the server is ready.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        Process xvfb;
+        try
+        {
+            xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            problem = "Xvfb is not installed";
+            return null;
+        }
+        var errors = new System.Text.StringBuilder();
+        xvfb.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors) errors.AppendLine(e.Data);
+        };
+        xvfb.BeginErrorReadLine();
+        var read = xvfb.StandardOutput.ReadLineAsync();
+        var line = read.Wait(TimeSpan.FromSeconds(20)) ? read.Result?.Trim() : null;
+        if (string.IsNullOrEmpty(line) || !int.TryParse(line, out _))
+        {
+            lock (errors) problem = "a private Xvfb did not start: " + errors.ToString().Trim();
+            if (!xvfb.HasExited) xvfb.Kill();
+            return null;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                xvfb.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
+            }
+        };
+        problem = "";
+        return ":" + line;
+    }
+}
