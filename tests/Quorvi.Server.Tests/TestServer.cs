@@ -138,6 +138,20 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (settings.GetValueOrDefault("Storage:Provider") == "postgres" && settings["Storage:Schema"] is string schema)
+        {
+            try
+            {
+                await using var data = Npgsql.NpgsqlDataSource.Create(settings["Storage:ConnectionString"]!);
+                await using Npgsql.NpgsqlCommand drop = data.CreateCommand($"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
+                await drop.ExecuteNonQueryAsync();
+            }
+            catch (Npgsql.NpgsqlException)
+            {
+                // An unreachable server (a test of that) has nothing to drop.
+            }
+        }
+
         SqliteConnection.ClearAllPools();
         try
         {
