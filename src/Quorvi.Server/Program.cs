@@ -4,5 +4,3 @@ using Quorvi.Server;
 // Auth__SigningKey=..., Operator__Key=...) and command-line options.
 WebApplication app = QuorviServer.Build(args);
 app.Run();
-
-public partial class Program;

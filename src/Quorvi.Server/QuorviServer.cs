@@ -42,7 +42,7 @@ public static class QuorviServer
             StorageOptions o = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
             return o.Provider == "postgres"
                 ? new PostgresStorageEngine(o.ConnectionString!, o.Schema)
-                : new SqliteStorageEngine(o.SqlitePath);
+                : new SqliteStorageEngine(o.ResolvedSqlitePath());
         });
         services.AddSingleton(sp => new DocumentStore(sp.GetRequiredService<IStorageEngine>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new AccountService(sp.GetRequiredService<IStorageEngine>(),
@@ -104,11 +104,13 @@ public static class QuorviServer
     }
 
     /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>
-    private sealed class StorageStartup(IStorageEngine engine, SessionTokens tokens, ILogger<StorageStartup> logger) : IHostedService
+    private sealed class StorageStartup(IStorageEngine engine, SessionTokens tokens, IOptions<StorageOptions> storage, ILogger<StorageStartup> logger) : IHostedService
     {
         public async Task StartAsync(CancellationToken cancellationToken)
         {
             _ = tokens; // resolving it now makes a missing signing key stop the start
+            StorageOptions o = storage.Value;
+            logger.LogInformation("Storage: {Where}", o.Provider == "postgres" ? $"PostgreSQL, schema \"{o.Schema}\"" : "SQLite file " + o.ResolvedSqlitePath());
             try
             {
                 await engine.OpenAsync(cancellationToken);

@@ -11,8 +11,12 @@ public sealed class StorageOptions
     [RegularExpression("^(sqlite|postgres)$", ErrorMessage = "Storage:Provider must be \"sqlite\" or \"postgres\".")]
     public string Provider { get; set; } = "sqlite";
 
-    /// <summary>The SQLite file; relative paths are taken from the working folder.</summary>
-    public string SqlitePath { get; set; } = "quorvi-server.db";
+    /// <summary>The SQLite file; empty means "quorvi-server/server.db" in the user's local data folder.</summary>
+    public string SqlitePath { get; set; } = "";
+
+    public string ResolvedSqlitePath() => string.IsNullOrWhiteSpace(SqlitePath)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "quorvi-server", "server.db")
+        : Path.GetFullPath(SqlitePath);
 
     /// <summary>The Npgsql connection string, for the postgres provider.</summary>
     public string? ConnectionString { get; set; }
