@@ -6,5 +6,5 @@ if (args.Length > 0 && args[0] == "server-load")
     return await Quorvi.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Quorvi.Benchmarks.Server.ServerLoad).Assembly).Run(args);
 return 0;
