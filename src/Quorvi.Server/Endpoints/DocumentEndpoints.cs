@@ -81,20 +81,14 @@ public static partial class DocumentEndpoints
             var writes = request.Writes.Concat(added).ToList();
             if (receipt is DocumentPath at)
             {
-                // The receipt holds the answer, so a resend gets the very same one; its time is filled in after.
+                // Committed with the writes: a resend finds it and is answered instead of applied again.
                 writes.Add(DocumentWrite.Create(at, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }));
             }
 
             try
             {
                 CommitResult result = await store.CommitAsync(request with { Writes = writes }, cancel);
-                string answer = CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Take(request.Writes.Count).ToArray()));
-                if (receipt is DocumentPath done)
-                {
-                    await store.CommitAsync(new CommitRequest([DocumentWrite.Update(done, new Dictionary<string, object?> { ["result"] = answer })]), CancellationToken.None);
-                }
-
-                return new CloudJsonResult(answer);
+                return new CloudJsonResult(CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Take(request.Writes.Count).ToArray())));
             }
             catch (CloudException e) when (e.Kind == ErrorKind.AlreadyExists && attempt < 5)
             {
@@ -108,15 +102,12 @@ public static partial class DocumentEndpoints
         }
     }
 
+    /// <summary>
+    /// The answer to a resent commit: its commit time is the receipt's own (one commit, one time),
+    /// its versions the documents' current ones (newer when they changed since).
+    /// </summary>
     private static async Task<string> ReceiptAnswerAsync(DocumentStore store, DocumentSnapshot receipt, CommitRequest request, CancellationToken cancel)
     {
-        if (receipt.TryGetValue("result", out string? answer) && answer is not null)
-        {
-            return answer;
-        }
-
-        // Applied, but the process stopped before the answer was kept: the commit time is the
-        // receipt's own (one commit, one time) and the versions are the documents' current ones.
         var versions = new List<long>();
         foreach (DocumentWrite write in request.Writes)
         {
