@@ -94,6 +94,24 @@ public class OfflineTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Offline_an_account_sees_only_what_it_read_itself()
+    {
+        await using ServerBackend device = server.Client();
+        string first = $"a-{Guid.NewGuid():N}@test.quorvi.local", second = $"b-{Guid.NewGuid():N}@test.quorvi.local";
+        await device.Auth.CreateUserWithEmailAndPasswordAsync(second, Password);
+        AuthUser owner = await device.Auth.CreateUserWithEmailAndPasswordAsync(first, Password);
+        DocumentReference ownDoc = device.Firestore.Collection("users").Document(owner.UserId);
+        await ownDoc.SetAsync(new Dictionary<string, object?> { ["shippingInfo"] = new Dictionary<string, object?> { ["fullAddress"] = "Gizli Sk. 1" } });
+        Assert.True((await ownDoc.GetSnapshotAsync()).Exists);
+
+        await server.StopAsync();
+        await device.Auth.SignInWithEmailAndPasswordAsync(second, Password);
+        Assert.Equal(ErrorKind.Unavailable, (await Assert.ThrowsAnyAsync<CloudException>(() => ownDoc.GetSnapshotAsync())).Kind);
+        await device.Auth.SignInWithEmailAndPasswordAsync(first, Password);
+        Assert.Equal("Gizli Sk. 1", (await ownDoc.GetSnapshotAsync()).GetString("shippingInfo.fullAddress"));
+    }
+
+    [Fact]
     public async Task Without_persistence_nothing_is_served_or_kept_offline()
     {
         await using ServerBackend device = server.Client();

@@ -38,8 +38,8 @@ internal sealed class OfflineStore : IDisposable
             store.Execute("PRAGMA synchronous = FULL;");
             store.Execute("""
                 CREATE TABLE IF NOT EXISTS cache (
-                    collection TEXT NOT NULL, id TEXT NOT NULL, body TEXT, version INTEGER NOT NULL,
-                    create_time INTEGER NOT NULL, update_time INTEGER NOT NULL, PRIMARY KEY (collection, id)) WITHOUT ROWID;
+                    user_id TEXT NOT NULL, collection TEXT NOT NULL, id TEXT NOT NULL, body TEXT, version INTEGER NOT NULL,
+                    create_time INTEGER NOT NULL, update_time INTEGER NOT NULL, PRIMARY KEY (user_id, collection, id)) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS pending (
                     seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, write_id TEXT NOT NULL, request TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS accounts (
@@ -61,11 +61,13 @@ internal sealed class OfflineStore : IDisposable
         }
     }
 
-    public DocumentSnapshot? Cached(DocumentPath path)
+    /// <summary>What <paramref name="userId"/> last saw of a document: each account on a device has its own view.</summary>
+    public DocumentSnapshot? Cached(string userId, DocumentPath path)
     {
         lock (gate)
         {
-            using SqliteCommand command = Command("SELECT body, version, create_time, update_time FROM cache WHERE collection = $c AND id = $i;", ("$c", path.Collection), ("$i", path.Id));
+            using SqliteCommand command = Command("SELECT body, version, create_time, update_time FROM cache WHERE user_id = $u AND collection = $c AND id = $i;",
+                ("$u", userId), ("$c", path.Collection), ("$i", path.Id));
             using SqliteDataReader reader = command.ExecuteReader();
             if (!reader.Read())
             {
@@ -79,22 +81,23 @@ internal sealed class OfflineStore : IDisposable
     }
 
     /// <summary>Remembers a document as the server has it (a missing one too).</summary>
-    public void Remember(DocumentSnapshot snapshot)
+    public void Remember(string userId, DocumentSnapshot snapshot)
     {
         lock (gate)
         {
             using SqliteCommand command = Command("""
-                INSERT INTO cache (collection, id, body, version, create_time, update_time) VALUES ($c, $i, $b, $v, $ct, $ut)
-                ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version,
+                INSERT INTO cache (user_id, collection, id, body, version, create_time, update_time) VALUES ($u, $c, $i, $b, $v, $ct, $ut)
+                ON CONFLICT (user_id, collection, id) DO UPDATE SET body = excluded.body, version = excluded.version,
                     create_time = excluded.create_time, update_time = excluded.update_time;
                 """,
-                ("$c", snapshot.Path.Collection), ("$i", snapshot.Path.Id),
+                ("$u", userId), ("$c", snapshot.Path.Collection), ("$i", snapshot.Path.Id),
                 ("$b", snapshot.Exists ? CloudJson.Serialize(snapshot.Fields) : null), ("$v", snapshot.Version),
                 ("$ct", (snapshot.CreateTime ?? DateTime.MinValue).Ticks), ("$ut", (snapshot.UpdateTime ?? DateTime.MinValue).Ticks));
             command.ExecuteNonQuery();
         }
     }
 
+    /// <summary>Forgets a document for every account (after a write its state is unknown).</summary>
     public void Forget(DocumentPath path)
     {
         lock (gate)

@@ -33,19 +33,19 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         {
             DocumentSnapshot snapshot = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/get",
                 ServerWire.WriteGetRequest(path), token, CloudWire.DeserializeSnapshot, connection.Quick, cancellationToken), cancellationToken).ConfigureAwait(false);
-            store?.Remember(snapshot);
-            return Overlay(path, snapshot);
+            store?.Remember(user.UserId, snapshot);
+            return Overlay(user.UserId, path, snapshot);
         }
         catch (CloudException e) when (e.Kind == ErrorKind.Unavailable && store is not null)
         {
-            DocumentSnapshot? cached = store.Cached(path);
-            if (cached is null && !HasPending(path))
+            DocumentSnapshot? cached = store.Cached(user.UserId, path);
+            if (cached is null && !HasPending(user.UserId, path))
             {
                 throw new CloudException(ErrorKind.Unavailable,
                     $"The server cannot be reached and {path} is not in the offline store: {e.Message}", e);
             }
 
-            return Overlay(path, cached ?? DocumentSnapshot.Missing(path));
+            return Overlay(user.UserId, path, cached ?? DocumentSnapshot.Missing(path));
         }
     }
 
@@ -174,7 +174,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
 
         for (int i = 0; i < write.Request.Writes.Count; i++)
         {
-            Acknowledge(store, write.Request.Writes[i], result, i);
+            Acknowledge(store, write.UserId, write.Request.Writes[i], result, i);
         }
 
         if (result is not null)
@@ -188,7 +188,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     }
 
     /// <summary>Brings the remembered server state up to a write the server took; forgets the document when unsure.</summary>
-    private static void Acknowledge(OfflineStore store, DocumentWrite write, CommitResult? result, int index)
+    private static void Acknowledge(OfflineStore store, string userId, DocumentWrite write, CommitResult? result, int index)
     {
         if (result is null)
         {
@@ -196,11 +196,11 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
             return;
         }
 
-        DocumentSnapshot? cached = store.Cached(write.Path);
+        DocumentSnapshot? cached = store.Cached(userId, write.Path);
         try
         {
             Dictionary<string, object?>? body = FieldUpdates.Apply(write, cached is { Exists: true } ? cached.ToDictionary() : null, result.CommitTime);
-            store.Remember(body is null
+            store.Remember(userId, body is null
                 ? DocumentSnapshot.Missing(write.Path)
                 : DocumentSnapshot.Found(write.Path, body, Math.Max(1, result.Versions[index]), cached?.CreateTime ?? result.CommitTime, result.CommitTime));
         }
@@ -223,7 +223,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
             {
                 for (int i = 0; i < request.Writes.Count; i++)
                 {
-                    Acknowledge(store, request.Writes[i], result, i);
+                    Acknowledge(store, user.UserId, request.Writes[i], result, i);
                 }
             }
 
@@ -265,21 +265,21 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         }
     }
 
-    private bool HasPending(DocumentPath path)
+    private bool HasPending(string userId, DocumentPath path)
     {
         lock (gate)
         {
-            return pending.Any(p => p.Request.Writes.Any(w => w.Path == path));
+            return pending.Any(p => p.UserId == userId && p.Request.Writes.Any(w => w.Path == path));
         }
     }
 
     /// <summary>The queued writes of a document laid over its known state, as the device will see it once they land.</summary>
-    private DocumentSnapshot Overlay(DocumentPath path, DocumentSnapshot known)
+    private DocumentSnapshot Overlay(string userId, DocumentPath path, DocumentSnapshot known)
     {
         List<DocumentWrite> writes;
         lock (gate)
         {
-            writes = pending.SelectMany(p => p.Request.Writes).Where(w => w.Path == path).ToList();
+            writes = pending.Where(p => p.UserId == userId).SelectMany(p => p.Request.Writes).Where(w => w.Path == path).ToList();
         }
 
         if (writes.Count == 0)
