@@ -37,6 +37,9 @@ public static class AlbumDashboardLayout
     private const float CoverHingeDepth = -0.012f;
     private const float LeftPageLift = 0.004f;
 
+    /// <summary>Name of the empty, inactive panel over the dashboard where a share view can be placed.</summary>
+    public const string SHARE_VIEW_SLOT = "Share View";
+
     private static readonly Color CoverPurple = Color.FromBytes(92, 52, 168);
     private static readonly Color CaptionInk = Color.FromBytes(92, 60, 110);
 
@@ -285,6 +288,11 @@ public static class AlbumDashboardLayout
 
         var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.Accent, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
+
+        // Last sibling, so a share view placed here draws over the dashboard and takes its taps.
+        var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);
+        UiKit.Stretch(shareSlot);
+        shareSlot.SetActive(false);
         return new Overlay(progress, fill, banner.GameObject, reminder, pageNumber, scan, back, next, previous);
     }
 }
