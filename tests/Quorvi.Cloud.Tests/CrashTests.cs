@@ -32,7 +32,7 @@ public class CrashTests : IDisposable
         {
             string runName = run.ToString(System.Globalization.CultureInfo.InvariantCulture);
             int setsBefore = acknowledgedSets.Count;
-            List<string> lines = await RunAndKill(run, TimeSpan.FromMilliseconds(random.Next(20, 600)));
+            List<string> lines = await RunAndKill(run, TimeSpan.FromMilliseconds(random.Next(0, 300)));
             int acks = 0;
             foreach (string line in lines)
             {
@@ -100,6 +100,7 @@ public class CrashTests : IDisposable
 
         using Process process = Process.Start(start)!;
         var lines = new List<string>();
+        var writing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task reading = Task.Run(async () =>
         {
             while (await process.StandardOutput.ReadLineAsync() is string line)
@@ -108,10 +109,15 @@ public class CrashTests : IDisposable
                 {
                     lines.Add(line);
                 }
+
+                writing.TrySetResult();
             }
         });
         Task<string> errors = process.StandardError.ReadToEndAsync();
 
+        // The random moment is counted from the first acknowledged write, so a slow start on a
+        // busy machine does not turn the kill into one of an idle process.
+        await Task.WhenAny(writing.Task, Task.Delay(TimeSpan.FromSeconds(30)));
         await Task.Delay(after);
         if (process.HasExited)
         {
