@@ -30,7 +30,7 @@ trap cleanup EXIT
 if [ -n "$PGBIN" ]; then
   [ "$(id -u)" -eq 0 ] && chown postgres "$PGDIR"
   if run_pg "$PGBIN/initdb" -D "$PGDIR/data" -U postgres -A trust >"$PGDIR/initdb.log" 2>&1 &&
-     run_pg "$PGBIN/pg_ctl" -D "$PGDIR/data" -o "-p $PGPORT -k $PGDIR -c listen_addresses=127.0.0.1" -l "$PGDIR/pg.log" -w start >/dev/null; then
+     run_pg "$PGBIN/pg_ctl" -D "$PGDIR/data" -o "-p $PGPORT -k $PGDIR -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$PGDIR/pg.log" -w start >/dev/null; then
     export QUORVI_TEST_POSTGRES="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres"
     echo "postgresql started on port $PGPORT"
   else

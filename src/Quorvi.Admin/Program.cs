@@ -1,1 +1,1 @@
-Console.WriteLine("not built yet");
+return await Quorvi.Admin.AdminApp.RunConsoleAsync(args);

@@ -49,6 +49,13 @@ public static class CloudBackends
         new(dataFolder, options ?? new EmbeddedBackendOptions());
 
     /// <summary>
+    /// The backend that talks to a Quorvi server at <paramref name="baseAddress"/>, keeping its offline
+    /// store (cached documents, queued writes) in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static Http.ServerBackend CreateServer(Uri baseAddress, string dataFolder, Http.ServerBackendOptions? options = null) =>
+        new(baseAddress, dataFolder, options ?? new Http.ServerBackendOptions());
+
+    /// <summary>
     /// The same backend over any storage engine, for example an <see cref="Storage.InMemoryStorageEngine"/>
     /// in tests, or an engine wrapped to fail on demand. Disposing the backend disposes the engine.
     /// </summary>

@@ -74,7 +74,7 @@ public sealed record DesktopOptions
             "write each frame's time in milliseconds to this file",
             (o, v) => o with { FrameLog = ParseFile(v) }),
         new("backend", "Backend", "KIND",
-            "where collections are stored: embedded (default; a database file in the data folder)",
+            "where collections are stored: embedded (default; a database file in the data folder) or a server address http://HOST:PORT (writes wait in the data folder while offline)",
             (o, v) => o with { Backend = ParseBackend(v) }),
         new("start-screen", "StartScreen", "NAME",
             "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
@@ -267,9 +267,9 @@ public sealed record DesktopOptions
         if (value.Equals(EMBEDDED_BACKEND, StringComparison.OrdinalIgnoreCase)) return EMBEDDED_BACKEND;
         if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            throw new OptionException($"'{value}': this build has no server backend yet; use 'embedded'");
+            return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         }
-        throw new OptionException($"'{value}' is not a backend (expected 'embedded')");
+        throw new OptionException($"'{value}' is not a backend (expected 'embedded' or a server address such as http://host:5080)");
     }
 
     private static Quorvi.App.AppScreen ParseScreen(string value) =>

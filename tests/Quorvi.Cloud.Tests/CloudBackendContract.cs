@@ -333,6 +333,9 @@ public abstract class CloudBackendContract : IAsyncLifetime
     [Fact]
     public async Task Add_chooses_distinct_twenty_character_ids()
     {
+        // A real gift record for a provisioned code, so backends that enforce access rules take it too.
+        string code = "JK-" + Guid.NewGuid().ToString("N");
+        await ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 2 });
         (ICloudBackend client, _, _, _) = await SignedInAsync();
         CollectionReference gifts = client.Firestore.Collection("Gifts");
         var ids = new HashSet<string>();
@@ -342,8 +345,12 @@ public abstract class CloudBackendContract : IAsyncLifetime
             {
                 ["date"] = FieldValue.ServerTimestamp,
                 ["name"] = "Ali Veli",
-                ["code"] = "JK-1",
+                ["email"] = "ali@example.com",
+                ["phone"] = "05321234567",
+                ["address"] = "Bağdat Cd. 1, İstanbul",
+                ["code"] = code,
                 ["type"] = 2,
+                ["identifier"] = "device-1",
             });
             Assert.Equal(AutoId.DocumentIdLength, added.Id.Length);
             Assert.All(added.Id, c => Assert.True(char.IsAsciiLetterOrDigit(c)));

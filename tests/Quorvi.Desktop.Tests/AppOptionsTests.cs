@@ -22,13 +22,16 @@ public sealed class AppOptionsTests : IDisposable
         options = Parse(["--backend", "Embedded", "--start-screen", "qrscanner"]).Options!;
         Assert.Equal("embedded", options.Backend);
         Assert.Equal(AppScreen.QRScanner, options.StartScreen);
+
+        options = Parse(["--backend", "http://127.0.0.1:5080/"]).Options!;
+        Assert.Equal("http://127.0.0.1:5080", options.Backend);
     }
 
     [Theory]
     [InlineData("--start-screen", "Album", "'Album' is not a screen")]
     [InlineData("--start-screen", "2", "'2' is not a screen")]
     [InlineData("--backend", "sqlite", "'sqlite' is not a backend")]
-    [InlineData("--backend", "http://localhost:5000", "no server backend")]
+    [InlineData("--backend", "ftp://localhost:5000", "is not a backend")]
     [InlineData("--account-password-prefix", "short", "exactly 9 characters")]
     [InlineData("--account-email-domain", "a@b", "must be a domain name")]
     public void Bad_values_are_refused_with_the_option_named(string option, string value, string reason)

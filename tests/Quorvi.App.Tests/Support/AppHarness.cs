@@ -18,11 +18,11 @@ public sealed class AppHarness : IDisposable
 
     private readonly bool ownsBackend;
 
-    public AppHarness(string dataFolder, ICloudBackend backend, string deviceId = DEVICE_ID, bool ownsBackend = false)
+    public AppHarness(string dataFolder, ICloudBackend backend, string deviceId = DEVICE_ID, bool ownsBackend = false, string? assetsFolder = null)
     {
         Log.ConsoleEnabled = false;
         Capture = Log.Capture();
-        Host = new HeadlessHost(dataFolder);
+        Host = new HeadlessHost(dataFolder, assetsFolder);
         Host.UseMainThreadContext();
         Backend = backend;
         this.ownsBackend = ownsBackend;
@@ -34,6 +34,9 @@ public sealed class AppHarness : IDisposable
             Account = new DeviceAccountSettings("devices.test", "Tq7-pX2!z"),
         };
     }
+
+    /// <summary>The app's pictures and sounds as the build copies them beside the tests.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     public HeadlessHost Host { get; }
 

@@ -1,0 +1,230 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text;
+using Quorvi.Catalog;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Operators;
+
+namespace Quorvi.Admin;
+
+/// <summary>
+/// The operators' command line: joker codes, gift records and printable QR codes, against a
+/// server (--server URL, key from QUORVI_OPERATOR_KEY or a prompt) or a database file (--store PATH).
+/// </summary>
+public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, string?> environment, Func<string?> promptKey)
+{
+    public const string KeyVariable = "QUORVI_OPERATOR_KEY";
+
+    private readonly Option<string?> server = new("--server") { Description = "Base URL of the Quorvi server (the operator key comes from " + KeyVariable + " or a prompt).", Recursive = true };
+    private readonly Option<FileInfo?> store = new("--store") { Description = "An embedded database file to work on directly.", Recursive = true };
+
+    public static Task<int> RunConsoleAsync(string[] args) =>
+        new AdminApp(Console.Out, Console.Error, Environment.GetEnvironmentVariable, PromptFromConsole).RunAsync(args);
+
+    public Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default)
+    {
+        var root = new RootCommand("Quorvi operators' tool: joker codes, gift records and QR codes.");
+        root.Options.Add(server);
+        root.Options.Add(store);
+        root.Subcommands.Add(Jokers());
+        root.Subcommands.Add(Gifts());
+        root.Subcommands.Add(Characters());
+        return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken);
+    }
+
+    private Command Jokers()
+    {
+        var type = new Option<int>("--type") { Description = "Prize type of the new codes.", Required = true };
+        var count = new Option<int>("--count") { Description = "How many codes to make.", Required = true };
+        var qr = new Option<DirectoryInfo?>("--qr") { Description = "Also write one QR PNG per code and a printable sheet into this folder." };
+        var add = new Command("add", "Provision new unused joker codes and print them.") { type, count, qr };
+        add.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            IReadOnlyList<string> codes = await client.ProvisionJokersAsync(result.GetValue(type), result.GetValue(count), ct);
+            foreach (string code in codes)
+            {
+                output.WriteLine(code);
+            }
+
+            if (result.GetValue(qr) is DirectoryInfo folder)
+            {
+                IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName, codes.Select(c => (c, c)).ToArray());
+                error.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
+            }
+        }));
+
+        var used = new Option<bool>("--used") { Description = "Only codes already claimed." };
+        var unused = new Option<bool>("--unused") { Description = "Only codes not claimed yet." };
+        var list = new Command("list", "List joker codes.") { used, unused };
+        list.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            bool u = result.GetValue(used), n = result.GetValue(unused);
+            if (u && n)
+            {
+                throw new CloudException(ErrorKind.InvalidArgument, "Choose --used or --unused, not both.");
+            }
+
+            IReadOnlyList<JokerInfo> jokers = await client.ListJokersAsync(u ? true : n ? false : null, ct);
+            Table(["CODE", "TYPE", "USED", "DATE", "DEVICE", "ACCOUNT"],
+                jokers.Select(j => new[] { j.Code, Num(j.Type), j.IsUsed ? "yes" : "no", Time(j.Date), j.DeviceIdentifier ?? "", j.ClaimedBy ?? "" }));
+        }));
+
+        return new Command("jokers", "Joker codes.") { add, list };
+    }
+
+    private Command Gifts()
+    {
+        var csv = new Option<bool>("--csv") { Description = "Write CSV instead of a table." };
+        var list = new Command("list", "List gift records to ship.") { csv };
+        list.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            IReadOnlyList<GiftInfo> gifts = await client.ListGiftsAsync(ct);
+            string[] header = ["ID", "DATE", "NAME", "EMAIL", "PHONE", "ADDRESS", "CODE", "TYPE", "IDENTIFIER", "SHIPPED"];
+            IEnumerable<string[]> rows = gifts.Select(g => new[]
+            {
+                g.Id, Time(g.Date), g.Name ?? "", g.Email ?? "", g.Phone ?? "", g.Address ?? "", g.Code ?? "", Num(g.Type), g.Identifier ?? "", Time(g.ShippedAt),
+            });
+            if (result.GetValue(csv))
+            {
+                foreach (string[] row in rows.Prepend(header))
+                {
+                    output.WriteLine(string.Join(',', row.Select(Csv)));
+                }
+            }
+            else
+            {
+                Table(header, rows);
+            }
+        }));
+
+        var id = new Argument<string>("id") { Description = "The gift record's id." };
+        var shipped = new Command("mark-shipped", "Record that a gift was sent.") { id };
+        shipped.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            GiftInfo gift = await client.MarkShippedAsync(result.GetValue(id)!, ct);
+            output.WriteLine($"{gift.Id} shipped {Time(gift.ShippedAt)}");
+        }));
+
+        return new Command("gifts", "Gift records.") { list, shipped };
+    }
+
+    private Command Characters()
+    {
+        var outFolder = new Option<DirectoryInfo>("--out") { Description = "Folder for the PNG files.", Required = true };
+        var qr = new Command("qr", "Write one QR PNG per catalogue entry and a printable sheet, to test the scanner with printed codes.") { outFolder };
+        qr.SetAction(result =>
+        {
+            DirectoryInfo folder = result.GetValue(outFolder)!;
+            IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName,
+                Catalogue.Entries.Select(e => ($"{e.Index:D2}-{e.Id}", e.Id)).ToArray());
+            output.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
+            return 0;
+        });
+        return new Command("characters", "Catalogue characters.") { qr };
+    }
+
+    private async Task<int> Guarded(ParseResult result, Func<IOperatorClient, Task> work)
+    {
+        try
+        {
+            await using IOperatorClient client = Connect(result);
+            await work(client);
+            return 0;
+        }
+        catch (CloudException e)
+        {
+            error.WriteLine($"error: {e.Message} ({e.Kind})");
+            return e.Kind == ErrorKind.InvalidArgument ? 2 : 1;
+        }
+    }
+
+    private IOperatorClient Connect(ParseResult result)
+    {
+        string? address = result.GetValue(server);
+        FileInfo? file = result.GetValue(store);
+        if ((address is null) == (file is null))
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, "Name either --server URL or --store PATH.");
+        }
+
+        Uri? url = null;
+        if (address is not null && (!Uri.TryCreate(address, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https")))
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, $"\"{address}\" is not an http(s) URL.");
+        }
+
+        if (file is not null)
+        {
+            return new StoreOperatorClient(file.FullName);
+        }
+
+        string? key = environment(KeyVariable);
+        if (string.IsNullOrEmpty(key))
+        {
+            key = promptKey();
+        }
+
+        if (string.IsNullOrEmpty(key))
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, $"No operator key: set {KeyVariable} or type it when asked.");
+        }
+
+        return new ServerOperatorClient(url!, key);
+    }
+
+    private void Table(string[] header, IEnumerable<string[]> rows)
+    {
+        List<string[]> all = rows.Prepend(header).ToList();
+        int[] widths = Enumerable.Range(0, header.Length).Select(i => all.Max(r => r[i].Length)).ToArray();
+        foreach (string[] row in all)
+        {
+            output.WriteLine(string.Join("  ", row.Select((cell, i) => cell.PadRight(widths[i]))).TrimEnd());
+        }
+
+        output.WriteLine($"{all.Count - 1} rows");
+    }
+
+    /// <summary>A CSV cell; a leading =, + or @ gets a quote mark so a spreadsheet shows it as text, not a formula.</summary>
+    private static string Csv(string cell)
+    {
+        if (cell.Length > 0 && cell[0] is '=' or '+' or '@')
+        {
+            cell = "'" + cell;
+        }
+
+        return cell.IndexOfAny([',', '"', '\n', '\r']) >= 0 ? "\"" + cell.Replace("\"", "\"\"") + "\"" : cell;
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Time(DateTime? t) => t?.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? "";
+
+    private static string? PromptFromConsole()
+    {
+        if (Console.IsInputRedirected)
+        {
+            return Console.ReadLine();
+        }
+
+        Console.Error.Write("Operator key: ");
+        var key = new StringBuilder();
+        while (true)
+        {
+            ConsoleKeyInfo k = Console.ReadKey(intercept: true);
+            if (k.Key == ConsoleKey.Enter)
+            {
+                Console.Error.WriteLine();
+                return key.ToString();
+            }
+
+            if (k.Key == ConsoleKey.Backspace && key.Length > 0)
+            {
+                key.Length--;
+            }
+            else if (!char.IsControl(k.KeyChar))
+            {
+                key.Append(k.KeyChar);
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
+using Quorvi.Cloud.Operators;
+using Quorvi.Cloud.Storage;
+
+namespace Quorvi.Admin;
+
+/// <summary>What the tool does, against a server or straight against a database file.</summary>
+public interface IOperatorClient : IAsyncDisposable
+{
+    Task<IReadOnlyList<string>> ProvisionJokersAsync(int type, int count, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<JokerInfo>> ListJokersAsync(bool? used, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken);
+
+    Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken);
+}
+
+/// <summary>Works on an embedded database file (the single-machine default, or a server's SQLite file).</summary>
+public sealed class StoreOperatorClient(string databaseFile) : IOperatorClient
+{
+    private readonly SqliteStorageEngine engine = new(databaseFile);
+
+    private OperatorStore Operators => new(new DocumentStore(engine));
+
+    public Task<IReadOnlyList<string>> ProvisionJokersAsync(int type, int count, CancellationToken cancellationToken) => Operators.ProvisionJokersAsync(type, count, cancellationToken);
+
+    public Task<IReadOnlyList<JokerInfo>> ListJokersAsync(bool? used, CancellationToken cancellationToken) => Operators.ListJokersAsync(used, cancellationToken);
+
+    public Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken) => Operators.ListGiftsAsync(cancellationToken);
+
+    public Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken) => Operators.MarkShippedAsync(giftId, cancellationToken);
+
+    public ValueTask DisposeAsync() => engine.DisposeAsync();
+}
+
+/// <summary>Works through a server's operator endpoints, sending the operator key in a header.</summary>
+public sealed class ServerOperatorClient : IOperatorClient
+{
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private readonly HttpClient http;
+
+    public ServerOperatorClient(Uri server, string operatorKey, HttpMessageHandler? handler = null)
+    {
+        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        http.BaseAddress = server;
+        http.DefaultRequestHeaders.Add("X-Operator-Key", operatorKey);
+    }
+
+    public async Task<IReadOnlyList<string>> ProvisionJokersAsync(int type, int count, CancellationToken cancellationToken)
+    {
+        using HttpResponseMessage response = await SendAsync(() => http.PostAsJsonAsync("/v1/operator/jokers", new { type, count }, Json, cancellationToken));
+        using JsonDocument body = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken));
+        return body.RootElement.GetProperty("codes").EnumerateArray().Select(c => c.GetString()!).ToArray();
+    }
+
+    public async Task<IReadOnlyList<JokerInfo>> ListJokersAsync(bool? used, CancellationToken cancellationToken)
+    {
+        string query = used is bool u ? "?used=" + (u ? "true" : "false") : "";
+        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/jokers" + query, cancellationToken));
+        return (await response.Content.ReadFromJsonAsync<List<JokerInfo>>(Json, cancellationToken))!;
+    }
+
+    public async Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken)
+    {
+        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/gifts", cancellationToken));
+        return (await response.Content.ReadFromJsonAsync<List<GiftInfo>>(Json, cancellationToken))!;
+    }
+
+    public async Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken)
+    {
+        using HttpResponseMessage response = await SendAsync(() => http.PostAsync($"/v1/operator/gifts/{Uri.EscapeDataString(giftId)}/shipped", null, cancellationToken));
+        return (await response.Content.ReadFromJsonAsync<GiftInfo>(Json, cancellationToken))!;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private static async Task<HttpResponseMessage> SendAsync(Func<Task<HttpResponseMessage>> send)
+    {
+        HttpResponseMessage response;
+        try
+        {
+            response = await send();
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException(ErrorKind.Unavailable, "The server cannot be reached: " + e.Message, e);
+        }
+
+        if (!response.IsSuccessStatusCode)
+        {
+            string body = await response.Content.ReadAsStringAsync();
+            response.Dispose();
+            throw ServerWire.ReadError(body) ?? new CloudException(ErrorKind.Internal, $"The server answered {(int)response.StatusCode}.");
+        }
+
+        return response;
+    }
+}

@@ -1,0 +1,141 @@
+using Polly;
+
+namespace Quorvi.Cloud.Http;
+
+/// <summary>
+/// The backend that talks to the server over HTTP, with the offline behaviour devices expect:
+/// with persistence on, reads fall back to the offline store when the server cannot be reached
+/// (and fail with Unavailable when the document was never seen), writes are queued durably
+/// and sent in order, surviving a restart, and a write's task completes when the server has
+/// acknowledged it. Transactions need the server and fail with Unavailable without it.
+/// </summary>
+public sealed class ServerBackend : ICloudBackend
+{
+    private readonly ServerBackendOptions options;
+    private readonly ServerConnection connection;
+    private readonly ServerAuthClient auth;
+    private readonly ServerDocumentService documents;
+    private readonly object storeGate = new();
+    private readonly CancellationTokenSource stopping = new();
+    private OfflineStore? store;
+    private Task? pump;
+    private bool disposed;
+
+    internal ServerBackend(Uri baseAddress, string dataFolder, ServerBackendOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        this.options = options;
+        BaseAddress = baseAddress;
+        DataFolder = Path.GetFullPath(dataFolder);
+        connection = new ServerConnection(baseAddress, options);
+        auth = new ServerAuthClient(this, connection, options);
+        var settings = new DatabaseSettings();
+        documents = new ServerDocumentService(this, connection, auth, settings, options);
+        Firestore = new DocumentDatabase(documents, settings);
+    }
+
+    public Uri BaseAddress { get; }
+
+    public string DataFolder { get; }
+
+    public IAuthClient Auth => auth;
+
+    public DocumentDatabase Firestore { get; }
+
+    /// <summary>Writes made on this device that the server has not acknowledged yet.</summary>
+    public int PendingWriteCount => documents.PendingCount;
+
+    public async Task<DependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
+    {
+        if (Firestore.Settings.PersistenceEnabled)
+        {
+            try
+            {
+                await Task.Run(Store, cancellationToken).ConfigureAwait(false);
+            }
+            catch (CloudException e)
+            {
+                return new DependencyStatus(DependencyState.UnavailablePermission, e.Message);
+            }
+        }
+
+        try
+        {
+            await connection.GetAsync("/health/ready", _ => true, connection.Quick, cancellationToken).ConfigureAwait(false);
+            return DependencyStatus.Available;
+        }
+        catch (CloudException e) when (Firestore.Settings.PersistenceEnabled)
+        {
+            // Offline but with a local store: the device can still work from it and catch up later.
+            _ = e;
+            return DependencyStatus.Available;
+        }
+        catch (CloudException e)
+        {
+            return new DependencyStatus(DependencyState.UnavailableUnreachable, e.Message);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Task? running;
+        lock (storeGate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            running = pump;
+        }
+
+        await stopping.CancelAsync().ConfigureAwait(false);
+        if (running is not null)
+        {
+            try
+            {
+                await running.ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Stopped on purpose.
+            }
+        }
+
+        documents.AbandonWaiters();
+        store?.Dispose();
+        connection.Dispose();
+        stopping.Dispose();
+    }
+
+    /// <summary>The offline store, opened on first need; opening it starts sending what earlier runs left queued.</summary>
+    internal OfflineStore Store()
+    {
+        lock (storeGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (store is null)
+            {
+                try
+                {
+                    store = OfflineStore.Open(Path.Combine(DataFolder, options.OfflineStoreFileName));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new CloudException(ErrorKind.Unavailable, $"The data folder {DataFolder} is not writable: {e.Message}", e);
+                }
+
+                documents.Load(store.Pending());
+                pump = Task.Run(() => documents.PumpAsync(store, stopping.Token));
+            }
+
+            return store;
+        }
+    }
+
+    internal void Wake() => documents.Wake();
+
+    internal static ResiliencePipeline NoRetry => ResiliencePipeline.Empty;
+}

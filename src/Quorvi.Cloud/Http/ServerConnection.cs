@@ -1,0 +1,129 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Polly;
+using Polly.Retry;
+
+namespace Quorvi.Cloud.Http;
+
+/// <summary>
+/// JSON over HTTP to the server. Failures become <see cref="CloudException"/>s: the server's own
+/// error kinds as sent, and <see cref="ErrorKind.Unavailable"/> when it cannot be reached, times
+/// out or answers 502–504. Retries with backoff go through Polly pipelines.
+/// </summary>
+internal sealed class ServerConnection : IDisposable
+{
+    private readonly HttpClient http;
+
+    public ServerConnection(Uri baseAddress, ServerBackendOptions options)
+    {
+        http = options.Handler is null ? new HttpClient() : new HttpClient(options.Handler, disposeHandler: false);
+        http.BaseAddress = baseAddress;
+        http.Timeout = options.RequestTimeout;
+        Quick = new ResiliencePipelineBuilder()
+            .AddRetry(new RetryStrategyOptions
+            {
+                ShouldHandle = new PredicateBuilder().Handle<CloudException>(IsTransient),
+                MaxRetryAttempts = Math.Max(1, options.RequestRetries),
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = options.RetryDelay,
+            })
+            .Build();
+        Patient = new ResiliencePipelineBuilder()
+            .AddRetry(new RetryStrategyOptions
+            {
+                ShouldHandle = new PredicateBuilder().Handle<CloudException>(e => IsTransient(e) || e.Kind == ErrorKind.Internal),
+                MaxRetryAttempts = int.MaxValue,
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = options.RetryDelay,
+                MaxDelay = options.MaxRetryDelay,
+            })
+            .Build();
+    }
+
+    /// <summary>A few quick retries: reads, sign-ins and writes the caller waits for.</summary>
+    public ResiliencePipeline Quick { get; }
+
+    /// <summary>Retries until it works or is cancelled: the queue of offline writes.</summary>
+    public ResiliencePipeline Patient { get; }
+
+    public static bool IsTransient(CloudException e) => e.Kind == ErrorKind.Unavailable;
+
+    public Task<T> PostAsync<T>(string path, string json, string? token, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken, string? writeId = null) =>
+        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Post, path, json, token, read, ct, writeId).ConfigureAwait(false), cancellationToken).AsTask();
+
+    public Task<T> GetAsync<T>(string path, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken) =>
+        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, ct, null).ConfigureAwait(false), cancellationToken).AsTask();
+
+    public void Dispose() => http.Dispose();
+
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? json, string? token, Func<string, T> read, CancellationToken cancellationToken, string? writeId)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, ServerWire.JsonContentType);
+        }
+
+        if (writeId is not null)
+        {
+            request.Headers.Add(ServerWire.WriteIdHeader, writeId);
+        }
+
+        if (token is not null)
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        }
+
+        HttpResponseMessage response;
+        string body;
+        try
+        {
+            response = await http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} cannot be reached: {e.Message}", e);
+        }
+        catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} did not answer in time.", e);
+        }
+
+        using (response)
+        {
+            if (!response.IsSuccessStatusCode)
+            {
+                if (response.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout)
+                {
+                    throw new CloudException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} is not reachable now ({(int)response.StatusCode}).");
+                }
+
+                throw ServerWire.ReadError(body) ?? new CloudException(
+                    response.StatusCode switch
+                    {
+                        HttpStatusCode.ServiceUnavailable => ErrorKind.Unavailable,
+                        HttpStatusCode.Unauthorized => ErrorKind.Unauthenticated,
+                        HttpStatusCode.Forbidden => ErrorKind.PermissionDenied,
+                        HttpStatusCode.NotFound => ErrorKind.NotFound,
+                        HttpStatusCode.TooManyRequests or HttpStatusCode.RequestEntityTooLarge => ErrorKind.ResourceExhausted,
+                        HttpStatusCode.BadRequest => ErrorKind.InvalidArgument,
+                        _ => ErrorKind.Internal,
+                    },
+                    $"The server answered {(int)response.StatusCode} {response.ReasonPhrase}.");
+            }
+
+            try
+            {
+                return read(body);
+            }
+            catch (Exception e) when (e is JsonException or (CloudException { Kind: ErrorKind.InvalidArgument }))
+            {
+                throw new CloudException(ErrorKind.Internal, "The server sent an answer this client cannot read: " + e.Message, e);
+            }
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Quorvi.Cloud;
+using Quorvi.Server.Security;
+
+namespace Quorvi.Server.Endpoints;
+
+public sealed record Credentials(string? Email, string? Password);
+
+public sealed record Session(string UserId, string Email, string Token, DateTime ExpiresAt);
+
+/// <summary>Account creation and sign-in; both answer with a bearer session token.</summary>
+public static class AccountEndpoints
+{
+    public static RouteGroupBuilder MapAccounts(this IEndpointRouteBuilder routes)
+    {
+        RouteGroupBuilder group = routes.MapGroup("/v1/accounts");
+        group.MapPost("/sign-up", SignUpAsync);
+        group.MapPost("/sign-in", SignInAsync);
+        return group;
+    }
+
+    internal static async Task<Ok<Session>> SignUpAsync(Credentials body, HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
+    {
+        limits.SignIn(context, body.Email ?? "");
+        AuthUser user = await accounts.CreateAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
+        return TypedResults.Ok(SessionOf(user, tokens));
+    }
+
+    internal static async Task<Ok<Session>> SignInAsync(Credentials body, HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
+    {
+        limits.SignIn(context, body.Email ?? "");
+        AuthUser user = await accounts.SignInAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
+        return TypedResults.Ok(SessionOf(user, tokens));
+    }
+
+    private static Session SessionOf(AuthUser user, SessionTokens tokens)
+    {
+        (string token, DateTime expires) = tokens.Issue(user);
+        return new Session(user.UserId, user.Email, token, expires);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.RegularExpressions;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
+using Quorvi.Server.Security;
+
+namespace Quorvi.Server.Endpoints;
+
+/// <summary>
+/// Document reads and commits for signed-in devices. A commit carries the writes and, for a
+/// transaction, the versions its reads saw; it is applied atomically or refused with a conflict.
+/// A resent commit (same write id) is answered from its receipt instead of being applied twice.
+/// </summary>
+public static partial class DocumentEndpoints
+{
+    /// <summary>Receipts of applied commits by write id (devices cannot reach it).</summary>
+    public const string ReceiptsCollection = "WriteReceipts";
+
+    public static RouteGroupBuilder MapDocuments(this IEndpointRouteBuilder routes)
+    {
+        RouteGroupBuilder group = routes.MapGroup("/v1/documents");
+        group.MapPost("/get", GetAsync);
+        group.MapPost("/commit", CommitAsync);
+        return group;
+    }
+
+    internal static async Task<CloudJsonResult> GetAsync(HttpContext context, SessionTokens tokens, DocumentStore store, RequestLimits limits)
+    {
+        Caller caller = tokens.Validate(BearerOf(context));
+        DocumentPath path = ServerWire.ReadGetRequest(await BodyAsync(context));
+        AccessRules.CheckRead(caller, path);
+        if (AccessRules.IsJokerRead(path))
+        {
+            limits.JokerRead(context, caller);
+        }
+
+        DocumentSnapshot snapshot = await store.GetAsync(path, context.RequestAborted);
+        return new CloudJsonResult(CloudWire.SerializeSnapshot(snapshot));
+    }
+
+    internal static async Task<CloudJsonResult> CommitAsync(HttpContext context, SessionTokens tokens, DocumentStore store,
+        AccessRules rules, RequestLimits limits)
+    {
+        Caller caller = tokens.Validate(BearerOf(context));
+        CommitRequest request = CloudWire.DeserializeCommit(await BodyAsync(context));
+        string? writeId = context.Request.Headers[ServerWire.WriteIdHeader];
+        if (request.Writes.Count == 0)
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, "A commit needs at least one write.");
+        }
+
+        if (request.Writes.Count > 500)
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, "A commit may hold at most 500 writes.");
+        }
+
+        if (request.Reads.Any(r => AccessRules.IsJokerRead(r.Path)))
+        {
+            limits.JokerRead(context, caller);
+        }
+
+        DocumentPath? receipt = null;
+        if (writeId is not null)
+        {
+            if (!WriteIdPattern().IsMatch(writeId))
+            {
+                throw new CloudException(ErrorKind.InvalidArgument, "A write id is 1 to 64 letters, digits or dashes.");
+            }
+
+            receipt = new DocumentPath(ReceiptsCollection, caller.UserId + "-" + writeId);
+        }
+
+        CancellationToken cancel = context.RequestAborted;
+        for (int attempt = 1; ; attempt++)
+        {
+            if (receipt is DocumentPath r && await store.GetAsync(r, cancel) is { Exists: true } earlier)
+            {
+                return new CloudJsonResult(await ReceiptAnswerAsync(store, earlier, request, cancel));
+            }
+
+            IReadOnlyList<DocumentWrite> added = await rules.AuthorizeCommitAsync(caller, request, cancel);
+            var writes = request.Writes.Concat(added).ToList();
+            if (receipt is DocumentPath at)
+            {
+                // Committed with the writes: a resend finds it and is answered instead of applied again.
+                writes.Add(DocumentWrite.Create(at, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }));
+            }
+
+            try
+            {
+                CommitResult result = await store.CommitAsync(request with { Writes = writes }, cancel);
+                return new CloudJsonResult(CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Take(request.Writes.Count).ToArray())));
+            }
+            catch (CloudException e) when (e.Kind == ErrorKind.AlreadyExists && attempt < 5)
+            {
+                // Another request may have reserved the same code or applied the same write meanwhile:
+                // then judge again; otherwise the client's own create met an existing document.
+                if (!await AnyExistsAsync(store, added.Select(w => w.Path).Concat(receipt is DocumentPath p ? [p] : []), cancel))
+                {
+                    throw;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The answer to a resent commit: its commit time is the receipt's own (one commit, one time),
+    /// its versions the documents' current ones (newer when they changed since).
+    /// </summary>
+    private static async Task<string> ReceiptAnswerAsync(DocumentStore store, DocumentSnapshot receipt, CommitRequest request, CancellationToken cancel)
+    {
+        var versions = new List<long>();
+        foreach (DocumentWrite write in request.Writes)
+        {
+            versions.Add((await store.GetAsync(write.Path, cancel)).Version);
+        }
+
+        return CloudWire.SerializeCommitResult(new CommitResult(receipt.GetTimestamp("date"), versions));
+    }
+
+    private static async Task<string> BodyAsync(HttpContext context)
+    {
+        using var reader = new StreamReader(context.Request.Body, System.Text.Encoding.UTF8);
+        return await reader.ReadToEndAsync(context.RequestAborted);
+    }
+
+    internal static string? BearerOf(HttpContext context)
+    {
+        string? header = context.Request.Headers.Authorization;
+        return header is not null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    private static async Task<bool> AnyExistsAsync(DocumentStore store, IEnumerable<DocumentPath> paths, CancellationToken cancel)
+    {
+        foreach (DocumentPath path in paths)
+        {
+            if ((await store.GetAsync(path, cancel)).Exists)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9-]{1,64}$")]
+    private static partial Regex WriteIdPattern();
+}

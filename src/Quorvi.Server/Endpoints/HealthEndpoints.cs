@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Storage;
+
+namespace Quorvi.Server.Endpoints;
+
+public sealed record HealthReport(string Status, string? Reason = null);
+
+/// <summary>Liveness (the process answers) and readiness (the storage answers too).</summary>
+public static class HealthEndpoints
+{
+    public static RouteGroupBuilder MapHealth(this IEndpointRouteBuilder routes)
+    {
+        RouteGroupBuilder group = routes.MapGroup("/health");
+        group.MapGet("/live", () => TypedResults.Ok(new HealthReport("live")));
+        group.MapGet("/ready", ReadyAsync);
+        return group;
+    }
+
+    internal static async Task<Results<Ok<HealthReport>, JsonHttpResult<HealthReport>>> ReadyAsync(IStorageEngine engine, ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await engine.OpenAsync(cancellationToken);
+            await engine.GetAsync("users", "health-probe", cancellationToken);
+            return TypedResults.Ok(new HealthReport("ready"));
+        }
+        catch (CloudException e)
+        {
+            loggers.CreateLogger(typeof(HealthEndpoints)).LogWarning("Storage is not ready: {Reason}", e.Message);
+            return TypedResults.Json(new HealthReport("unavailable", "The storage cannot be reached."), statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+    }
+}

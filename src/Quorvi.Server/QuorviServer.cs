@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
+using Quorvi.Cloud.Operators;
+using Quorvi.Cloud.Storage;
+using Quorvi.Server.Endpoints;
+using Quorvi.Server.Security;
+using Quorvi.Server.Storage;
+
+namespace Quorvi.Server;
+
+/// <summary>Builds the server: options, storage, accounts, rules and the endpoint groups.</summary>
+public static class QuorviServer
+{
+    /// <summary>The server application; <paramref name="configure"/> lets tests add settings or services before it is built.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        configure?.Invoke(builder);
+        AddServices(builder);
+        WebApplication app = builder.Build();
+        MapEndpoints(app);
+        return app;
+    }
+
+    private static void AddServices(WebApplicationBuilder builder)
+    {
+        IServiceCollection services = builder.Services;
+        services.AddOptions<StorageOptions>().BindConfiguration(StorageOptions.Section).ValidateDataAnnotations()
+            .Validate(o => o.Provider != "postgres" || !string.IsNullOrWhiteSpace(o.ConnectionString), "Storage:ConnectionString is needed for the postgres provider.")
+            .ValidateOnStart();
+        services.AddOptions<AuthOptions>().BindConfiguration(AuthOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<OperatorOptions>().BindConfiguration(OperatorOptions.Section).ValidateOnStart();
+        services.AddOptions<LimitsOptions>().BindConfiguration(LimitsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<IStorageEngine>(sp =>
+        {
+            StorageOptions o = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
+            return o.Provider == "postgres"
+                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema)
+                : new SqliteStorageEngine(o.ResolvedSqlitePath());
+        });
+        services.AddSingleton(sp => new DocumentStore(sp.GetRequiredService<IStorageEngine>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new AccountService(sp.GetRequiredService<IStorageEngine>(),
+            new AccountOptions { PasswordHashIterations = sp.GetRequiredService<IOptions<AuthOptions>>().Value.PasswordHashIterations },
+            sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp =>
+        {
+            AuthOptions o = sp.GetRequiredService<IOptions<AuthOptions>>().Value;
+            byte[] key = SessionTokens.KeyFrom(o, sp.GetRequiredService<IHostEnvironment>().IsDevelopment(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(SessionTokens)));
+            return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
+        });
+        services.AddSingleton<AccessRules>();
+        services.AddSingleton<RequestLimits>();
+        services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
+        services.AddHostedService<StorageStartup>();
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
+
+        long maxBody = builder.Configuration.GetValue<long?>($"{LimitsOptions.Section}:{nameof(LimitsOptions.MaxRequestBodyBytes)}") ?? new LimitsOptions().MaxRequestBodyBytes;
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = maxBody);
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.Use(ErrorsAsync);
+        app.MapHealth();
+        app.MapAccounts();
+        app.MapDocuments();
+        app.MapOperator();
+    }
+
+    /// <summary>Every failure leaves as {"error":{"kind","message"}} with the status of its kind; internal faults say no more than that.</summary>
+    private static async Task ErrorsAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
+        {
+            (ErrorKind kind, string message) = e switch
+            {
+                CloudException c => (c.Kind, c.Message),
+                BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => (ErrorKind.ResourceExhausted, "The request is too large."),
+                BadHttpRequestException or JsonException => (ErrorKind.InvalidArgument, "The request is not valid: " + e.Message),
+                _ => (ErrorKind.Internal, "The server met an internal error."),
+            };
+            if (kind == ErrorKind.Internal)
+            {
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(QuorviServer)).LogError(e, "Request {Path} failed", context.Request.Path);
+            }
+
+            context.Response.Clear();
+            context.Response.StatusCode = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } ? 413 : ServerWire.StatusOf(kind);
+            context.Response.ContentType = ServerWire.JsonContentType;
+            await context.Response.WriteAsync(CloudWire.SerializeError(new CloudException(kind, message)));
+        }
+    }
+
+    /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>
+    private sealed class StorageStartup(IStorageEngine engine, SessionTokens tokens, IOptions<StorageOptions> storage, ILogger<StorageStartup> logger) : IHostedService
+    {
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            _ = tokens; // resolving it now makes a missing signing key stop the start
+            StorageOptions o = storage.Value;
+            logger.LogInformation("Storage: {Where}", o.Provider == "postgres" ? $"PostgreSQL, schema \"{o.Schema}\"" : "SQLite file " + o.ResolvedSqlitePath());
+            try
+            {
+                await engine.OpenAsync(cancellationToken);
+            }
+            catch (CloudException e)
+            {
+                logger.LogError("Storage could not be opened at start: {Reason}", e.Message);
+            }
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

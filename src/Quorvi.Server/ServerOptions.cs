@@ -1,0 +1,75 @@
+using System.ComponentModel.DataAnnotations;
+
+namespace Quorvi.Server;
+
+/// <summary>Where documents and accounts are kept ("Storage" section).</summary>
+public sealed class StorageOptions
+{
+    public const string Section = "Storage";
+
+    /// <summary>"sqlite" (one machine, the default) or "postgres" (many server processes share one database).</summary>
+    [RegularExpression("^(sqlite|postgres)$", ErrorMessage = "Storage:Provider must be \"sqlite\" or \"postgres\".")]
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>The SQLite file; empty means "quorvi-server/server.db" in the user's local data folder.</summary>
+    public string SqlitePath { get; set; } = "";
+
+    public string ResolvedSqlitePath() => string.IsNullOrWhiteSpace(SqlitePath)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "quorvi-server", "server.db")
+        : Path.GetFullPath(SqlitePath);
+
+    /// <summary>The Npgsql connection string, for the postgres provider.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>The PostgreSQL schema that holds the tables.</summary>
+    [RegularExpression("^[a-z_][a-z0-9_]{0,62}$", ErrorMessage = "Storage:Schema must be a lower-case SQL identifier.")]
+    public string Schema { get; set; } = "quorvi";
+}
+
+/// <summary>Accounts and sessions ("Auth" section).</summary>
+public sealed class AuthOptions
+{
+    public const string Section = "Auth";
+
+    /// <summary>Key that signs session tokens (base64 of at least 32 bytes). Never built in.</summary>
+    public string? SigningKey { get; set; }
+
+    [Range(typeof(TimeSpan), "00:01:00", "30.00:00:00")]
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    [Range(1_000, 10_000_000)]
+    public int PasswordHashIterations { get; set; } = Cloud.PasswordHasher.DefaultIterations;
+}
+
+/// <summary>The operators' endpoints ("Operator" section).</summary>
+public sealed class OperatorOptions
+{
+    public const string Section = "Operator";
+
+    /// <summary>The key operators send in the X-Operator-Key header; without one the endpoints refuse everyone.</summary>
+    public string? Key { get; set; }
+}
+
+/// <summary>Request size and rate limits ("Limits" section); rates are per minute.</summary>
+public sealed class LimitsOptions
+{
+    public const string Section = "Limits";
+
+    [Range(1024, 64 * 1024 * 1024)]
+    public long MaxRequestBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    [Range(1, 1_000_000)]
+    public int SignInPerAddress { get; set; } = 60;
+
+    [Range(1, 1_000_000)]
+    public int SignInPerAccount { get; set; } = 10;
+
+    [Range(1, 1_000_000)]
+    public int JokerReadsPerAddress { get; set; } = 120;
+
+    [Range(1, 1_000_000)]
+    public int JokerReadsPerAccount { get; set; } = 30;
+
+    [Range(typeof(TimeSpan), "00:00:01", "01:00:00")]
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+}

@@ -1,0 +1,262 @@
+using Npgsql;
+using NpgsqlTypes;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Storage;
+
+namespace Quorvi.Server.Storage;
+
+/// <summary>
+/// The storage engine on PostgreSQL, shared by any number of server processes. A commit runs
+/// in one transaction that first takes a transaction-scoped advisory lock per document it
+/// touches (in a fixed order, so commits never deadlock), then checks the expected versions
+/// and writes. Versions come from one sequence, so a version is never handed out twice, even
+/// across a delete and re-creation. Times are kept as .NET ticks to keep their full precision.
+/// Every statement is parameterised; the schema name is a validated identifier from configuration.
+/// </summary>
+public sealed class PostgresStorageEngine : IStorageEngine
+{
+    private const int SchemaVersion = 1;
+
+    private readonly NpgsqlDataSource dataSource;
+    private readonly string schema;
+    private readonly object openGate = new();
+    private Task? opening;
+
+    public PostgresStorageEngine(string connectionString, string schema = "quorvi")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        if (!System.Text.RegularExpressions.Regex.IsMatch(schema, "^[a-z_][a-z0-9_]{0,62}$"))
+        {
+            throw new ArgumentException("The schema must be a lower-case SQL identifier.", nameof(schema));
+        }
+
+        this.schema = schema;
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    private string Documents => $"\"{schema}\".documents";
+
+    public Task OpenAsync(CancellationToken cancellationToken = default)
+    {
+        lock (openGate)
+        {
+            if (opening is null || opening.IsFaulted || opening.IsCanceled)
+            {
+                opening = Guard(() => CreateSchemaAsync(CancellationToken.None), "open");
+            }
+
+            return opening.WaitAsync(cancellationToken);
+        }
+    }
+
+    public async Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            await using NpgsqlCommand command = dataSource.CreateCommand(
+                $"SELECT body, version, create_time, update_time FROM {Documents} WHERE collection = $1 AND id = $2");
+            command.Parameters.Add(new NpgsqlParameter { Value = collection });
+            command.Parameters.Add(new NpgsqlParameter { Value = id });
+            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+                ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)))
+                : null;
+        }, "read").ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            // COLLATE "C" orders ids by code point, as the SQLite engine does.
+            await using NpgsqlCommand command = dataSource.CreateCommand(
+                $"SELECT id, body, version, create_time, update_time FROM {Documents} WHERE collection = $1 AND id > $2 COLLATE \"C\" ORDER BY id COLLATE \"C\" LIMIT $3");
+            command.Parameters.Add(new NpgsqlParameter { Value = collection });
+            command.Parameters.Add(new NpgsqlParameter { Value = afterId ?? "" });
+            command.Parameters.Add(new NpgsqlParameter { Value = limit });
+            var result = new List<StoredDocument>();
+            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                result.Add(new StoredDocument(collection, reader.GetString(0), reader.GetString(1), reader.GetInt64(2), Time(reader.GetInt64(3)), Time(reader.GetInt64(4))));
+            }
+
+            return (IReadOnlyList<StoredDocument>)result;
+        }, "read").ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        long ticks = commitTime.ToUniversalTime().Ticks;
+        return await Guard(async () =>
+        {
+            await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
+
+            // One lock per document, taken in key order: two commits touching the same documents queue, never deadlock.
+            await using (NpgsqlCommand locks = new(
+                "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
+                connection, transaction))
+            {
+                locks.Parameters.Add(new NpgsqlParameter { Value = writes.Select(w => w.Collection).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+                locks.Parameters.Add(new NpgsqlParameter { Value = writes.Select(w => w.Id).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+                await locks.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            long sequence;
+            await using (NpgsqlCommand next = new($"SELECT nextval('\"{schema}\".commit_sequence')", connection, transaction))
+            {
+                sequence = (long)(await next.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+            }
+
+            var versions = new long[writes.Count];
+            for (int i = 0; i < writes.Count; i++)
+            {
+                versions[i] = await ApplyAsync(connection, transaction, writes[i], sequence, ticks, cancellationToken).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return (IReadOnlyList<long>)versions;
+        }, "commit").ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    private async Task<long> ApplyAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, StorageWrite write, long sequence, long ticks, CancellationToken cancellationToken)
+    {
+        long current;
+        await using (NpgsqlCommand read = new($"SELECT version FROM {Documents} WHERE collection = $1 AND id = $2", connection, transaction))
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
+            read.Parameters.Add(new NpgsqlParameter { Value = write.Id });
+            current = await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long v ? v : 0;
+        }
+
+        if (write.ExpectedVersion is long expected && expected != current)
+        {
+            throw new StorageConflictException(write.Collection, write.Id);
+        }
+
+        switch (write.Kind)
+        {
+            case StorageWriteKind.Verify:
+                return 0;
+            case StorageWriteKind.Delete:
+                await using (NpgsqlCommand delete = new($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", connection, transaction))
+                {
+                    delete.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
+                    delete.Parameters.Add(new NpgsqlParameter { Value = write.Id });
+                    await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+
+                return 0;
+            case StorageWriteKind.Insert when current != 0:
+                throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
+            case StorageWriteKind.Update when current == 0:
+                throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
+            default:
+                if (write.Body is null)
+                {
+                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
+                }
+
+                if (System.Text.Encoding.UTF8.GetByteCount(write.Body) > CloudJson.MaxBodyBytes)
+                {
+                    throw new CloudException(ErrorKind.ResourceExhausted, $"Document {write.Collection}/{write.Id} is larger than {CloudJson.MaxBodyBytes} bytes.");
+                }
+
+                await using (NpgsqlCommand upsert = new($"""
+                    INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
+                    VALUES ($1, $2, $3, $4, $5, $5)
+                    ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
+                    """, connection, transaction))
+                {
+                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
+                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Id });
+                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Body });
+                    upsert.Parameters.Add(new NpgsqlParameter { Value = sequence });
+                    upsert.Parameters.Add(new NpgsqlParameter { Value = ticks });
+                    await upsert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+
+                return sequence;
+        }
+    }
+
+    private async Task CreateSchemaAsync(CancellationToken cancellationToken)
+    {
+        await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+
+        // Several server processes may start at once: one creates the schema, the others wait for it.
+        await using (NpgsqlCommand gate = new("SELECT pg_advisory_xact_lock(hashtext('quorvi-schema'), hashtext($1))", connection, transaction))
+        {
+            gate.Parameters.Add(new NpgsqlParameter { Value = schema });
+            await gate.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await using (NpgsqlCommand create = new($"""
+            CREATE SCHEMA IF NOT EXISTS "{schema}";
+            CREATE TABLE IF NOT EXISTS "{schema}".meta (key text PRIMARY KEY, value bigint NOT NULL);
+            CREATE SEQUENCE IF NOT EXISTS "{schema}".commit_sequence;
+            CREATE TABLE IF NOT EXISTS {Documents} (
+                collection  text   NOT NULL,
+                id          text   NOT NULL,
+                body        text   NOT NULL,
+                version     bigint NOT NULL,
+                create_time bigint NOT NULL,
+                update_time bigint NOT NULL,
+                PRIMARY KEY (collection, id)
+            );
+            CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
+            """, connection, transaction))
+        {
+            await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        long version;
+        await using (NpgsqlCommand read = new($"SELECT value FROM \"{schema}\".meta WHERE key = 'schema_version'", connection, transaction))
+        {
+            version = await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long v ? v : 0;
+        }
+
+        if (version > SchemaVersion)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The PostgreSQL schema \"{schema}\" has version {version}, newer than this server's {SchemaVersion}.");
+        }
+
+        await using (NpgsqlCommand mark = new($"INSERT INTO \"{schema}\".meta (key, value) VALUES ('schema_version', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", connection, transaction))
+        {
+            mark.Parameters.Add(new NpgsqlParameter { Value = (long)SchemaVersion });
+            await mark.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static DateTime Time(long ticks) => new(ticks, DateTimeKind.Utc);
+
+    private static async Task<T> Guard<T>(Func<Task<T>> work, string what)
+    {
+        try
+        {
+            return await work().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException && e is not CloudException)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"PostgreSQL could not {what}: {e.Message}", e);
+        }
+    }
+
+    private static async Task Guard(Func<Task> work, string what) =>
+        await Guard(async () =>
+        {
+            await work().ConfigureAwait(false);
+            return true;
+        }, what).ConfigureAwait(false);
+}

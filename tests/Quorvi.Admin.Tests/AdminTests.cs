@@ -1,0 +1,133 @@
+using Microsoft.Data.Sqlite;
+using Quorvi.Catalog;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Operators;
+using StbImageSharp;
+using ZXing;
+using ZXing.Common;
+
+namespace Quorvi.Admin.Tests;
+
+public sealed class AdminTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-admin-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter output = new();
+    private readonly StringWriter error = new();
+
+    public AdminTests() => Directory.CreateDirectory(folder);
+
+    private string Database => Path.Combine(folder, "cloud.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private async Task<(int Code, string Output)> Run(params string[] args)
+    {
+        output.GetStringBuilder().Clear();
+        error.GetStringBuilder().Clear();
+        int code = await new AdminApp(output, error, _ => null, () => null).RunAsync(args);
+        return (code, output.ToString());
+    }
+
+    private static string Decode(string png)
+    {
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true } };
+        Result? result = reader.Decode(new RGBLuminanceSource(image.Data, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGB24));
+        return result?.Text ?? throw new InvalidOperationException($"{png} holds no readable QR code.");
+    }
+
+    [Fact]
+    public async Task Codes_are_provisioned_claimed_listed_and_shipped_on_an_embedded_store()
+    {
+        (int code, string printed) = await Run("jokers", "add", "--type", "3", "--count", "5", "--store", Database, "--qr", Path.Combine(folder, "qr"));
+        Assert.Equal(0, code);
+        string[] codes = printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(5, codes.Distinct().Count());
+        Assert.All(codes, c =>
+        {
+            Assert.StartsWith("JK", c);
+            Assert.True(c.Length >= 18);
+            Assert.All(c[2..], ch => Assert.Contains(ch, JokerCodes.Alphabet));
+        });
+        Assert.Equal(codes[0], Decode(Path.Combine(folder, "qr", codes[0] + ".png")));
+        Assert.True(File.Exists(Path.Combine(folder, "qr", "sheet.png")));
+
+        // A device of the embedded backend claims the second code.
+        await using (EmbeddedBackend device = CloudBackends.CreateEmbedded(folder, new EmbeddedBackendOptions { Accounts = new AccountOptions { PasswordHashIterations = 1000 } }))
+        {
+            await device.Auth.CreateUserWithEmailAndPasswordAsync("device@test.quorvi.local", "Qv-test-password-1");
+            DocumentSnapshot joker = await device.Firestore.Collection("Quorvi").Document(codes[1]).GetSnapshotAsync();
+            Assert.Equal((false, 3), (joker.GetBool("isUsed"), joker.GetInt("type")));
+            await device.Firestore.Collection("Gifts").AddAsync(new Dictionary<string, object?>
+            {
+                ["date"] = FieldValue.ServerTimestamp, ["name"] = "Zeynep Kaya, Jr.", ["email"] = "z@example.com", ["phone"] = "+905321234567",
+                ["address"] = "Kordon \"Mavi\" Apt. 3, İzmir", ["code"] = codes[1], ["type"] = 3, ["identifier"] = "device-7",
+            });
+            await device.Firestore.Collection("Quorvi").Document(codes[1]).SetAsync(new Dictionary<string, object?>
+            {
+                ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "device-7", ["type"] = 3,
+            });
+        }
+
+        (_, string unused) = await Run("jokers", "list", "--unused", "--store", Database);
+        Assert.Contains("4 rows", unused);
+        Assert.DoesNotContain(codes[1], unused);
+        (_, string used) = await Run("jokers", "list", "--used", "--store", Database);
+        Assert.Contains(codes[1], used);
+        Assert.Contains("device-7", used);
+        Assert.Equal(2, (await Run("jokers", "list", "--used", "--unused", "--store", Database)).Code);
+
+        (_, string csv) = await Run("gifts", "list", "--csv", "--store", Database);
+        string[] lines = csv.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("ID,DATE,NAME,EMAIL,PHONE,ADDRESS,CODE,TYPE,IDENTIFIER,SHIPPED", lines[0]);
+        Assert.Contains("\"Zeynep Kaya, Jr.\"", lines[1]);
+        Assert.Contains("\"Kordon \"\"Mavi\"\" Apt. 3, İzmir\"", lines[1]);
+        Assert.Contains("'+905321234567", lines[1]);
+        Assert.EndsWith(",device-7,", lines[1]);
+        string giftId = lines[1].Split(',')[0];
+
+        (int shippedCode, string shipped) = await Run("gifts", "mark-shipped", giftId, "--store", Database);
+        Assert.Equal(0, shippedCode);
+        Assert.StartsWith(giftId + " shipped 20", shipped);
+        (_, string table) = await Run("gifts", "list", "--store", Database);
+        Assert.Contains("1 rows", table);
+        Assert.Equal(1, (await Run("gifts", "mark-shipped", "no-such-gift", "--store", Database)).Code);
+        Assert.Contains("no-such-gift", error.ToString());
+    }
+
+    [Fact]
+    public async Task Character_codes_print_as_qr_files_that_scan_back()
+    {
+        string outFolder = Path.Combine(folder, "characters");
+        Assert.Equal(0, (await Run("characters", "qr", "--out", outFolder)).Code);
+        foreach (CatalogueEntry entry in Catalogue.Entries)
+        {
+            Assert.Equal(entry.Id, Decode(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
+        }
+
+        Assert.Equal(Catalogue.Entries.Count + 1, Directory.GetFiles(outFolder, "*.png").Length);
+        ImageResult sheet = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(outFolder, "sheet.png")), ColorComponents.Grey);
+        Assert.True(sheet.Width >= 4 * QrImages.Size && sheet.Height >= 6 * QrImages.Size);
+    }
+
+    public static TheoryData<string[]> Refused => new()
+    {
+        new[] { "jokers", "list" },
+        new[] { "jokers", "list", "--server", "http://127.0.0.1:9", "--store", "x.db" },
+        new[] { "jokers", "list", "--server", "http://127.0.0.1:9" },
+        new[] { "jokers", "add", "--type", "1", "--count", "0", "--store", "DB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task Bad_invocations_fail_with_a_message(string[] args)
+    {
+        (int code, _) = await Run(args.Select(a => a == "DB" ? Database : a).ToArray());
+        Assert.NotEqual(0, code);
+        Assert.False(string.IsNullOrWhiteSpace(error.ToString()));
+    }
+}

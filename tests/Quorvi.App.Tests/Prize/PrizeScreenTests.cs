@@ -1,0 +1,78 @@
+using Quorvi.App.Cloud;
+using Quorvi.App.Prize;
+using Quorvi.App.Screens;
+using Quorvi.App.Tests.Support;
+using Quorvi.Catalog;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Tests.Prize;
+
+public sealed class PrizeScreenTests
+{
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 0)]
+    [InlineData(-1, 0)]
+    public void The_stored_prize_type_picks_the_gift_and_an_unknown_type_shows_the_first(int? stored, int shown)
+    {
+        using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
+        if (stored is { } type)
+        {
+            LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, type);
+        }
+
+        var prize = PrizeRedemptionLayout.Create();
+        host.Step();
+
+        Assert.Equal(AssetPaths.GiftCount, prize.gifts.Count);
+        Assert.NotNull(prize.prizeImage!.Sprite);
+        Assert.Same(Resources.LoadSprite(AssetPaths.Gift(shown)), prize.prizeImage.Sprite);
+        // The rest of the start-up still ran: the celebration and the button.
+        Assert.True(prize.celebrationParticles!.IsPlaying);
+        Assert.Equal(1, prize.shippingButton!.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void Without_particles_button_or_clip_the_gift_is_still_shown()
+    {
+        using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
+        LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, 1);
+        var holder = GameObject.CreateUI("Prize");
+        holder.SetActive(false);
+        var prize = holder.AddComponent<PrizeRedemptionController>();
+        prize.gifts = [Resources.LoadSprite(AssetPaths.Gift(0)), Resources.LoadSprite(AssetPaths.Gift(1))];
+        prize.prizeImage = GameObject.CreateUI("Gift", holder.Transform).AddComponent<Image>();
+        holder.SetActive(true);
+        host.Step();
+
+        Assert.Same(prize.gifts[1], prize.prizeImage.Sprite);
+        Assert.Same(holder.GetComponent<AudioSource>(), prize.audioSource);
+        Assert.Empty(AudioSource.PlayLog);
+    }
+
+    [Fact]
+    public void Every_load_celebrates_and_the_button_opens_the_form_whose_back_button_returns()
+    {
+        using var folder = new TempFolder();
+        using var backend = new DisposableBackend();
+        using var app = new AppHarness(folder.Path, backend.Backend, assetsFolder: AppHarness.AssetsFolder);
+        AppBootstrap.Start(app.Platform, AppScreen.PrizeRedemption);
+        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is up");
+
+        var prize = GameObject.FindObjectOfType<PrizeRedemptionController>()!;
+        Assert.True(prize.celebrationParticles!.IsPlaying);
+        Assert.Equal(["VictoryFanfare"], AudioSource.PlayLog.Select(p => p.ClipName));
+
+        app.Host.PointerClick(Canvas.ScreenCenterOf(prize.shippingButton!.RectTransform!));
+        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.ShippingInfo, "the shipping form is up");
+        var form = GameObject.FindObjectOfType<ShippingInfoController>()!;
+
+        app.Host.PointerClick(Canvas.ScreenCenterOf(form.backButton!.RectTransform!));
+        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is back");
+        Assert.True(GameObject.FindObjectOfType<PrizeRedemptionController>()!.celebrationParticles!.IsPlaying);
+        Assert.Equal(["VictoryFanfare", "VictoryFanfare"], AudioSource.PlayLog.Select(p => p.ClipName));
+    }
+}

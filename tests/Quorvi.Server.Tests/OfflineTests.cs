@@ -1,0 +1,130 @@
+using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
+
+namespace Quorvi.Server.Tests;
+
+public class OfflineTests : IAsyncLifetime
+{
+    private const string Password = "Qv-test-password-1";
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private static Dictionary<string, object?> Gift(string code) => new()
+    {
+        ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = 1, ["identifier"] = "device-1",
+    };
+
+    [Fact]
+    public async Task Offline_reads_come_from_the_store_and_writes_wait_in_order_across_a_restart()
+    {
+        string deviceFolder = Path.Combine(server.Folder, "device");
+        string email = $"off-{Guid.NewGuid():N}@test.quorvi.local";
+        string code = "JK" + Guid.NewGuid().ToString("N")[..16];
+        await server.ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 1 });
+
+        ServerBackend device = server.Client(deviceFolder);
+        AuthUser user = await device.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
+        DocumentReference userDoc = device.Firestore.Collection("users").Document(user.UserId);
+        await userDoc.SetAsync(new Dictionary<string, object?> { ["steps"] = new[] { "online" } });
+        Assert.Equal(1, (await device.Firestore.Collection("Quorvi").Document(code).GetSnapshotAsync()).GetInt("type"));
+
+        await server.StopAsync();
+
+        // Cached documents are served; one never read is Unavailable.
+        Assert.Equal(["online"], (await userDoc.GetSnapshotAsync()).GetValue<List<string>>("steps"));
+        Assert.False((await device.Firestore.Collection("Quorvi").Document(code).GetSnapshotAsync()).GetBool("isUsed"));
+        CloudException unseen = await Assert.ThrowsAnyAsync<CloudException>(() => device.Firestore.Collection("Quorvi").Document(code + "X").GetSnapshotAsync());
+        Assert.Equal(ErrorKind.Unavailable, unseen.Kind);
+
+        // Writes wait; the device already sees them; a transaction fails clearly.
+        Task first = userDoc.SetAsync(new Dictionary<string, object?> { ["steps"] = new[] { "1" } });
+        Task second = userDoc.UpdateAsync(new Dictionary<string, object?> { ["steps"] = new[] { "1", "2" }, ["second"] = true });
+        Task<DocumentReference> gift = device.Firestore.Collection("Gifts").AddAsync(Gift(code));
+        await Task.Delay(300);
+        Assert.False(first.IsCompleted || second.IsCompleted || gift.IsCompleted);
+        Assert.Equal(3, device.PendingWriteCount);
+        Assert.True((await userDoc.GetSnapshotAsync()).GetBool("second"));
+        CloudException tx = await Assert.ThrowsAnyAsync<CloudException>(() => device.Firestore.RunTransactionAsync(async t =>
+        {
+            DocumentSnapshot s = await t.GetSnapshotAsync(userDoc);
+            t.Update(userDoc, "tx", true);
+        }));
+        Assert.Equal(ErrorKind.Unavailable, tx.Kind);
+
+        // The program quits while offline: the waiting tasks fail, the writes stay queued.
+        await device.DisposeAsync();
+        Assert.Equal(ErrorKind.Unavailable, Assert.IsAssignableFrom<CloudException>(await Record.ExceptionAsync(() => first)).Kind);
+
+        // Started again, still offline: it signs in from its store and adds one more write.
+        await using ServerBackend restarted = server.Client(deviceFolder);
+        Assert.Equal(user, await restarted.Auth.SignInWithEmailAndPasswordAsync(email, Password));
+        Assert.Equal(3, restarted.PendingWriteCount);
+        DocumentReference again = restarted.Firestore.Collection("users").Document(user.UserId);
+        Task third = again.UpdateAsync(new Dictionary<string, object?> { ["steps"] = new[] { "1", "2", "3" }, ["third"] = true });
+        await Assert.ThrowsAnyAsync<CloudException>(() => restarted.Auth.SignInWithEmailAndPasswordAsync(email, "wrong-password"));
+
+        // The server comes back: everything lands once, in order.
+        await server.RestartAsync();
+        await third.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, restarted.PendingWriteCount);
+        DocumentSnapshot stored = await server.Store.GetAsync(again.Path);
+        Assert.Equal(["1", "2", "3"], stored.GetValue<List<string>>("steps"));
+        Assert.True(stored.GetBool("second"));
+        Assert.True(stored.GetBool("third"));
+        Assert.False(stored.ContainsField("tx"));
+        Assert.Single(await server.Store.ListAsync("Gifts", null, 500), g => g.GetString("code") == code);
+        Assert.Equal(["1", "2", "3"], (await again.GetSnapshotAsync()).GetValue<List<string>>("steps"));
+    }
+
+    [Fact]
+    public async Task A_write_the_server_refuses_fails_its_task_and_leaves_the_queue()
+    {
+        await using ServerBackend device = server.Client();
+        AuthUser user = await device.Auth.CreateUserWithEmailAndPasswordAsync($"ref-{Guid.NewGuid():N}@test.quorvi.local", Password);
+        DocumentReference foreign = device.Firestore.Collection("users").Document("someone-else");
+        Assert.Equal(ErrorKind.PermissionDenied, (await Assert.ThrowsAnyAsync<CloudException>(() => foreign.SetAsync(new Dictionary<string, object?> { ["x"] = 1 }))).Kind);
+        Assert.Equal(ErrorKind.NotFound, (await Assert.ThrowsAnyAsync<CloudException>(() =>
+            device.Firestore.Collection("users").Document(user.UserId).UpdateAsync("x", 1))).Kind);
+        Assert.Equal(0, device.PendingWriteCount);
+        await device.Firestore.Collection("users").Document(user.UserId).SetAsync(new Dictionary<string, object?> { ["x"] = 2 });
+    }
+
+    [Fact]
+    public async Task Offline_an_account_sees_only_what_it_read_itself()
+    {
+        await using ServerBackend device = server.Client();
+        string first = $"a-{Guid.NewGuid():N}@test.quorvi.local", second = $"b-{Guid.NewGuid():N}@test.quorvi.local";
+        await device.Auth.CreateUserWithEmailAndPasswordAsync(second, Password);
+        AuthUser owner = await device.Auth.CreateUserWithEmailAndPasswordAsync(first, Password);
+        DocumentReference ownDoc = device.Firestore.Collection("users").Document(owner.UserId);
+        await ownDoc.SetAsync(new Dictionary<string, object?> { ["shippingInfo"] = new Dictionary<string, object?> { ["fullAddress"] = "Gizli Sk. 1" } });
+        Assert.True((await ownDoc.GetSnapshotAsync()).Exists);
+
+        await server.StopAsync();
+        await device.Auth.SignInWithEmailAndPasswordAsync(second, Password);
+        Assert.Equal(ErrorKind.Unavailable, (await Assert.ThrowsAnyAsync<CloudException>(() => ownDoc.GetSnapshotAsync())).Kind);
+        await device.Auth.SignInWithEmailAndPasswordAsync(first, Password);
+        Assert.Equal("Gizli Sk. 1", (await ownDoc.GetSnapshotAsync()).GetString("shippingInfo.fullAddress"));
+    }
+
+    [Fact]
+    public async Task Without_persistence_nothing_is_served_or_kept_offline()
+    {
+        await using ServerBackend device = server.Client();
+        device.Firestore.Settings.PersistenceEnabled = false;
+        AuthUser user = await device.Auth.CreateUserWithEmailAndPasswordAsync($"np-{Guid.NewGuid():N}@test.quorvi.local", Password);
+        DocumentReference doc = device.Firestore.Collection("users").Document(user.UserId);
+        await doc.SetAsync(new Dictionary<string, object?> { ["x"] = 1 });
+        await doc.GetSnapshotAsync();
+        await server.StopAsync();
+        Assert.Equal(ErrorKind.Unavailable, (await Assert.ThrowsAnyAsync<CloudException>(() => doc.GetSnapshotAsync())).Kind);
+        Assert.Equal(ErrorKind.Unavailable, (await Assert.ThrowsAnyAsync<CloudException>(() => doc.SetAsync(new Dictionary<string, object?> { ["x"] = 2 }))).Kind);
+        Assert.Equal(DependencyState.UnavailableUnreachable, (await device.CheckDependenciesAsync()).State);
+        await server.RestartAsync();
+        Assert.Equal(1, (await doc.GetSnapshotAsync()).GetInt("x"));
+    }
+}
