@@ -81,6 +81,14 @@ public sealed partial class FirebaseManager
             return false;
         }
 
+        if (!userDataLoaded)
+        {
+            // After a failed load the count in memory is not the stored one: writing count + 1
+            // would replace the stored count. Nothing is changed, here or in the cloud.
+            Log.Error("Error resetting collection: the stored record was never loaded, so it is left as it is");
+            return false;
+        }
+
         userData.collectedCharacters.Clear();
         userData.collectionResetCount++;
         string now = Now();

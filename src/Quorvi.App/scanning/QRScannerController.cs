@@ -66,6 +66,9 @@ public sealed class QRScannerController : Component
     private string? droppedFile;
     private bool showingInactive;
     private bool reportedCameraError;
+    // Frames up to this one were taken before the camera last restarted: the code just handled
+    // may be on them though it is no longer in front of the camera.
+    private long staleFrame;
 
     public CameraTexture? CamTexture => camTexture;
     public bool IsScanning => isScanning;
@@ -255,7 +258,7 @@ public sealed class QRScannerController : Component
             var camera = camTexture!;
             camera.Refresh();
             var frame = camera.CurrentFrame;
-            if (frame.FrameNumber == 0) return Task.FromResult<string?>(null);
+            if (frame.FrameNumber == 0 || frame.FrameNumber <= staleFrame) return Task.FromResult<string?>(null);
             return qrReader.DecodeAsync(camera.Rgba32, frame.Width, frame.Height);
         }
         catch (Exception e)
@@ -366,7 +369,12 @@ public sealed class QRScannerController : Component
     private IEnumerator RestartScanningAfterDelay(float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (camTexture is { IsPlaying: false }) camTexture.Play();
+        if (camTexture is { IsPlaying: false })
+        {
+            camTexture.Refresh();
+            staleFrame = camTexture.CurrentFrame.FrameNumber;
+            camTexture.Play();
+        }
         StartScanning();
     }
 
