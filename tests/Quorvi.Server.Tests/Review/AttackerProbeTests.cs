@@ -212,6 +212,22 @@ public class AttackerProbeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Quotes_and_wildcards_in_a_code_name_only_that_exact_code()
+    {
+        (_, string token) = await server.SignUpAsync(http);
+        string real = "JK'\\%_\";--" + Guid.NewGuid().ToString("N")[..8];
+        await server.ProvisionAsync("Quorvi", real, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 3 });
+        foreach ((string id, bool exists) in new[] { (real, true), ("x' OR '1'='1", false), ("JK'\\%_%", false), (real.ToLowerInvariant(), false) })
+        {
+            (HttpStatusCode status, string body) = await PostAsync(token, "/v1/documents/get", ServerWire.WriteGetRequest(new DocumentPath("Quorvi", id)));
+            Assert.Equal(HttpStatusCode.OK, status);
+            DocumentSnapshot snapshot = CloudWire.DeserializeSnapshot(body);
+            Assert.Equal(exists, snapshot.Exists);
+            Assert.Equal(id, snapshot.Path.Id);
+        }
+    }
+
+    [Fact]
     public async Task Text_the_database_cannot_hold_is_a_bad_request_not_an_outage()
     {
         (string me, string token) = await server.SignUpAsync(http);
