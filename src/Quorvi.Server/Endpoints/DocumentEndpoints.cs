@@ -53,9 +53,11 @@ public static partial class DocumentEndpoints
             throw new CloudException(ErrorKind.InvalidArgument, "A commit may hold at most 500 writes.");
         }
 
-        if (request.Reads.Any(r => AccessRules.IsJokerRead(r.Path)))
+        // Every code a commit names, read or claimed, is a guess at a code: each one takes a permit.
+        int codes = AccessRules.JokerCodesNamed(request);
+        if (codes > 0)
         {
-            limits.JokerRead(context, caller);
+            limits.JokerRead(context, caller, codes);
         }
 
         DocumentPath? receipt = null;
@@ -72,12 +74,13 @@ public static partial class DocumentEndpoints
         CancellationToken cancel = context.RequestAborted;
         for (int attempt = 1; ; attempt++)
         {
+            // Judged before the receipt is looked at, so a resent write id cannot carry other writes past the rules.
+            IReadOnlyList<DocumentWrite> added = await rules.AuthorizeCommitAsync(caller, request, cancel);
             if (receipt is DocumentPath r && await store.GetAsync(r, cancel) is { Exists: true } earlier)
             {
                 return new CloudJsonResult(await ReceiptAnswerAsync(store, earlier, request, cancel));
             }
 
-            IReadOnlyList<DocumentWrite> added = await rules.AuthorizeCommitAsync(caller, request, cancel);
             var writes = request.Writes.Concat(added).ToList();
             if (receipt is DocumentPath at)
             {

@@ -19,6 +19,14 @@ public sealed class AccessRules(DocumentStore store)
 
     public static bool IsJokerRead(DocumentPath path) => path.Collection == OperatorStore.JokersCollection;
 
+    /// <summary>The distinct joker codes a commit reads, claims or names in a gift record.</summary>
+    public static int JokerCodesNamed(CommitRequest request) =>
+        request.Reads.Where(r => IsJokerRead(r.Path)).Select(r => r.Path.Id)
+            .Concat(request.Writes.Where(w => IsJokerRead(w.Path)).Select(w => w.Path.Id))
+            .Concat(request.Writes.Where(w => w.Path.Collection == OperatorStore.GiftsCollection && w.Fields?.GetValueOrDefault("code") is string)
+                .Select(w => (string)w.Fields!["code"]!))
+            .Distinct(StringComparer.Ordinal).Count();
+
     public static void CheckRead(Caller caller, DocumentPath path)
     {
         bool allowed = path.Collection switch

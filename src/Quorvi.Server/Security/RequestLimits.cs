@@ -36,21 +36,34 @@ public sealed class RequestLimits : IDisposable
         Take("signin-address:" + Address(context));
     }
 
-    public void JokerRead(HttpContext context, Caller caller)
+    public void JokerRead(HttpContext context, Caller caller, int codes = 1)
     {
         // The account first: an account over its own limit does not use up its address's budget.
-        Take("joker-account:" + caller.UserId);
-        Take("joker-address:" + Address(context));
+        Take("joker-account:" + caller.UserId, codes);
+        Take("joker-address:" + Address(context), codes);
     }
 
     public void Dispose() => limiter.Dispose();
 
-    private void Take(string key)
+    private void Take(string key, int permits = 1)
     {
-        using RateLimitLease lease = limiter.AttemptAcquire(key);
-        if (!lease.IsAcquired)
+        RateLimitLease lease;
+        try
         {
+            lease = limiter.AttemptAcquire(key, permits);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // More permits than a whole window holds.
             throw new CloudException(ErrorKind.ResourceExhausted, "Too many attempts; wait a minute and try again.");
+        }
+
+        using (lease)
+        {
+            if (!lease.IsAcquired)
+            {
+                throw new CloudException(ErrorKind.ResourceExhausted, "Too many attempts; wait a minute and try again.");
+            }
         }
     }
 

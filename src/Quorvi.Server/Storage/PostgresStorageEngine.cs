@@ -247,6 +247,11 @@ public sealed class PostgresStorageEngine : IStorageEngine
         {
             return await work().ConfigureAwait(false);
         }
+        catch (PostgresException e) when (e.SqlState.StartsWith("22", StringComparison.Ordinal))
+        {
+            // A data exception (such as a NUL character in a text) is the request's fault, not an outage.
+            throw new CloudException(ErrorKind.InvalidArgument, "The database cannot hold this text: " + e.MessageText, e);
+        }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException && e is not CloudException)
         {
             throw new CloudException(ErrorKind.Unavailable, $"PostgreSQL could not {what}: {e.Message}", e);
