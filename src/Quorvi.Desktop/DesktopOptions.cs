@@ -42,6 +42,8 @@ public sealed record DesktopOptions
     public string Backend { get; init; } = EMBEDDED_BACKEND;
     /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
     public Quorvi.App.AppScreen? StartScreen { get; init; }
+    /// <summary>What the window shows: the app, or the engine's demonstration scene.</summary>
+    public bool Demo { get; init; }
     /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -76,6 +78,9 @@ public sealed record DesktopOptions
         new("backend", "Backend", "KIND",
             "where collections are stored: embedded (default; a database file in the data folder) or a server address http://HOST:PORT (writes wait in the data folder while offline)",
             (o, v) => o with { Backend = ParseBackend(v) }),
+        new("scene", "Scene", "app|demo",
+            "what the window shows: the app (default) or the engine's demonstration scene",
+            (o, v) => o with { Demo = ParseScene(v) }),
         new("start-screen", "StartScreen", "NAME",
             "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
             (o, v) => o with { StartScreen = ParseScreen(v) }),
@@ -261,6 +266,13 @@ public sealed record DesktopOptions
         if (Directory.Exists(full)) throw new OptionException($"'{value}' is a folder");
         return full;
     }
+
+    private static bool ParseScene(string value) => value.ToLowerInvariant() switch
+    {
+        "app" => false,
+        "demo" => true,
+        _ => throw new OptionException($"'{value}' is not a scene (expected 'app' or 'demo')"),
+    };
 
     private static string ParseBackend(string value)
     {

@@ -23,6 +23,9 @@ public sealed class AppOptionsTests : IDisposable
         Assert.Equal("embedded", options.Backend);
         Assert.Equal(AppScreen.QRScanner, options.StartScreen);
 
+        Assert.False(options.Demo);
+        Assert.True(Parse(["--scene", "demo"]).Options!.Demo);
+
         options = Parse(["--backend", "http://127.0.0.1:5080/"]).Options!;
         Assert.Equal("http://127.0.0.1:5080", options.Backend);
     }
@@ -31,6 +34,7 @@ public sealed class AppOptionsTests : IDisposable
     [InlineData("--start-screen", "Album", "'Album' is not a screen")]
     [InlineData("--start-screen", "2", "'2' is not a screen")]
     [InlineData("--backend", "sqlite", "'sqlite' is not a backend")]
+    [InlineData("--scene", "album", "'album' is not a scene")]
     [InlineData("--backend", "ftp://localhost:5000", "is not a backend")]
     [InlineData("--account-password-prefix", "short", "exactly 9 characters")]
     [InlineData("--account-email-domain", "a@b", "must be a domain name")]
