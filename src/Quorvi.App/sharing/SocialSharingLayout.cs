@@ -21,9 +21,9 @@ public static class SocialSharingLayout
     /// <summary>Above the screen it is placed over.</summary>
     public const int SORTING_ORDER = 100;
 
-    public const float FRAME_SIDE = 820f;
-    public const float FRAME_CENTRE_FROM_TOP = 870f;
-    public const float SHEET_HEIGHT = 700f;
+    public const float FRAME_SIDE = 780f;
+    public const float FRAME_CENTRE_FROM_TOP = 850f;
+    public const float SHEET_HEIGHT = 640f;
 
     private const float BORDER = 10f;
 
@@ -43,31 +43,31 @@ public static class SocialSharingLayout
         Border(frame, "Right", new Vector2(1f, 0.5f), new Vector2(BORDER, FRAME_SIDE), gold);
         frame.SetActive(false);
 
-        var sheet = UiKit.Panel(root.Transform, "Share Sheet", Color.FromBytes(22, 18, 48, 245), UiKit.Bottom,
+        var sheet = UiKit.Panel(root.Transform, "Share Sheet", Color.FromBytes(22, 18, 48), UiKit.Bottom,
             new Vector2(0, SHEET_HEIGHT / 2), new Vector2(1080, SHEET_HEIGHT));
 
-        var logo = UiKit.Panel(sheet.Transform, "Logo", Color.White, UiKit.Centre, new Vector2(-450, 270), new Vector2(120, 120));
+        var logo = UiKit.Panel(sheet.Transform, "Logo", Color.White, UiKit.Centre, new Vector2(-450, 250), new Vector2(120, 120));
         logo.Sprite = Resources.LoadSprite(AssetPaths.Brand.Logo);
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
 
         var message = UiKit.Label(sheet.Transform, "Share Message", "", 40, Color.White, UiKit.Centre,
-            new Vector2(60, 270), new Vector2(880, 120));
+            new Vector2(60, 250), new Vector2(880, 110));
         message.Wrap = true;
 
         var previewObject = GameObject.CreateUI("Share Preview", sheet.Transform);
-        UiKit.Place(previewObject, UiKit.Centre, new Vector2(-270, -20), new Vector2(420, 420));
+        UiKit.Place(previewObject, UiKit.Centre, new Vector2(-270, -40), new Vector2(400, 400));
         var preview = previewObject.AddComponent<RawImage>();
         preview.RaycastTarget = false;
 
         var twitter = UiKit.Button(sheet.Transform, "Twitter Button", TWITTER_LABEL, Color.FromBytes(29, 155, 240), UiKit.Centre,
-            new Vector2(250, 140), new Vector2(460, 110), 48);
+            new Vector2(250, 130), new Vector2(460, 110), 48);
         var facebook = UiKit.Button(sheet.Transform, "Facebook Button", FACEBOOK_LABEL, Color.FromBytes(24, 119, 242), UiKit.Centre,
-            new Vector2(250, 10), new Vector2(460, 110), 48);
+            new Vector2(250, 5), new Vector2(460, 110), 48);
         var instagram = UiKit.Button(sheet.Transform, "Instagram Button", INSTAGRAM_LABEL, Color.FromBytes(214, 41, 118), UiKit.Centre,
             new Vector2(250, -120), new Vector2(460, 110), 48);
         var back = UiKit.Button(sheet.Transform, "Back Button", BACK_LABEL, Color.FromBytes(110, 110, 140), UiKit.Centre,
-            new Vector2(250, -250), new Vector2(460, 100), 44);
+            new Vector2(250, -240), new Vector2(460, 100), 44);
 
         var controller = root.AddComponent<SocialSharingController>();
         controller.sharePreviewImage = preview;
