@@ -295,7 +295,8 @@ public sealed class SocialSharingController : Component
     {
         var intent = NewSendIntent("image/*");
         intent.PutExtra(IntentField("EXTRA_TEXT"), message);
-        intent.PutExtra(IntentField("EXTRA_STREAM"), ImageUri(imagePath));
+        var uri = ImageUri(imagePath);
+        intent.PutExtra(IntentField("EXTRA_STREAM"), uri);
         var activity = Java.CurrentActivity;
         var chooser = Java.CreateChooser(intent, CHOOSER_TITLE);
         activity.StartActivity(chooser);
@@ -304,7 +305,8 @@ public sealed class SocialSharingController : Component
     private void ShareImageTo(string packageName, string imagePath)
     {
         var intent = NewSendIntent("image/*");
-        intent.PutExtra(IntentField("EXTRA_STREAM"), ImageUri(imagePath));
+        var uri = ImageUri(imagePath);
+        intent.PutExtra(IntentField("EXTRA_STREAM"), uri);
         var activity = Java.CurrentActivity;
         if (activity.GetPackageManager().GetLaunchIntentForPackage(packageName) != null)
         {
