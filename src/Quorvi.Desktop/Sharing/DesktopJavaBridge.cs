@@ -11,8 +11,9 @@ public sealed class ActivityNotFoundException(string message) : Exception(messag
 public delegate bool ProgramStarter(string program, IReadOnlyList<string> arguments);
 
 /// <summary>
-/// The system bridge on a desktop: a send intent with an image opens the image with the
-/// desktop's handler (xdg-open) and puts the message on the clipboard; the camera intent starts
+/// The system bridge on a desktop: a send intent puts the message on the clipboard and opens an
+/// in-app share sheet that opens the saved image or its folder with the desktop's handler
+/// (xdg-open, an argument list, never a shell); the camera intent starts
 /// a camera program; notifications go to notify-send when it is installed; there is no vibrator,
 /// so vibrating does nothing. No other app's package is installed here.
 /// </summary>
@@ -126,20 +127,24 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             throw new ActivityNotFoundException($"No program handles the action '{target.Action}'.");
         }
 
-        if (target.Extras.GetValueOrDefault(AndroidNames.EXTRA_TEXT) is string text)
+        string? text = target.Extras.GetValueOrDefault(AndroidNames.EXTRA_TEXT) as string;
+        string? file = target.Extras.GetValueOrDefault(AndroidNames.EXTRA_STREAM) is AndroidUri uri ? new Uri(uri.Value).LocalPath : null;
+        if (text != null)
         {
             Engine.Engine.Current.Services.Clipboard?.SetText(text);
         }
-        if (target.Extras.GetValueOrDefault(AndroidNames.EXTRA_STREAM) is AndroidUri uri)
+        DesktopShareSheet.Show(file, text, Open);
+    }
+
+    /// <summary>Opens a file or folder with the desktop's handler, the path as one argument.</summary>
+    internal bool Open(string path)
+    {
+        if (FindProgram("xdg-open") is not { } opener || !Start(opener, [path]))
         {
-            // The file is ours (the cache folder and a fixed name form); it goes as one argument.
-            var file = new Uri(uri.Value).LocalPath;
-            if (FindProgram("xdg-open") is not { } opener || !Start(opener, [file]))
-            {
-                throw new ActivityNotFoundException("No program opens the share image (xdg-open was not found).");
-            }
-            Log.Info($"Share image opened: {file}");
+            Log.Error($"Cannot open {path}: xdg-open was not found");
+            return false;
         }
+        return true;
     }
 
     internal void Post(Notification notification)
