@@ -226,16 +226,15 @@ public sealed class SocialSharingController : Component
     public static Texture2D ResizeTexture(Texture2D source, int targetWidth, int targetHeight)
     {
         var result = new Texture2D(targetWidth, targetHeight, source.Format);
-        var pixels = new Color[targetWidth * targetHeight];
-        for (int x = 0; x < targetWidth; x++)
+        // Row by row: each pixel is sampled on its own, so the order only changes memory access.
+        for (int y = 0; y < targetHeight; y++)
         {
-            float u = (float)x / targetWidth;
-            for (int y = 0; y < targetHeight; y++)
+            float v = (float)y / targetHeight;
+            for (int x = 0; x < targetWidth; x++)
             {
-                pixels[x + targetWidth * y] = source.GetPixelBilinear(u, (float)y / targetHeight);
+                result.SetPixel(x, y, source.GetPixelBilinear((float)x / targetWidth, v));
             }
         }
-        result.SetPixels(pixels);
         result.Apply();
         return result;
     }
