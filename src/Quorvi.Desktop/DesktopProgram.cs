@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Quorvi.App.Platform.Android;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
 using Quorvi.Desktop.Cameras;
+using Quorvi.Desktop.Sharing;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 
@@ -86,6 +88,9 @@ public static class DesktopProgram
             {
                 ScannerServices.Cameras = DesktopCameras.Create(options.Camera);
                 ScannerServices.CameraPermission = new DesktopCameraPermission(options.CameraPermission);
+                var bridge = new DesktopJavaBridge();
+                AndroidServices.Java = bridge;
+                AndroidServices.Permissions = bridge;
                 app.Start(new DesktopContext(engine, host, options));
                 var quitting = false;
                 host.Run(

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Prize;
+using Quorvi.App.Sharing;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -16,6 +17,7 @@ public static class PrizeRedemptionLayout
     public const string SUBTITLE = "Your collection is complete";
     public const string DESCRIPTION = "You found every character and the joker. This gift is yours: tell us where to send it!";
     public const string SHIPPING_BUTTON_LABEL = "CLAIM MY PRIZE";
+    public const string SHARE_BUTTON_LABEL = "Share";
 
     public static void Build(AppPlatform platform) => Create();
 
@@ -56,6 +58,12 @@ public static class PrizeRedemptionLayout
             new Vector2(0, 250), new Vector2(760, 170), 60);
         ((Image)shipping.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 85, 40);
         shipping.GameObject.AddComponent<ButtonPulsePressEffect>();
+
+        // The share view waits hidden over the screen until the share button shows it.
+        var shareView = SocialSharingLayout.Create();
+        var share = UiKit.Button(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, new Vector2(1f, 1f),
+            new Vector2(-130, -90), new Vector2(220, 90), 44);
+        share.OnClick.AddListener(() => shareView.GameObject.SetActive(true));
 
         var controller = root.AddComponent<PrizeRedemptionController>();
         // Without its picture a prize still shows a plain gold medal.

@@ -1,0 +1,328 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvi.App.Collection;
+using Quorvi.App.Platform.Android;
+using Quorvi.Engine;
+using Quorvi.Engine.Hosting;
+using Quorvi.Engine.ThreeD;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Sharing;
+
+/// <summary>
+/// The share view: shows the share message, builds a square share image from the part of the
+/// screen under <see cref="shareFrame"/> with the logo stamped into its centre, and hands it to
+/// another app through a send intent when an app button is pressed.
+/// </summary>
+public sealed class SocialSharingController : Component
+{
+    public const string TWITTER = "twitter";
+    public const string FACEBOOK = "facebook";
+    public const string INSTAGRAM = "instagram";
+
+    public const string TWITTER_PACKAGE = "com.twitter.android";
+    public const string FACEBOOK_PACKAGE = "com.facebook.katana";
+    public const string INSTAGRAM_PACKAGE = "com.instagram.android";
+
+    public const string CHOOSER_TITLE = "Share via";
+    public const string FILE_PREFIX = "quorvi_";
+    public const string FILE_TIME_FORMAT = "yyyyMMddHHmmss";
+
+    /// <summary>Filled into the share image when the share frame has no UI rectangle (light pink).</summary>
+    public static readonly Color FallbackColor = new(1.0f, 0.8f, 0.9f, 1.0f);
+
+    // UI Elements
+    public RawImage? sharePreviewImage;
+    public Text? shareMessageText;
+    public Button? twitterButton;
+    public Button? facebookButton;
+    public Button? instagramButton;
+    public Button? backButton;
+
+    // Settings
+    public string defaultShareMessage = "I completed my Quorvi collection and won a prize!";
+    public int screenshotResolution = 1024;
+
+    // Design
+    public GameObject? shareFrame;
+    public Image? logoImage;
+
+    // Platform: the program's choices unless the layout or a test sets them.
+    public IJavaBridge? java;
+    public Func<DateTime> clock = () => DateTime.Now;
+
+    private Texture2D? screenshotTexture;
+
+    /// <summary>The share image as it is now: null before the routine's first step, then blank, pink or finished.</summary>
+    public Texture2D? ScreenshotTexture => screenshotTexture;
+
+    /// <summary>The share-image routine while it runs.</summary>
+    public Routine? ImageRoutine { get; private set; }
+
+    /// <summary>The file the last share wrote.</summary>
+    public string? LastImagePath { get; private set; }
+
+    private IJavaBridge Java => java ?? AndroidServices.Java;
+
+    protected override void Start()
+    {
+        InitializeUI();
+        SetupButtons();
+        ImageRoutine = StartRoutine(GenerateShareImage());
+    }
+
+    private void InitializeUI()
+    {
+        if (shareMessageText != null)
+        {
+            shareMessageText.Content = defaultShareMessage;
+        }
+        sharePreviewImage?.GameObject.SetActive(false);
+    }
+
+    private void SetupButtons()
+    {
+        twitterButton?.OnClick.AddListener(() => ShareOnPlatform(TWITTER));
+        facebookButton?.OnClick.AddListener(() => ShareOnPlatform(FACEBOOK));
+        instagramButton?.OnClick.AddListener(() => ShareOnPlatform(INSTAGRAM));
+        backButton?.OnClick.AddListener(GoBack);
+    }
+
+    private static void GoBack()
+    {
+        bool complete = CollectionManager.Instance?.IsCollectionComplete() == true;
+        AppManager.Instance?.NavigateToScreen(complete ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
+    }
+
+    private IEnumerator GenerateShareImage()
+    {
+        yield return new WaitForEndOfFrame();
+        screenshotTexture = new Texture2D(screenshotResolution, screenshotResolution, TextureFormat.Rgb24);
+
+        // Layout is computed when read, so the frame's rectangle is current once it is active.
+        shareFrame?.SetActive(true);
+        yield return null;
+
+        if (shareFrame != null)
+        {
+            if (shareFrame.Transform is RectTransform frameRect)
+            {
+                var capture = CaptureRectangle(frameRect);
+                yield return new WaitForEndOfFrame();
+                var captured = Capture(capture);
+                if (captured != null)
+                {
+                    screenshotTexture = ResizeTexture(captured, screenshotResolution, screenshotResolution);
+                }
+            }
+            else
+            {
+                var fill = new Color[screenshotTexture.Width * screenshotTexture.Height];
+                Array.Fill(fill, FallbackColor);
+                screenshotTexture.SetPixels(fill);
+                screenshotTexture.Apply();
+            }
+        }
+
+        StampLogo(screenshotTexture);
+
+        if (sharePreviewImage != null)
+        {
+            sharePreviewImage.Texture = screenshotTexture;
+            sharePreviewImage.GameObject.SetActive(true);
+        }
+        ImageRoutine = null;
+    }
+
+    /// <summary>
+    /// The frame's area in screen pixels: x from the left, y of its TOP edge counted from the top
+    /// (screen height − top), width and height. Corners of a screen canvas are canvas points;
+    /// those of a world canvas are projected through the main camera.
+    /// </summary>
+    public static RectF CaptureRectangle(RectTransform frame)
+    {
+        var corners = frame.GetWorldCorners();
+        float screenHeight = Engine.Engine.Current.ScreenHeight;
+        Vector2 bl = ToScreenPoint(frame, corners[0], screenHeight);
+        Vector2 tr = ToScreenPoint(frame, corners[2], screenHeight);
+        return new RectF(bl.X, screenHeight - tr.Y, tr.X - bl.X, tr.Y - bl.Y);
+    }
+
+    // Screen pixels with y from the bottom.
+    private static Vector2 ToScreenPoint(RectTransform frame, Vector3 world, float screenHeight)
+    {
+        var canvas = Canvas.RootCanvasOf(frame);
+        if (canvas is { RenderMode: RenderMode.ScreenSpaceOverlay })
+        {
+            var pixel = canvas.CanvasToScreenPoint(new Vector2(world.X, world.Y));
+            return new Vector2(pixel.X, screenHeight - pixel.Y);
+        }
+        if (Camera.Main is { } camera)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+        return new Vector2(world.X, world.Y);
+    }
+
+    private static Texture2D? Capture(RectF capture)
+    {
+        int width = (int)capture.Width;
+        int height = (int)capture.Height;
+        if (width < 1 || height < 1)
+        {
+            // A frame thinner than a pixel has nothing to capture; the blank base stays.
+            return null;
+        }
+        var temporary = new Texture2D(width, height, TextureFormat.Rgb24);
+        // The read counts rows from the bottom: the frame's bottom edge is screen height − (top + height).
+        int screenHeight = Engine.Engine.Current.ScreenHeight;
+        int bottom = (int)MathF.Round(screenHeight - (capture.Y + capture.Height));
+        temporary.ReadPixels(new RectInt((int)capture.X, bottom, width, height), 0, 0);
+        temporary.Apply();
+        return temporary;
+    }
+
+    private void StampLogo(Texture2D target)
+    {
+        var logo = logoImage?.Sprite?.Texture;
+        if (logo != null)
+        {
+            Color[] pixels = logo.GetPixels();
+            int w = logo.Width, h = logo.Height;
+            int resolution = screenshotResolution;
+            int n = resolution / 3;
+            if (resolution > 2)
+            {
+                int offset = (resolution - n) / 2;
+                int targetLength = target.Width * target.Height;
+                for (int y = 0; y < n; y++)
+                {
+                    for (int x = 0; x < n; x++)
+                    {
+                        int s = (int)MathF.Floor((float)x / n * w) + w * (int)MathF.Floor((float)y / n * h);
+                        if (s >= pixels.Length)
+                        {
+                            continue;
+                        }
+                        int tx = offset + x, ty = offset + y;
+                        if (tx + resolution * ty >= targetLength)
+                        {
+                            continue;
+                        }
+                        if (pixels[s].A > 0.1f)
+                        {
+                            target.SetPixel(tx, ty, pixels[s]);
+                        }
+                    }
+                }
+            }
+        }
+        target.Apply();
+    }
+
+    /// <summary>A new texture of the target size and the source's format, sampled bilinearly at the left and bottom edges of its pixels.</summary>
+    public static Texture2D ResizeTexture(Texture2D source, int targetWidth, int targetHeight)
+    {
+        var result = new Texture2D(targetWidth, targetHeight, source.Format);
+        // Row by row: each pixel is sampled on its own, so the order only changes memory access.
+        for (int y = 0; y < targetHeight; y++)
+        {
+            float v = (float)y / targetHeight;
+            for (int x = 0; x < targetWidth; x++)
+            {
+                result.SetPixel(x, y, source.GetPixelBilinear((float)x / targetWidth, v));
+            }
+        }
+        result.Apply();
+        return result;
+    }
+
+    /// <summary>"quorvi_" + local time as yyyyMMddHHmmss + ".png".</summary>
+    public static string ShareFileName(DateTime localTime) =>
+        FILE_PREFIX + localTime.ToString(FILE_TIME_FORMAT, CultureInfo.InvariantCulture) + ".png";
+
+    /// <summary>Writes the share image to the cache folder and hands it to the app the key names (exact keys; any other goes through the chooser).</summary>
+    public void ShareOnPlatform(string platform)
+    {
+        if (screenshotTexture == null)
+        {
+            // Pressed before the first frame ended: there is no image to hand over yet.
+            return;
+        }
+        string imagePath = Path.Combine(Application.TemporaryCachePath, ShareFileName(clock()));
+        File.WriteAllBytes(imagePath, screenshotTexture.EncodeToPNG());
+        LastImagePath = imagePath;
+        string message = shareMessageText != null ? shareMessageText.Content : defaultShareMessage;
+        switch (platform)
+        {
+            case TWITTER: ShareToTwitter(message, imagePath); break;
+            case FACEBOOK: ShareToFacebook(message, imagePath); break;
+            case INSTAGRAM: ShareToInstagram(message, imagePath); break;
+            default: ShareGeneric(message, imagePath); break;
+        }
+    }
+
+    /// <summary>The message, addressed to Twitter when installed; otherwise the message and the image to any app.</summary>
+    public void ShareToTwitter(string message, string imagePath)
+    {
+        var intent = NewSendIntent("text/plain");
+        intent.PutExtra(IntentField("EXTRA_TEXT"), message);
+        var uri = ImageUri(imagePath);
+        var activity = Java.CurrentActivity;
+        var packageManager = activity.GetPackageManager();
+        if (packageManager.GetLaunchIntentForPackage(TWITTER_PACKAGE) != null)
+        {
+            intent.SetPackage(TWITTER_PACKAGE);
+        }
+        else
+        {
+            intent.PutExtra(IntentField("EXTRA_STREAM"), uri);
+        }
+        activity.StartActivity(intent);
+    }
+
+    /// <summary>The image only, addressed to Facebook when installed. The message is not sent.</summary>
+    public void ShareToFacebook(string message, string imagePath) => ShareImageTo(FACEBOOK_PACKAGE, imagePath);
+
+    /// <summary>The image only, addressed to Instagram when installed. The message is not sent.</summary>
+    public void ShareToInstagram(string message, string imagePath) => ShareImageTo(INSTAGRAM_PACKAGE, imagePath);
+
+    /// <summary>The message and the image through the system's chooser.</summary>
+    public void ShareGeneric(string message, string imagePath)
+    {
+        var intent = NewSendIntent("image/*");
+        intent.PutExtra(IntentField("EXTRA_TEXT"), message);
+        var uri = ImageUri(imagePath);
+        intent.PutExtra(IntentField("EXTRA_STREAM"), uri);
+        var activity = Java.CurrentActivity;
+        var chooser = Java.CreateChooser(intent, CHOOSER_TITLE);
+        activity.StartActivity(chooser);
+    }
+
+    private void ShareImageTo(string packageName, string imagePath)
+    {
+        var intent = NewSendIntent("image/*");
+        var uri = ImageUri(imagePath);
+        intent.PutExtra(IntentField("EXTRA_STREAM"), uri);
+        var activity = Java.CurrentActivity;
+        if (activity.GetPackageManager().GetLaunchIntentForPackage(packageName) != null)
+        {
+            intent.SetPackage(packageName);
+        }
+        activity.StartActivity(intent);
+    }
+
+    private IIntent NewSendIntent(string type)
+    {
+        var intent = Java.NewIntent();
+        intent.SetAction(IntentField("ACTION_SEND"));
+        intent.SetType(type);
+        return intent;
+    }
+
+    private string IntentField(string name) => Java.GetStaticString(AndroidNames.INTENT_CLASS, name);
+
+    private AndroidUri ImageUri(string imagePath) => Java.UriFromFile(Java.NewFile(imagePath));
+}
