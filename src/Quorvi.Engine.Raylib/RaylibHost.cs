@@ -96,6 +96,8 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     public int CachedTextures => textures.Count;
     /// <summary>Texture uploads so far (first uploads and re-uploads after a new Version).</summary>
     public int TextureUploads => textures.Uploads;
+    /// <summary>World canvases drawn into their textures so far; one that did not change is not drawn again.</summary>
+    internal long CanvasRedraws => renderer.CanvasRedraws;
 
     // ---- frames ----
 
