@@ -29,11 +29,15 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
     {
         public RenderTexture2D Texture;
         public long LastUsedFrame;
+        public readonly CanvasOpsSnapshot Drawn = new();
     }
 
     private readonly Dictionary<long, CanvasTarget> canvases = [];
     private long frameNumber;
     private bool scissorOn;
+
+    /// <summary>World canvases drawn into their textures so far (unchanged ones are not drawn again).</summary>
+    public long CanvasRedraws { get; private set; }
 
     public void Render(RenderFrame frame, RenderTexture2D target)
     {
@@ -98,8 +102,12 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
             target.Texture = LoadRenderTexture(canvas.PixelWidth, canvas.PixelHeight);
             SetTextureFilter(target.Texture.Texture, TextureFilter.Bilinear);
             SetTextureWrap(target.Texture.Texture, TextureWrap.Clamp);
+            target.Drawn.Invalidate();
         }
         target.LastUsedFrame = frameNumber;
+        // The texture still holds these very ops: redrawing them is most of a frame's work under software GL.
+        if (target.Drawn.MatchesOrTake(canvas.Ops, canvas.PixelWidth, canvas.PixelHeight)) return;
+        CanvasRedraws++;
         BeginTextureMode(target.Texture);
         BeginStraightAlphaBlend();
         ClearBackground(new RlColor(0, 0, 0, 0));
@@ -197,13 +205,13 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
     private static void DrawCanvasQuad(WorldCanvasDraw canvas, RenderTexture2D texture)
     {
         float w = canvas.PixelWidth, h = canvas.PixelHeight;
-        Vector3[] corners = [new(0, 0, 0), new(w, 0, 0), new(w, h, 0), new(0, h, 0)];
+        ReadOnlySpan<Vector3> corners = [new(0, 0, 0), new(w, 0, 0), new(w, h, 0), new(0, h, 0)];
         // Render textures are stored bottom row first: canvas row 0 is at v = 1.
         EmitQuad(texture.Texture.Id, corners, canvas.World, new RectF(0, 1, 1, -1), EngineColor.White);
     }
 
     /// <summary>Corners clockwise from top-left, transformed by <paramref name="world"/>; uv spans <paramref name="uv"/>.</summary>
-    private static void EmitQuad(uint textureId, Vector3[] corners, Matrix4x4 world, RectF uv, EngineColor tint)
+    private static void EmitQuad(uint textureId, ReadOnlySpan<Vector3> corners, Matrix4x4 world, RectF uv, EngineColor tint)
     {
         var c = ToRl(tint);
         var tl = Vector3.Transform(corners[0], world);
@@ -292,9 +300,15 @@ internal sealed unsafe class FrameRenderer(TextureCache textures, FontCache font
     private void DropIdleCanvases()
     {
         if (frameNumber % 60 != 0) return;
-        foreach (var (id, target) in canvases.Where(c => frameNumber - c.Value.LastUsedFrame > CANVAS_IDLE_FRAMES).ToList())
+        List<long>? idle = null;
+        foreach (var (id, target) in canvases)
         {
-            UnloadRenderTexture(target.Texture);
+            if (frameNumber - target.LastUsedFrame > CANVAS_IDLE_FRAMES) (idle ??= []).Add(id);
+        }
+        if (idle == null) return;
+        foreach (var id in idle)
+        {
+            UnloadRenderTexture(canvases[id].Texture);
             canvases.Remove(id);
         }
     }

@@ -96,6 +96,8 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     public int CachedTextures => textures.Count;
     /// <summary>Texture uploads so far (first uploads and re-uploads after a new Version).</summary>
     public int TextureUploads => textures.Uploads;
+    /// <summary>World canvases drawn into their textures so far; one that did not change is not drawn again.</summary>
+    internal long CanvasRedraws => renderer.CanvasRedraws;
 
     // ---- frames ----
 
@@ -223,7 +225,9 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         int width = target.Texture.Width, height = target.Texture.Height;
         var stride = width * 4;
         var data = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
-        var frame = new byte[stride * height];
+        // Callers get copies, so the buffer is reused: a new one a frame would be a large-object allocation each time.
+        var frame = pixels != null && pixels.Length == stride * height ? pixels : new byte[stride * height];
+        pixelsFrame = -1;
         try
         {
             // Render textures are stored bottom row first.

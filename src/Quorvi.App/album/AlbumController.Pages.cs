@@ -164,10 +164,21 @@ public sealed partial class AlbumController
             return;
         }
 
-        view.SetupPage(PictureAt(pageBackgrounds, pageIndex), PictureAt(pageCharacters, pageIndex), pageIndex + 1);
+        view.SetupPage(PageBackground(pageIndex), PageCharacter(pageIndex), pageIndex + 1);
     }
 
-    private static Sprite? PictureAt(List<Sprite?> pictures, int index) => index < pictures.Count ? pictures[index] : null;
+    /// <summary>
+    /// Loads a page's picture when the page is first shown, for indexes past the end of the list;
+    /// so opening the screen decodes the pages in view rather than the whole album.
+    /// </summary>
+    internal Func<int, Sprite?>? PageBackgroundLoader { get; set; }
+    internal Func<int, Sprite?>? PageCharacterLoader { get; set; }
+
+    internal Sprite? PageBackground(int index) => PictureAt(pageBackgrounds, PageBackgroundLoader, index);
+    internal Sprite? PageCharacter(int index) => PictureAt(pageCharacters, PageCharacterLoader, index);
+
+    private static Sprite? PictureAt(List<Sprite?> pictures, Func<int, Sprite?>? load, int index) =>
+        index < pictures.Count ? pictures[index] : load?.Invoke(index);
 
     private void PlayFlipSound(float pitch)
     {

@@ -40,9 +40,7 @@ public sealed class FacingPageView : Component
 
         if (inRange)
         {
-            page.SetupPage(PictureAt(album.pageBackgrounds, index), PictureAt(album.pageCharacters, index), index + 1);
+            page.SetupPage(album.PageBackground(index), album.PageCharacter(index), index + 1);
         }
     }
-
-    private static Sprite? PictureAt(List<Sprite?> pictures, int index) => index < pictures.Count ? pictures[index] : null;
 }

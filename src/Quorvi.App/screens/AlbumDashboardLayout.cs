@@ -62,11 +62,11 @@ public static class AlbumDashboardLayout
         var holder = new GameObject("Album");
         holder.SetActive(false);
         var album = holder.AddComponent<AlbumController>();
-        for (int page = 1; page <= album.totalPages; page++)
-        {
-            album.pageBackgrounds.Add(Resources.LoadSprite(AssetPaths.AlbumPage(page)));
-            album.pageCharacters.Add(Resources.LoadSprite(AssetPaths.CharacterImage(page)));
-        }
+        // Loaded as pages come into view (and kept by Resources): decoding all of them up front
+        // stalls the screen's first frame for half a second and fills the large-object heap.
+        int pages = album.totalPages;
+        album.PageBackgroundLoader = index => index < pages ? Resources.LoadSprite(AssetPaths.AlbumPage(index + 1)) : null;
+        album.PageCharacterLoader = index => index < pages ? Resources.LoadSprite(AssetPaths.CharacterImage(index + 1)) : null;
 
         album.bookModel = book;
         album.bookAnimation = book.GetComponent<AnimationPlayer>();

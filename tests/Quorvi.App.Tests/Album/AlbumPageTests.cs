@@ -46,6 +46,26 @@ public sealed class AlbumPageTests
         Assert.Same(sprite, page.pageCharacterImage!.Sprite);
     }
 
+    [Fact]
+    public void Each_page_shows_its_own_background_and_character_pictures_when_it_comes_into_view()
+    {
+        using var f = new AlbumFixture(assetsFolder: Support.AppHarness.AssetsFolder);
+        var (left, right) = (f.Album.leftPageController!, f.Album.rightPageController!);
+        (Sprite? Background, Sprite? Character) Shown(PageController page) => (page.pageBackgroundImage!.Sprite, page.pageCharacterImage!.Sprite);
+        (Sprite? Background, Sprite? Character) Pictures(int number) =>
+            (Resources.LoadSprite(Quorvi.Catalog.AssetPaths.AlbumPage(number)), Resources.LoadSprite(Quorvi.Catalog.AssetPaths.CharacterImage(number)));
+
+        Assert.NotNull(Pictures(1).Background);
+        Assert.Equal(Pictures(1), Shown(left));
+        Assert.Equal(Pictures(2), Shown(right));
+
+        f.OpenAndSettle();
+        f.Album.GoToPage(14);
+        Assert.Equal(15, left.PageNumber);
+        Assert.Equal(Pictures(15), Shown(left));
+        Assert.NotEqual(Pictures(14), Shown(left));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]

@@ -192,6 +192,44 @@ public sealed class RaylibHostTests : WindowTest
         Assert.Equal(1, host.CachedTextures);
     }
 
+    [Fact]
+    public void A_world_canvas_is_drawn_again_only_when_its_ops_or_their_textures_change()
+    {
+        using var host = OpenHost();
+        var view = Matrix4x4.CreateLookAtLeftHanded(new Vector3(0, 0, -5), Vector3.Zero, Vector3.UnitY);
+        var projection = PerspectiveGl(60, host.Width / (float)host.Height, 0.1f, 100);
+        // A 100 × 100 canvas filling the middle of the view.
+        var canvasWorld = Matrix4x4.CreateScale(0.02f, -0.02f, 1) * Matrix4x4.CreateTranslation(-1, 1, 0);
+        var texture = new TestTexture(2, 2, (_, _) => Color.Red);
+        var ops = new List<DrawOp2D> { Rect(0, 0, 100, 100, Color.White, texture) };
+        void Draw(IReadOnlyList<DrawOp2D> canvasOps, int size = 100)
+        {
+            var frame = new RenderFrame { ClearColor = Color.Black, Camera = new CameraDraw(view, projection, Background) };
+            frame.WorldCanvases.Add(new WorldCanvasDraw(9, size, size, canvasWorld, canvasOps));
+            DrawFrame(host, frame);
+        }
+        var middle = (host.Width / 2, host.Height / 2);
+
+        Draw(ops);
+        Draw(new List<DrawOp2D>(ops)); // another list holding the same records
+        Assert.Equal(1, host.CanvasRedraws);
+        AssertColor((255, 0, 0, 255), Pixel(host, middle.Item1, middle.Item2), tolerance: 10);
+
+        texture.Fill((_, _) => Color.Green); // same op, new pixels
+        Draw(ops);
+        Assert.Equal(2, host.CanvasRedraws);
+        AssertColor((0, 255, 0, 255), Pixel(host, middle.Item1, middle.Item2), tolerance: 10);
+
+        ops[0] = Rect(0, 0, 100, 100, new Color(0, 0, 1)); // a changed op is a new record
+        Draw(ops);
+        Assert.Equal(3, host.CanvasRedraws);
+        AssertColor((0, 0, 255, 255), Pixel(host, middle.Item1, middle.Item2), tolerance: 10);
+
+        Draw(ops, size: 50); // a new size needs a new texture, drawn afresh
+        Draw(ops, size: 50);
+        Assert.Equal(4, host.CanvasRedraws);
+    }
+
     /// <summary>OpenGL-style perspective (z from −1 to 1) for a left-handed view looking along +z.</summary>
     private static Matrix4x4 PerspectiveGl(float fovDegrees, float aspect, float near, float far)
     {
