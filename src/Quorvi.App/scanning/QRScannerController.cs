@@ -64,6 +64,8 @@ public sealed class QRScannerController : Component
     private bool hasPermission;
 
     private string? droppedFile;
+    // Without a camera feed dropped pictures are still read, as the screen's hint promises.
+    private bool readingDropsOnly;
     private bool showingInactive;
     private bool reportedCameraError;
     // Frames up to this one were taken before the camera last restarted: the code just handled
@@ -91,7 +93,7 @@ public sealed class QRScannerController : Component
     {
         camTexture?.Refresh();
         // A picture dropped onto the window is read like the next camera frame.
-        if (isScanning && Input.DroppedFiles.Count > 0) droppedFile = Input.DroppedFiles[^1];
+        if ((isScanning || readingDropsOnly) && Input.DroppedFiles.Count > 0) droppedFile = Input.DroppedFiles[^1];
     }
 
     protected override void OnDestroy()
@@ -146,6 +148,7 @@ public sealed class QRScannerController : Component
         {
             Log.Error("Camera permission denied");
             SetStatusText(STATUS_PERMISSION_REQUIRED);
+            StartRoutine(ReadDroppedPictures());
             yield break;
         }
 
@@ -155,6 +158,7 @@ public sealed class QRScannerController : Component
         {
             Log.Error("No camera detected");
             SetStatusText(STATUS_NO_CAMERA);
+            StartRoutine(ReadDroppedPictures());
             yield break;
         }
 
@@ -247,6 +251,34 @@ public sealed class QRScannerController : Component
                 }
             }
             yield return new WaitForSeconds(scanInterval);
+        }
+    }
+
+    /// <summary>The decode loop of a screen with no camera feed: only dropped pictures, each handled like a scanned code.</summary>
+    private IEnumerator ReadDroppedPictures()
+    {
+        readingDropsOnly = true;
+        while (true)
+        {
+            yield return new WaitUntil(() => droppedFile != null);
+            string path = droppedFile!;
+            droppedFile = null;
+            var attempt = Task.Run(() => DecodePictureFile(path));
+            yield return new WaitUntil(() => attempt.IsCompleted);
+            if (attempt.IsFaulted || attempt.IsCanceled)
+            {
+                var error = attempt.Exception?.GetBaseException();
+                Log.Error("QR Scanning Error: " + (error?.Message ?? "the decode was cancelled"));
+                continue;
+            }
+            if (attempt.Result is not { } text) continue;
+
+            // Pictures dropped while the code is handled and its message shown are not read.
+            readingDropsOnly = false;
+            HandleQRCode(text).Forget("handling a scanned code");
+            yield return new WaitForSeconds(MESSAGE_DELAY);
+            droppedFile = null;
+            readingDropsOnly = true;
         }
     }
 
