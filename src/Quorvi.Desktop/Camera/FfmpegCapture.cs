@@ -17,6 +17,7 @@ internal sealed class FfmpegCapture : ICameraCapture
 
     private readonly string ffmpegPath;
     private readonly IReadOnlyList<string> inputArguments;
+    private readonly IReadOnlyList<string> outputArguments;
     private readonly bool singleFrame;
     private readonly CameraFrameStore frames = new();
     private readonly Lock gate = new();
@@ -28,10 +29,12 @@ internal sealed class FfmpegCapture : ICameraCapture
 
     /// <param name="inputArguments">The ffmpeg options that open the input, ending with its "-i" and name.</param>
     /// <param name="singleFrame">The input is one picture: the process ends after it and the picture stays.</param>
-    public FfmpegCapture(string deviceName, IReadOnlyList<string> inputArguments, bool singleFrame, string ffmpegPath)
+    /// <param name="outputArguments">Options for the frames written, such as a filter; none by default.</param>
+    public FfmpegCapture(string deviceName, IReadOnlyList<string> inputArguments, bool singleFrame, string ffmpegPath, IReadOnlyList<string>? outputArguments = null)
     {
         DeviceName = deviceName;
         this.inputArguments = inputArguments;
+        this.outputArguments = outputArguments ?? [];
         this.singleFrame = singleFrame;
         this.ffmpegPath = ffmpegPath;
     }
@@ -53,7 +56,7 @@ internal sealed class FfmpegCapture : ICameraCapture
 
     /// <summary>The full ffmpeg argument list this capture runs.</summary>
     internal IReadOnlyList<string> Arguments =>
-        ["-hide_banner", "-nostdin", "-loglevel", "error", .. inputArguments,
+        ["-hide_banner", "-nostdin", "-loglevel", "error", .. inputArguments, .. outputArguments,
          "-an", "-sn", "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", .. (singleFrame ? ["-frames:v", "1"] : Array.Empty<string>()), "pipe:1"];
 
     public void Play()

@@ -13,6 +13,11 @@ public sealed class FileCameraService : ICameraService
         ".png", ".jpg", ".jpeg", ".bmp", ".webp", ".tif", ".tiff", ".ppm", ".pgm", ".pam", ".pbm", ".tga",
     };
 
+    // The scanner waits for frames wider than 100 pixels (a camera still starting reports less),
+    // so a smaller picture is enlarged by a whole factor, pixel for pixel, to keep its code sharp.
+    private static readonly string[] EnlargeSmallStill =
+        ["-vf", "scale=w='if(lte(iw,100),iw*ceil(128/iw),iw)':h=-1:flags=neighbor"];
+
     private readonly string ffmpegPath;
 
     public FileCameraService(string path, string ffmpegPath = "ffmpeg")
@@ -35,7 +40,7 @@ public sealed class FileCameraService : ICameraService
         // "file:" keeps ffmpeg from reading the name as another protocol or an option.
         string input = "file:" + FilePath;
         return IsStill(FilePath)
-            ? new FfmpegCapture(deviceName, ["-f", "image2", "-pattern_type", "none", "-i", input], singleFrame: true, ffmpegPath)
+            ? new FfmpegCapture(deviceName, ["-f", "image2", "-pattern_type", "none", "-i", input], singleFrame: true, ffmpegPath, EnlargeSmallStill)
             : new FfmpegCapture(deviceName, ["-re", "-stream_loop", "-1", "-i", input], singleFrame: false, ffmpegPath);
     }
 

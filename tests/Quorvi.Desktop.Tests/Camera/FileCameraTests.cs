@@ -125,4 +125,41 @@ public class FileCameraTests : IDisposable
         Assert.Contains("delivered no picture", unreadable.Error);
         Assert.Equal(0, unreadable.FrameCount);
     }
+
+    [Theory]
+    [InlineData(100, 60, 200, 120)]
+    [InlineData(40, 40, 160, 160)]
+    [InlineData(101, 50, 101, 50)]
+    public void A_still_picture_too_narrow_for_the_scanner_is_enlarged_pixel_for_pixel(int width, int height, int shownWidth, int shownHeight)
+    {
+        var image = RgbaImage.Filled(width, height, 255, 255, 255);
+        image.Pixels[0] = 10;
+        string path = folder.File("small.png");
+        File.WriteAllBytes(path, image.ToPng());
+        var camera = Open(new FileCameraService(path));
+
+        camera.Play();
+        Wait.Until(() => camera.FrameCount > 0, "the first frame");
+        Assert.Equal((shownWidth, shownHeight), (camera.Width, camera.Height));
+        var pixels = camera.GetPixels32()!;
+        // The dark corner pixel becomes a whole block, with no blur beside it.
+        int factor = shownWidth / width;
+        Assert.Equal(10, pixels[(factor - 1) * 4]);
+        Assert.Equal(255, pixels[factor * 4]);
+    }
+
+    [Fact]
+    public void A_small_code_picture_can_be_scanned()
+    {
+        string path = folder.File("tiny.png");
+        var image = RgbaImage.Filled(100, 100, 255, 255, 255);
+        QrImage.Create("LJA3K7", moduleSize: 3).DrawOnto(image, 10, 10);
+        File.WriteAllBytes(path, image.ToPng());
+        var camera = Open(new FileCameraService(path));
+
+        camera.Play();
+        Wait.Until(() => camera.FrameCount > 0, "the first frame");
+        Assert.True(camera.Width > 100);
+        Assert.Equal("LJA3K7", QrDecoder.CreateForScanning().Decode(camera.GetPixels32()!, camera.Width, camera.Height));
+    }
 }
