@@ -91,8 +91,8 @@ public static class OnboardingLayout
             picture.Sprite = UiKit.Disc(256, content.Tint);
         }
 
-        UiKit.Label(page, "Title", content.Title, 96, Color.White, UiKit.Top, new Vector2(0, -1180), new Vector2(960, 140));
-        var body = UiKit.Label(page, "Body", content.Body, 54, UiKit.Soft, UiKit.Top, new Vector2(0, -1370), new Vector2(900, 280), TextAnchor.UpperCenter);
+        UiKit.Label(page, "Title", content.Title, 96, Color.White, UiKit.Top, new Vector2(0, -1165), new Vector2(960, 140));
+        var body = UiKit.Label(page, "Body", content.Body, 54, UiKit.Soft, UiKit.Top, new Vector2(0, -1385), new Vector2(900, 280), TextAnchor.UpperCenter);
         body.Wrap = true;
     }
 }
