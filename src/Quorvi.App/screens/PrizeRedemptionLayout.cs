@@ -14,8 +14,9 @@ namespace Quorvi.App.Screens;
 public static class PrizeRedemptionLayout
 {
     public const string TITLE = "CONGRATULATIONS!";
-    public const string SUBTITLE = "Your collection is complete";
-    public const string DESCRIPTION = "You found every character and the joker. This gift is yours: tell us where to send it!";
+    // Reached both by a complete collection and by a joker code, so the wording fits either.
+    public const string SUBTITLE = "You won a prize!";
+    public const string DESCRIPTION = "Your Quorvi find has earned you this gift. Tell us where to send it!";
     public const string SHIPPING_BUTTON_LABEL = "CLAIM MY PRIZE";
     public const string SHARE_BUTTON_LABEL = "Share";
 
