@@ -11,7 +11,7 @@ namespace Quorvi.App;
 /// rule), fills the loading bar meanwhile, and performs every screen change behind the loading
 /// overlay. Persistent; the first instance wins.
 /// </summary>
-public sealed class AppManager : Component
+public sealed class AppManager : PersistentSingleton<AppManager>
 {
     public const string FIRST_LAUNCH_KEY = "FirstLaunchComplete";
     public const float PROGRESS_LIMIT = 0.95f;
@@ -35,8 +35,6 @@ public sealed class AppManager : Component
     private float timeSinceInit;
     private bool exiting;
 
-    public static AppManager? Instance { get; private set; }
-
     /// <summary>The screen whose change completed last.</summary>
     public AppScreen CurrentScreen => currentScreen;
 
@@ -49,27 +47,15 @@ public sealed class AppManager : Component
     /// <summary>Start-up has chosen and requested the first screen.</summary>
     public bool IsReady { get; private set; }
 
-    protected override void Awake()
+    protected override void OnBecameInstance()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
         Application.Quitting += OnQuitting;
         _ = InitializeApp();
     }
 
-    protected override void OnDestroy()
+    protected override void OnInstanceDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-            Application.Quitting -= OnQuitting;
-        }
+        Application.Quitting -= OnQuitting;
     }
 
     protected override void Update()

@@ -11,7 +11,7 @@ namespace Quorvi.App.Cloud;
 /// changes, joker codes, prize claims and resets. Uses only the cloud library's client API, so
 /// it runs the same over the embedded and the server backend. Every wait resumes on the main thread.
 /// </summary>
-public sealed partial class FirebaseManager : Component
+public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManager>
 {
     public const string USERS_COLLECTION = "users";
     public const string JOKER_COLLECTION = "Quorvi";
@@ -48,8 +48,6 @@ public sealed partial class FirebaseManager : Component
     // was stored). Until then a full save would replace the stored record with an empty one.
     private bool userDataLoaded;
 
-    public static FirebaseManager? Instance { get; private set; }
-
     /// <summary>The dependency check succeeded.</summary>
     public bool IsInitialized => isInitialized;
 
@@ -74,26 +72,6 @@ public sealed partial class FirebaseManager : Component
     }
 
     public void Configure(AppPlatform platform) => Configure(platform.Cloud, platform.Device, platform.Account);
-
-    protected override void Awake()
-    {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     /// <summary>
     /// Starts the backend: dependency check, device account, document handles and the user

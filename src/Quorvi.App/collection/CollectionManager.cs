@@ -8,7 +8,7 @@ namespace Quorvi.App.Collection;
 /// record at start-up and kept current by the cloud operations; raises the collection events
 /// synchronously, in a fixed order, inside the call that changed the list.
 /// </summary>
-public sealed class CollectionManager : Component
+public sealed class CollectionManager : PersistentSingleton<CollectionManager>
 {
     /// <summary>Number of catalogue entries the app counts with, whatever a layout supplies.</summary>
     public const int TOTAL_CHARACTER_COUNT = 21;
@@ -19,8 +19,6 @@ public sealed class CollectionManager : Component
     // Held by reference: SetCollectedCharacters adopts the caller's list without copying.
     private List<string> collectedCharacterIds = [];
 
-    public static CollectionManager? Instance { get; private set; }
-
     /// <summary>The collected list changed or was replaced.</summary>
     public event Action? OnCollectionUpdated;
 
@@ -30,25 +28,9 @@ public sealed class CollectionManager : Component
     /// <summary>The collected list was emptied by a reset.</summary>
     public event Action? OnCollectionReset;
 
-    protected override void Awake()
+    protected override void OnBecameInstance()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
         InitializeCharacterData();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>Adopts <paramref name="characterIds"/> itself as the collected list (null: a new empty list).</summary>

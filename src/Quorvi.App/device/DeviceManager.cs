@@ -13,7 +13,7 @@ namespace Quorvi.App.Device;
 /// notifications, vibrates and opens the camera app. Persistent; the first instance wins.
 /// Give it <see cref="device"/> before it is activated.
 /// </summary>
-public sealed class DeviceManager : Component
+public sealed class DeviceManager : PersistentSingleton<DeviceManager>
 {
     public const string NOTIFICATION_CHANNEL_ID = "quorvi_channel";
     public const string NOTIFICATION_CHANNEL_NAME = "Quorvi Notifications";
@@ -42,32 +42,14 @@ public sealed class DeviceManager : Component
     private string? deviceModel;
     private string? deviceID;
 
-    public static DeviceManager? Instance { get; private set; }
-
     /// <summary>The permission requests while they run (phones only).</summary>
     public Routine? PermissionRoutine { get; private set; }
 
     private IJavaBridge Java => java ?? AndroidServices.Java;
 
-    protected override void Awake()
+    protected override void OnBecameInstance()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
         InitializeManager();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public DeviceType GetDeviceType() => deviceType;

@@ -10,7 +10,7 @@ namespace Quorvi.App.Prize;
 /// already accepted. The first validator created is <see cref="Instance"/>; a later one
 /// destroys its own object at once. No rule throws, whatever the text (null included).
 /// </summary>
-public sealed partial class DataValidator : Component
+public sealed partial class DataValidator : PersistentSingleton<DataValidator>
 {
     public const string QR_CODE_PREFIX = "QUORVI_DOLL:";
 
@@ -31,27 +31,6 @@ public sealed partial class DataValidator : Component
     // Payloads accepted so far; only grows while the validator lives.
     private readonly HashSet<string> validatedQRCodes = new(StringComparer.Ordinal);
 
-    public static DataValidator? Instance { get; private set; }
-
-    protected override void Awake()
-    {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     public bool ValidateName(string? name, out string errorMessage)
     {
