@@ -42,18 +42,6 @@ public class AccessRuleTests : IAsyncLifetime
         return (client, user);
     }
 
-    private async Task<string> JokerAsync(int type = 2)
-    {
-        string code = "JK" + Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
-        await server.ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = type });
-        return code;
-    }
-
-    private static Dictionary<string, object?> Claim(int type = 2, string device = "device-1") => new()
-    {
-        ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = device, ["type"] = type,
-    };
-
     private static Dictionary<string, object?> Gift(string code, int type = 2) => new()
     {
         ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
@@ -111,7 +99,7 @@ public class AccessRuleTests : IAsyncLifetime
     public async Task Jokers_are_read_by_id_but_cannot_be_listed_or_provisioned_by_devices()
     {
         (ServerBackend client, _) = await DeviceAsync();
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         Assert.Equal(2, (await client.Firestore.Collection("Quorvi").Document(code).GetSnapshotAsync()).GetInt("type"));
 
         using HttpClient http = server.Http();
@@ -121,7 +109,7 @@ public class AccessRuleTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/v1/documents/Quorvi")).StatusCode);
 
         string fresh = "JK" + Guid.NewGuid().ToString("N")[..16];
-        await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Quorvi").Document(fresh).SetAsync(Claim()));
+        await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Quorvi").Document(fresh).SetAsync(TestServer.ClaimFields()));
         await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Quorvi").Document(fresh).CreateAsync(new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 9 }));
         Assert.False((await Stored("Quorvi", fresh)).Exists);
     }
@@ -129,10 +117,10 @@ public class AccessRuleTests : IAsyncLifetime
     public static TheoryData<string, Func<string, object>> BadClaims => new()
     {
         { "isUsed false", _ => new Dictionary<string, object?> { ["isUsed"] = false, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "d", ["type"] = 2 } },
-        { "extra field", _ => new Dictionary<string, object?>(Claim()) { ["bonus"] = 1 } },
+        { "extra field", _ => new Dictionary<string, object?>(TestServer.ClaimFields()) { ["bonus"] = 1 } },
         { "missing field", _ => new Dictionary<string, object?> { ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["type"] = 2 } },
-        { "client time", _ => new Dictionary<string, object?>(Claim()) { ["date"] = DateTime.UtcNow } },
-        { "other prize type", _ => Claim(type: 5) },
+        { "client time", _ => new Dictionary<string, object?>(TestServer.ClaimFields()) { ["date"] = DateTime.UtcNow } },
+        { "other prize type", _ => TestServer.ClaimFields(type: 5) },
     };
 
     [Theory]
@@ -140,7 +128,7 @@ public class AccessRuleTests : IAsyncLifetime
     public async Task A_joker_is_written_only_as_an_exact_claim(string why, Func<string, object> claim)
     {
         (ServerBackend client, _) = await DeviceAsync();
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         DocumentReference joker = client.Firestore.Collection("Quorvi").Document(code);
         await Refused(ErrorKind.PermissionDenied, () => joker.SetAsync(claim(code)));
         await Refused(ErrorKind.PermissionDenied, () => joker.UpdateAsync("isUsed", true));
@@ -164,7 +152,7 @@ public class AccessRuleTests : IAsyncLifetime
     public async Task Gift_records_are_created_only_with_their_eight_fields_for_a_real_code(string why, Func<string, Dictionary<string, object?>> gift)
     {
         (ServerBackend client, _) = await DeviceAsync();
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Gifts").AddAsync(gift(code)));
         Assert.DoesNotContain(await server.Store.ListAsync("Gifts", null, 500), g => g.GetString("code") == code);
         Assert.False((await Stored("JokerClaims", code)).Exists, why);
@@ -183,16 +171,16 @@ public class AccessRuleTests : IAsyncLifetime
     {
         (ServerBackend winner, _) = await DeviceAsync();
         (ServerBackend loser, _) = await DeviceAsync();
-        string code = await JokerAsync();
-        await winner.Firestore.Collection("Quorvi").Document(code).SetAsync(Claim(device: "winner"));
+        string code = await server.ProvisionJokerAsync();
+        await winner.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields(device: "winner"));
         await winner.Firestore.Collection("Gifts").AddAsync(Gift(code));
 
         // The same device claiming again still succeeds and files a second gift.
-        await winner.Firestore.Collection("Quorvi").Document(code).SetAsync(Claim(device: "winner"));
+        await winner.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields(device: "winner"));
         await winner.Firestore.Collection("Gifts").AddAsync(Gift(code));
 
         // Another account sending the claim text with the winner's device id gains nothing.
-        await Refused(ErrorKind.PermissionDenied, () => loser.Firestore.Collection("Quorvi").Document(code).SetAsync(Claim(device: "winner")));
+        await Refused(ErrorKind.PermissionDenied, () => loser.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields(device: "winner")));
         await Refused(ErrorKind.PermissionDenied, () => loser.Firestore.Collection("Gifts").AddAsync(Gift(code)));
 
         Assert.Equal(2, (await server.Store.ListAsync("Gifts", null, 500)).Count(g => g.GetString("code") == code));
@@ -204,13 +192,13 @@ public class AccessRuleTests : IAsyncLifetime
     {
         (ServerBackend first, AuthUser firstUser) = await DeviceAsync();
         (ServerBackend second, _) = await DeviceAsync();
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         await first.Firestore.Collection("Gifts").AddAsync(Gift(code));
         Assert.Equal(firstUser.UserId, (await Stored("JokerClaims", code)).GetString("userId"));
 
-        await Refused(ErrorKind.PermissionDenied, () => second.Firestore.Collection("Quorvi").Document(code).SetAsync(Claim()));
+        await Refused(ErrorKind.PermissionDenied, () => second.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields()));
         Assert.False((await Stored("Quorvi", code)).GetBool("isUsed"));
-        await first.Firestore.Collection("Quorvi").Document(code).SetAsync(Claim());
+        await first.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields());
         Assert.True((await Stored("Quorvi", code)).GetBool("isUsed"));
     }
 
@@ -220,7 +208,7 @@ public class AccessRuleTests : IAsyncLifetime
         (ServerBackend client, _) = await DeviceAsync();
         string code = "JK" + Guid.NewGuid().ToString("N")[..16];
         await server.ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = true, ["type"] = 2 });
-        await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Quorvi").Document(code).SetAsync(Claim()));
+        await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields()));
         await Refused(ErrorKind.PermissionDenied, () => client.Firestore.Collection("Gifts").AddAsync(Gift(code)));
     }
 
@@ -279,7 +267,7 @@ public class AccessRuleTests : IAsyncLifetime
         using HttpClient http = server.Http();
         (string userId, string token) = await server.SignUpAsync(http);
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         string body = CloudWire.SerializeCommit(new CommitRequest([DocumentWrite.Create(new DocumentPath("Gifts", AutoId.NewDocumentId()), Gift(code))]));
         var answers = new List<string>();
         for (int i = 0; i < 2; i++)

@@ -135,6 +135,20 @@ public sealed class TestServer : IAsyncDisposable
     public Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields) =>
         Store.CommitAsync(new CommitRequest([DocumentWrite.Set(new DocumentPath(collection, id), fields)]));
 
+    /// <summary>Provisions a fresh, unclaimed joker code of this prize type and returns it.</summary>
+    public async Task<string> ProvisionJokerAsync(int type = 2)
+    {
+        string code = "JK" + Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
+        await ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = type });
+        return code;
+    }
+
+    /// <summary>The four fields a device writes when it claims a joker code.</summary>
+    public static Dictionary<string, object?> ClaimFields(int type = 2, string device = "device-1") => new()
+    {
+        ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = device, ["type"] = type,
+    };
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();

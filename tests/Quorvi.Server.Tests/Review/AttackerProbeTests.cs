@@ -32,18 +32,6 @@ public class AttackerProbeTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private async Task<string> JokerAsync(int type = 2)
-    {
-        string code = "JK" + Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
-        await server.ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = type });
-        return code;
-    }
-
-    private static Dictionary<string, object?> Claim(int type = 2) => new()
-    {
-        ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "device-1", ["type"] = type,
-    };
-
     private async Task<(HttpStatusCode Status, string Body)> PostAsync(string token, string path, string body, string? writeId = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
@@ -73,7 +61,7 @@ public class AttackerProbeTests : IAsyncLifetime
 
         // The same write id again, now naming the victim's document and a guessed joker code:
         // the receipt must not answer for writes the rules would refuse (their versions leak existence).
-        var replay = new CommitRequest([Own(victim, 99), DocumentWrite.Set(new DocumentPath("Quorvi", "JKGUESS"), Claim())]);
+        var replay = new CommitRequest([Own(victim, 99), DocumentWrite.Set(new DocumentPath("Quorvi", "JKGUESS"), TestServer.ClaimFields())]);
         (HttpStatusCode status, string body) = await CommitAsync(token, replay, "w-1");
         Assert.Equal(HttpStatusCode.Forbidden, status);
         Assert.DoesNotContain("versions", body);
@@ -84,7 +72,7 @@ public class AttackerProbeTests : IAsyncLifetime
     public async Task Every_joker_a_commit_reads_counts_against_the_read_limit()
     {
         (string me, string token) = await server.SignUpAsync(http);
-        string real = await JokerAsync();
+        string real = await server.ProvisionJokerAsync();
         // Five guesses in one transaction would say whether any of them exists (a conflict): five reads.
         var reads = new[] { "JKGUESSA", "JKGUESSB", "JKGUESSC", "JKGUESSD", real }
             .Select(id => new ReadVersion(new DocumentPath("Quorvi", id), 0)).ToArray();
@@ -101,7 +89,7 @@ public class AttackerProbeTests : IAsyncLifetime
         var answers = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++)
         {
-            answers.Add((await CommitAsync(token, new CommitRequest([DocumentWrite.Set(new DocumentPath("Quorvi", "JKGUESS" + i), Claim())]))).Status);
+            answers.Add((await CommitAsync(token, new CommitRequest([DocumentWrite.Set(new DocumentPath("Quorvi", "JKGUESS" + i), TestServer.ClaimFields())]))).Status);
         }
 
         Assert.Equal(HttpStatusCode.Forbidden, answers[0]);
@@ -112,7 +100,7 @@ public class AttackerProbeTests : IAsyncLifetime
     public async Task A_legitimate_claim_still_fits_the_read_limit()
     {
         (string me, string token) = await server.SignUpAsync(http);
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         Assert.Equal(HttpStatusCode.OK, (await PostAsync(token, "/v1/documents/get", ServerWire.WriteGetRequest(new DocumentPath("Quorvi", code)))).Status);
         var gift = new Dictionary<string, object?>
         {
@@ -120,7 +108,7 @@ public class AttackerProbeTests : IAsyncLifetime
             ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = 2, ["identifier"] = "device-1",
         };
         (HttpStatusCode status, string body) = await CommitAsync(token, new CommitRequest(
-            [Own(me, 1), DocumentWrite.Create(new DocumentPath("Gifts", AutoId.NewDocumentId()), gift), DocumentWrite.Set(new DocumentPath("Quorvi", code), Claim())]));
+            [Own(me, 1), DocumentWrite.Create(new DocumentPath("Gifts", AutoId.NewDocumentId()), gift), DocumentWrite.Set(new DocumentPath("Quorvi", code), TestServer.ClaimFields())]));
         Assert.True(status == HttpStatusCode.OK, body);
         Assert.True((await server.Store.GetAsync(new DocumentPath("Quorvi", code))).GetBool("isUsed"));
     }

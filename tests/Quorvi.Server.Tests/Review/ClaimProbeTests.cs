@@ -23,18 +23,6 @@ public class ClaimProbeTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private async Task<string> JokerAsync(int type = 2)
-    {
-        string code = "JK" + Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
-        await server.ProvisionAsync("Quorvi", code, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = type });
-        return code;
-    }
-
-    private static Dictionary<string, object?> Claim(int type = 2) => new()
-    {
-        ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "device-1", ["type"] = type,
-    };
-
     private static Dictionary<string, object?> Gift(string code, object? type = null) => new()
     {
         ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
@@ -61,15 +49,15 @@ public class ClaimProbeTests : IAsyncLifetime
     {
         (_, string owner) = await server.SignUpAsync(http);
         (string me, string token) = await server.SignUpAsync(http);
-        string taken = await JokerAsync();
-        string free = await JokerAsync();
+        string taken = await server.ProvisionJokerAsync();
+        string free = await server.ProvisionJokerAsync();
         Assert.Equal(HttpStatusCode.OK, await CommitAsync(owner, NewGift(Gift(taken))));
 
         // Riding a good claim next to a claim of someone else's code, or next to a write of another
         // account's document: the whole commit is refused, the good code stays unreserved.
         Assert.Equal(HttpStatusCode.Forbidden, await CommitAsync(token, NewGift(Gift(free)), NewGift(Gift(taken))));
         Assert.Equal(HttpStatusCode.Forbidden, await CommitAsync(token,
-            DocumentWrite.Set(new DocumentPath("Quorvi", free), Claim()), DocumentWrite.Set(new DocumentPath("Quorvi", taken), Claim())));
+            DocumentWrite.Set(new DocumentPath("Quorvi", free), TestServer.ClaimFields()), DocumentWrite.Set(new DocumentPath("Quorvi", taken), TestServer.ClaimFields())));
         Assert.Equal(HttpStatusCode.Forbidden, await CommitAsync(token,
             NewGift(Gift(free)), DocumentWrite.Set(new DocumentPath("users", "x" + me), new Dictionary<string, object?> { ["n"] = 1 })));
         Assert.Equal(1, await GiftsForAsync(taken));
@@ -94,7 +82,7 @@ public class ClaimProbeTests : IAsyncLifetime
     public async Task Gift_fields_of_the_wrong_type_or_code_are_refused(string why, Func<string, Dictionary<string, object?>> gift)
     {
         (_, string token) = await server.SignUpAsync(http);
-        string code = await JokerAsync();
+        string code = await server.ProvisionJokerAsync();
         HttpStatusCode status = await CommitAsync(token, NewGift(gift(code)));
         Assert.True(status is HttpStatusCode.Forbidden or HttpStatusCode.BadRequest, $"{why}: {status}");
         Assert.DoesNotContain(await server.Store.ListAsync("Gifts", null, 1000), g => g.GetString("name") == "Ali Veli");
@@ -106,8 +94,8 @@ public class ClaimProbeTests : IAsyncLifetime
     {
         (_, string owner) = await server.SignUpAsync(http);
         (_, string token) = await server.SignUpAsync(http);
-        string theirs = await JokerAsync();
-        string mine = await JokerAsync();
+        string theirs = await server.ProvisionJokerAsync();
+        string mine = await server.ProvisionJokerAsync();
         var path = new DocumentPath("Gifts", AutoId.NewDocumentId());
         Assert.Equal(HttpStatusCode.OK, await CommitAsync(owner, DocumentWrite.Create(path, Gift(theirs))));
         Assert.Equal(HttpStatusCode.Conflict, await CommitAsync(token, DocumentWrite.Create(path, new Dictionary<string, object?>(Gift(mine)) { ["name"] = "Mallory" })));
