@@ -1,7 +1,5 @@
-using ZXing;
-using ZXing.Common;
-using ZXing.QrCode;
-using ZXing.QrCode.Internal;
+using System.IO.Compression;
+using Quorvi.Codes;
 
 namespace Quorvi.Admin;
 
@@ -14,23 +12,22 @@ public static class QrImages
     private const int SheetColumns = 4;
     private const int SheetGap = 40;
 
-    /// <summary>The QR code of <paramref name="payload"/> as greyscale pixels of <see cref="Size"/>².</summary>
+    /// <summary>The QR code of <paramref name="payload"/> as greyscale pixels of <see cref="Size"/>², centred, with the
+    /// largest whole module size that leaves at least a four-module quiet zone.</summary>
     public static byte[] Render(string payload)
     {
-        var hints = new Dictionary<EncodeHintType, object>
-        {
-            [EncodeHintType.MARGIN] = 4,
-            [EncodeHintType.ERROR_CORRECTION] = ErrorCorrectionLevel.M,
-            [EncodeHintType.CHARACTER_SET] = "UTF-8",
-        };
-        BitMatrix matrix = new QRCodeWriter().encode(payload, BarcodeFormat.QR_CODE, Size, Size, hints);
+        const int quietZone = 4;
+        QrCode code = QrCode.Encode(payload);
+        int moduleSize = Size / (code.Modules + 2 * quietZone); // the largest code (177 modules) still fits
+
+        int side = code.PictureSize(moduleSize, quietZone);
+        byte[] picture = code.ToGray(moduleSize, quietZone);
         var pixels = new byte[Size * Size];
-        for (int y = 0; y < Size; y++)
+        Array.Fill(pixels, (byte)255);
+        int offset = (Size - side) / 2;
+        for (int y = 0; y < side; y++)
         {
-            for (int x = 0; x < Size; x++)
-            {
-                pixels[y * Size + x] = matrix[x, y] ? (byte)0 : (byte)255;
-            }
+            Array.Copy(picture, y * side, pixels, (offset + y) * Size + offset, side);
         }
 
         return pixels;
@@ -47,7 +44,7 @@ public static class QrImages
             byte[] pixels = Render(payload);
             rendered.Add(pixels);
             string path = Path.Combine(folder, SafeName(fileName) + ".png");
-            PngWriter.WriteGray(path, Size, Size, pixels);
+            File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size, CompressionLevel.Optimal));
             files.Add(path);
         }
 
@@ -70,7 +67,7 @@ public static class QrImages
             }
 
             string sheetPath = Path.Combine(folder, "sheet.png");
-            PngWriter.WriteGray(sheetPath, width, height, sheet);
+            File.WriteAllBytes(sheetPath, PngWriter.EncodeGray(sheet, width, height, CompressionLevel.Optimal));
             files.Add(sheetPath);
         }
 

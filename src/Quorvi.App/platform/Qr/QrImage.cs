@@ -1,51 +1,26 @@
-using System.Text;
-using ZXing;
-using ZXing.QrCode.Internal;
+using Quorvi.Codes;
 
 namespace Quorvi.App.Platform.Qr;
 
-/// <summary>Makes QR code pictures: black modules on white with a quiet zone, for tests and tools.</summary>
+/// <summary>QR code pictures as RGBA images, for tests and tools.</summary>
 public static class QrImage
 {
     /// <summary>
-    /// The code for <paramref name="text"/> with each module <paramref name="moduleSize"/> pixels
-    /// square and <paramref name="quietZone"/> white modules around it. Text beyond ASCII is
-    /// stored as UTF-8 and marked so (ECI), so readers need not guess its encoding.
+    /// The code for <paramref name="text"/>, black on white, each module <paramref name="moduleSize"/> pixels
+    /// square and <paramref name="quietZone"/> white modules around it (see <see cref="QrCode.Encode"/>).
     /// </summary>
     public static RgbaImage Create(string text, int moduleSize = 8, int quietZone = 4)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(moduleSize);
-        ArgumentOutOfRangeException.ThrowIfNegative(quietZone);
-
-        var hints = new Dictionary<EncodeHintType, object>();
-        if (!Ascii.IsValid(text))
-            hints[EncodeHintType.CHARACTER_SET] = "UTF-8";
-        var matrix = ZXing.QrCode.Internal.Encoder.encode(text, ErrorCorrectionLevel.M, hints).Matrix;
-
-        int modules = matrix.Width + 2 * quietZone;
-        int size = checked(modules * moduleSize);
-        var image = RgbaImage.Filled(size, size, 255, 255, 255);
-        var pixels = image.Pixels;
-        for (int my = 0; my < matrix.Height; my++)
+        QrCode code = QrCode.Encode(text);
+        byte[] gray = code.ToGray(moduleSize, quietZone);
+        int size = code.PictureSize(moduleSize, quietZone);
+        var pixels = new byte[checked(gray.Length * 4)];
+        for (int i = 0; i < gray.Length; i++)
         {
-            for (int mx = 0; mx < matrix.Width; mx++)
-            {
-                if (matrix[mx, my] != 1) continue;
-                int px = (mx + quietZone) * moduleSize, py = (my + quietZone) * moduleSize;
-                for (int y = py; y < py + moduleSize; y++)
-                {
-                    int row = (y * size + px) * 4;
-                    for (int i = 0; i < moduleSize * 4; i += 4)
-                    {
-                        pixels[row + i] = 0;
-                        pixels[row + i + 1] = 0;
-                        pixels[row + i + 2] = 0;
-                    }
-                }
-            }
+            pixels[i * 4] = pixels[i * 4 + 1] = pixels[i * 4 + 2] = gray[i];
+            pixels[i * 4 + 3] = 255;
         }
-        return image;
+        return new RgbaImage(size, size, pixels);
     }
 
     /// <summary>The same picture as <see cref="Create"/>, as PNG file bytes.</summary>

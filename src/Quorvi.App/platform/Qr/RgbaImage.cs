@@ -1,3 +1,5 @@
+using Quorvi.Codes;
+
 namespace Quorvi.App.Platform.Qr;
 
 /// <summary>An RGBA32 picture, top row first, 4 bytes a pixel.</summary>

@@ -2,20 +2,31 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Quorvi.App.Platform.Qr;
+namespace Quorvi.Codes;
 
-/// <summary>Writes RGBA32 pixels (top row first) as an 8-bit RGBA PNG.</summary>
+/// <summary>A small managed PNG encoder for 8-bit greyscale and RGBA pictures, top row first, unfiltered.</summary>
 public static class PngWriter
 {
+    private const byte Greyscale = 0;
+    private const byte Rgba = 6;
+
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
+    /// <summary>RGBA32 pixels (4 bytes a pixel) as PNG file bytes.</summary>
+    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, CompressionLevel compression = CompressionLevel.Fastest) =>
+        Encode(rgba, width, height, 4, Rgba, compression);
+
+    /// <summary>Greyscale pixels (0 black to 255 white, a byte a pixel) as PNG file bytes.</summary>
+    public static byte[] EncodeGray(ReadOnlySpan<byte> gray, int width, int height, CompressionLevel compression = CompressionLevel.Fastest) =>
+        Encode(gray, width, height, 1, Greyscale, compression);
+
+    private static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels, byte colourType, CompressionLevel compression)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        int stride = checked(width * 4);
-        if (rgba.Length < checked(stride * height))
-            throw new ArgumentException($"A {width}×{height} RGBA32 picture needs {stride * height} bytes, got {rgba.Length}.", nameof(rgba));
+        int stride = checked(width * channels);
+        if (pixels.Length != checked(stride * height))
+            throw new ArgumentException($"A {width}×{height} picture of {channels} byte(s) a pixel needs {stride * height} bytes, got {pixels.Length}.", nameof(pixels));
 
         using var output = new MemoryStream();
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -24,7 +35,7 @@ public static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8;  // bits per channel
-        header[9] = 6;  // colour type: RGBA
+        header[9] = colourType;
         header[10] = 0; // deflate
         header[11] = 0; // adaptive filtering
         header[12] = 0; // no interlace
@@ -32,12 +43,12 @@ public static class PngWriter
 
         using (var compressed = new MemoryStream())
         {
-            using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+            using (var zlib = new ZLibStream(compressed, compression, leaveOpen: true))
             {
                 for (int y = 0; y < height; y++)
                 {
                     zlib.WriteByte(0); // filter: none
-                    zlib.Write(rgba.Slice(y * stride, stride));
+                    zlib.Write(pixels.Slice(y * stride, stride));
                 }
             }
             WriteChunk(output, "IDAT", compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
