@@ -71,7 +71,13 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         this.account = account ?? throw new ArgumentNullException(nameof(account));
     }
 
-    public void Configure(AppPlatform platform) => Configure(platform.Cloud, platform.Device, platform.Account);
+    public void Configure(AppPlatform platform)
+    {
+        Configure(platform.Cloud, platform.Device, platform.Account);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(platform.CloudTimeout, TimeSpan.Zero);
+        cloudTimeout = platform.CloudTimeout;
+        cloudClock = platform.CloudClock;
+    }
 
     /// <summary>
     /// Starts the backend: dependency check, device account, document handles and the user
@@ -143,7 +149,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
     {
         try
         {
-            DependencyStatus status = await Backend.CheckDependenciesAsync();
+            DependencyStatus status = await Limited(Backend.CheckDependenciesAsync);
             if (!status.IsAvailable)
             {
                 Log.Error($"Could not resolve all Firebase dependencies: {status.State}");
@@ -174,8 +180,14 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         string password = Account.PasswordFor(deviceId);
         try
         {
-            user = await auth.SignInWithEmailAndPasswordAsync(email, password);
+            user = await Limited(token => auth.SignInWithEmailAndPasswordAsync(email, password, token));
             Log.Info("User signed in successfully");
+            return;
+        }
+        catch (TimeoutException e)
+        {
+            // A backend that does not answer a sign-in will not answer a creation either.
+            Log.Error("Authentication error: " + e.Message);
             return;
         }
         catch (Exception)
@@ -185,7 +197,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
 
         try
         {
-            user = await auth.CreateUserWithEmailAndPasswordAsync(email, password);
+            user = await Limited(token => auth.CreateUserWithEmailAndPasswordAsync(email, password, token));
             Log.Info("New user created successfully");
         }
         catch (Exception e)

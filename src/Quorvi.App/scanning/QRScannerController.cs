@@ -379,11 +379,24 @@ public sealed class QRScannerController : Component
         }
     }
 
-    /// <summary>The joker is redeemed from the prize screen; nothing is recorded here.</summary>
-    public Task AddJokerToCollection(string jokerId)
+    /// <summary>
+    /// A redeemable joker code completes the collection: the joker entry is recorded (once) before
+    /// the prize opens; the code itself is claimed from the shipping form.
+    /// </summary>
+    public async Task AddJokerToCollection(string jokerId)
     {
+        if (!CollectionManager.Instance!.IsCharacterCollected(Quorvi.Catalog.Catalogue.JOKER_ID))
+        {
+            bool added = await FirebaseManager.Instance!.AddJokerToCollection(Quorvi.Catalog.Catalogue.JOKER_ID);
+            if (IsDestroyed) return;
+            if (!added)
+            {
+                SetStatusText(STATUS_ADD_FAILED);
+                StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
+                return;
+            }
+        }
         NavigateTo(AppScreen.PrizeRedemption);
-        return Task.CompletedTask;
     }
 
     private void ErrorFeedback(string message)
