@@ -74,18 +74,22 @@ public sealed class CollectionSyncTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_add_is_logged_and_the_id_stays_in_memory_only()
+    public void A_failed_add_is_logged_does_not_count_and_a_rescan_stores_it()
     {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJB5M2")));
         store.FailCommit = collection => collection == "users";
         Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
 
         Assert.Equal("Error adding character to collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
-        Assert.True(CollectionManager.Instance!.IsCharacterCollected("LJA3K7"));
-        Assert.Contains("LJA3K7", firebase.CurrentUserData.collectedCharacters);
+        Assert.False(CollectionManager.Instance!.IsCharacterCollected("LJA3K7"));
+        Assert.Equal(["LJB5M2"], firebase.CurrentUserData.collectedCharacters);
+        Assert.Equal(1, CollectionManager.Instance.GetCollectionCount());
         store.FailCommit = null;
-        Assert.Empty(app.Read("users", UserId).GetArray("collectedCharacters"));
-        // A second scan is already collected, locally.
-        Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Assert.Equal(["LJB5M2"], app.Read("users", UserId).GetArray("collectedCharacters").Cast<string>());
+
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Assert.Equal(["LJB5M2", "LJA3K7"], app.Read("users", UserId).GetArray("collectedCharacters").Cast<string>());
+        Assert.Equal(["LJB5M2", "LJA3K7"], CollectionManager.Instance.GetCollectedCharacters());
     }
 
     [Fact]
