@@ -41,6 +41,7 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
             Cloud = backend,
             Device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath),
             Account = account,
+            CloudTimeout = options.CloudTimeout,
         };
         firebase = AppBootstrap.Start(platform, options.StartScreen).Firebase;
     }
