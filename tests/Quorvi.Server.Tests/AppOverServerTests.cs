@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Platform;
@@ -7,6 +6,8 @@ using Quorvi.Cloud.Http;
 using Quorvi.Engine;
 
 namespace Quorvi.Server.Tests;
+
+using static ClaimRaceTests;
 
 /// <summary>The app's cloud gateway over a real server: refusals that need no server, and a server that goes away.</summary>
 [Collection(nameof(ClaimRaceTests))]
@@ -18,9 +19,9 @@ public class AppOverServerTests
     };
 
     [Fact]
-    public void An_empty_code_claim_is_refused_unwritten_and_with_the_server_gone_every_wait_ends_at_its_limit()
+    public async Task An_empty_code_claim_is_refused_unwritten_and_with_the_server_gone_every_wait_ends_at_its_limit()
     {
-        TestServer server = Pump(null, TestServer.StartAsync());
+        TestServer server = await TestServer.StartAsync();
         string data = Path.Combine(server.Folder, "app");
         using var host = new HeadlessHost(data);
         host.UseMainThreadContext();
@@ -70,25 +71,4 @@ public class AppOverServerTests
             Pump(host, server.DisposeAsync().AsTask());
         }
     }
-
-    /// <summary>Steps frames (the app's continuations run on the main thread) until the task is done.</summary>
-    private static T Pump<T>(HeadlessHost? host, Task<T> task)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException("The operation never ended.");
-            }
-
-            host?.Step();
-            Thread.Sleep(1);
-        }
-
-        return task.GetAwaiter().GetResult();
-    }
-
-    private static void Pump(HeadlessHost? host, Task task) =>
-        Pump(host, task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
 }
