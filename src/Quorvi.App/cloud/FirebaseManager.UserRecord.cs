@@ -109,13 +109,16 @@ public sealed partial class FirebaseManager
             UserData mine = Copy(userData);
             UserData baseline = Copy(storedBase);
             DocumentReference document = userDocument!;
-            UserData written = await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+            DocumentDatabase database = firestore!;
+            // Off the main thread: quitting blocks it until this save lands. The body reads only
+            // its own copies of the record.
+            UserData written = await Limited(token => Track(Task.Run(() => database.RunTransactionAsync(async transaction =>
             {
                 DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
                 UserData record = stored.Exists ? Merge(stored.ConvertTo<UserData>(), mine, baseline) : mine;
                 transaction.Set(document, record);
                 return record;
-            }, cancellationToken: token)));
+            }, cancellationToken: token), CancellationToken.None)));
             storedBase = Copy(written);
             Log.Info("User data saved successfully");
         }
