@@ -72,6 +72,19 @@ public sealed class WireInputTests : IAsyncLifetime
         Assert.Empty(log.Faults);
     }
 
+    [Theory]
+    [InlineData("GET", "/v1/operator/jokers?used=maybe")]
+    [InlineData("POST", "/v1/operator/gifts/%ED%A0%80/shipped")]
+    [InlineData("POST", "/v1/operator/gifts/..%2F..%2Fusers/shipped")]
+    public async Task A_malformed_operator_address_is_refused_and_logs_no_fault(string method, string address)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), address);
+        request.Headers.Add(OperatorEndpoints.KeyHeader, TestServer.OperatorKey);
+        using HttpResponseMessage response = await http.SendAsync(request);
+        Assert.InRange((int)response.StatusCode, 400, 404);
+        Assert.Empty(log.Faults);
+    }
+
     [Fact]
     public async Task A_body_cut_short_of_its_length_logs_no_fault()
     {

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Server.Endpoints;
@@ -47,9 +48,10 @@ public static class QuorviAuth
 /// <summary>
 /// Shared by both schemes: a refusal is answered in the wire's error form, with the status of
 /// the reason the authentication failed (so a wrong operator key stays a 403, a missing one a 401).
+/// Refusals are not logged: a stream of bad tokens or keys must not flood the log.
 /// </summary>
-public abstract class QuorviAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder)
-    : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+public abstract class QuorviAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder)
+    : AuthenticationHandler<AuthenticationSchemeOptions>(options, NullLoggerFactory.Instance, encoder)
 {
     protected abstract CloudException Missing { get; }
 
@@ -66,8 +68,8 @@ public abstract class QuorviAuthenticationHandler(IOptionsMonitor<Authentication
 }
 
 /// <summary>Turns a valid bearer session token into the device account's principal.</summary>
-public sealed class DeviceAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, SessionTokens tokens)
-    : QuorviAuthenticationHandler(options, logger, encoder)
+public sealed class DeviceAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder, SessionTokens tokens)
+    : QuorviAuthenticationHandler(options, encoder)
 {
     protected override CloudException Missing => new(ErrorKind.Unauthenticated, "Sign in first: the request carries no session token.");
 
@@ -94,8 +96,8 @@ public sealed class DeviceAuthenticationHandler(IOptionsMonitor<AuthenticationSc
 }
 
 /// <summary>Lets a request in as an operator when it carries the configured operator key.</summary>
-public sealed class OperatorAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, IOptions<OperatorOptions> operatorOptions)
-    : QuorviAuthenticationHandler(options, logger, encoder)
+public sealed class OperatorAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder, IOptions<OperatorOptions> operatorOptions)
+    : QuorviAuthenticationHandler(options, encoder)
 {
     protected override CloudException Missing => new(ErrorKind.Unauthenticated, $"Operator calls need the {OperatorEndpoints.KeyHeader} header.");
 
