@@ -35,6 +35,26 @@ public class AuthenticationTests
     }
 
     [Fact]
+    public async Task Refused_tokens_and_keys_leave_nothing_in_the_log()
+    {
+        var log = new CapturedLog(Microsoft.Extensions.Logging.LogLevel.Information);
+        await using TestServer server = await TestServer.StartAsync(configure: s => s["Logging:LogLevel:Default"] = "Information", services: log.AddTo);
+        using HttpClient http = server.Http();
+        log.Entries.Clear();
+        for (int i = 0; i < 20; i++)
+        {
+            using var device = new HttpRequestMessage(HttpMethod.Post, "/v1/documents/get") { Content = new StringContent("{}") };
+            device.Headers.Authorization = new("Bearer", "forged.token.value." + i);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(device)).StatusCode);
+            using var operatorCall = new HttpRequestMessage(HttpMethod.Get, "/v1/operator/jokers");
+            operatorCall.Headers.Add(OperatorEndpoints.KeyHeader, "wrong-key-" + i);
+            Assert.Equal(HttpStatusCode.Forbidden, (await http.SendAsync(operatorCall)).StatusCode);
+        }
+
+        Assert.DoesNotContain(log.Entries, e => e.Category.StartsWith("Quorvi.", StringComparison.Ordinal) || e.Category.Contains("Authentication", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task An_operator_key_opens_no_device_endpoint()
     {
         await using TestServer server = await TestServer.StartAsync();

@@ -4,12 +4,14 @@ using Microsoft.Extensions.Logging;
 
 namespace Quorvi.Server.Tests;
 
-/// <summary>Keeps every log entry the server writes at Warning or above, to check what a request left in the log.</summary>
-public sealed class CapturedLog : ILoggerProvider
+/// <summary>Keeps every log entry the server writes at <paramref name="minimum"/> or above (Warning by default), to check what a request left in the log.</summary>
+public sealed class CapturedLog(LogLevel minimum = LogLevel.Warning) : ILoggerProvider
 {
     public sealed record Entry(LogLevel Level, string Category, string Message, Exception? Exception);
 
     public ConcurrentQueue<Entry> Entries { get; } = new();
+
+    private LogLevel Minimum => minimum;
 
     public void AddTo(IServiceCollection services) => services.AddSingleton<ILoggerProvider>(this);
 
@@ -26,7 +28,7 @@ public sealed class CapturedLog : ILoggerProvider
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= log.Minimum;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
