@@ -145,7 +145,7 @@ public sealed class RequestFuzzTests(ITestOutputHelper output)
         var random = new Random(Seed);
         var statuses = new Dictionary<int, int>();
         int sent = 0;
-        while (sent < 1500)
+        while (sent < 4000)
         {
             (RequestKind kind, string seedBody) = Seeds[random.Next(Seeds.Length)];
             string body = mutator.Mutate(seedBody).Replace(Me, me);
