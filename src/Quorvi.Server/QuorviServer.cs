@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
-using Quorvi.Cloud.Http;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
 using Quorvi.Server.Endpoints;

@@ -13,7 +13,7 @@ public static class ErrorAnswers
     /// <summary>What a failure is answered with; <see cref="IsFault"/> marks the server's own errors.</summary>
     public readonly record struct Answer(int Status, CloudException Error)
     {
-        public bool IsFault => Status >= 500 && Error.Kind == ErrorKind.Internal;
+        public bool IsFault => Error.Kind == ErrorKind.Internal;
     }
 
     public static Answer Of(Exception e) => e switch
