@@ -32,7 +32,7 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
         backend = options.Backend switch
         {
             DesktopOptions.EMBEDDED_BACKEND => CloudBackends.CreateEmbedded(options.DataDir),
-            _ when Uri.TryCreate(options.Backend, UriKind.Absolute, out var server) => CloudBackends.CreateServer(server, options.DataDir),
+            _ when Uri.TryCreate(options.Backend, UriKind.Absolute, out var server) => CloudBackends.CreateServer(server, options.DataDir, new Quorvi.Cloud.Http.ServerBackendOptions { ErrorLog = Log.Error }),
             _ => throw new OptionException($"unknown backend '{options.Backend}'"),
         };
         Log.Info($"Starting Quorvi: backend {options.Backend}, data folder {options.DataDir}");
