@@ -29,7 +29,8 @@ internal sealed class OfflineStore : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            // Cached shipping details and the offline password check: the owner's only.
+            Quorvi.Files.OwnerOnly.PrepareDatabase(file);
             var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = file,
