@@ -29,6 +29,8 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
 
     public void Start(DesktopContext context)
     {
+        // Before the backend: whether this data folder was used by an earlier version is told by the files it finds there.
+        var device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath);
         backend = options.Backend switch
         {
             DesktopOptions.EMBEDDED_BACKEND => CloudBackends.CreateEmbedded(options.DataDir),
@@ -39,7 +41,7 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
         var platform = new AppPlatform
         {
             Cloud = backend,
-            Device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath),
+            Device = device,
             Account = account,
         };
         firebase = AppBootstrap.Start(platform, options.StartScreen).Firebase;

@@ -90,6 +90,7 @@ public static class Log
                 {
                     File.Move(path, path + ".1", overwrite: true);
                 }
+                Quorvi.Files.OwnerOnly.TightenFile(path + ".1");
                 var stream = Quorvi.Files.OwnerOnly.OpenFile(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 file = new StreamWriter(stream) { AutoFlush = true };
                 FilePath = path;
