@@ -6,8 +6,11 @@ using Quorvi.Cloud.Storage;
 
 namespace Quorvi.Server.Tests;
 
-/// <summary>What the front does to one request: answer with a status (and Retry-After), or hold it before passing it on.</summary>
-public sealed record Fault(int Status = 0, string? RetryAfter = null, TimeSpan Hold = default);
+/// <summary>
+/// What the front does to one request: answer with a status (and Retry-After) and the server's
+/// error body, or with a web page as a proxy would; or hold it before passing it on.
+/// </summary>
+public sealed record Fault(int Status = 0, string? RetryAfter = null, TimeSpan Hold = default, string? Page = null);
 
 /// <summary>
 /// A filter in front of the real server's pipeline that fails chosen requests the way a busy or
@@ -68,6 +71,13 @@ public sealed class FaultFront : IStartupFilter
             if (fault.RetryAfter is not null)
             {
                 context.Response.Headers.RetryAfter = fault.RetryAfter;
+            }
+
+            if (fault.Page is not null)
+            {
+                context.Response.ContentType = "text/html";
+                await context.Response.WriteAsync(fault.Page);
+                return;
             }
 
             ErrorKind kind = fault.Status switch

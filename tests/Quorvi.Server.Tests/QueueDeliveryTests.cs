@@ -28,6 +28,7 @@ public class QueueDeliveryTests
         { "commit 500", 20 },
         { "commit 503", 20 },
         { "commit too slow", 3 },
+        { "proxy page 404", 5 },
         { "renewal 429", 5 },
         { "renewal 500", 5 },
         { "renewal too slow", 3 },
@@ -39,6 +40,8 @@ public class QueueDeliveryTests
         "commit 429" => (p, n) => p == Commit && n % 2 == 0 ? new Fault(429) : null,
         "commit 500" => (p, n) => p == Commit && n % 2 == 0 ? new Fault(500) : null,
         "commit 503" => (p, n) => p == Commit && n % 2 == 0 ? new Fault(503) : null,
+        // Something in between answers for the server while it is being replaced.
+        "proxy page 404" => (p, n) => p == Commit && n % 2 == 0 ? new Fault(404, Page: "<html><body>404 Not Found</body></html>") : null,
         // Held past the client's time-out, then applied anyway: the resend must not apply it twice.
         "commit too slow" => (p, n) => p == Commit && n < 2 ? new Fault(Hold: TimeSpan.FromSeconds(1.2)) : null,
         // The session is refused once, and then renewing it fails a few times.

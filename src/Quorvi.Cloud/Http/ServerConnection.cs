@@ -114,10 +114,11 @@ internal sealed class ServerConnection : IDisposable
                 TimeSpan? retryAfter = RetryAfter(response);
                 if (response.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout)
                 {
-                    throw new ServerAnswerException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} is not reachable now ({status}).", status, retryAfter);
+                    throw new ServerAnswerException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} is not reachable now ({status}).", status, retryAfter, false);
                 }
 
-                CloudException error = ServerWire.ReadError(body) ?? new CloudException(
+                CloudException? stated = ServerWire.ReadError(body);
+                CloudException error = stated ?? new CloudException(
                     response.StatusCode switch
                     {
                         HttpStatusCode.ServiceUnavailable => ErrorKind.Unavailable,
@@ -129,7 +130,7 @@ internal sealed class ServerConnection : IDisposable
                         _ => ErrorKind.Internal,
                     },
                     $"The server answered {status} {response.ReasonPhrase}.");
-                throw new ServerAnswerException(error.Kind, error.Message, status, retryAfter);
+                throw new ServerAnswerException(error.Kind, error.Message, status, retryAfter, stated is not null);
             }
 
             try
@@ -145,9 +146,12 @@ internal sealed class ServerConnection : IDisposable
 }
 
 /// <summary>An error answer of the server: its status tells a busy server (429, 5xx) from a refusal, and it may ask for a wait.</summary>
-internal sealed class ServerAnswerException(ErrorKind kind, string message, int status, TimeSpan? retryAfter) : CloudException(kind, message)
+internal sealed class ServerAnswerException(ErrorKind kind, string message, int status, TimeSpan? retryAfter, bool stated) : CloudException(kind, message)
 {
     public int Status { get; } = status;
+
+    /// <summary>The body was the server's own error, not a page of something in between (a proxy, a balancer).</summary>
+    public bool Stated { get; } = stated;
 
     /// <summary>The server's Retry-After, when it sent one.</summary>
     public TimeSpan? RetryAfter { get; } = retryAfter;

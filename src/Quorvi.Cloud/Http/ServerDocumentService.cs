@@ -174,12 +174,14 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     /// <summary>
     /// Whether the server's answer to a commit means it will never take it: the rules said no, the
     /// request is malformed or too large, a create met a document or an update none. A 429 is a
-    /// busy server, whatever kind its body names.
+    /// busy server, whatever kind its body names, and only the server itself can refuse: a page
+    /// from a proxy in between is retried.
     /// </summary>
     internal static bool EndsQueuedWrite(CloudException e) => e switch
     {
         ServerAnswerException { Status: 429 } => false,
         ServerAnswerException { Status: 413 } => true,
+        ServerAnswerException { Stated: false } => false,
         _ => e.Kind is ErrorKind.PermissionDenied or ErrorKind.InvalidArgument or ErrorKind.NotFound or ErrorKind.AlreadyExists,
     };
 
