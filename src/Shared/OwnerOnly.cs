@@ -58,13 +58,14 @@ internal static class OwnerOnly
     }
 
     /// <summary>
-    /// Prepares a SQLite database file: its folder owner-only, the file created empty as 0600 when
-    /// missing (SQLite gives its -wal and -shm files the database file's mode) and every file of it tightened.
+    /// Prepares a SQLite database file: a missing folder created owner-only (one that exists may
+    /// hold other things and keeps its mode), the file created empty as 0600 when missing (SQLite
+    /// gives its -wal and -shm files the database file's mode) and every file of it tightened.
     /// </summary>
     public static void PrepareDatabase(string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
             EnsureFolder(folder);
         }

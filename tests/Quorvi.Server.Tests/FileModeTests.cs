@@ -12,7 +12,10 @@ public class FileModeTests
     [Fact]
     public async Task The_server_database_and_the_device_offline_store_are_owner_only()
     {
-        await using TestServer server = await TestServer.StartAsync();
+        // The server makes the database's folder itself.
+        await using TestServer server = await TestServer.StartAsync(configure: s =>
+            s["Storage:SqlitePath"] = Path.Combine(Path.GetDirectoryName(s["Storage:SqlitePath"])!, "store", "server.db"));
+        string store = Path.Combine(server.Folder, "store");
         string device = Path.Combine(server.Folder, "device");
         Directory.CreateDirectory(device);
         File.SetUnixFileMode(device, (UnixFileMode)0x1ED);
@@ -24,9 +27,9 @@ public class FileModeTests
                 ["shippingInfo"] = new Dictionary<string, object?> { ["fullAddress"] = "Gizli Sk. 1" },
             });
 
-            Assert.Equal("700", Mode(server.Folder));
+            Assert.Equal("700", Mode(store));
             Assert.Equal("700", Mode(device));
-            foreach (string db in new[] { Path.Combine(server.Folder, "server.db"), Path.Combine(device, "server-offline.db") })
+            foreach (string db in new[] { Path.Combine(store, "server.db"), Path.Combine(device, "server-offline.db") })
             {
                 foreach (string file in new[] { db, db + "-wal", db + "-shm" })
                 {

@@ -34,6 +34,9 @@ public class QueueDeliveryTests
         { "renewal too slow", 3 },
     };
 
+    /// <summary>The client's time-out in the rows that hold answers, and how long they hold them.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(1.5), SlowAnswer = TimeSpan.FromSeconds(2.5);
+
     private static Func<string, int, Fault?> PlanFor(string fault) => fault switch
     {
         // Every other commit attempt fails: each write meets the fault once.
@@ -43,11 +46,11 @@ public class QueueDeliveryTests
         // Something in between answers for the server while it is being replaced.
         "proxy page 404" => (p, n) => p == Commit && n % 2 == 0 ? new Fault(404, Page: "<html><body>404 Not Found</body></html>") : null,
         // Held past the client's time-out, then applied anyway: the resend must not apply it twice.
-        "commit too slow" => (p, n) => p == Commit && n < 2 ? new Fault(Hold: TimeSpan.FromSeconds(1.2)) : null,
+        "commit too slow" => (p, n) => p == Commit && n < 2 ? new Fault(Hold: SlowAnswer) : null,
         // The session is refused once, and then renewing it fails a few times.
         "renewal 429" => (p, n) => p == Commit && n == 0 ? new Fault(401) : p == SignIn && n < 4 ? new Fault(429) : null,
         "renewal 500" => (p, n) => p == Commit && n == 0 ? new Fault(401) : p == SignIn && n < 4 ? new Fault(500) : null,
-        "renewal too slow" => (p, n) => p == Commit && n == 0 ? new Fault(401) : p == SignIn && n < 2 ? new Fault(Hold: TimeSpan.FromSeconds(1.2)) : null,
+        "renewal too slow" => (p, n) => p == Commit && n == 0 ? new Fault(401) : p == SignIn && n < 2 ? new Fault(Hold: SlowAnswer) : null,
         _ => throw new ArgumentOutOfRangeException(nameof(fault)),
     };
 
@@ -57,10 +60,20 @@ public class QueueDeliveryTests
     {
         var front = new FaultFront();
         await using TestServer server = await TestServer.StartAsync(services: s => s.AddSingleton<IStartupFilter>(front));
+        string email = $"q-{Guid.NewGuid():N}@test.quorvi.local";
+        await using (ServerBackend setup = server.Client())
+        {
+            await setup.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
+        }
+
         ServerBackendOptions options = TestServer.FastClient();
-        options.RequestTimeout = TimeSpan.FromMilliseconds(400);
+        if (fault.EndsWith("too slow", StringComparison.Ordinal))
+        {
+            options.RequestTimeout = Patience;
+        }
+
         await using ServerBackend device = server.Client(options: options);
-        await device.Auth.CreateUserWithEmailAndPasswordAsync($"q-{Guid.NewGuid():N}@test.quorvi.local", Password);
+        await device.Auth.SignInWithEmailAndPasswordAsync(email, Password);
 
         front.Plan = PlanFor(fault);
         string code = await server.ProvisionJokerAsync(type: 1);

@@ -123,6 +123,7 @@ public sealed class ServerBackend : ICloudBackend
             {
                 try
                 {
+                    Quorvi.Files.OwnerOnly.EnsureFolder(DataFolder);
                     store = OfflineStore.Open(Path.Combine(DataFolder, options.OfflineStoreFileName));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
