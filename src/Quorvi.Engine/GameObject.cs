@@ -233,7 +233,7 @@ public sealed partial class GameObject
     /// <summary>Destroys the object and its children at the end of the current frame. From this call on nothing of it runs.</summary>
     public static void Destroy(GameObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.IsDestroying)
+        if (obj == null || obj.IsDestroying)
         {
             return;
         }
