@@ -30,6 +30,7 @@ public sealed class QRScannerController : Component
     public const string STATUS_NO_CODE_IN_PICTURE = "Resimde QR kodu bulunamadı";
     public const string STATUS_NOT_A_PICTURE = "Bu dosya bir resim değil";
     public const string STATUS_PICTURE_TOO_LARGE = "Resim çok büyük";
+    public const string STATUS_OFFLINE = "Sunucuya ulaşılamıyor";
 
     public const string FEED_HINT = "Bebeğin QR kodunu çerçevenin içine getir";
     public const string NO_FEED_HINT = "Bir QR resmini pencereye bırakarak tarayabilirsin";
@@ -461,7 +462,8 @@ public sealed class QRScannerController : Component
             {
                 // A failure is not work in progress: say so and scan again.
                 Log.Error("Joker code check failed: " + e.Message);
-                if (!IsDestroyed) ErrorFeedback(STATUS_JOKER_CHECK_FAILED);
+                await FirebaseManager.Instance!.ReconnectAsync();
+                if (!IsDestroyed) ErrorFeedback(FirebaseManager.Instance!.IsOffline ? STATUS_OFFLINE : STATUS_JOKER_CHECK_FAILED);
                 return;
             }
             // Left with the back button while the cloud answered: the screen's work is over.
@@ -495,17 +497,21 @@ public sealed class QRScannerController : Component
             return;
         }
 
-        bool added = await FirebaseManager.Instance!.AddCharacterToCollection(characterId);
-        if (added)
+        var firebase = FirebaseManager.Instance!;
+        // One quick look at the server first: an unreachable one is reported at once instead of
+        // after the add's retries, and one that is back is signed into so this scan succeeds.
+        bool ready = await firebase.ReconnectAsync();
+        if (ready && await firebase.AddCharacterToCollection(characterId))
         {
             // The screen change runs on the app, so the find is celebrated even when Back was pressed meanwhile.
             NavigateTo(AppScreen.CharacterAdded);
+            return;
         }
-        else if (!IsDestroyed)
-        {
-            SetStatusText(STATUS_ADD_FAILED);
-            StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
-        }
+        // An add that failed may have met the server going away.
+        if (ready) await firebase.ReconnectAsync();
+        if (IsDestroyed) return;
+        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 
     /// <summary>The joker is redeemed from the prize screen; nothing is recorded here.</summary>
