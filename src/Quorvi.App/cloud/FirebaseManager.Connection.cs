@@ -96,10 +96,8 @@ public sealed partial class FirebaseManager
         {
             return;
         }
-        if (user is null && lastAuthFailure is CloudException { Kind: ErrorKind.Unavailable })
-        {
-            SetOffline(true);
-        }
+        // Said already by the sign-in's error line.
+        offline = user is null && lastAuthFailure is CloudException { Kind: ErrorKind.Unavailable };
         reconnectRoutine ??= StartRoutine(KeepReconnecting());
     }
 
