@@ -164,10 +164,17 @@ public static class DesktopProgram
 
     private static string? CannotWrite(string path)
     {
+        string folder = Path.GetDirectoryName(path)!;
         try
         {
-            string folder = Path.GetDirectoryName(path)!;
             Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"its folder '{folder}' cannot be made ({e.Message})";
+        }
+        try
+        {
             if (File.Exists(path))
             {
                 // Opened for writing without changing it: the run replaces it at the end.
@@ -182,7 +189,7 @@ public static class DesktopProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return e.Message;
+            return File.Exists(path) ? $"the file is not writable ({e.Message})" : $"the folder '{folder}' does not take new files";
         }
     }
 
