@@ -61,6 +61,11 @@ public sealed partial class FirebaseManager
 
         if (user is null)
         {
+            // An account the backend refused would only be refused again (and counted against the device).
+            if (lastAuthFailure is not CloudException { Kind: ErrorKind.Unavailable })
+            {
+                return false;
+            }
             await AuthenticateWithDeviceId();
             if (user is null)
             {

@@ -51,6 +51,23 @@ public class BackendStatusTests : IDisposable
     }
 
     [Fact]
+    public void An_account_the_backend_refused_is_not_tried_again_in_the_background_or_by_a_scan()
+    {
+        using var rig = new ScannerRig();
+        // Taken by another password: sign-in and creation are both refused.
+        rig.Wait(rig.Backend.Auth.CreateUserWithEmailAndPasswordAsync(rig.Platform.Account.EmailFor(AppHarness.DEVICE_ID), "another-password-1"));
+        rig.Open();
+        Assert.Null(FirebaseManager.Instance!.User);
+        Assert.False(FirebaseManager.Instance.IsOffline);
+
+        rig.Host.StepSeconds(3 * FirebaseManager.Instance.reconnectInterval);
+        rig.Show(CHARACTER);
+        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
+        Assert.Single(rig.Logs.Errors, e => e.StartsWith("Authentication error: ", StringComparison.Ordinal));
+        Assert.Equal("", CloudLine());
+    }
+
+    [Fact]
     public void A_scan_while_the_server_is_away_again_is_answered_offline_and_the_album_says_so()
     {
         var backend = new OutageBackend(down: false);
