@@ -1,10 +1,10 @@
 namespace Quorvi.Engine.Tests;
 
-public sealed class LogFileTests : IDisposable
+public sealed class DataFolderTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-log-" + Guid.NewGuid().ToString("N"));
 
-    public LogFileTests() => Log.ConsoleEnabled = false;
+    public DataFolderTests() => Log.ConsoleEnabled = false;
 
     public void Dispose()
     {
@@ -30,5 +30,18 @@ public sealed class LogFileTests : IDisposable
         Assert.EndsWith(@"INFO  QR Code detected: LJA3K7\n2026-01-01 00:00:00.000 ERROR forged", lines[0]);
         Assert.EndsWith(@"ERROR tab\there, return\r, escape\u001b[31m, bell\u0007, del\u007f, next-line\u0085, separator\u2028", lines[1]);
         Assert.EndsWith("INFO  Çağla İĞÜŞÖ", lines[2]);
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_is_logged_instead_of_stopping_the_program()
+    {
+        Directory.CreateDirectory(folder);
+        // Root may write anywhere, but a file stands where the folder should be.
+        File.WriteAllText(Path.Combine(folder, "cache"), "in the way");
+        using var capture = Log.Capture();
+        using var host = new HeadlessHost(folder);
+
+        Assert.Equal(Path.Combine(folder, "cache"), Application.TemporaryCachePath);
+        Assert.Contains(capture.Errors, e => e.StartsWith("The cache folder ", StringComparison.Ordinal));
     }
 }
