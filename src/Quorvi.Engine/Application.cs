@@ -23,7 +23,7 @@ public static class Application
             string path = Path.Combine(Engine.Current.DataFolder, "cache");
             try
             {
-                Directory.CreateDirectory(path);
+                Quorvi.Files.OwnerOnly.EnsureFolder(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

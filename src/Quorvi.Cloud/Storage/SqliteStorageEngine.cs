@@ -173,16 +173,14 @@ public sealed class SqliteStorageEngine : IStorageEngine
     {
         try
         {
-            string? folder = Path.GetDirectoryName(DatabaseFile);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
+            // Before anything is created or changed beside it.
             if (verifyOnOpen)
             {
                 VerifyIntact();
             }
+
+            // Accounts and shipping details: the file, its journal and folder are the owner's only.
+            Quorvi.Files.OwnerOnly.PrepareDatabase(DatabaseFile);
 
             var connection = new SqliteConnection(connectionString);
             try
