@@ -109,6 +109,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         }
 
         await LoadUserData();
+        StartReconnecting();
     }
 
     /// <summary>Waits (up to <paramref name="timeout"/>) for cloud writes already started; for a clean shutdown.</summary>
@@ -150,6 +151,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         try
         {
             DependencyStatus status = await Limited(Backend.CheckDependenciesAsync);
+            dependencyStatus = status;
             if (!status.IsAvailable)
             {
                 Log.Error($"Could not resolve all Firebase dependencies: {status.State}");
@@ -165,6 +167,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         catch (Exception e)
         {
             Log.Error("Firebase initialization error: " + e.Message);
+            dependencyStatus = new DependencyStatus(DependencyState.UnavailableOther, e.Message);
             isInitialized = false;
         }
     }
@@ -181,12 +184,15 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         try
         {
             user = await Limited(token => auth.SignInWithEmailAndPasswordAsync(email, password, token));
+            lastAuthFailure = null;
             Log.Info("User signed in successfully");
             return;
         }
         catch (TimeoutException e)
         {
-            // A backend that does not answer a sign-in will not answer a creation either.
+            // A backend that does not answer a sign-in will not answer a creation either; like an
+            // unreachable server, it is tried again in the background.
+            lastAuthFailure = new CloudException(ErrorKind.Unavailable, e.Message, e);
             Log.Error("Authentication error: " + e.Message);
             return;
         }
@@ -198,10 +204,12 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         try
         {
             user = await Limited(token => auth.CreateUserWithEmailAndPasswordAsync(email, password, token));
+            lastAuthFailure = null;
             Log.Info("New user created successfully");
         }
         catch (Exception e)
         {
+            lastAuthFailure = e;
             Log.Error("Authentication error: " + e.Message);
         }
     }

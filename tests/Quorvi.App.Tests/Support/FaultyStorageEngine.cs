@@ -26,6 +26,9 @@ public sealed class FaultyStorageEngine : IStorageEngine
     /// <summary>Commits touching a collection never answer when this says so.</summary>
     public Func<string, bool>? HangCommit { get; set; }
 
+    /// <summary>While set and not complete, commits wait for it: a cloud write that takes as long as the test wants.</summary>
+    public Task? HoldCommits { get; set; }
+
     public int Gets { get; private set; }
 
     /// <summary>Calls that were left without an answer so far.</summary>
@@ -56,8 +59,13 @@ public sealed class FaultyStorageEngine : IStorageEngine
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default) =>
         inner.ListAsync(collection, afterId, limit, cancellationToken);
 
-    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
     {
+        if (HoldCommits is { } hold)
+        {
+            await hold.ConfigureAwait(false);
+        }
+
         Commits++;
         if (FailCommit is { } fail && writes.Any(w => fail(w.Collection)))
         {
@@ -67,10 +75,10 @@ public sealed class FaultyStorageEngine : IStorageEngine
         if (HangCommit is { } hang && writes.Any(w => hang(w.Collection)))
         {
             Interlocked.Increment(ref hung);
-            return Never<IReadOnlyList<long>>(cancellationToken);
+            return await Never<IReadOnlyList<long>>(cancellationToken).ConfigureAwait(false);
         }
 
-        return inner.CommitAsync(writes, commitTime, cancellationToken);
+        return await inner.CommitAsync(writes, commitTime, cancellationToken).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();
