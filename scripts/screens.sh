@@ -50,7 +50,7 @@ SHOTS=(
   "share-sheet-twitter|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Twitter Button;wait 2;quit"
   "share-sheet-facebook|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Facebook Button;wait 2;quit"
   "shipping-error|540x960||$SEEN;screen ShippingInfo;wait 1.5;press Confirm Button;wait 0.8;quit"
-  "shipping-reset-question|540x960||$SEEN;collect 3;screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 2;quit"
+  "shipping-reset-question|540x960||$SEEN;collect 3;screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5;quit"
   "size-360x640|360x640||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "size-1440x2560|1440x2560||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
   "size-landscape-1280x720|1280x720||$SEEN;collect 5;screen PrizeRedemption;wait 2.5;quit"

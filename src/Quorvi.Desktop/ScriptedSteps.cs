@@ -30,8 +30,10 @@ public sealed class ScriptedSteps
     public sealed record Preference(string Key, string Value) : Step;
     public sealed record Screen(AppScreen Target) : Step;
     public sealed record Quit : Step;
+    /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
+    public sealed record Locate(string Name) : Step;
 
-    public const string GRAMMAR = "steps separated by ';': wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | quit";
+    public const string GRAMMAR = "steps separated by ';': wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
 
     private readonly Queue<Step> steps;
     private float waited;
@@ -63,6 +65,7 @@ public sealed class ScriptedSteps
                 "collect" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= CollectionManager.TOTAL_CHARACTER_COUNT => new Collect(n),
                 "pref" when words.Length == 2 => new Preference(words[0], words[1]),
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
+                "locate" when rest.Length > 0 => new Locate(rest),
                 "quit" when rest.Length == 0 => new Quit(),
                 _ => throw new FormatException($"step '{raw}' is not understood; {GRAMMAR}"),
             };
@@ -130,6 +133,9 @@ public sealed class ScriptedSteps
                 case Screen screen:
                     AppManager.Instance!.NavigateToScreen(screen.Target);
                     return;
+                case Locate locate:
+                    LogLocation(locate.Name);
+                    break;
                 case Quit:
                     Application.Quit();
                     return;
@@ -152,11 +158,21 @@ public sealed class ScriptedSteps
         CanvasScaling.Fit(input.TargetWidth, input.TargetHeight)
             .CanvasToTarget(new Vector2(x - CanvasScaling.ReferenceWidth / 2, CanvasScaling.ReferenceHeight / 2 - y));
 
-    private static Vector2 ScreenPointOf(string name)
+    private static RectTransform ElementNamed(string name) =>
+        GameObject.Find(name)?.Transform as RectTransform ?? throw new InvalidOperationException($"no active element named '{name}'");
+
+    private static Vector2 ScreenPointOf(string name) => Canvas.ScreenCenterOf(ElementNamed(name));
+
+    public const string LOCATED = "Located ";
+
+    private static void LogLocation(string name)
     {
-        if (GameObject.Find(name)?.Transform is not RectTransform element)
-            throw new InvalidOperationException($"no active element named '{name}' to press");
-        return Canvas.ScreenCenterOf(element);
+        var element = ElementNamed(name);
+        var r = Canvas.ScreenRectOf(element);
+        var text = element.GameObject.GetComponentInChildren<Text>();
+        var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{LOCATED}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
     }
 
     private static async Task CollectAsync(int count)

@@ -272,7 +272,7 @@ public static class AlbumDashboardLayout
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var banner = UiKit.Panel(header.Transform, "Prize Reminder Banner", Color.FromBytes(255, 96, 160), UiKit.Top, new Vector2(0, -395), new Vector2(860, 96));
+        var banner = UiKit.Panel(header.Transform, "Prize Reminder Banner", UiKit.BannerPink, UiKit.Top, new Vector2(0, -395), new Vector2(860, 96));
         banner.Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
         var reminder = UiKit.Label(banner.Transform, "Prize Reminder", "", 44, Color.White, UiKit.Centre, Vector2.Zero, new Vector2(820, 80));
 
@@ -286,7 +286,7 @@ public static class AlbumDashboardLayout
         var back = UiKit.Button(root.Transform, "Back Button", "", Color.FromBytes(255, 255, 255, 230), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120));
         ((Image)back.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow) ?? roundSprite;
 
-        var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.Accent, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
+        var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
 
         // Last sibling, so a share view placed here draws over the dashboard and takes its taps.

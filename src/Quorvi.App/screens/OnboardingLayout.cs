@@ -40,7 +40,7 @@ public static class OnboardingLayout
             BuildPage(page.Transform, Pages[i]);
             bool last = i == Pages.Count - 1;
             var button = UiKit.Button(page.Transform, last ? "Final Button" : "Next Button", last ? "Start collecting" : "Next",
-                last ? UiKit.Accent : UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
+                last ? UiKit.ButtonOrange : UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
             if (last)
             {
                 finalButton = button;

@@ -55,7 +55,7 @@ public static class PrizeRedemptionLayout
             new Vector2(0, -440), new Vector2(900, 200));
         description.Wrap = true;
 
-        var shipping = UiKit.Button(root.Transform, "Shipping Button", SHIPPING_BUTTON_LABEL, UiKit.Accent, UiKit.Bottom,
+        var shipping = UiKit.Button(root.Transform, "Shipping Button", SHIPPING_BUTTON_LABEL, UiKit.ButtonOrange, UiKit.Bottom,
             new Vector2(0, 250), new Vector2(760, 170), 60);
         ((Image)shipping.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 85, 40);
         shipping.GameObject.AddComponent<ButtonPulsePressEffect>();

@@ -68,7 +68,7 @@ public sealed class DesktopShareSheet : Component
 
     private Button Add(Image panel, string label, ref float y, Action action)
     {
-        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? Color.FromBytes(110, 110, 140) : UiKit.ButtonBlue,
+        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? UiKit.ButtonGrey : UiKit.ButtonBlue,
             UiKit.Centre, new Vector2(0, y), new Vector2(600, 100), 44);
         button.OnClick.AddListener(() =>
         {
