@@ -116,19 +116,19 @@ public static class ShippingInfoLayout
     private static (GameObject Panel, Text Question, Button Yes, Button No) ResetPanel(Transform parent)
     {
         var dim = UiKit.Backdrop(parent, "Reset Confirmation Panel", new Color(0f, 0f, 0.05f, 0.72f));
-        var card = UiKit.Panel(dim.Transform, "Card", Color.White, UiKit.Centre, new Vector2(0, 170), new Vector2(940, 800));
+        var card = UiKit.Panel(dim.Transform, "Card", Color.White, UiKit.Centre, new Vector2(0, 170), new Vector2(940, 900));
         card.Sprite = PrizeArt.RoundedRect(470, 380, 24);
         card.RaycastTarget = false;
         card.GameObject.AddComponent<ScaleOnEnable>().scaleDuration = 0.25f;
 
         var question = UiKit.Label(card.Transform, "Question", "", 50, Ink, UiKit.Top, new Vector2(0, -190), new Vector2(840, 310));
         question.Wrap = true;
-        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -405), new Vector2(820, 110));
+        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -425), new Vector2(820, 120));
         note.Wrap = true;
         // Keeping the album is the safe answer, so it is the prominent one; starting over is the quiet one below.
-        var no = UiKit.Button(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 235), new Vector2(760, 130), 52);
+        var no = UiKit.Button(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52);
         ((Image)no.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 65, 32);
-        var yes = UiKit.Button(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(0, 85), new Vector2(600, 110), 46);
+        var yes = UiKit.Button(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(0, 95), new Vector2(600, 110), 46);
         ((Image)yes.TargetGraphic!).Sprite = PrizeArt.RoundedRect(300, 55, 27);
         return (dim.GameObject, question, yes, no);
     }
