@@ -37,6 +37,7 @@ public static class OnboardingLayout
             var page = GameObject.CreateUI($"Page {i + 1}", root.Transform);
             UiKit.Stretch(page);
             page.AddComponent<CanvasGroup>();
+            page.AddComponent<TapsWhenFullyShown>();
             BuildPage(page.Transform, Pages[i]);
             bool last = i == Pages.Count - 1;
             var button = UiKit.Button(page.Transform, last ? "Final Button" : "Next Button", last ? "Start collecting" : "Next",
