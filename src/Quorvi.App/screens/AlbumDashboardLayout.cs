@@ -34,6 +34,7 @@ public static class AlbumDashboardLayout
     // at rest on the right covers the paper, and once turned lies under the left page.
     private const float PivotDepth = -0.008f;
     private const float PageBackOffset = 0.002f;
+    private const float LeafBackOffset = 0.012f;
     private const float CoverHingeDepth = -0.012f;
     private const float LeftPageLift = 0.004f;
 
@@ -90,11 +91,12 @@ public static class AlbumDashboardLayout
         album.jingleSound = Resources.LoadAudioClip(AssetPaths.Sounds.Jingle);
         album.pageFlipSound = Resources.LoadAudioClip(AssetPaths.Sounds.PageFlip);
         parts.Underlay.album = album;
+        parts.LeafBack.album = album;
         holder.SetActive(true);
         return album;
     }
 
-    private sealed record BookParts(Canvas LeftCanvas, Canvas RightCanvas, PageController Left, PageController Right, Transform Pivot, FacingPageView Underlay);
+    private sealed record BookParts(Canvas LeftCanvas, Canvas RightCanvas, PageController Left, PageController Right, Transform Pivot, FacingPageView Underlay, LeafBackView LeafBack);
 
     private static GameObject BuildBook(out BookParts parts)
     {
@@ -139,6 +141,13 @@ public static class AlbumDashboardLayout
         var pageBack = Quad(pivot.Transform, "Right Page Back", new Vector3(0, PageBackOffset, PageWidth / 2f),
             new Vector3(PageWidth, PageHeight, 1), paper);
         pageBack.Transform.LocalRotation = alongPivot;
+        // The leaf's back carries a page too, turned to read the right way round once the leaf
+        // lies on the left, and far enough out to lie over the left page there.
+        var (backCanvas, backPage) = PageCanvas(pivot.Transform, "Right Page Reverse");
+        backCanvas.Transform.LocalPosition = new Vector3(0, LeafBackOffset, PageWidth / 2f);
+        backCanvas.Transform.LocalRotation = alongPivot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var leafBack = backCanvas.GameObject.AddComponent<LeafBackView>();
+        leafBack.page = backPage;
 
         // The front cover swings open about its spine edge and carries the left page on its inside.
         var coverHinge = new GameObject("Front Cover Hinge");
@@ -160,7 +169,7 @@ public static class AlbumDashboardLayout
         open.SetCurve("Front Cover Hinge", AnimatedProperty.RotationY, Curve.EaseInOut(0f, 0f, 1.2f, 180f));
         player.AddClip(open);
 
-        parts = new BookParts(leftCanvas, rightCanvas, leftPage, rightPage, pivot.Transform, underlay);
+        parts = new BookParts(leftCanvas, rightCanvas, leftPage, rightPage, pivot.Transform, underlay, leafBack);
         return book;
     }
 
