@@ -36,6 +36,7 @@ SHOTS=(
   "onboarding-3|540x960||wait 1.5;press Next Button;wait 1.2;press Next Button;wait 1.2;quit"
   "album-closed|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "album-open|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
+  "album-resume-offer|540x960||$SEEN;pref AlbumOpenedOnce 1;pref LastOpenPage 4;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
   "album-mid-turn|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;press Next Page Button;wait 0.45;quit"
   "album-new-character|540x960||$SEEN;collect 5;pref NewCharacter 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 1.3;quit"
   "scanner-no-camera|540x960|--camera none --camera-permission granted|$SEEN;screen QRScanner;wait 2;quit"

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvi.App.Album;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
+using Quorvi.App.Prize;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -92,6 +93,11 @@ public static class AlbumDashboardLayout
         album.pageFlipSound = Resources.LoadAudioClip(AssetPaths.Sounds.PageFlip);
         parts.Underlay.album = album;
         parts.LeafBack.album = album;
+        var hints = holder.AddComponent<AlbumHints>();
+        hints.album = album;
+        hints.tapHint = ui.TapHint;
+        hints.resumeButton = ui.Resume;
+        hints.resumeLabel = ui.Resume.GameObject.GetComponentInChildren<Text>();
         holder.SetActive(true);
         return album;
     }
@@ -262,7 +268,7 @@ public static class AlbumDashboardLayout
         glow.GetComponent<MeshRenderer>()!.Color = Color.FromBytes(190, 150, 255);
     }
 
-    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous);
+    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
 
     private static Overlay BuildOverlay()
     {
@@ -298,10 +304,14 @@ public static class AlbumDashboardLayout
         var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
 
+        var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 640), new Vector2(900, 80));
+        var resume = UiKit.Button(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42);
+        ((Image)resume.TargetGraphic!).Sprite = PrizeArt.RoundedRect(280, 50, 25);
+
         // Last sibling, so a share view placed here draws over the dashboard and takes its taps.
         var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);
         UiKit.Stretch(shareSlot);
         shareSlot.SetActive(false);
-        return new Overlay(progress, fill, banner.GameObject, reminder, pageNumber, scan, back, next, previous);
+        return new Overlay(progress, fill, banner.GameObject, reminder, pageNumber, scan, back, next, previous, tapHint, resume);
     }
 }
