@@ -87,7 +87,7 @@ while ((running > 0)); do wait -n || failed=1; running=$((running - 1)); done
 if [[ -z $FILTER ]]; then
   names=(); for shot in "${SHOTS[@]}"; do names+=("$OUT/${shot%%|*}.png"); done
   montage "${names[@]}" -label '%t' -set label '%t' -tile 6x -geometry 270x480+6+6 -pointsize 14 \
-    -background '#181f33' -fill white "$ROOT/docs/screens.png"
+    -background '#181f33' -fill white -dither FloydSteinberg -colors 256 "PNG8:$ROOT/docs/screens.png"
   echo "contact sheet: docs/screens.png"
 fi
 exit $failed
