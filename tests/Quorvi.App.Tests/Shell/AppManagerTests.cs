@@ -82,6 +82,16 @@ public sealed class AppManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_bars_beside_a_letterboxed_screen_take_the_apps_background_colour()
+    {
+        using var app = new AppHarness(folder.Path, store);
+        AppBootstrap.Start(app.Platform, AppScreen.ShippingInfo);
+        StepUntilScreenShown(app);
+        app.Host.Step();
+        Assert.Equal(Screens.UiKit.Background, app.Host.LastFrame!.ClearColor);
+    }
+
+    [Fact]
     public void A_chosen_start_screen_replaces_the_first_launch_choice_and_leaves_the_key()
     {
         using var app = new AppHarness(folder.Path, store);
