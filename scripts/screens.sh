@@ -31,6 +31,7 @@ SEEN="pref FirstLaunchComplete 1"
 
 # name | window | extra program options | steps (the last step quits)
 SHOTS=(
+  "loading-overlay|540x960||$SEEN;screen AlbumDashboard;wait 1.5;screen ShippingInfo;wait 0.25;quit"
   "onboarding-1|540x960||wait 1.5;quit"
   "onboarding-2|540x960||wait 1.5;press Next Button;wait 1.2;quit"
   "onboarding-3|540x960||wait 1.5;press Next Button;wait 1.2;press Next Button;wait 1.2;quit"
