@@ -47,10 +47,12 @@ public static class LoadingOverlayLayout
         segment.Sprite = fill.Sprite;
         segment.RaycastTarget = false;
         segment.GameObject.SetActive(false);
-        var sweep = root.AddComponent<LoadingSweep>();
-        sweep.fill = fill;
-        sweep.segment = (RectTransform)segment.Transform;
-        sweep.trackWidth = 720f;
+        root.AddComponent<LoadingSweep>(sweep =>
+        {
+            sweep.fill = fill;
+            sweep.segment = (RectTransform)segment.Transform;
+            sweep.trackWidth = 720f;
+        });
         return new Overlay(root, fill);
     }
 }

@@ -76,7 +76,7 @@ public static class PrizeRedemptionLayout
         var share = UiKit.Button(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, UiKit.Bottom,
             new Vector2(0, 120), new Vector2(508, 108), 50);
         ((Image)share.TargetGraphic!).Sprite = PrizeArt.RoundedRect(254, 54, 27);
-        share.GameObject.AddComponent<ButtonPulsePressEffect>().enablePulseEffect = false;
+        share.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
         share.OnClick.AddListener(() => shareView.GameObject.SetActive(true));
 
         var controller = root.AddComponent<PrizeRedemptionController>();
