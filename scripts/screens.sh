@@ -38,7 +38,7 @@ SHOTS=(
   "album-closed|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "album-open|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
   "album-resume-offer|540x960||$SEEN;pref AlbumOpenedOnce 1;pref LastOpenPage 4;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
-  "album-mid-turn|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;press Next Page Button;wait 0.3;quit"
+  "album-mid-turn|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;press Next Page Button;wait 0.42;quit"
   "album-turn-landing|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;press Next Page Button;wait 0.7;quit"
   "album-new-character-pulse|540x960||$SEEN;collect 5;pref NewCharacter 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 1.75;quit"
   "album-new-character-revealed|540x960||$SEEN;collect 5;pref NewCharacter 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 3;quit"
@@ -88,7 +88,7 @@ while ((running > 0)); do wait -n || failed=1; running=$((running - 1)); done
 if [[ -z $FILTER ]]; then
   names=(); for shot in "${SHOTS[@]}"; do names+=("$OUT/${shot%%|*}.png"); done
   montage "${names[@]}" -label '%t' -set label '%t' -tile 6x -geometry 270x480+6+6 -pointsize 14 \
-    -background '#181f33' -fill white -dither FloydSteinberg -colors 256 "PNG8:$ROOT/docs/screens.png"
+    -background '#181f33' -fill white +dither -colors 256 "PNG8:$ROOT/docs/screens.png"
   echo "contact sheet: docs/screens.png"
 fi
 exit $failed
