@@ -123,6 +123,28 @@ public abstract class StorageEngineContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_over_the_size_limit_fails_the_whole_commit()
+    {
+        // Counted in UTF-8 bytes: two-byte letters push a body over the limit that its length in chars stays under.
+        string over = "{\"t\":\"" + new string('ş', CloudJson.MaxBodyBytes / 2) + "\"}";
+        string fits = "{\"t\":\"" + new string('x', CloudJson.MaxBodyBytes - 8) + "\"}";
+        Assert.True(over.Length < CloudJson.MaxBodyBytes);
+        await One(W(StorageWriteKind.Insert, "keep", """{"v":"old"}"""));
+        foreach (StorageWriteKind kind in new[] { StorageWriteKind.Insert, StorageWriteKind.Upsert, StorageWriteKind.Update })
+        {
+            string id = kind == StorageWriteKind.Update ? "keep" : "big";
+            await Fails(ErrorKind.ResourceExhausted, () => Engine.CommitAsync(
+                [W(StorageWriteKind.Upsert, "other", "{}"), W(kind, id, over)], T2));
+            Assert.Null(await Engine.GetAsync(collection, "other"));
+            Assert.Null(await Engine.GetAsync(collection, "big"));
+            Assert.Equal("""{"v":"old"}""", (await Engine.GetAsync(collection, "keep"))!.Body);
+        }
+
+        await One(W(StorageWriteKind.Insert, "big", fits));
+        Assert.Equal(fits.Length, (await Engine.GetAsync(collection, "big"))!.Body.Length);
+    }
+
+    [Fact]
     public async Task Versions_never_repeat_across_delete_and_recreation()
     {
         long first = await One(W(StorageWriteKind.Insert, "a", "{}"));

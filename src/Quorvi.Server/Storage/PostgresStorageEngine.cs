@@ -31,7 +31,7 @@ public sealed class PostgresStorageEngine : IStorageEngine
         }
 
         this.schema = schema;
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
     }
 
     private string Documents => $"\"{schema}\".documents";
@@ -88,36 +88,78 @@ public sealed class PostgresStorageEngine : IStorageEngine
         }, "read").ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+        DateTime commitTime, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(writes);
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(plan);
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         long ticks = commitTime.ToUniversalTime().Ticks;
         return await Guard(async () =>
         {
             await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
             await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
-
-            // One lock per document, taken in key order: two commits touching the same documents queue, never deadlock.
-            await using (NpgsqlCommand locks = new(
-                "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
-                connection, transaction))
-            {
-                locks.Parameters.Add(new NpgsqlParameter { Value = writes.Select(w => w.Collection).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-                locks.Parameters.Add(new NpgsqlParameter { Value = writes.Select(w => w.Id).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-                await locks.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-
+            string[] collections = keys.Select(k => k.Collection).ToArray();
+            string[] ids = keys.Select(k => k.Id).ToArray();
+            var current = new StoredDocument?[keys.Count];
             long sequence;
-            await using (NpgsqlCommand next = new($"SELECT nextval('\"{schema}\".commit_sequence')", connection, transaction))
+
+            // One round trip: the locks, then the reads (each statement sees what was committed before
+            // it started, so after the locks), then the commit's version. A lock per document, taken in
+            // key order: two commits touching the same documents queue, never deadlock; every writer takes them.
+            await using (NpgsqlBatch first = new(connection, transaction))
             {
-                sequence = (long)(await next.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+                first.BatchCommands.Add(Command(
+                    "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
+                    TextArray(collections), TextArray(ids)));
+                first.BatchCommands.Add(Command(
+                    $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {Documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i",
+                    TextArray(collections), TextArray(ids)));
+                first.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
+                await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                }
+
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
+                    current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
+                }
+
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                sequence = reader.GetInt64(0);
             }
 
+            IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
             var versions = new long[writes.Count];
-            for (int i = 0; i < writes.Count; i++)
+            await using (NpgsqlBatch apply = new(connection, transaction))
             {
-                versions[i] = await ApplyAsync(connection, transaction, writes[i], sequence, ticks, cancellationToken).ConfigureAwait(false);
+                for (int i = 0; i < writes.Count; i++)
+                {
+                    StorageWrite write = writes[i];
+                    switch (write.Kind)
+                    {
+                        case StorageWriteKind.Delete:
+                            apply.BatchCommands.Add(Command($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", write.Collection, write.Id));
+                            break;
+                        case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
+                            apply.BatchCommands.Add(Command($"""
+                                INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
+                                VALUES ($1, $2, $3, $4, $5, $5)
+                                ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
+                                """, write.Collection, write.Id, write.Body!, sequence, ticks));
+                            versions[i] = sequence;
+                            break;
+                    }
+                }
+
+                if (apply.BatchCommands.Count > 0)
+                {
+                    await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
             }
 
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
@@ -127,66 +169,41 @@ public sealed class PostgresStorageEngine : IStorageEngine
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 
-    private async Task<long> ApplyAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, StorageWrite write, long sequence, long ticks, CancellationToken cancellationToken)
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {
-        long current;
-        await using (NpgsqlCommand read = new($"SELECT version FROM {Documents} WHERE collection = $1 AND id = $2", connection, transaction))
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (object value in values)
         {
-            read.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
-            read.Parameters.Add(new NpgsqlParameter { Value = write.Id });
-            current = await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long v ? v : 0;
+            command.Parameters.Add(value as NpgsqlParameter ?? new NpgsqlParameter { Value = value });
         }
 
-        if (write.ExpectedVersion is long expected && expected != current)
-        {
-            throw new StorageConflictException(write.Collection, write.Id);
-        }
-
-        switch (write.Kind)
-        {
-            case StorageWriteKind.Verify:
-                return 0;
-            case StorageWriteKind.Delete:
-                await using (NpgsqlCommand delete = new($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", connection, transaction))
-                {
-                    delete.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
-                    delete.Parameters.Add(new NpgsqlParameter { Value = write.Id });
-                    await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                }
-
-                return 0;
-            case StorageWriteKind.Insert when current != 0:
-                throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
-            case StorageWriteKind.Update when current == 0:
-                throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
-            default:
-                if (write.Body is null)
-                {
-                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
-                }
-
-                if (System.Text.Encoding.UTF8.GetByteCount(write.Body) > CloudJson.MaxBodyBytes)
-                {
-                    throw new CloudException(ErrorKind.ResourceExhausted, $"Document {write.Collection}/{write.Id} is larger than {CloudJson.MaxBodyBytes} bytes.");
-                }
-
-                await using (NpgsqlCommand upsert = new($"""
-                    INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
-                    VALUES ($1, $2, $3, $4, $5, $5)
-                    ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
-                    """, connection, transaction))
-                {
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Id });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Body });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = sequence });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = ticks });
-                    await upsert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                }
-
-                return sequence;
-        }
+        return command;
     }
+
+    /// <summary>
+    /// No reset on close (we leave no session state: only transaction-scoped locks, no SET, no temporary
+    /// tables) and automatic preparation of the few statements we send, unless the operator chose otherwise.
+    /// </summary>
+    internal static string WithDefaults(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Mentions(connectionString, "No Reset On Close", "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        if (!Mentions(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+
+        return builder.ConnectionString;
+    }
+
+    private static bool Mentions(string connectionString, params string[] names) =>
+        names.Any(n => connectionString.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    private static NpgsqlParameter TextArray(string[] values) => new() { Value = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
 
     private async Task CreateSchemaAsync(CancellationToken cancellationToken)
     {

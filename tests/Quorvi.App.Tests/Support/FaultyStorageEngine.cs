@@ -40,15 +40,16 @@ public sealed class FaultyStorageEngine : IStorageEngine
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default) =>
         inner.ListAsync(collection, afterId, limit, cancellationToken);
 
-    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+        DateTime commitTime, CancellationToken cancellationToken = default)
     {
         Commits++;
-        if (FailCommit is { } fail && writes.Any(w => fail(w.Collection)))
+        if (FailCommit is { } fail && keys.Any(k => fail(k.Collection)))
         {
             throw new CloudException(ErrorKind.Unavailable, FAILURE_MESSAGE);
         }
 
-        return inner.CommitAsync(writes, commitTime, cancellationToken);
+        return inner.CommitAsync(keys, plan, commitTime, cancellationToken);
     }
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();
