@@ -21,14 +21,14 @@ public static class AccountEndpoints
 
     internal static async Task<Ok<Session>> SignUpAsync(Credentials body, HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
     {
-        limits.SignIn(context, body.Email ?? "");
+        await limits.SignInAsync(context, body.Email ?? "");
         AuthUser user = await accounts.CreateAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
         return TypedResults.Ok(SessionOf(user, tokens));
     }
 
     internal static async Task<Ok<Session>> SignInAsync(Credentials body, HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
     {
-        limits.SignIn(context, body.Email ?? "");
+        await limits.SignInAsync(context, body.Email ?? "");
         AuthUser user = await accounts.SignInAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
         return TypedResults.Ok(SessionOf(user, tokens));
     }

@@ -30,7 +30,7 @@ public static partial class DocumentEndpoints
         AccessRules.CheckRead(caller, path);
         if (AccessRules.IsJokerRead(path))
         {
-            limits.JokerRead(context, caller);
+            await limits.JokerReadAsync(context, caller);
         }
 
         DocumentSnapshot snapshot = await store.GetAsync(path, context.RequestAborted);
@@ -57,7 +57,7 @@ public static partial class DocumentEndpoints
         int codes = AccessRules.JokerCodesNamed(request);
         if (codes > 0)
         {
-            limits.JokerRead(context, caller, codes);
+            await limits.JokerReadAsync(context, caller, codes);
         }
 
         DocumentPath? receipt = null;

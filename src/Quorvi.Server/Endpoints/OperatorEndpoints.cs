@@ -24,6 +24,7 @@ public static class OperatorEndpoints
         RouteGroupBuilder group = routes.MapGroup("/v1/operator");
         group.AddEndpointFilter(async (context, next) =>
         {
+            await context.HttpContext.RequestServices.GetRequiredService<Security.RequestLimits>().OperatorCallAsync(context.HttpContext);
             CheckKey(context.HttpContext);
             return await next(context);
         });

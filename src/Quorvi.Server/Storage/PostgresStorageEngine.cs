@@ -2,6 +2,7 @@ using Npgsql;
 using NpgsqlTypes;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Storage;
+using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Storage;
 
@@ -13,7 +14,7 @@ namespace Quorvi.Server.Storage;
 /// across a delete and re-creation. Times are kept as .NET ticks to keep their full precision.
 /// Every statement is parameterised; the schema name is a validated identifier from configuration.
 /// </summary>
-public sealed class PostgresStorageEngine : IStorageEngine
+public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore
 {
     private const int SchemaVersion = 1;
 
@@ -169,6 +170,28 @@ public sealed class PostgresStorageEngine : IStorageEngine
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 
+    /// <summary>The counts of all servers in one table: one statement takes the permits or refuses, atomically.</summary>
+    public async Task<bool> TryTakeAsync(string key, int permits, int limit, TimeSpan window, DateTime now, CancellationToken cancellationToken)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            // A new window starts the count again; within a window the row changes only while it stays within the limit.
+            await using NpgsqlCommand take = dataSource.CreateCommand($"""
+                INSERT INTO "{schema}".rate_limits AS r (key, window_start, used) VALUES ($1, $2, $3)
+                ON CONFLICT (key) DO UPDATE
+                SET used = CASE WHEN r.window_start = excluded.window_start THEN r.used + excluded.used ELSE excluded.used END,
+                    window_start = excluded.window_start
+                WHERE r.window_start <> excluded.window_start OR r.used + excluded.used <= $4
+                """);
+            take.Parameters.Add(new NpgsqlParameter { Value = key });
+            take.Parameters.Add(new NpgsqlParameter { Value = LocalRateLimitStore.WindowStart(now, window) });
+            take.Parameters.Add(new NpgsqlParameter { Value = permits });
+            take.Parameters.Add(new NpgsqlParameter { Value = limit });
+            return await take.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
+        }, "count a request").ConfigureAwait(false);
+    }
+
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {
         var command = new NpgsqlBatchCommand(sql);
@@ -231,6 +254,7 @@ public sealed class PostgresStorageEngine : IStorageEngine
                 PRIMARY KEY (collection, id)
             );
             CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
+            CREATE TABLE IF NOT EXISTS "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
             """, connection, transaction))
         {
             await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
