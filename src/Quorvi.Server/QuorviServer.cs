@@ -81,7 +81,10 @@ public static class QuorviServer
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
+        services.AddOptions<ReceiptsOptions>().BindConfiguration(ReceiptsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddHostedService<StorageStartup>();
+        services.AddSingleton<ReceiptCleanup>();
+        services.AddHostedService(sp => sp.GetRequiredService<ReceiptCleanup>());
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
 

@@ -94,3 +94,20 @@ public sealed class NetworkOptions
     public bool IsValid() =>
         KnownProxies.All(p => System.Net.IPAddress.TryParse(p, out _)) && KnownNetworks.All(n => System.Net.IPNetwork.TryParse(n, out _));
 }
+
+/// <summary>How long write receipts are kept and how they are cleaned ("Receipts" section).</summary>
+public sealed class ReceiptsOptions
+{
+    public const string Section = "Receipts";
+
+    /// <summary>A device that resends a write later than this after it was applied gets it applied again.</summary>
+    [Range(typeof(TimeSpan), "00:01:00", "365.00:00:00")]
+    public TimeSpan KeepFor { get; set; } = TimeSpan.FromDays(7);
+
+    [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
+    public TimeSpan CleanEvery { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Receipts deleted per transaction, so cleaning never holds locks for long.</summary>
+    [Range(1, 100_000)]
+    public int BatchSize { get; set; } = 2_000;
+}

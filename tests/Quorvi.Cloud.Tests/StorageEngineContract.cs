@@ -145,6 +145,26 @@ public abstract class StorageEngineContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Documents_written_before_a_time_are_deleted_in_batches()
+    {
+        var cleanup = Assert.IsAssignableFrom<IStorageCleanup>(Engine);
+        for (int i = 0; i < 5; i++)
+        {
+            await One(W(StorageWriteKind.Insert, "old" + i, "{}"), T1);
+        }
+
+        await One(W(StorageWriteKind.Insert, "young", "{}"), T2);
+        await One(W(StorageWriteKind.Insert, "touched", "{}"), T1);
+        await One(W(StorageWriteKind.Upsert, "touched", """{"v":2}"""), T2);
+        await Engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, collection + "x", "old", "{}")], T1);
+
+        Assert.Equal([3, 2, 0], [await cleanup.DeleteWrittenBeforeAsync(collection, T2, 3), await cleanup.DeleteWrittenBeforeAsync(collection, T2, 3),
+            await cleanup.DeleteWrittenBeforeAsync(collection, T2, 3)]);
+        Assert.Equal(["touched", "young"], (await Engine.ListAsync(collection, null, 10)).Select(d => d.Id));
+        Assert.NotNull(await Engine.GetAsync(collection + "x", "old"));
+    }
+
+    [Fact]
     public async Task Versions_never_repeat_across_delete_and_recreation()
     {
         long first = await One(W(StorageWriteKind.Insert, "a", "{}"));

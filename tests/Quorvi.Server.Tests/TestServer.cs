@@ -38,6 +38,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public DocumentStore Store => app!.Services.GetRequiredService<DocumentStore>();
 
+    public IServiceProvider Services => app!.Services;
+
     public static string SigningKey { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Quorvi.Cloud.Storage;
 /// A storage engine that keeps everything in memory, with the same semantics as the SQLite one;
 /// for tests that need a backend but no file. It lives as long as it is referenced.
 /// </summary>
-public sealed class InMemoryStorageEngine : IStorageEngine
+public sealed class InMemoryStorageEngine : IStorageEngine, IStorageCleanup
 {
     private readonly Dictionary<(string Collection, string Id), StoredDocument> documents = [];
     private readonly object gate = new();
@@ -67,6 +67,20 @@ public sealed class InMemoryStorageEngine : IStorageEngine
 
             sequence = version;
             return Task.FromResult<IReadOnlyList<long>>(versions);
+        }
+    }
+
+    public Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        lock (gate)
+        {
+            var old = documents.Values.Where(d => d.Collection == collection && d.UpdateTime < before.ToUniversalTime()).Take(limit).ToArray();
+            foreach (StoredDocument d in old)
+            {
+                documents.Remove((d.Collection, d.Id));
+            }
+
+            return Task.FromResult<int?>(old.Length);
         }
     }
 

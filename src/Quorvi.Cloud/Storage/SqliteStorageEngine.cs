@@ -9,7 +9,7 @@ namespace Quorvi.Cloud.Storage;
 /// commit; reads use pooled connections and see the last committed state. Every statement is
 /// parameterised, and all SQLite work runs on the thread pool, never on the caller's thread.
 /// </summary>
-public sealed class SqliteStorageEngine : IStorageEngine
+public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 {
     /// <summary>The schema version this code writes.</summary>
     public const int SchemaVersion = 1;
@@ -122,6 +122,41 @@ public sealed class SqliteStorageEngine : IStorageEngine
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             return await Task.Run(() => Commit(keys, plan, commitTime), CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    public async Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return await Task.Run(() =>
+            {
+                SqliteConnection connection = writer ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
+                try
+                {
+                    using SqliteCommand delete = connection.CreateCommand();
+                    delete.CommandText = """
+                        DELETE FROM documents WHERE collection = $collection AND id IN
+                            (SELECT id FROM documents WHERE collection = $collection AND update_time < $before LIMIT $limit);
+                        """;
+                    delete.Parameters.AddWithValue("$collection", collection);
+                    delete.Parameters.AddWithValue("$before", before.ToUniversalTime().Ticks);
+                    delete.Parameters.AddWithValue("$limit", limit);
+                    return (int?)delete.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} could not delete old documents: {e.Message}", e);
+                }
+            }, CancellationToken.None).ConfigureAwait(false);
         }
         finally
         {

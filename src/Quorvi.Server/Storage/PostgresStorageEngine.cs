@@ -14,7 +14,7 @@ namespace Quorvi.Server.Storage;
 /// across a delete and re-creation. Times are kept as .NET ticks to keep their full precision.
 /// Every statement is parameterised; the schema name is a validated identifier from configuration.
 /// </summary>
-public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore
+public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
     private const int SchemaVersion = 1;
 
@@ -170,6 +170,63 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 
+    public async Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+
+            // Transaction-scoped, so it can never outlive this batch on a pooled connection.
+            await using (NpgsqlCommand gate = new("SELECT pg_try_advisory_xact_lock(hashtext('quorvi-cleanup'), hashtext($1))", connection, transaction))
+            {
+                gate.Parameters.Add(new NpgsqlParameter { Value = collection });
+                if (await gate.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not true)
+                {
+                    return (int?)null;
+                }
+            }
+
+            // The collection is written into the text (a checked plain name) so the planner can use the partial index on receipts' age.
+            if (!System.Text.RegularExpressions.Regex.IsMatch(collection, "^[A-Za-z0-9_]{1,64}$"))
+            {
+                throw new ArgumentException("The collection to clean must be a plain name.", nameof(collection));
+            }
+
+            int deleted;
+            await using (NpgsqlCommand delete = new($"""
+                DELETE FROM {Documents} WHERE collection = '{collection}' AND id = ANY (ARRAY(
+                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND update_time < $1 LIMIT $2))
+                """, connection, transaction))
+            {
+                delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
+                delete.Parameters.Add(new NpgsqlParameter { Value = limit });
+                deleted = await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return deleted;
+        }, "delete old documents").ConfigureAwait(false);
+    }
+
+    /// <summary>Removes counts of windows that ended before <paramref name="before"/>, at most <paramref name="limit"/>.</summary>
+    public async Task<int> DeleteRateCountsBeforeAsync(DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            await using NpgsqlCommand delete = dataSource.CreateCommand($"""
+                DELETE FROM "{schema}".rate_limits WHERE key = ANY (ARRAY(
+                    SELECT key FROM "{schema}".rate_limits WHERE window_start < $1 LIMIT $2))
+                """);
+            delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
+            delete.Parameters.Add(new NpgsqlParameter { Value = limit });
+            return await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }, "delete old rate counts").ConfigureAwait(false);
+    }
+
     /// <summary>The counts of all servers in one table: one statement takes the permits or refuses, atomically.</summary>
     public async Task<bool> TryTakeAsync(string key, int permits, int limit, TimeSpan window, DateTime now, CancellationToken cancellationToken)
     {
@@ -254,6 +311,7 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore
                 PRIMARY KEY (collection, id)
             );
             CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
+            CREATE INDEX IF NOT EXISTS documents_receipts_age ON {Documents} (update_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
             CREATE TABLE IF NOT EXISTS "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
             """, connection, transaction))
         {
