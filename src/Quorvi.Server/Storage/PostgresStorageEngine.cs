@@ -99,76 +99,108 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         return await Guard(async () =>
         {
             await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
             string[] collections = keys.Select(k => k.Collection).ToArray();
             string[] ids = keys.Select(k => k.Id).ToArray();
             var current = new StoredDocument?[keys.Count];
             long sequence;
 
-            // One round trip: the locks, then the reads (each statement sees what was committed before
-            // it started, so after the locks), then the commit's version. A lock per document, taken in
-            // key order: two commits touching the same documents queue, never deadlock; every writer takes them.
-            await using (NpgsqlBatch first = new(connection, transaction))
+            // Two round trips in all. BEGIN and COMMIT travel inside the batches (an NpgsqlTransaction
+            // would cost a third for its COMMIT), so every way out below ends the transaction itself.
+            bool inTransaction = false;
+            try
             {
-                first.BatchCommands.Add(Command(
-                    "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
-                    TextArray(collections), TextArray(ids)));
-                first.BatchCommands.Add(Command(
-                    $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {Documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i",
-                    TextArray(collections), TextArray(ids)));
-                first.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
-                await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                // The first: the locks, then the reads (each statement sees what was committed before it
+                // started, so after the locks), then the commit's version. A lock per document, taken in key
+                // order: two commits touching the same documents queue, never deadlock; every writer takes them.
+                await using (NpgsqlBatch first = new(connection))
                 {
-                }
-
-                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
-                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                {
-                    var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
-                    current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
-                }
-
-                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
-                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-                sequence = reader.GetInt64(0);
-            }
-
-            IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
-            var versions = new long[writes.Count];
-            await using (NpgsqlBatch apply = new(connection, transaction))
-            {
-                for (int i = 0; i < writes.Count; i++)
-                {
-                    StorageWrite write = writes[i];
-                    switch (write.Kind)
+                    first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                    first.BatchCommands.Add(Command(
+                        "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
+                        TextArray(collections), TextArray(ids)));
+                    first.BatchCommands.Add(Command(
+                        $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {Documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i",
+                        TextArray(collections), TextArray(ids)));
+                    first.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
+                    inTransaction = true;
+                    // Result sets come only from the statements that return rows: the locks, the reads, the version.
+                    await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
                     {
-                        case StorageWriteKind.Delete:
-                            apply.BatchCommands.Add(Command($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", write.Collection, write.Id));
-                            break;
-                        case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
-                            apply.BatchCommands.Add(Command($"""
-                                INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
-                                VALUES ($1, $2, $3, $4, $5, $5)
-                                ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
-                                """, write.Collection, write.Id, write.Body!, sequence, ticks));
-                            versions[i] = sequence;
-                            break;
                     }
+
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
+                        current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
+                    }
+
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                    await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                    sequence = reader.GetInt64(0);
                 }
 
-                if (apply.BatchCommands.Count > 0)
+                IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
+                var versions = new long[writes.Count];
+
+                // The second: the writes and COMMIT. A failing write makes the server skip the rest of the batch, COMMIT included.
+                await using (NpgsqlBatch apply = new(connection))
                 {
-                    await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                }
-            }
+                    for (int i = 0; i < writes.Count; i++)
+                    {
+                        StorageWrite write = writes[i];
+                        switch (write.Kind)
+                        {
+                            case StorageWriteKind.Delete:
+                                apply.BatchCommands.Add(Command($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", write.Collection, write.Id));
+                                break;
+                            case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
+                                apply.BatchCommands.Add(Command($"""
+                                    INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
+                                    VALUES ($1, $2, $3, $4, $5, $5)
+                                    ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
+                                    """, write.Collection, write.Id, write.Body!, sequence, ticks));
+                                versions[i] = sequence;
+                                break;
+                        }
+                    }
 
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return (IReadOnlyList<long>)versions;
+                    apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                    await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                    inTransaction = false;
+                }
+
+                return (IReadOnlyList<long>)versions;
+            }
+            catch when (inTransaction)
+            {
+                await RollBackAsync(connection).ConfigureAwait(false);
+                throw;
+            }
         }, "commit").ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    /// <summary>Ends a transaction that failed or was given up, so the pooled connection goes back clean; a broken one is discarded anyway.</summary>
+    private static async Task RollBackAsync(NpgsqlConnection connection)
+    {
+        if (connection.FullState.HasFlag(System.Data.ConnectionState.Broken) || connection.State != System.Data.ConnectionState.Open)
+        {
+            return;
+        }
+
+        try
+        {
+            await using NpgsqlCommand rollback = new("ROLLBACK", connection);
+            await rollback.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            // The connection is unusable; the pool drops it and the server ends the transaction.
+        }
+    }
 
     public async Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
     {
