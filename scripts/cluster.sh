@@ -4,6 +4,7 @@
 #
 #   scripts/cluster.sh start | stop | status
 #   scripts/cluster.sh kill N          # kill -9 server N (for fault drills)
+#   scripts/cluster.sh revive N        # start server N again
 #   scripts/cluster.sh db stop|start   # stop or start PostgreSQL alone
 #
 # Settings (environment): QUORVI_CLUSTER_DIR (/tmp/quorvi-cluster), QUORVI_CLUSTER_SERVERS (3),
@@ -148,11 +149,18 @@ case "${1:-}" in
   kill)
     n=${2:?which server}; kill -9 "$(cat "$DIR/server-$n.pid")"; echo "server $n killed"
     ;;
+  revive)
+    n=${2:?which server}; load_secrets
+    alive "$DIR/server-$n.pid" && { echo "server $n runs already" >&2; exit 2; }
+    start_server "$n"
+    wait_until 60 ready $((FIRST_PORT + n - 1)) || { echo "server $n did not become ready; see $DIR/server-$n.log" >&2; exit 1; }
+    echo "server $n ready"
+    ;;
   db)
     load_secrets
     case "${2:-}" in start) db_start ;; stop) db_stop ;; *) echo "usage: $0 db start|stop" >&2; exit 2 ;; esac
     ;;
   *)
-    echo "usage: $0 start|stop|status|kill N|db start|stop" >&2; exit 2
+    echo "usage: $0 start|stop|status|kill N|revive N|db start|stop" >&2; exit 2
     ;;
 esac
