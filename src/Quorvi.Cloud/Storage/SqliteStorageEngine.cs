@@ -61,6 +61,12 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 
     public Task OpenAsync(CancellationToken cancellationToken = default)
     {
+        // Every call opens first: once open, that must cost no lock, or all callers queue on one.
+        if (!Volatile.Read(ref disposed) && Volatile.Read(ref opening) is { IsCompletedSuccessfully: true })
+        {
+            return Task.CompletedTask;
+        }
+
         lock (openGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);

@@ -32,13 +32,20 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         }
 
         this.schema = schema;
+        Documents = $"\"{schema}\".documents";
         dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
     }
 
-    private string Documents => $"\"{schema}\".documents";
+    private string Documents { get; }
 
     public Task OpenAsync(CancellationToken cancellationToken = default)
     {
+        // Every call opens first: once open, that must cost no lock, or all requests queue on one.
+        if (Volatile.Read(ref opening) is { IsCompletedSuccessfully: true })
+        {
+            return Task.CompletedTask;
+        }
+
         lock (openGate)
         {
             if (opening is null || opening.IsFaulted || opening.IsCanceled)
