@@ -92,8 +92,8 @@ internal sealed class PreferenceStore(string path)
         string temp = Path + ".tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Quorvi.Files.OwnerOnly.EnsureFolder(System.IO.Path.GetDirectoryName(Path)!);
+            using (var stream = Quorvi.Files.OwnerOnly.OpenFile(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -180,6 +180,12 @@ internal sealed class PreferenceStore(string path)
         }
         catch (JsonException e)
         {
+            problem = e.Message;
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate is valid JSON syntax but no text.
             problem = e.Message;
             return false;
         }

@@ -18,7 +18,7 @@ namespace Quorvi.Server.Tests;
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    public const string OperatorKey = "test-operator-key-7f3a";
+    public const string OperatorKey = "test-operator-key-7f3a-5c91e2d84b06aa";
 
     private readonly Dictionary<string, string?> settings;
     private WebApplication? app;

@@ -9,7 +9,7 @@ namespace Quorvi.Cloud.Http;
 /// and sent in order, surviving a restart, and a write's task completes when the server has
 /// acknowledged it. Transactions need the server and fail with Unavailable without it.
 /// </summary>
-public sealed class ServerBackend : ICloudBackend
+public sealed class ServerBackend : ICloudBackend, IConnectivityProbe
 {
     private readonly ServerBackendOptions options;
     private readonly ServerConnection connection;
@@ -45,6 +45,9 @@ public sealed class ServerBackend : ICloudBackend
 
     /// <summary>Writes made on this device that the server has not acknowledged yet.</summary>
     public int PendingWriteCount => documents.PendingCount;
+
+    /// <summary>Queued writes the server refused for good, oldest first; kept in the offline store for inspection.</summary>
+    public IReadOnlyList<RefusedWrite> RefusedWrites => Store().Refused();
 
     public async Task<DependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
     {
@@ -120,6 +123,7 @@ public sealed class ServerBackend : ICloudBackend
             {
                 try
                 {
+                    Quorvi.Files.OwnerOnly.EnsureFolder(DataFolder);
                     store = OfflineStore.Open(Path.Combine(DataFolder, options.OfflineStoreFileName));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,6 +136,18 @@ public sealed class ServerBackend : ICloudBackend
             }
 
             return store;
+        }
+    }
+
+    public async Task<bool> CanReachServerAsync(CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return await connection.GetAsync("/health/ready", _ => true, NoRetry, cancellationToken).ConfigureAwait(false);
+        }
+        catch (CloudException)
+        {
+            return false;
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class FaultyStorageEngine : IStorageEngine
     /// <summary>Commits touching a collection fail when this says so.</summary>
     public Func<string, bool>? FailCommit { get; set; }
 
+    /// <summary>While set and not complete, commits wait for it: a cloud write that takes as long as the test wants.</summary>
+    public Task? HoldCommits { get; set; }
+
     public int Gets { get; private set; }
 
     public int Commits { get; private set; }
@@ -40,16 +43,21 @@ public sealed class FaultyStorageEngine : IStorageEngine
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default) =>
         inner.ListAsync(collection, afterId, limit, cancellationToken);
 
-    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
         DateTime commitTime, CancellationToken cancellationToken = default)
     {
+        if (HoldCommits is { } hold)
+        {
+            await hold.ConfigureAwait(false);
+        }
+
         Commits++;
         if (FailCommit is { } fail && keys.Any(k => fail(k.Collection)))
         {
             throw new CloudException(ErrorKind.Unavailable, FAILURE_MESSAGE);
         }
 
-        return inner.CommitAsync(keys, plan, commitTime, cancellationToken);
+        return await inner.CommitAsync(keys, plan, commitTime, cancellationToken).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();
