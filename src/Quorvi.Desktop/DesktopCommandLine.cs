@@ -25,9 +25,10 @@ internal static class DesktopCommandLine
         var result = root.Parse(Normalise(args), new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction) return new Reading(true, []);
 
-        if (result.Tokens.FirstOrDefault(t => t.Type == TokenType.DoubleDash) is { } doubleDash)
+        // The parser would drop a leading "[name]" or end the options at "--"; neither means anything here.
+        if (result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive) is { } ignored)
         {
-            throw new OptionException($"unexpected argument '{doubleDash.Value}'");
+            throw new OptionException($"unexpected argument '{ignored.Value}'");
         }
         foreach (var token in result.UnmatchedTokens)
         {
