@@ -30,11 +30,11 @@ internal static class DesktopCommandLine
         {
             throw new OptionException($"unexpected argument '{ignored.Value}'");
         }
-        foreach (var token in result.UnmatchedTokens)
+        if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
         {
-            throw new OptionException(token.StartsWith("--", StringComparison.Ordinal)
-                ? $"unknown option '{token}'"
-                : $"unexpected argument '{token}'");
+            throw new OptionException(stray.StartsWith("--", StringComparison.Ordinal)
+                ? $"unknown option '{stray}'"
+                : $"unexpected argument '{stray}'");
         }
 
         var values = new List<KeyValuePair<string, string?>>();
