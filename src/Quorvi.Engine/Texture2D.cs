@@ -1,6 +1,6 @@
 using Quorvi.Engine.Hosting;
 using StbImageSharp;
-using StbImageWriteSharp;
+using Quorvi.Imaging;
 
 namespace Quorvi.Engine;
 
@@ -272,27 +272,9 @@ public sealed class Texture2D : ITextureSource
     }
 
     /// <summary>PNG bytes: RGB for RGB textures, RGBA otherwise.</summary>
-    public byte[] EncodeToPNG()
-    {
-        using var stream = new MemoryStream();
-        var writer = new ImageWriter();
-        if (Format == TextureFormat.Rgb24)
-        {
-            var rgb = new byte[Width * Height * 3];
-            for (int i = 0, j = 0; i < rgba.Length; i += 4)
-            {
-                rgb[j++] = rgba[i];
-                rgb[j++] = rgba[i + 1];
-                rgb[j++] = rgba[i + 2];
-            }
-            writer.WritePng(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
-        }
-        else
-        {
-            writer.WritePng(rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        }
-        return stream.ToArray();
-    }
+    public byte[] EncodeToPNG() => Format == TextureFormat.Rgb24
+        ? PngWriter.EncodeRgbaAsRgb(rgba, Width, Height)
+        : PngWriter.Encode(rgba, Width, Height);
 
     /// <summary>Decodes a PNG (or another format the decoder knows); null when the bytes are not a picture.</summary>
     public static Texture2D? LoadPng(byte[] bytes)
