@@ -13,7 +13,7 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height);
 /// A CPU pixel buffer the host can draw. Pixel coordinates have y = 0 at the BOTTOM row;
 /// changes reach the screen after <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D : ITextureSource
+public sealed partial class Texture2D : ITextureSource
 {
     private static long nextId;
     // RGBA, top row first: what the host uploads.
