@@ -35,6 +35,14 @@ public sealed partial class Texture2D : ITextureSource
         }
     }
 
+    private Texture2D(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Format = format;
+        rgba = pixels;
+    }
+
     public long Id { get; } = Interlocked.Increment(ref nextId);
 
     public int Version { get; private set; }

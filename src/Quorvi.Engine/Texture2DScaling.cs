@@ -11,7 +11,8 @@ public sealed partial class Texture2D
     /// </summary>
     public Texture2D ResizedBilinear(int targetWidth, int targetHeight)
     {
-        var result = new Texture2D(targetWidth, targetHeight, Format);
+        // Every byte, alpha included, is written below.
+        var result = new Texture2D(targetWidth, targetHeight, Format, GC.AllocateUninitializedArray<byte>(checked(targetWidth * targetHeight * 4)));
         // Per target column: the two source columns and the weight, as GetPixelBilinear computes them.
         var left = new int[targetWidth];
         var right = new int[targetWidth];
@@ -62,51 +63,54 @@ public sealed partial class Texture2D
         return result;
     }
 
+    // b / 255f for every byte, as Color.FromBytes computes it.
+    private static readonly float[] ByteToUnit = [.. Enumerable.Range(0, 256).Select(b => b / 255f)];
+
     // Row r (y from the bottom) blended horizontally at every target column, channel by channel.
     private void BlendRow(int r, float[] output, int[] left, int[] right, float[] weightX)
     {
         var row = rgba.AsSpan((Height - 1 - r) * Width * 4, Width * 4);
+        var unit = ByteToUnit;
         for (int x = 0, o = 0; x < weightX.Length; x++, o += 4)
         {
             float t = weightX[x];
             int a = left[x], b = right[x];
-            for (int c = 0; c < 4; c++)
-            {
-                float va = row[a + c] / 255f, vb = row[b + c] / 255f;
-                output[o + c] = va + (vb - va) * t;
-            }
+            float a0 = unit[row[a]], a1 = unit[row[a + 1]], a2 = unit[row[a + 2]], a3 = unit[row[a + 3]];
+            output[o] = a0 + (unit[row[b]] - a0) * t;
+            output[o + 1] = a1 + (unit[row[b + 1]] - a1) * t;
+            output[o + 2] = a2 + (unit[row[b + 2]] - a2) * t;
+            output[o + 3] = a3 + (unit[row[b + 3]] - a3) * t;
         }
     }
 
-    // Pixel row y = lower + (upper − lower) × t, rounded as SetPixel rounds.
+    // Pixel row y = lower + (upper − lower) × t, rounded as SetPixel rounds. An RGB source has alpha 1
+    // everywhere, which blends to exactly 1 and stores 255.
     private void StoreBlend(int y, float[] lower, float[] upper, float t)
     {
         var target = rgba.AsSpan((Height - 1 - y) * Width * 4, Width * 4);
-        int i = 0;
         int lanes = Vector<float>.Count;
         var weight = new Vector<float>(t);
-        var scale = new Vector<float>(255f);
-        var max = new Vector<int>(255);
-        Span<int> values = stackalloc int[lanes];
-        for (; i + lanes <= target.Length; i += lanes)
+        int i = 0;
+        for (; i + 4 * lanes <= target.Length; i += 4 * lanes)
         {
-            var a = new Vector<float>(lower, i);
-            var b = new Vector<float>(upper, i);
-            var v = Vector.ConvertToInt32(Vector.Round((a + (b - a) * weight) * scale));
-            Vector.Min(Vector.Max(v, Vector<int>.Zero), max).CopyTo(values);
-            for (int k = 0; k < lanes; k++)
-                target[i + k] = (byte)values[k];
+            var q0 = Quantize(lower, upper, i, weight);
+            var q1 = Quantize(lower, upper, i + lanes, weight);
+            var q2 = Quantize(lower, upper, i + 2 * lanes, weight);
+            var q3 = Quantize(lower, upper, i + 3 * lanes, weight);
+            Vector.Narrow(Vector.Narrow(q0, q1), Vector.Narrow(q2, q3)).CopyTo(target[i..]);
         }
         for (; i < target.Length; i++)
         {
-            float v = lower[i] + (upper[i] - lower[i]) * t;
-            target[i] = ToByte(v);
+            target[i] = ToByte(lower[i] + (upper[i] - lower[i]) * t);
         }
-        if (Format == TextureFormat.Rgb24)
-        {
-            for (int k = 3; k < target.Length; k += 4)
-                target[k] = 255;
-        }
+    }
+
+    private static Vector<uint> Quantize(float[] lower, float[] upper, int at, Vector<float> t)
+    {
+        var a = new Vector<float>(lower, at);
+        var b = new Vector<float>(upper, at);
+        var v = Vector.ConvertToInt32(Vector.Round((a + (b - a) * t) * new Vector<float>(255f)));
+        return Vector.AsVectorUInt32(Vector.Min(Vector.Max(v, Vector<int>.Zero), new Vector<int>(255)));
     }
 
     /// <summary>

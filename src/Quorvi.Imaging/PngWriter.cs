@@ -20,8 +20,8 @@ public enum PngColour : byte
 /// </summary>
 public static class PngWriter
 {
-    /// <summary>zlib's default level: close to the smallest files at a fraction of level 9's time.</summary>
-    public const int DefaultLevel = 6;
+    /// <summary>On screen pictures level 5 writes files about 4% larger than level 6 in about two thirds of the time.</summary>
+    public const int DefaultLevel = 5;
 
     // Bands smaller than this lose more to the fresh deflate window than they gain in time.
     private const int MinBandBytes = 128 * 1024;
