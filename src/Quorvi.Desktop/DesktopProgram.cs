@@ -83,12 +83,15 @@ public static class DesktopProgram
                 AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
             });
             var clock = Stopwatch.StartNew();
+            using var sessionBus = new DesktopSessionBus();
             using var frameLog = options.FrameLog != null ? new FrameTimeLog(options.FrameLog) : null;
             try
             {
                 ScannerServices.Cameras = DesktopCameras.Create(options.Camera);
                 ScannerServices.CameraPermission = new DesktopCameraPermission(options.CameraPermission);
-                var bridge = new DesktopJavaBridge();
+                var notifier = new DBusNotifier(sessionBus, Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Icon.png"));
+                var bridge = new DesktopJavaBridge(fileManager: new DBusFileManager(sessionBus), notifier: notifier, window: new HostWindow(host));
+                notifier.Activated += bridge.RaiseWindow;
                 AndroidServices.Java = bridge;
                 AndroidServices.Permissions = bridge;
                 app.Start(new DesktopContext(engine, host, options));
@@ -130,6 +133,17 @@ public static class DesktopProgram
             }
         }
         return EXIT_OK;
+    }
+
+    private sealed class HostWindow(RaylibHost host) : IDesktopWindow
+    {
+        public void Raise() => host.RaiseWindow();
+
+        public (int X, int Y) Position
+        {
+            get => host.WindowPosition;
+            set => host.WindowPosition = value;
+        }
     }
 
     private static int Fail(string message)

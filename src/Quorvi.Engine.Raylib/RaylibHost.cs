@@ -255,6 +255,26 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     public bool Available => audio.Available;
     public void PlayOneShot(AudioClipData clip, float volume, float pitch) => audio.PlayOneShot(clip, volume, pitch);
 
+    // ---- window ----
+
+    /// <summary>Restores the window if it is minimised and gives it the focus.</summary>
+    public void RaiseWindow()
+    {
+        if (IsWindowMinimized()) RestoreWindow();
+        SetWindowFocused();
+    }
+
+    /// <summary>The window's top-left corner on the desktop.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+        set => SetWindowPosition(value.X, value.Y);
+    }
+
     // ---- clipboard ----
 
     public string? GetText() => GetClipboardText_();

@@ -6,12 +6,14 @@ using Quorvi.Engine.UI;
 namespace Quorvi.Desktop.Sharing;
 
 /// <summary>
-/// The desktop's answer to a send intent: a sheet over the app naming the saved share image, with
-/// buttons to open it or its folder with the desktop's handler, to copy the message, and to close.
-/// It belongs to the current screen and goes away with it.
+/// The desktop's answer to a send intent: a sheet over the app titled for the route, saying what
+/// was done (browser, clipboard, folder) or which helper program is missing, with buttons to open
+/// the saved share image or its folder, to copy the message, and to close. It belongs to the
+/// current screen and goes away with it.
 /// </summary>
 public sealed class DesktopShareSheet : Component
 {
+    /// <summary>The generic route's title: the chooser's.</summary>
     public const string TITLE = "Share via";
     public const string SAVED = "Share image saved:";
     public const string COPIED = "The message is on the clipboard.";
@@ -23,15 +25,19 @@ public sealed class DesktopShareSheet : Component
 
     private static DesktopShareSheet? open;
 
+    public string Title { get; private set; } = "";
+    public Text? DetailLabel { get; private set; }
     public Button? OpenImageButton { get; private set; }
     public Button? OpenFolderButton { get; private set; }
     public Button? CopyButton { get; private set; }
     public Button? CloseButton { get; private set; }
 
+    /// <param name="title">The route's title.</param>
+    /// <param name="report">What the route did, one line each; shown above the saved path.</param>
     /// <param name="imagePath">The share image; null when only text is sent.</param>
     /// <param name="message">The text sent; null when none.</param>
     /// <param name="open">Opens a file or folder with the desktop's handler; false when it could not.</param>
-    public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool> open)
+    public static DesktopShareSheet Show(string title, IReadOnlyList<string> report, string? imagePath, string? message, Func<string, bool> open)
     {
         if (DesktopShareSheet.open is { IsDestroyed: false } previous)
         {
@@ -43,14 +49,12 @@ public sealed class DesktopShareSheet : Component
         UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
         var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, 900));
         var dark = Color.FromBytes(30, 30, 45);
-        UiKit.Label(panel.Transform, "Title", TITLE, 60, dark, UiKit.Centre, new Vector2(0, 370), new Vector2(860, 90));
-        var detail = imagePath != null ? SAVED + "\n" + imagePath : "";
-        if (message != null)
-        {
-            detail += (detail.Length > 0 ? "\n\n" : "") + COPIED;
-        }
-        var text = UiKit.Label(panel.Transform, "Detail", detail, 34, Color.FromBytes(80, 80, 100), UiKit.Centre, new Vector2(0, 200), new Vector2(860, 240));
+        sheet.Title = title;
+        UiKit.Label(panel.Transform, "Title", title, 60, dark, UiKit.Centre, new Vector2(0, 370), new Vector2(860, 90));
+        var text = UiKit.Label(panel.Transform, "Detail", Detail(report, imagePath), 30, Color.FromBytes(80, 80, 100), UiKit.Centre, new Vector2(0, 190), new Vector2(860, 260));
         text.Wrap = true;
+        sheet.DetailLabel = text;
+        sheet.imagePath = imagePath;
 
         float y = 20;
         if (imagePath != null)
@@ -64,6 +68,27 @@ public sealed class DesktopShareSheet : Component
         }
         sheet.CloseButton = sheet.Add(panel, CLOSE, ref y, () => { });
         return sheet;
+    }
+
+    private string? imagePath;
+
+    /// <summary>Replaces the report, for steps that finish after the sheet is shown.</summary>
+    public void SetReport(IReadOnlyList<string> report)
+    {
+        if (DetailLabel != null)
+        {
+            DetailLabel.Content = Detail(report, imagePath);
+        }
+    }
+
+    private static string Detail(IReadOnlyList<string> report, string? imagePath)
+    {
+        var lines = new List<string>(report);
+        if (imagePath != null)
+        {
+            lines.Add(SAVED + " " + imagePath);
+        }
+        return string.Join("\n", lines);
     }
 
     private Button Add(Image panel, string label, ref float y, Action action)
