@@ -78,7 +78,7 @@ public sealed class DBusNotifier : IDesktopNotifier
         {
             GiveUp(e.ErrorName + ": " + e.ErrorMessage);
         }
-        catch (DBusConnectionException e)
+        catch (Exception e) when (e is DBusConnectionException or ObjectDisposedException)
         {
             GiveUp(e.Message);
         }

@@ -35,8 +35,9 @@ public sealed class DesktopSessionBus : IDisposable
             await connection.ConnectAsync().ConfigureAwait(false);
             return connection;
         }
-        catch (Exception e) when (e is DBusConnectionException or IOException or System.Net.Sockets.SocketException)
+        catch (Exception e)
         {
+            // Whatever stops the connection (no socket, refused, bad address) means there is no bus to use.
             connection.Dispose();
             Failure = "the session bus cannot be reached: " + e.Message;
             return null;
