@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorvi.Engine.Hosting;
+using Quorvi.Imaging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -204,17 +205,14 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         var frame = FramePixels();
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        fixed (byte* data = frame)
+        try
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = target.Texture.Width,
-                Height = target.Texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return ExportImage(image, path);
+            File.WriteAllBytes(path, PngWriter.Encode(frame, target.Texture.Width, target.Texture.Height));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

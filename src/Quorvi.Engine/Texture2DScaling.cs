@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvi.Engine;
 
@@ -67,6 +68,7 @@ public sealed partial class Texture2D
     private static readonly float[] ByteToUnit = [.. Enumerable.Range(0, 256).Select(b => b / 255f)];
 
     // Row r (y from the bottom) blended horizontally at every target column, channel by channel.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlendRow(int r, float[] output, int[] left, int[] right, float[] weightX)
     {
         var row = rgba.AsSpan((Height - 1 - r) * Width * 4, Width * 4);
@@ -85,6 +87,7 @@ public sealed partial class Texture2D
 
     // Pixel row y = lower + (upper − lower) × t, rounded as SetPixel rounds. An RGB source has alpha 1
     // everywhere, which blends to exactly 1 and stores 255.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StoreBlend(int y, float[] lower, float[] upper, float t)
     {
         var target = rgba.AsSpan((Height - 1 - y) * Width * 4, Width * 4);
@@ -105,6 +108,7 @@ public sealed partial class Texture2D
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector<uint> Quantize(float[] lower, float[] upper, int at, Vector<float> t)
     {
         var a = new Vector<float>(lower, at);
@@ -121,6 +125,7 @@ public sealed partial class Texture2D
     /// <paramref name="minAlpha"/>. Indexes beyond the source and targets whose linear index
     /// x + Width × y is beyond this texture are skipped. No blending; call <see cref="Apply"/> after.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void StampNearest(Texture2D source, int offsetX, int offsetY, int side, float minAlpha)
     {
         int w = source.Width, h = source.Height;

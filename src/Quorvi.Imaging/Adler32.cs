@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvi.Imaging;
 
 /// <summary>zlib's Adler-32 checksum, with the combination of two pieces' checksums so bands can be summed apart.</summary>
@@ -7,6 +9,7 @@ internal static class Adler32
     // The most bytes after which the sums still fit 32 bits before the modulo.
     private const int Chunk = 5552;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Compute(ReadOnlySpan<byte> data, uint adler = 1)
     {
         uint a = adler & 0xFFFF, b = adler >> 16;

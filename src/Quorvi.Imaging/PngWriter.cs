@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 
 namespace Quorvi.Imaging;
 
@@ -149,6 +150,7 @@ public static class PngWriter
         private readonly int stride = width * channels;
 
         /// <summary>Filters rows [y0, y1) and deflates them; a band that is not last ends on a byte boundary without the final-block bit.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Band Run(int y0, int y1, bool last)
         {
             int rows = y1 - y0;
@@ -192,6 +194,7 @@ public static class PngWriter
             return new Band(output.GetBuffer(), length, Adler32.Compute(filtered), filtered.Length);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Pack(int y, Span<byte> row)
         {
             var source = pixels.Span.Slice((int)((long)y * width * sourceChannels), width * sourceChannels);

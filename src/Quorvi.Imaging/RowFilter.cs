@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvi.Imaging;
 
@@ -20,6 +21,7 @@ internal sealed class RowFilter
     }
 
     /// <summary>Writes the chosen filter's bytes to <paramref name="output"/> and returns the filter type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte Filter(ReadOnlySpan<byte> row, ReadOnlySpan<byte> previous, Span<byte> output)
     {
         long best = SumMagnitudes(row);
@@ -42,6 +44,7 @@ internal sealed class RowFilter
     }
 
     /// <summary>Filters one row with one filter type; <paramref name="previous"/> is all zeros for the first row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Apply(byte type, ReadOnlySpan<byte> row, ReadOnlySpan<byte> previous, Span<byte> output, int bpp)
     {
         int n = row.Length;
@@ -104,6 +107,7 @@ internal sealed class RowFilter
         return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector<byte> PaethPredictor(Vector<byte> a, Vector<byte> b, Vector<byte> c)
     {
         Vector.Widen(a, out var aLow, out var aHigh);
@@ -114,6 +118,7 @@ internal sealed class RowFilter
             PaethPredictor(Vector.AsVectorInt16(aHigh), Vector.AsVectorInt16(bHigh), Vector.AsVectorInt16(cHigh)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector<ushort> PaethPredictor(Vector<short> a, Vector<short> b, Vector<short> c)
     {
         var pa = Vector.Abs(b - c);
@@ -125,6 +130,7 @@ internal sealed class RowFilter
     }
 
     /// <summary>Σ |b| over the bytes read as signed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static long SumMagnitudes(ReadOnlySpan<byte> bytes)
     {
         long total = 0;

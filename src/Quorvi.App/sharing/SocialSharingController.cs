@@ -55,6 +55,8 @@ public sealed class SocialSharingController : Component
     public Func<DateTime> clock = () => DateTime.Now;
 
     private Texture2D? screenshotTexture;
+    // The finished share image's PNG, encoded off the main thread so a press only writes the file.
+    private (Texture2D Texture, int Version, Task<byte[]> Png)? encoded;
 
     /// <summary>The share image as it is now: null before the routine's first step, then blank, pink or finished.</summary>
     public Texture2D? ScreenshotTexture => screenshotTexture;
@@ -128,6 +130,8 @@ public sealed class SocialSharingController : Component
         }
 
         StampLogo(screenshotTexture);
+        var finished = screenshotTexture;
+        encoded = (finished, finished.Version, Task.Run(finished.EncodeToPNG));
 
         if (sharePreviewImage != null)
         {
@@ -217,7 +221,7 @@ public sealed class SocialSharingController : Component
             return;
         }
         string imagePath = Path.Combine(Application.TemporaryCachePath, ShareFileName(clock()));
-        File.WriteAllBytes(imagePath, screenshotTexture.EncodeToPNG());
+        File.WriteAllBytes(imagePath, EncodeShareImage(screenshotTexture));
         LastImagePath = imagePath;
         string message = shareMessageText != null ? shareMessageText.Content : defaultShareMessage;
         switch (platform)
@@ -227,6 +231,17 @@ public sealed class SocialSharingController : Component
             case INSTAGRAM: ShareToInstagram(message, imagePath); break;
             default: ShareGeneric(message, imagePath); break;
         }
+    }
+
+    /// <summary>The PNG of the share image as it is now: the one encoded when it was finished, else encoded here.</summary>
+    private byte[] EncodeShareImage(Texture2D texture)
+    {
+        if (encoded is { } ready && ready.Texture == texture && ready.Version == texture.Version)
+        {
+            // Usually done by the time anyone presses; otherwise finishing it is quicker than starting over.
+            return ready.Png.GetAwaiter().GetResult();
+        }
+        return texture.EncodeToPNG();
     }
 
     /// <summary>The message, addressed to Twitter when installed; otherwise the message and the image to any app.</summary>

@@ -148,14 +148,14 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     private void ShareToWeb(WebShareTarget service, string? text, string? file)
     {
         var report = new List<string>();
-        if (file != null)
-        {
-            report.Add(CopyPicture(file));
-        }
         string page = service.Page(text);
         report.Add(Open(page)
             ? service.Name + (service.TakesMessage ? " is opening in your browser with the message." : " is opening in your browser.")
             : $"{OPENER} was not found, so no browser was opened: visit {page}");
+        if (file != null)
+        {
+            report.Add(CopyPicture(file));
+        }
         LastSheet = DesktopShareSheet.Show("Share to " + service.Name, report, file, text, Open);
         if (file != null && !service.TakesMessage)
         {

@@ -47,16 +47,16 @@ public sealed class DesktopShareSheet : Component
         var sheet = root.AddComponent<DesktopShareSheet>();
         DesktopShareSheet.open = sheet;
         UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
-        var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, 900));
+        var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, 1100));
         var dark = Color.FromBytes(30, 30, 45);
         sheet.Title = title;
-        UiKit.Label(panel.Transform, "Title", title, 60, dark, UiKit.Centre, new Vector2(0, 370), new Vector2(860, 90));
-        var text = UiKit.Label(panel.Transform, "Detail", Detail(report, imagePath), 30, Color.FromBytes(80, 80, 100), UiKit.Centre, new Vector2(0, 190), new Vector2(860, 260));
+        UiKit.Label(panel.Transform, "Title", title, 60, dark, UiKit.Centre, new Vector2(0, 470), new Vector2(860, 90));
+        var text = UiKit.Label(panel.Transform, "Detail", Detail(report, imagePath), 30, Color.FromBytes(80, 80, 100), UiKit.Centre, new Vector2(0, 235), new Vector2(860, 370));
         text.Wrap = true;
         sheet.DetailLabel = text;
         sheet.imagePath = imagePath;
 
-        float y = 20;
+        float y = -20;
         if (imagePath != null)
         {
             sheet.OpenImageButton = sheet.Add(panel, OPEN_IMAGE, ref y, () => open(imagePath));
