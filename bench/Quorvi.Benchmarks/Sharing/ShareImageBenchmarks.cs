@@ -47,7 +47,7 @@ public class ShareImageBenchmarks
     public void Setup()
     {
         capture = Picture == SharePicture.Screen
-            ? Texture2D.LoadPng(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Sharing", "prize-screen-capture.png")))!
+            ? Rgb(Texture2D.LoadPng(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Sharing", "prize-screen-capture.png")))!)
             : Noisy(780, seed: 1);
         logo = Texture2D.LoadPng(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Logo.png")))!;
         share = Picture == SharePicture.Screen ? PrepareOurs() : Noisy(Resolution, seed: 2);
@@ -93,6 +93,14 @@ public class ShareImageBenchmarks
         }
         texture.LoadRawData(bytes);
         return texture;
+    }
+
+    // The app captures the screen into an RGB texture, so the share image is RGB.
+    private static Texture2D Rgb(Texture2D picture)
+    {
+        var rgb = new Texture2D(picture.Width, picture.Height, TextureFormat.Rgb24);
+        rgb.LoadRgba32TopRowFirst(picture.Rgba32);
+        return rgb;
     }
 
     private static SKBitmap Bitmap(Texture2D texture, SKAlphaType alpha)
