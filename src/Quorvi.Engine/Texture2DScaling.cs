@@ -73,15 +73,25 @@ public sealed partial class Texture2D
     {
         var row = rgba.AsSpan((Height - 1 - r) * Width * 4, Width * 4);
         var unit = ByteToUnit;
+        // RGB pixels have alpha 1 on both sides, which blends to exactly 1.
+        bool opaque = Format == TextureFormat.Rgb24;
         for (int x = 0, o = 0; x < weightX.Length; x++, o += 4)
         {
             float t = weightX[x];
             int a = left[x], b = right[x];
-            float a0 = unit[row[a]], a1 = unit[row[a + 1]], a2 = unit[row[a + 2]], a3 = unit[row[a + 3]];
+            float a0 = unit[row[a]], a1 = unit[row[a + 1]], a2 = unit[row[a + 2]];
             output[o] = a0 + (unit[row[b]] - a0) * t;
             output[o + 1] = a1 + (unit[row[b + 1]] - a1) * t;
             output[o + 2] = a2 + (unit[row[b + 2]] - a2) * t;
-            output[o + 3] = a3 + (unit[row[b + 3]] - a3) * t;
+            if (opaque)
+            {
+                output[o + 3] = 1f;
+            }
+            else
+            {
+                float a3 = unit[row[a + 3]];
+                output[o + 3] = a3 + (unit[row[b + 3]] - a3) * t;
+            }
         }
     }
 
@@ -134,32 +144,40 @@ public sealed partial class Texture2D
         var column = new int[side];
         for (int x = 0; x < side; x++)
             column[x] = (int)MathF.Floor((float)x / side * w);
-        Span<bool> opaqueEnough = stackalloc bool[256];
+        var opaqueEnough = new bool[256];
         for (int a = 0; a < 256; a++)
             opaqueEnough[a] = a / 255f > minAlpha;
         var from = source.rgba;
-        for (int y = 0; y < side; y++)
+        // Rows are independent: large stamps are split over the cores.
+        int bands = side >= 128 ? Math.Clamp(side / 64, 1, Environment.ProcessorCount) : 1;
+        Parallel.For(0, bands, band =>
         {
-            int sourceRow = w * (int)MathF.Floor((float)y / side * h);
-            int ty = offsetY + y;
-            for (int x = 0; x < side; x++)
+            int yEnd = (int)((long)side * (band + 1) / bands);
+            for (int y = (int)((long)side * band / bands); y < yEnd; y++)
             {
-                int s = column[x] + sourceRow;
-                if ((uint)s >= (uint)sourceLength)
-                    continue;
-                int tx = offsetX + x;
-                if ((uint)(tx + Width * ty) >= (uint)targetLength || (uint)tx >= (uint)Width || (uint)ty >= (uint)Height)
-                    continue;
-                // Index s counts rows from the bottom; the buffer keeps the top row first.
-                int so = ((h - 1 - s / w) * w + s % w) * 4;
-                if (!opaqueEnough[from[so + 3]])
-                    continue;
-                int o = Offset(tx, ty);
-                rgba[o] = from[so];
-                rgba[o + 1] = from[so + 1];
-                rgba[o + 2] = from[so + 2];
-                rgba[o + 3] = Format == TextureFormat.Rgb24 ? (byte)255 : from[so + 3];
+                int sy = (int)MathF.Floor((float)y / side * h);
+                int sourceRow = w * sy;
+                int ty = offsetY + y;
+                for (int x = 0; x < side; x++)
+                {
+                    int s = column[x] + sourceRow;
+                    if ((uint)s >= (uint)sourceLength)
+                        continue;
+                    int tx = offsetX + x;
+                    if ((uint)(tx + Width * ty) >= (uint)targetLength || (uint)tx >= (uint)Width || (uint)ty >= (uint)Height)
+                        continue;
+                    // Index s counts rows from the bottom; the buffer keeps the top row first. A column
+                    // that rounds up to w is the first pixel of the next row.
+                    int so = column[x] < w ? ((h - 1 - sy) * w + column[x]) * 4 : ((h - 1 - s / w) * w + s % w) * 4;
+                    if (!opaqueEnough[from[so + 3]])
+                        continue;
+                    int o = Offset(tx, ty);
+                    rgba[o] = from[so];
+                    rgba[o + 1] = from[so + 1];
+                    rgba[o + 2] = from[so + 2];
+                    rgba[o + 3] = Format == TextureFormat.Rgb24 ? (byte)255 : from[so + 3];
+                }
             }
-        }
+        });
     }
 }
