@@ -86,14 +86,37 @@ public sealed class DesktopPrograms
         return true;
     }
 
-    /// <summary>Finds and starts a program; the path it was looked for under when it is missing.</summary>
+    /// <summary>
+    /// Finds a program and starts it in the background (starting a process can take a frame or
+    /// more); a start that then fails is logged.
+    /// </summary>
     public HelperResult Run(string program, IReadOnlyList<string> arguments, byte[]? input = null)
     {
         if (Find(program) is not { } path)
         {
             return new HelperResult(program, null, false);
         }
-        return new HelperResult(program, path, Start(path, arguments, input));
+        var started = Task.Run(() => Start(path, arguments, input));
+        lock (running)
+        {
+            running.RemoveAll(t => t.IsCompleted);
+            running.Add(started);
+        }
+        return new HelperResult(program, path, true);
+    }
+
+    private readonly List<Task<bool>> running = [];
+
+    /// <summary>Completes when every program asked for so far has been started (or has failed to start).</summary>
+    public Task Started
+    {
+        get
+        {
+            lock (running)
+            {
+                return Task.WhenAll(running);
+            }
+        }
     }
 }
 
