@@ -202,7 +202,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             ? "Its folder is open with the picture selected."
             : Open(Path.GetDirectoryName(file) ?? file)
                 ? "Its folder is open."
-                : $"{OPENER} was not found, so its folder was not opened.";
+                : $"No {OPENER}: its folder was not opened.";
         report[^1] = line;
         if (!sheet.IsDestroyed)
         {

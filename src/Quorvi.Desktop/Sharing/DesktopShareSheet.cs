@@ -1,15 +1,16 @@
 using System.Numerics;
 using Quorvi.App.Screens;
 using Quorvi.Engine;
+using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
 
 namespace Quorvi.Desktop.Sharing;
 
 /// <summary>
 /// The desktop's answer to a send intent: a sheet over the app titled for the route, saying what
-/// was done (browser, clipboard, folder) or which helper program is missing, with buttons to open
-/// the saved share image or its folder, to copy the message, and to close. It belongs to the
-/// current screen and goes away with it.
+/// was done (browser, clipboard, folder) or which helper program is missing, naming the saved share
+/// image, with buttons to open it or its folder with the desktop's handler, to copy the message, and
+/// to close. It belongs to the current screen and goes away with it.
 /// </summary>
 public sealed class DesktopShareSheet : Component
 {
@@ -32,8 +33,12 @@ public sealed class DesktopShareSheet : Component
     public Button? CopyButton { get; private set; }
     public Button? CloseButton { get; private set; }
 
+    /// <summary>The generic route's sheet: titled as the chooser, saying the message was copied.</summary>
+    public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool> open) =>
+        Show(TITLE, message != null ? [COPIED] : [], imagePath, message, open);
+
     /// <param name="title">The route's title.</param>
-    /// <param name="report">What the route did, one line each; shown above the saved path.</param>
+    /// <param name="report">What the route did, a line each; shown above the saved path.</param>
     /// <param name="imagePath">The share image; null when only text is sent.</param>
     /// <param name="message">The text sent; null when none.</param>
     /// <param name="open">Opens a file or folder with the desktop's handler; false when it could not.</param>
@@ -46,17 +51,28 @@ public sealed class DesktopShareSheet : Component
         var root = UiKit.ScreenCanvas("Desktop Share Sheet", SORTING_ORDER);
         var sheet = root.AddComponent<DesktopShareSheet>();
         DesktopShareSheet.open = sheet;
-        UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
-        var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, 1100));
-        var dark = Color.FromBytes(30, 30, 45);
         sheet.Title = title;
-        UiKit.Label(panel.Transform, "Title", title, 60, dark, UiKit.Centre, new Vector2(0, 470), new Vector2(860, 90));
-        var text = UiKit.Label(panel.Transform, "Detail", Detail(report, imagePath), 30, Color.FromBytes(80, 80, 100), UiKit.Centre, new Vector2(0, 235), new Vector2(860, 370));
+        sheet.imagePath = imagePath;
+        UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
+
+        var metrics = Engine.Engine.Current.Services.TextMetrics;
+        var lines = DetailLines(report, imagePath, metrics);
+        int buttons = (imagePath != null ? 2 : 0) + (message != null ? 1 : 0) + 1;
+        float detailHeight = lines.Count * metrics.LineHeight(DETAIL_FONT);
+        // The panel fits its content: title, detail, buttons, and even margins.
+        float height = MARGIN + TITLE_HEIGHT + GAP + detailHeight + GAP + buttons * BUTTON_STEP - (BUTTON_STEP - BUTTON_HEIGHT) + MARGIN;
+        var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, height));
+        var dark = Color.FromBytes(30, 30, 45);
+        float top = height / 2f - MARGIN;
+        UiKit.Label(panel.Transform, "Title", title, 60, dark, UiKit.Centre, new Vector2(0, top - TITLE_HEIGHT / 2f), new Vector2(860, TITLE_HEIGHT));
+        top -= TITLE_HEIGHT + GAP;
+        var text = UiKit.Label(panel.Transform, "Detail", string.Join("\n", lines), DETAIL_FONT, Color.FromBytes(70, 70, 92), UiKit.Centre,
+            new Vector2(0, top - detailHeight / 2f), new Vector2(TEXT_WIDTH, detailHeight + 4));
         text.Wrap = true;
         sheet.DetailLabel = text;
-        sheet.imagePath = imagePath;
+        top -= detailHeight + GAP;
 
-        float y = -20;
+        float y = top - BUTTON_HEIGHT / 2f;
         if (imagePath != null)
         {
             sheet.OpenImageButton = sheet.Add(panel, OPEN_IMAGE, ref y, () => open(imagePath));
@@ -72,35 +88,89 @@ public sealed class DesktopShareSheet : Component
 
     private string? imagePath;
 
-    /// <summary>Replaces the report, for steps that finish after the sheet is shown.</summary>
+    /// <summary>Replaces the report, for steps that finish after the sheet is shown (keep the line count).</summary>
     public void SetReport(IReadOnlyList<string> report)
     {
         if (DetailLabel != null)
         {
-            DetailLabel.Content = Detail(report, imagePath);
+            DetailLabel.Content = string.Join("\n", DetailLines(report, imagePath, Engine.Engine.Current.Services.TextMetrics));
         }
     }
 
-    private static string Detail(IReadOnlyList<string> report, string? imagePath)
+    // The report broken to the text width, then the saved path broken after folder separators.
+    private static List<string> DetailLines(IReadOnlyList<string> report, string? imagePath, ITextMetrics metrics)
     {
-        var lines = new List<string>(report);
+        var lines = new List<string>();
+        var broken = new List<(string, float)>();
+        foreach (var line in report)
+        {
+            broken.Clear();
+            TextLayout.BreakLines(line, DETAIL_FONT, TEXT_WIDTH, metrics, broken);
+            lines.AddRange(broken.Select(b => b.Item1));
+        }
         if (imagePath != null)
         {
-            lines.Add(SAVED + " " + imagePath);
+            if (lines.Count > 0) lines.Add("");
+            lines.Add(SAVED);
+            lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
         }
-        return string.Join("\n", lines);
+        return lines;
+    }
+
+    private const float DETAIL_FONT = 34f;
+    private const float TEXT_WIDTH = 860f;
+    private const float MARGIN = 50f;
+    private const float TITLE_HEIGHT = 90f;
+    private const float GAP = 30f;
+    private const float BUTTON_HEIGHT = 100f;
+    private const float BUTTON_STEP = 120f;
+
+    /// <summary>
+    /// A path broken into lines of at most <paramref name="width"/>, only after a folder
+    /// separator, so no name is cut in two; a single name longer than a line is left to the
+    /// label's own wrapping.
+    /// </summary>
+    public static List<string> PathLines(string path, float fontSize, float width, ITextMetrics metrics)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var part in SplitAfterSeparators(path))
+        {
+            if (line.Length > 0 && metrics.MeasureWidth(line + part, fontSize) > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += part;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    private static IEnumerable<string> SplitAfterSeparators(string path)
+    {
+        int start = 0;
+        for (int i = 0; i < path.Length; i++)
+        {
+            if (path[i] == Path.DirectorySeparatorChar || path[i] == Path.AltDirectorySeparatorChar)
+            {
+                yield return path[start..(i + 1)];
+                start = i + 1;
+            }
+        }
+        if (start < path.Length) yield return path[start..];
     }
 
     private Button Add(Image panel, string label, ref float y, Action action)
     {
-        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? Color.FromBytes(110, 110, 140) : UiKit.ButtonBlue,
-            UiKit.Centre, new Vector2(0, y), new Vector2(600, 100), 44);
+        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? UiKit.ButtonGrey : UiKit.ButtonBlue,
+            UiKit.Centre, new Vector2(0, y), new Vector2(600, BUTTON_HEIGHT), 44);
         button.OnClick.AddListener(() =>
         {
             action();
             GameObject.Destroy(GameObject);
         });
-        y -= 120;
+        y -= BUTTON_STEP;
         return button;
     }
 }

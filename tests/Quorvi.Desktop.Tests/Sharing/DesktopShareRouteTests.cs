@@ -80,6 +80,11 @@ public sealed class DesktopShareRouteTests : IDisposable
         return [.. lines.Order(StringComparer.Ordinal)];
     }
 
+    // The sheet breaks its lines to fit: sentences at spaces, the path after separators, a long address anywhere.
+    private static string Sentences(DesktopShareSheet sheet) => sheet.DetailLabel!.Content.Replace("\n", " ");
+
+    private static string Unbroken(DesktopShareSheet sheet) => sheet.DetailLabel!.Content.Replace("\n", "");
+
     private string XclipCall => $"xclip [-selection] [clipboard] [-t] [image/png] [-i] [{ImagePath}]";
 
     [Fact]
@@ -95,9 +100,9 @@ public sealed class DesktopShareRouteTests : IDisposable
             [XclipCall, $"xdg-open [https://twitter.com/intent/tweet?text=I%20completed%20my%20Quorvi%20collection%20%26%20won%20a%20prize%21]"],
             Calls(2));
         Assert.Equal("Share to Twitter", bridge.LastSheet!.Title);
-        Assert.Contains("Twitter is opening in your browser with the message.", bridge.LastSheet.DetailLabel!.Content);
-        Assert.Contains("The picture is on the clipboard", bridge.LastSheet.DetailLabel.Content);
-        Assert.Contains(ImagePath, bridge.LastSheet.DetailLabel.Content);
+        Assert.Contains("Twitter is opening in your browser with the message.", Sentences(bridge.LastSheet));
+        Assert.Contains("The picture is on the clipboard", Sentences(bridge.LastSheet));
+        Assert.Contains(ImagePath, Unbroken(bridge.LastSheet));
         Assert.True(File.Exists(ImagePath));
         Assert.Empty(fileManager.Shown);
     }
@@ -123,7 +128,7 @@ public sealed class DesktopShareRouteTests : IDisposable
         Assert.Equal([ImagePath], fileManager.Shown);
         var sheet = bridge.LastSheet!;
         Assert.Equal("Share to " + name, sheet.Title);
-        Assert.Contains(fileManagerAnswers ? "Its folder is open with the picture selected." : "Its folder is open.", sheet.DetailLabel!.Content);
+        Assert.Contains(fileManagerAnswers ? "Its folder is open with the picture selected." : "Its folder is open.", Sentences(sheet));
         // The picture routes never send the message.
         Assert.DoesNotContain("%20", string.Join("\n", Calls(expected.Length)));
     }
@@ -148,10 +153,11 @@ public sealed class DesktopShareRouteTests : IDisposable
 
         share.ShareOnPlatform(SocialSharingController.TWITTER);
 
-        string detail = bridge.LastSheet!.DetailLabel!.Content;
-        Assert.Contains("xdg-open was not found, so no browser was opened: visit https://twitter.com/intent/tweet?text=", detail);
-        Assert.Contains("No clipboard tool was found (xclip, or wl-copy under Wayland)", detail);
-        Assert.Contains(ImagePath, detail);
+        var sheet = bridge.LastSheet!;
+        Assert.Contains("xdg-open was not found, so no browser was opened: visit", Sentences(sheet));
+        Assert.Contains("https://twitter.com/intent/tweet?text=I%20completed", Unbroken(sheet));
+        Assert.Contains("No clipboard tool was found (xclip, or wl-copy under Wayland)", Sentences(sheet));
+        Assert.Contains(ImagePath, Unbroken(sheet));
         Assert.Contains(log.Lines, l => l.Text.StartsWith("Cannot open https://twitter.com/intent/tweet?text=", StringComparison.Ordinal) && l.Text.EndsWith("xdg-open was not found", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Text.Contains("neither wl-copy nor xclip was found", StringComparison.Ordinal));
     }
@@ -168,7 +174,8 @@ public sealed class DesktopShareRouteTests : IDisposable
         var sheet = bridge.LastSheet!;
         Assert.Equal(SocialSharingController.CHOOSER_TITLE, sheet.Title);
         Assert.Equal(MESSAGE, host.Clipboard.GetText());
-        Assert.Contains(ImagePath, sheet.DetailLabel!.Content);
+        Assert.Contains(ImagePath, Unbroken(sheet));
+        Assert.Contains(DesktopShareSheet.COPIED, Sentences(sheet));
         Assert.NotNull(sheet.OpenImageButton);
         sheet.OpenImageButton!.OnClick.Invoke();
         Assert.Equal([$"xdg-open [{ImagePath}]"], Calls(1));
