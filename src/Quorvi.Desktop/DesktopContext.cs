@@ -1,15 +1,23 @@
 using Microsoft.Extensions.Configuration;
+using Quorvi.App.Platform.Android;
+using Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Permissions;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 
 namespace Quorvi.Desktop;
 
 /// <summary>What the program hands to the app it runs.</summary>
-public sealed class DesktopContext(Engine.Engine engine, RaylibHost host, DesktopOptions options)
+public sealed class DesktopContext(Engine.Engine engine, RaylibHost host, DesktopOptions options, DesktopServices services)
 {
     public Engine.Engine Engine { get; } = engine;
     /// <summary>The window: its size, clipboard, close handler (<see cref="RaylibHost.CloseHandler"/>).</summary>
     public RaylibHost Host { get; } = host;
     public DesktopOptions Options { get; } = options;
     public IConfiguration Configuration => Options.Configuration;
+    /// <summary>This machine's cameras, camera answer and system bridge, for the app's platform.</summary>
+    public DesktopServices Services { get; } = services;
 }
+
+/// <summary>The platform services the desktop gives the app.</summary>
+public sealed record DesktopServices(ICameraService Cameras, ICameraPermission CameraPermission, IJavaBridge Java, IRuntimePermissions Permissions);

@@ -101,14 +101,11 @@ public static class DesktopProgram
             using var frameLog = opened;
             try
             {
-                ScannerServices.Cameras = DesktopCameras.Create(options.Camera);
-                ScannerServices.CameraPermission = new DesktopCameraPermission(options.CameraPermission);
                 var notifier = new DBusNotifier(sessionBus, Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Icon.png"));
                 var bridge = new DesktopJavaBridge(fileManager: new DBusFileManager(sessionBus), notifier: notifier, window: new HostWindow(host));
                 notifier.Activated += bridge.RaiseWindow;
-                AndroidServices.Java = bridge;
-                AndroidServices.Permissions = bridge;
-                app.Start(new DesktopContext(engine, host, options));
+                var services = new DesktopServices(DesktopCameras.Create(options.Camera), new DesktopCameraPermission(options.CameraPermission), bridge, bridge);
+                app.Start(new DesktopContext(engine, host, options, services));
                 var quitting = false;
                 var steps = options.Steps is { } script ? new ScriptedSteps(script) : null;
                 host.Run(

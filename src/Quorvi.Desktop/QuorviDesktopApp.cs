@@ -43,6 +43,10 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
             Cloud = backend,
             Device = device,
             Account = account,
+            Cameras = context.Services.Cameras,
+            CameraPermission = context.Services.CameraPermission,
+            Java = context.Services.Java,
+            Permissions = context.Services.Permissions,
             CloudTimeout = options.CloudTimeout,
         };
         firebase = AppBootstrap.Start(platform, options.StartScreen).Firebase;

@@ -12,7 +12,7 @@ public class CrashTests : IDisposable
 {
     private const int Kills = 50;
 
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new(create: false);
 
     public void Dispose()
     {

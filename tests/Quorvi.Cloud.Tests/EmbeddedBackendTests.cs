@@ -2,29 +2,9 @@ using Microsoft.Data.Sqlite;
 
 namespace Quorvi.Cloud.Tests;
 
-/// <summary>A throwaway data folder, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvi-cloud-" + Guid.NewGuid().ToString("N"));
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(Path))
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-    }
-}
-
 public class EmbeddedBackendContractTests : CloudBackendContract, IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new(create: false);
 
     internal static EmbeddedBackendOptions FastOptions => new() { Accounts = new AccountOptions { PasswordHashIterations = 1_000 } };
 
@@ -46,7 +26,7 @@ public class EmbeddedBackendContractTests : CloudBackendContract, IDisposable
 
 public class EmbeddedBackendTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new(create: false);
 
     public void Dispose()
     {

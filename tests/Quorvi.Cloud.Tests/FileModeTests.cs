@@ -4,7 +4,7 @@ namespace Quorvi.Cloud.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class FileModeTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new(create: false);
 
     public void Dispose() => folder.Dispose();
 

@@ -5,7 +5,7 @@ namespace Quorvi.Cloud.Tests;
 
 public class SqliteStorageEngineContractTests : StorageEngineContract, IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new(create: false);
 
     protected override Task<IStorageEngine> CreateEngineAsync() =>
         Task.FromResult<IStorageEngine>(new SqliteStorageEngine(Path.Combine(folder.Path, "cloud.db")));
@@ -19,7 +19,7 @@ public class SqliteStorageEngineContractTests : StorageEngineContract, IDisposab
 
 public class SqliteStorageEngineTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new(create: false);
 
     private string File => Path.Combine(folder.Path, "cloud.db");
 

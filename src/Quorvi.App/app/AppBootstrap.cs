@@ -21,11 +21,18 @@ public static class AppBootstrap
     public static Started Start(AppPlatform platform, AppScreen? startScreen = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
+        platform.EnsureComplete();
         ScreenLayouts.RegisterAll(platform);
 
         var firebase = Create<FirebaseManager>("FirebaseManager", f => f.Configure(platform));
         var collection = Create<CollectionManager>("CollectionManager", _ => { });
-        var device = Create<DeviceManager>("DeviceManager", d => d.device = platform.Device);
+        var device = Create<DeviceManager>("DeviceManager", d =>
+        {
+            d.device = platform.Device;
+            d.cameraPermission = platform.CameraPermission;
+            d.runtimePermissions = platform.Permissions;
+            d.java = platform.Java;
+        });
         Create<DataValidator>("DataValidator", _ => { });
         var backdrop = new GameObject("Window Backdrop");
         backdrop.AddComponent<WindowBackdrop>();

@@ -2,7 +2,6 @@ using System.Collections;
 using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Platform.Permissions;
-using Quorvi.App.Scanning;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Device;
@@ -29,11 +28,11 @@ public sealed class DeviceManager : PersistentSingleton<DeviceManager>
     // Platform
     /// <summary>Where the device facts come from (set by the layout or bootstrap).</summary>
     public IDeviceInfo? device;
-    /// <summary>The camera authorization; the scanner's unless set.</summary>
+    /// <summary>The camera authorization (set by the bootstrap from the platform).</summary>
     public ICameraPermission? cameraPermission;
-    /// <summary>The runtime permissions; the program's unless set.</summary>
+    /// <summary>The runtime permissions (set by the bootstrap from the platform).</summary>
     public IRuntimePermissions? runtimePermissions;
-    /// <summary>The system bridge; the program's unless set.</summary>
+    /// <summary>The system bridge (set by the bootstrap from the platform).</summary>
     public IJavaBridge? java;
 
     private bool hasCameraPermission;
@@ -45,7 +44,7 @@ public sealed class DeviceManager : PersistentSingleton<DeviceManager>
     /// <summary>The permission requests while they run (phones only).</summary>
     public Routine? PermissionRoutine { get; private set; }
 
-    private IJavaBridge Java => java ?? AndroidServices.Java;
+    private IJavaBridge Java => java ?? throw PlatformMissing.Field(this, nameof(java));
 
     protected override void OnBecameInstance()
     {
@@ -98,7 +97,7 @@ public sealed class DeviceManager : PersistentSingleton<DeviceManager>
 
     private IEnumerator RequestCameraPermission()
     {
-        var permission = cameraPermission ?? ScannerServices.CameraPermission;
+        var permission = cameraPermission ?? throw PlatformMissing.Field(this, nameof(cameraPermission));
         yield return new WaitForTask(permission.RequestCameraAuthorization());
         hasCameraPermission = permission.IsCameraAuthorized;
         Log.Info("Camera permission: " + (hasCameraPermission ? "Granted" : "Denied"));
@@ -106,7 +105,7 @@ public sealed class DeviceManager : PersistentSingleton<DeviceManager>
 
     private IEnumerator RequestStoragePermission()
     {
-        var permissions = runtimePermissions ?? AndroidServices.Permissions;
+        var permissions = runtimePermissions ?? throw PlatformMissing.Field(this, nameof(runtimePermissions));
         if (!permissions.HasUserAuthorizedPermission(AndroidNames.WRITE_EXTERNAL_STORAGE))
         {
             // The user's answer is not awaited: the flag tells the state a moment after asking.

@@ -1,4 +1,7 @@
 using Quorvi.App.Cloud;
+using Quorvi.App.Platform.Android;
+using Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Permissions;
 using Quorvi.Cloud;
 
 namespace Quorvi.App.Platform;
@@ -15,9 +18,43 @@ public sealed class AppPlatform
 
     public required DeviceAccountSettings Account { get; init; }
 
+    /// <summary>The cameras the scanner screen can open.</summary>
+    public required ICameraService Cameras { get; init; }
+
+    /// <summary>The camera authorization asked by the scanner and at start-up.</summary>
+    public required ICameraPermission CameraPermission { get; init; }
+
+    /// <summary>The system bridge that shares, notifies, vibrates and opens other apps.</summary>
+    public required IJavaBridge Java { get; init; }
+
+    /// <summary>The runtime permissions (storage) asked at start-up.</summary>
+    public required IRuntimePermissions Permissions { get; init; }
+
     /// <summary>How long a screen waits for one cloud operation before it reports a failure.</summary>
     public TimeSpan CloudTimeout { get; init; } = FirebaseManager.DefaultCloudTimeout;
 
     /// <summary>The clock of those time limits.</summary>
     public TimeProvider CloudClock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Fails when the host left a service out (given as null despite the declaration), naming it,
+    /// so a forgotten one stops the start instead of losing every share or camera later.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A service is missing.</exception>
+    public void EnsureComplete()
+    {
+        (string Name, object? Value)[] services =
+        [
+            (nameof(Cloud), Cloud), (nameof(Device), Device), (nameof(Account), Account), (nameof(Cameras), Cameras),
+            (nameof(CameraPermission), CameraPermission), (nameof(Java), Java), (nameof(Permissions), Permissions),
+            (nameof(CloudClock), CloudClock),
+        ];
+        foreach (var (name, value) in services)
+        {
+            if (value is null)
+            {
+                throw new InvalidOperationException($"The app cannot start: the host gave no {nameof(AppPlatform)}.{name}.");
+            }
+        }
+    }
 }

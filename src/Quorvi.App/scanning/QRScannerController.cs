@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
+using Quorvi.App.Platform;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
@@ -69,7 +70,7 @@ public sealed class QRScannerController : Component
     // Testing
     public string? testScan;
 
-    // Platform: the layout may set these; otherwise the program's choice in ScannerServices.
+    // Platform: the layout gives these from the app's platform.
     public ICameraService? cameraService;
     public ICameraPermission? cameraPermission;
 
@@ -198,7 +199,7 @@ public sealed class QRScannerController : Component
 
     private IEnumerator StartCamera()
     {
-        var cameras = cameraService ?? ScannerServices.Cameras;
+        var cameras = cameraService ?? throw PlatformMissing.Field(this, nameof(cameraService));
         var devices = cameras.Devices;
         if (devices.Count == 0)
         {
@@ -228,7 +229,7 @@ public sealed class QRScannerController : Component
 
     private IEnumerator RequestCameraPermission(bool again)
     {
-        var permission = cameraPermission ?? ScannerServices.CameraPermission;
+        var permission = cameraPermission ?? throw PlatformMissing.Field(this, nameof(cameraPermission));
         var request = again ? permission.RequestCameraAuthorizationAgain() : permission.RequestCameraAuthorization();
         yield return new WaitUntil(() => request.IsCompleted);
         hasPermission = permission.IsCameraAuthorized;

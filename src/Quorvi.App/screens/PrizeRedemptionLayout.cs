@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
+using Quorvi.App.Platform.Android;
 using Quorvi.App.Prize;
 using Quorvi.App.Sharing;
 using Quorvi.Catalog;
@@ -20,10 +21,10 @@ public static class PrizeRedemptionLayout
     public const string SHIPPING_BUTTON_LABEL = "CLAIM MY PRIZE";
     public const string SHARE_BUTTON_LABEL = "Share";
 
-    public static void Build(AppPlatform platform) => Create();
+    public static void Build(AppPlatform platform) => Create(platform.Java);
 
-    /// <summary>Builds the screen's objects and gives its controller.</summary>
-    public static PrizeRedemptionController Create()
+    /// <summary>Builds the screen's objects and gives its controller; its share view shares through <paramref name="java"/>.</summary>
+    public static PrizeRedemptionController Create(IJavaBridge java)
     {
         var root = UiKit.ScreenCanvas("Prize Canvas");
         UiKit.Backdrop(root.Transform, "Background", Color.FromBytes(36, 26, 78)).RaycastTarget = false;
@@ -68,7 +69,7 @@ public static class PrizeRedemptionLayout
         shipping.GameObject.AddComponent<ButtonPulsePressEffect>();
 
         // The share view waits hidden over the screen until the share button shows it.
-        var shareView = SocialSharingLayout.Create();
+        var shareView = SocialSharingLayout.Create(java);
         // The second choice under the main one: a rounded outline button, not a square in the corner.
         var shareOutline = UiKit.Panel(root.Transform, "Share Outline", Color.FromBytes(140, 170, 255), UiKit.Bottom, new Vector2(0, 120), new Vector2(520, 120));
         shareOutline.Sprite = PrizeArt.RoundedRect(260, 60, 30);

@@ -22,10 +22,10 @@ public static class QRScannerLayout
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static void Build(AppPlatform platform) => Create();
+    public static void Build(AppPlatform platform) => Create(platform);
 
-    /// <summary>Builds the screen's objects and gives its controller.</summary>
-    public static QRScannerController Create()
+    /// <summary>Builds the screen's objects and gives its controller, with the platform's cameras.</summary>
+    public static QRScannerController Create(AppPlatform platform)
     {
         var root = GameObject.CreateUI("QR Scanner");
         root.AddComponent<Canvas>();
@@ -72,6 +72,8 @@ public static class QRScannerLayout
         controller.dropHint = dropHint.GameObject;
         controller.successSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanSuccess);
         controller.errorSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanError);
+        controller.cameraService = platform.Cameras;
+        controller.cameraPermission = platform.CameraPermission;
         return controller;
     }
 }

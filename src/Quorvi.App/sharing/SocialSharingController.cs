@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
@@ -50,7 +51,7 @@ public sealed class SocialSharingController : Component
     public GameObject? shareFrame;
     public Image? logoImage;
 
-    // Platform: the program's choices unless the layout or a test sets them.
+    // Platform: the layout gives the bridge; a test may set the clock.
     public IJavaBridge? java;
     public Func<DateTime> clock = () => DateTime.Now;
 
@@ -67,7 +68,7 @@ public sealed class SocialSharingController : Component
     /// <summary>The file the last share wrote.</summary>
     public string? LastImagePath { get; private set; }
 
-    private IJavaBridge Java => java ?? AndroidServices.Java;
+    private IJavaBridge Java => java ?? throw PlatformMissing.Field(this, nameof(java));
 
     protected override void Start()
     {

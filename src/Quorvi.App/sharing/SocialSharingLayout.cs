@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvi.App.Platform.Android;
 using Quorvi.App.Screens;
 using Quorvi.Catalog;
 using Quorvi.Engine;
@@ -27,8 +28,8 @@ public static class SocialSharingLayout
 
     private const float BORDER = 10f;
 
-    /// <summary>Builds the hidden panel; activate <see cref="SocialSharingController.GameObject"/> to show it.</summary>
-    public static SocialSharingController Create()
+    /// <summary>Builds the hidden panel, sharing through <paramref name="java"/>; activate <see cref="SocialSharingController.GameObject"/> to show it.</summary>
+    public static SocialSharingController Create(IJavaBridge java)
     {
         var root = UiKit.ScreenCanvas("Share View", SORTING_ORDER);
         root.SetActive(false);
@@ -78,6 +79,7 @@ public static class SocialSharingLayout
         controller.backButton = back;
         controller.shareFrame = frame;
         controller.logoImage = logo;
+        controller.java = java;
         return controller;
     }
 

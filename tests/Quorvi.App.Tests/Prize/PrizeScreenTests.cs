@@ -24,7 +24,7 @@ public sealed class PrizeScreenTests
             LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, type);
         }
 
-        var prize = PrizeRedemptionLayout.Create();
+        var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
         host.Step();
 
         Assert.Equal(AssetPaths.GiftCount, prize.gifts.Count);
@@ -39,7 +39,7 @@ public sealed class PrizeScreenTests
     public void Sparkles_stay_behind_the_gift_and_under_an_opaque_card_wherever_they_meet_the_description()
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
-        var prize = PrizeRedemptionLayout.Create();
+        var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
         host.StepSeconds(1f);
 
         var children = Enumerable.Range(0, prize.Transform.ChildCount).Select(i => prize.Transform.GetChild(i).GameObject).ToList();

@@ -249,7 +249,7 @@ public class ScannedCodeTests
     {
         using var folder = new TempFolder();
         var picture = Path.Combine(folder.Path, "code.png");
-        File.WriteAllBytes(picture, Platform.Qr.QrImage.CreatePng(CHARACTER));
+        File.WriteAllBytes(picture, QrImage.CreatePng(CHARACTER));
         var notAPicture = Path.Combine(folder.Path, "notes.png");
         File.WriteAllText(notAPicture, "not a picture");
         using var rig = new ScannerRig();

@@ -38,19 +38,22 @@ internal sealed class ScannerRig : IDisposable
         Host.UseMainThreadContext();
         Logs = Quorvi.Engine.Log.Capture();
         Backend = backend ?? AppHarness.MemoryBackend(store);
-        Platform = new AppPlatform
-        {
-            Cloud = Backend,
-            Device = new FixedDeviceInfo(AppHarness.DEVICE_ID) { TemporaryCachePath = Path.Combine(dataFolder, "cache") },
-            Account = new DeviceAccountSettings("devices.test", "Tq7-pX2!z"),
-        };
         Cameras = new FakeCameraService(devices ?? [new CameraDevice("Test Camera", IsFrontFacing: false)]);
         Cameras.OnCreate = capture =>
         {
             if (FirstFrameWidth > 0) capture.PushFrame(FrameOf(null, FirstFrameWidth), FirstFrameWidth, FRAME_HEIGHT);
         };
-        ScannerServices.Cameras = Cameras;
-        ScannerServices.CameraPermission = permission ?? new DesktopCameraPermission(CameraPermissionMode.Granted);
+        Bridge = new RecordingJavaBridge();
+        Platform = new AppPlatform
+        {
+            Cloud = Backend,
+            Device = new FixedDeviceInfo(AppHarness.DEVICE_ID) { TemporaryCachePath = Path.Combine(dataFolder, "cache") },
+            Account = new DeviceAccountSettings("devices.test", "Tq7-pX2!z"),
+            Cameras = Cameras,
+            CameraPermission = permission ?? new DesktopCameraPermission(CameraPermissionMode.Granted),
+            Java = Bridge,
+            Permissions = Bridge,
+        };
         SceneManager.SceneLoaded += LoadedScenes.Add;
     }
 
@@ -58,6 +61,7 @@ internal sealed class ScannerRig : IDisposable
     public ICloudBackend Backend { get; }
     public AppPlatform Platform { get; }
     public FakeCameraService Cameras { get; }
+    public RecordingJavaBridge Bridge { get; }
     public LogCapture Logs { get; }
     public QRScannerController Scanner { get; private set; } = null!;
 
@@ -164,7 +168,6 @@ internal sealed class ScannerRig : IDisposable
         Host.Dispose();
         Logs.Dispose();
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        ScannerServices.Reset();
         ownedFolder?.Dispose();
     }
 }

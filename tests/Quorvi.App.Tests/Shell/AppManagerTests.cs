@@ -250,7 +250,16 @@ public sealed class AppManagerTests : IDisposable
     {
         using var app = new AppHarness(folder.Path, store);
         var throwing = new AppHarness.BrokenDevice();
-        var platform = new Platform.AppPlatform { Cloud = app.Backend, Device = throwing, Account = app.Platform.Account };
+        var platform = new Platform.AppPlatform
+        {
+            Cloud = app.Backend,
+            Device = throwing,
+            Account = app.Platform.Account,
+            Cameras = app.Platform.Cameras,
+            CameraPermission = app.Platform.CameraPermission,
+            Java = app.Platform.Java,
+            Permissions = app.Platform.Permissions,
+        };
         AppBootstrap.Start(platform);
         StepUntilScreenShown(app);
 

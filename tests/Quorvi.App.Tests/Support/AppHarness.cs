@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Platform;
+using Quorvi.App.Platform.Permissions;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Storage;
 using Quorvi.Engine;
@@ -32,6 +33,10 @@ public sealed class AppHarness : IDisposable
             Cloud = backend,
             Device = Device,
             Account = new DeviceAccountSettings("devices.test", "Tq7-pX2!z"),
+            Cameras = Cameras,
+            CameraPermission = new DesktopCameraPermission(CameraPermissionMode.Granted),
+            Java = Bridge,
+            Permissions = Bridge,
             CloudClock = cloudClock ?? TimeProvider.System,
         };
     }
@@ -46,6 +51,12 @@ public sealed class AppHarness : IDisposable
     public ICloudBackend Backend { get; }
 
     public FixedDeviceInfo Device { get; }
+
+    /// <summary>The system bridge and runtime permissions the platform gives; it records every call.</summary>
+    public RecordingJavaBridge Bridge { get; } = new();
+
+    /// <summary>The platform's cameras: none unless a test lists some.</summary>
+    public FakeCameraService Cameras { get; } = new();
 
     public AppPlatform Platform { get; }
 
@@ -148,25 +159,6 @@ public sealed class AppHarness : IDisposable
         if (ownsBackend)
         {
             Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-}
-
-/// <summary>A temporary folder removed at the end of a test.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvi-app-test-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 }

@@ -20,9 +20,9 @@ public class DropWithoutCameraTests
     {
         using var folder = new TempFolder();
         var foreign = Path.Combine(folder.Path, "foreign.png");
-        File.WriteAllBytes(foreign, Platform.Qr.QrImage.CreatePng("hello world"));
+        File.WriteAllBytes(foreign, QrImage.CreatePng("hello world"));
         var character = Path.Combine(folder.Path, "code.png");
-        File.WriteAllBytes(character, Platform.Qr.QrImage.CreatePng(CHARACTER));
+        File.WriteAllBytes(character, QrImage.CreatePng(CHARACTER));
         using var rig = situation == "no camera"
             ? new ScannerRig(devices: [])
             : new ScannerRig(permission: new DesktopCameraPermission(CameraPermissionMode.Denied));

@@ -2,20 +2,6 @@ using System.Diagnostics;
 
 namespace Quorvi.Desktop.Tests.Cameras;
 
-/// <summary>A folder of its own for each test, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("quorvi-camera-").FullName;
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-    }
-}
-
 internal static class Wait
 {
     /// <summary>Polls a real process's progress; the limit only guards against a hang.</summary>

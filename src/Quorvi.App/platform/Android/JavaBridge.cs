@@ -166,17 +166,3 @@ public static class AndroidNames
         _ => null,
     };
 }
-
-/// <summary>The bridge and permissions this run works with, chosen by the program (or a test) before the app starts.</summary>
-public static class AndroidServices
-{
-    public static IJavaBridge Java { get; set; } = new RecordingJavaBridge();
-
-    public static IRuntimePermissions Permissions { get; set; } = new RecordingJavaBridge();
-
-    public static void Reset()
-    {
-        Java = new RecordingJavaBridge();
-        Permissions = new RecordingJavaBridge();
-    }
-}

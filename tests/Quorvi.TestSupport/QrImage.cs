@@ -1,6 +1,6 @@
 using Quorvi.Codes;
 
-namespace Quorvi.App.Platform.Qr;
+namespace Quorvi.TestSupport;
 
 /// <summary>QR code pictures as RGBA images, for tests and tools.</summary>
 public static class QrImage

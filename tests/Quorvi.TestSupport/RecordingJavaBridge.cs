@@ -1,4 +1,6 @@
-namespace Quorvi.App.Platform.Android;
+using Quorvi.App.Platform.Android;
+
+namespace Quorvi.TestSupport;
 
 /// <summary>
 /// A bridge that answers like a phone and writes every call, in order, to <see cref="Calls"/>

@@ -1,6 +1,6 @@
 using Quorvi.Imaging;
 
-namespace Quorvi.App.Platform.Qr;
+namespace Quorvi.TestSupport;
 
 /// <summary>An RGBA32 picture, top row first, 4 bytes a pixel.</summary>
 public sealed class RgbaImage

@@ -1,4 +1,6 @@
-namespace Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Cameras;
+
+namespace Quorvi.TestSupport;
 
 /// <summary>A camera service for tests: its devices are whatever the test lists, and it records every capture made.</summary>
 public sealed class FakeCameraService(params CameraDevice[] devices) : ICameraService
