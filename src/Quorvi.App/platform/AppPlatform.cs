@@ -10,7 +10,7 @@ namespace Quorvi.App.Platform;
 /// The services this run of the app works with, chosen by the program that starts it (the
 /// desktop program, or a test). Screen layouts receive it and hand its parts to their controllers.
 /// </summary>
-public sealed class AppPlatform
+public sealed record AppPlatform
 {
     public required ICloudBackend Cloud { get; init; }
 

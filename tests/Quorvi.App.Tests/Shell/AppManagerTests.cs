@@ -250,16 +250,7 @@ public sealed class AppManagerTests : IDisposable
     {
         using var app = new AppHarness(folder.Path, store);
         var throwing = new AppHarness.BrokenDevice();
-        var platform = new Platform.AppPlatform
-        {
-            Cloud = app.Backend,
-            Device = throwing,
-            Account = app.Platform.Account,
-            Cameras = app.Platform.Cameras,
-            CameraPermission = app.Platform.CameraPermission,
-            Java = app.Platform.Java,
-            Permissions = app.Platform.Permissions,
-        };
+        var platform = app.Platform with { Device = throwing };
         AppBootstrap.Start(platform);
         StepUntilScreenShown(app);
 
