@@ -47,7 +47,8 @@ public sealed class AppStartTests : IDisposable
     public async Task A_start_screen_opens_in_place_of_onboarding_and_leaves_the_first_launch_key()
     {
         var dataDir = Path.Combine(work, "data");
-        var run = await QuorviProcess.RunAsync(["--data-dir", dataDir, "--quit-after", "2", "--start-screen", "ShippingInfo"], TimeSpan.FromSeconds(90));
+        // Time enough for the start-up save when other programs share the machine.
+        var run = await QuorviProcess.RunAsync(["--data-dir", dataDir, "--quit-after", "5", "--start-screen", "ShippingInfo"], TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, run.Describe());
         var preferences = Path.Combine(dataDir, "preferences.json");
         Assert.False(File.Exists(preferences) && File.ReadAllText(preferences).Contains("FirstLaunchComplete"), "the first-launch key was written");

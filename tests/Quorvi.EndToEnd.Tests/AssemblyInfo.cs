@@ -1,2 +1,3 @@
-// Each test starts the real program in a window; one at a time keeps them independent and fast enough.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs the real program as its own process over its own folder, and the program takes its
+// screenshots from its own frame buffer: test classes run side by side on the private display.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
