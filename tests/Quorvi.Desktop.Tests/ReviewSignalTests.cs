@@ -3,6 +3,7 @@ using Quorvi.EndToEnd.Tests.Support;
 
 namespace Quorvi.Desktop.Tests;
 
+[Collection("Program processes")]
 public sealed class ReviewSignalTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-signal-").FullName;

@@ -4,6 +4,7 @@ using Quorvi.Desktop.Cameras;
 
 namespace Quorvi.Desktop.Tests.Cameras;
 
+[Collection("Camera files")]
 public class FileCameraTests : IDisposable
 {
     private readonly TempFolder folder = new();
