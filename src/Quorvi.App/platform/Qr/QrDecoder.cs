@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using ZXing;
-using ZXing.QrCode;
+using ZXing.Common;
+using ZXing.QrCode.Internal;
 
 namespace Quorvi.App.Platform.Qr;
 
@@ -34,7 +35,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate);
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
         }
         finally
         {
@@ -76,9 +77,26 @@ public sealed class QrDecoder
         });
     }
 
+    /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
+    internal enum Stage { Full, Half, FullTurned, HalfTurned, HalfInverted, FullInverted }
+
+    /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
+    internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
+        try
+        {
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate);
+        }
+        finally
+        {
+            workspaces.Add(workspace);
+        }
+    }
+
     private sealed class Workspace
     {
-        private readonly QRCodeReader reader = new();
+        private readonly Decoder decoder = new();
         private readonly Dictionary<DecodeHintType, object> plainHints = new()
         {
             [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE },
@@ -89,34 +107,89 @@ public sealed class QrDecoder
             [DecodeHintType.TRY_HARDER] = true,
         };
         private readonly BinarizerBuffers binarizerBuffers = new();
+        private readonly FinderGridBuffers gridBuffers = new();
         private byte[] luminance = [];
         private byte[] turned = [];
+        private byte[] half = [];
+        private byte[] halfTurned = [];
 
-        public string? Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
+        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
         {
             int pixels = width * height;
             if (luminance.Length < pixels) luminance = new byte[pixels];
             if (autoRotate && turned.Length < pixels) turned = new byte[pixels];
-            var source = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate ? turned : null);
+            var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate ? turned : null);
             var hints = tryHarder ? harderHints : plainHints;
 
-            var result = DecodeOnce(source, hints);
+            // Cheap steps first; each later one only runs when the earlier found nothing.
             // A quarter turn is the only other view worth a search: QR finder patterns are
             // symmetric, so the half and three-quarter turns repeat these two.
-            if (result == null && autoRotate)
-                result = DecodeOnce(source.rotateCounterClockwise(), hints);
-            return result?.Text;
+            if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+            RgbaLuminanceSource? small = null;
+            if (width / 2 >= MinimumHalfSide && height / 2 >= MinimumHalfSide)
+            {
+                int w = width / 2, h = height / 2;
+                if (half.Length < w * h) half = new byte[w * h];
+                if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
+                RgbaLuminanceSource.Halve(luminance, width, height, half);
+                small = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
+                if (Read(small, hints, invert: false) is { } halfText) return (halfText, Stage.Half);
+            }
+            if (autoRotate)
+            {
+                if (Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedText) return (turnedText, Stage.FullTurned);
+                if (small != null && Read(small.rotateCounterClockwise(), hints, invert: false) is { } halfTurnedText)
+                    return (halfTurnedText, Stage.HalfTurned);
+            }
+            // Light codes on a dark ground.
+            if (small != null && Read(small, hints, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
+            if (Read(full, hints, invert: true) is { } fullInverted) return (fullInverted, Stage.FullInverted);
+            return (null, null);
         }
 
-        private Result? DecodeOnce(LuminanceSource source, IDictionary<DecodeHintType, object> hints)
+        private const int MinimumHalfSide = 80;
+
+        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert)
+        {
+            var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
+            if (invert) bits.flip();
+            DetectorResult? detected;
+            try
+            {
+                detected = new Detector(bits).detect(hints);
+            }
+            catch (ReaderException)
+            {
+                return null;
+            }
+            if (detected == null) return null;
+            if (Decode(detected.Bits, hints) is { } text) return text;
+            // The stock grid guesses the fourth corner; under a slant, fit it from the finder outlines.
+            var points = detected.Points;
+            if (points.Length < 3) return null;
+            ResultPoint bottomLeft = points[0], topLeft = points[1], topRight = points[2];
+            int guess = detected.Bits.Width;
+            bool seenGuess = false;
+            // The stock estimate of the size first, then the sizes of the codes on the dolls.
+            foreach (int dimension in (ReadOnlySpan<int>)[guess, 21, 25])
+            {
+                if (dimension == guess && seenGuess) continue;
+                seenGuess |= dimension == guess;
+                var sampled = FinderGrid.Sample(bits, topLeft, topRight, bottomLeft, dimension, gridBuffers);
+                if (sampled != null && Decode(sampled, hints) is { } slanted) return slanted;
+            }
+            return null;
+        }
+
+        private string? Decode(BitMatrix bits, IDictionary<DecodeHintType, object> hints)
         {
             try
             {
-                return reader.decode(new BinaryBitmap(new BlockBinarizer(source, binarizerBuffers)), hints);
+                return decoder.decode(bits, hints)?.Text;
             }
-            finally
+            catch (ReaderException)
             {
-                reader.reset();
+                return null;
             }
         }
     }

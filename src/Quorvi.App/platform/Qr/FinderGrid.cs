@@ -1,0 +1,322 @@
+using ZXing;
+using ZXing.Common;
+
+namespace Quorvi.App.Platform.Qr;
+
+/// <summary>
+/// Finds the module grid of a code seen at a slant from the outlines of its three finder patterns.
+/// The stock detector takes the fourth corner as the corner of a parallelogram, which fails from
+/// about 20° of view angle on codes without an alignment pattern (version 1). Here the outer dark
+/// ring of each finder is traced, its four corners found, and a perspective transform fitted to
+/// those twelve corners and the three centres, so the slant itself says where the fourth corner is.
+/// </summary>
+internal static class FinderGrid
+{
+    private const int MaxRingPixels = 200_000;
+
+    /// <summary>
+    /// Fits the grid for a code of <paramref name="dimension"/> modules a side whose finder centres are
+    /// <paramref name="topLeft"/>, <paramref name="topRight"/> and <paramref name="bottomLeft"/>, and samples it
+    /// from <paramref name="image"/>; null when the finder outlines cannot be traced.
+    /// </summary>
+    public static BitMatrix? Sample(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
+        int dimension, FinderGridBuffers buffers)
+    {
+        var fit = Fit(image, topLeft, topRight, bottomLeft, dimension, buffers);
+        if (fit == null) return null;
+        var h = fit;
+        var (x0, y0) = Apply(h, 0, 0);
+        var (x1, y1) = Apply(h, dimension, 0);
+        var (x2, y2) = Apply(h, dimension, dimension);
+        var (x3, y3) = Apply(h, 0, dimension);
+        var transform = PerspectiveTransform.quadrilateralToQuadrilateral(
+            0, 0, dimension, 0, dimension, dimension, 0, dimension,
+            (float)x0, (float)y0, (float)x1, (float)y1, (float)x2, (float)y2, (float)x3, (float)y3);
+        return GridSampler.Instance.sampleGrid(image, dimension, dimension, transform);
+    }
+
+    /// <summary>The homography from module coordinates (0..dimension) to image pixels, or null.</summary>
+    internal static double[]? Fit(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
+        int dimension, FinderGridBuffers buffers)
+    {
+        double ex = topRight.X - topLeft.X, ey = topRight.Y - topLeft.Y;
+        double fx = bottomLeft.X - topLeft.X, fy = bottomLeft.Y - topLeft.Y;
+        double det = ex * fy - ey * fx;
+        if (Math.Abs(det) < 1) return null;
+        // Pixels per module along each axis, from the centre distances (dimension - 7 modules apart).
+        double moduleX = Math.Sqrt(ex * ex + ey * ey) / (dimension - 7);
+        double moduleY = Math.Sqrt(fx * fx + fy * fy) / (dimension - 7);
+        var frame = new Frame(ex, ey, fx, fy, det, moduleX, moduleY);
+
+        Span<double> from = stackalloc double[30];
+        Span<double> to = stackalloc double[30];
+        int n = 0;
+        var finders = new (ResultPoint Centre, double U, double V)[]
+        {
+            (topLeft, 0, 0), (topRight, dimension - 7, 0), (bottomLeft, 0, dimension - 7),
+        };
+        Span<double> corners = stackalloc double[8];
+        foreach (var (centre, u, v) in finders)
+        {
+            if (!RingCorners(image, centre.X, centre.Y, frame, buffers, corners)) return null;
+            // Corners in the order (-,-), (+,-), (+,+), (-,+) of the code's own axes.
+            ReadOnlySpan<(double U, double V)> at = [(0, 0), (7, 0), (7, 7), (0, 7)];
+            for (int k = 0; k < 4; k++)
+            {
+                from[2 * n] = u + at[k].U;
+                from[2 * n + 1] = v + at[k].V;
+                to[2 * n] = corners[2 * k];
+                to[2 * n + 1] = corners[2 * k + 1];
+                n++;
+            }
+            from[2 * n] = u + 3.5;
+            from[2 * n + 1] = v + 3.5;
+            to[2 * n] = centre.X;
+            to[2 * n + 1] = centre.Y;
+            n++;
+        }
+        return FitHomography(from[..(2 * n)], to[..(2 * n)]);
+    }
+
+    /// <summary>The code's axes at the finder patterns, to tell a finder's four corners apart.</summary>
+    private readonly record struct Frame(double Ex, double Ey, double Fx, double Fy, double Det, double ModuleX, double ModuleY)
+    {
+        /// <summary>(dx, dy) in modules along the code's x and y axes.</summary>
+        public (double S, double T) Modules(double dx, double dy)
+        {
+            double a = (dx * Fy - dy * Fx) / Det, b = (Ex * dy - Ey * dx) / Det;
+            // a and b are fractions of the centre-to-centre vectors; turn them into modules.
+            double lengthX = Math.Sqrt(Ex * Ex + Ey * Ey) / ModuleX, lengthY = Math.Sqrt(Fx * Fx + Fy * Fy) / ModuleY;
+            return (a * lengthX, b * lengthY);
+        }
+    }
+
+    /// <summary>
+    /// Traces the outer dark ring of the finder at (cx, cy) and writes its four outer corners
+    /// (-,-), (+,-), (+,+), (-,+) in the code's axes into <paramref name="corners"/>.
+    /// </summary>
+    private static bool RingCorners(BitMatrix image, float cx, float cy, Frame frame, FinderGridBuffers buffers, Span<double> corners)
+    {
+        int x = (int)cx, y = (int)cy;
+        if (!Inside(image, x, y) || !image[x, y]) return false;
+        // Walk out from the centre stone along the code's four half-axes: dark, light, then the
+        // ring, which starts 2.5 modules out. How far that is gives the local module size, which
+        // under a slant differs from finder to finder and from axis to axis.
+        double reach = 8 * Math.Max(frame.ModuleX, frame.ModuleY) + 4;
+        int seedX = -1, seedY = -1;
+        double sumS = 0, sumT = 0;
+        int foundS = 0, foundT = 0;
+        double lx = Math.Sqrt(frame.Ex * frame.Ex + frame.Ey * frame.Ey), ly = Math.Sqrt(frame.Fx * frame.Fx + frame.Fy * frame.Fy);
+        for (int d = 0; d < 4; d++)
+        {
+            double sign = d % 2 == 0 ? 1 : -1;
+            double sx = d < 2 ? sign * frame.Ex / lx : sign * frame.Fx / ly;
+            double sy = d < 2 ? sign * frame.Ey / lx : sign * frame.Fy / ly;
+            int state = 0;
+            for (int step = 1; step < reach; step++)
+            {
+                int px = (int)(cx + sx * step), py = (int)(cy + sy * step);
+                if (!Inside(image, px, py)) break;
+                bool dark = image[px, py];
+                if (state == 0 && !dark) state = 1;
+                else if (state == 1 && dark)
+                {
+                    if (seedX < 0) { seedX = px; seedY = py; }
+                    var (s, t) = frame.Modules(px + 0.5 - cx, py + 0.5 - cy);
+                    if (d < 2) { sumS += Math.Abs(s); foundS++; }
+                    else { sumT += Math.Abs(t); foundT++; }
+                    break;
+                }
+            }
+        }
+        if (seedX < 0) return false;
+        double scaleS = foundS > 0 ? sumS / foundS / 2.5 : sumT / foundT / 2.5;
+        double scaleT = foundT > 0 ? sumT / foundT / 2.5 : scaleS;
+
+        // Flood the ring (8-connected, so that one blurred gap does not cut it) and keep, per
+        // quadrant direction, the pixel farthest out. A fill that reaches beyond 5 local modules
+        // has run into the code's data and tells nothing about the ring.
+        Span<double> best = stackalloc double[4];
+        best.Fill(double.NegativeInfinity);
+        var stack = buffers.Stack;
+        stack.Clear();
+        var seen = buffers.Seen(image.Width, image.Height);
+        int stamp = buffers.NextStamp();
+        stack.Push((seedX, seedY));
+        seen[seedY * image.Width + seedX] = stamp;
+        int count = 0;
+        while (stack.Count > 0)
+        {
+            var (px, py) = stack.Pop();
+            if (++count > MaxRingPixels) return false;
+            var (s, t) = frame.Modules(px + 0.5 - cx, py + 0.5 - cy);
+            if (Math.Abs(s) > 5 * scaleS || Math.Abs(t) > 5 * scaleT) return false;
+            ReadOnlySpan<(int, int)> signs = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
+            for (int k = 0; k < 4; k++)
+            {
+                double score = signs[k].Item1 * s + signs[k].Item2 * t;
+                if (score > best[k])
+                {
+                    best[k] = score;
+                    // The pixel's outer corner, not its centre.
+                    corners[2 * k] = px + 0.5 + 0.5 * Math.Sign(signs[k].Item1 * frame.Ex + signs[k].Item2 * frame.Fx);
+                    corners[2 * k + 1] = py + 0.5 + 0.5 * Math.Sign(signs[k].Item1 * frame.Ey + signs[k].Item2 * frame.Fy);
+                }
+            }
+            for (int ny = py - 1; ny <= py + 1; ny++)
+            {
+                for (int nx = px - 1; nx <= px + 1; nx++)
+                {
+                    if (!Inside(image, nx, ny)) continue;
+                    int index = ny * image.Width + nx;
+                    if (seen[index] == stamp || !image[nx, ny]) continue;
+                    seen[index] = stamp;
+                    stack.Push((nx, ny));
+                }
+            }
+        }
+        // A real ring's corners lie 3.5 + 3.5 modules out; a fragment of it falls short.
+        foreach (double b in best)
+            if (b < 5 * Math.Min(scaleS, scaleT)) return false;
+        return true;
+    }
+
+    private static bool Inside(BitMatrix image, int x, int y) => x >= 0 && y >= 0 && x < image.Width && y < image.Height;
+
+    /// <summary>Least-squares homography (h33 = 1) taking each (u, v) of <paramref name="from"/> to (x, y) of <paramref name="to"/>.</summary>
+    internal static double[]? FitHomography(ReadOnlySpan<double> from, ReadOnlySpan<double> to)
+    {
+        int n = from.Length / 2;
+        // Centre and scale both point sets so the normal equations stay well conditioned.
+        Normalise(from, out double fu, out double fv, out double fs);
+        Normalise(to, out double tx, out double ty, out double ts);
+        Span<double> ata = stackalloc double[64];
+        Span<double> atb = stackalloc double[8];
+        ata.Clear();
+        atb.Clear();
+        Span<double> row = stackalloc double[8];
+        for (int i = 0; i < n; i++)
+        {
+            double u = (from[2 * i] - fu) * fs, v = (from[2 * i + 1] - fv) * fs;
+            double x = (to[2 * i] - tx) * ts, y = (to[2 * i + 1] - ty) * ts;
+            for (int eq = 0; eq < 2; eq++)
+            {
+                double target;
+                if (eq == 0)
+                {
+                    row[0] = u; row[1] = v; row[2] = 1; row[3] = 0; row[4] = 0; row[5] = 0; row[6] = -u * x; row[7] = -v * x;
+                    target = x;
+                }
+                else
+                {
+                    row[0] = 0; row[1] = 0; row[2] = 0; row[3] = u; row[4] = v; row[5] = 1; row[6] = -u * y; row[7] = -v * y;
+                    target = y;
+                }
+                for (int r = 0; r < 8; r++)
+                {
+                    atb[r] += row[r] * target;
+                    for (int c = 0; c < 8; c++) ata[r * 8 + c] += row[r] * row[c];
+                }
+            }
+        }
+        if (!Solve(ata, atb)) return null;
+        // Undo the normalisation: H = T⁻¹ · Hn · F.
+        double[] hn = [atb[0], atb[1], atb[2], atb[3], atb[4], atb[5], atb[6], atb[7], 1];
+        double[] f = [fs, 0, -fu * fs, 0, fs, -fv * fs, 0, 0, 1];
+        double[] tInverse = [1 / ts, 0, tx, 0, 1 / ts, ty, 0, 0, 1];
+        var h = Multiply(tInverse, Multiply(hn, f));
+        if (Math.Abs(h[8]) < 1e-12) return null;
+        for (int i = 0; i < 9; i++) h[i] /= h[8];
+        return h;
+    }
+
+    internal static (double X, double Y) Apply(double[] h, double u, double v)
+    {
+        double w = h[6] * u + h[7] * v + h[8];
+        return ((h[0] * u + h[1] * v + h[2]) / w, (h[3] * u + h[4] * v + h[5]) / w);
+    }
+
+    private static void Normalise(ReadOnlySpan<double> points, out double mx, out double my, out double scale)
+    {
+        int n = points.Length / 2;
+        mx = my = 0;
+        for (int i = 0; i < n; i++) { mx += points[2 * i]; my += points[2 * i + 1]; }
+        mx /= n;
+        my /= n;
+        double spread = 0;
+        for (int i = 0; i < n; i++) spread += Math.Sqrt(Math.Pow(points[2 * i] - mx, 2) + Math.Pow(points[2 * i + 1] - my, 2));
+        spread /= n;
+        scale = spread > 0 ? Math.Sqrt(2) / spread : 1;
+    }
+
+    private static double[] Multiply(double[] a, double[] b)
+    {
+        var c = new double[9];
+        for (int r = 0; r < 3; r++)
+            for (int k = 0; k < 3; k++)
+                c[r * 3 + k] = a[r * 3] * b[k] + a[r * 3 + 1] * b[3 + k] + a[r * 3 + 2] * b[6 + k];
+        return c;
+    }
+
+    /// <summary>Gaussian elimination with partial pivoting; the answer replaces <paramref name="b"/>.</summary>
+    private static bool Solve(Span<double> a, Span<double> b)
+    {
+        const int n = 8;
+        for (int col = 0; col < n; col++)
+        {
+            int pivot = col;
+            for (int r = col + 1; r < n; r++)
+                if (Math.Abs(a[r * n + col]) > Math.Abs(a[pivot * n + col])) pivot = r;
+            if (Math.Abs(a[pivot * n + col]) < 1e-12) return false;
+            if (pivot != col)
+            {
+                for (int c = 0; c < n; c++) (a[col * n + c], a[pivot * n + c]) = (a[pivot * n + c], a[col * n + c]);
+                (b[col], b[pivot]) = (b[pivot], b[col]);
+            }
+            for (int r = col + 1; r < n; r++)
+            {
+                double factor = a[r * n + col] / a[col * n + col];
+                if (factor == 0) continue;
+                for (int c = col; c < n; c++) a[r * n + c] -= factor * a[col * n + c];
+                b[r] -= factor * b[col];
+            }
+        }
+        for (int r = n - 1; r >= 0; r--)
+        {
+            double sum = b[r];
+            for (int c = r + 1; c < n; c++) sum -= a[r * n + c] * b[c];
+            b[r] = sum / a[r * n + r];
+        }
+        return true;
+    }
+}
+
+/// <summary>Scratch space for <see cref="FinderGrid"/>, kept from frame to frame.</summary>
+internal sealed class FinderGridBuffers
+{
+    private int[] seen = [];
+    private int stamp;
+
+    public Stack<(int X, int Y)> Stack { get; } = new();
+
+    /// <summary>A visited-mark array; a pixel counts as visited when it holds the current stamp.</summary>
+    public int[] Seen(int width, int height)
+    {
+        if (seen.Length < width * height)
+        {
+            seen = new int[width * height];
+            stamp = 0;
+        }
+        return seen;
+    }
+
+    public int NextStamp()
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(seen);
+            stamp = 1;
+        }
+        return stamp;
+    }
+}
