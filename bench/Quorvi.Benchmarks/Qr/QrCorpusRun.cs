@@ -30,6 +30,19 @@ public static class QrCorpusRun
         var stages = new SortedDictionary<QrDecoder.Stage, int>();
         try
         {
+            // Warm both up (our JIT, their first calls) on frames that are not timed.
+            foreach (var (name, _) in CameraCorpus.Categories)
+            {
+                var warm = CameraCorpus.Frame(name, 0);
+                string warmPath = Path.Combine(folder, $"warm-{name.Replace(' ', '-')}.rgba");
+                File.WriteAllBytes(warmPath, warm.Image.Pixels);
+                for (int r = 0; r < 3; r++)
+                {
+                    decoder.Decode(warm.Image.Pixels, warm.Image.Width, warm.Image.Height);
+                    Decode(worker, warmPath);
+                }
+                File.Delete(warmPath);
+            }
             foreach (var frame in CameraCorpus.All())
             {
                 if (pngFolder != null)
@@ -59,6 +72,7 @@ public static class QrCorpusRun
                     if (theirText != null) falseTheirs++;
                 }
                 if (!rows.TryGetValue(frame.Category, out var list)) rows[frame.Category] = list = [];
+                if (Median(ours) > 15) Console.WriteLine($"// slow: {frame} ours {Median(ours):F1} ms, read {ourText != null}");
                 list.Add((ourText == frame.Payload, theirText == frame.Payload, Median(ours), Median(theirs)));
             }
         }

@@ -121,10 +121,13 @@ public sealed class QrDecoder
             var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate ? turned : null);
             var hints = tryHarder ? harderHints : plainHints;
 
-            // Cheap steps first; each later one only runs when the earlier found nothing.
+            // Cheap steps first; each later one only runs when the earlier found nothing. The
+            // thorough search (every row) is for the frame as it is; the extra views get the
+            // quicker one (every few rows), which keeps an empty frame's attempt short.
             // A quarter turn is the only other view worth a search: QR finder patterns are
             // symmetric, so the half and three-quarter turns repeat these two.
             if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+            var quick = plainHints;
             RgbaLuminanceSource? small = null;
             if (width / 2 >= MinimumHalfSide && height / 2 >= MinimumHalfSide)
             {
@@ -133,17 +136,14 @@ public sealed class QrDecoder
                 if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
                 RgbaLuminanceSource.Halve(luminance, width, height, half);
                 small = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
-                if (Read(small, hints, invert: false) is { } halfText) return (halfText, Stage.Half);
+                if (Read(small, quick, invert: false) is { } halfText) return (halfText, Stage.Half);
             }
             if (autoRotate)
             {
-                if (Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedText) return (turnedText, Stage.FullTurned);
-                if (small != null && Read(small.rotateCounterClockwise(), hints, invert: false) is { } halfTurnedText)
-                    return (halfTurnedText, Stage.HalfTurned);
+                if (Read(full.rotateCounterClockwise(), quick, invert: false) is { } turnedText) return (turnedText, Stage.FullTurned);
             }
             // Light codes on a dark ground.
-            if (small != null && Read(small, hints, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
-            if (Read(full, hints, invert: true) is { } fullInverted) return (fullInverted, Stage.FullInverted);
+            if (small != null && Read(small, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
             return (null, null);
         }
 
