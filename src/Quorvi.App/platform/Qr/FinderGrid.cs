@@ -15,67 +15,67 @@ internal static class FinderGrid
     private const int MaxRingPixels = 200_000;
 
     /// <summary>
-    /// Fits the grid for a code of <paramref name="dimension"/> modules a side whose finder centres are
-    /// <paramref name="topLeft"/>, <paramref name="topRight"/> and <paramref name="bottomLeft"/>, and samples it
-    /// from <paramref name="image"/>; null when the finder outlines cannot be traced.
+    /// Traces the finders whose centres are <paramref name="topLeft"/>, <paramref name="topRight"/> and
+    /// <paramref name="bottomLeft"/>, then for each size in <paramref name="dimensions"/> fits the grid,
+    /// samples it from <paramref name="image"/> and hands it to <paramref name="read"/>; the first text
+    /// read wins. Null when the outlines cannot be traced or nothing reads.
     /// </summary>
-    public static BitMatrix? Sample(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        int dimension, FinderGridBuffers buffers)
+    public static string? Read(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
+        ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read)
     {
-        var fit = Fit(image, topLeft, topRight, bottomLeft, dimension, buffers);
-        if (fit == null) return null;
-        var h = fit;
-        var (x0, y0) = Apply(h, 0, 0);
-        var (x1, y1) = Apply(h, dimension, 0);
-        var (x2, y2) = Apply(h, dimension, dimension);
-        var (x3, y3) = Apply(h, 0, dimension);
-        var transform = PerspectiveTransform.quadrilateralToQuadrilateral(
-            0, 0, dimension, 0, dimension, dimension, 0, dimension,
-            (float)x0, (float)y0, (float)x1, (float)y1, (float)x2, (float)y2, (float)x3, (float)y3);
-        return GridSampler.Instance.sampleGrid(image, dimension, dimension, transform);
+        Span<double> to = stackalloc double[30];
+        if (!Trace(image, topLeft, topRight, bottomLeft, buffers, to)) return null;
+        Span<double> from = stackalloc double[30];
+        foreach (int dimension in dimensions)
+        {
+            int n = 0;
+            foreach (var (u, v) in (ReadOnlySpan<(double, double)>)[(0, 0), (dimension - 7, 0), (0, dimension - 7)])
+            {
+                // Corners in the order (-,-), (+,-), (+,+), (-,+) of the code's own axes, then the centre.
+                foreach (var (du, dv) in (ReadOnlySpan<(double, double)>)[(0, 0), (7, 0), (7, 7), (0, 7), (3.5, 3.5)])
+                {
+                    from[2 * n] = u + du;
+                    from[2 * n + 1] = v + dv;
+                    n++;
+                }
+            }
+            var h = FitHomography(from, to);
+            if (h == null) continue;
+            var (x0, y0) = Apply(h, 0, 0);
+            var (x1, y1) = Apply(h, dimension, 0);
+            var (x2, y2) = Apply(h, dimension, dimension);
+            var (x3, y3) = Apply(h, 0, dimension);
+            var transform = PerspectiveTransform.quadrilateralToQuadrilateral(
+                0, 0, dimension, 0, dimension, dimension, 0, dimension,
+                (float)x0, (float)y0, (float)x1, (float)y1, (float)x2, (float)y2, (float)x3, (float)y3);
+            var sampled = GridSampler.Instance.sampleGrid(image, dimension, dimension, transform);
+            if (sampled != null && read(sampled) is { } text) return text;
+        }
+        return null;
     }
 
-    /// <summary>The homography from module coordinates (0..dimension) to image pixels, or null.</summary>
-    internal static double[]? Fit(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        int dimension, FinderGridBuffers buffers)
+    /// <summary>
+    /// The outer corners of each finder's ring and its centre, in the order top left, top right,
+    /// bottom left, five points (ten numbers) each; false when a ring cannot be traced.
+    /// </summary>
+    private static bool Trace(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
+        FinderGridBuffers buffers, Span<double> points)
     {
         double ex = topRight.X - topLeft.X, ey = topRight.Y - topLeft.Y;
         double fx = bottomLeft.X - topLeft.X, fy = bottomLeft.Y - topLeft.Y;
         double det = ex * fy - ey * fx;
-        if (Math.Abs(det) < 1) return null;
-        // Pixels per module along each axis, from the centre distances (dimension - 7 modules apart).
-        double moduleX = Math.Sqrt(ex * ex + ey * ey) / (dimension - 7);
-        double moduleY = Math.Sqrt(fx * fx + fy * fy) / (dimension - 7);
-        var frame = new Frame(ex, ey, fx, fy, det, moduleX, moduleY);
-
-        Span<double> from = stackalloc double[30];
-        Span<double> to = stackalloc double[30];
+        if (Math.Abs(det) < 1) return false;
+        // The axes in units of the centre-to-centre vectors; a ring's own scale is measured as it is traced.
+        var frame = new Frame(ex, ey, fx, fy, det, Math.Sqrt(ex * ex + ey * ey) / 14, Math.Sqrt(fx * fx + fy * fy) / 14);
         int n = 0;
-        var finders = new (ResultPoint Centre, double U, double V)[]
+        foreach (var centre in (ReadOnlySpan<ResultPoint>)[topLeft, topRight, bottomLeft])
         {
-            (topLeft, 0, 0), (topRight, dimension - 7, 0), (bottomLeft, 0, dimension - 7),
-        };
-        Span<double> corners = stackalloc double[8];
-        foreach (var (centre, u, v) in finders)
-        {
-            if (!RingCorners(image, centre.X, centre.Y, frame, buffers, corners)) return null;
-            // Corners in the order (-,-), (+,-), (+,+), (-,+) of the code's own axes.
-            ReadOnlySpan<(double U, double V)> at = [(0, 0), (7, 0), (7, 7), (0, 7)];
-            for (int k = 0; k < 4; k++)
-            {
-                from[2 * n] = u + at[k].U;
-                from[2 * n + 1] = v + at[k].V;
-                to[2 * n] = corners[2 * k];
-                to[2 * n + 1] = corners[2 * k + 1];
-                n++;
-            }
-            from[2 * n] = u + 3.5;
-            from[2 * n + 1] = v + 3.5;
-            to[2 * n] = centre.X;
-            to[2 * n + 1] = centre.Y;
+            if (!RingCorners(image, centre.X, centre.Y, frame, buffers, points.Slice(10 * n, 8))) return false;
+            points[10 * n + 8] = centre.X;
+            points[10 * n + 9] = centre.Y;
             n++;
         }
-        return FitHomography(from[..(2 * n)], to[..(2 * n)]);
+        return true;
     }
 
     /// <summary>The code's axes at the finder patterns, to tell a finder's four corners apart.</summary>

@@ -78,7 +78,7 @@ public sealed class QrDecoder
     }
 
     /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
-    internal enum Stage { Full, Half, FullTurned, HalfTurned, HalfInverted, FullInverted }
+    internal enum Stage { Full, Half, FullTurned, HalfInverted }
 
     /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
     internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
@@ -108,10 +108,22 @@ public sealed class QrDecoder
         };
         private readonly BinarizerBuffers binarizerBuffers = new();
         private readonly FinderGridBuffers gridBuffers = new();
+        private readonly List<ResultPoint> seenPoints = [];
+        private readonly List<FinderScan.Candidate> candidates = [];
+        private readonly Func<BitMatrix, string?> decodeGrid;
+
+        public Workspace()
+        {
+            // Finder-like marks the stock search saw, kept for when it finds no code among them.
+            var callback = new ResultPointCallback(seenPoints.Add);
+            plainHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
+            harderHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
+            decodeGrid = Decode;
+        }
+
         private byte[] luminance = [];
         private byte[] turned = [];
         private byte[] half = [];
-        private byte[] halfTurned = [];
 
         public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
         {
@@ -133,10 +145,9 @@ public sealed class QrDecoder
             {
                 int w = width / 2, h = height / 2;
                 if (half.Length < w * h) half = new byte[w * h];
-                if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
                 RgbaLuminanceSource.Halve(luminance, width, height, half);
-                small = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
-                if (Read(small, quick, invert: false) is { } halfText) return (halfText, Stage.Half);
+                small = RgbaLuminanceSource.FromLuminance(half, w, h);
+                if (Read(small, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
             }
             if (autoRotate)
             {
@@ -149,10 +160,17 @@ public sealed class QrDecoder
 
         private const int MinimumHalfSide = 80;
 
-        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert)
+        /// <summary>
+        /// One view: the stock detector and grid; then, when its finders were found but the grid
+        /// did not read, a grid fitted to their outlines; then, when it found no code, every three
+        /// of the finder-like marks it saw, or with <paramref name="scan"/> those of our own
+        /// slant-tolerant search.
+        /// </summary>
+        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false)
         {
             var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
             if (invert) bits.flip();
+            seenPoints.Clear();
             DetectorResult? detected;
             try
             {
@@ -160,32 +178,45 @@ public sealed class QrDecoder
             }
             catch (ReaderException)
             {
-                return null;
+                detected = null;
             }
-            if (detected == null) return null;
-            if (Decode(detected.Bits, hints) is { } text) return text;
-            // The stock grid guesses the fourth corner; under a slant, fit it from the finder outlines.
-            var points = detected.Points;
-            if (points.Length < 3) return null;
-            ResultPoint bottomLeft = points[0], topLeft = points[1], topRight = points[2];
-            int guess = detected.Bits.Width;
-            bool seenGuess = false;
-            // The stock estimate of the size first, then the sizes of the codes on the dolls.
-            foreach (int dimension in (ReadOnlySpan<int>)[guess, 21, 25])
+            if (detected != null)
             {
-                if (dimension == guess && seenGuess) continue;
-                seenGuess |= dimension == guess;
-                var sampled = FinderGrid.Sample(bits, topLeft, topRight, bottomLeft, dimension, gridBuffers);
-                if (sampled != null && Decode(sampled, hints) is { } slanted) return slanted;
+                if (Decode(detected.Bits) is { } text) return text;
+                var points = detected.Points;
+                if (points.Length >= 3)
+                {
+                    int guess = detected.Bits.Width;
+                    ReadOnlySpan<int> sizes = guess == 21 ? [21, 25] : guess == 25 ? [25, 21] : [guess, 21, 25];
+                    if (FinderGrid.Read(bits, points[1], points[2], points[0], sizes, gridBuffers, decodeGrid) is { } slanted)
+                        return slanted;
+                }
+            }
+            if (scan)
+                FinderScan.Find(bits, MaxCandidates, candidates);
+            else if (detected == null && seenPoints.Count >= 3)
+            {
+                candidates.Clear();
+                foreach (var p in seenPoints)
+                    if (candidates.Count < MaxCandidates) candidates.Add(new FinderScan.Candidate(p.X, p.Y, 0, 0, 1));
+            }
+            else
+                return null;
+            foreach (var (bottomLeft, topLeft, topRight) in FinderScan.Triples(candidates))
+            {
+                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, [21, 25], gridBuffers, decodeGrid) is { } found)
+                    return found;
             }
             return null;
         }
 
-        private string? Decode(BitMatrix bits, IDictionary<DecodeHintType, object> hints)
+        private const int MaxCandidates = 6;
+
+        private string? Decode(BitMatrix bits)
         {
             try
             {
-                return decoder.decode(bits, hints)?.Text;
+                return decoder.decode(bits, plainHints)?.Text;
             }
             catch (ReaderException)
             {
