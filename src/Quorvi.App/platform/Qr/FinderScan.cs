@@ -31,7 +31,8 @@ internal static class FinderScan
             {
                 bool dark = row[x];
                 int start = x;
-                while (x < width && row[x] == dark) x++;
+                // Whole words at a time: the next change of colour.
+                x = Math.Min(width, dark ? row.getNextUnset(x) : row.getNextSet(x));
                 runs[0] = runs[1]; runs[1] = runs[2]; runs[2] = runs[3]; runs[3] = runs[4];
                 runs[4] = x - start;
                 if (dark && ++seen >= 3 && Proportional(runs))

@@ -78,7 +78,7 @@ public sealed class QrDecoder
     }
 
     /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
-    internal enum Stage { Full, Half, FullTurned, HalfInverted }
+    internal enum Stage { Full, Half, Turned, HalfInverted }
 
     /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
     internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
@@ -124,37 +124,38 @@ public sealed class QrDecoder
         private byte[] luminance = [];
         private byte[] turned = [];
         private byte[] half = [];
+        private byte[] halfTurned = [];
 
         public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
         {
             int pixels = width * height;
             if (luminance.Length < pixels) luminance = new byte[pixels];
-            if (autoRotate && turned.Length < pixels) turned = new byte[pixels];
-            var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate ? turned : null);
+            bool small = width / 2 < MinimumHalfSide || height / 2 < MinimumHalfSide;
+            // Only a frame too small to halve is turned at full size.
+            if (autoRotate && small && turned.Length < pixels) turned = new byte[pixels];
+            var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate && small ? turned : null);
             var hints = tryHarder ? harderHints : plainHints;
 
             // Cheap steps first; each later one only runs when the earlier found nothing. The
             // thorough search (every row) is for the frame as it is; the extra views get the
-            // quicker one (every few rows), which keeps an empty frame's attempt short.
-            // A quarter turn is the only other view worth a search: QR finder patterns are
-            // symmetric, so the half and three-quarter turns repeat these two.
+            // quicker one (every few rows) on the half-size picture, which keeps an empty frame's
+            // attempt short. A quarter turn is the only other view worth a search: QR finder
+            // patterns are symmetric, so the half and three-quarter turns repeat these two.
             if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+            if (small)
+                return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
+                    ? (turnedFull, Stage.Turned) : (null, null);
+            int w = width / 2, h = height / 2;
+            if (half.Length < w * h) half = new byte[w * h];
+            if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
+            RgbaLuminanceSource.Halve(luminance, width, height, half);
+            var halved = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
             var quick = plainHints;
-            RgbaLuminanceSource? small = null;
-            if (width / 2 >= MinimumHalfSide && height / 2 >= MinimumHalfSide)
-            {
-                int w = width / 2, h = height / 2;
-                if (half.Length < w * h) half = new byte[w * h];
-                RgbaLuminanceSource.Halve(luminance, width, height, half);
-                small = RgbaLuminanceSource.FromLuminance(half, w, h);
-                if (Read(small, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
-            }
-            if (autoRotate)
-            {
-                if (Read(full.rotateCounterClockwise(), quick, invert: false) is { } turnedText) return (turnedText, Stage.FullTurned);
-            }
+            if (Read(halved, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
+            if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
+                return (turnedText, Stage.Turned);
             // Light codes on a dark ground.
-            if (small != null && Read(small, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
+            if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
             return (null, null);
         }
 
