@@ -53,6 +53,22 @@ for f in "$RESULTS"/*.trx; do
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$c"); fl=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$c")
   passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
 done
+
+# The operators' tool as operators get it: packed, installed with "dotnet tool install", run.
+TOOLDIR=$(mktemp -d /tmp/quorvi-tool.XXXXXX)
+if dotnet pack src/Quorvi.Admin -c Release -o "$TOOLDIR/pkg" -nologo -v q >"$TOOLDIR/pack.log" 2>&1 &&
+   NUGET_PACKAGES="$TOOLDIR/cache" dotnet tool install Quorvi.Admin --tool-path "$TOOLDIR/bin" --add-source "$TOOLDIR/pkg" >"$TOOLDIR/install.log" 2>&1 &&
+   "$TOOLDIR/bin/quorvi-admin" characters qr --out "$TOOLDIR/qr" >"$TOOLDIR/run.log" 2>&1 &&
+   ls "$TOOLDIR/qr"/*.png >/dev/null 2>&1; then
+  echo "packed operators' tool: installed and ran"
+  passed=$((passed + 1))
+else
+  echo "packed operators' tool failed:" >&2
+  cat "$TOOLDIR"/*.log >&2
+  failed=$((failed + 1))
+fi
+rm -rf "$TOOLDIR"
+
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 echo "tests: $passed passed, $failed failed"
 [ $status -eq 0 ] && [ $failed -eq 0 ]

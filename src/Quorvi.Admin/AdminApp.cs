@@ -88,7 +88,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
             {
                 foreach (string[] row in rows.Prepend(header))
                 {
-                    output.WriteLine(string.Join(',', row.Select(Csv)));
+                    output.WriteLine(string.Join(',', row.Select(OutputText.Csv)));
                 }
             }
             else
@@ -102,7 +102,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         shipped.SetAction((result, ct) => Guarded(result, async client =>
         {
             GiftInfo gift = await client.MarkShippedAsync(result.GetValue(id)!, ct);
-            output.WriteLine($"{gift.Id} shipped {Time(gift.ShippedAt)}");
+            output.WriteLine($"{OutputText.ForTerminal(gift.Id)} shipped {Time(gift.ShippedAt)}");
         }));
 
         return new Command("gifts", "Gift records.") { list, shipped };
@@ -174,7 +174,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
 
     private void Table(string[] header, IEnumerable<string[]> rows)
     {
-        List<string[]> all = rows.Prepend(header).ToList();
+        List<string[]> all = rows.Prepend(header).Select(r => r.Select(OutputText.ForTerminal).ToArray()).ToList();
         int[] widths = Enumerable.Range(0, header.Length).Select(i => all.Max(r => r[i].Length)).ToArray();
         foreach (string[] row in all)
         {
@@ -182,17 +182,6 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         }
 
         output.WriteLine($"{all.Count - 1} rows");
-    }
-
-    /// <summary>A CSV cell; a leading =, + or @ gets a quote mark so a spreadsheet shows it as text, not a formula.</summary>
-    private static string Csv(string cell)
-    {
-        if (cell.Length > 0 && cell[0] is '=' or '+' or '@')
-        {
-            cell = "'" + cell;
-        }
-
-        return cell.IndexOfAny([',', '"', '\n', '\r']) >= 0 ? "\"" + cell.Replace("\"", "\"\"") + "\"" : cell;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -55,7 +55,7 @@ public static class DesktopProgram
     {
         try
         {
-            Directory.CreateDirectory(options.DataDir);
+            Quorvi.Files.OwnerOnly.EnsureFolder(options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

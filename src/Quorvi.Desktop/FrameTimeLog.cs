@@ -14,7 +14,7 @@ public sealed class FrameTimeLog : IDisposable
 
     public FrameTimeLog(string path)
     {
-        writer = new StreamWriter(path, append: false) { AutoFlush = false };
+        writer = new StreamWriter(Quorvi.Files.OwnerOnly.OpenFile(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
         writer.WriteLine("frame interval_ms work_ms gc0 gc2");
     }
 

@@ -29,17 +29,19 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
 
     public void Start(DesktopContext context)
     {
+        // Before the backend: whether this data folder was used by an earlier version is told by the files it finds there.
+        var device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath);
         backend = options.Backend switch
         {
             DesktopOptions.EMBEDDED_BACKEND => CloudBackends.CreateEmbedded(options.DataDir),
-            _ when Uri.TryCreate(options.Backend, UriKind.Absolute, out var server) => CloudBackends.CreateServer(server, options.DataDir),
+            _ when Uri.TryCreate(options.Backend, UriKind.Absolute, out var server) => CloudBackends.CreateServer(server, options.DataDir, new Quorvi.Cloud.Http.ServerBackendOptions { ErrorLog = Log.Error }),
             _ => throw new OptionException($"unknown backend '{options.Backend}'"),
         };
         Log.Info($"Starting Quorvi: backend {options.Backend}, data folder {options.DataDir}");
         var platform = new AppPlatform
         {
             Cloud = backend,
-            Device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath),
+            Device = device,
             Account = account,
         };
         firebase = AppBootstrap.Start(platform, options.StartScreen).Firebase;

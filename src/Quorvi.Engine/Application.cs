@@ -21,7 +21,7 @@ public static class Application
         get
         {
             string path = Path.Combine(Engine.Current.DataFolder, "cache");
-            Directory.CreateDirectory(path);
+            Quorvi.Files.OwnerOnly.EnsureFolder(path);
             return path;
         }
     }

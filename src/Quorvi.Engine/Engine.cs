@@ -67,10 +67,12 @@ public sealed class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         this.options = options ?? new EngineOptions();
-        Directory.CreateDirectory(this.options.DataFolder);
+        // Preferences, logs and the databases beside them are the user's own: nobody else may read them.
+        Quorvi.Files.OwnerOnly.EnsureFolder(this.options.DataFolder);
         Log.OpenFile(this.options.DataFolder, this);
         Scenes = new SceneRegistry(this);
         Preferences = new PreferenceStore(Path.Combine(this.options.DataFolder, "preferences.json"));
+        Quorvi.Files.OwnerOnly.TightenFile(Preferences.Path);
         current = this;
         InstallContext();
     }

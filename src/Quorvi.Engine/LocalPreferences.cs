@@ -92,8 +92,8 @@ internal sealed class PreferenceStore(string path)
         string temp = Path + ".tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Quorvi.Files.OwnerOnly.EnsureFolder(System.IO.Path.GetDirectoryName(Path)!);
+            using (var stream = Quorvi.Files.OwnerOnly.OpenFile(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {

@@ -83,14 +83,15 @@ public static class Log
             try
             {
                 string folder = Path.Combine(dataFolder, "logs");
-                Directory.CreateDirectory(folder);
+                Quorvi.Files.OwnerOnly.EnsureFolder(folder);
                 string path = Path.Combine(folder, "quorvi.log");
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > RotateBytes)
                 {
                     File.Move(path, path + ".1", overwrite: true);
                 }
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                Quorvi.Files.OwnerOnly.TightenFile(path + ".1");
+                var stream = Quorvi.Files.OwnerOnly.OpenFile(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 file = new StreamWriter(stream) { AutoFlush = true };
                 FilePath = path;
                 fileOwner = owner;

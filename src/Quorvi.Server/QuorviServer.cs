@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
-using Quorvi.Cloud.Http;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
 using Quorvi.Server.Endpoints;
@@ -33,7 +32,10 @@ public static class QuorviServer
             .Validate(o => o.Provider != "postgres" || !string.IsNullOrWhiteSpace(o.ConnectionString), "Storage:ConnectionString is needed for the postgres provider.")
             .ValidateOnStart();
         services.AddOptions<AuthOptions>().BindConfiguration(AuthOptions.Section).ValidateDataAnnotations().ValidateOnStart();
-        services.AddOptions<OperatorOptions>().BindConfiguration(OperatorOptions.Section).ValidateOnStart();
+        services.AddOptions<OperatorOptions>().BindConfiguration(OperatorOptions.Section)
+            .Validate(o => string.IsNullOrEmpty(o.Key) || o.Key.Length >= OperatorOptions.MinKeyLength,
+                $"Operator:Key must be at least {OperatorOptions.MinKeyLength} characters long (or unset, which switches the operator endpoints off).")
+            .ValidateOnStart();
         services.AddOptions<LimitsOptions>().BindConfiguration(LimitsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
         services.TryAddSingleton(TimeProvider.System);
@@ -55,6 +57,7 @@ public static class QuorviServer
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(SessionTokens)));
             return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
         });
+        services.AddQuorviAuth();
         services.AddSingleton<AccessRules>();
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
@@ -68,39 +71,13 @@ public static class QuorviServer
 
     private static void MapEndpoints(WebApplication app)
     {
-        app.Use(ErrorsAsync);
+        app.Use(ErrorAnswers.HandleAsync);
+        app.UseAuthentication();
+        app.UseAuthorization();
         app.MapHealth();
         app.MapAccounts();
         app.MapDocuments();
         app.MapOperator();
-    }
-
-    /// <summary>Every failure leaves as {"error":{"kind","message"}} with the status of its kind; internal faults say no more than that.</summary>
-    private static async Task ErrorsAsync(HttpContext context, RequestDelegate next)
-    {
-        try
-        {
-            await next(context);
-        }
-        catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
-        {
-            (ErrorKind kind, string message) = e switch
-            {
-                CloudException c => (c.Kind, c.Message),
-                BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => (ErrorKind.ResourceExhausted, "The request is too large."),
-                BadHttpRequestException or JsonException => (ErrorKind.InvalidArgument, "The request is not valid: " + e.Message),
-                _ => (ErrorKind.Internal, "The server met an internal error."),
-            };
-            if (kind == ErrorKind.Internal)
-            {
-                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(QuorviServer)).LogError(e, "Request {Path} failed", context.Request.Path);
-            }
-
-            context.Response.Clear();
-            context.Response.StatusCode = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } ? 413 : ServerWire.StatusOf(kind);
-            context.Response.ContentType = ServerWire.JsonContentType;
-            await context.Response.WriteAsync(CloudWire.SerializeError(new CloudException(kind, message)));
-        }
     }
 
     /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>

@@ -46,6 +46,9 @@ public sealed class OperatorOptions
 {
     public const string Section = "Operator";
 
+    /// <summary>Shortest key the server starts with, so the key cannot be guessed in any number of tries.</summary>
+    public const int MinKeyLength = 32;
+
     /// <summary>The key operators send in the X-Operator-Key header; without one the endpoints refuse everyone.</summary>
     public string? Key { get; set; }
 }

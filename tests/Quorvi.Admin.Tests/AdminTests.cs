@@ -108,6 +108,58 @@ public sealed class AdminTests : IDisposable
         Assert.Contains("no-such-gift", error.ToString());
     }
 
+    // Name as a device wrote it, and the CSV cell it must become: a spreadsheet shows it as text.
+    public static readonly (string Name, string Cell)[] HostileNames =
+    [
+        ("=HYPERLINK(\"http://x\")", "\"'=HYPERLINK(\"\"http://x\"\")\""),
+        ("+1+cmd", "\"'+1+cmd\""),
+        ("-2+3", "\"'-2+3\""),
+        ("@SUM(A1)", "\"'@SUM(A1)\""),
+        ("\t=1", "\"'\t=1\""),
+        ("\r=1", "\"'\r=1\""),
+        ("Ali\u001b[2J\u0007", "Ali\uFFFD[2J\uFFFD"),
+        ("Veli\u009b31m", "Veli\uFFFD31m"),
+        ("Ayşe - Yılmaz", "Ayşe - Yılmaz"),
+    ];
+
+    [Fact]
+    public async Task Device_written_text_becomes_neither_a_formula_nor_a_terminal_command()
+    {
+        await Run("jokers", "add", "--type", "1", "--count", "1", "--store", Database);
+        string code = (await Run("jokers", "list", "--store", Database)).Output.Split('\n')[1].Split(' ')[0];
+        await using (EmbeddedBackend device = CloudBackends.CreateEmbedded(folder, new EmbeddedBackendOptions { Accounts = new AccountOptions { PasswordHashIterations = 1000 } }))
+        {
+            await device.Auth.CreateUserWithEmailAndPasswordAsync("device@test.quorvi.local", "Qv-test-password-1");
+            for (int i = 0; i < HostileNames.Length; i++)
+            {
+                await device.Firestore.Collection("Gifts").AddAsync(new Dictionary<string, object?>
+                {
+                    ["date"] = FieldValue.ServerTimestamp, ["name"] = HostileNames[i].Name, ["email"] = $"case-{i}@example.com", ["phone"] = "05320000000",
+                    ["address"] = "Kordon 1", ["code"] = code, ["type"] = 1, ["identifier"] = "dev\u001b]0;owned\u0007",
+                });
+            }
+
+            await device.Firestore.Collection("Quorvi").Document(code).SetAsync(new Dictionary<string, object?>
+            {
+                ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "dev\u001b]0;owned\u0007", ["type"] = 1,
+            });
+        }
+
+        (_, string csv) = await Run("gifts", "list", "--csv", "--store", Database);
+        for (int i = 0; i < HostileNames.Length; i++)
+        {
+            Assert.Contains($",{HostileNames[i].Cell},case-{i}@example.com,", csv);
+        }
+
+        Assert.DoesNotContain('\u001b', csv);
+        Assert.Contains(",dev\uFFFD]0;owned\uFFFD,", csv);
+
+        string tables = (await Run("gifts", "list", "--store", Database)).Output + (await Run("jokers", "list", "--used", "--store", Database)).Output;
+        Assert.Contains("Ali\uFFFD[2J\uFFFD", tables);
+        Assert.Contains("dev\uFFFD]0;owned\uFFFD", tables);
+        Assert.DoesNotContain(tables, c => char.IsControl(c) && c != '\n');
+    }
+
     [Fact]
     public async Task Character_codes_print_as_qr_files_that_scan_back()
     {

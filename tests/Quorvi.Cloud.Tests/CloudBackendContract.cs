@@ -19,6 +19,9 @@ public abstract class CloudBackendContract : IAsyncLifetime
     /// <summary>Writes a document the way an operator would (joker codes are provisioned, not written by devices).</summary>
     protected abstract Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields);
 
+    /// <summary>What a device reads back of a joker document after its claim (a shared server shows no other device's fields).</summary>
+    protected virtual string[] ClaimedJokerFieldsShown => ["date", "deviceIdentifier", "isUsed", "type"];
+
     public virtual Task InitializeAsync() => Task.CompletedTask;
 
     public virtual async Task DisposeAsync()
@@ -427,7 +430,7 @@ public abstract class CloudBackendContract : IAsyncLifetime
             ["type"] = 2,
         });
         DocumentSnapshot claimed = await joker.GetSnapshotAsync();
-        Assert.Equal(["date", "deviceIdentifier", "isUsed", "type"], claimed.FieldNames.Order(StringComparer.Ordinal));
+        Assert.Equal(ClaimedJokerFieldsShown, claimed.FieldNames.Order(StringComparer.Ordinal));
         Assert.True(claimed.GetBool("isUsed"));
     }
 

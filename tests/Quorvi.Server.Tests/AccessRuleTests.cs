@@ -114,6 +114,36 @@ public class AccessRuleTests : IAsyncLifetime
         Assert.False((await Stored("Quorvi", fresh)).Exists);
     }
 
+    [Fact]
+    public async Task A_claimed_joker_shows_other_devices_only_whether_it_is_used_and_its_type()
+    {
+        (ServerBackend winner, _) = await DeviceAsync();
+        string code = await server.ProvisionJokerAsync();
+        await winner.Firestore.Collection("Quorvi").Document(code).SetAsync(TestServer.ClaimFields(device: "winner-device-4f1c"));
+
+        (ServerBackend other, _) = await DeviceAsync();
+        DocumentSnapshot seen = await other.Firestore.Collection("Quorvi").Document(code).GetSnapshotAsync();
+        Assert.Equal(["isUsed", "type"], seen.FieldNames.Order(StringComparer.Ordinal));
+        Assert.Equal((true, 2), (seen.GetBool("isUsed"), seen.GetInt("type")));
+
+        // Nothing on the wire names the winner or says when the claim was made.
+        using HttpClient http = server.Http();
+        (_, string token) = await server.SignUpAsync(http);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/documents/get")
+        {
+            Content = new StringContent(ServerWire.WriteGetRequest(new DocumentPath("Quorvi", code)), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", token);
+        using HttpResponseMessage response = await http.SendAsync(request);
+        string body = await response.Content.ReadAsStringAsync();
+        DocumentSnapshot stored = await Stored("Quorvi", code);
+        Assert.DoesNotContain("winner-device-4f1c", body);
+        Assert.DoesNotContain(stored.UpdateTime!.Value.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", System.Globalization.CultureInfo.InvariantCulture), body);
+
+        // The store, and through it the operators, keep every field of the claim.
+        Assert.Equal(["date", "deviceIdentifier", "isUsed", "type"], stored.FieldNames.Order(StringComparer.Ordinal));
+    }
+
     public static TheoryData<string, Func<string, object>> BadClaims => new()
     {
         { "isUsed false", _ => new Dictionary<string, object?> { ["isUsed"] = false, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "d", ["type"] = 2 } },

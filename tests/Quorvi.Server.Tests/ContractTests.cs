@@ -19,6 +19,8 @@ public class ServerOnSqliteContractTests : CloudBackendContract
 
     protected override Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields) =>
         server!.ProvisionAsync(collection, id, fields);
+
+    protected override string[] ClaimedJokerFieldsShown => ["isUsed", "type"];
 }
 
 public class ServerOnPostgresContractTests : CloudBackendContract
@@ -37,6 +39,8 @@ public class ServerOnPostgresContractTests : CloudBackendContract
 
     protected override Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields) =>
         server!.ProvisionAsync(collection, id, fields);
+
+    protected override string[] ClaimedJokerFieldsShown => ["isUsed", "type"];
 }
 
 public class PostgresStorageEngineContractTests : StorageEngineContract

@@ -185,6 +185,27 @@ public class StartupTests
         }));
     }
 
+    [Theory]
+    [InlineData("short-operator-key", false)]
+    [InlineData("0123456789abcdef0123456789abcde", false)]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    public async Task The_server_starts_only_with_an_operator_key_of_at_least_32_characters(string key, bool starts)
+    {
+        Task<TestServer> start = TestServer.StartAsync(configure: s => s["Operator:Key"] = key);
+        if (starts)
+        {
+            await using TestServer server = await start;
+            using HttpClient http = server.Http();
+            http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, key);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/v1/operator/jokers")).StatusCode);
+        }
+        else
+        {
+            var e = await Assert.ThrowsAnyAsync<OptionsValidationException>(() => start);
+            Assert.Contains("Operator:Key must be at least 32 characters", e.Message);
+        }
+    }
+
     [Fact]
     public async Task Health_reports_live_and_ready_and_a_missing_database_as_not_ready()
     {

@@ -10,6 +10,9 @@ namespace Quorvi.Server.Tests;
 /// </summary>
 internal static class PrivatePostgres
 {
+    private const string FolderPrefix = "quorvi-test-pg-";
+    private const string OwnerFile = "owner.pid";
+
     private static readonly Lazy<string> Started = new(Start);
 
     public static string ConnectionString => Started.Value;
@@ -24,8 +27,10 @@ internal static class PrivatePostgres
             throw new InvalidOperationException("No PostgreSQL for the tests: set QUORVI_TEST_POSTGRES or install PostgreSQL (scripts/test.sh does both).");
         }
 
-        string folder = Path.Combine(Path.GetTempPath(), "quorvi-test-pg-" + Guid.NewGuid().ToString("N")[..8]);
+        RemoveLeftovers();
+        string folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         bool root = Environment.UserName == "root";
         if (root)
         {
@@ -37,19 +42,74 @@ internal static class PrivatePostgres
         Pg(root, Path.Combine(bin, "initdb"), "-D", data, "-U", "postgres", "-A", "trust");
         Pg(root, Path.Combine(bin, "pg_ctl"), "-D", data, "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300",
             "-l", Path.Combine(folder, "pg.log"), "-w", "start");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        StartReaper(root, bin, data, folder);
+        return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres";
+    }
+
+    /// <summary>
+    /// The test host is killed soon after the last test, too soon for a clean-up in
+    /// ProcessExit, so a detached shell waits for this process to end, then stops the
+    /// cluster and removes its folder.
+    /// </summary>
+    private static void StartReaper(bool root, string bin, string data, string folder)
+    {
+        string asPostgres = root ? "runuser -u postgres -- " : "";
+        string script =
+            "exec </dev/null >/dev/null 2>&1; " +
+            $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
+            $"{asPostgres}'{Path.Combine(bin, "pg_ctl")}' -D '{data}' -m immediate -w stop >/dev/null 2>&1; " +
+            $"rm -rf '{folder}'";
+        Run("setsid", "-f", "sh", "-c", script);
+    }
+
+    /// <summary>
+    /// Removes folders of earlier runs whose test process and cluster are gone (a run that was
+    /// killed before its reaper could act); fails if one cannot go.
+    /// </summary>
+    private static void RemoveLeftovers()
+    {
+        foreach (string old in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
+            if (!(PidIn(Path.Combine(old, OwnerFile)) is int owner) || Alive(owner) ||
+                PidIn(Path.Combine(old, "data", "postmaster.pid")) is int postmaster && Alive(postmaster))
+            {
+                continue;
+            }
+
             try
             {
-                Pg(root, Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop");
-                Directory.Delete(folder, recursive: true);
+                Directory.Delete(old, recursive: true);
             }
-            catch (Exception)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Leaving a temp folder behind is harmless.
+                throw new InvalidOperationException($"A test PostgreSQL folder of an earlier run cannot be removed: {old}: {e.Message}", e);
             }
-        };
-        return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres";
+        }
+    }
+
+    private static int? PidIn(string file)
+    {
+        try
+        {
+            return int.TryParse(File.ReadLines(file).FirstOrDefault(), out int pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using Process process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static void Pg(bool root, string program, params string[] args)

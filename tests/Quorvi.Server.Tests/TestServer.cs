@@ -18,7 +18,7 @@ namespace Quorvi.Server.Tests;
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    public const string OperatorKey = "test-operator-key-7f3a";
+    public const string OperatorKey = "test-operator-key-7f3a-5c91e2d84b06aa";
 
     private readonly Dictionary<string, string?> settings;
     private WebApplication? app;
@@ -37,6 +37,8 @@ public sealed class TestServer : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = null!;
 
     public DocumentStore Store => app!.Services.GetRequiredService<DocumentStore>();
+
+    public IServiceProvider Services => app!.Services;
 
     public static string SigningKey { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 

@@ -43,7 +43,8 @@ public static class DocumentFields
     /// <summary>One value as a document holds it (see the class summary for what is accepted).</summary>
     public static object? ToValue(object? value) => Normalize(value, "", 0, allowMarkers: false);
 
-    internal static object? ToWriteValue(object? value, string path) => Normalize(value, path, 0, allowMarkers: true);
+    /// <summary>An update's value for <paramref name="path"/>, which lies <paramref name="pathDepth"/> levels down in the document.</summary>
+    internal static object? ToWriteValue(object? value, string path, int pathDepth) => Normalize(value, path, 0, allowMarkers: true, MaxDepth - pathDepth);
 
     internal static void ValidateFieldName(string name, string path)
     {
@@ -65,9 +66,9 @@ public static class DocumentFields
         }
     }
 
-    private static object? Normalize(object? value, string path, int depth, bool allowMarkers)
+    private static object? Normalize(object? value, string path, int depth, bool allowMarkers, int maxDepth = MaxDepth)
     {
-        if (depth > MaxDepth)
+        if (depth > maxDepth)
         {
             throw new CloudException(ErrorKind.InvalidArgument, $"Value{At(path)} is nested deeper than {MaxDepth} levels.");
         }
@@ -126,7 +127,7 @@ public static class DocumentFields
             case decimal or char or byte[] or Guid or TimeSpan:
                 throw new CloudException(ErrorKind.InvalidArgument, $"A {TypeName(value)}{At(path)} cannot be stored; convert it to a string, integer or double.");
             case IDictionary dictionary:
-                return NormalizeDictionary(dictionary, path, depth, allowMarkers);
+                return NormalizeDictionary(dictionary, path, depth, allowMarkers, maxDepth);
             case IEnumerable sequence:
                 var list = new List<object?>();
                 int index = 0;
@@ -137,7 +138,7 @@ public static class DocumentFields
                         throw new CloudException(ErrorKind.InvalidArgument, $"{item}{At(path + "[" + index + "]")} cannot be an array element.");
                     }
 
-                    list.Add(Normalize(item, path + "[" + index + "]", depth + 1, allowMarkers));
+                    list.Add(Normalize(item, path + "[" + index + "]", depth + 1, allowMarkers, maxDepth));
                     index++;
                 }
 
@@ -155,14 +156,14 @@ public static class DocumentFields
         {
             if (member.CanRead)
             {
-                map[member.FieldName] = Normalize(member.Get(value), Join(path, member.FieldName), depth + 1, allowMarkers);
+                map[member.FieldName] = Normalize(member.Get(value), Join(path, member.FieldName), depth + 1, allowMarkers, maxDepth);
             }
         }
 
         return map;
     }
 
-    private static Dictionary<string, object?> NormalizeDictionary(IDictionary dictionary, string path, int depth, bool allowMarkers)
+    private static Dictionary<string, object?> NormalizeDictionary(IDictionary dictionary, string path, int depth, bool allowMarkers, int maxDepth)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (DictionaryEntry entry in dictionary)
@@ -173,7 +174,7 @@ public static class DocumentFields
             }
 
             ValidateFieldName(key, path);
-            map[key] = Normalize(entry.Value, Join(path, key), depth + 1, allowMarkers);
+            map[key] = Normalize(entry.Value, Join(path, key), depth + 1, allowMarkers, maxDepth);
         }
 
         return map;

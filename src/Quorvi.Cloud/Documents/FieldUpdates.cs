@@ -26,7 +26,7 @@ public static class FieldUpdates
             }
 
             seen.Add(parts);
-            result[fieldPath] = DocumentFields.ToWriteValue(value, fieldPath);
+            result[fieldPath] = DocumentFields.ToWriteValue(value, fieldPath, parts.Length);
         }
 
         return result;
@@ -113,6 +113,13 @@ public static class FieldUpdates
         }
 
         string[] parts = fieldPath.Split('.');
+
+        // Deeper than a document may nest, the stored body could no longer be read or replaced.
+        if (parts.Length > DocumentFields.MaxDepth)
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, $"Field path \"{Shorten(fieldPath)}\" has {parts.Length} parts; at most {DocumentFields.MaxDepth} are allowed.");
+        }
+
         foreach (string part in parts)
         {
             if (part.Length == 0)
@@ -125,6 +132,8 @@ public static class FieldUpdates
 
         return parts;
     }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     private static bool IsPrefix(string[] a, string[] b) =>
         a.Length <= b.Length && a.AsSpan().SequenceEqual(b.AsSpan(0, a.Length));

@@ -82,7 +82,7 @@ public sealed class EmbeddedBackend : ICloudBackend
 
         try
         {
-            Directory.CreateDirectory(DataFolder);
+            Quorvi.Files.OwnerOnly.EnsureFolder(DataFolder);
             string probe = Path.Combine(DataFolder, ".write-check-" + Guid.NewGuid().ToString("N"));
             File.WriteAllBytes(probe, [1]);
             File.Delete(probe);

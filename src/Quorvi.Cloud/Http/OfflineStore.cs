@@ -5,10 +5,14 @@ namespace Quorvi.Cloud.Http;
 /// <summary>A write waiting in the offline store for the server, in the order it was made.</summary>
 internal sealed record PendingWrite(long Sequence, string UserId, string WriteId, CommitRequest Request, string Json);
 
+/// <summary>A queued write the server refused for good (its rules, a malformed or too large request), kept with the reason.</summary>
+public sealed record RefusedWrite(string UserId, string WriteId, CommitRequest Request, ErrorKind Kind, string Reason, DateTime RefusedAt);
+
 /// <summary>
 /// The device's local store for the server backend, one SQLite file: the last known state of
 /// each document read or written (so reads work offline), the writes not yet acknowledged by
-/// the server (in order, surviving a restart), and a local password check per account so a
+/// the server (in order, surviving a restart), the writes it refused for good (kept, never
+/// dropped), and a local password check per account so a
 /// device signed in before can sign in again while offline. Commits are durable (WAL, FULL).
 /// </summary>
 internal sealed class OfflineStore : IDisposable
@@ -25,7 +29,8 @@ internal sealed class OfflineStore : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            // Cached shipping details and the offline password check: the owner's only.
+            Quorvi.Files.OwnerOnly.PrepareDatabase(file);
             var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = file,
@@ -42,6 +47,9 @@ internal sealed class OfflineStore : IDisposable
                     create_time INTEGER NOT NULL, update_time INTEGER NOT NULL, PRIMARY KEY (user_id, collection, id)) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS pending (
                     seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, write_id TEXT NOT NULL, request TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS refused (
+                    seq INTEGER PRIMARY KEY, user_id TEXT NOT NULL, write_id TEXT NOT NULL, request TEXT NOT NULL,
+                    kind TEXT NOT NULL, reason TEXT NOT NULL, refused_at INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS accounts (
                     email TEXT PRIMARY KEY, user_id TEXT NOT NULL, verifier TEXT NOT NULL) WITHOUT ROWID;
                 """);
@@ -144,6 +152,44 @@ internal sealed class OfflineStore : IDisposable
         {
             using SqliteCommand command = Command("DELETE FROM pending WHERE seq = $s;", ("$s", sequence));
             command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Moves a queued write out of the queue into the refused writes, in one step.</summary>
+    public void SetAside(PendingWrite write, CloudException reason)
+    {
+        lock (gate)
+        {
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using (SqliteCommand keep = Command("""
+                INSERT OR REPLACE INTO refused (seq, user_id, write_id, request, kind, reason, refused_at) VALUES ($s, $u, $w, $r, $k, $m, $t);
+                DELETE FROM pending WHERE seq = $s;
+                """,
+                ("$s", write.Sequence), ("$u", write.UserId), ("$w", write.WriteId), ("$r", write.Json),
+                ("$k", reason.Kind.ToString()), ("$m", reason.Message), ("$t", DateTime.UtcNow.Ticks)))
+            {
+                keep.Transaction = transaction;
+                keep.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+    }
+
+    public IReadOnlyList<RefusedWrite> Refused()
+    {
+        lock (gate)
+        {
+            using SqliteCommand command = Command("SELECT user_id, write_id, request, kind, reason, refused_at FROM refused ORDER BY seq;");
+            using SqliteDataReader reader = command.ExecuteReader();
+            var result = new List<RefusedWrite>();
+            while (reader.Read())
+            {
+                result.Add(new RefusedWrite(reader.GetString(0), reader.GetString(1), CloudWire.DeserializeCommit(reader.GetString(2)),
+                    Enum.TryParse(reader.GetString(3), out ErrorKind kind) ? kind : ErrorKind.Internal, reader.GetString(4), Time(reader.GetInt64(5))));
+            }
+
+            return result;
         }
     }
 

@@ -46,6 +46,9 @@ public sealed class ServerBackend : ICloudBackend
     /// <summary>Writes made on this device that the server has not acknowledged yet.</summary>
     public int PendingWriteCount => documents.PendingCount;
 
+    /// <summary>Queued writes the server refused for good, oldest first; kept in the offline store for inspection.</summary>
+    public IReadOnlyList<RefusedWrite> RefusedWrites => Store().Refused();
+
     public async Task<DependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
     {
         if (Firestore.Settings.PersistenceEnabled)
@@ -120,6 +123,7 @@ public sealed class ServerBackend : ICloudBackend
             {
                 try
                 {
+                    Quorvi.Files.OwnerOnly.EnsureFolder(DataFolder);
                     store = OfflineStore.Open(Path.Combine(DataFolder, options.OfflineStoreFileName));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

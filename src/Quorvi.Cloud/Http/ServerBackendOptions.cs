@@ -18,6 +18,12 @@ public sealed class ServerBackendOptions
     /// <summary>Longest wait between two attempts to send a queued write.</summary>
     public TimeSpan MaxRetryDelay { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Longest wait a server's Retry-After can impose on the queue, so a wrong header cannot hold it for days.</summary>
+    public TimeSpan MaxRetryAfter { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Where the backend reports what goes wrong out of sight (a queued write refused for good); null reports nothing.</summary>
+    public Action<string>? ErrorLog { get; set; }
+
     /// <summary>How long a transaction waits for queued writes to reach the server before it gives up.</summary>
     public TimeSpan QueueDrainTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -30,15 +30,20 @@ internal sealed class ServerConnection : IDisposable
                 Delay = options.RetryDelay,
             })
             .Build();
+        TimeSpan longestWait = options.MaxRetryAfter;
         Patient = new ResiliencePipelineBuilder()
             .AddRetry(new RetryStrategyOptions
             {
-                ShouldHandle = new PredicateBuilder().Handle<CloudException>(e => IsTransient(e) || e.Kind == ErrorKind.Internal),
+                // Every failure but a missing session is worth another try; the caller turns refusals for good into other exceptions.
+                ShouldHandle = new PredicateBuilder().Handle<CloudException>(e => e.Kind != ErrorKind.Unauthenticated),
                 MaxRetryAttempts = int.MaxValue,
                 BackoffType = DelayBackoffType.Exponential,
                 UseJitter = true,
                 Delay = options.RetryDelay,
                 MaxDelay = options.MaxRetryDelay,
+                DelayGenerator = args => ValueTask.FromResult<TimeSpan?>(args.Outcome.Exception is ServerAnswerException { RetryAfter: { } wait }
+                    ? (wait < longestWait ? wait : longestWait)
+                    : null),
             })
             .Build();
     }
@@ -46,7 +51,7 @@ internal sealed class ServerConnection : IDisposable
     /// <summary>A few quick retries: reads, sign-ins and writes the caller waits for.</summary>
     public ResiliencePipeline Quick { get; }
 
-    /// <summary>Retries until it works or is cancelled: the queue of offline writes.</summary>
+    /// <summary>Retries until it works or is cancelled, waiting as long as a busy server asks: the queue of offline writes.</summary>
     public ResiliencePipeline Patient { get; }
 
     public static bool IsTransient(CloudException e) => e.Kind == ErrorKind.Unavailable;
@@ -58,6 +63,14 @@ internal sealed class ServerConnection : IDisposable
         pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, ct, null).ConfigureAwait(false), cancellationToken).AsTask();
 
     public void Dispose() => http.Dispose();
+
+    /// <summary>The wait a busy server asks for, as seconds or as a date; none when absent or already past.</summary>
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        System.Net.Http.Headers.RetryConditionHeaderValue? header = response.Headers.RetryAfter;
+        TimeSpan? wait = header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        return wait > TimeSpan.Zero ? wait : null;
+    }
 
     private async Task<T> SendAsync<T>(HttpMethod method, string path, string? json, string? token, Func<string, T> read, CancellationToken cancellationToken, string? writeId)
     {
@@ -97,12 +110,15 @@ internal sealed class ServerConnection : IDisposable
         {
             if (!response.IsSuccessStatusCode)
             {
+                int status = (int)response.StatusCode;
+                TimeSpan? retryAfter = RetryAfter(response);
                 if (response.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout)
                 {
-                    throw new CloudException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} is not reachable now ({(int)response.StatusCode}).");
+                    throw new ServerAnswerException(ErrorKind.Unavailable, $"The server at {http.BaseAddress} is not reachable now ({status}).", status, retryAfter, false);
                 }
 
-                throw ServerWire.ReadError(body) ?? new CloudException(
+                CloudException? stated = ServerWire.ReadError(body);
+                CloudException error = stated ?? new CloudException(
                     response.StatusCode switch
                     {
                         HttpStatusCode.ServiceUnavailable => ErrorKind.Unavailable,
@@ -113,7 +129,8 @@ internal sealed class ServerConnection : IDisposable
                         HttpStatusCode.BadRequest => ErrorKind.InvalidArgument,
                         _ => ErrorKind.Internal,
                     },
-                    $"The server answered {(int)response.StatusCode} {response.ReasonPhrase}.");
+                    $"The server answered {status} {response.ReasonPhrase}.");
+                throw new ServerAnswerException(error.Kind, error.Message, status, retryAfter, stated is not null);
             }
 
             try
@@ -126,4 +143,16 @@ internal sealed class ServerConnection : IDisposable
             }
         }
     }
+}
+
+/// <summary>An error answer of the server: its status tells a busy server (429, 5xx) from a refusal, and it may ask for a wait.</summary>
+internal sealed class ServerAnswerException(ErrorKind kind, string message, int status, TimeSpan? retryAfter, bool stated) : CloudException(kind, message)
+{
+    public int Status { get; } = status;
+
+    /// <summary>The body was the server's own error, not a page of something in between (a proxy, a balancer).</summary>
+    public bool Stated { get; } = stated;
+
+    /// <summary>The server's Retry-After, when it sent one.</summary>
+    public TimeSpan? RetryAfter { get; } = retryAfter;
 }

@@ -103,7 +103,11 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         }
     }
 
-    /// <summary>Sends queued writes in order, one at a time, retrying (with backoff) until the server takes or refuses each.</summary>
+    /// <summary>
+    /// Sends queued writes in order, one at a time. A busy or failing server, a time-out and a
+    /// session that cannot be renewed now are retried with backoff (as long as a 429 asks); only
+    /// a refusal for good ends a write, and then it is set aside in the store and logged.
+    /// </summary>
     internal async Task PumpAsync(OfflineStore store, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
@@ -135,6 +139,10 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
                         auth.Refused(token);
                         throw new CloudException(ErrorKind.Unavailable, e.Message, e);
                     }
+                    catch (CloudException e) when (EndsQueuedWrite(e))
+                    {
+                        throw new RefusedForGood(e);
+                    }
                 }, stop).ConfigureAwait(false);
                 Finish(store, next, result, null);
             }
@@ -150,10 +158,11 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
                     return;
                 }
             }
-            catch (CloudException e)
+            catch (RefusedForGood refused)
             {
-                // The server refused it (rules, a missing document...): it will never succeed.
-                Finish(store, next, null, e);
+                Finish(store, next, null, refused.Reason);
+                options.ErrorLog?.Invoke("A queued write was refused by the server and kept aside: "
+                    + string.Join(", ", next.Request.Writes.Select(w => w.Path.ToString())) + $" ({refused.Reason.Kind}: {refused.Reason.Message})");
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -162,12 +171,34 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         }
     }
 
+    /// <summary>
+    /// Whether the server's answer to a commit means it will never take it: the rules said no, the
+    /// request is malformed or too large, a create met a document or an update none. A 429 is a
+    /// busy server, whatever kind its body names, and only the server itself can refuse: a page
+    /// from a proxy in between is retried.
+    /// </summary>
+    internal static bool EndsQueuedWrite(CloudException e) => e switch
+    {
+        ServerAnswerException { Status: 429 } => false,
+        ServerAnswerException { Status: 413 } => true,
+        ServerAnswerException { Stated: false } => false,
+        _ => e.Kind is ErrorKind.PermissionDenied or ErrorKind.InvalidArgument or ErrorKind.NotFound or ErrorKind.AlreadyExists,
+    };
+
     private void Finish(OfflineStore store, PendingWrite write, CommitResult? result, CloudException? error)
     {
         TaskCompletionSource<CommitResult>? waiter;
         lock (gate)
         {
-            store.Remove(write.Sequence);
+            if (error is null)
+            {
+                store.Remove(write.Sequence);
+            }
+            else
+            {
+                store.SetAside(write, error);
+            }
+
             pending.Remove(write);
             waiters.Remove(write.Sequence, out waiter);
         }
@@ -185,6 +216,12 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         {
             waiter?.TrySetException(error!);
         }
+    }
+
+    /// <summary>Carries a refusal for good out of the retry loop, which retries every <see cref="CloudException"/>.</summary>
+    private sealed class RefusedForGood(CloudException reason) : Exception(reason.Message, reason)
+    {
+        public CloudException Reason { get; } = reason;
     }
 
     /// <summary>Brings the remembered server state up to a write the server took; forgets the document when unsure.</summary>

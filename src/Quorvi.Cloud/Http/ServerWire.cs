@@ -31,8 +31,9 @@ public static class ServerWire
             using JsonDocument document = JsonDocument.Parse(json);
             return new DocumentPath(String(document.RootElement, "collection"), String(document.RootElement, "id"));
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text that is not valid Unicode (an escaped lone surrogate).
             throw new CloudException(ErrorKind.InvalidArgument, "A malformed request: " + e.Message, e);
         }
     }

@@ -167,11 +167,8 @@ public sealed class SqliteStorageEngine : IStorageEngine
     {
         try
         {
-            string? folder = Path.GetDirectoryName(DatabaseFile);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
+            // Accounts and shipping details: the file, its journal and folder are the owner's only.
+            Quorvi.Files.OwnerOnly.PrepareDatabase(DatabaseFile);
 
             var connection = new SqliteConnection(connectionString);
             try

@@ -19,15 +19,17 @@ public static class AccountEndpoints
         return group;
     }
 
-    internal static async Task<Ok<Session>> SignUpAsync(Credentials body, HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
+    internal static async Task<Ok<Session>> SignUpAsync(HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
     {
+        Credentials body = RequestReaders.Credentials(await RequestReaders.BodyAsync(context));
         limits.SignIn(context, body.Email ?? "");
         AuthUser user = await accounts.CreateAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
         return TypedResults.Ok(SessionOf(user, tokens));
     }
 
-    internal static async Task<Ok<Session>> SignInAsync(Credentials body, HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
+    internal static async Task<Ok<Session>> SignInAsync(HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
     {
+        Credentials body = RequestReaders.Credentials(await RequestReaders.BodyAsync(context));
         limits.SignIn(context, body.Email ?? "");
         AuthUser user = await accounts.SignInAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
         return TypedResults.Ok(SessionOf(user, tokens));

@@ -1,3 +1,4 @@
+using System.Security.Claims;
 using System.Text.RegularExpressions;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
@@ -17,16 +18,16 @@ public static partial class DocumentEndpoints
 
     public static RouteGroupBuilder MapDocuments(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/documents");
+        RouteGroupBuilder group = routes.MapGroup("/v1/documents").RequireAuthorization(QuorviAuth.DevicePolicy);
         group.MapPost("/get", GetAsync);
         group.MapPost("/commit", CommitAsync);
         return group;
     }
 
-    internal static async Task<CloudJsonResult> GetAsync(HttpContext context, SessionTokens tokens, DocumentStore store, RequestLimits limits)
+    internal static async Task<CloudJsonResult> GetAsync(HttpContext context, ClaimsPrincipal user, DocumentStore store, RequestLimits limits)
     {
-        Caller caller = tokens.Validate(BearerOf(context));
-        DocumentPath path = ServerWire.ReadGetRequest(await BodyAsync(context));
+        Caller caller = user.Caller();
+        DocumentPath path = RequestReaders.Get(await RequestReaders.BodyAsync(context));
         AccessRules.CheckRead(caller, path);
         if (AccessRules.IsJokerRead(path))
         {
@@ -34,24 +35,15 @@ public static partial class DocumentEndpoints
         }
 
         DocumentSnapshot snapshot = await store.GetAsync(path, context.RequestAborted);
-        return new CloudJsonResult(CloudWire.SerializeSnapshot(snapshot));
+        return new CloudJsonResult(CloudWire.SerializeSnapshot(AccessRules.AsDeviceSees(snapshot)));
     }
 
-    internal static async Task<CloudJsonResult> CommitAsync(HttpContext context, SessionTokens tokens, DocumentStore store,
+    internal static async Task<CloudJsonResult> CommitAsync(HttpContext context, ClaimsPrincipal user, DocumentStore store,
         AccessRules rules, RequestLimits limits)
     {
-        Caller caller = tokens.Validate(BearerOf(context));
-        CommitRequest request = CloudWire.DeserializeCommit(await BodyAsync(context));
+        Caller caller = user.Caller();
+        CommitRequest request = RequestReaders.Commit(await RequestReaders.BodyAsync(context));
         string? writeId = context.Request.Headers[ServerWire.WriteIdHeader];
-        if (request.Writes.Count == 0)
-        {
-            throw new CloudException(ErrorKind.InvalidArgument, "A commit needs at least one write.");
-        }
-
-        if (request.Writes.Count > 500)
-        {
-            throw new CloudException(ErrorKind.InvalidArgument, "A commit may hold at most 500 writes.");
-        }
 
         // Every code a commit names, read or claimed, is a guess at a code: each one takes a permit.
         int codes = AccessRules.JokerCodesNamed(request);
@@ -118,18 +110,6 @@ public static partial class DocumentEndpoints
         }
 
         return CloudWire.SerializeCommitResult(new CommitResult(receipt.GetTimestamp("date"), versions));
-    }
-
-    private static async Task<string> BodyAsync(HttpContext context)
-    {
-        using var reader = new StreamReader(context.Request.Body, System.Text.Encoding.UTF8);
-        return await reader.ReadToEndAsync(context.RequestAborted);
-    }
-
-    internal static string? BearerOf(HttpContext context)
-    {
-        string? header = context.Request.Headers.Authorization;
-        return header is not null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
     }
 
     private static async Task<bool> AnyExistsAsync(DocumentStore store, IEnumerable<DocumentPath> paths, CancellationToken cancel)

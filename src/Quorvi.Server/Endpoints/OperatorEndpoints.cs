@@ -1,9 +1,7 @@
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
+using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Endpoints;
 
@@ -13,7 +11,8 @@ public sealed record ProvisionResponse(IReadOnlyList<string> Codes);
 
 /// <summary>
 /// The operators' endpoints: provision joker codes, list codes and gift records, mark a gift
-/// shipped. Every call must carry the configured operator key in the X-Operator-Key header.
+/// shipped. Every call must carry the configured operator key in the X-Operator-Key header
+/// (checked by the operator authentication scheme).
 /// </summary>
 public static class OperatorEndpoints
 {
@@ -21,12 +20,7 @@ public static class OperatorEndpoints
 
     public static RouteGroupBuilder MapOperator(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/operator");
-        group.AddEndpointFilter(async (context, next) =>
-        {
-            CheckKey(context.HttpContext);
-            return await next(context);
-        });
+        RouteGroupBuilder group = routes.MapGroup("/v1/operator").RequireAuthorization(QuorviAuth.OperatorPolicy);
         group.MapPost("/jokers", ProvisionAsync);
         group.MapGet("/jokers", ListJokersAsync);
         group.MapGet("/gifts", ListGiftsAsync);
@@ -34,8 +28,11 @@ public static class OperatorEndpoints
         return group;
     }
 
-    internal static async Task<Ok<ProvisionResponse>> ProvisionAsync(ProvisionRequest body, OperatorStore operators, CancellationToken cancellationToken) =>
-        TypedResults.Ok(new ProvisionResponse(await operators.ProvisionJokersAsync(body.Type, body.Count, cancellationToken)));
+    internal static async Task<Ok<ProvisionResponse>> ProvisionAsync(HttpContext context, OperatorStore operators, CancellationToken cancellationToken)
+    {
+        ProvisionRequest body = RequestReaders.Provision(await RequestReaders.BodyAsync(context));
+        return TypedResults.Ok(new ProvisionResponse(await operators.ProvisionJokersAsync(body.Type, body.Count, cancellationToken)));
+    }
 
     internal static async Task<Ok<IReadOnlyList<JokerInfo>>> ListJokersAsync(bool? used, OperatorStore operators, CancellationToken cancellationToken) =>
         TypedResults.Ok(await operators.ListJokersAsync(used, cancellationToken));
@@ -47,26 +44,5 @@ public static class OperatorEndpoints
     {
         DocumentPath.ValidateId(id);
         return TypedResults.Ok(await operators.MarkShippedAsync(id, cancellationToken));
-    }
-
-    private static void CheckKey(HttpContext context)
-    {
-        string? configured = context.RequestServices.GetRequiredService<IOptions<OperatorOptions>>().Value.Key;
-        if (string.IsNullOrEmpty(configured))
-        {
-            throw new CloudException(ErrorKind.PermissionDenied, "Operator endpoints are switched off: no operator key is configured.");
-        }
-
-        string? given = context.Request.Headers[KeyHeader];
-        if (string.IsNullOrEmpty(given))
-        {
-            throw new CloudException(ErrorKind.Unauthenticated, $"Operator calls need the {KeyHeader} header.");
-        }
-
-        // Hashing first gives equal lengths, so the comparison takes the same time for any key.
-        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(configured)), SHA256.HashData(Encoding.UTF8.GetBytes(given))))
-        {
-            throw new CloudException(ErrorKind.PermissionDenied, "The operator key is wrong.");
-        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class AccessRules(DocumentStore store)
     public const string Users = "users";
 
     private static readonly string[] ClaimFields = ["date", "deviceIdentifier", "isUsed", "type"];
+    private static readonly string[] JokerFieldsShown = ["isUsed", "type"];
     private static readonly string[] GiftFields = ["address", "code", "date", "email", "identifier", "name", "phone", "type"];
 
     public static bool IsJokerRead(DocumentPath path) => path.Collection == OperatorStore.JokersCollection;
@@ -26,6 +27,32 @@ public sealed class AccessRules(DocumentStore store)
             .Concat(request.Writes.Where(w => w.Path.Collection == OperatorStore.GiftsCollection && w.Fields?.GetValueOrDefault("code") is string)
                 .Select(w => (string)w.Fields!["code"]!))
             .Distinct(StringComparer.Ordinal).Count();
+
+    /// <summary>
+    /// What a device is shown of a document it may read. Of a joker code only what the joker
+    /// check needs: after a claim the document names the winning device, and the device id is
+    /// half of that device's sign-in. Its claim time goes too; the times shown are the code's
+    /// provisioning time.
+    /// </summary>
+    public static DocumentSnapshot AsDeviceSees(DocumentSnapshot snapshot)
+    {
+        if (!snapshot.Exists || !IsJokerRead(snapshot.Path))
+        {
+            return snapshot;
+        }
+
+        var shown = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string field in JokerFieldsShown)
+        {
+            if (snapshot.Fields.TryGetValue(field, out object? value))
+            {
+                shown[field] = value;
+            }
+        }
+
+        DateTime created = snapshot.CreateTime!.Value;
+        return DocumentSnapshot.Found(snapshot.Path, shown, snapshot.Version, created, created);
+    }
 
     public static void CheckRead(Caller caller, DocumentPath path)
     {

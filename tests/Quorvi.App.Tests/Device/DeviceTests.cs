@@ -7,6 +7,7 @@ using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Device;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DeviceTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -14,32 +15,105 @@ public sealed class DeviceTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void The_desktop_identifier_is_a_stable_digest_per_machine_and_user_that_hides_both()
+    public void The_identifier_of_earlier_versions_is_a_stable_digest_per_machine_and_user_that_hides_both()
     {
         string machineFile = Path.Combine(folder.Path, "machine-id");
         File.WriteAllText(machineFile, "3f2a9c0e5b7d41e8a6c4f1d2e3b4a596\n");
         string[] files = [machineFile];
 
-        string id = DesktopDeviceInfo.ComputeIdentifier(folder.Path, files, "ayse");
+        string id = DesktopDeviceInfo.LegacyIdentifier(folder.Path, files, "ayse");
         Assert.Matches("^[0-9a-f]{64}$", id);
-        Assert.Equal(id, DesktopDeviceInfo.ComputeIdentifier(folder.Path, files, "ayse"));
-        Assert.NotEqual(id, DesktopDeviceInfo.ComputeIdentifier(folder.Path, files, "mehmet"));
+        Assert.Equal(id, DesktopDeviceInfo.LegacyIdentifier(folder.Path, files, "ayse"));
+        Assert.NotEqual(id, DesktopDeviceInfo.LegacyIdentifier(folder.Path, files, "mehmet"));
         Assert.DoesNotContain("3f2a9c0e", id);
         Assert.False(File.Exists(Path.Combine(folder.Path, "device-id")));
     }
 
     [Fact]
-    public void Without_a_machine_id_a_random_id_is_kept_in_the_data_folder()
+    public void Without_a_machine_id_earlier_versions_kept_a_random_id_in_the_data_folder()
     {
         string[] none = [Path.Combine(folder.Path, "missing"), Path.Combine(folder.Path, "empty")];
         File.WriteAllText(none[1], "  \n");
 
-        string id = DesktopDeviceInfo.ComputeIdentifier(folder.Path, none, "ayse");
+        string id = DesktopDeviceInfo.LegacyIdentifier(folder.Path, none, "ayse");
         Assert.True(File.Exists(Path.Combine(folder.Path, "device-id")));
-        Assert.Equal(id, DesktopDeviceInfo.ComputeIdentifier(folder.Path, none, "ayse"));
+        Assert.Equal(id, DesktopDeviceInfo.LegacyIdentifier(folder.Path, none, "ayse"));
 
         using var other = new TempFolder();
-        Assert.NotEqual(id, DesktopDeviceInfo.ComputeIdentifier(other.Path, none, "ayse"));
+        Assert.NotEqual(id, DesktopDeviceInfo.LegacyIdentifier(other.Path, none, "ayse"));
+    }
+
+    private static string Mode(string path) => Convert.ToString((int)File.GetUnixFileMode(path), 8);
+
+    private string MachineFile()
+    {
+        string machineFile = Path.Combine(folder.Path, "machine-id");
+        File.WriteAllText(machineFile, "3f2a9c0e5b7d41e8a6c4f1d2e3b4a596\n");
+        return machineFile;
+    }
+
+    [Fact]
+    public void A_new_install_gets_a_random_secret_kept_owner_only_that_no_machine_fact_gives()
+    {
+        string machineFile = MachineFile();
+        string data = Path.Combine(folder.Path, "data");
+        var device = new DesktopDeviceInfo(data, folder.Path, [machineFile], "ayse");
+        // The backend's first start creates its database before the identifier is read.
+        Directory.CreateDirectory(data);
+        File.WriteAllBytes(Path.Combine(data, "cloud.db"), []);
+
+        string id = device.DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.NotEqual(DesktopDeviceInfo.LegacyIdentifier(folder.Path, [machineFile], "ayse"), id);
+        string secret = Path.Combine(data, DesktopDeviceInfo.SECRET_FILE);
+        Assert.Equal(id, File.ReadAllText(secret).Trim());
+        Assert.Equal("600", Mode(secret));
+        Assert.Equal("700", Mode(data));
+
+        Assert.Equal(id, new DesktopDeviceInfo(data, folder.Path, [machineFile], "ayse").DeviceUniqueIdentifier);
+        using var other = new TempFolder();
+        Assert.NotEqual(id, new DesktopDeviceInfo(other.Path, other.Path, [machineFile], "ayse").DeviceUniqueIdentifier);
+    }
+
+    [Theory]
+    [InlineData("cloud.db")]
+    [InlineData("server-offline.db")]
+    [InlineData("device-id")]
+    public void A_data_folder_of_an_earlier_version_keeps_its_identifier_written_into_the_secret_once(string earlierFile)
+    {
+        string machineFile = MachineFile();
+        string data = Path.Combine(folder.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, earlierFile), "x");
+        string legacy = DesktopDeviceInfo.LegacyIdentifier(data, [machineFile], "ayse");
+
+        Assert.Equal(legacy, new DesktopDeviceInfo(data, folder.Path, [machineFile], "ayse").DeviceUniqueIdentifier);
+        string secret = Path.Combine(data, DesktopDeviceInfo.SECRET_FILE);
+        Assert.Equal(legacy, File.ReadAllText(secret).Trim());
+        Assert.Equal("600", Mode(secret));
+
+        // From now on the secret counts, not the machine's facts.
+        File.WriteAllText(machineFile, "another-machine\n");
+        Assert.Equal(legacy, new DesktopDeviceInfo(data, folder.Path, [machineFile], "mehmet").DeviceUniqueIdentifier);
+    }
+
+    [Fact]
+    public void A_damaged_secret_is_kept_aside_and_a_readable_one_is_tightened()
+    {
+        Log.ConsoleEnabled = false;
+        using var log = Log.Capture();
+        string secret = Path.Combine(folder.Path, DesktopDeviceInfo.SECRET_FILE);
+        File.WriteAllText(secret, "not a secret");
+
+        string id = new DesktopDeviceInfo(folder.Path, folder.Path).DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, DesktopDeviceInfo.SECRET_FILE + ".damaged-*"));
+        Assert.Equal("not a secret", File.ReadAllText(aside));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("device secret", StringComparison.Ordinal));
+
+        File.SetUnixFileMode(secret, (UnixFileMode)0x1A4);
+        Assert.Equal(id, new DesktopDeviceInfo(folder.Path, folder.Path).DeviceUniqueIdentifier);
+        Assert.Equal("600", Mode(secret));
     }
 
     [Theory]
