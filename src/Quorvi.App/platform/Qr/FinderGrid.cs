@@ -12,8 +12,6 @@ namespace Quorvi.App.Platform.Qr;
 /// </summary>
 internal static class FinderGrid
 {
-    private const int MaxRingPixels = 200_000;
-
     /// <summary>
     /// Traces the finders whose centres are <paramref name="topLeft"/>, <paramref name="topRight"/> and
     /// <paramref name="bottomLeft"/>, then for each size in <paramref name="dimensions"/> fits the grid,
@@ -91,93 +89,106 @@ internal static class FinderGrid
         }
     }
 
+    private const int Rays = 96;
+
     /// <summary>
-    /// Traces the outer dark ring of the finder at (cx, cy) and writes its four outer corners
-    /// (-,-), (+,-), (+,+), (-,+) in the code's axes into <paramref name="corners"/>.
+    /// Finds the outer edge of the finder's dark ring at (cx, cy) along rays cast from its centre
+    /// (dark stone, light gap, dark ring, then light: the edge), fits a straight line to the edge
+    /// points of each of the four sides, and writes the lines' crossings, the ring's outer corners
+    /// (-,-), (+,-), (+,+), (-,+) in the code's axes, into <paramref name="corners"/>. Rays stop at
+    /// the ring, so the code's data next to it cannot pull the outline out of shape.
     /// </summary>
     private static bool RingCorners(BitMatrix image, float cx, float cy, Frame frame, FinderGridBuffers buffers, Span<double> corners)
     {
         int x = (int)cx, y = (int)cy;
         if (!Inside(image, x, y) || !image[x, y]) return false;
-        // Walk out from the centre stone along the code's four half-axes: dark, light, then the
-        // ring, which starts 2.5 modules out. How far that is gives the local module size, which
-        // under a slant differs from finder to finder and from axis to axis.
         double reach = 8 * Math.Max(frame.ModuleX, frame.ModuleY) + 4;
-        int seedX = -1, seedY = -1;
-        double sumS = 0, sumT = 0;
-        int foundS = 0, foundT = 0;
-        double lx = Math.Sqrt(frame.Ex * frame.Ex + frame.Ey * frame.Ey), ly = Math.Sqrt(frame.Fx * frame.Fx + frame.Fy * frame.Fy);
-        for (int d = 0; d < 4; d++)
+        var edge = buffers.Edge;
+        edge.Clear();
+        for (int i = 0; i < Rays; i++)
         {
-            double sign = d % 2 == 0 ? 1 : -1;
-            double sx = d < 2 ? sign * frame.Ex / lx : sign * frame.Fx / ly;
-            double sy = d < 2 ? sign * frame.Ey / lx : sign * frame.Fy / ly;
-            int state = 0;
-            for (int step = 1; step < reach; step++)
+            double angle = 2 * Math.PI * i / Rays;
+            double dx = Math.Cos(angle), dy = Math.Sin(angle);
+            int state = 0; // 0 stone, 1 gap, 2 ring
+            for (double r = 0.5; r < reach; r += 0.5)
             {
-                int px = (int)(cx + sx * step), py = (int)(cy + sy * step);
-                if (!Inside(image, px, py)) break;
-                bool dark = image[px, py];
+                double px = cx + dx * r, py = cy + dy * r;
+                int ix = (int)Math.Floor(px), iy = (int)Math.Floor(py);
+                if (!Inside(image, ix, iy)) break;
+                bool dark = image[ix, iy];
                 if (state == 0 && !dark) state = 1;
-                else if (state == 1 && dark)
+                else if (state == 1 && dark) state = 2;
+                else if (state == 2 && !dark)
                 {
-                    if (seedX < 0) { seedX = px; seedY = py; }
-                    var (s, t) = frame.Modules(px + 0.5 - cx, py + 0.5 - cy);
-                    if (d < 2) { sumS += Math.Abs(s); foundS++; }
-                    else { sumT += Math.Abs(t); foundT++; }
+                    // The edge lies between this sample and the last dark one.
+                    double er = r - 0.25;
+                    var (s, t) = frame.Modules(dx * er, dy * er);
+                    edge.Add((cx + dx * er, cy + dy * er, s, t));
                     break;
                 }
             }
         }
-        if (seedX < 0) return false;
-        double scaleS = foundS > 0 ? sumS / foundS / 2.5 : sumT / foundT / 2.5;
-        double scaleT = foundT > 0 ? sumT / foundT / 2.5 : scaleS;
+        if (edge.Count < Rays / 2) return false;
 
-        // Flood the ring (8-connected, so that one blurred gap does not cut it) and keep, per
-        // quadrant direction, the pixel farthest out. A fill that reaches beyond 5 local modules
-        // has run into the code's data and tells nothing about the ring.
-        Span<double> best = stackalloc double[4];
-        best.Fill(double.NegativeInfinity);
-        var stack = buffers.Stack;
-        stack.Clear();
-        var seen = buffers.Seen(image.Width, image.Height);
-        int stamp = buffers.NextStamp();
-        stack.Push((seedX, seedY));
-        seen[seedY * image.Width + seedX] = stamp;
-        int count = 0;
-        while (stack.Count > 0)
+        // Sides by the larger of |s| and |t|; points near a diagonal belong to two sides and are left out.
+        Span<double> lines = stackalloc double[16]; // per side: point (x, y) and direction (dx, dy)
+        for (int side = 0; side < 4; side++)
         {
-            var (px, py) = stack.Pop();
-            if (++count > MaxRingPixels) return false;
-            var (s, t) = frame.Modules(px + 0.5 - cx, py + 0.5 - cy);
-            if (Math.Abs(s) > 5 * scaleS || Math.Abs(t) > 5 * scaleT) return false;
-            ReadOnlySpan<(int, int)> signs = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
-            for (int k = 0; k < 4; k++)
+            double sx = 0, sy = 0;
+            int n = 0;
+            foreach (var (ex, ey, s, t) in edge)
+                if (OnSide(side, s, t)) { sx += ex; sy += ey; n++; }
+            if (n < 4) return false;
+            double mx = sx / n, my = sy / n, cxx = 0, cxy = 0, cyy = 0;
+            foreach (var (ex, ey, s, t) in edge)
             {
-                double score = signs[k].Item1 * s + signs[k].Item2 * t;
-                if (score > best[k])
-                {
-                    best[k] = score;
-                    // The pixel's outer corner, not its centre.
-                    corners[2 * k] = px + 0.5 + 0.5 * Math.Sign(signs[k].Item1 * frame.Ex + signs[k].Item2 * frame.Fx);
-                    corners[2 * k + 1] = py + 0.5 + 0.5 * Math.Sign(signs[k].Item1 * frame.Ey + signs[k].Item2 * frame.Fy);
-                }
+                if (!OnSide(side, s, t)) continue;
+                cxx += (ex - mx) * (ex - mx);
+                cxy += (ex - mx) * (ey - my);
+                cyy += (ey - my) * (ey - my);
             }
-            for (int ny = py - 1; ny <= py + 1; ny++)
-            {
-                for (int nx = px - 1; nx <= px + 1; nx++)
-                {
-                    if (!Inside(image, nx, ny)) continue;
-                    int index = ny * image.Width + nx;
-                    if (seen[index] == stamp || !image[nx, ny]) continue;
-                    seen[index] = stamp;
-                    stack.Push((nx, ny));
-                }
-            }
+            // Direction of the line: the main axis of the points' spread.
+            double theta = 0.5 * Math.Atan2(2 * cxy, cxx - cyy);
+            lines[4 * side] = mx;
+            lines[4 * side + 1] = my;
+            lines[4 * side + 2] = Math.Cos(theta);
+            lines[4 * side + 3] = Math.Sin(theta);
         }
-        // A real ring's corners lie 3.5 + 3.5 modules out; a fragment of it falls short.
-        foreach (double b in best)
-            if (b < 5 * Math.Min(scaleS, scaleT)) return false;
+        // Sides: 0 left (-s), 1 right (+s), 2 top (-t), 3 bottom (+t).
+        ReadOnlySpan<(int A, int B)> meets = [(0, 2), (1, 2), (1, 3), (0, 3)];
+        for (int k = 0; k < 4; k++)
+        {
+            if (!Cross(lines.Slice(4 * meets[k].A, 4), lines.Slice(4 * meets[k].B, 4), out double qx, out double qy)) return false;
+            // A corner far from the ring says the lines were not the ring's sides.
+            if (Math.Abs(qx - cx) > reach || Math.Abs(qy - cy) > reach) return false;
+            corners[2 * k] = qx;
+            corners[2 * k + 1] = qy;
+        }
+        return true;
+    }
+
+    private static bool OnSide(int side, double s, double t)
+    {
+        double a = Math.Abs(s), b = Math.Abs(t);
+        if (Math.Abs(a - b) < 0.25 * Math.Max(a, b)) return false;
+        return side switch
+        {
+            0 => a > b && s < 0,
+            1 => a > b && s > 0,
+            2 => b > a && t < 0,
+            _ => b > a && t > 0,
+        };
+    }
+
+    private static bool Cross(ReadOnlySpan<double> p, ReadOnlySpan<double> q, out double x, out double y)
+    {
+        // p0 + a·pd = q0 + b·qd
+        double det = p[2] * q[3] - p[3] * q[2];
+        x = y = 0;
+        if (Math.Abs(det) < 1e-6) return false;
+        double a = ((q[0] - p[0]) * q[3] - (q[1] - p[1]) * q[2]) / det;
+        x = p[0] + a * p[2];
+        y = p[1] + a * p[3];
         return true;
     }
 
@@ -294,29 +305,6 @@ internal static class FinderGrid
 /// <summary>Scratch space for <see cref="FinderGrid"/>, kept from frame to frame.</summary>
 internal sealed class FinderGridBuffers
 {
-    private int[] seen = [];
-    private int stamp;
-
-    public Stack<(int X, int Y)> Stack { get; } = new();
-
-    /// <summary>A visited-mark array; a pixel counts as visited when it holds the current stamp.</summary>
-    public int[] Seen(int width, int height)
-    {
-        if (seen.Length < width * height)
-        {
-            seen = new int[width * height];
-            stamp = 0;
-        }
-        return seen;
-    }
-
-    public int NextStamp()
-    {
-        if (++stamp == int.MaxValue)
-        {
-            Array.Clear(seen);
-            stamp = 1;
-        }
-        return stamp;
-    }
+    /// <summary>Edge points of one finder's ring: pixel position and position in modules along the code's axes.</summary>
+    public List<(double X, double Y, double S, double T)> Edge { get; } = [];
 }
