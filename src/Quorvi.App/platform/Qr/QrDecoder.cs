@@ -164,8 +164,8 @@ public sealed class QrDecoder
         /// <summary>
         /// One view: the stock detector and grid; then, when its finders were found but the grid
         /// did not read, a grid fitted to their outlines; then, when it found no code, every three
-        /// of the finder-like marks it saw, or those of our own slant-tolerant search when asked
-        /// (<paramref name="scan"/>) or when it saw only one or two (the others too slanted for it).
+        /// of the finder-like marks it saw, or with <paramref name="scan"/> those of our own
+        /// slant-tolerant search.
         /// </summary>
         private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false)
         {
@@ -193,7 +193,7 @@ public sealed class QrDecoder
                         return slanted;
                 }
             }
-            if (scan || (detected == null && seenPoints.Count is 1 or 2))
+            if (scan)
                 FinderScan.Find(bits, MaxCandidates, candidates);
             else if (detected == null && seenPoints.Count >= 3)
             {
