@@ -16,13 +16,14 @@ internal static class FinderGrid
     /// Traces the finders whose centres are <paramref name="topLeft"/>, <paramref name="topRight"/> and
     /// <paramref name="bottomLeft"/>, then for each size in <paramref name="dimensions"/> fits the grid,
     /// samples it from <paramref name="image"/> and hands it to <paramref name="read"/>; the first text
-    /// read wins. Null when the outlines cannot be traced or nothing reads.
+    /// read wins. Null when the outlines cannot be traced or nothing reads. <paramref name="moduleSize"/>,
+    /// the finders' module size as their search measured it (0: not known), bounds how far out a ring is looked for.
     /// </summary>
     public static string? Read(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read)
+        float moduleSize, ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read)
     {
         Span<double> to = stackalloc double[30];
-        if (!Trace(image, topLeft, topRight, bottomLeft, buffers, to)) return null;
+        if (!Trace(image, topLeft, topRight, bottomLeft, moduleSize, buffers, to)) return null;
         Span<double> from = stackalloc double[30];
         foreach (int dimension in dimensions)
         {
@@ -57,7 +58,7 @@ internal static class FinderGrid
     /// bottom left, five points (ten numbers) each; false when a ring cannot be traced.
     /// </summary>
     private static bool Trace(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        FinderGridBuffers buffers, Span<double> points)
+        float moduleSize, FinderGridBuffers buffers, Span<double> points)
     {
         double ex = topRight.X - topLeft.X, ey = topRight.Y - topLeft.Y;
         double fx = bottomLeft.X - topLeft.X, fy = bottomLeft.Y - topLeft.Y;
@@ -65,10 +66,12 @@ internal static class FinderGrid
         if (Math.Abs(det) < 1) return false;
         // The axes in units of the centre-to-centre vectors; a ring's own scale is measured as it is traced.
         var frame = new Frame(ex, ey, fx, fy, det, Math.Sqrt(ex * ex + ey * ey) / 14, Math.Sqrt(fx * fx + fy * fy) / 14);
+        // A ring lies within 3.5 modules of its centre; a slant can stretch one side to about twice that.
+        double reach = moduleSize > 0 ? 8 * moduleSize + 4 : 8 * Math.Max(frame.ModuleX, frame.ModuleY) + 4;
         int n = 0;
         foreach (var centre in (ReadOnlySpan<ResultPoint>)[topLeft, topRight, bottomLeft])
         {
-            if (!RingCorners(image, centre.X, centre.Y, frame, buffers, points.Slice(10 * n, 8))) return false;
+            if (!RingCorners(image, centre.X, centre.Y, frame, reach, buffers, points.Slice(10 * n, 8))) return false;
             points[10 * n + 8] = centre.X;
             points[10 * n + 9] = centre.Y;
             n++;
@@ -98,11 +101,10 @@ internal static class FinderGrid
     /// (-,-), (+,-), (+,+), (-,+) in the code's axes, into <paramref name="corners"/>. Rays stop at
     /// the ring, so the code's data next to it cannot pull the outline out of shape.
     /// </summary>
-    private static bool RingCorners(BitMatrix image, float cx, float cy, Frame frame, FinderGridBuffers buffers, Span<double> corners)
+    private static bool RingCorners(BitMatrix image, float cx, float cy, Frame frame, double reach, FinderGridBuffers buffers, Span<double> corners)
     {
         int x = (int)cx, y = (int)cy;
         if (!Inside(image, x, y) || !image[x, y]) return false;
-        double reach = 8 * Math.Max(frame.ModuleX, frame.ModuleY) + 4;
         var edge = buffers.Edge;
         edge.Clear();
         for (int i = 0; i < Rays; i++)

@@ -112,11 +112,17 @@ internal static class FinderScan
         found.Add(new Candidate(x, y, moduleX, moduleY, 1));
     }
 
+    private static bool Apart(Candidate a, Candidate b, float module)
+    {
+        float modules = MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)) / module;
+        return modules >= 5 && modules <= 40;
+    }
+
     /// <summary>
     /// Every three of <paramref name="candidates"/> taken as the finders of one code, ordered as
     /// (bottom left, top left, top right) by where they lie.
     /// </summary>
-    public static IEnumerable<(ResultPoint BottomLeft, ResultPoint TopLeft, ResultPoint TopRight)> Triples(IReadOnlyList<Candidate> candidates)
+    public static IEnumerable<(ResultPoint BottomLeft, ResultPoint TopLeft, ResultPoint TopRight, float ModuleSize)> Triples(IReadOnlyList<Candidate> candidates)
     {
         for (int i = 0; i < candidates.Count; i++)
             for (int j = i + 1; j < candidates.Count; j++)
@@ -129,9 +135,13 @@ internal static class FinderScan
                     float small = Math.Min(a.ModuleX + a.ModuleY, Math.Min(b.ModuleX + b.ModuleY, c.ModuleX + c.ModuleY));
                     float large = Math.Max(a.ModuleX + a.ModuleY, Math.Max(b.ModuleX + b.ModuleY, c.ModuleX + c.ModuleY));
                     if (large > 3 * small) continue;
+                    // The finders of a small code lie 14 (version 1) to 18 (version 2) modules apart,
+                    // fewer seen at a slant; marks much nearer or farther belong to no such code.
+                    float module = (a.ModuleX + a.ModuleY + b.ModuleX + b.ModuleY + c.ModuleX + c.ModuleY) / 6;
+                    if (module > 0 && !(Apart(a, b, module) && Apart(b, c, module) && Apart(a, c, module))) continue;
                     var points = new[] { new ResultPoint(a.X, a.Y), new ResultPoint(b.X, b.Y), new ResultPoint(c.X, c.Y) };
                     ResultPoint.orderBestPatterns(points);
-                    yield return (points[0], points[1], points[2]);
+                    yield return (points[0], points[1], points[2], module);
                 }
     }
 }

@@ -189,7 +189,8 @@ public sealed class QrDecoder
                 {
                     int guess = detected.Bits.Width;
                     ReadOnlySpan<int> sizes = guess == 21 ? [21, 25] : guess == 25 ? [25, 21] : [guess, 21, 25];
-                    if (FinderGrid.Read(bits, points[1], points[2], points[0], sizes, gridBuffers, decodeGrid) is { } slanted)
+                    float module = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
+                    if (FinderGrid.Read(bits, points[1], points[2], points[0], module, sizes, gridBuffers, decodeGrid) is { } slanted)
                         return slanted;
                 }
             }
@@ -199,13 +200,16 @@ public sealed class QrDecoder
             {
                 candidates.Clear();
                 foreach (var p in seenPoints)
-                    if (candidates.Count < MaxCandidates) candidates.Add(new FinderScan.Candidate(p.X, p.Y, 0, 0, 1));
+                {
+                    float module = (p as FinderPattern)?.EstimatedModuleSize ?? 0;
+                    if (candidates.Count < MaxCandidates) candidates.Add(new FinderScan.Candidate(p.X, p.Y, module, module, 1));
+                }
             }
             else
                 return null;
-            foreach (var (bottomLeft, topLeft, topRight) in FinderScan.Triples(candidates))
+            foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
-                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, [21, 25], gridBuffers, decodeGrid) is { } found)
+                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid) is { } found)
                     return found;
             }
             return null;
