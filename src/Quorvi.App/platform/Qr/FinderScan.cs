@@ -119,8 +119,30 @@ internal static class FinderScan
     }
 
     /// <summary>
-    /// Every three of <paramref name="candidates"/> taken as the finders of one code, ordered as
-    /// (bottom left, top left, top right) by where they lie.
+    /// The three ways to take three finders as (bottom left, top left, top right), the likeliest first:
+    /// top left opposite the longest side. A steep view can make another side the longest, so the
+    /// other two corners follow. The two besides the top left are set so the code reads clockwise.
+    /// </summary>
+    public static IEnumerable<(ResultPoint BottomLeft, ResultPoint TopLeft, ResultPoint TopRight)> Orders(ResultPoint a, ResultPoint b, ResultPoint c)
+    {
+        var points = new[] { a, b, c };
+        ResultPoint.orderBestPatterns(points);
+        var (bottomLeft, topLeft, topRight) = (points[0], points[1], points[2]);
+        yield return (bottomLeft, topLeft, topRight);
+        yield return Clockwise(topLeft, topRight, bottomLeft);
+        yield return Clockwise(topLeft, bottomLeft, topRight);
+    }
+
+    /// <summary><paramref name="corner"/> as top left, the other two as bottom left and top right in the stock order.</summary>
+    private static (ResultPoint, ResultPoint, ResultPoint) Clockwise(ResultPoint p, ResultPoint corner, ResultPoint q)
+    {
+        float cross = (q.X - corner.X) * (p.Y - corner.Y) - (q.Y - corner.Y) * (p.X - corner.X);
+        return cross < 0 ? (q, corner, p) : (p, corner, q);
+    }
+
+    /// <summary>
+    /// Every three of <paramref name="candidates"/> taken as the finders of one code, in each of the
+    /// <see cref="Orders"/> as (bottom left, top left, top right).
     /// </summary>
     public static IEnumerable<(ResultPoint BottomLeft, ResultPoint TopLeft, ResultPoint TopRight, float ModuleSize)> Triples(IReadOnlyList<Candidate> candidates)
     {
@@ -139,9 +161,8 @@ internal static class FinderScan
                     // fewer seen at a slant; marks much nearer or farther belong to no such code.
                     float module = (a.ModuleX + a.ModuleY + b.ModuleX + b.ModuleY + c.ModuleX + c.ModuleY) / 6;
                     if (module > 0 && !(Apart(a, b, module) && Apart(b, c, module) && Apart(a, c, module))) continue;
-                    var points = new[] { new ResultPoint(a.X, a.Y), new ResultPoint(b.X, b.Y), new ResultPoint(c.X, c.Y) };
-                    ResultPoint.orderBestPatterns(points);
-                    yield return (points[0], points[1], points[2], module);
+                    foreach (var (bottomLeft, topLeft, topRight) in Orders(new ResultPoint(a.X, a.Y), new ResultPoint(b.X, b.Y), new ResultPoint(c.X, c.Y)))
+                        yield return (bottomLeft, topLeft, topRight, module);
                 }
     }
 }

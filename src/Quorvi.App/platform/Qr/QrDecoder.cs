@@ -190,8 +190,13 @@ public sealed class QrDecoder
                     int guess = detected.Bits.Width;
                     ReadOnlySpan<int> sizes = guess == 21 ? [21, 25] : guess == 25 ? [25, 21] : [guess, 21, 25];
                     float module = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
-                    if (FinderGrid.Read(bits, points[1], points[2], points[0], module, sizes, gridBuffers, decodeGrid) is { } slanted)
-                        return slanted;
+                    foreach (var (bottomLeft, topLeft, topRight) in FinderScan.Orders(points[0], points[1], points[2]))
+                    {
+                        if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, sizes, gridBuffers, decodeGrid) is { } slanted)
+                            return slanted;
+                        // The stock order failing on a grid it estimated itself: try the others at the doll sizes only.
+                        sizes = [21, 25];
+                    }
                 }
             }
             if (scan)
