@@ -40,4 +40,18 @@ public class FinderGridTests
         double[] from = [0, 0, 1, 1, 2, 2, 3, 3, 4, 4];
         Assert.Null(FinderGrid.FitHomography(from, from));
     }
+
+    [Fact]
+    public void Each_finder_is_tried_as_the_top_left_and_the_code_stays_clockwise()
+    {
+        var topLeft = new ZXing.ResultPoint(100, 100);
+        var topRight = new ZXing.ResultPoint(300, 120);
+        var bottomLeft = new ZXing.ResultPoint(90, 260);
+        var orders = FinderScan.Orders(topRight, bottomLeft, topLeft).ToList();
+        Assert.Equal((bottomLeft, topLeft, topRight), orders[0]);
+        Assert.Equal(3, orders.Select(o => o.TopLeft).Distinct().Count());
+        static float Turn((ZXing.ResultPoint BottomLeft, ZXing.ResultPoint TopLeft, ZXing.ResultPoint TopRight) o) =>
+            (o.TopRight.X - o.TopLeft.X) * (o.BottomLeft.Y - o.TopLeft.Y) - (o.TopRight.Y - o.TopLeft.Y) * (o.BottomLeft.X - o.TopLeft.X);
+        Assert.All(orders, o => Assert.Equal(Math.Sign(Turn(orders[0])), Math.Sign(Turn(o))));
+    }
 }
