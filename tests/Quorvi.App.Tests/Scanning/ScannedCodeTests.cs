@@ -131,7 +131,7 @@ public class ScannedCodeTests
     }
 
     [Fact]
-    public void A_redeemable_joker_code_leads_straight_to_the_prize_screen()
+    public void A_redeemable_joker_code_records_the_joker_and_leads_straight_to_the_prize_screen()
     {
         const string code = "JK9D4RZ7PB";
         using var rig = new ScannerRig();
@@ -146,9 +146,37 @@ public class ScannedCodeTests
 
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["PrizeRedemptionScene"], rig.ScenesAfterScanner);
-        // The joker is not recorded in the collection by the scan.
-        Assert.False(CollectionManager.Instance!.IsCharacterCollected("JOKER"));
-        Assert.False(CollectionManager.Instance!.IsCharacterCollected(code));
+        // The joker entry completes the collection, in memory and in the cloud; the code itself is not an entry.
+        Assert.True(CollectionManager.Instance!.IsCollectionComplete());
+        Assert.False(CollectionManager.Instance.IsCharacterCollected(code));
+        Assert.Equal(["JOKER"], rig.StoredCollection());
+    }
+
+    [Fact]
+    public void A_redeemable_joker_that_the_cloud_does_not_record_says_so_and_scanning_resumes()
+    {
+        const string code = "JK3H6QW8NC";
+        var store = new FaultyStorageEngine();
+        using var rig = new ScannerRig(store: store);
+        rig.Open(r =>
+        {
+            r.ProvisionJoker(code, isUsed: false, type: 1);
+            store.FailCommit = collection => collection == FirebaseManager.USERS_COLLECTION;
+        });
+
+        ShowAndWaitForHandling(rig, code);
+        Assert.True(rig.StepUntil(() => rig.Status == "Karakter eklenirken hata oluştu"));
+        Assert.False(CollectionManager.Instance!.IsCollectionComplete());
+        rig.Host.StepSeconds(2.1f);
+        Assert.Equal(SCANNING, rig.Status);
+        Assert.Empty(rig.ScenesAfterScanner);
+
+        // Once the cloud takes it, the same code records the joker and opens the prize.
+        store.FailCommit = null;
+        ShowAndWaitForHandling(rig, code);
+        Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
+        Assert.Equal(["PrizeRedemptionScene"], rig.ScenesAfterScanner);
+        Assert.Equal(["JOKER"], rig.StoredCollection());
     }
 
     [Fact]
@@ -165,25 +193,6 @@ public class ScannedCodeTests
         Assert.Equal(SCANNING, rig.Status);
         Assert.True(rig.Capture!.IsPlaying);
         Assert.Empty(rig.ScenesAfterScanner);
-    }
-
-    [Fact]
-    public void A_joker_check_that_fails_ends_quietly_and_the_back_button_still_works()
-    {
-        var store = new FaultyStorageEngine();
-        using var rig = new ScannerRig(store: store);
-        var scanner = rig.Open(_ => store.FailGet = collection => collection == FirebaseManager.JOKER_COLLECTION);
-
-        ShowAndWaitForHandling(rig, "JK2B7M4QXZ");
-        Assert.True(rig.StepUntil(() => rig.Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(FaultyStorageEngine.FAILURE_MESSAGE))));
-        rig.Host.StepSeconds(3);
-        Assert.Empty(Played(rig));
-        Assert.False(scanner.IsScanning);
-        Assert.False(rig.Capture!.IsPlaying);
-
-        rig.Click(scanner.backButton!);
-        Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
-        Assert.Equal(["AlbumDashboardScene"], rig.ScenesAfterScanner);
     }
 
     [Fact]
@@ -247,7 +256,8 @@ public class ScannedCodeTests
         rig.Open();
 
         rig.Host.NextInput.DroppedFiles.Add(notAPicture);
-        Assert.True(rig.StepUntil(() => rig.Logs.Lines.Any(l => l.Text.StartsWith("QR Scanning Error: ", StringComparison.Ordinal))));
+        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_NOT_A_PICTURE));
+        rig.Host.StepSeconds(2.1f);
         Assert.True(rig.Scanner.IsScanning);
 
         rig.Host.NextInput.DroppedFiles.Add(picture);
