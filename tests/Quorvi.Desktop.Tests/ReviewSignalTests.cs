@@ -49,7 +49,9 @@ public sealed class ReviewSignalTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("quorvi did not quit after SIG" + signal);
+            await process.WaitForExitAsync();
+            string seen = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+            Assert.Fail($"quorvi did not quit after SIG{signal}\n{await output}\n{await error}\n--- log ---\n{seen}");
         }
 
         string describe = $"exit {process.ExitCode}\n{await output}\n{await error}";
