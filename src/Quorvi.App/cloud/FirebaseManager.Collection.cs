@@ -83,6 +83,7 @@ public sealed partial class FirebaseManager
             }));
 
             TheCollection.AddCharacter(characterId);
+            FindDates.Record(characterId, DateTime.UtcNow);
             return true;
         }
         catch (Exception e)
