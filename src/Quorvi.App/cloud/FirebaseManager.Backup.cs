@@ -35,7 +35,7 @@ public sealed partial class FirebaseManager
         }
 
         var previousIds = userData.collectedCharacters.ToList();
-        var record = RestoredRecord(backup, Now());
+        var record = RestoredRecord(backup, DateTime.UtcNow);
         try
         {
             await Track(CommitRestore(firestore!, userDocument!, record));
@@ -56,12 +56,12 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>The record a restore stores: the backup's, with a fresh change time.</summary>
-    public static UserData RestoredRecord(RecordBackup backup, string timestamp) => new()
+    public static UserData RestoredRecord(RecordBackup backup, DateTime nowUtc) => new()
     {
         collectedCharacters = [.. backup.Record.collectedCharacters],
         shippingInfo = backup.Record.shippingInfo ?? new ShippingInfo(),
         prizeRedeemed = backup.Record.prizeRedeemed,
-        lastUpdateTimestamp = timestamp,
+        lastUpdateTimestamp = FormatTimestamp(nowUtc),
         prizeCode = backup.Record.prizeCode,
         collectionResetCount = backup.Record.collectionResetCount,
     };
