@@ -162,7 +162,7 @@ public sealed class QRScannerController : Component
             yield break;
         }
 
-        var device = devices.FirstOrDefault(d => !d.IsFrontFacing) ?? devices[0];
+        var device = CameraChoice.Pick(devices);
         camTexture = new CameraTexture(cameras.CreateCapture(device.Name));
         camTexture.Play();
 

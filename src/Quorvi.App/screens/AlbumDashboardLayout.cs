@@ -91,6 +91,7 @@ public static class AlbumDashboardLayout
         album.pageFlipSound = Resources.LoadAudioClip(AssetPaths.Sounds.PageFlip);
         parts.Underlay.album = album;
         holder.SetActive(true);
+        CollectionCornerLayout.Build(album);
         return album;
     }
 
