@@ -307,7 +307,6 @@ public sealed class SettingsPanel : Component
         restorePanel?.SetActive(false);
         confirmPanel?.SetActive(false);
         Show(statusText, failure ?? "Collection restored from " + Path.GetFileName(path), failure is null ? Good : Bad);
-        album?.UpdateCollectionProgress();
     }
 
     /// <summary>Moves the scanner to the next camera of this machine (the last step goes back to the scanner's own choice).</summary>
