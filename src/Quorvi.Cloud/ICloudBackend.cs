@@ -38,6 +38,13 @@ public interface ICloudBackend : IAsyncDisposable
     Task<DependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default);
 }
 
+/// <summary>A backend on the other side of a network, which can tell whether its server answers now.</summary>
+public interface IConnectivityProbe
+{
+    /// <summary>One quick request, not retried: true when the server answered; never throws for a network problem.</summary>
+    Task<bool> CanReachServerAsync(CancellationToken cancellationToken = default);
+}
+
 /// <summary>Factories of the backends.</summary>
 public static class CloudBackends
 {

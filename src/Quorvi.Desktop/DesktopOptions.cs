@@ -244,6 +244,7 @@ public sealed record DesktopOptions
             if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new OptionException($"'{value}' does not name a file");
             var full = Path.GetFullPath(path);
             if (!File.Exists(full)) throw new OptionException($"the camera file '{path}' does not exist");
+            if (Cameras.FileCameraService.RefusalOf(full) is { } refused) throw new OptionException(refused);
             return "file:" + full;
         }
         throw new OptionException($"'{value}' is not a camera (expected auto, none or file:PATH)");

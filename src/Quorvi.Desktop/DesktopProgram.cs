@@ -30,6 +30,11 @@ public static class DesktopProgram
             Console.Error.WriteLine("Try 'quorvi --help' for the list of options.");
             return EXIT_USAGE;
         }
+        if (CheckOutputs(parsed.Options!) is { } unwritable)
+        {
+            Console.Error.WriteLine($"quorvi: {unwritable}");
+            return EXIT_USAGE;
+        }
         IDesktopApp app;
         try
         {
@@ -83,7 +88,16 @@ public static class DesktopProgram
                 AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
             });
             var clock = Stopwatch.StartNew();
-            using var frameLog = options.FrameLog != null ? new FrameTimeLog(options.FrameLog) : null;
+            FrameTimeLog? opened = null;
+            try
+            {
+                opened = options.FrameLog != null ? new FrameTimeLog(options.FrameLog) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"cannot write the frame log '{options.FrameLog}': {e.Message}");
+            }
+            using var frameLog = opened;
             try
             {
                 ScannerServices.Cameras = DesktopCameras.Create(options.Camera);
@@ -130,6 +144,53 @@ public static class DesktopProgram
             }
         }
         return EXIT_OK;
+    }
+
+    /// <summary>
+    /// Why a file the options ask for (frame log, screenshot) cannot be written, or null; checked
+    /// before the window opens so a bad path is not found only when the run is over.
+    /// </summary>
+    public static string? CheckOutputs(DesktopOptions options)
+    {
+        foreach (var (option, path) in new[] { ("--frame-log", options.FrameLog), ("--screenshot", options.Screenshot) })
+        {
+            if (path != null && CannotWrite(path) is { } reason)
+            {
+                return $"{option}: cannot write '{path}': {reason}";
+            }
+        }
+        return null;
+    }
+
+    private static string? CannotWrite(string path)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"its folder '{folder}' cannot be made ({e.Message})";
+        }
+        try
+        {
+            if (File.Exists(path))
+            {
+                // Opened for writing without changing it: the run replaces it at the end.
+                using var existing = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            }
+            else
+            {
+                string probe = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.check");
+                using var created = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return File.Exists(path) ? $"the file is not writable ({e.Message})" : $"the folder '{folder}' does not take new files";
+        }
     }
 
     private static int Fail(string message)

@@ -21,7 +21,15 @@ public static class Application
         get
         {
             string path = Path.Combine(Engine.Current.DataFolder, "cache");
-            Quorvi.Files.OwnerOnly.EnsureFolder(path);
+            try
+            {
+                Quorvi.Files.OwnerOnly.EnsureFolder(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A data folder that cannot be written is reported by the store; writing here fails then.
+                Log.Error($"The cache folder {path} cannot be made: {e.Message}");
+            }
             return path;
         }
     }

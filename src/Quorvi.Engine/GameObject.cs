@@ -101,7 +101,13 @@ public sealed partial class GameObject
         }
     }
 
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>
+    /// Adds a component whose designer-set fields <paramref name="configure"/> sets before its
+    /// creation and enable hooks run, as a screen layout's values are in place before they run.
+    /// </summary>
+    public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
         if (typeof(Transform).IsAssignableFrom(typeof(T)))
         {
@@ -116,6 +122,7 @@ public sealed partial class GameObject
         component.Attach(this);
         components.Add(component);
         engine.Register(component);
+        configure?.Invoke(component);
         if (Destroying)
         {
             component.MarkDestroying();

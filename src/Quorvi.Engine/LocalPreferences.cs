@@ -183,6 +183,12 @@ internal sealed class PreferenceStore(string path)
             problem = e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate is valid JSON syntax but no text.
+            problem = e.Message;
+            return false;
+        }
     }
 
     private void MoveAside(string? problem)

@@ -49,7 +49,7 @@ public static class Log
     {
         text ??= "";
         var line = new LogLine(level, text);
-        string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {text}";
+        string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {EscapeControls(text)}";
         lock (gate)
         {
             foreach (var capture in captures)
@@ -73,6 +73,49 @@ public static class Log
             (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
         }
     }
+
+    /// <summary>
+    /// The text with every control character (and the Unicode line and paragraph separators) written
+    /// as an escape, so outside text such as a scanned payload cannot forge lines of its own.
+    /// </summary>
+    public static string EscapeControls(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first]))
+        {
+            first++;
+        }
+        if (first == text.Length)
+        {
+            return text;
+        }
+
+        var escaped = new System.Text.StringBuilder(text.Length + 16);
+        escaped.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': escaped.Append("\\n"); break;
+                case '\r': escaped.Append("\\r"); break;
+                case '\t': escaped.Append("\\t"); break;
+                default:
+                    if (NeedsEscape(c))
+                    {
+                        escaped.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        escaped.Append(c);
+                    }
+                    break;
+            }
+        }
+        return escaped.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>Opens <c>logs/quorvi.log</c> under the data folder; the previous file is closed.</summary>
     internal static void OpenFile(string dataFolder, object owner)

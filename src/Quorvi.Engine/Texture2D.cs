@@ -294,6 +294,32 @@ public sealed class Texture2D : ITextureSource
         return stream.ToArray();
     }
 
+    /// <summary>
+    /// The width and height a picture file declares in its header, read without decoding its
+    /// pixels; false when the decoder does not know the format.
+    /// </summary>
+    public static bool TryReadSize(Stream stream, out int width, out int height)
+    {
+        width = height = 0;
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception)
+        {
+            // Like decoding, reading a header signals bad input with assorted exception types.
+            return false;
+        }
+        if (info is not { Width: > 0, Height: > 0 } found)
+        {
+            return false;
+        }
+        width = found.Width;
+        height = found.Height;
+        return true;
+    }
+
     /// <summary>Decodes a PNG (or another format the decoder knows); null when the bytes are not a picture.</summary>
     public static Texture2D? LoadPng(byte[] bytes)
     {

@@ -85,6 +85,59 @@ public class EmbeddedBackendTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("a damaged page")]
+    [InlineData("a folder")]
+    public async Task A_damaged_or_unreadable_database_is_refused_and_never_written(string damage)
+    {
+        string data = Path.Combine(folder.Path, "data");
+        string file = Path.Combine(data, "cloud.db");
+        Directory.CreateDirectory(data);
+        if (damage == "a folder")
+        {
+            Directory.CreateDirectory(file);
+        }
+        else if (damage == "garbage")
+        {
+            await File.WriteAllTextAsync(file, new string('x', 8192));
+        }
+        else
+        {
+            await using (EmbeddedBackend backend = CloudBackends.CreateEmbedded(data, EmbeddedBackendContractTests.FastOptions))
+            {
+                var users = backend.Firestore.Collection("users");
+                for (int i = 0; i < 40; i++)
+                {
+                    await users.Document("u" + i).SetAsync(new Dictionary<string, object?> { ["note"] = new string('n', 2000) });
+                }
+            }
+
+            SqliteConnection.ClearAllPools();
+            // The header stays intact; a page in the middle is overwritten.
+            await using var stream = new FileStream(file, FileMode.Open, FileAccess.Write);
+            stream.Position = 4096 * 5;
+            stream.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+        }
+
+        byte[]? before = File.Exists(file) ? await File.ReadAllBytesAsync(file) : null;
+        await using (EmbeddedBackend backend = CloudBackends.CreateEmbedded(data, EmbeddedBackendContractTests.FastOptions))
+        {
+            DependencyStatus status = await backend.CheckDependenciesAsync();
+            Assert.Equal(DependencyState.UnavailableInvalid, status.State);
+            Assert.Contains("left as it is", status.Reason);
+            await Assert.ThrowsAnyAsync<CloudException>(() => backend.Auth.CreateUserWithEmailAndPasswordAsync("new@test.local", "password-123"));
+            await Assert.ThrowsAnyAsync<CloudException>(() => backend.Firestore.Collection("users").Document("u1").SetAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        }
+
+        SqliteConnection.ClearAllPools();
+        if (before != null)
+        {
+            Assert.Equal(before, await File.ReadAllBytesAsync(file));
+        }
+        Assert.False(File.Exists(file + "-wal") && new FileInfo(file + "-wal").Length > 0, "writes went to the damaged database's journal");
+    }
+
     [Fact]
     public async Task Passwords_are_kept_only_as_salted_slow_hashes()
     {

@@ -57,6 +57,17 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal("example.org", options.Configuration["Cloud:EmailDomain"]);
     }
 
+    [Fact]
+    public void A_camera_picture_larger_than_the_scanner_reads_is_refused_at_start_up()
+    {
+        string huge = Path.Combine(folder, "huge.png");
+        File.WriteAllBytes(huge, Cameras.FileCameraTests.HugePngHeader);
+        var result = DesktopOptions.Parse(["--camera", "file:" + huge], folder, NoEnvironment);
+        Assert.Null(result.Options);
+        Assert.StartsWith("--camera:", result.Error);
+        Assert.Contains("16000×16000 pixels; pictures larger than 8192 pixels a side are refused", result.Error);
+    }
+
     [Theory]
     [InlineData(new[] { "--window", "540" }, "--window", "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window", "0x960" }, "--window", "out of range")]

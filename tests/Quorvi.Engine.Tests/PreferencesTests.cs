@@ -50,6 +50,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"found\": {\"nested\": true}}")]
     [InlineData("")]
+    [InlineData("{\"LastScannedCharacter\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00\": 1}")]
     public void Corrupt_file_is_kept_aside_logged_and_preferences_start_empty(string content)
     {
         Directory.CreateDirectory(folder);

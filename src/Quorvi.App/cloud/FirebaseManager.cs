@@ -103,6 +103,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         }
 
         await LoadUserData();
+        StartReconnecting();
     }
 
     /// <summary>Waits (up to <paramref name="timeout"/>) for cloud writes already started; for a clean shutdown.</summary>
@@ -144,6 +145,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         try
         {
             DependencyStatus status = await Backend.CheckDependenciesAsync();
+            dependencyStatus = status;
             if (!status.IsAvailable)
             {
                 Log.Error($"Could not resolve all Firebase dependencies: {status.State}");
@@ -159,6 +161,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         catch (Exception e)
         {
             Log.Error("Firebase initialization error: " + e.Message);
+            dependencyStatus = new DependencyStatus(DependencyState.UnavailableOther, e.Message);
             isInitialized = false;
         }
     }
@@ -175,6 +178,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         try
         {
             user = await auth.SignInWithEmailAndPasswordAsync(email, password);
+            lastAuthFailure = null;
             Log.Info("User signed in successfully");
             return;
         }
@@ -186,10 +190,12 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         try
         {
             user = await auth.CreateUserWithEmailAndPasswordAsync(email, password);
+            lastAuthFailure = null;
             Log.Info("New user created successfully");
         }
         catch (Exception e)
         {
+            lastAuthFailure = e;
             Log.Error("Authentication error: " + e.Message);
         }
     }

@@ -26,6 +26,14 @@ public sealed class QRScannerController : Component
     public const string STATUS_NOT_OUR_CODE = "Bu bir Quorvi QR kodu değil";
     public const string STATUS_ALREADY_COLLECTED = "Karakter zaten koleksiyonda!";
     public const string STATUS_ADD_FAILED = "Karakter eklenirken hata oluştu";
+    public const string STATUS_JOKER_CHECK_FAILED = "Joker kodu şu an kontrol edilemiyor";
+    public const string STATUS_NO_CODE_IN_PICTURE = "Resimde QR kodu bulunamadı";
+    public const string STATUS_NOT_A_PICTURE = "Bu dosya bir resim değil";
+    public const string STATUS_PICTURE_TOO_LARGE = "Resim çok büyük";
+    public const string STATUS_OFFLINE = "Sunucuya ulaşılamıyor";
+
+    public const string FEED_HINT = "Bebeğin QR kodunu çerçevenin içine getir";
+    public const string NO_FEED_HINT = "Bir QR resmini pencereye bırakarak tarayabilirsin";
 
     public const string CHARACTER_PREFIX = "LJ";
     public const string JOKER_PREFIX = "JK";
@@ -37,6 +45,9 @@ public sealed class QRScannerController : Component
     /// <summary>Largest picture file read when dropped onto the window.</summary>
     public const long MAX_DROPPED_FILE_BYTES = 64L * 1024 * 1024;
 
+    /// <summary>Longest side, in pixels, of a picture read as a code; larger ones are refused before decoding.</summary>
+    public const int MAX_PICTURE_SIDE = 8192;
+
     /// <summary>Seconds a message stays before scanning resumes or the album opens.</summary>
     public const float MESSAGE_DELAY = 2f;
 
@@ -45,6 +56,12 @@ public sealed class QRScannerController : Component
     public GameObject? scanningIndicator;
     public Text? statusText;
     public Button? backButton;
+    /// <summary>Shown while the camera is refused; asks for it again.</summary>
+    public Button? askAgainButton;
+    /// <summary>The line under the status; with no camera feed it tells how to scan without one.</summary>
+    public Text? hintText;
+    /// <summary>The extra line about dropping pictures, left out where the hint itself says it.</summary>
+    public GameObject? dropHint;
     public float scanInterval = 0.5f;
     public AudioClip? successSound;
     public AudioClip? errorSound;
@@ -66,6 +83,9 @@ public sealed class QRScannerController : Component
     private string? droppedFile;
     // Without a camera feed dropped pictures are still read, as the screen's hint promises.
     private bool readingDropsOnly;
+    private Routine? dropRoutine;
+    // The status of a screen with no camera feed, shown again once a message has had its time.
+    private string? noFeedStatus;
     private bool showingInactive;
     private bool reportedCameraError;
     // Frames up to this one were taken before the camera last restarted: the code just handled
@@ -86,6 +106,8 @@ public sealed class QRScannerController : Component
     protected override void Start()
     {
         backButton?.OnClick.AddListener(GoBackToAlbum);
+        askAgainButton?.OnClick.AddListener(AskAgain);
+        askAgainButton?.GameObject.SetActive(false);
         StartRoutine(SetupCamera());
     }
 
@@ -143,22 +165,45 @@ public sealed class QRScannerController : Component
 
     private IEnumerator SetupCamera()
     {
-        yield return RequestCameraPermission();
+        yield return RequestCameraPermission(again: false);
         if (!hasPermission)
         {
             Log.Error("Camera permission denied");
-            SetStatusText(STATUS_PERMISSION_REQUIRED);
-            StartRoutine(ReadDroppedPictures());
+            EnterNoFeed(STATUS_PERMISSION_REQUIRED);
+            askAgainButton?.GameObject.SetActive(true);
             yield break;
         }
+        yield return StartCamera();
+    }
 
+    /// <summary>The refused state's button: asks once more and starts the camera when it is allowed now.</summary>
+    private void AskAgain()
+    {
+        if (hasPermission) return;
+        askAgainButton?.GameObject.SetActive(false);
+        StartRoutine(AskAgainRoutine());
+    }
+
+    private IEnumerator AskAgainRoutine()
+    {
+        yield return RequestCameraPermission(again: true);
+        if (!hasPermission)
+        {
+            askAgainButton?.GameObject.SetActive(true);
+            yield break;
+        }
+        LeaveNoFeed();
+        yield return StartCamera();
+    }
+
+    private IEnumerator StartCamera()
+    {
         var cameras = cameraService ?? ScannerServices.Cameras;
         var devices = cameras.Devices;
         if (devices.Count == 0)
         {
             Log.Error("No camera detected");
-            SetStatusText(STATUS_NO_CAMERA);
-            StartRoutine(ReadDroppedPictures());
+            EnterNoFeed(STATUS_NO_CAMERA);
             yield break;
         }
 
@@ -181,12 +226,37 @@ public sealed class QRScannerController : Component
         StartScanning();
     }
 
-    private IEnumerator RequestCameraPermission()
+    private IEnumerator RequestCameraPermission(bool again)
     {
         var permission = cameraPermission ?? ScannerServices.CameraPermission;
-        var request = permission.RequestCameraAuthorization();
+        var request = again ? permission.RequestCameraAuthorizationAgain() : permission.RequestCameraAuthorization();
         yield return new WaitUntil(() => request.IsCompleted);
         hasPermission = permission.IsCameraAuthorized;
+    }
+
+    /// <summary>No camera picture on this visit: the status says why, the hint tells how to scan anyway, dropped pictures are read.</summary>
+    private void EnterNoFeed(string status)
+    {
+        noFeedStatus = status;
+        SetStatusText(status);
+        if (hintText != null) hintText.Content = NO_FEED_HINT;
+        dropHint?.SetActive(false);
+        readingDropsOnly = true;
+        dropRoutine ??= StartRoutine(ReadDroppedPictures());
+    }
+
+    private void LeaveNoFeed()
+    {
+        noFeedStatus = null;
+        readingDropsOnly = false;
+        droppedFile = null;
+        if (dropRoutine != null)
+        {
+            StopRoutine(dropRoutine);
+            dropRoutine = null;
+        }
+        if (hintText != null) hintText.Content = FEED_HINT;
+        dropHint?.SetActive(true);
     }
 
     private void ShowFeed()
@@ -217,7 +287,15 @@ public sealed class QRScannerController : Component
             {
                 string path = droppedFile;
                 droppedFile = null;
-                attempt = Task.Run(() => DecodePictureFile(path));
+                var reading = Task.Run(() => ReadPictureFile(path));
+                yield return new WaitUntil(() => reading.IsCompleted);
+                if (!reading.IsCompletedSuccessfully || reading.Result.Problem is not null)
+                {
+                    StopScanning();
+                    ErrorFeedback(ProblemOf(reading));
+                    yield break;
+                }
+                attempt = Task.FromResult(reading.Result.Text);
             }
             else if (camTexture is { IsPlaying: true })
             {
@@ -254,32 +332,40 @@ public sealed class QRScannerController : Component
         }
     }
 
-    /// <summary>The decode loop of a screen with no camera feed: only dropped pictures, each handled like a scanned code.</summary>
+    /// <summary>
+    /// The decode loop of a screen with no camera feed: only dropped pictures, each handled like a
+    /// scanned code. Pictures dropped while one is handled and its message shown are not read;
+    /// <see cref="RestartScanningAfterDelay"/> opens the way again.
+    /// </summary>
     private IEnumerator ReadDroppedPictures()
     {
-        readingDropsOnly = true;
         while (true)
         {
-            yield return new WaitUntil(() => droppedFile != null);
+            yield return new WaitUntil(() => readingDropsOnly && droppedFile != null);
             string path = droppedFile!;
             droppedFile = null;
-            var attempt = Task.Run(() => DecodePictureFile(path));
-            yield return new WaitUntil(() => attempt.IsCompleted);
-            if (attempt.IsFaulted || attempt.IsCanceled)
-            {
-                var error = attempt.Exception?.GetBaseException();
-                Log.Error("QR Scanning Error: " + (error?.Message ?? "the decode was cancelled"));
-                continue;
-            }
-            if (attempt.Result is not { } text) continue;
-
-            // Pictures dropped while the code is handled and its message shown are not read.
             readingDropsOnly = false;
-            HandleQRCode(text).Forget("handling a scanned code");
-            yield return new WaitForSeconds(MESSAGE_DELAY);
-            droppedFile = null;
-            readingDropsOnly = true;
+            var reading = Task.Run(() => ReadPictureFile(path));
+            yield return new WaitUntil(() => reading.IsCompleted);
+            if (reading.IsCompletedSuccessfully && reading.Result is { Problem: null, Text: { } text })
+            {
+                HandleQRCode(text).Forget("handling a scanned code");
+            }
+            else
+            {
+                ErrorFeedback(ProblemOf(reading));
+            }
         }
+    }
+
+    /// <summary>What a dropped picture held: its code's text, or the message that says why there is none.</summary>
+    private readonly record struct PictureReading(string? Text, string? Problem);
+
+    private static string ProblemOf(Task<PictureReading> reading)
+    {
+        if (reading.IsCompletedSuccessfully) return reading.Result.Problem ?? STATUS_NO_CODE_IN_PICTURE;
+        Log.Error("QR Scanning Error: " + (reading.Exception?.GetBaseException().Message ?? "the decode was cancelled"));
+        return STATUS_NO_CODE_IN_PICTURE;
     }
 
     /// <summary>Copies the current frame and starts decoding the copy; null (logged) when that fails.</summary>
@@ -300,13 +386,46 @@ public sealed class QRScannerController : Component
         }
     }
 
-    private string? DecodePictureFile(string path)
+    /// <summary>Reads a dropped file as a picture of a code; its size is checked from the header before any pixel is decoded.</summary>
+    private PictureReading ReadPictureFile(string path)
     {
-        if (new FileInfo(path).Length > MAX_DROPPED_FILE_BYTES)
-            throw new InvalidDataException($"'{Path.GetFileName(path)}' is too large to be a picture of a code");
-        var picture = Texture2D.LoadPng(File.ReadAllBytes(path))
-            ?? throw new InvalidDataException($"'{Path.GetFileName(path)}' is not a picture that can be read");
-        return qrReader.Decode(picture.Rgba32, picture.Width, picture.Height);
+        string name = Log.EscapeControls(Path.GetFileName(path));
+        byte[] bytes;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (file.Length > MAX_DROPPED_FILE_BYTES)
+            {
+                Log.Error($"Dropped file '{name}' is refused: {file.Length} bytes is too large for a picture of a code");
+                return new PictureReading(null, STATUS_PICTURE_TOO_LARGE);
+            }
+            if (!Texture2D.TryReadSize(file, out int width, out int height))
+            {
+                Log.Error($"Dropped file '{name}' is not a picture that can be read");
+                return new PictureReading(null, STATUS_NOT_A_PICTURE);
+            }
+            if (width > MAX_PICTURE_SIDE || height > MAX_PICTURE_SIDE)
+            {
+                Log.Error($"Dropped picture '{name}' is refused: {width}×{height} pixels, more than {MAX_PICTURE_SIDE} a side");
+                return new PictureReading(null, STATUS_PICTURE_TOO_LARGE);
+            }
+            file.Position = 0;
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Dropped file '{name}' could not be read: {e.Message}");
+            return new PictureReading(null, STATUS_NOT_A_PICTURE);
+        }
+        var picture = Texture2D.LoadPng(bytes);
+        if (picture == null)
+        {
+            Log.Error($"Dropped file '{name}' is not a picture that can be read");
+            return new PictureReading(null, STATUS_NOT_A_PICTURE);
+        }
+        var text = qrReader.Decode(picture.Rgba32, picture.Width, picture.Height);
+        return text == null ? new PictureReading(null, STATUS_NO_CODE_IN_PICTURE) : new PictureReading(text, null);
     }
 
     // ---- handling a decoded text ----
@@ -334,7 +453,19 @@ public sealed class QRScannerController : Component
 
         if (qrData.StartsWith(JOKER_PREFIX, StringComparison.Ordinal))
         {
-            bool refused = await FirebaseManager.Instance!.CheckJokerCodeAsync(qrData);
+            bool refused;
+            try
+            {
+                refused = await FirebaseManager.Instance!.CheckJokerCodeAsync(qrData);
+            }
+            catch (Exception e)
+            {
+                // A failure is not work in progress: say so and scan again.
+                Log.Error("Joker code check failed: " + e.Message);
+                await FirebaseManager.Instance!.ReconnectAsync();
+                if (!IsDestroyed) ErrorFeedback(FirebaseManager.Instance!.IsOffline ? STATUS_OFFLINE : STATUS_JOKER_CHECK_FAILED);
+                return;
+            }
             // Left with the back button while the cloud answered: the screen's work is over.
             if (IsDestroyed) return;
             if (refused)
@@ -366,17 +497,21 @@ public sealed class QRScannerController : Component
             return;
         }
 
-        bool added = await FirebaseManager.Instance!.AddCharacterToCollection(characterId);
-        if (IsDestroyed) return;
-        if (added)
+        var firebase = FirebaseManager.Instance!;
+        // One quick look at the server first: an unreachable one is reported at once instead of
+        // after the add's retries, and one that is back is signed into so this scan succeeds.
+        bool ready = await firebase.ReconnectAsync();
+        if (ready && await firebase.AddCharacterToCollection(characterId))
         {
+            // The screen change runs on the app, so the find is celebrated even when Back was pressed meanwhile.
             NavigateTo(AppScreen.CharacterAdded);
+            return;
         }
-        else
-        {
-            SetStatusText(STATUS_ADD_FAILED);
-            StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
-        }
+        // An add that failed may have met the server going away.
+        if (ready) await firebase.ReconnectAsync();
+        if (IsDestroyed) return;
+        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 
     /// <summary>The joker is redeemed from the prize screen; nothing is recorded here.</summary>
@@ -401,6 +536,13 @@ public sealed class QRScannerController : Component
     private IEnumerator RestartScanningAfterDelay(float delay)
     {
         yield return new WaitForSeconds(delay);
+        if (noFeedStatus != null)
+        {
+            SetStatusText(noFeedStatus);
+            droppedFile = null;
+            readingDropsOnly = true;
+            yield break;
+        }
         if (camTexture is { IsPlaying: false })
         {
             camTexture.Refresh();

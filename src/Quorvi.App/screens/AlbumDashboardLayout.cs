@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Album;
+using Quorvi.App.Cloud;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.Catalog;
@@ -18,6 +19,9 @@ namespace Quorvi.App.Screens;
 public static class AlbumDashboardLayout
 {
     public const float PageWidth = 1.5f;
+
+    public const string STORE_DAMAGED = "Your collection could not be opened: its file is damaged or unreadable. It was left untouched; nothing is saved until it is repaired or moved aside.";
+    public const string FOLDER_UNWRITABLE = "The data folder cannot be written, so nothing you find can be saved.";
     public const float PageHeight = 2f;
     public const float CoverWidth = 1.58f;
     public const float CoverHeight = 2.08f;
@@ -289,6 +293,12 @@ public static class AlbumDashboardLayout
 
         var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.Accent, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
+
+        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 34, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 320), new Vector2(1000, 100));
+        var cloudStatus = root.AddComponent<CloudStatusLine>();
+        cloudStatus.label = cloudLine;
+        cloudStatus.damagedStoreText = STORE_DAMAGED;
+        cloudStatus.unwritableFolderText = FOLDER_UNWRITABLE;
 
         // Last sibling, so a share view placed here draws over the dashboard and takes its taps.
         var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvi.App.Cloud;
 using Quorvi.App.Platform;
 using Quorvi.App.Scanning;
 using Quorvi.Catalog;
@@ -12,7 +13,10 @@ namespace Quorvi.App.Screens;
 public static class QRScannerLayout
 {
     public const string TITLE = "QR Kodu Tara";
-    public const string HINT = "Bebeğin QR kodunu çerçevenin içine getir";
+    public const string HINT = QRScannerController.FEED_HINT;
+    public const string STORE_DAMAGED = "Koleksiyon dosyası açılamadı (bozuk ya da okunamıyor); dosyaya dokunulmadı, hiçbir şey kaydedilmiyor.";
+    public const string FOLDER_UNWRITABLE = "Veri klasörüne yazılamıyor; bulduğun hiçbir şey kaydedilemez.";
+    public const string ASK_AGAIN_LABEL = "Kameraya izin ver";
     public const string DROP_HINT = "Bir QR resmini pencereye bırakarak da tarayabilirsin";
 
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -48,14 +52,24 @@ public static class QRScannerLayout
         indicator.GameObject.SetActive(false);
 
         var status = Label(root, "Status", "", Centre, new Vector2(0, -560), new Vector2(1000, 100), 60, Color.White);
-        Label(root, "Hint", HINT, Centre, new Vector2(0, -680), new Vector2(1000, 80), 40, Color.FromBytes(170, 180, 205));
-        Label(root, "Drop Hint", DROP_HINT, Centre, new Vector2(0, -770), new Vector2(1000, 70), 32, Color.FromBytes(120, 130, 160));
+        var hint = Label(root, "Hint", HINT, Centre, new Vector2(0, -680), new Vector2(1000, 80), 40, Color.FromBytes(170, 180, 205));
+        var dropHint = Label(root, "Drop Hint", DROP_HINT, Centre, new Vector2(0, -770), new Vector2(1000, 70), 32, Color.FromBytes(120, 130, 160));
+        var askAgain = UiKit.Button(root.Transform, "Ask Again Button", ASK_AGAIN_LABEL, UiKit.Accent, Centre, new Vector2(0, 120), new Vector2(640, 150), 50);
+
+        var cloudLine = Label(root, "Cloud Status", "", Top, new Vector2(0, -230), new Vector2(1000, 90), 34, Color.FromBytes(255, 200, 120));
+        var cloudStatus = root.AddComponent<CloudStatusLine>();
+        cloudStatus.label = cloudLine;
+        cloudStatus.damagedStoreText = STORE_DAMAGED;
+        cloudStatus.unwritableFolderText = FOLDER_UNWRITABLE;
 
         var controller = root.AddComponent<QRScannerController>();
         controller.cameraFeedDisplay = feedImage;
         controller.scanningIndicator = indicator.GameObject;
         controller.statusText = status;
         controller.backButton = back;
+        controller.askAgainButton = askAgain;
+        controller.hintText = hint;
+        controller.dropHint = dropHint.GameObject;
         controller.successSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanSuccess);
         controller.errorSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanError);
         return controller;

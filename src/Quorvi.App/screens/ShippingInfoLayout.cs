@@ -58,7 +58,7 @@ public static class ShippingInfoLayout
 
         var confirm = UiKit.Button(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.Accent, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58);
         ((Image)confirm.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 80, 40);
-        confirm.GameObject.AddComponent<ButtonPulsePressEffect>().enablePulseEffect = false;
+        confirm.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
 
         var (panel, question, yes, no) = ResetPanel(root.Transform);
 

@@ -20,7 +20,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     private readonly EmbeddedAuthClient auth;
 
     internal EmbeddedBackend(string dataFolder, EmbeddedBackendOptions options)
-        : this(Path.GetFullPath(dataFolder), new SqliteStorageEngine(Path.Combine(Path.GetFullPath(dataFolder), options.DatabaseFileName)), options)
+        : this(Path.GetFullPath(dataFolder), new SqliteStorageEngine(Path.Combine(Path.GetFullPath(dataFolder), options.DatabaseFileName), verifyOnOpen: true), options)
     {
     }
 

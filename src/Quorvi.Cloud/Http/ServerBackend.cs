@@ -9,7 +9,7 @@ namespace Quorvi.Cloud.Http;
 /// and sent in order, surviving a restart, and a write's task completes when the server has
 /// acknowledged it. Transactions need the server and fail with Unavailable without it.
 /// </summary>
-public sealed class ServerBackend : ICloudBackend
+public sealed class ServerBackend : ICloudBackend, IConnectivityProbe
 {
     private readonly ServerBackendOptions options;
     private readonly ServerConnection connection;
@@ -136,6 +136,18 @@ public sealed class ServerBackend : ICloudBackend
             }
 
             return store;
+        }
+    }
+
+    public async Task<bool> CanReachServerAsync(CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return await connection.GetAsync("/health/ready", _ => true, NoRetry, cancellationToken).ConfigureAwait(false);
+        }
+        catch (CloudException)
+        {
+            return false;
         }
     }
 

@@ -36,16 +36,22 @@ public sealed class SqliteStorageEngine : IStorageEngine
     ];
 
     private readonly string connectionString;
+    private readonly bool verifyOnOpen;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly object openGate = new();
     private Task? opening;
     private SqliteConnection? writer;
     private bool disposed;
 
-    public SqliteStorageEngine(string databaseFile)
+    /// <param name="verifyOnOpen">
+    /// Check an existing file for damage, read-only, before anything writes to it; a damaged file is
+    /// then refused and left exactly as it was. Meant for a device's own small store.
+    /// </param>
+    public SqliteStorageEngine(string databaseFile, bool verifyOnOpen = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(databaseFile);
         DatabaseFile = Path.GetFullPath(databaseFile);
+        this.verifyOnOpen = verifyOnOpen;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabaseFile,
@@ -167,6 +173,12 @@ public sealed class SqliteStorageEngine : IStorageEngine
     {
         try
         {
+            // Before anything is created or changed beside it.
+            if (verifyOnOpen)
+            {
+                VerifyIntact();
+            }
+
             // Accounts and shipping details: the file, its journal and folder are the owner's only.
             Quorvi.Files.OwnerOnly.PrepareDatabase(DatabaseFile);
 
@@ -194,6 +206,46 @@ public sealed class SqliteStorageEngine : IStorageEngine
         {
             // Includes a missing or broken native SQLite library, not only a bad file.
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be opened: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Refuses an existing file that SQLite finds damaged, having opened it read-only.</summary>
+    private void VerifyIntact()
+    {
+        if (Directory.Exists(DatabaseFile))
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} is a folder, not a file, and was left as it is.");
+        }
+
+        var file = new FileInfo(DatabaseFile);
+        if (!file.Exists || file.Length == 0)
+        {
+            return;
+        }
+
+        string readOnly = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabaseFile,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
+        string verdict;
+        try
+        {
+            using var connection = new SqliteConnection(readOnly);
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "PRAGMA quick_check(1);";
+            verdict = Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} is damaged or unreadable and was left as it is: {e.Message}", e);
+        }
+
+        if (verdict != "ok")
+        {
+            throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} is damaged and was left as it is: {verdict}");
         }
     }
 

@@ -37,6 +37,8 @@ public sealed class FileCameraService : ICameraService
             return new FailedCapture(deviceName, $"No camera named '{deviceName}'.");
         if (!File.Exists(FilePath))
             return new FailedCapture(deviceName, $"Camera file not found: {FilePath}");
+        if (RefusalOf(FilePath) is { } refused)
+            return new FailedCapture(deviceName, refused);
         // "file:" keeps ffmpeg from reading the name as another protocol or an option.
         string input = "file:" + FilePath;
         return IsStill(FilePath)
@@ -45,6 +47,27 @@ public sealed class FileCameraService : ICameraService
     }
 
     internal static bool IsStill(string path) => StillExtensions.Contains(Path.GetExtension(path));
+
+    /// <summary>
+    /// Why a still picture is refused before anything decodes it (its header declares more than the
+    /// scanner's limit a side), or null. Formats whose header is not read here are limited frame by frame.
+    /// </summary>
+    public static string? RefusalOf(string path)
+    {
+        if (!IsStill(path)) return null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            int limit = Quorvi.App.Scanning.QRScannerController.MAX_PICTURE_SIDE;
+            if (Quorvi.Engine.Texture2D.TryReadSize(file, out int width, out int height) && (width > limit || height > limit))
+                return $"the picture '{Path.GetFileName(path)}' is {width}×{height} pixels; pictures larger than {limit} pixels a side are refused";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reported by the capture, which cannot open it either.
+        }
+        return null;
+    }
 }
 
 /// <summary>No camera at all.</summary>

@@ -9,6 +9,8 @@ namespace Quorvi.Desktop.Cameras;
 /// </summary>
 internal sealed class PamFrameReader(Stream stream)
 {
+    private static int MaxSide => Quorvi.App.Scanning.QRScannerController.MAX_PICTURE_SIDE;
+
     private readonly StringBuilder line = new();
 
     /// <summary>
@@ -37,8 +39,10 @@ internal sealed class PamFrameReader(Stream stream)
                 case "MAXVAL": maxValue = int.Parse(value); break;
             }
         }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+        if (width <= 0 || height <= 0)
             throw new InvalidDataException($"Picture size {width}×{height} is out of range.");
+        if (width > MaxSide || height > MaxSide)
+            throw new InvalidDataException($"Picture size {width}×{height} is larger than {MaxSide} pixels a side.");
         if (depth != 4 || maxValue != 255)
             throw new InvalidDataException($"Expected 8-bit RGBA pictures, got depth {depth} and maximum {maxValue}.");
         return true;

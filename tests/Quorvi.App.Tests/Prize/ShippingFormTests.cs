@@ -46,6 +46,19 @@ public sealed class ShippingFormTests : IDisposable
         Assert.Equal(1, form.resetNoButton!.OnClick.ListenerCount);
     }
 
+    [Fact]
+    public void The_confirm_button_keeps_still_while_the_screen_loads()
+    {
+        var pulse = form.confirmButton!.GameObject.GetComponent<Quorvi.App.Effects.ButtonPulsePressEffect>()!;
+        var scale = form.confirmButton.Transform.LocalScale;
+        Assert.False(pulse.IsPulsing);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step(1f / 30);
+            Assert.Equal(scale, form.confirmButton.Transform.LocalScale);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "", "a@b.co", "Main Street 1", "5551234567" }, 0, ShippingInfoController.NAME_REQUIRED)]
     [InlineData(new[] { "Jane", "   ", "Main Street 1", "" }, 1, ShippingInfoController.EMAIL_REQUIRED)]

@@ -168,25 +168,6 @@ public class ScannedCodeTests
     }
 
     [Fact]
-    public void A_joker_check_that_fails_ends_quietly_and_the_back_button_still_works()
-    {
-        var store = new FaultyStorageEngine();
-        using var rig = new ScannerRig(store: store);
-        var scanner = rig.Open(_ => store.FailGet = collection => collection == FirebaseManager.JOKER_COLLECTION);
-
-        ShowAndWaitForHandling(rig, "JK2B7M4QXZ");
-        Assert.True(rig.StepUntil(() => rig.Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(FaultyStorageEngine.FAILURE_MESSAGE))));
-        rig.Host.StepSeconds(3);
-        Assert.Empty(Played(rig));
-        Assert.False(scanner.IsScanning);
-        Assert.False(rig.Capture!.IsPlaying);
-
-        rig.Click(scanner.backButton!);
-        Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
-        Assert.Equal(["AlbumDashboardScene"], rig.ScenesAfterScanner);
-    }
-
-    [Fact]
     public void Leaving_during_the_wait_after_a_rejection_neither_resumes_nor_comes_back()
     {
         using var rig = new ScannerRig();
@@ -247,7 +228,8 @@ public class ScannedCodeTests
         rig.Open();
 
         rig.Host.NextInput.DroppedFiles.Add(notAPicture);
-        Assert.True(rig.StepUntil(() => rig.Logs.Lines.Any(l => l.Text.StartsWith("QR Scanning Error: ", StringComparison.Ordinal))));
+        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_NOT_A_PICTURE));
+        rig.Host.StepSeconds(2.1f);
         Assert.True(rig.Scanner.IsScanning);
 
         rig.Host.NextInput.DroppedFiles.Add(picture);

@@ -26,7 +26,7 @@ internal sealed class ScannerRig : IDisposable
 
     private readonly TempFolder? ownedFolder;
 
-    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null, string? assetsFolder = null)
+    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null, string? assetsFolder = null, ICloudBackend? backend = null)
     {
         Quorvi.Engine.Log.ConsoleEnabled = false;
         if (dataFolder == null)
@@ -37,7 +37,7 @@ internal sealed class ScannerRig : IDisposable
         Host = new HeadlessHost(dataFolder, assetsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets"));
         Host.UseMainThreadContext();
         Logs = Quorvi.Engine.Log.Capture();
-        Backend = AppHarness.MemoryBackend(store);
+        Backend = backend ?? AppHarness.MemoryBackend(store);
         Platform = new AppPlatform
         {
             Cloud = Backend,

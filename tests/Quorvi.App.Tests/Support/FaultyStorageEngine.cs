@@ -19,6 +19,9 @@ public sealed class FaultyStorageEngine : IStorageEngine
     /// <summary>Commits touching a collection fail when this says so.</summary>
     public Func<string, bool>? FailCommit { get; set; }
 
+    /// <summary>While set and not complete, commits wait for it: a cloud write that takes as long as the test wants.</summary>
+    public Task? HoldCommits { get; set; }
+
     public int Gets { get; private set; }
 
     public int Commits { get; private set; }
@@ -40,15 +43,20 @@ public sealed class FaultyStorageEngine : IStorageEngine
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default) =>
         inner.ListAsync(collection, afterId, limit, cancellationToken);
 
-    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
     {
+        if (HoldCommits is { } hold)
+        {
+            await hold.ConfigureAwait(false);
+        }
+
         Commits++;
         if (FailCommit is { } fail && writes.Any(w => fail(w.Collection)))
         {
             throw new CloudException(ErrorKind.Unavailable, FAILURE_MESSAGE);
         }
 
-        return inner.CommitAsync(writes, commitTime, cancellationToken);
+        return await inner.CommitAsync(writes, commitTime, cancellationToken).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();

@@ -126,6 +126,35 @@ public class FileCameraTests : IDisposable
         Assert.Equal(0, unreadable.FrameCount);
     }
 
+    /// <summary>A PNG that declares 16000 × 16000 pixels: a header and an end, nothing to decode.</summary>
+    internal static readonly byte[] HugePngHeader =
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52,
+        0x00, 0x00, 0x3E, 0x80, 0x00, 0x00, 0x3E, 0x80, 0x08, 0x06, 0x00, 0x00, 0x00, 0x41, 0x7E, 0xDF, 0xDE,
+        0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
+    ];
+
+    [Fact]
+    public void Pictures_larger_than_the_limit_are_refused_before_they_are_decoded()
+    {
+        string huge = folder.File("huge.png");
+        File.WriteAllBytes(huge, HugePngHeader);
+        var still = Open(new FileCameraService(huge));
+        still.Play();
+        Assert.False(still.IsPlaying);
+        Assert.Contains("16000×16000 pixels", still.Error);
+        Assert.Contains("8192", still.Error);
+
+        // A video's frames say their size one by one; a frame over the limit ends it before its pixels are read.
+        string wide = folder.File("wide.mkv");
+        Wait.Ffmpeg("-f", "lavfi", "-i", "color=c=gray:s=8200x16:d=1", "-c:v", "ffv1", wide);
+        var video = Open(new FileCameraService(wide));
+        video.Play();
+        Wait.Until(() => !video.IsPlaying, "the video to be refused");
+        Assert.Contains("larger than 8192 pixels a side", video.Error);
+        Assert.Equal(0, video.FrameCount);
+    }
+
     [Theory]
     [InlineData(100, 60, 200, 120)]
     [InlineData(40, 40, 160, 160)]

@@ -15,6 +15,9 @@ public interface ICameraPermission
     /// and completes once it has been answered; completes at once when it was answered before.
     /// </summary>
     Task RequestCameraAuthorization();
+
+    /// <summary>Asks again even when the question was answered before (the user pressed a button for it).</summary>
+    Task RequestCameraAuthorizationAgain() => RequestCameraAuthorization();
 }
 
 /// <summary>How the desktop answers the camera question.</summary>
@@ -55,6 +58,16 @@ public sealed class DesktopCameraPermission(CameraPermissionMode mode = CameraPe
 
     /// <summary>The dialog while it waits for an answer.</summary>
     public PermissionDialog? OpenDialog => openDialog is { IsDestroyed: false } ? openDialog : null;
+
+    public Task RequestCameraAuthorizationAgain()
+    {
+        if (Mode is CameraPermissionMode.Remembered or CameraPermissionMode.Ask && OpenDialog == null)
+        {
+            forgetOnFirstRequest = false;
+            LocalPreferences.DeleteKey(PREFERENCE_KEY);
+        }
+        return RequestCameraAuthorization();
+    }
 
     public Task RequestCameraAuthorization()
     {

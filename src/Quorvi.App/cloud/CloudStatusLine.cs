@@ -1,0 +1,53 @@
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Cloud;
+
+/// <summary>
+/// A small line on a screen that says when finds cannot reach the backend: the server does not
+/// answer, or the device's own store cannot be used. Hidden while everything works.
+/// </summary>
+public sealed class CloudStatusLine : Component
+{
+    public const string OFFLINE = "çevrimdışı";
+
+    public Text? label;
+    public string offlineText = OFFLINE;
+    /// <summary>The store file is damaged or unreadable.</summary>
+    public string damagedStoreText = "";
+    /// <summary>The data folder cannot be written.</summary>
+    public string unwritableFolderText = "";
+
+    /// <summary>The text shown now; empty while hidden.</summary>
+    public string Shown => label is { GameObject.ActiveSelf: true } ? label.Content : "";
+
+    protected override void Start()
+    {
+        Refresh();
+        // Entering the screen is a good moment to find out whether the server is there.
+        if (FirebaseManager.Instance is { IsInitialized: true } firebase)
+        {
+            firebase.ReconnectAsync().Forget("checking the server");
+        }
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (label == null) return;
+        string text = TextFor(FirebaseManager.Instance);
+        if (label.Content != text) label.Content = text;
+        if (label.GameObject.ActiveSelf != (text.Length > 0)) label.GameObject.SetActive(text.Length > 0);
+    }
+
+    private string TextFor(FirebaseManager? firebase)
+    {
+        if (firebase == null) return "";
+        if (firebase.LocalStoreUnavailable)
+        {
+            return firebase.StartupStatus?.State == Quorvi.Cloud.DependencyState.UnavailablePermission ? unwritableFolderText : damagedStoreText;
+        }
+        return firebase.IsOffline ? offlineText : "";
+    }
+}
