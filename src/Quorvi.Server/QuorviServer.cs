@@ -61,6 +61,7 @@ public static class QuorviServer
         services.AddSingleton<AccessRules>();
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
+        services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddHostedService<StorageStartup>();
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
@@ -78,6 +79,7 @@ public static class QuorviServer
         app.MapAccounts();
         app.MapDocuments();
         app.MapOperator();
+        app.MapTransfers();
     }
 
     /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>
