@@ -29,6 +29,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         root.Subcommands.Add(Jokers());
         root.Subcommands.Add(Gifts());
         root.Subcommands.Add(Characters());
+        root.Subcommands.Add(Transfers());
         return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken);
     }
 
@@ -119,6 +120,18 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         }));
 
         return new Command("gifts", "Gift records.") { list, shipped };
+    }
+
+    private Command Transfers()
+    {
+        var list = new Command("list", "List moves of a collection to a new device (newest first); codes show as the start of their hash.");
+        list.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            var transfers = await client.ListTransfersAsync(ct);
+            Table(["CODE HASH", "CREATED", "EXPIRES", "USED", "FROM", "TO", "TO DEVICE"],
+                transfers.Select(t => new[] { t.Id[..12], Time(t.CreatedAt), Time(t.ExpiresAt), t.IsUsed ? Time(t.UsedAt) : "no", t.FromUser, t.ToUser ?? "", t.ToDevice ?? "" }));
+        }));
+        return new Command("transfers", "Collections moved to new devices.") { list };
     }
 
     private Command Characters()

@@ -47,6 +47,12 @@ public sealed class SettingsPanel : Component
     public Text? cameraStatusText;
     public Button? closeButton;
 
+    // Moving to a new device
+    public Button? giveButton;
+    public Button? takeButton;
+    public Text? transferStatusText;
+    public TransferPanel? transferPanel;
+
     // The restore views
     public GameObject? restorePanel;
     public Button[] backupButtons = [];
@@ -105,6 +111,12 @@ public sealed class SettingsPanel : Component
         }
 
         folderField?.OnEndEdit.AddListener(SetFolder);
+        giveButton?.OnClick.AddListener(() => transferPanel?.OpenGive());
+        takeButton?.OnClick.AddListener(() => transferPanel?.OpenTake());
+        if (transferPanel != null)
+        {
+            transferPanel.onMoved = text => Show(transferStatusText, text, Good);
+        }
     }
 
     public void Open()
@@ -126,15 +138,27 @@ public sealed class SettingsPanel : Component
         Show(statusText, "", Good);
         Show(cameraStatusText, "", Good);
         ShowCamera();
+        bool canMove = FirebaseManager.Instance?.Transfers is not null;
+        foreach (var button in new[] { giveButton, takeButton })
+        {
+            if (button != null)
+            {
+                button.Interactable = canMove;
+            }
+        }
+
+        Show(transferStatusText, canMove ? "" : TransferPanel.NEEDS_SERVER, UiKit.Soft);
     }
 
     public void Close()
     {
-        if (restoring is { IsCompleted: false })
+        if (restoring is { IsCompleted: false } || transferPanel?.Working is { IsCompleted: false })
         {
             return;
         }
 
+        transferPanel?.CloseGive();
+        transferPanel?.CloseTake();
         panel?.SetActive(false);
         if (album != null)
         {
@@ -407,6 +431,12 @@ public sealed class SettingsPanel : Component
         settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
         settings.askAgainButton = Wide(t, "Ask Again Button", ASK_AGAIN_LABEL, new Vector2(0, -1080), 940, UiKit.ButtonBlue);
         settings.cameraStatusText = UiKit.Label(t, "Camera Status", "", 34, Good, UiKit.Top, new Vector2(0, -1190), new Vector2(940, 80));
+
+        UiKit.Label(t, "Move Heading", "MOVE TO A NEW DEVICE", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -1300), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        settings.giveButton = Wide(t, "Give Button", "Show a code", new Vector2(-240, -1410), 460, UiKit.ButtonBlue);
+        settings.takeButton = Wide(t, "Take Button", "Enter a code", new Vector2(240, -1410), 460, UiKit.ButtonBlue);
+        settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
+        settings.transferPanel = TransferPanel.Build(t);
 
         // Restore: pick a backup, or type a path; then the changes and the question.
         var restore = UiKit.Backdrop(t, "Restore Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;

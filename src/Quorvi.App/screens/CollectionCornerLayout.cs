@@ -22,7 +22,16 @@ public static class CollectionCornerLayout
         var overviewButton = Round(root.Transform, "Overview Button", "▦", new Vector2(-110, -110));
         var settingsButton = Round(root.Transform, "Settings Button", "⚙", new Vector2(-250, -110));
         var overview = CollectionOverview.Build(root.Transform, album);
+        var moved = UiKit.Label(root.Transform, "Moved Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -500), new Vector2(940, 110));
+        moved.GameObject.SetActive(false);
         var settings = SettingsPanel.Build(root.Transform, album);
+        var transferLine = root.AddComponent<TransferLine>();
+        transferLine.line = moved;
+        transferLine.settings = settings;
+        if (settings.transferPanel != null)
+        {
+            settings.transferPanel.dashboardLine = transferLine;
+        }
         overviewButton.OnClick.AddListener(overview.Open);
         settingsButton.OnClick.AddListener(settings.Open);
         return new Corner(overviewButton, settingsButton, overview, settings);
