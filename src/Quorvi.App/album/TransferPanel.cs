@@ -225,7 +225,8 @@ public sealed class TransferPanel : Component
         const int quiet = 4;
         var qr = QrCode.Encode(payload);
         int side = qr.Modules + 2 * quiet;
-        qrTexture = new Texture2D(side, side);
+        // Drawn one texel a module and enlarged without smoothing, so the modules stay sharp.
+        qrTexture = new Texture2D(side, side) { Smooth = false };
         for (int y = 0; y < side; y++)
         {
             for (int x = 0; x < side; x++)
@@ -260,7 +261,7 @@ public sealed class TransferPanel : Component
         var give = UiKit.Backdrop(holder.Transform, "Give View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         panel.giveView = give;
         var g = give.Transform;
-        UiKit.Label(g, "Title", TITLE_GIVE, 58, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        UiKit.Label(g, "Title", TITLE_GIVE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(800, 100));
         panel.giveCloseButton = CloseButton(g);
         UiKit.Label(g, "How", "On the new device open the settings, choose \"Enter a code\" and type this code, or scan it:", 36, UiKit.Soft,
             UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
@@ -276,7 +277,7 @@ public sealed class TransferPanel : Component
         var take = UiKit.Backdrop(holder.Transform, "Take View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         panel.takeView = take;
         var t = take.Transform;
-        UiKit.Label(t, "Title", TITLE_TAKE, 58, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(860, 100));
+        UiKit.Label(t, "Title", TITLE_TAKE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
         panel.takeCloseButton = CloseButton(t);
         UiKit.Label(t, "How", "Type the code the old device shows, or scan its picture with the scanner:", 36, UiKit.Soft,
             UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
