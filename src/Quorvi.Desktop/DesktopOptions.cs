@@ -40,10 +40,14 @@ public sealed record DesktopOptions
     public string? FrameLog { get; init; }
     /// <summary>Where collections are stored; "embedded" keeps them in a database in the data folder.</summary>
     public string Backend { get; init; } = EMBEDDED_BACKEND;
+    /// <summary>How long a screen waits for one cloud operation before it reports a failure.</summary>
+    public TimeSpan CloudTimeout { get; init; } = Quorvi.App.Cloud.FirebaseManager.DefaultCloudTimeout;
     /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
     public Quorvi.App.AppScreen? StartScreen { get; init; }
     /// <summary>What the window shows: the app, or the engine's demonstration scene.</summary>
     public bool Demo { get; init; }
+    /// <summary>User actions played into the window, one after another; null plays none.</summary>
+    public IReadOnlyList<ScriptedSteps.Step>? Steps { get; init; }
     /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -78,12 +82,18 @@ public sealed record DesktopOptions
         new("backend", "Backend", "KIND",
             "where collections are stored: embedded (default; a database file in the data folder) or a server address http://HOST:PORT (writes wait in the data folder while offline)",
             (o, v) => o with { Backend = ParseBackend(v) }),
+        new("cloud-timeout", "CloudTimeout", "SECONDS",
+            "how long a screen waits for the backend before it says the operation failed (default: 15)",
+            (o, v) => o with { CloudTimeout = ParseSeconds(v) }),
         new("scene", "Scene", "app|demo",
             "what the window shows: the app (default) or the engine's demonstration scene",
             (o, v) => o with { Demo = ParseScene(v) }),
         new("start-screen", "StartScreen", "NAME",
             "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
             (o, v) => o with { StartScreen = ParseScreen(v) }),
+        new("steps", "Steps", "SCRIPT",
+            "play these user actions into the window after start, " + ScriptedSteps.GRAMMAR,
+            (o, v) => o with { Steps = ParseSteps(v) }),
         new("account-email-domain", EMAIL_DOMAIN_KEY, "DOMAIN",
             "e-mail domain of the device accounts (set in " + SETTINGS_FILE + "; keep it across versions)",
             (o, v) => { CheckAccount(v, null); return o; }),
@@ -274,6 +284,18 @@ public sealed record DesktopOptions
         "demo" => true,
         _ => throw new OptionException($"'{value}' is not a scene (expected 'app' or 'demo')"),
     };
+
+    private static IReadOnlyList<ScriptedSteps.Step> ParseSteps(string value)
+    {
+        try
+        {
+            return ScriptedSteps.Parse(value);
+        }
+        catch (FormatException e)
+        {
+            throw new OptionException(e.Message);
+        }
+    }
 
     private static string ParseBackend(string value)
     {

@@ -26,12 +26,14 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
         Assert.Null(options.QuitAfter);
         Assert.Null(options.Screenshot);
+        Assert.Equal(TimeSpan.FromSeconds(15), options.CloudTimeout);
     }
 
     [Fact]
     public void Each_option_is_read_in_both_spellings()
     {
-        var options = ParseOk(["--data-dir", Path.Combine(folder, "data"), "--window=720x1280", "--quit-after", "2.5", "--screenshot=shots/last.PNG"]);
+        var options = ParseOk(["--data-dir", Path.Combine(folder, "data"), "--window=720x1280", "--quit-after", "2.5", "--screenshot=shots/last.PNG", "--cloud-timeout=4"]);
+        Assert.Equal(TimeSpan.FromSeconds(4), options.CloudTimeout);
         Assert.Equal(Path.Combine(folder, "data"), options.DataDir);
         Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(TimeSpan.FromSeconds(2.5), options.QuitAfter);
@@ -73,6 +75,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData(new[] { "--window", "0x960" }, "--window", "out of range")]
     [InlineData(new[] { "--window", "-540x960" }, "--window", "not a size")]
     [InlineData(new[] { "--quit-after", "soon" }, "--quit-after", "not a number")]
+    [InlineData(new[] { "--cloud-timeout", "0" }, "--cloud-timeout", "more than 0")]
     [InlineData(new[] { "--quit-after", "0" }, "--quit-after", "more than 0")]
     [InlineData(new[] { "--quit-after", "-3" }, "--quit-after", "not a number")]
     [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after", "not a number")]
@@ -83,12 +86,32 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData(new[] { "--windwo", "540x960" }, "--windwo", "unknown option")]
     [InlineData(new[] { "shot.png" }, "shot.png", "unexpected argument")]
     [InlineData(new[] { "--window", "540x960", "--window=600x900" }, "--window", "more than once")]
+    [InlineData(new[] { "--steps", "wait soon" }, "--steps", "'wait soon' is not understood")]
+    [InlineData(new[] { "--steps", "wait 1;screen Nowhere" }, "--steps", "'screen Nowhere'")]
+    [InlineData(new[] { "--steps", "collect 22" }, "--steps", "not understood")]
     public void Bad_values_are_explained(string[] args, string names, string explains)
     {
         var result = DesktopOptions.Parse(args, folder, NoEnvironment);
         Assert.Null(result.Options);
         Assert.Contains(names, result.Error);
         Assert.Contains(explains, result.Error);
+    }
+
+    [Fact]
+    public void Steps_are_read_in_order_with_names_and_text_kept_whole()
+    {
+        var steps = ParseOk(["--steps", "pref FirstLaunchComplete 1; wait 1.5;press Next Page Button;type Ayse Yilmaz;tap 540 900;key tab;screen albumdashboard;quit"]).Steps!;
+        Assert.Equal<ScriptedSteps.Step>(
+        [
+            new ScriptedSteps.Preference("FirstLaunchComplete", "1"),
+            new ScriptedSteps.Wait(1.5f),
+            new ScriptedSteps.Press("Next Page Button"),
+            new ScriptedSteps.TypeText("Ayse Yilmaz"),
+            new ScriptedSteps.Tap(540, 900),
+            new ScriptedSteps.PressKey(Engine.Hosting.Key.Tab),
+            new ScriptedSteps.Screen(App.AppScreen.AlbumDashboard),
+            new ScriptedSteps.Quit(),
+        ], steps);
     }
 
     [Fact]

@@ -47,11 +47,13 @@ public sealed partial class FirebaseManager
         }
 
         userData = record;
+        storedBase = Copy(record);
         userDataLoaded = true;
         FindDates.Replace(previousIds.Union(record.collectedCharacters), backup.FindDates);
         LocalPreferences.Save();
         Log.Info("Backup restored");
         TheCollection.SetCollectedCharacters(userData.collectedCharacters);
+        prizeClaimed = userData.prizeRedeemed && TheCollection.IsCollectionComplete();
         return null;
     }
 

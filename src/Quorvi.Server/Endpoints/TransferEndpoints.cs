@@ -41,7 +41,7 @@ public static class TransferEndpoints
     {
         Caller caller = user.Caller();
         // A redeem is a guess at a code: it takes a permit, as a joker read does.
-        limits.JokerRead(context, caller);
+        await limits.JokerReadAsync(context, caller);
         RedeemRequest body = Read(await RequestReaders.BodyAsync(context));
         return TypedResults.Ok(new RedeemResponse(await transfers.RedeemAsync(caller.UserId, body.Code ?? "", body.Device, cancellationToken)));
     }
