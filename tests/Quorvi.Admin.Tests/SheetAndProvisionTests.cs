@@ -103,9 +103,12 @@ public sealed class SheetAndProvisionTests : IDisposable
         string characters = Path.Combine(folder, "characters");
         Assert.Equal(0, await Run("characters", "qr", "--out", characters));
         var sheet = Sheet(characters);
-        for (int i = 0; i < Catalogue.Entries.Count; i++)
+        // The joker entry is no doll's code: the sheet holds the twenty characters.
+        var characterEntries = Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CHARACTER_PREFIX, StringComparison.Ordinal)).ToList();
+        Assert.Equal(20, characterEntries.Count);
+        for (int i = 0; i < characterEntries.Count; i++)
         {
-            var entry = Catalogue.Entries[i];
+            var entry = characterEntries[i];
             var (left, top) = Cell(i);
             Assert.Equal(entry.Id, ReadLine(sheet, left, top));
             Assert.Equal(entry.Name.ToUpperInvariant(), ReadLine(sheet, left, top + SheetLabels.LineHeight));

@@ -171,6 +171,9 @@ public sealed class RestoreTests : IDisposable
     {
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJC8P4")));
+        // A won joker code, so that the claim stores shipping details.
+        app.Write(JOKER_COLLECTION, "JKTESTBACKUP00001", new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 1 });
+        Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKTESTBACKUP00001")));
         Assert.True(app.Wait(firebase.SaveShippingInfo(new ShippingInfo { fullName = "Ada Yıldız", email = "ada@example.com", fullAddress = "Ev", phoneNumber = "5551234567" })));
         var foundFirst = FindDates.Get("LJA3K7");
         Assert.NotNull(foundFirst);
@@ -194,6 +197,10 @@ public sealed class RestoreTests : IDisposable
         Assert.Equal(6, stored.ToDictionary().Count);
         Assert.Equal(foundFirst, FindDates.Get("LJA3K7"));
         Assert.Null(FindDates.Get("LJE6S1"));
+
+        // A full save after the restore keeps the restored record: nothing from before comes back.
+        app.Wait(firebase.SaveUserData());
+        Assert.Equal(["LJA3K7", "LJC8P4"], app.Read("users", firebase.User!.UserId).GetArray("collectedCharacters").Cast<string>());
 
         // The collection now shares the record's list again: a later find reaches both.
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJD2R9")));
