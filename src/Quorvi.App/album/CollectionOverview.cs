@@ -67,7 +67,7 @@ public sealed class CollectionOverview : Component
         overview.filterButton = UiKit.Button(root.Transform, "Filter Button", MISSING_ONLY_LABEL, UiKit.ButtonBlue, UiKit.Top, new Vector2(0, -310), new Vector2(460, 100), 44);
         ((Image)overview.filterButton.TargetGraphic!).Sprite = PrizeArt.RoundedRect(230, 50, 24);
         overview.filterLabel = overview.filterButton.GameObject.GetComponentInChildren<Text>();
-        overview.closeButton = UiKit.Button(root.Transform, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+        overview.closeButton = SettingsPanel.CloseButton(root.Transform);
         overview.emptyText = UiKit.Label(root.Transform, "Nothing Missing", NOTHING_MISSING, 52, UiKit.Soft, UiKit.Top, new Vector2(0, -700), new Vector2(900, 100));
         overview.emptyText.GameObject.SetActive(false);
         root.SetActive(false);

@@ -468,7 +468,8 @@ public sealed class SettingsPanel : Component
         return settings;
     }
 
-    private static Button CloseButton(Transform parent) =>
+    /// <summary>The × at the top right of a full-screen panel.</summary>
+    internal static Button CloseButton(Transform parent) =>
         UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
 
     private static Button Wide(Transform parent, string name, string label, Vector2 position, float width, Color color, float fontSize = 42)

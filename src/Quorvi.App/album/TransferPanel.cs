@@ -258,13 +258,9 @@ public sealed class TransferPanel : Component
         UiKit.Stretch(holder);
         var panel = holder.AddComponent<TransferPanel>();
 
-        var give = UiKit.Backdrop(holder.Transform, "Give View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        var give = View(holder.Transform, "Give View", TITLE_GIVE, "On the new device open the settings, choose \"Enter a code\" and type this code, or scan it:", out panel.giveCloseButton);
         panel.giveView = give;
         var g = give.Transform;
-        UiKit.Label(g, "Title", TITLE_GIVE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(800, 100));
-        panel.giveCloseButton = CloseButton(g);
-        UiKit.Label(g, "How", "On the new device open the settings, choose \"Enter a code\" and type this code, or scan it:", 36, UiKit.Soft,
-            UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
         panel.codeText = UiKit.Label(g, "Code", "", 64, UiKit.Accent, UiKit.Top, new Vector2(0, -400), new Vector2(1000, 100));
         var pictureObject = GameObject.CreateUI("Code Picture", g);
         UiKit.Place(pictureObject, UiKit.Top, new Vector2(0, -800), new Vector2(620, 620));
@@ -274,13 +270,9 @@ public sealed class TransferPanel : Component
         panel.validText = UiKit.Label(g, "Valid", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 120));
         give.SetActive(false);
 
-        var take = UiKit.Backdrop(holder.Transform, "Take View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        var take = View(holder.Transform, "Take View", TITLE_TAKE, "Type the code the old device shows, or scan its picture with the scanner:", out panel.takeCloseButton);
         panel.takeView = take;
         var t = take.Transform;
-        UiKit.Label(t, "Title", TITLE_TAKE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
-        panel.takeCloseButton = CloseButton(t);
-        UiKit.Label(t, "How", "Type the code the old device shows, or scan its picture with the scanner:", 36, UiKit.Soft,
-            UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
         var box = UiKit.Panel(t, "Code Field", Color.White, UiKit.Top, new Vector2(0, -400), new Vector2(940, 110));
         box.Sprite = PrizeArt.RoundedRect(470, 55, 18);
         panel.codeField = box.GameObject.AddComponent<InputField>();
@@ -298,6 +290,13 @@ public sealed class TransferPanel : Component
         return panel;
     }
 
-    private static Button CloseButton(Transform parent) =>
-        UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+    /// <summary>A full-screen view with its title, close button and a line saying what to do.</summary>
+    private static GameObject View(Transform parent, string name, string title, string how, out Button? close)
+    {
+        var view = UiKit.Backdrop(parent, name, new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        UiKit.Label(view.Transform, "Title", title, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
+        close = SettingsPanel.CloseButton(view.Transform);
+        UiKit.Label(view.Transform, "How", how, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
+        return view;
+    }
 }
