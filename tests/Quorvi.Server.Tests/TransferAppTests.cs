@@ -190,6 +190,26 @@ public sealed class TransferAppTests : IAsyncLifetime
         Assert.Equal(["LJE6S1", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
     }
 
+    [Fact]
+    public void A_backup_restores_over_the_server_in_one_transaction()
+    {
+        Assert.True(Pump(firebase.AddCharacterToCollection("LJA3K7")));
+        string file = BackupFiles.Save(firebase.CreateBackup(), Path.Combine(server.Folder, "backups"));
+        Assert.True(Pump(firebase.AddCharacterToCollection("LJB5M2")));
+
+        Assert.Null(Pump(firebase.RestoreBackupAsync(BackupFiles.Read(file))));
+
+        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], Collected(firebase.User!.UserId));
+
+        // With the server gone the restore is refused and the collection here stays as it is.
+        Assert.True(Pump(firebase.AddCharacterToCollection("LJB5M2")));
+        Pump(server.StopAsync());
+        string? failure = Pump(firebase.RestoreBackupAsync(BackupFiles.Read(file)));
+        Assert.StartsWith("The collection could not be restored: ", failure);
+        Assert.Equal(["LJA3K7", "LJB5M2"], CollectionManager.Instance!.GetCollectedCharacters());
+    }
+
     private static byte[] Enlarged(Texture2D picture, int scale)
     {
         int w = picture.Width * scale, h = picture.Height * scale;
