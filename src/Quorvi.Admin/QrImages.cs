@@ -9,6 +9,12 @@ public static class QrImages
     /// <summary>Side of one code in the files, in pixels, quiet zone included.</summary>
     public const int Size = 300;
 
+    /// <summary>
+    /// The smallest version printed: from 2 on a code carries an alignment pattern, so a reader can undo
+    /// the view angle of a camera held aslant. Codes printed before as version 1 still read.
+    /// </summary>
+    public const int MinimumVersion = 2;
+
     public const int SheetColumns = 4;
     public const int SheetGap = 40;
 
@@ -20,7 +26,7 @@ public static class QrImages
     public static byte[] Render(string payload)
     {
         const int quietZone = 4;
-        QrCode code = QrCode.Encode(payload);
+        QrCode code = QrCode.Encode(payload, MinimumVersion);
         int moduleSize = Size / (code.Modules + 2 * quietZone); // the largest code (177 modules) still fits
 
         int side = code.PictureSize(moduleSize, quietZone);
