@@ -3,6 +3,8 @@ using Quorvi.App.Album;
 using Quorvi.App.Cloud;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
+using Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Prize;
 using Quorvi.Catalog;
 using Quorvi.Engine;
@@ -49,10 +51,10 @@ public static class AlbumDashboardLayout
     private static readonly Color CoverPurple = Color.FromBytes(92, 52, 168);
     private static readonly Color CaptionInk = Color.FromBytes(92, 60, 110);
 
-    public static void Build(AppPlatform platform) => BuildAlbum();
+    public static void Build(AppPlatform platform) => BuildAlbum(platform.Cameras, platform.CameraPermission);
 
-    /// <summary>Builds the screen and gives its controller (started with the next frame).</summary>
-    public static AlbumController BuildAlbum()
+    /// <summary>Builds the screen and gives its controller (started with the next frame); its settings show the given cameras.</summary>
+    public static AlbumController BuildAlbum(ICameraService cameras, ICameraPermission cameraPermission)
     {
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -103,6 +105,7 @@ public static class AlbumDashboardLayout
         hints.resumeButton = ui.Resume;
         hints.resumeLabel = ui.Resume.GameObject.GetComponentInChildren<Text>();
         holder.SetActive(true);
+        CollectionCornerLayout.Build(album, cameras, cameraPermission);
         return album;
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvi.App.Album;
 using Quorvi.App.Collection;
+using Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Screens;
 using Quorvi.Catalog;
 using Quorvi.Engine;
@@ -31,7 +33,7 @@ public sealed class AlbumFixture : IDisposable
             LocalPreferences.SetInt(AlbumController.NEW_CHARACTER_KEY, newCharacter);
         }
 
-        Album = AlbumDashboardLayout.BuildAlbum();
+        Album = AlbumDashboardLayout.BuildAlbum(new FakeCameraService(), new DesktopCameraPermission(CameraPermissionMode.Granted));
         Album.bookOpenSound = Clip("BookOpen");
         Album.jingleSound = Clip("Jingle");
         Album.pageFlipSound = Clip("PageFlip");
