@@ -14,6 +14,7 @@ namespace Quorvi.App.Tests.Cloud;
 /// user document must be one whole record (the old one, or one of the two backups), never a
 /// mix, and never the old one once a restore was reported done.
 /// </summary>
+[Collection("Restore crash")]
 public sealed class RestoreCrashTests : IDisposable
 {
     private const int Kills = 20;

@@ -3,6 +3,7 @@ using ZXing.Common;
 
 namespace Quorvi.App.Tests.Qr;
 
+[Collection("QR decoding")]
 public class BinarizerTests
 {
     /// <summary>Flat areas, soft gradients, noise and a code: every branch of the block threshold.</summary>

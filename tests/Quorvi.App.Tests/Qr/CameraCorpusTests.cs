@@ -4,6 +4,7 @@ using Quorvi.App.Platform.Qr;
 namespace Quorvi.App.Tests.Qr;
 
 /// <summary>The scanner's decoder on the camera-like corpus: a floor of reads per category, and no false reads.</summary>
+[Collection("QR corpus")]
 public class CameraCorpusTests
 {
     // Floors a little under what the decoder reads today, so a change that loses reads shows.

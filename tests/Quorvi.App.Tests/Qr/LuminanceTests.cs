@@ -2,6 +2,7 @@ using Quorvi.App.Platform.Qr;
 
 namespace Quorvi.App.Tests.Qr;
 
+[Collection("QR decoding")]
 public class LuminanceTests
 {
     [Theory]
