@@ -87,6 +87,24 @@ public sealed class AudioClip
 /// <summary>One play of a clip, recorded whether or not a device exists.</summary>
 public readonly record struct AudioPlay(string ClipName, float Volume, float Pitch, AudioSource Source);
 
+/// <summary>The engine's record of plays, oldest first, trimmed so a long run does not keep every source that ever played.</summary>
+internal sealed class AudioPlayLog
+{
+    private readonly List<AudioPlay> plays = [];
+
+    public IReadOnlyList<AudioPlay> Plays => plays;
+
+    public void Add(AudioPlay play)
+    {
+        // Trimming only past twice the limit keeps each add cheap; at least the limit stays.
+        if (plays.Count >= 2 * AudioSource.PlayLogLimit)
+        {
+            plays.RemoveRange(0, plays.Count - AudioSource.PlayLogLimit);
+        }
+        plays.Add(play);
+    }
+}
+
 /// <summary>Plays clips through the host's audio output.</summary>
 public sealed class AudioSource : Component
 {
@@ -101,13 +119,13 @@ public sealed class AudioSource : Component
     public float Pitch { get; set; } = 1f;
 
     /// <summary>Plays of the current engine, oldest first, for tests and diagnostics: at least the last <see cref="PlayLogLimit"/>.</summary>
-    public static IReadOnlyList<AudioPlay> PlayLog => Engine.Current.AudioPlays;
+    public static IReadOnlyList<AudioPlay> PlayLog => Engine.Current.AudioPlays.Plays;
 
     /// <summary>Plays the log keeps at least; older ones are let go so a long run does not keep every source that ever played.</summary>
     public const int PlayLogLimit = 1024;
 
     /// <summary>True while the last <see cref="Play"/> or one-shot is still sounding (by real time).</summary>
-    public bool IsPlaying => Engine.Current.RealtimePrecise < playingUntil;
+    public bool IsPlaying => Engine.Current.Clock.Realtime < playingUntil;
 
     /// <summary>Starts the clip over whatever this source is playing.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -134,13 +152,8 @@ public sealed class AudioSource : Component
     {
         var engine = Engine.Current;
         float pitch = Pitch > 0 ? Pitch : 1f;
-        var log = engine.AudioPlays;
-        if (log.Count >= 2 * PlayLogLimit)
-        {
-            log.RemoveRange(0, log.Count - PlayLogLimit);
-        }
-        log.Add(new AudioPlay(clip.Name, volume, pitch, this));
-        double end = engine.RealtimePrecise + clip.Length / pitch;
+        engine.AudioPlays.Add(new AudioPlay(clip.Name, volume, pitch, this));
+        double end = engine.Clock.Realtime + clip.Length / pitch;
         playingUntil = Math.Max(playingUntil, end);
         try
         {

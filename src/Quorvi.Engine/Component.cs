@@ -16,13 +16,8 @@ public abstract class Component
     private bool enabled = true;
     private List<Routine>? routines;
 
-    // Life cycle state, driven by GameObject and Engine.
-    internal bool Awoken;
-    internal bool EnableCalled;
-    internal bool Started;
-    internal bool InStartQueue;
-    internal bool Destroying;
-    internal bool Destroyed;
+    // Moved only by the drivers below, which GameObject and the engine's parts call.
+    private LifeState state;
     internal HookFlags Hooks = HookFlags.None;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a GameObject; use AddComponent.");
@@ -40,7 +35,7 @@ public abstract class Component
                 return;
             }
             enabled = value;
-            if (gameObject == null || !Awoken)
+            if (gameObject == null || !HasAwoken)
             {
                 return;
             }
@@ -55,11 +50,22 @@ public abstract class Component
         }
     }
 
-    /// <summary>True once the component is active in the hierarchy, enabled and its OnEnable ran.</summary>
-    public bool IsActiveAndEnabled => EnableCalled;
+    public LifeState State => state;
+
+    /// <summary>True once the component is active in the hierarchy, enabled and its OnEnable ran (until its OnDisable).</summary>
+    public bool IsActiveAndEnabled => state is LifeState.Ready or LifeState.Running or LifeState.DestroyingEnabled;
 
     /// <summary>True after the component (or its object) was actually destroyed.</summary>
-    public bool IsDestroyed => Destroyed;
+    public bool IsDestroyed => state == LifeState.Destroyed;
+
+    /// <summary>True from the destroy request on (also once destroyed): nothing of it runs any more.</summary>
+    internal bool IsDestroying => state >= LifeState.Destroying;
+
+    /// <summary>Started, active and enabled: the frame loop calls Update and LateUpdate.</summary>
+    internal bool IsRunning => state == LifeState.Running;
+
+    /// <summary>Awake ran and it is still to be destroyed or alive.</summary>
+    private bool HasAwoken => state is not (LifeState.NotLoaded or LifeState.Destroying or LifeState.Destroyed);
 
     public string Name => gameObject?.Name ?? "";
 
@@ -79,7 +85,7 @@ public abstract class Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new Routine(this, routine);
-        if (gameObject == null || Destroying || !gameObject.ActiveInHierarchy)
+        if (gameObject == null || IsDestroying || !gameObject.ActiveInHierarchy)
         {
             Log.Error($"Routine not started: {GetType().Name} on '{Name}' is inactive or destroyed.");
             handle.Finish();
@@ -89,7 +95,7 @@ public abstract class Component
         routines.Add(handle);
         var engine = Engine.Current;
         engine.EnsureContext();
-        engine.AddRoutine(handle);
+        engine.Routines.Add(handle);
         handle.Step();
         return handle;
     }
@@ -128,13 +134,26 @@ public abstract class Component
         Hooks = HookFlags.Of(GetType());
     }
 
+    /// <summary>A transform has no hooks of its own and runs from the start.</summary>
+    private protected void AttachRunning(GameObject owner)
+    {
+        Attach(owner);
+        state = LifeState.Running;
+    }
+
     internal void CallAwake()
     {
-        if (Awoken)
+        switch (state)
         {
-            return;
+            case LifeState.NotLoaded:
+                state = LifeState.Awake;
+                break;
+            case LifeState.Destroying:
+                state = LifeState.DestroyingAwake;
+                break;
+            default:
+                return;
         }
-        Awoken = true;
         try
         {
             Awake();
@@ -147,11 +166,21 @@ public abstract class Component
 
     internal void CallEnable()
     {
-        if (EnableCalled || Destroying || !enabled || !Awoken)
+        if (!enabled)
         {
             return;
         }
-        EnableCalled = true;
+        switch (state)
+        {
+            case LifeState.Awake:
+                state = LifeState.Ready;
+                break;
+            case LifeState.Disabled:
+                state = LifeState.Running;
+                break;
+            default:
+                return;
+        }
         try
         {
             OnEnable();
@@ -160,27 +189,36 @@ public abstract class Component
         {
             ReportHookError(nameof(OnEnable), e);
         }
-        if (!Started && EnableCalled)
+        // OnEnable may have disabled or destroyed it; then Start waits.
+        if (state == LifeState.Ready)
         {
-            if (!Hooks.HasStart)
+            if (Hooks.HasStart)
             {
-                Started = true;
+                Engine.Current.Components.QueueStart(this);
             }
-            else if (!InStartQueue)
+            else
             {
-                InStartQueue = true;
-                Engine.Current.QueueStart(this);
+                state = LifeState.Running;
             }
         }
     }
 
     internal void CallDisable()
     {
-        if (!EnableCalled)
+        switch (state)
         {
-            return;
+            case LifeState.Ready:
+                state = LifeState.Awake;
+                break;
+            case LifeState.Running:
+                state = LifeState.Disabled;
+                break;
+            case LifeState.DestroyingEnabled:
+                state = LifeState.DestroyingAwake;
+                break;
+            default:
+                return;
         }
-        EnableCalled = false;
         try
         {
             OnDisable();
@@ -191,9 +229,14 @@ public abstract class Component
         }
     }
 
-    internal void CallStart()
+    /// <summary>Runs Start if it is still due: enabled since it was queued, and not to be destroyed.</summary>
+    internal void RunStart()
     {
-        Started = true;
+        if (state != LifeState.Ready)
+        {
+            return;
+        }
+        state = LifeState.Running;
         try
         {
             Start();
@@ -230,15 +273,16 @@ public abstract class Component
 
     internal void CallDestroy()
     {
-        if (Destroyed)
+        if (state == LifeState.Destroyed)
         {
             return;
         }
-        Destroying = true;
+        MarkDestroying();
         StopAllRoutines();
         CallDisable();
-        Destroyed = true;
-        if (Awoken)
+        bool awoken = state == LifeState.DestroyingAwake;
+        state = LifeState.Destroyed;
+        if (awoken)
         {
             try
             {
@@ -254,11 +298,22 @@ public abstract class Component
     /// <summary>Marks for destruction: from now on nothing of it runs (no Start, Update or routine).</summary>
     internal void MarkDestroying()
     {
-        if (Destroying)
+        switch (state)
         {
-            return;
+            case LifeState.NotLoaded:
+                state = LifeState.Destroying;
+                break;
+            case LifeState.Awake:
+            case LifeState.Disabled:
+                state = LifeState.DestroyingAwake;
+                break;
+            case LifeState.Ready:
+            case LifeState.Running:
+                state = LifeState.DestroyingEnabled;
+                break;
+            default:
+                return;
         }
-        Destroying = true;
         StopAllRoutines();
     }
 

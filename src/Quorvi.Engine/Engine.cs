@@ -2,33 +2,11 @@ using Quorvi.Engine.Hosting;
 
 namespace Quorvi.Engine;
 
-/// <summary>What an engine runs on: the host's services and folders.</summary>
-public sealed class EngineOptions
-{
-    public ITextMetrics TextMetrics { get; set; } = new FixedTextMetrics();
-    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
-    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
-
-    /// <summary>Preferences, logs and caches go here.</summary>
-    public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quorvi");
-
-    /// <summary>Root of <see cref="Resources"/> paths; null when the app has none.</summary>
-    public string? AssetsFolder { get; set; }
-}
-
-/// <summary>A component that adds to the frame in the draw step (canvases, cameras).</summary>
-public interface IRenderContributor
-{
-    /// <summary>Lower first; ties go by hierarchy order.</summary>
-    int RenderOrder { get; }
-
-    void Contribute(RenderFrame frame);
-}
-
 /// <summary>
 /// Runs the object tree one frame at a time. One per app; the constructor makes it
 /// <see cref="Current"/>, which the static facades (<see cref="Time"/>, <see cref="Input"/>,
-/// <see cref="SceneManager"/>, ...) read.
+/// <see cref="SceneManager"/>, ...) read. The work of each step belongs to a part: the clock,
+/// the component registry, the routine scheduler, the render pass and the destroy queue.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -36,24 +14,8 @@ public sealed class Engine : IDisposable
 
     private readonly EngineOptions options;
     private readonly MainThreadContext context = new();
-    private readonly List<Component> updaters = [];
-    private readonly List<Component> lateUpdaters = [];
-    private readonly List<Component> startQueue = [];
-    private readonly List<Component> contributors = [];
-    private readonly List<Component> drawList = [];
-    private readonly List<Routine> routines = [];
-    private List<Routine> endOfFrame = [];
-    private List<Routine> endOfFrameRunning = [];
-    private readonly List<GameObject> destroyQueue = [];
-    private readonly List<Component> componentDestroyQueue = [];
-    private readonly RenderFrame[] frames = [new RenderFrame(), new RenderFrame()];
-    private readonly Dictionary<string, object> resourceCache = new(StringComparer.Ordinal);
-    private int frameIndex;
-    private bool anyDestroyed;
-    private bool routinesEnded;
+    private readonly RenderPass render = new();
     private bool disposed;
-    private static readonly Predicate<Component> isGone = static c => c.Destroyed;
-    private static readonly Predicate<Routine> isDone = static r => r.IsDone;
 
     static Engine()
     {
@@ -70,6 +32,7 @@ public sealed class Engine : IDisposable
         // Preferences, logs and the databases beside them are the user's own: nobody else may read them.
         Quorvi.Files.OwnerOnly.EnsureFolder(this.options.DataFolder);
         Log.OpenFile(this.options.DataFolder, this);
+        Destroys = new DestroyQueue(Components);
         Scenes = new SceneRegistry(this);
         Preferences = new PreferenceStore(Path.Combine(this.options.DataFolder, "preferences.json"));
         Quorvi.Files.OwnerOnly.TightenFile(Preferences.Path);
@@ -96,19 +59,23 @@ public sealed class Engine : IDisposable
 
     public int TargetFrameRate { get; set; } = 60;
 
-    public int FrameCount { get; private set; }
+    public int FrameCount => Clock.FrameCount;
 
-    public float DeltaTime { get; private set; }
+    public float DeltaTime => Clock.DeltaTime;
 
-    public float UnscaledDeltaTime { get; private set; }
+    public float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
 
-    public float TimeScale { get; set; } = 1f;
+    public float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
 
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
-
-    internal double TimeSinceStartPrecise { get; private set; }
-
-    internal double RealtimePrecise { get; private set; }
+    public float MaximumDeltaTime
+    {
+        get => Clock.MaximumDeltaTime;
+        set => Clock.MaximumDeltaTime = value;
+    }
 
     public int ScreenWidth { get; private set; }
 
@@ -125,43 +92,37 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The frame built by the last draw step.</summary>
-    public RenderFrame? LastFrame { get; private set; }
+    public RenderFrame? LastFrame => render.LastFrame;
 
     /// <summary>Where the last frame was drawn; <see cref="Texture2D.ReadPixels"/> reads from it.</summary>
-    public IRenderTarget? LastTarget { get; private set; }
+    public IRenderTarget? LastTarget => render.LastTarget;
 
     public event Action? Quitting;
 
+    /// <summary>Active routines (for diagnostics and tests).</summary>
+    public int RoutineCount => Routines.ActiveCount;
+
+    internal FrameClock Clock { get; } = new();
+
     internal InputState InputState { get; } = new();
+
+    internal Hierarchy Hierarchy { get; } = new();
+
+    internal List<GameObject> Roots => Hierarchy.Roots;
+
+    internal ComponentRegistry Components { get; } = new();
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    internal DestroyQueue Destroys { get; }
 
     internal SceneRegistry Scenes { get; }
 
     internal PreferenceStore Preferences { get; }
 
-    internal List<GameObject> Roots { get; } = [];
+    internal ResourceCache ResourceCache { get; } = new();
 
-    internal bool HierarchyDirty { get; set; } = true;
-
-    internal Dictionary<string, object> ResourceCache => resourceCache;
-
-    internal List<AudioPlay> AudioPlays { get; } = [];
-
-    /// <summary>Active routines (for diagnostics and tests).</summary>
-    public int RoutineCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var r in routines)
-            {
-                if (!r.IsDone)
-                {
-                    n++;
-                }
-            }
-            return n;
-        }
-    }
+    internal AudioPlayLog AudioPlays { get; } = new();
 
     /// <summary>
     /// Runs exactly one frame, in this fixed order:
@@ -185,267 +146,69 @@ public sealed class Engine : IDisposable
         InstallContext();
 
         // 1. Input and clock.
-        FrameCount++;
-        float real = float.IsFinite(realDeltaSeconds) ? Math.Max(0f, realDeltaSeconds) : 0f;
-        UnscaledDeltaTime = Math.Min(real, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * TimeScale;
-        TimeSinceStartPrecise += DeltaTime;
-        RealtimePrecise += real;
-        InputState.CopyFrom(input);
-        if (input != null)
-        {
-            if (input.TargetWidth > 0 && input.TargetHeight > 0)
-            {
-                ScreenWidth = input.TargetWidth;
-                ScreenHeight = input.TargetHeight;
-            }
-            if (input.CloseRequested)
-            {
-                RequestQuit();
-            }
-        }
+        Clock.Advance(realDeltaSeconds);
+        ReadInput(input);
 
         // 2. Scene loads.
         Scenes.RunDue();
 
-        // 3. Start. Components enabled by a Start run theirs in this frame too.
-        for (int i = 0; i < startQueue.Count; i++)
-        {
-            var c = startQueue[i];
-            c.InStartQueue = false;
-            if (!c.Started && c.EnableCalled && !c.Destroying)
-            {
-                c.CallStart();
-            }
-        }
-        startQueue.Clear();
+        // 3. Start.
+        Components.RunStarts();
 
-        // 4. Update. Components added during the loop wait for the next frame.
-        int count = updaters.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = updaters[i];
-            if (c.Started && c.EnableCalled && !c.Destroying)
-            {
-                c.CallUpdate();
-            }
-        }
+        // 4. Update.
+        Components.RunUpdates();
 
-        // 5. Routines. Those started during this step already ran their first part.
-        count = routines.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var r = routines[i];
-            if (!r.IsDone && r.ReadyToResume(this))
-            {
-                r.Step();
-            }
-        }
-        if (routinesEnded)
-        {
-            routinesEnded = false;
-            routines.RemoveAll(isDone);
-        }
+        // 5. Routines.
+        Routines.RunResumed(Clock);
 
         // 6. LateUpdate.
-        count = lateUpdaters.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = lateUpdaters[i];
-            if (c.Started && c.EnableCalled && !c.Destroying)
-            {
-                c.CallLateUpdate();
-            }
-        }
+        Components.RunLateUpdates();
 
         // 7. Async continuations.
         context.Pump();
 
         // 8. Draw.
-        Draw(target);
+        Hierarchy.RenumberIfDirty();
+        render.Draw(Components.Contributors, ScreenWidth, ScreenHeight, target);
 
         // 9. End-of-frame routines.
-        if (endOfFrame.Count > 0)
-        {
-            (endOfFrame, endOfFrameRunning) = (endOfFrameRunning, endOfFrame);
-            for (int i = 0; i < endOfFrameRunning.Count; i++)
-            {
-                var r = endOfFrameRunning[i];
-                if (!r.IsDone && r.WaitsForEndOfFrame)
-                {
-                    r.Step();
-                }
-            }
-            endOfFrameRunning.Clear();
-        }
+        Routines.RunEndOfFrame();
 
         // 10. Deferred destroys.
-        RunDestroys();
+        Destroys.Run();
+        Components.Compact();
     }
 
-    private void Draw(IRenderTarget target)
+    private void ReadInput(FrameInput input)
     {
-        var frame = frames[frameIndex];
-        frameIndex ^= 1;
-        frame.Clear();
-        frame.ClearColor = Color.Black;
-        frame.TargetWidth = ScreenWidth;
-        frame.TargetHeight = ScreenHeight;
-        if (HierarchyDirty)
-        {
-            RenumberHierarchy();
-        }
-        drawList.Clear();
-        for (int i = 0; i < contributors.Count; i++)
-        {
-            var c = contributors[i];
-            if (c.EnableCalled && !c.Destroying)
-            {
-                InsertSorted(c);
-            }
-        }
-        for (int i = 0; i < drawList.Count; i++)
-        {
-            var c = drawList[i];
-            try
-            {
-                ((IRenderContributor)c).Contribute(frame);
-            }
-            catch (Exception e)
-            {
-                c.ReportHookError(nameof(IRenderContributor.Contribute), e);
-            }
-        }
-        LastFrame = frame;
-        LastTarget = target;
-        target?.Render(frame);
-    }
-
-    // Few contributors per frame: a stable insertion keeps this allocation-free.
-    private void InsertSorted(Component c)
-    {
-        int order = ((IRenderContributor)c).RenderOrder;
-        int hierarchy = c.GameObject.HierarchyIndex;
-        int i = drawList.Count;
-        while (i > 0)
-        {
-            var prev = drawList[i - 1];
-            int prevOrder = ((IRenderContributor)prev).RenderOrder;
-            if (prevOrder < order || (prevOrder == order && prev.GameObject.HierarchyIndex <= hierarchy))
-            {
-                break;
-            }
-            i--;
-        }
-        drawList.Insert(i, c);
-    }
-
-    private void RenumberHierarchy()
-    {
-        int next = 0;
-        for (int i = 0; i < Roots.Count; i++)
-        {
-            Number(Roots[i].Transform, ref next);
-        }
-        HierarchyDirty = false;
-    }
-
-    private static void Number(Transform t, ref int next)
-    {
-        t.GameObject.HierarchyIndex = next++;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            Number(t.GetChild(i), ref next);
-        }
-    }
-
-    private void RunDestroys()
-    {
-        for (int i = 0; i < componentDestroyQueue.Count; i++)
-        {
-            var c = componentDestroyQueue[i];
-            if (!c.Destroyed)
-            {
-                c.CallDestroy();
-                c.GameObject.RemoveDestroyedComponent(c);
-                anyDestroyed = true;
-            }
-        }
-        componentDestroyQueue.Clear();
-        // Destroy hooks may destroy more; the loop picks those up.
-        for (int i = 0; i < destroyQueue.Count; i++)
-        {
-            destroyQueue[i].DestroyNow();
-        }
-        destroyQueue.Clear();
-        Compact();
-    }
-
-    private void Compact()
-    {
-        if (!anyDestroyed)
+        InputState.CopyFrom(input);
+        if (input == null)
         {
             return;
         }
-        anyDestroyed = false;
-        updaters.RemoveAll(isGone);
-        lateUpdaters.RemoveAll(isGone);
-        contributors.RemoveAll(isGone);
-        startQueue.RemoveAll(isGone);
+        if (input.TargetWidth > 0 && input.TargetHeight > 0)
+        {
+            ScreenWidth = input.TargetWidth;
+            ScreenHeight = input.TargetHeight;
+        }
+        if (input.CloseRequested)
+        {
+            RequestQuit();
+        }
     }
 
     /// <summary>Destroys every root object not marked DontDestroyOnLoad, at once.</summary>
     internal void DestroySceneObjects()
     {
-        for (int i = Roots.Count - 1; i >= 0; i--)
-        {
-            if (i < Roots.Count && !Roots[i].Persistent)
-            {
-                Roots[i].DestroyNow();
-            }
-        }
-        Compact();
+        Hierarchy.DestroyRoots(includePersistent: false);
+        Components.Compact();
     }
 
-    internal void AddRoot(GameObject obj)
+    internal void ObjectDestroyed()
     {
-        Roots.Add(obj);
-        HierarchyDirty = true;
+        Components.NoteDestroyed();
+        Hierarchy.MarkDirty();
     }
-
-    internal void Register(Component c)
-    {
-        if (c.Hooks.HasUpdate)
-        {
-            updaters.Add(c);
-        }
-        if (c.Hooks.HasLateUpdate)
-        {
-            lateUpdaters.Add(c);
-        }
-        if (c is IRenderContributor)
-        {
-            contributors.Add(c);
-        }
-    }
-
-    internal void QueueStart(Component c) => startQueue.Add(c);
-
-    internal void QueueDestroy(GameObject obj) => destroyQueue.Add(obj);
-
-    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
-
-    internal void ObjectDestroyed(GameObject obj)
-    {
-        anyDestroyed = true;
-        HierarchyDirty = true;
-    }
-
-    internal void AddRoutine(Routine r) => routines.Add(r);
-
-    internal void RoutineEnded() => routinesEnded = true;
-
-    internal void WaitForEndOfFrame(Routine r) => endOfFrame.Add(r);
 
     internal void RequestQuit()
     {
@@ -493,9 +256,6 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Runs queued async continuations now (between frames, for hosts and tests).</summary>
-    internal void PumpContinuations() => context.Pump();
-
     /// <summary>
     /// Shuts down: every object is destroyed (OnDisable and OnDestroy run, so state written
     /// there is kept), preferences are saved and every routine ends.
@@ -509,20 +269,10 @@ public sealed class Engine : IDisposable
         disposed = true;
         var prior = current;
         current = this;
-        for (int i = Roots.Count - 1; i >= 0; i--)
-        {
-            if (i < Roots.Count)
-            {
-                Roots[i].DestroyNow();
-            }
-        }
+        Hierarchy.DestroyRoots(includePersistent: true);
         current = prior;
         Preferences.SaveIfChanged();
-        foreach (var r in routines.ToArray())
-        {
-            r.Stop();
-        }
-        routines.Clear();
+        Routines.StopAll();
         if (SynchronizationContext.Current == context)
         {
             SynchronizationContext.SetSynchronizationContext(null);
@@ -533,29 +283,4 @@ public sealed class Engine : IDisposable
             current = null;
         }
     }
-}
-
-/// <summary>A fixed text metric: width = 0.55 × size per character, line height 1.2 × size.</summary>
-public sealed class FixedTextMetrics : ITextMetrics
-{
-    public float MeasureWidth(string text, float fontSize) => 0.55f * fontSize * (text?.Length ?? 0);
-
-    public float LineHeight(float fontSize) => 1.2f * fontSize;
-}
-
-/// <summary>No audio device.</summary>
-public sealed class SilentAudioOutput : IAudioOutput
-{
-    public bool Available => false;
-
-    public void PlayOneShot(AudioClipData clip, float volume, float pitch) { }
-}
-
-public sealed class MemoryClipboard : IClipboard
-{
-    private string? text;
-
-    public string? GetText() => text;
-
-    public void SetText(string text) => this.text = text;
 }

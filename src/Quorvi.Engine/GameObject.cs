@@ -11,8 +11,6 @@ public sealed partial class GameObject
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
 
-    internal bool Destroying;
-    internal bool Persistent;
     internal int HierarchyIndex;
 
     public GameObject(string name, Transform? transform = null)
@@ -28,7 +26,7 @@ public sealed partial class GameObject
         Transform = transform;
         transform.Attach(this);
         components.Add(transform);
-        engine.AddRoot(this);
+        engine.Hierarchy.AddRoot(this);
     }
 
     public string Name { get; set; }
@@ -41,6 +39,12 @@ public sealed partial class GameObject
 
     /// <summary>True once the object was actually destroyed (at the end of the frame that asked).</summary>
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>True from the destroy request on (also once destroyed).</summary>
+    internal bool IsDestroying { get; private set; }
+
+    /// <summary>Kept across scene loads.</summary>
+    internal bool Persistent { get; private set; }
 
     internal Engine Engine => engine;
 
@@ -71,7 +75,7 @@ public sealed partial class GameObject
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is Transform || c.Destroyed)
+                if (c is Transform || c.IsDestroyed)
                 {
                     continue;
                 }
@@ -121,16 +125,16 @@ public sealed partial class GameObject
         var component = new T();
         component.Attach(this);
         components.Add(component);
-        engine.Register(component);
+        engine.Components.Register(component);
         configure?.Invoke(component);
-        if (Destroying)
+        if (IsDestroying)
         {
             component.MarkDestroying();
         }
         if (activeInHierarchy)
         {
             component.CallAwake();
-            if (activeInHierarchy && !component.Destroyed)
+            if (activeInHierarchy && !component.IsDestroyed)
             {
                 component.CallEnable();
             }
@@ -142,7 +146,7 @@ public sealed partial class GameObject
     {
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is T t && !components[i].Destroyed)
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
                 return t;
             }
@@ -226,7 +230,7 @@ public sealed partial class GameObject
     {
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is T t && !components[i].Destroyed)
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
                 results.Add(t);
             }
@@ -236,18 +240,18 @@ public sealed partial class GameObject
     /// <summary>Destroys the object and its children at the end of the current frame. From this call on nothing of it runs.</summary>
     public static void Destroy(GameObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.Destroying)
+        if (obj == null || obj.IsDestroying)
         {
             return;
         }
         obj.MarkDestroying();
-        obj.engine.QueueDestroy(obj);
+        obj.engine.Destroys.Add(obj);
     }
 
     /// <summary>Destroys one component at the end of the current frame. A destroyed transform destroys its object.</summary>
     public static void Destroy(Component? component)
     {
-        if (component == null || component.Destroyed || component.Destroying)
+        if (component == null || component.IsDestroying)
         {
             return;
         }
@@ -257,7 +261,7 @@ public sealed partial class GameObject
             return;
         }
         component.MarkDestroying();
-        component.GameObject.engine.QueueDestroy(component);
+        component.GameObject.engine.Destroys.Add(component);
     }
 
     /// <summary>Keeps the object (its root, when it has a parent) across scene loads.</summary>
@@ -284,7 +288,7 @@ public sealed partial class GameObject
 
     private static GameObject? FindIn(GameObject obj, string name)
     {
-        if (!obj.activeInHierarchy || obj.Destroying)
+        if (!obj.activeInHierarchy || obj.IsDestroying)
         {
             return null;
         }
@@ -321,14 +325,14 @@ public sealed partial class GameObject
 
     private static T? FindTypeIn<T>(GameObject obj) where T : class
     {
-        if (!obj.activeInHierarchy || obj.Destroying)
+        if (!obj.activeInHierarchy || obj.IsDestroying)
         {
             return null;
         }
         for (int i = 0; i < obj.components.Count; i++)
         {
             var c = obj.components[i];
-            if (c is T t && (c is Transform || c.EnableCalled))
+            if (c is T t && (c is Transform || c.IsActiveAndEnabled))
             {
                 return t;
             }
@@ -355,20 +359,20 @@ public sealed partial class GameObject
         {
             return;
         }
-        if (newParent != null && newParent.GameObject.Destroying && !Destroying)
+        if (newParent != null && newParent.GameObject.IsDestroying && !IsDestroying)
         {
             MarkDestroying();
         }
-        if (Destroying)
+        if (IsDestroying)
         {
             // Destroying twice is harmless; this also covers a parent already being torn down.
-            engine.QueueDestroy(this);
+            engine.Destroys.Add(this);
         }
     }
 
     private void MarkDestroying()
     {
-        Destroying = true;
+        IsDestroying = true;
         for (int i = 0; i < components.Count; i++)
         {
             components[i].MarkDestroying();
@@ -387,7 +391,7 @@ public sealed partial class GameObject
         {
             return;
         }
-        Destroying = true;
+        IsDestroying = true;
         for (int i = 0; i < components.Count; i++)
         {
             components[i].MarkDestroying();
@@ -408,7 +412,7 @@ public sealed partial class GameObject
         IsDestroyed = true;
         activeInHierarchy = false;
         t.DetachOnDestroy();
-        engine.ObjectDestroyed(this);
+        engine.ObjectDestroyed();
     }
 
     internal void RemoveDestroyedComponent(Component c) => components.Remove(c);

@@ -74,7 +74,7 @@ public static class Resources
     {
         var cache = Engine.Current.ResourceCache;
         string key = kind + path;
-        if (cache.TryGetValue(key, out var cached))
+        if (cache.TryGet(key, out var cached))
         {
             return (T)cached;
         }
@@ -95,8 +95,18 @@ public static class Resources
         }
         if (value != null)
         {
-            cache[key] = value;
+            cache.Add(key, value);
         }
         return value;
     }
+}
+
+/// <summary>What <see cref="Resources"/> loaded for one engine, by kind and path; files are read once.</summary>
+internal sealed class ResourceCache
+{
+    private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+
+    public bool TryGet(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value) => loaded.TryGetValue(key, out value);
+
+    public void Add(string key, object value) => loaded[key] = value;
 }

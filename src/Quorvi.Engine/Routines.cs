@@ -115,7 +115,7 @@ public sealed class Routine
         scene = null;
         other = null;
         Owner.RoutineFinished(this);
-        Engine.CurrentOrNull?.RoutineEnded();
+        Engine.CurrentOrNull?.Routines.NoteEnded();
         if (waiters != null)
         {
             // Routines waiting on this one go on at once, in whatever step this ended.
@@ -123,7 +123,7 @@ public sealed class Routine
             waiters = null;
             foreach (var w in list)
             {
-                if (!w.IsDone && w.other == this && !w.Owner.Destroying && w.Owner.GameObject.ActiveInHierarchy)
+                if (!w.IsDone && w.other == this && !w.Owner.IsDestroying && w.Owner.GameObject.ActiveInHierarchy)
                 {
                     w.Step();
                 }
@@ -132,19 +132,19 @@ public sealed class Routine
     }
 
     /// <summary>Whether the routine's wait is over in the routine step of this frame.</summary>
-    internal bool ReadyToResume(Engine engine)
+    internal bool ReadyToResume(FrameClock clock)
     {
         switch (kind)
         {
             case WaitKind.NextFrame:
-                return engine.FrameCount >= resumeFrame;
+                return clock.FrameCount >= resumeFrame;
             case WaitKind.Scaled:
-                return engine.FrameCount >= resumeFrame && engine.TimeSinceStartPrecise >= until - TimeTolerance;
+                return clock.FrameCount >= resumeFrame && clock.TimeSinceStart >= until - TimeTolerance;
             case WaitKind.Realtime:
-                return engine.FrameCount >= resumeFrame && engine.RealtimePrecise >= until - TimeTolerance;
+                return clock.FrameCount >= resumeFrame && clock.Realtime >= until - TimeTolerance;
             case WaitKind.Until:
             case WaitKind.While:
-                if (engine.FrameCount < resumeFrame)
+                if (clock.FrameCount < resumeFrame)
                 {
                     return false;
                 }
@@ -159,9 +159,9 @@ public sealed class Routine
                     return false;
                 }
             case WaitKind.Task:
-                return engine.FrameCount >= resumeFrame && task!.IsCompleted;
+                return clock.FrameCount >= resumeFrame && task!.IsCompleted;
             case WaitKind.Scene:
-                return engine.FrameCount >= resumeFrame && scene!.IsDone;
+                return clock.FrameCount >= resumeFrame && scene!.IsDone;
             case WaitKind.Routine:
                 return other!.IsDone;
             default:
@@ -234,15 +234,15 @@ public sealed class Routine
                     return;
                 case WaitForSeconds w:
                     Wait(WaitKind.Scaled, engine);
-                    until = engine.TimeSinceStartPrecise + w.Seconds;
+                    until = engine.Clock.TimeSinceStart + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     Wait(WaitKind.Realtime, engine);
-                    until = engine.RealtimePrecise + w.Seconds;
+                    until = engine.Clock.Realtime + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     Wait(WaitKind.EndOfFrame, engine);
-                    engine.WaitForEndOfFrame(this);
+                    engine.Routines.WaitForEndOfFrame(this);
                     return;
                 case WaitUntil w:
                     Wait(WaitKind.Until, engine);

@@ -10,10 +10,10 @@ public static class Time
     public static float UnscaledDeltaTime => Engine.Current.UnscaledDeltaTime;
 
     /// <summary>Scaled frame clock as of the current frame, in seconds.</summary>
-    public static float TimeSinceStart => (float)Engine.Current.TimeSinceStartPrecise;
+    public static float TimeSinceStart => (float)Engine.Current.Clock.TimeSinceStart;
 
     /// <summary>Unscaled frame clock as of the current frame (the sum of real frame deltas, uncapped).</summary>
-    public static float RealtimeSinceStartup => (float)Engine.Current.RealtimePrecise;
+    public static float RealtimeSinceStartup => (float)Engine.Current.Clock.Realtime;
 
     /// <summary>Frames run so far; 1 during the first frame.</summary>
     public static int FrameCount => Engine.Current.FrameCount;

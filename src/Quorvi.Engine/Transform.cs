@@ -177,17 +177,14 @@ public class Transform : Component
     {
         if (HasGameObject)
         {
-            GameObject.Engine.HierarchyDirty = true;
+            GameObject.Engine.Hierarchy.MarkDirty();
         }
     }
 
     internal new void Attach(GameObject owner)
     {
-        base.Attach(owner);
+        AttachRunning(owner);
         HasGameObject = true;
-        Awoken = true;
-        EnableCalled = true;
-        Started = true;
     }
 
     internal void DetachOnDestroy()

@@ -209,6 +209,26 @@ public class LifecycleTests : EngineTest
             Trace.Take());
     }
 
+    [Fact]
+    public void Frame_reads_input_then_loads_scenes_then_starts_before_updates()
+    {
+        SceneManager.Register("next", () =>
+        {
+            Trace.Add($"build sees pointer down: {Input.GetPointerDown()}");
+            new GameObject("built").AddComponent<Probe>();
+        });
+        var early = new GameObject("early").AddComponent<Probe>();
+        GameObject.DontDestroyOnLoad(early.GameObject);
+        SceneManager.LoadSceneAsync("next");
+        Trace.Take();
+
+        Host.PointerDown(new System.Numerics.Vector2(10, 10));
+        Assert.Equal(
+            ["build sees pointer down: True", "built.Awake", "built.OnEnable",
+             "early.Start", "built.Start", "early.Update", "built.Update", "early.LateUpdate", "built.LateUpdate"],
+            Trace.Take());
+    }
+
     private sealed class OrderProbe : Component
     {
         private int frame;
@@ -258,6 +278,62 @@ public class LifecycleTests : EngineTest
     private sealed class DestroyProbe : Component
     {
         protected override void OnDestroy() => Trace.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Life_state_moves_with_the_hooks_and_a_destroy_keeps_what_already_ran()
+    {
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var a = new GameObject("a");
+        a.Transform.SetParent(parent.Transform);
+        var probe = a.AddComponent<Probe>();
+        Walk(probe,
+        [
+            (() => { }, LifeState.NotLoaded, []),
+            (() => parent.SetActive(true), LifeState.Ready, ["a.Awake", "a.OnEnable"]),
+            (() => probe.Enabled = false, LifeState.Awake, ["a.OnDisable"]),
+            (() => probe.Enabled = true, LifeState.Ready, ["a.OnEnable"]),
+            (() => Host.Step(), LifeState.Running, ["a.Start", "a.Update", "a.LateUpdate"]),
+            (() => parent.SetActive(false), LifeState.Disabled, ["a.OnDisable"]),
+            (() => parent.SetActive(true), LifeState.Running, ["a.OnEnable"]),
+            (() => GameObject.Destroy(a), LifeState.DestroyingEnabled, []),
+            // Disabled while doomed: OnDisable now, and not again when destroyed.
+            (() => parent.SetActive(false), LifeState.DestroyingAwake, ["a.OnDisable"]),
+            (() => Host.Step(), LifeState.Destroyed, ["a.OnDestroy"]),
+        ]);
+
+        // Doomed before its first activation: Awake still runs, OnEnable never.
+        var b = new GameObject("b");
+        b.SetActive(false);
+        var late = b.AddComponent<Probe>();
+        Walk(late,
+        [
+            (() => GameObject.Destroy(b), LifeState.Destroying, []),
+            (() => b.SetActive(true), LifeState.DestroyingAwake, ["b.Awake"]),
+            (() => Host.Step(), LifeState.Destroyed, ["b.OnDestroy"]),
+        ]);
+
+        // Never awoken: no OnDestroy either.
+        var c = new GameObject("c");
+        c.SetActive(false);
+        var never = c.AddComponent<Probe>();
+        Walk(never,
+        [
+            (() => GameObject.Destroy(never), LifeState.Destroying, []),
+            (() => Host.Step(), LifeState.Destroyed, []),
+        ]);
+        Assert.False(c.IsDestroyed);
+    }
+
+    private static void Walk(Component component, (Action Act, LifeState State, string[] Hooks)[] steps)
+    {
+        foreach (var (act, state, hooks) in steps)
+        {
+            act();
+            Assert.Equal(hooks, Trace.Take());
+            Assert.Equal(state, component.State);
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Scanning;
 using Quorvi.Catalog;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvi.App.Effects;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;

@@ -39,7 +39,7 @@ public sealed class Camera : Component, IRenderContributor
             Camera? first = null;
             foreach (var camera in SceneQuery.Cameras)
             {
-                if (!camera.IsActiveAndEnabled || camera.Destroying) continue;
+                if (!camera.IsActiveAndEnabled || camera.IsDestroying) continue;
                 if (camera.IsMainCamera) return camera;
                 first ??= camera;
             }

@@ -6,7 +6,7 @@ namespace Quorvi.Engine.ThreeD;
 public abstract class Collider : Component
 {
     /// <summary>Active in the hierarchy, enabled and not destroyed.</summary>
-    public bool IsActive => IsActiveAndEnabled && !Destroying;
+    public bool IsActive => IsActiveAndEnabled && !IsDestroying;
 
     protected override void OnEnable() => SceneQuery.Add(this);
 

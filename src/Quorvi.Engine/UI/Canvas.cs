@@ -223,7 +223,7 @@ public class Canvas : Component, IRenderContributor
         for (int i = 1; i < count; i++)
         {
             var c = components[i];
-            if (c.Destroying || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroying || !c.IsActiveAndEnabled) continue;
             if (c is ICanvasElement)
             {
                 if (i < 64) drawables |= 1UL << i;
@@ -260,7 +260,7 @@ public class Canvas : Component, IRenderContributor
         {
             var child = t.GetChild(i);
             var cgo = child.GameObject;
-            if (!cgo.ActiveSelf || cgo.Destroying) continue;
+            if (!cgo.ActiveSelf || cgo.IsDestroying) continue;
             UIRect childRect = default;
             if (child is RectTransform crt) crt.Layout(rect, out _, out childRect);
             Walk(child, child.LocalMatrix * toTarget, childRect, alpha);
@@ -312,10 +312,10 @@ public class Canvas : Component, IRenderContributor
             var c = components[i];
             if (c is CanvasGroup g)
             {
-                if (g.IsActiveAndEnabled && !g.Destroying)
+                if (g.IsActiveAndEnabled && !g.IsDestroying)
                     blocked = g.IgnoreParentGroups ? !g.BlocksRaycasts : blocked || !g.BlocksRaycasts;
             }
-            else if (c is RectMask && c.IsActiveAndEnabled && !c.Destroying)
+            else if (c is RectMask && c.IsActiveAndEnabled && !c.IsDestroying)
             {
                 mask = true;
             }
@@ -328,7 +328,7 @@ public class Canvas : Component, IRenderContributor
         {
             var child = t.GetChild(i);
             var cgo = child.GameObject;
-            if (!cgo.ActiveSelf || cgo.Destroying) continue;
+            if (!cgo.ActiveSelf || cgo.IsDestroying) continue;
             UIRect childRect = default;
             if (child is RectTransform crt) crt.Layout(rect, out _, out childRect);
             var hit = RaycastWalk(child, child.LocalMatrix * toTarget, childRect, p, blocked);
@@ -337,7 +337,7 @@ public class Canvas : Component, IRenderContributor
         if (blocked || !inverted) return null;
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && !g.Destroying && rect.Contains(local))
+            if (components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && !g.IsDestroying && rect.Contains(local))
                 return g;
         }
         return null;

@@ -34,7 +34,7 @@ public class EventSystem : Component
     protected override void Awake()
     {
         system = UISystem.Current;
-        if (system.EventSystem is null || system.EventSystem.Destroying) system.EventSystem = this;
+        if (system.EventSystem is null || system.EventSystem.IsDestroying) system.EventSystem = this;
     }
 
     protected override void OnDestroy()
@@ -46,7 +46,7 @@ public class EventSystem : Component
     {
         system ??= UISystem.Current;
         // One event system handles the pointer; another takes over only once that one is gone.
-        if (system.EventSystem is not { } running || running.Destroying || running.GameObject.Destroying || !running.IsActiveAndEnabled)
+        if (system.EventSystem is not { } running || running.IsDestroying || running.GameObject.IsDestroying || !running.IsActiveAndEnabled)
             system.EventSystem = this;
         if (system.EventSystem == this) Process();
     }
@@ -68,7 +68,7 @@ public class EventSystem : Component
         sortedCanvases.Clear();
         foreach (var c in system.Canvases)
         {
-            if (c.IsActiveAndEnabled && !c.Destroying) sortedCanvases.Add(c);
+            if (c.IsActiveAndEnabled && !c.IsDestroying) sortedCanvases.Add(c);
         }
         // Frontmost first: what draws last is hit first.
         sortedCanvases.Sort(static (a, b) =>
@@ -168,7 +168,7 @@ public class EventSystem : Component
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is T && c.IsActiveAndEnabled && !c.Destroying) return t.GameObject;
+                if (c is T && c.IsActiveAndEnabled && !c.IsDestroying) return t.GameObject;
             }
         }
         return null;
@@ -180,7 +180,7 @@ public class EventSystem : Component
         var snapshot = target.ComponentList.ToArray();
         foreach (var c in snapshot)
         {
-            if (c is not T handler || !c.IsActiveAndEnabled || c.Destroying) continue;
+            if (c is not T handler || !c.IsActiveAndEnabled || c.IsDestroying) continue;
             try
             {
                 call(handler, eventData);

@@ -355,7 +355,7 @@ public class InputField : Selectable, IPointerClickHandler
         Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var f in system.InputFields)
         {
-            if (!f.IsActiveAndEnabled || f.Destroying || (f != this && !f.IsInteractable())) continue;
+            if (!f.IsActiveAndEnabled || f.IsDestroying || (f != this && !f.IsInteractable())) continue;
             if (f.Transform is RectTransform rt) rt.GetWorldCorners(corners);
             else corners[1] = f.Transform.Position;
             fields.Add((f, corners[1]));

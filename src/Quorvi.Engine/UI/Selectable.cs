@@ -56,7 +56,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             var components = t.GameObject.ComponentList;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is CanvasGroup g && g.IsActiveAndEnabled && !g.Destroying)
+                if (components[i] is CanvasGroup g && g.IsActiveAndEnabled && !g.IsDestroying)
                 {
                     if (!g.Interactable) return false;
                     if (g.IgnoreParentGroups) return true;

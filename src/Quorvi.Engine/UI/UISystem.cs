@@ -20,7 +20,7 @@ internal sealed class UISystem
     public EventSystem EnsureEventSystem()
     {
         var es = EventSystem;
-        if (es is not null && !es.Destroying && !es.GameObject.Destroying) return es;
+        if (es is not null && !es.IsDestroying && !es.GameObject.IsDestroying) return es;
         var go = new GameObject("EventSystem");
         GameObject.DontDestroyOnLoad(go);
         es = go.AddComponent<EventSystem>();

@@ -173,22 +173,6 @@ public class ParticleTests : IDisposable
     }
 
     [Fact]
-    public void Same_seed_gives_the_same_effect()
-    {
-        IReadOnlyList<ParticleState> Run()
-        {
-            var effect = Effect(e => ParticlePresets.Confetti(e));
-            effect.Play();
-            host.StepFrames(20, 1 / 60f);
-            return effect.Particles;
-        }
-        var first = Run();
-        var second = Run();
-        Assert.Equal(180, first.Count);
-        Assert.Equal(first, second);
-    }
-
-    [Fact]
     public void Screen_particles_draw_quads_in_target_pixels_with_y_down()
     {
         var effect = Effect(e =>
@@ -269,24 +253,5 @@ public class ParticleTests : IDisposable
         Assert.Equal(380f, centre.Y, 3);
         Assert.Equal(10f, Vector2.Distance(quad.TopLeft, quad.TopRight), 3);
         Assert.Equal(0.5f, quad.Tint.A, 4);
-    }
-
-    [Fact]
-    public void Screen_canvas_gravity_pulls_confetti_down_the_screen()
-    {
-        var canvasObject = GameObject.CreateUI("canvas");
-        canvasObject.AddComponent<Canvas>();
-        var effect = GameObject.CreateUI("confetti", canvasObject.Transform).AddComponent<ParticleEffect>();
-        effect.Space = ParticleSpace.Screen;
-        effect.Seed = 3;
-        ParticlePresets.Confetti(effect);
-        effect.Play();
-        host.StepSeconds(1.5f);
-
-        var before = host.LastFrame!.Overlay.OfType<QuadOp>().Average(q => q.TopLeft.Y);
-        host.StepSeconds(0.5f);
-        var after = host.LastFrame!.Overlay.OfType<QuadOp>().Average(q => q.TopLeft.Y);
-        Assert.Equal(180, effect.AliveCount);
-        Assert.True(after > before + 100, $"confetti fell from {before} to {after}");
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Quorvi.Engine;
+using Quorvi.Engine.ThreeD;
 
-namespace Quorvi.Engine.ThreeD;
+namespace Quorvi.App.Effects;
 
-/// <summary>Ready-made settings for the effects a celebration needs; adjust any field afterwards.</summary>
+/// <summary>The app's particle looks (confetti on a new character, sparkles on a prize); adjust any field afterwards.</summary>
 public static class ParticlePresets
 {
     /// <summary>Bright paper colours.</summary>
