@@ -108,15 +108,22 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         return new Command("gifts", "Gift records.") { list, shipped };
     }
 
+    /// <summary>
+    /// The entries a doll can carry as a code. The joker entry is recorded by redeeming a joker
+    /// code; its id is no code of the line and the scanner refuses it.
+    /// </summary>
+    internal static IEnumerable<CatalogueEntry> ScannableEntries() =>
+        Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CHARACTER_PREFIX, StringComparison.Ordinal));
+
     private Command Characters()
     {
         var outFolder = new Option<DirectoryInfo>("--out") { Description = "Folder for the PNG files.", Required = true };
-        var qr = new Command("qr", "Write one QR PNG per catalogue entry and a printable sheet, to test the scanner with printed codes.") { outFolder };
+        var qr = new Command("qr", "Write one QR PNG per character code and a printable sheet, to test the scanner with printed codes.") { outFolder };
         qr.SetAction(result =>
         {
             DirectoryInfo folder = result.GetValue(outFolder)!;
             IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName,
-                Catalogue.Entries.Select(e => ($"{e.Index:D2}-{e.Id}", e.Id)).ToArray());
+                ScannableEntries().Select(e => ($"{e.Index:D2}-{e.Id}", e.Id)).ToArray());
             output.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
             return 0;
         });

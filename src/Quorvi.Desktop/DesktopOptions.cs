@@ -40,6 +40,8 @@ public sealed record DesktopOptions
     public string? FrameLog { get; init; }
     /// <summary>Where collections are stored; "embedded" keeps them in a database in the data folder.</summary>
     public string Backend { get; init; } = EMBEDDED_BACKEND;
+    /// <summary>How long a screen waits for one cloud operation before it reports a failure.</summary>
+    public TimeSpan CloudTimeout { get; init; } = Quorvi.App.Cloud.FirebaseManager.DefaultCloudTimeout;
     /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
     public Quorvi.App.AppScreen? StartScreen { get; init; }
     /// <summary>What the window shows: the app, or the engine's demonstration scene.</summary>
@@ -78,6 +80,9 @@ public sealed record DesktopOptions
         new("backend", "Backend", "KIND",
             "where collections are stored: embedded (default; a database file in the data folder) or a server address http://HOST:PORT (writes wait in the data folder while offline)",
             (o, v) => o with { Backend = ParseBackend(v) }),
+        new("cloud-timeout", "CloudTimeout", "SECONDS",
+            "how long a screen waits for the backend before it says the operation failed (default: 15)",
+            (o, v) => o with { CloudTimeout = ParseSeconds(v) }),
         new("scene", "Scene", "app|demo",
             "what the window shows: the app (default) or the engine's demonstration scene",
             (o, v) => o with { Demo = ParseScene(v) }),

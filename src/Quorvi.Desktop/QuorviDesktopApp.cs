@@ -43,6 +43,7 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
             Cloud = backend,
             Device = device,
             Account = account,
+            CloudTimeout = options.CloudTimeout,
         };
         firebase = AppBootstrap.Start(platform, options.StartScreen).Firebase;
     }

@@ -152,18 +152,20 @@ public sealed class AdminTests : IDisposable
     }
 
     [Fact]
-    public async Task Character_codes_print_as_qr_files_that_scan_back()
+    public async Task Character_codes_print_as_qr_files_that_scan_back_and_the_joker_entry_is_not_printed()
     {
         string outFolder = Path.Combine(folder, "characters");
         Assert.Equal(0, (await Run("characters", "qr", "--out", outFolder)).Code);
-        foreach (CatalogueEntry entry in Catalogue.Entries)
+        foreach (CatalogueEntry entry in Catalogue.Entries.Take(20))
         {
             Assert.Equal(entry.Id, Decode(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
         }
 
-        Assert.Equal(Catalogue.Entries.Count + 1, Directory.GetFiles(outFolder, "*.png").Length);
+        // The twenty character codes and the sheet; "JOKER" is no code the scanner takes.
+        Assert.Equal(20 + 1, Directory.GetFiles(outFolder, "*.png").Length);
+        Assert.Empty(Directory.GetFiles(outFolder, "*JOKER*"));
         ImageResult sheet = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(outFolder, "sheet.png")), ColorComponents.Grey);
-        Assert.True(sheet.Width >= 4 * QrImages.Size && sheet.Height >= 6 * QrImages.Size);
+        Assert.True(sheet.Width >= 4 * QrImages.Size && sheet.Height >= 5 * QrImages.Size);
     }
 
     public static TheoryData<string[]> Refused => new()

@@ -26,12 +26,14 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
         Assert.Null(options.QuitAfter);
         Assert.Null(options.Screenshot);
+        Assert.Equal(TimeSpan.FromSeconds(15), options.CloudTimeout);
     }
 
     [Fact]
     public void Each_option_is_read_in_both_spellings()
     {
-        var options = ParseOk(["--data-dir", Path.Combine(folder, "data"), "--window=720x1280", "--quit-after", "2.5", "--screenshot=shots/last.PNG"]);
+        var options = ParseOk(["--data-dir", Path.Combine(folder, "data"), "--window=720x1280", "--quit-after", "2.5", "--screenshot=shots/last.PNG", "--cloud-timeout=4"]);
+        Assert.Equal(TimeSpan.FromSeconds(4), options.CloudTimeout);
         Assert.Equal(Path.Combine(folder, "data"), options.DataDir);
         Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(TimeSpan.FromSeconds(2.5), options.QuitAfter);
@@ -73,6 +75,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData(new[] { "--window", "0x960" }, "--window", "out of range")]
     [InlineData(new[] { "--window", "-540x960" }, "--window", "not a size")]
     [InlineData(new[] { "--quit-after", "soon" }, "--quit-after", "not a number")]
+    [InlineData(new[] { "--cloud-timeout", "0" }, "--cloud-timeout", "more than 0")]
     [InlineData(new[] { "--quit-after", "0" }, "--quit-after", "more than 0")]
     [InlineData(new[] { "--quit-after", "-3" }, "--quit-after", "not a number")]
     [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after", "not a number")]

@@ -73,7 +73,7 @@ public class ClaimRaceTests
     }
 
     /// <summary>Steps frames (continuations of the app run on the main thread) until the task is done.</summary>
-    private static T Pump<T>(HeadlessHost host, Task<T> task)
+    internal static T Pump<T>(HeadlessHost host, Task<T> task)
     {
         var clock = Stopwatch.StartNew();
         while (!task.IsCompleted)
@@ -90,5 +90,5 @@ public class ClaimRaceTests
         return task.GetAwaiter().GetResult();
     }
 
-    private static void Pump(HeadlessHost host, Task task) => Pump(host, task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+    internal static void Pump(HeadlessHost host, Task task) => Pump(host, task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
 }

@@ -17,6 +17,8 @@ namespace Quorvi.App.Album;
 public sealed partial class AlbumController : Component
 {
     public const string LAST_OPEN_PAGE_KEY = "LastOpenPage";
+    public const string PRIZE_WON_TEXT = "YOU'VE WON THE PRIZE!";
+    public const string PRIZE_REMINDER_SUFFIX = " MORE TO WIN YOUR PRIZE!";
 
     // Page Content
     /// <summary>Background picture per page index.</summary>
@@ -338,8 +340,12 @@ public sealed partial class AlbumController : Component
 
         if (prizeReminderText != null)
         {
-            int remaining = total - count;
-            prizeReminderText.Content = remaining < 1 ? "YOU'VE WON THE PRIZE!" : remaining.ToString(CultureInfo.InvariantCulture) + " MORE TO WIN YOUR PRIZE!";
+            // The joker is what wins: a collection holding it has won whatever else it holds, and
+            // one without it is at least the joker away from the prize.
+            int remaining = Math.Max(1, total - count);
+            prizeReminderText.Content = collection.IsCollectionComplete()
+                ? PRIZE_WON_TEXT
+                : remaining.ToString(CultureInfo.InvariantCulture) + PRIZE_REMINDER_SUFFIX;
         }
     }
 

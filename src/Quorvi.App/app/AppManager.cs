@@ -75,14 +75,23 @@ public sealed class AppManager : PersistentSingleton<AppManager>
     /// <summary>Changes to <paramref name="screen"/> behind the overlay; the change runs on this persistent object.</summary>
     public void NavigateToScreen(AppScreen screen) => StartRoutine(LoadScreenWithTransition(screen));
 
-    /// <summary>Opens the prize screen when the collection is complete; otherwise nothing.</summary>
+    /// <summary>Opens the prize screen when the collection is complete and its prize not yet claimed; otherwise nothing.</summary>
     public void CheckCollectionCompletion()
     {
-        if (CollectionManager.Instance?.IsCollectionComplete() == true)
+        if (IsPrizeWaiting())
         {
             NavigateToScreen(AppScreen.PrizeRedemption);
         }
     }
+
+    /// <summary>
+    /// Whether a complete collection should lead to the prize screen: complete, and its prize not
+    /// claimed yet (after a claim the collector keeps the album until a reset or a new joker code).
+    /// </summary>
+    public static bool IsPrizeWaiting() =>
+        FirebaseManager.Instance is { } firebase
+            ? firebase.IsPrizePending()
+            : CollectionManager.Instance?.IsCollectionComplete() == true;
 
     /// <summary>Starts a save of the user record without waiting for it, and quits.</summary>
     public void ExitApp()

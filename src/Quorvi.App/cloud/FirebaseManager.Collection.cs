@@ -18,7 +18,8 @@ public sealed partial class FirebaseManager
             throw new InvalidOperationException("The backend is not ready; joker codes cannot be checked.");
         }
 
-        DocumentSnapshot snapshot = await jokersCollection.Document(code).GetSnapshotAsync();
+        DocumentReference jokerDocument = jokersCollection.Document(code);
+        DocumentSnapshot snapshot = await Limited(jokerDocument.GetSnapshotAsync);
         if (!snapshot.Exists)
         {
             Log.Info("Document does not exist.");
@@ -35,13 +36,15 @@ public sealed partial class FirebaseManager
         int type = snapshot.GetInt("type");
         LocalPreferences.SetInt(WON_PRIZE_KEY, type);
         LocalPreferences.SetString(WON_CODE_KEY, code);
+        // A newly won prize waits to be claimed, whatever was claimed before.
+        prizeClaimed = false;
         return false;
     }
 
     /// <summary>
     /// Adds a character to the record, merges it into the stored list in a transaction, then into
     /// the collection. False when the backend is not ready, the id is already in the record, or
-    /// the cloud step failed (the id then stays in the record in memory).
+    /// the cloud step failed or timed out; the id then leaves the record again, so that a rescan stores it.
     /// </summary>
     public async Task<bool> AddCharacterToCollection(string characterId)
     {
@@ -55,11 +58,13 @@ public sealed partial class FirebaseManager
             return false;
         }
 
-        userData.collectedCharacters.Add(characterId);
+        List<string> record = userData.collectedCharacters;
+        record.Add(characterId);
         try
         {
             DocumentReference document = userDocument!;
-            await Track(firestore!.RunTransactionAsync(async transaction =>
+            UserData snapshotOfRecord = Copy(userData);
+            await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
             {
                 DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
                 if (stored.Exists)
@@ -78,18 +83,27 @@ public sealed partial class FirebaseManager
                 }
                 else
                 {
-                    transaction.Set(document, userData);
+                    transaction.Set(document, snapshotOfRecord);
                 }
-            }));
 
-            TheCollection.AddCharacter(characterId);
-            return true;
+                return true;
+            }, cancellationToken: token)));
         }
         catch (Exception e)
         {
+            // Not stored: the find must not count, or a rescan would be answered "already collected".
+            record.Remove(characterId);
             Log.Error("Error adding character to collection: " + e.Message);
             return false;
         }
+
+        if (!storedBase.collectedCharacters.Contains(characterId))
+        {
+            storedBase.collectedCharacters.Add(characterId);
+        }
+
+        TheCollection.AddCharacter(characterId);
+        return true;
     }
 
     /// <summary>The same as <see cref="AddCharacterToCollection"/>, step for step.</summary>

@@ -6,11 +6,21 @@ namespace Quorvi.App.Cloud;
 
 public sealed partial class FirebaseManager
 {
+    /// <summary>Logged when a claim names no joker code; such a claim is refused before any write.</summary>
+    public const string NO_WON_CODE_MESSAGE = "no joker code was found redeemable on this device, so there is no prize to claim";
+
+    // The prize of the current collection was claimed. A complete collection then no longer leads
+    // to the prize screen, until a reset starts a new collection or a new joker code is accepted.
+    private bool prizeClaimed;
+
+    /// <summary>The collection is complete and its prize has not been claimed yet.</summary>
+    public bool IsPrizePending() => CollectionManager.Instance?.IsCollectionComplete() == true && !prizeClaimed;
+
     /// <summary>
     /// Claims the prize: the user document gets the shipping details and the prize flag, a gift
     /// record is filed and the winning joker code is marked used, the three writes at once.
-    /// True only when all succeeded. Without a remembered code ("WonCode" empty) there is no
-    /// joker document to mark, so the claim goes ahead with the first two writes.
+    /// True only when all succeeded within the time limit. Without a remembered code ("WonCode"
+    /// empty) no joker document can be marked, and the claim is refused before anything is written.
     /// </summary>
     public async Task<bool> SaveShippingInfo(ShippingInfo info)
     {
@@ -20,19 +30,25 @@ public sealed partial class FirebaseManager
             return false;
         }
 
+        string wonCode = LocalPreferences.GetString(WON_CODE_KEY);
+        if (wonCode.Length == 0)
+        {
+            Log.Error("Error saving shipping info: " + NO_WON_CODE_MESSAGE);
+            return false;
+        }
+
         try
         {
             ArgumentNullException.ThrowIfNull(info);
             userData.shippingInfo = info;
             userData.prizeRedeemed = true;
 
-            string wonCode = LocalPreferences.GetString(WON_CODE_KEY);
             int wonPrize = LocalPreferences.GetInt(WON_PRIZE_KEY);
             string identifier = Device.DeviceUniqueIdentifier;
             FieldValue serverTime = FieldValue.ServerTimestamp;
 
-            var writes = new List<Task>
-            {
+            Task[] writes =
+            [
                 Track(userDocument!.UpdateAsync(new Dictionary<string, object?>
                 {
                     ["shippingInfo"] = info,
@@ -50,19 +66,19 @@ public sealed partial class FirebaseManager
                     ["type"] = wonPrize,
                     ["identifier"] = identifier,
                 })),
-            };
-            if (wonCode.Length > 0)
-            {
-                writes.Add(Track(jokersCollection!.Document(wonCode).SetAsync(new Dictionary<string, object?>
+                Track(jokersCollection!.Document(wonCode).SetAsync(new Dictionary<string, object?>
                 {
                     ["isUsed"] = true,
                     ["date"] = serverTime,
                     ["deviceIdentifier"] = identifier,
                     ["type"] = wonPrize,
-                })));
-            }
+                })),
+            ];
 
-            await Task.WhenAll(writes);
+            await Limited(_ => Task.WhenAll(writes));
+            storedBase.shippingInfo = Copy(info);
+            storedBase.prizeRedeemed = true;
+            prizeClaimed = true;
             Log.Info("Shipping info and prize details saved successfully.");
             return true;
         }
@@ -73,7 +89,10 @@ public sealed partial class FirebaseManager
         }
     }
 
-    /// <summary>Empties the collection in the cloud and in the app and counts the reset.</summary>
+    /// <summary>
+    /// Empties the collection in the cloud and in the app and counts the reset. A reset that
+    /// fails (or times out) changes nothing in memory, so no later save can carry it out.
+    /// </summary>
     public async Task<bool> ResetUserCollection()
     {
         if (!IsReady)
@@ -89,27 +108,41 @@ public sealed partial class FirebaseManager
             return false;
         }
 
-        userData.collectedCharacters.Clear();
+        List<string> record = userData.collectedCharacters;
+        string[] before = [.. record];
+        int countBefore = userData.collectionResetCount;
+        string? stampBefore = userData.lastUpdateTimestamp;
+
+        record.Clear();
         userData.collectionResetCount++;
         string now = Now();
         userData.lastUpdateTimestamp = now;
         try
         {
-            await Track(userDocument!.UpdateAsync(new Dictionary<string, object?>
+            int count = userData.collectionResetCount;
+            await Limited(token => Track(userDocument!.UpdateAsync(new Dictionary<string, object?>
             {
                 ["collectedCharacters"] = new List<string>(),
-                ["collectionResetCount"] = userData.collectionResetCount,
+                ["collectionResetCount"] = count,
                 ["lastUpdateTimestamp"] = now,
-            }));
-            TheCollection.ResetCollection();
-            Log.Info("Collection reset successfully");
-            return true;
+            }, token)));
         }
         catch (Exception e)
         {
+            record.Clear();
+            record.AddRange(before);
+            userData.collectionResetCount = countBefore;
+            userData.lastUpdateTimestamp = stampBefore;
             Log.Error("Error resetting collection: " + e.Message);
             return false;
         }
+
+        storedBase.collectedCharacters.Clear();
+        storedBase.collectionResetCount = userData.collectionResetCount;
+        prizeClaimed = false;
+        TheCollection.ResetCollection();
+        Log.Info("Collection reset successfully");
+        return true;
     }
 
     /// <summary>The prize flag of the record in memory.</summary>

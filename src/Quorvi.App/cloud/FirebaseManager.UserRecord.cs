@@ -1,10 +1,16 @@
 using Quorvi.App.Collection;
+using Quorvi.Cloud;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Cloud;
 
 public sealed partial class FirebaseManager
 {
+    // The stored document as this device last read or wrote it. A full save writes only what this
+    // device changed since then, so it cannot remove what another writer (a second data folder of
+    // the account, a merged add) stored meanwhile, nor apply a change that was reported as failed.
+    private UserData storedBase = new();
+
     /// <summary>Copies the collection into the record and starts a full save without waiting for it.</summary>
     public void SaveData()
     {
@@ -26,16 +32,18 @@ public sealed partial class FirebaseManager
 
         try
         {
-            var snapshot = await userDocument!.GetSnapshotAsync();
+            var snapshot = await Limited(userDocument!.GetSnapshotAsync);
             if (snapshot.Exists)
             {
                 var loaded = snapshot.ConvertTo<UserData>();
                 loaded.collectedCharacters ??= [];
                 loaded.shippingInfo ??= new ShippingInfo();
                 userData = loaded;
+                storedBase = Copy(loaded);
                 userDataLoaded = true;
                 Log.Info("User data loaded successfully");
                 TheCollection.SetCollectedCharacters(userData.collectedCharacters);
+                prizeClaimed = userData.prizeRedeemed && TheCollection.IsCollectionComplete();
                 return;
             }
 
@@ -49,6 +57,8 @@ public sealed partial class FirebaseManager
                 collectionResetCount = 0,
                 prizeCode = "",
             };
+            // Nothing is stored yet: everything in the new record is this device's own.
+            storedBase = Copy(userData);
             userDataLoaded = true;
             RecoverOldFinds();
             await SaveUserData();
@@ -74,7 +84,10 @@ public sealed partial class FirebaseManager
         TheCollection.SetCollectedCharacters(userData.collectedCharacters);
     }
 
-    /// <summary>Replaces the user document with the whole record.</summary>
+    /// <summary>
+    /// Stores the whole record (the document keeps exactly its six fields), merged in a transaction
+    /// with what the document gained since this device last read it.
+    /// </summary>
     internal async Task SaveUserData()
     {
         if (!IsReady)
@@ -93,7 +106,20 @@ public sealed partial class FirebaseManager
         try
         {
             userData.lastUpdateTimestamp = Now();
-            await Track(userDocument!.SetAsync(userData));
+            UserData mine = Copy(userData);
+            UserData baseline = Copy(storedBase);
+            DocumentReference document = userDocument!;
+            DocumentDatabase database = firestore!;
+            // Off the main thread: quitting blocks it until this save lands. The body reads only
+            // its own copies of the record.
+            UserData written = await Limited(token => Track(Task.Run(() => database.RunTransactionAsync(async transaction =>
+            {
+                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
+                UserData record = stored.Exists ? Merge(stored.ConvertTo<UserData>(), mine, baseline) : mine;
+                transaction.Set(document, record);
+                return record;
+            }, cancellationToken: token), CancellationToken.None)));
+            storedBase = Copy(written);
             Log.Info("User data saved successfully");
         }
         catch (Exception e)
@@ -101,4 +127,53 @@ public sealed partial class FirebaseManager
             Log.Error("Error saving user data: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// The record a full save writes: the stored one, changed where this device changed its own
+    /// copy since the base it last read. Ids are only ever added: an id this device added that
+    /// the store lacks is appended; an id the store lost since the base (a reset elsewhere) stays lost.
+    /// </summary>
+    internal static UserData Merge(UserData stored, UserData mine, UserData baseline)
+    {
+        List<string> ids = [.. stored.collectedCharacters ?? []];
+        foreach (string id in mine.collectedCharacters)
+        {
+            if (!ids.Contains(id) && !baseline.collectedCharacters.Contains(id))
+            {
+                ids.Add(id);
+            }
+        }
+
+        return new UserData
+        {
+            collectedCharacters = ids,
+            shippingInfo = SameShipping(mine.shippingInfo, baseline.shippingInfo) ? stored.shippingInfo ?? new ShippingInfo() : Copy(mine.shippingInfo),
+            prizeRedeemed = stored.prizeRedeemed || (mine.prizeRedeemed && !baseline.prizeRedeemed),
+            lastUpdateTimestamp = mine.lastUpdateTimestamp,
+            prizeCode = mine.prizeCode == baseline.prizeCode ? stored.prizeCode : mine.prizeCode,
+            // Resets made here and resets made elsewhere both count.
+            collectionResetCount = stored.collectionResetCount + Math.Max(0, mine.collectionResetCount - baseline.collectionResetCount),
+        };
+    }
+
+    private static UserData Copy(UserData record) => new()
+    {
+        collectedCharacters = [.. record.collectedCharacters ?? []],
+        shippingInfo = Copy(record.shippingInfo),
+        prizeRedeemed = record.prizeRedeemed,
+        lastUpdateTimestamp = record.lastUpdateTimestamp,
+        prizeCode = record.prizeCode,
+        collectionResetCount = record.collectionResetCount,
+    };
+
+    private static ShippingInfo Copy(ShippingInfo? info) => new()
+    {
+        fullName = info?.fullName,
+        email = info?.email,
+        fullAddress = info?.fullAddress,
+        phoneNumber = info?.phoneNumber,
+    };
+
+    private static bool SameShipping(ShippingInfo? a, ShippingInfo? b) =>
+        a?.fullName == b?.fullName && a?.email == b?.email && a?.fullAddress == b?.fullAddress && a?.phoneNumber == b?.phoneNumber;
 }

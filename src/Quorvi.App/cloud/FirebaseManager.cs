@@ -71,7 +71,13 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         this.account = account ?? throw new ArgumentNullException(nameof(account));
     }
 
-    public void Configure(AppPlatform platform) => Configure(platform.Cloud, platform.Device, platform.Account);
+    public void Configure(AppPlatform platform)
+    {
+        Configure(platform.Cloud, platform.Device, platform.Account);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(platform.CloudTimeout, TimeSpan.Zero);
+        cloudTimeout = platform.CloudTimeout;
+        cloudClock = platform.CloudClock;
+    }
 
     /// <summary>
     /// Starts the backend: dependency check, device account, document handles and the user
@@ -144,7 +150,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
     {
         try
         {
-            DependencyStatus status = await Backend.CheckDependenciesAsync();
+            DependencyStatus status = await Limited(Backend.CheckDependenciesAsync);
             dependencyStatus = status;
             if (!status.IsAvailable)
             {
@@ -177,9 +183,17 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
         string password = Account.PasswordFor(deviceId);
         try
         {
-            user = await auth.SignInWithEmailAndPasswordAsync(email, password);
+            user = await Limited(token => auth.SignInWithEmailAndPasswordAsync(email, password, token));
             lastAuthFailure = null;
             Log.Info("User signed in successfully");
+            return;
+        }
+        catch (TimeoutException e)
+        {
+            // A backend that does not answer a sign-in will not answer a creation either; like an
+            // unreachable server, it is tried again in the background.
+            lastAuthFailure = new CloudException(ErrorKind.Unavailable, e.Message, e);
+            Log.Error("Authentication error: " + e.Message);
             return;
         }
         catch (Exception)
@@ -189,7 +203,7 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
 
         try
         {
-            user = await auth.CreateUserWithEmailAndPasswordAsync(email, password);
+            user = await Limited(token => auth.CreateUserWithEmailAndPasswordAsync(email, password, token));
             lastAuthFailure = null;
             Log.Info("New user created successfully");
         }

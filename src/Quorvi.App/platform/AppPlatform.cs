@@ -14,4 +14,10 @@ public sealed class AppPlatform
     public required IDeviceInfo Device { get; init; }
 
     public required DeviceAccountSettings Account { get; init; }
+
+    /// <summary>How long a screen waits for one cloud operation before it reports a failure.</summary>
+    public TimeSpan CloudTimeout { get; init; } = FirebaseManager.DefaultCloudTimeout;
+
+    /// <summary>The clock of those time limits.</summary>
+    public TimeProvider CloudClock { get; init; } = TimeProvider.System;
 }

@@ -105,7 +105,7 @@ public sealed class CharacterAddedController : Component
     {
         confettiEffect?.Play();
         if (audioSource != null && celebrationSound != null) audioSource.PlayOneShot(celebrationSound);
-        if (CollectionManager.Instance?.IsCollectionComplete() == true) StartRoutine(HandleCollectionComplete());
+        if (AppManager.IsPrizeWaiting()) StartRoutine(HandleCollectionComplete());
     }
 
     private void SetupButtons() => viewInAlbumButton?.OnClick.AddListener(ViewInAlbum);

@@ -514,11 +514,23 @@ public sealed class QRScannerController : Component
         StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 
-    /// <summary>The joker is redeemed from the prize screen; nothing is recorded here.</summary>
-    public Task AddJokerToCollection(string jokerId)
+    /// <summary>
+    /// A redeemable joker code completes the collection: the joker entry is recorded (once) before
+    /// the prize opens; the code itself is claimed from the shipping form.
+    /// </summary>
+    public async Task AddJokerToCollection(string jokerId)
     {
-        NavigateTo(AppScreen.PrizeRedemption);
-        return Task.CompletedTask;
+        var firebase = FirebaseManager.Instance!;
+        const string joker = Quorvi.Catalog.Catalogue.JOKER_ID;
+        if (CollectionManager.Instance!.IsCharacterCollected(joker) || await firebase.AddJokerToCollection(joker))
+        {
+            // Like a found character's celebration, the prize opens even when Back was pressed meanwhile.
+            NavigateTo(AppScreen.PrizeRedemption);
+            return;
+        }
+        if (IsDestroyed) return;
+        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 
     private void ErrorFeedback(string message)

@@ -91,8 +91,7 @@ public sealed class SocialSharingController : Component
 
     private static void GoBack()
     {
-        bool complete = CollectionManager.Instance?.IsCollectionComplete() == true;
-        AppManager.Instance?.NavigateToScreen(complete ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
+        AppManager.Instance?.NavigateToScreen(AppManager.IsPrizeWaiting() ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
     }
 
     private IEnumerator GenerateShareImage()

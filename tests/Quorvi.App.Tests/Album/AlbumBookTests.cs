@@ -196,6 +196,22 @@ public sealed class AlbumBookTests
     }
 
     [Fact]
+    public void The_reminder_follows_the_joker_not_the_count()
+    {
+        // The joker alone has won; a count that reaches the total without it has not.
+        using (var f = new AlbumFixture([21]))
+        {
+            Assert.Equal(("1/21", "YOU'VE WON THE PRIZE!"), (f.Album.collectionProgressText!.Content, f.Album.prizeReminderText!.Content));
+        }
+
+        using (var f = new AlbumFixture(Enumerable.Range(1, 20)))
+        {
+            f.Collection.AddCharacter("LJZZ99");
+            Assert.Equal(("21/21", "1 MORE TO WIN YOUR PRIZE!"), (f.Album.collectionProgressText!.Content, f.Album.prizeReminderText!.Content));
+        }
+    }
+
+    [Fact]
     public void Collection_changes_refresh_the_progress_and_a_reset_returns_to_the_first_page()
     {
         using var f = new AlbumFixture([1, 2]);

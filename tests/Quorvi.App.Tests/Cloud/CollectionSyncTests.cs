@@ -6,8 +6,12 @@ using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Cloud;
 
+/// <summary>Adds, joker checks and the full save (the save on quit), some with a second writer of the same account.</summary>
 public sealed class CollectionSyncTests : IDisposable
 {
+    private static readonly string[] SixFields =
+        ["collectedCharacters", "collectionResetCount", "lastUpdateTimestamp", "prizeCode", "prizeRedeemed", "shippingInfo"];
+
     private readonly TempFolder folder = new();
     private readonly FaultyStorageEngine store = new();
     private readonly EmbeddedBackend backend;
@@ -74,18 +78,22 @@ public sealed class CollectionSyncTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_add_is_logged_and_the_id_stays_in_memory_only()
+    public void A_failed_add_is_logged_does_not_count_and_a_rescan_stores_it()
     {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJB5M2")));
         store.FailCommit = collection => collection == "users";
         Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
 
         Assert.Equal("Error adding character to collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
-        Assert.True(CollectionManager.Instance!.IsCharacterCollected("LJA3K7"));
-        Assert.Contains("LJA3K7", firebase.CurrentUserData.collectedCharacters);
+        Assert.False(CollectionManager.Instance!.IsCharacterCollected("LJA3K7"));
+        Assert.Equal(["LJB5M2"], firebase.CurrentUserData.collectedCharacters);
+        Assert.Equal(1, CollectionManager.Instance.GetCollectionCount());
         store.FailCommit = null;
-        Assert.Empty(app.Read("users", UserId).GetArray("collectedCharacters"));
-        // A second scan is already collected, locally.
-        Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Assert.Equal(["LJB5M2"], app.Read("users", UserId).GetArray("collectedCharacters").Cast<string>());
+
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Assert.Equal(["LJB5M2", "LJA3K7"], app.Read("users", UserId).GetArray("collectedCharacters").Cast<string>());
+        Assert.Equal(["LJB5M2", "LJA3K7"], CollectionManager.Instance.GetCollectedCharacters());
     }
 
     [Fact]
@@ -119,5 +127,66 @@ public sealed class CollectionSyncTests : IDisposable
         store.FailGet = collection => collection == "Quorvi";
         Assert.Throws<CloudException>(() => app.Wait(firebase.CheckJokerCodeAsync("JKFREE")));
         Assert.Equal("JKFREE", LocalPreferences.GetString("WonCode"));
+    }
+
+    private DocumentReference UserDocument => backend.Firestore.Collection("users").Document(firebase.User!.UserId);
+
+    private DocumentSnapshot Stored() => app.Wait(UserDocument.GetSnapshotAsync());
+
+    private static string[] Ids(DocumentSnapshot stored) => [.. stored.GetArray("collectedCharacters").Cast<string>()];
+
+    /// <summary>Another data folder of the same account writes, as its own add or claim would.</summary>
+    private void OtherWriter(Dictionary<string, object?> fields) => app.Wait(UserDocument.UpdateAsync(fields));
+
+    private void SaveAndSettle()
+    {
+        int saves = app.Lines.Count(l => l == "User data saved successfully");
+        firebase.SaveData();
+        app.StepUntil(() => app.Lines.Count(l => l == "User data saved successfully") > saves, "the save landed");
+    }
+
+    [Fact]
+    public void The_full_save_keeps_what_another_writer_stored_and_never_applies_a_failed_reset()
+    {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        var otherShipping = new Dictionary<string, object?> { ["fullName"] = "Ali Veli", ["email"] = "ali@example.com", ["fullAddress"] = "Bağdat Cd. 1", ["phoneNumber"] = "05321234567" };
+        OtherWriter(new() { ["collectedCharacters"] = new List<object?> { "LJA3K7", "LJB5M2" }, ["shippingInfo"] = otherShipping, ["prizeRedeemed"] = true });
+        // This device's next add merges in a transaction; its memory never sees LJB5M2.
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJC8P4")));
+        Assert.Equal(["LJA3K7", "LJC8P4"], CollectionManager.Instance!.GetCollectedCharacters());
+
+        SaveAndSettle();
+
+        var stored = Stored();
+        Assert.Equal(SixFields, stored.FieldNames.Order(StringComparer.Ordinal));
+        Assert.Equal(["LJA3K7", "LJB5M2", "LJC8P4"], Ids(stored));
+        Assert.Equal("Ali Veli", stored.GetMap("shippingInfo")["fullName"]);
+        Assert.True(stored.GetBool("prizeRedeemed"));
+        Assert.Equal(firebase.CurrentUserData.lastUpdateTimestamp, stored.GetString("lastUpdateTimestamp"));
+
+        // A reset that reports false must not be carried out by the next save.
+        store.FailCommit = collection => collection == "users";
+        Assert.False(app.Wait(firebase.ResetUserCollection()));
+        store.FailCommit = null;
+        SaveAndSettle();
+
+        stored = Stored();
+        Assert.Equal(["LJA3K7", "LJB5M2", "LJC8P4"], Ids(stored));
+        Assert.Equal(0, stored.GetInt("collectionResetCount"));
+        Assert.Equal(SixFields, stored.FieldNames.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_reset_made_by_the_other_writer_is_not_undone_and_finds_made_here_since_are_kept()
+    {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        OtherWriter(new() { ["collectedCharacters"] = new List<object?>(), ["collectionResetCount"] = 1 });
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJC8P4")));
+
+        SaveAndSettle();
+
+        var stored = Stored();
+        Assert.Equal(["LJC8P4"], Ids(stored));
+        Assert.Equal(1, stored.GetInt("collectionResetCount"));
     }
 }

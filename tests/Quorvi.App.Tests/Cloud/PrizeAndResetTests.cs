@@ -75,14 +75,19 @@ public sealed class PrizeAndResetTests : IDisposable
     }
 
     [Fact]
-    public void A_claim_without_a_won_code_files_the_gift_and_names_no_joker_document()
+    public void A_claim_without_a_won_code_is_refused_before_any_write()
     {
-        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
+        var before = app.Read("users", UserId).ToDictionary();
+        int commits = store.Commits;
 
-        var gift = Assert.Single(Gifts());
-        Assert.Equal("", gift.GetString("code"));
-        Assert.Equal(0, gift.GetInt("type"));
-        Assert.Empty(app.Wait(store.ListAsync("Quorvi", null, 10)));
+        Assert.False(app.Wait(firebase.SaveShippingInfo(Address)));
+
+        Assert.Equal("Error saving shipping info: " + FirebaseManager.NO_WON_CODE_MESSAGE, app.Lines[^1]);
+        Assert.Equal(commits, store.Commits);
+        Assert.False(firebase.IsPrizeRedeemed());
+        Assert.Null(firebase.CurrentUserData.shippingInfo.fullName);
+        Assert.Empty(Gifts());
+        Assert.Equal(before, app.Read("users", UserId).ToDictionary());
     }
 
     [Fact]
@@ -108,7 +113,8 @@ public sealed class PrizeAndResetTests : IDisposable
             Assert.True(app.Wait(firebase.AddCharacterToCollection(id)));
         }
 
-        app.Wait(firebase.SaveShippingInfo(Address));
+        LocalPreferences.SetString("WonCode", "JKWIN");
+        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
         var events = new List<string>();
         CollectionManager.Instance!.OnCollectionReset += () => events.Add("reset");
         CollectionManager.Instance.OnCollectionUpdated += () => events.Add("updated");
@@ -128,9 +134,10 @@ public sealed class PrizeAndResetTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_reset_empties_memory_without_events_and_leaves_the_cloud()
+    public void A_failed_reset_changes_nothing_in_memory_or_in_the_cloud()
     {
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        string? stamp = firebase.CurrentUserData.lastUpdateTimestamp;
         int events = 0;
         CollectionManager.Instance!.OnCollectionReset += () => events++;
         CollectionManager.Instance.OnCollectionUpdated += () => events++;
@@ -140,8 +147,11 @@ public sealed class PrizeAndResetTests : IDisposable
 
         Assert.Equal("Error resetting collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
         Assert.Equal(0, events);
-        Assert.Equal(0, CollectionManager.Instance.GetCollectionCount());
-        Assert.Equal(1, firebase.GetCollectionResetCount());
+        // The album must not show an empty collection that the cloud never had.
+        Assert.Equal(["LJA3K7"], CollectionManager.Instance.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], firebase.CurrentUserData.collectedCharacters);
+        Assert.Equal(0, firebase.GetCollectionResetCount());
+        Assert.Equal(stamp, firebase.CurrentUserData.lastUpdateTimestamp);
         store.FailCommit = null;
         var stored = app.Read("users", UserId);
         Assert.Equal(["LJA3K7"], stored.GetArray("collectedCharacters").Cast<string>());

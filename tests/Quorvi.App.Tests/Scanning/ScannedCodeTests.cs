@@ -131,7 +131,7 @@ public class ScannedCodeTests
     }
 
     [Fact]
-    public void A_redeemable_joker_code_leads_straight_to_the_prize_screen()
+    public void A_redeemable_joker_code_records_the_joker_and_leads_straight_to_the_prize_screen()
     {
         const string code = "JK9D4RZ7PB";
         using var rig = new ScannerRig();
@@ -146,9 +146,37 @@ public class ScannedCodeTests
 
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["PrizeRedemptionScene"], rig.ScenesAfterScanner);
-        // The joker is not recorded in the collection by the scan.
-        Assert.False(CollectionManager.Instance!.IsCharacterCollected("JOKER"));
-        Assert.False(CollectionManager.Instance!.IsCharacterCollected(code));
+        // The joker entry completes the collection, in memory and in the cloud; the code itself is not an entry.
+        Assert.True(CollectionManager.Instance!.IsCollectionComplete());
+        Assert.False(CollectionManager.Instance.IsCharacterCollected(code));
+        Assert.Equal(["JOKER"], rig.StoredCollection());
+    }
+
+    [Fact]
+    public void A_redeemable_joker_that_the_cloud_does_not_record_says_so_and_scanning_resumes()
+    {
+        const string code = "JK3H6QW8NC";
+        var store = new FaultyStorageEngine();
+        using var rig = new ScannerRig(store: store);
+        rig.Open(r =>
+        {
+            r.ProvisionJoker(code, isUsed: false, type: 1);
+            store.FailCommit = collection => collection == FirebaseManager.USERS_COLLECTION;
+        });
+
+        ShowAndWaitForHandling(rig, code);
+        Assert.True(rig.StepUntil(() => rig.Status == "Karakter eklenirken hata oluştu"));
+        Assert.False(CollectionManager.Instance!.IsCollectionComplete());
+        rig.Host.StepSeconds(2.1f);
+        Assert.Equal(SCANNING, rig.Status);
+        Assert.Empty(rig.ScenesAfterScanner);
+
+        // Once the cloud takes it, the same code records the joker and opens the prize.
+        store.FailCommit = null;
+        ShowAndWaitForHandling(rig, code);
+        Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
+        Assert.Equal(["PrizeRedemptionScene"], rig.ScenesAfterScanner);
+        Assert.Equal(["JOKER"], rig.StoredCollection());
     }
 
     [Fact]

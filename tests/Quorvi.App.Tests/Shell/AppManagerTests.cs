@@ -175,6 +175,24 @@ public sealed class AppManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_save_on_exit_lands_over_a_database_file_while_quitting_blocks_the_main_thread()
+    {
+        // A file store answers later than the memory one: nothing of the save may wait for a frame.
+        using var app = new AppHarness(folder.Path, CloudBackends.CreateEmbedded(folder.Path, AppHarness.QuickOptions()), ownsBackend: true);
+        var started = AppBootstrap.Start(app.Platform);
+        StepUntilScreenShown(app);
+        Assert.True(app.Wait(started.Firebase.AddCharacterToCollection("LJA3K7")));
+        string? stamp = app.Read("users", started.Firebase.User!.UserId).GetString("lastUpdateTimestamp");
+
+        started.App.ExitApp();
+
+        Assert.True(started.Firebase.WaitForWrites(TimeSpan.FromSeconds(10)));
+        var stored = app.Read("users", started.Firebase.User!.UserId);
+        Assert.NotEqual(stamp, stored.GetString("lastUpdateTimestamp"));
+        Assert.Equal(["LJA3K7"], stored.GetArray("collectedCharacters").Cast<string>());
+    }
+
+    [Fact]
     public void Closing_the_window_saves_like_exit()
     {
         using var app = new AppHarness(folder.Path, store);

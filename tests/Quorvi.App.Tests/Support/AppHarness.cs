@@ -18,7 +18,7 @@ public sealed class AppHarness : IDisposable
 
     private readonly bool ownsBackend;
 
-    public AppHarness(string dataFolder, ICloudBackend backend, string deviceId = DEVICE_ID, bool ownsBackend = false, string? assetsFolder = null)
+    public AppHarness(string dataFolder, ICloudBackend backend, string deviceId = DEVICE_ID, bool ownsBackend = false, string? assetsFolder = null, TimeProvider? cloudClock = null)
     {
         Log.ConsoleEnabled = false;
         Capture = Log.Capture();
@@ -32,6 +32,7 @@ public sealed class AppHarness : IDisposable
             Cloud = backend,
             Device = Device,
             Account = new DeviceAccountSettings("devices.test", "Tq7-pX2!z"),
+            CloudClock = cloudClock ?? TimeProvider.System,
         };
     }
 

@@ -9,6 +9,7 @@ public sealed class FaultyStorageEngine : IStorageEngine
     public const string FAILURE_MESSAGE = "The backend cannot be reached.";
 
     private readonly InMemoryStorageEngine inner = new();
+    private int hung;
 
     /// <summary>Opening the store fails (the dependency check reports it).</summary>
     public bool FailOpen { get; set; }
@@ -19,10 +20,19 @@ public sealed class FaultyStorageEngine : IStorageEngine
     /// <summary>Commits touching a collection fail when this says so.</summary>
     public Func<string, bool>? FailCommit { get; set; }
 
+    /// <summary>Reads of a collection never answer (a server that went quiet) when this says so.</summary>
+    public Func<string, bool>? HangGet { get; set; }
+
+    /// <summary>Commits touching a collection never answer when this says so.</summary>
+    public Func<string, bool>? HangCommit { get; set; }
+
     /// <summary>While set and not complete, commits wait for it: a cloud write that takes as long as the test wants.</summary>
     public Task? HoldCommits { get; set; }
 
     public int Gets { get; private set; }
+
+    /// <summary>Calls that were left without an answer so far.</summary>
+    public int Hung => hung;
 
     public int Commits { get; private set; }
 
@@ -35,6 +45,12 @@ public sealed class FaultyStorageEngine : IStorageEngine
         if (FailGet?.Invoke(collection) == true)
         {
             throw new CloudException(ErrorKind.Unavailable, FAILURE_MESSAGE);
+        }
+
+        if (HangGet?.Invoke(collection) == true)
+        {
+            Interlocked.Increment(ref hung);
+            return Never<StoredDocument?>(cancellationToken);
         }
 
         return inner.GetAsync(collection, id, cancellationToken);
@@ -56,8 +72,21 @@ public sealed class FaultyStorageEngine : IStorageEngine
             throw new CloudException(ErrorKind.Unavailable, FAILURE_MESSAGE);
         }
 
+        if (HangCommit is { } hang && writes.Any(w => hang(w.Collection)))
+        {
+            Interlocked.Increment(ref hung);
+            return await Never<IReadOnlyList<long>>(cancellationToken).ConfigureAwait(false);
+        }
+
         return await inner.CommitAsync(writes, commitTime, cancellationToken).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();
+
+    // Ends only when the caller gives up on it.
+    private static async Task<T> Never<T>(CancellationToken cancellationToken)
+    {
+        await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+        throw new OperationCanceledException(cancellationToken);
+    }
 }
