@@ -46,6 +46,8 @@ public sealed record DesktopOptions
     public Quorvi.App.AppScreen? StartScreen { get; init; }
     /// <summary>What the window shows: the app, or the engine's demonstration scene.</summary>
     public bool Demo { get; init; }
+    /// <summary>User actions played into the window, one after another; null plays none.</summary>
+    public IReadOnlyList<ScriptedSteps.Step>? Steps { get; init; }
     /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -89,6 +91,9 @@ public sealed record DesktopOptions
         new("start-screen", "StartScreen", "NAME",
             "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
             (o, v) => o with { StartScreen = ParseScreen(v) }),
+        new("steps", "Steps", "SCRIPT",
+            "play these user actions into the window after start, " + ScriptedSteps.GRAMMAR,
+            (o, v) => o with { Steps = ParseSteps(v) }),
         new("account-email-domain", EMAIL_DOMAIN_KEY, "DOMAIN",
             "e-mail domain of the device accounts (set in " + SETTINGS_FILE + "; keep it across versions)",
             (o, v) => { CheckAccount(v, null); return o; }),
@@ -279,6 +284,18 @@ public sealed record DesktopOptions
         "demo" => true,
         _ => throw new OptionException($"'{value}' is not a scene (expected 'app' or 'demo')"),
     };
+
+    private static IReadOnlyList<ScriptedSteps.Step> ParseSteps(string value)
+    {
+        try
+        {
+            return ScriptedSteps.Parse(value);
+        }
+        catch (FormatException e)
+        {
+            throw new OptionException(e.Message);
+        }
+    }
 
     private static string ParseBackend(string value)
     {

@@ -107,10 +107,12 @@ public static class DesktopProgram
                 AndroidServices.Permissions = bridge;
                 app.Start(new DesktopContext(engine, host, options));
                 var quitting = false;
+                var steps = options.Steps is { } script ? new ScriptedSteps(script) : null;
                 host.Run(
                     (delta, input) =>
                     {
                         var started = Stopwatch.GetTimestamp();
+                        steps?.Apply(delta, input);
                         engine.RunFrame(delta, input, host);
                         frameLog?.Record(delta, Stopwatch.GetElapsedTime(started));
                     },

@@ -86,12 +86,32 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData(new[] { "--windwo", "540x960" }, "--windwo", "unknown option")]
     [InlineData(new[] { "shot.png" }, "shot.png", "unexpected argument")]
     [InlineData(new[] { "--window", "540x960", "--window=600x900" }, "--window", "more than once")]
+    [InlineData(new[] { "--steps", "wait soon" }, "--steps", "'wait soon' is not understood")]
+    [InlineData(new[] { "--steps", "wait 1;screen Nowhere" }, "--steps", "'screen Nowhere'")]
+    [InlineData(new[] { "--steps", "collect 22" }, "--steps", "not understood")]
     public void Bad_values_are_explained(string[] args, string names, string explains)
     {
         var result = DesktopOptions.Parse(args, folder, NoEnvironment);
         Assert.Null(result.Options);
         Assert.Contains(names, result.Error);
         Assert.Contains(explains, result.Error);
+    }
+
+    [Fact]
+    public void Steps_are_read_in_order_with_names_and_text_kept_whole()
+    {
+        var steps = ParseOk(["--steps", "pref FirstLaunchComplete 1; wait 1.5;press Next Page Button;type Ayse Yilmaz;tap 540 900;key tab;screen albumdashboard;quit"]).Steps!;
+        Assert.Equal<ScriptedSteps.Step>(
+        [
+            new ScriptedSteps.Preference("FirstLaunchComplete", "1"),
+            new ScriptedSteps.Wait(1.5f),
+            new ScriptedSteps.Press("Next Page Button"),
+            new ScriptedSteps.TypeText("Ayse Yilmaz"),
+            new ScriptedSteps.Tap(540, 900),
+            new ScriptedSteps.PressKey(Engine.Hosting.Key.Tab),
+            new ScriptedSteps.Screen(App.AppScreen.AlbumDashboard),
+            new ScriptedSteps.Quit(),
+        ], steps);
     }
 
     [Fact]

@@ -97,16 +97,10 @@ internal static class Onboarding
         Flat(c, Box(365, 205, 610, 540, 16), Hex(0xFFF8EC), 4, Hex(0xD9C9A8));
         Line(c, Segment(360, 200, 360, 548), Darken(cover, 0.4f), 6);
         Album.DrawCharacter(c, 1, 232, 360, 0.44f);
-        // right page: the silhouette turning into colour, with sparkles
-        c.Save();
-        c.ClipRect(new SKRect(365, 205, 610, 370));
+        // right page: a character still missing, a plain black silhouette as in the album
         Album.DrawCharacter(c, 12, 488, 360, 0.44f, silhouette: true);
-        c.Restore();
-        c.Save();
-        c.ClipRect(new SKRect(365, 370, 610, 540));
-        Album.DrawCharacter(c, 12, 488, 360, 0.44f);
-        c.Restore();
-        foreach (var (x, y, s) in new[] { (400f, 380f, 22f), (580f, 360f, 30f), (470f, 240f, 18f), (260f, 240f, 16f) })
+        // sparkles around the found one only
+        foreach (var (x, y, s) in new[] { (130f, 380f, 22f), (330f, 360f, 30f), (260f, 240f, 16f) })
         {
             Body(c, Star(x, y, 4, s, s * 0.3f, -90), Hex(0xFFE36E), 0);
         }

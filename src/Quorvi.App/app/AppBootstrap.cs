@@ -27,6 +27,9 @@ public static class AppBootstrap
         var collection = Create<CollectionManager>("CollectionManager", _ => { });
         var device = Create<DeviceManager>("DeviceManager", d => d.device = platform.Device);
         Create<DataValidator>("DataValidator", _ => { });
+        var backdrop = new GameObject("Window Backdrop");
+        backdrop.AddComponent<WindowBackdrop>();
+        GameObject.DontDestroyOnLoad(backdrop);
         var overlay = LoadingOverlayLayout.Build();
         var app = Create<AppManager>("AppManager", a =>
         {

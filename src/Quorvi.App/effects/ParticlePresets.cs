@@ -46,6 +46,37 @@ public static class ParticlePresets
         return effect;
     }
 
+    /// <summary>
+    /// Large paper pieces raining down from the emitter (placed above the top edge) for
+    /// <paramref name="seconds"/>: a first handful at once, then a steady fall.
+    /// </summary>
+    public static ParticleEffect ConfettiRain(ParticleEffect effect, float seconds = 2f, float width = 1200f, float unit = 1f)
+    {
+        effect.Duration = seconds;
+        effect.Loop = false;
+        effect.Bursts.Clear();
+        effect.Bursts.Add(new ParticleBurst(0f, 50));
+        effect.EmissionRate = 70f;
+        effect.MaxParticles = Math.Max(effect.MaxParticles, 400);
+        effect.EmitterSize = new Vector3(width, 60f, 0f) * unit;
+        effect.Direction = -Vector3.UnitY;
+        effect.SpreadAngle = 25f;
+        effect.StartSpeed = new FloatRange(250f * unit, 650f * unit);
+        effect.StartLifetime = new FloatRange(2.6f, 3.4f);
+        effect.StartSize = new FloatRange(44f * unit, 76f * unit);
+        effect.AspectRatio = 0.55f;
+        effect.StartRotation = new FloatRange(0f, 360f);
+        effect.AngularVelocity = new FloatRange(-240f, 240f);
+        effect.TumbleSpeed = new FloatRange(120f, 480f);
+        effect.Gravity = new Vector3(0f, -420f * unit, 0f);
+        effect.Drag = 0.35f;
+        effect.StartColors.Clear();
+        effect.StartColors.AddRange(Palette);
+        effect.ColorOverLife = Gradient.FadeOut(0.85f);
+        effect.SizeOverLife = null;
+        return effect;
+    }
+
     /// <summary>A ring of sparkles bursting out, then a shower of them for a couple of seconds.</summary>
     public static ParticleEffect Celebration(ParticleEffect effect, float unit = 1f)
     {

@@ -3,6 +3,7 @@ using Quorvi.App.Album;
 using Quorvi.App.Cloud;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
+using Quorvi.App.Prize;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -38,6 +39,7 @@ public static class AlbumDashboardLayout
     // at rest on the right covers the paper, and once turned lies under the left page.
     private const float PivotDepth = -0.008f;
     private const float PageBackOffset = 0.002f;
+    private const float LeafBackOffset = 0.012f;
     private const float CoverHingeDepth = -0.012f;
     private const float LeftPageLift = 0.004f;
 
@@ -94,11 +96,17 @@ public static class AlbumDashboardLayout
         album.jingleSound = Resources.LoadAudioClip(AssetPaths.Sounds.Jingle);
         album.pageFlipSound = Resources.LoadAudioClip(AssetPaths.Sounds.PageFlip);
         parts.Underlay.album = album;
+        parts.LeafBack.album = album;
+        var hints = holder.AddComponent<AlbumHints>();
+        hints.album = album;
+        hints.tapHint = ui.TapHint;
+        hints.resumeButton = ui.Resume;
+        hints.resumeLabel = ui.Resume.GameObject.GetComponentInChildren<Text>();
         holder.SetActive(true);
         return album;
     }
 
-    private sealed record BookParts(Canvas LeftCanvas, Canvas RightCanvas, PageController Left, PageController Right, Transform Pivot, FacingPageView Underlay);
+    private sealed record BookParts(Canvas LeftCanvas, Canvas RightCanvas, PageController Left, PageController Right, Transform Pivot, FacingPageView Underlay, LeafBackView LeafBack);
 
     private static GameObject BuildBook(out BookParts parts)
     {
@@ -143,6 +151,13 @@ public static class AlbumDashboardLayout
         var pageBack = Quad(pivot.Transform, "Right Page Back", new Vector3(0, PageBackOffset, PageWidth / 2f),
             new Vector3(PageWidth, PageHeight, 1), paper);
         pageBack.Transform.LocalRotation = alongPivot;
+        // The leaf's back carries a page too, turned to read the right way round once the leaf
+        // lies on the left, and far enough out to lie over the left page there.
+        var (backCanvas, backPage) = PageCanvas(pivot.Transform, "Right Page Reverse");
+        backCanvas.Transform.LocalPosition = new Vector3(0, LeafBackOffset, PageWidth / 2f);
+        backCanvas.Transform.LocalRotation = alongPivot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var leafBack = backCanvas.GameObject.AddComponent<LeafBackView>();
+        leafBack.page = backPage;
 
         // The front cover swings open about its spine edge and carries the left page on its inside.
         var coverHinge = new GameObject("Front Cover Hinge");
@@ -164,7 +179,7 @@ public static class AlbumDashboardLayout
         open.SetCurve("Front Cover Hinge", AnimatedProperty.RotationY, Curve.EaseInOut(0f, 0f, 1.2f, 180f));
         player.AddClip(open);
 
-        parts = new BookParts(leftCanvas, rightCanvas, leftPage, rightPage, pivot.Transform, underlay);
+        parts = new BookParts(leftCanvas, rightCanvas, leftPage, rightPage, pivot.Transform, underlay, leafBack);
         return book;
     }
 
@@ -257,7 +272,7 @@ public static class AlbumDashboardLayout
         glow.GetComponent<MeshRenderer>()!.Color = Color.FromBytes(190, 150, 255);
     }
 
-    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous);
+    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
 
     private static Overlay BuildOverlay()
     {
@@ -276,7 +291,7 @@ public static class AlbumDashboardLayout
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var banner = UiKit.Panel(header.Transform, "Prize Reminder Banner", Color.FromBytes(255, 96, 160), UiKit.Top, new Vector2(0, -395), new Vector2(860, 96));
+        var banner = UiKit.Panel(header.Transform, "Prize Reminder Banner", UiKit.BannerPink, UiKit.Top, new Vector2(0, -395), new Vector2(860, 96));
         banner.Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
         var reminder = UiKit.Label(banner.Transform, "Prize Reminder", "", 44, Color.White, UiKit.Centre, Vector2.Zero, new Vector2(820, 80));
 
@@ -290,9 +305,12 @@ public static class AlbumDashboardLayout
         var back = UiKit.Button(root.Transform, "Back Button", "", Color.FromBytes(255, 255, 255, 230), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120));
         ((Image)back.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow) ?? roundSprite;
 
-        var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.Accent, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
+        var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
 
+        var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 540), new Vector2(900, 80));
+        var resume = UiKit.Button(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42);
+        ((Image)resume.TargetGraphic!).Sprite = PrizeArt.RoundedRect(280, 50, 25);
         var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 34, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 320), new Vector2(1000, 100));
         var cloudStatus = root.AddComponent<CloudStatusLine>();
         cloudStatus.label = cloudLine;
@@ -303,6 +321,6 @@ public static class AlbumDashboardLayout
         var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);
         UiKit.Stretch(shareSlot);
         shareSlot.SetActive(false);
-        return new Overlay(progress, fill, banner.GameObject, reminder, pageNumber, scan, back, next, previous);
+        return new Overlay(progress, fill, banner.GameObject, reminder, pageNumber, scan, back, next, previous, tapHint, resume);
     }
 }

@@ -15,6 +15,8 @@ public static class CharacterAddedLayout
 {
     public const string TITLE = "TEBRİKLER!";
     public const string ALBUM_BUTTON_LABEL = "ALBÜMDE GÖR";
+    /// <summary>The confetti falls for as long as the screen's celebration lasts.</summary>
+    public const float CONFETTI_SECONDS = 2f;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -29,9 +31,16 @@ public static class CharacterAddedLayout
         ((RectTransform)background.Transform).Stretch();
         background.AddComponent<Image>().Color = Color.FromBytes(42, 30, 84);
 
+        // Right above the background, so the pieces fall behind the picture, the texts and the button.
+        var confettiObject = Element(root, "Confetti", Centre, new Vector2(0, 1010), new Vector2(10, 10));
+        var confetti = ParticlePresets.ConfettiRain(confettiObject.AddComponent<ParticleEffect>(), CONFETTI_SECONDS);
+        confetti.Space = ParticleSpace.Screen;
+        confetti.Sprite = Resources.LoadSprite(AssetPaths.Confetti(1));
+
         Label(root, "Title", TITLE, Centre, new Vector2(0, 780), new Vector2(1000, 140), 96, Color.FromBytes(255, 214, 90));
         Picture(root, "Glow", Centre, new Vector2(0, 250), new Vector2(820, 820), AssetPaths.UI.Sparkle, Color.FromBytes(255, 230, 150, 160));
-        var picture = Picture(root, "Character Image", Centre, new Vector2(0, 250), new Vector2(620, 620), null, Color.White);
+        // Until a character is known the picture shows the brand icon, never an empty square.
+        var picture = Picture(root, "Character Image", Centre, new Vector2(0, 250), new Vector2(620, 620), AssetPaths.Brand.Icon, Color.White);
         picture.PreserveAspect = true;
 
         // The second line is the first one's shadow.
@@ -45,13 +54,9 @@ public static class CharacterAddedLayout
         fill.FillAmount = 0;
         var progress = Label(root, "Progress", "", Centre, new Vector2(0, -430), new Vector2(900, 90), 48, Color.White);
 
-        var album = Button(root, "Album Button", Centre, new Vector2(0, -680), new Vector2(640, 160), AssetPaths.UI.Button, Color.FromBytes(255, 140, 60));
+        var album = Button(root, "Album Button", Centre, new Vector2(0, -680), new Vector2(640, 160), AssetPaths.UI.Button, UiKit.ButtonOrange);
         Label(album.GameObject, "Label", ALBUM_BUTTON_LABEL, Centre, Vector2.Zero, new Vector2(600, 140), 56, Color.White);
 
-        var confettiObject = Element(root, "Confetti", Centre, new Vector2(0, -960), new Vector2(10, 10));
-        var confetti = ParticlePresets.Confetti(confettiObject.AddComponent<ParticleEffect>());
-        confetti.Space = ParticleSpace.Screen;
-        confetti.Sprite = Resources.LoadSprite(AssetPaths.Confetti(1));
 
         var controller = root.AddComponent<CharacterAddedController>();
         controller.characterImage = picture;

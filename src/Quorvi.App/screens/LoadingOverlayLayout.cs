@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvi.App.Effects;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -9,6 +10,7 @@ namespace Quorvi.App.Screens;
 public static class LoadingOverlayLayout
 {
     public const int SORTING_ORDER = 1000;
+    public const string SWEEP_NAME = "Progress Sweep";
 
     public sealed record Overlay(GameObject Root, Image ProgressFill);
 
@@ -40,6 +42,17 @@ public static class LoadingOverlayLayout
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
+
+        var segment = UiKit.Panel(track.Transform, SWEEP_NAME, UiKit.Accent, UiKit.Centre, Vector2.Zero, new Vector2(220, 48));
+        segment.Sprite = fill.Sprite;
+        segment.RaycastTarget = false;
+        segment.GameObject.SetActive(false);
+        root.AddComponent<LoadingSweep>(sweep =>
+        {
+            sweep.fill = fill;
+            sweep.segment = (RectTransform)segment.Transform;
+            sweep.trackWidth = 720f;
+        });
         return new Overlay(root, fill);
     }
 }

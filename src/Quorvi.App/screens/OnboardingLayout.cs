@@ -37,10 +37,11 @@ public static class OnboardingLayout
             var page = GameObject.CreateUI($"Page {i + 1}", root.Transform);
             UiKit.Stretch(page);
             page.AddComponent<CanvasGroup>();
+            page.AddComponent<TapsWhenFullyShown>();
             BuildPage(page.Transform, Pages[i]);
             bool last = i == Pages.Count - 1;
             var button = UiKit.Button(page.Transform, last ? "Final Button" : "Next Button", last ? "Start collecting" : "Next",
-                last ? UiKit.Accent : UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
+                last ? UiKit.ButtonOrange : UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
             if (last)
             {
                 finalButton = button;

@@ -36,6 +36,16 @@ public static class PrizeRedemptionLayout
         glow.RaycastTarget = false;
         glow.GameObject.AddComponent<RotateUIImage>().rotationSpeed = 12f;
 
+        var sparklesObject = GameObject.CreateUI("Celebration Particles", root.Transform);
+        UiKit.Place(sparklesObject, UiKit.Centre, new Vector2(0, 90), new Vector2(10, 10));
+        var sparkles = ParticlePresets.Celebration(sparklesObject.AddComponent<ParticleEffect>());
+        sparkles.Space = ParticleSpace.Screen;
+        sparkles.Sprite = Resources.LoadSprite(AssetPaths.UI.Sparkle);
+        sparkles.StartSize = new FloatRange(30f, 64f);
+        // Kept to the picture's surroundings, clear of the description below it.
+        sparkles.StartSpeed = new FloatRange(300f, 700f);
+        sparkles.Gravity = new Vector3(0f, -250f, 0f);
+
         var gift = UiKit.Panel(root.Transform, "Prize Image", Color.White, UiKit.Centre, new Vector2(0, 90), new Vector2(700, 700));
         gift.PreserveAspect = true;
         gift.RaycastTarget = false;
@@ -43,26 +53,29 @@ public static class PrizeRedemptionLayout
         floating.horizontalAmplitude = 8f;
         floating.verticalAmplitude = 16f;
 
-        var sparklesObject = GameObject.CreateUI("Celebration Particles", root.Transform);
-        UiKit.Place(sparklesObject, UiKit.Centre, new Vector2(0, 90), new Vector2(10, 10));
-        var sparkles = ParticlePresets.Celebration(sparklesObject.AddComponent<ParticleEffect>());
-        sparkles.Space = ParticleSpace.Screen;
-        sparkles.Sprite = Resources.LoadSprite(AssetPaths.UI.Sparkle);
-        sparkles.StartSize = new FloatRange(30f, 64f);
-
+        // A quiet card under the description keeps it readable over the glow and any sparkle.
+        var card = UiKit.Panel(root.Transform, "Description Card", Color.FromBytes(24, 16, 56, 235), UiKit.Centre, new Vector2(0, -440), new Vector2(960, 230));
+        card.Sprite = PrizeArt.RoundedRect(480, 115, 40);
+        card.RaycastTarget = false;
         var description = UiKit.Label(root.Transform, "Prize Description", DESCRIPTION, 50, Color.White, UiKit.Centre,
             new Vector2(0, -440), new Vector2(900, 200));
         description.Wrap = true;
 
-        var shipping = UiKit.Button(root.Transform, "Shipping Button", SHIPPING_BUTTON_LABEL, UiKit.Accent, UiKit.Bottom,
-            new Vector2(0, 250), new Vector2(760, 170), 60);
+        var shipping = UiKit.Button(root.Transform, "Shipping Button", SHIPPING_BUTTON_LABEL, UiKit.ButtonOrange, UiKit.Bottom,
+            new Vector2(0, 300), new Vector2(760, 170), 60);
         ((Image)shipping.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 85, 40);
         shipping.GameObject.AddComponent<ButtonPulsePressEffect>();
 
         // The share view waits hidden over the screen until the share button shows it.
         var shareView = SocialSharingLayout.Create();
-        var share = UiKit.Button(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, new Vector2(1f, 1f),
-            new Vector2(-130, -90), new Vector2(220, 90), 44);
+        // The second choice under the main one: a rounded outline button, not a square in the corner.
+        var shareOutline = UiKit.Panel(root.Transform, "Share Outline", Color.FromBytes(140, 170, 255), UiKit.Bottom, new Vector2(0, 120), new Vector2(520, 120));
+        shareOutline.Sprite = PrizeArt.RoundedRect(260, 60, 30);
+        shareOutline.RaycastTarget = false;
+        var share = UiKit.Button(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, UiKit.Bottom,
+            new Vector2(0, 120), new Vector2(508, 108), 50);
+        ((Image)share.TargetGraphic!).Sprite = PrizeArt.RoundedRect(254, 54, 27);
+        share.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
         share.OnClick.AddListener(() => shareView.GameObject.SetActive(true));
 
         var controller = root.AddComponent<PrizeRedemptionController>();

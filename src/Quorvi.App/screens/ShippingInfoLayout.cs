@@ -19,12 +19,14 @@ public static class ShippingInfoLayout
     public const string CONFIRM_LABEL = "SEND MY PRIZE";
     public const string RESET_YES_LABEL = "Yes, start over";
     public const string RESET_NO_LABEL = "No, keep my album";
+    public const string RESET_NOTE = "Starting over empties your album so you can collect every character again. Your prize is still sent.";
 
     private const float FIELD_WIDTH = 920f;
     private const float FIELD_HEIGHT = 120f;
 
     private static readonly Color Ink = Color.FromBytes(34, 40, 60);
     private static readonly Color Hint = Color.FromBytes(150, 158, 178);
+    private static readonly Color NoteInk = Color.FromBytes(84, 90, 112);
 
     public static void Build(AppPlatform platform) => Create();
 
@@ -56,7 +58,7 @@ public static class ShippingInfoLayout
         var address = Field(root.Transform, "Full Address", "Full address", "Street, number, district, city, postal code", -800, 220, ContentType.Standard, true);
         var phone = Field(root.Transform, "Phone Number", "Phone number", "05xx xxx xx xx", -1120, FIELD_HEIGHT, ContentType.PhoneNumber, false);
 
-        var confirm = UiKit.Button(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.Accent, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58);
+        var confirm = UiKit.Button(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58);
         ((Image)confirm.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 80, 40);
         confirm.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
 
@@ -114,17 +116,20 @@ public static class ShippingInfoLayout
     private static (GameObject Panel, Text Question, Button Yes, Button No) ResetPanel(Transform parent)
     {
         var dim = UiKit.Backdrop(parent, "Reset Confirmation Panel", new Color(0f, 0f, 0.05f, 0.72f));
-        var card = UiKit.Panel(dim.Transform, "Card", Color.White, UiKit.Centre, new Vector2(0, 170), new Vector2(940, 760));
+        var card = UiKit.Panel(dim.Transform, "Card", Color.White, UiKit.Centre, new Vector2(0, 170), new Vector2(940, 900));
         card.Sprite = PrizeArt.RoundedRect(470, 380, 24);
         card.RaycastTarget = false;
         card.GameObject.AddComponent<ScaleOnEnable>().scaleDuration = 0.25f;
 
-        var question = UiKit.Label(card.Transform, "Question", "", 50, Ink, UiKit.Top, new Vector2(0, -200), new Vector2(840, 330));
+        var question = UiKit.Label(card.Transform, "Question", "", 50, Ink, UiKit.Top, new Vector2(0, -190), new Vector2(840, 310));
         question.Wrap = true;
-        var yes = UiKit.Button(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.Accent, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52);
-        ((Image)yes.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 65, 32);
-        var no = UiKit.Button(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 95), new Vector2(760, 130), 52);
+        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -425), new Vector2(820, 120));
+        note.Wrap = true;
+        // Keeping the album is the safe answer, so it is the prominent one; starting over is the quiet one below.
+        var no = UiKit.Button(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52);
         ((Image)no.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 65, 32);
+        var yes = UiKit.Button(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(0, 95), new Vector2(600, 110), 46);
+        ((Image)yes.TargetGraphic!).Sprite = PrizeArt.RoundedRect(300, 55, 27);
         return (dim.GameObject, question, yes, no);
     }
 }

@@ -60,13 +60,13 @@ public static class SocialSharingLayout
         var preview = previewObject.AddComponent<RawImage>();
         preview.RaycastTarget = false;
 
-        var twitter = UiKit.Button(sheet.Transform, "Twitter Button", TWITTER_LABEL, Color.FromBytes(29, 155, 240), UiKit.Centre,
+        var twitter = UiKit.Button(sheet.Transform, "Twitter Button", TWITTER_LABEL, Color.FromBytes(13, 110, 180), UiKit.Centre,
             new Vector2(250, 130), new Vector2(460, 110), 48);
-        var facebook = UiKit.Button(sheet.Transform, "Facebook Button", FACEBOOK_LABEL, Color.FromBytes(24, 119, 242), UiKit.Centre,
+        var facebook = UiKit.Button(sheet.Transform, "Facebook Button", FACEBOOK_LABEL, Color.FromBytes(20, 100, 210), UiKit.Centre,
             new Vector2(250, 5), new Vector2(460, 110), 48);
-        var instagram = UiKit.Button(sheet.Transform, "Instagram Button", INSTAGRAM_LABEL, Color.FromBytes(214, 41, 118), UiKit.Centre,
+        var instagram = UiKit.Button(sheet.Transform, "Instagram Button", INSTAGRAM_LABEL, Color.FromBytes(196, 40, 110), UiKit.Centre,
             new Vector2(250, -120), new Vector2(460, 110), 48);
-        var back = UiKit.Button(sheet.Transform, "Back Button", BACK_LABEL, Color.FromBytes(110, 110, 140), UiKit.Centre,
+        var back = UiKit.Button(sheet.Transform, "Back Button", BACK_LABEL, UiKit.ButtonGrey, UiKit.Centre,
             new Vector2(250, -240), new Vector2(460, 100), 44);
 
         var controller = root.AddComponent<SocialSharingController>();

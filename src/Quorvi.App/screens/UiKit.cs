@@ -9,7 +9,11 @@ public static class UiKit
 {
     public static readonly Color Background = Color.FromBytes(24, 36, 64);
     public static readonly Color Accent = Color.FromBytes(255, 176, 59);
-    public static readonly Color ButtonBlue = Color.FromBytes(52, 120, 220);
+    // Fills under white labels, deep enough for 4.5:1 (the bright Accent stays for text and bars on the dark background).
+    public static readonly Color ButtonOrange = Color.FromBytes(196, 78, 0);
+    public static readonly Color ButtonBlue = Color.FromBytes(38, 104, 200);
+    public static readonly Color ButtonGrey = Color.FromBytes(96, 96, 124);
+    public static readonly Color BannerPink = Color.FromBytes(196, 40, 110);
     public static readonly Color Soft = Color.FromBytes(200, 212, 235);
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvi.App.Screens;
 using Quorvi.Engine;
+using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
 
 namespace Quorvi.Desktop.Sharing;
@@ -41,18 +42,34 @@ public sealed class DesktopShareSheet : Component
         var sheet = root.AddComponent<DesktopShareSheet>();
         DesktopShareSheet.open = sheet;
         UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
-        var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, 900));
-        var dark = Color.FromBytes(30, 30, 45);
-        UiKit.Label(panel.Transform, "Title", TITLE, 60, dark, UiKit.Centre, new Vector2(0, 370), new Vector2(860, 90));
-        var detail = imagePath != null ? SAVED + "\n" + imagePath : "";
+
+        var metrics = Engine.Engine.Current.Services.TextMetrics;
+        var lines = new List<string>();
+        if (imagePath != null)
+        {
+            lines.Add(SAVED);
+            lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
+        }
         if (message != null)
         {
-            detail += (detail.Length > 0 ? "\n\n" : "") + COPIED;
+            if (lines.Count > 0) lines.Add("");
+            lines.Add(COPIED);
         }
-        var text = UiKit.Label(panel.Transform, "Detail", detail, 34, Color.FromBytes(80, 80, 100), UiKit.Centre, new Vector2(0, 200), new Vector2(860, 240));
+        int buttons = (imagePath != null ? 2 : 0) + (message != null ? 1 : 0) + 1;
+        float detailHeight = lines.Count * metrics.LineHeight(DETAIL_FONT);
+        // The panel fits its content: title, detail, buttons, and even margins.
+        float height = MARGIN + TITLE_HEIGHT + GAP + detailHeight + GAP + buttons * BUTTON_STEP - (BUTTON_STEP - BUTTON_HEIGHT) + MARGIN;
+        var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, height));
+        var dark = Color.FromBytes(30, 30, 45);
+        float top = height / 2f - MARGIN;
+        UiKit.Label(panel.Transform, "Title", TITLE, 60, dark, UiKit.Centre, new Vector2(0, top - TITLE_HEIGHT / 2f), new Vector2(860, TITLE_HEIGHT));
+        top -= TITLE_HEIGHT + GAP;
+        var text = UiKit.Label(panel.Transform, "Detail", string.Join("\n", lines), DETAIL_FONT, Color.FromBytes(70, 70, 92), UiKit.Centre,
+            new Vector2(0, top - detailHeight / 2f), new Vector2(TEXT_WIDTH, detailHeight + 4));
         text.Wrap = true;
+        top -= detailHeight + GAP;
 
-        float y = 20;
+        float y = top - BUTTON_HEIGHT / 2f;
         if (imagePath != null)
         {
             sheet.OpenImageButton = sheet.Add(panel, OPEN_IMAGE, ref y, () => open(imagePath));
@@ -66,16 +83,60 @@ public sealed class DesktopShareSheet : Component
         return sheet;
     }
 
+    private const float DETAIL_FONT = 34f;
+    private const float TEXT_WIDTH = 860f;
+    private const float MARGIN = 50f;
+    private const float TITLE_HEIGHT = 90f;
+    private const float GAP = 30f;
+    private const float BUTTON_HEIGHT = 100f;
+    private const float BUTTON_STEP = 120f;
+
+    /// <summary>
+    /// A path broken into lines of at most <paramref name="width"/>, only after a folder
+    /// separator, so no name is cut in two; a single name longer than a line is left to the
+    /// label's own wrapping.
+    /// </summary>
+    public static List<string> PathLines(string path, float fontSize, float width, ITextMetrics metrics)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var part in SplitAfterSeparators(path))
+        {
+            if (line.Length > 0 && metrics.MeasureWidth(line + part, fontSize) > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += part;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    private static IEnumerable<string> SplitAfterSeparators(string path)
+    {
+        int start = 0;
+        for (int i = 0; i < path.Length; i++)
+        {
+            if (path[i] == Path.DirectorySeparatorChar || path[i] == Path.AltDirectorySeparatorChar)
+            {
+                yield return path[start..(i + 1)];
+                start = i + 1;
+            }
+        }
+        if (start < path.Length) yield return path[start..];
+    }
+
     private Button Add(Image panel, string label, ref float y, Action action)
     {
-        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? Color.FromBytes(110, 110, 140) : UiKit.ButtonBlue,
-            UiKit.Centre, new Vector2(0, y), new Vector2(600, 100), 44);
+        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? UiKit.ButtonGrey : UiKit.ButtonBlue,
+            UiKit.Centre, new Vector2(0, y), new Vector2(600, BUTTON_HEIGHT), 44);
         button.OnClick.AddListener(() =>
         {
             action();
             GameObject.Destroy(GameObject);
         });
-        y -= 120;
+        y -= BUTTON_STEP;
         return button;
     }
 }

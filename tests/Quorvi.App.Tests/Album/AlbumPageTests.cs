@@ -238,4 +238,38 @@ public sealed class AlbumPageTests
         f.Host.Step(AlbumFixture.DT);
         Assert.False(facing.GameObject.GetComponent<Canvas>()!.Enabled);
     }
+
+    [Fact]
+    public void The_turning_leaf_carries_its_page_on_both_faces_and_lands_over_the_left_page_already_drawn()
+    {
+        using var f = new AlbumFixture();
+        var back = f.Album.bookModel!.GetComponentInChildren<LeafBackView>()!;
+        // The camera looks along +z: smaller z is nearer.
+        static float Depth(Component c) => c.Transform.Position.Z;
+        f.OpenAndSettle();
+
+        // Forward: past the upright the back faces the camera, showing the page the front showed.
+        f.Album.NextPage();
+        f.Host.StepSeconds(0.6f, AlbumFixture.DT);
+        Assert.Equal(2, f.Album.rightPageController!.PageNumber);
+        Assert.Equal(2, back.page!.PageNumber);
+        f.Host.StepSeconds(1f, AlbumFixture.DT);
+        Assert.Equal(1, f.Album.currentPage);
+        Assert.Equal(2, f.Album.leftPageController!.PageNumber);
+        Assert.Equal(2, back.page.PageNumber);
+        Assert.True(Depth(back) < Depth(f.Album.leftPageController), "the landed leaf lies under the left page");
+
+        // Back again: the leaf lifts the current page off the left and carries it to the right.
+        f.Album.PreviousPage();
+        f.Host.StepSeconds(0.3f, AlbumFixture.DT);
+        Assert.Equal(2, back.page.PageNumber);
+        Assert.Equal(1, f.Album.leftPageController.PageNumber);
+        f.Host.StepSeconds(1f, AlbumFixture.DT);
+        Assert.Equal(1, back.page.PageNumber);
+
+        // A jump redraws what covers the left page too.
+        f.Album.GoToPage(6);
+        f.Host.Step(AlbumFixture.DT);
+        Assert.Equal(7, back.page.PageNumber);
+    }
 }

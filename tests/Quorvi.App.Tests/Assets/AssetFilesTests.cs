@@ -27,6 +27,35 @@ public sealed class AssetFilesTests
     }
 
     [Fact]
+    public void The_album_onboarding_picture_shows_a_found_character_in_colour_and_a_missing_one_as_a_black_silhouette()
+    {
+        var picture = Engine.Texture2D.LoadPng(File.ReadAllBytes(Path.Combine(AssetsDir, AssetPaths.ImageFile(AssetPaths.OnboardingPage(2)))))!;
+        // Share of the page's pixels that are character colour (saturated) and silhouette (near black); y counts up from the bottom.
+        (double Colour, double Black) Page(int x0, int x1)
+        {
+            int colour = 0, black = 0, all = 0;
+            for (int y = OnboardingSize - 540; y < OnboardingSize - 205; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                var c = picture.GetPixel(x, y);
+                all++;
+                float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+                if (max - min > 0.35f) colour++;
+                if (max < 0.25f) black++;
+            }
+            return (colour / (double)all, black / (double)all);
+        }
+
+        var found = Page(115, 350);
+        var missing = Page(370, 605);
+        Assert.True(found.Colour > 0.08, $"left page colour {found.Colour:P0}");
+        Assert.True(missing.Black > 0.08, $"right page silhouette {missing.Black:P0}");
+        Assert.True(missing.Colour < 0.01, $"the missing character shows colour ({missing.Colour:P1})");
+    }
+
+    private const int OnboardingSize = 720;
+
+    [Fact]
     public void Pictures_have_the_shapes_the_screens_rely_on()
     {
         foreach (var entry in Catalogue.Entries)

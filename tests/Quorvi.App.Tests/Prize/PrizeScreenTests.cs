@@ -36,6 +36,32 @@ public sealed class PrizeScreenTests
     }
 
     [Fact]
+    public void Sparkles_stay_behind_the_gift_and_under_an_opaque_card_wherever_they_meet_the_description()
+    {
+        using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
+        var prize = PrizeRedemptionLayout.Create();
+        host.StepSeconds(1f);
+
+        var children = Enumerable.Range(0, prize.Transform.ChildCount).Select(i => prize.Transform.GetChild(i).GameObject).ToList();
+        int sparkles = children.IndexOf(prize.celebrationParticles!.GameObject);
+        Assert.True(sparkles < children.IndexOf(prize.prizeImage!.GameObject), "sparkles over the gift");
+        var text = (RectTransform)prize.prizeDescriptionText!.Transform;
+        int description = children.IndexOf(text.GameObject);
+        var covers = children.Skip(sparkles + 1).Take(description - sparkles - 1)
+            .Select(c => c.GetComponent<Image>())
+            .Any(image => image is { Color.A: > 0.9f } && Covers((RectTransform)image.Transform, text));
+        Assert.True(covers, "nothing opaque lies between the sparkles and the description");
+    }
+
+    private static bool Covers(RectTransform over, RectTransform under)
+    {
+        var a = over.GetWorldCorners();
+        var b = under.GetWorldCorners();
+        return a.Min(c => c.X) <= b.Min(c => c.X) && a.Max(c => c.X) >= b.Max(c => c.X)
+            && a.Min(c => c.Y) <= b.Min(c => c.Y) && a.Max(c => c.Y) >= b.Max(c => c.Y);
+    }
+
+    [Fact]
     public void Without_particles_button_or_clip_the_gift_is_still_shown()
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);

@@ -49,6 +49,26 @@ public class CharacterAddedTests
     }
 
     [Fact]
+    public void Confetti_rains_from_the_top_behind_the_texts_and_the_button_for_the_whole_celebration()
+    {
+        using var rig = new ScannerRig();
+        var screen = Show(rig, "LJA3K7", "LJA3K7");
+        var confetti = screen.confettiEffect!;
+
+        Assert.True(confetti.Particles.Average(p => p.Position.Y) > 0, "the pieces start in the upper half");
+        var order = confetti.Transform.GetSiblingIndex();
+        Assert.True(order < screen.characterNameText!.Transform.GetSiblingIndex(), "confetti over the name");
+        Assert.True(order < screen.viewInAlbumButton!.Transform.GetSiblingIndex(), "confetti over the button");
+        Assert.True(order < screen.characterImage!.Transform.GetSiblingIndex(), "confetti over the picture");
+
+        // The overlay took 0.5 s of the 2 s; new pieces keep coming until the end.
+        rig.Host.StepSeconds(1.3f);
+        Assert.True(confetti.IsEmitting);
+        rig.Host.StepSeconds(0.6f);
+        Assert.True(confetti.AliveCount > 50);
+    }
+
+    [Fact]
     public void A_missing_picture_is_shown_as_a_magenta_square()
     {
         using var assets = new TempFolder();
@@ -85,7 +105,8 @@ public class CharacterAddedTests
         Assert.True(rig.Logged(LogLevel.Error, error));
         Assert.Equal("", screen.characterNameText!.Content);
         Assert.Equal("", screen.collectionProgressText!.Content);
-        Assert.Null(screen.characterImage!.Sprite);
+        // The layout's own picture: the brand icon, not an empty white square.
+        Assert.Same(Resources.LoadTexture(AssetPaths.Brand.Icon), screen.characterImage!.Sprite?.Texture);
         Assert.True(screen.confettiEffect!.AliveCount > 0);
         Assert.Single(rig.Host.PlayedClips);
 

@@ -55,6 +55,43 @@ public sealed class AppManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_start_up_a_screen_change_shows_a_gliding_segment_instead_of_the_frozen_fill()
+    {
+        using var app = new AppHarness(folder.Path, store);
+        var started = AppBootstrap.Start(app.Platform);
+        var overlay = started.LoadingScreen;
+        var fill = AppManager.Instance!.progressImage!;
+        app.Host.Step(0.1f);
+        // Start-up: the real fill, no segment.
+        Assert.True(fill.Enabled);
+        Assert.Null(GameObject.Find(Screens.LoadingOverlayLayout.SWEEP_NAME));
+        StepUntilScreenShown(app);
+        float frozen = fill.FillAmount;
+
+        AppManager.Instance.NavigateToScreen(AppScreen.ShippingInfo);
+        app.Host.Step(0.05f);
+        var segment = GameObject.Find(Screens.LoadingOverlayLayout.SWEEP_NAME)?.Transform as Engine.UI.RectTransform;
+        Assert.True(segment != null, "no moving segment while the screen loads");
+        Assert.False(fill.Enabled);
+        float before = segment.AnchoredPosition.X;
+        app.Host.Step(0.1f);
+        Assert.NotEqual(before, segment.AnchoredPosition.X);
+        Assert.Equal(frozen, fill.FillAmount);
+        StepUntilScreenShown(app);
+        Assert.False(overlay.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_bars_beside_a_letterboxed_screen_take_the_apps_background_colour()
+    {
+        using var app = new AppHarness(folder.Path, store);
+        AppBootstrap.Start(app.Platform, AppScreen.ShippingInfo);
+        StepUntilScreenShown(app);
+        app.Host.Step();
+        Assert.Equal(Screens.UiKit.Background, app.Host.LastFrame!.ClearColor);
+    }
+
+    [Fact]
     public void A_chosen_start_screen_replaces_the_first_launch_choice_and_leaves_the_key()
     {
         using var app = new AppHarness(folder.Path, store);

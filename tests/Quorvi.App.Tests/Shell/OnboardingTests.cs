@@ -54,6 +54,30 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal([false, true, false], onboarding.onboardingScreens.Select(p => p.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.4f)]
+    public void A_quick_double_click_on_next_moves_one_page(float gap)
+    {
+        using var app = new AppHarness(folder.Path, store);
+        AppBootstrap.Start(app.Platform);
+        app.StepUntil(() => AppManager.Instance!.IsReady && !AppManager.Instance.loadingScreen!.ActiveSelf, "onboarding is shown");
+        var onboarding = GameObject.FindObjectOfType<OnboardingController>()!;
+        var spot = CentreOf(onboarding.nextButtons[0]);
+
+        app.Host.PointerClick(spot, 0.05f);
+        app.Host.StepSeconds(gap, 0.05f);
+        app.Host.PointerClick(spot, 0.05f);
+        app.Host.StepSeconds(2f);
+
+        Assert.Equal(1, onboarding.CurrentScreenIndex);
+        Assert.Equal([false, true, false], onboarding.onboardingScreens.Select(p => p.ActiveSelf));
+        // Once shown, the page takes taps again.
+        app.Host.PointerClick(CentreOf(onboarding.nextButtons[1]));
+        app.Host.StepSeconds(1f);
+        Assert.Equal(2, onboarding.CurrentScreenIndex);
+    }
+
     [Fact]
     public void The_final_button_on_the_last_page_opens_the_album()
     {

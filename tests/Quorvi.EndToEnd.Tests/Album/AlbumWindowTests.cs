@@ -34,6 +34,6 @@ public sealed class AlbumWindowTests : IDisposable
         // ...and the header text and the scan button are drawn above and below it.
         Assert.InRange(picture.ContrastShare(60, 20, 480, 230), 0.02, 0.7);
         var (br, bg, bb) = picture[135, 865];
-        Assert.True(br > 200 && bg > 120 && bb < 120, $"no scan button at the bottom: {br},{bg},{bb}");
+        Assert.True(br > 150 && br > bg + 60 && bb < 80, $"no scan button at the bottom: {br},{bg},{bb}");
     }
 }

@@ -1,0 +1,94 @@
+#!/usr/bin/env bash
+# Photographs every screen and state of the real program under Xvfb: builds once, runs the
+# program once per picture with a fresh data folder and a script of user actions (--steps),
+# writes docs/screens/NAME.png and the contact sheet docs/screens.png.
+#   bash scripts/screens.sh            # every picture
+#   bash scripts/screens.sh album-open # only the pictures whose names contain this text
+set -euo pipefail
+cd "$(dirname "$0")/.."
+ROOT=$PWD
+OUT=$ROOT/docs/screens
+WORK=$(mktemp -d /tmp/quorvi-screens.XXXXXX)
+trap 'rm -rf "$WORK"' EXIT
+FILTER=${1:-}
+JOBS=${SCREENS_JOBS:-3}
+
+for tool in xvfb-run montage; do
+  command -v "$tool" >/dev/null || { echo "screens.sh needs $tool (packages xvfb, imagemagick)" >&2; exit 1; }
+done
+dotnet build src/Quorvi.Desktop -c Debug -nologo -v q >/dev/null
+dotnet build src/Quorvi.Admin -c Debug -nologo -v q >/dev/null
+PROGRAM=$ROOT/src/Quorvi.Desktop/bin/Debug/net10.0/quorvi.dll
+mkdir -p "$OUT"
+
+# Pictures the file camera shows: the first character's code, and a picture with no code in it.
+dotnet run --no-build --project src/Quorvi.Admin -- characters qr --out "$WORK/codes" >/dev/null
+CODE=$(ls "$WORK"/codes/01-*.png)
+NOCODE=$ROOT/src/Quorvi.App/Assets/CharacterImages/2.png
+
+# Prefix that leaves the first-launch onboarding behind.
+SEEN="pref FirstLaunchComplete 1"
+
+# name | window | extra program options | steps (the last step quits)
+SHOTS=(
+  "loading-overlay|540x960||$SEEN;screen AlbumDashboard;wait 1.5;screen ShippingInfo;wait 0.25;quit"
+  "onboarding-1|540x960||wait 1.5;quit"
+  "onboarding-2|540x960||wait 1.5;press Next Button;wait 1.2;quit"
+  "onboarding-3|540x960||wait 1.5;press Next Button;wait 1.2;press Next Button;wait 1.2;quit"
+  "album-closed|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
+  "album-open|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
+  "album-resume-offer|540x960||$SEEN;pref AlbumOpenedOnce 1;pref LastOpenPage 4;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
+  "album-mid-turn|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;press Next Page Button;wait 0.42;quit"
+  "album-turn-landing|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;press Next Page Button;wait 0.7;quit"
+  "album-new-character-pulse|540x960||$SEEN;collect 5;pref NewCharacter 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 1.75;quit"
+  "album-new-character-revealed|540x960||$SEEN;collect 5;pref NewCharacter 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 3;quit"
+  "scanner-no-camera|540x960|--camera none --camera-permission granted|$SEEN;screen QRScanner;wait 2;quit"
+  "scanner-permission-denied|540x960|--camera file:$NOCODE --camera-permission denied|$SEEN;screen QRScanner;wait 2;quit"
+  "scanner-scanning|540x960|--camera file:$NOCODE --camera-permission granted|$SEEN;screen QRScanner;wait 2.5;quit"
+  "scanner-already-collected|540x960|--camera file:$CODE --camera-permission granted|$SEEN;collect 1;screen QRScanner;wait 2.2;quit"
+  "character-added|540x960|--camera file:$CODE --camera-permission granted|$SEEN;screen QRScanner;wait 3.2;quit"
+  "character-added-nothing-scanned|540x960||$SEEN;screen CharacterAdded;wait 1.6;quit"
+  "prize|540x960||$SEEN;screen PrizeRedemption;wait 2.5;quit"
+  "share-view|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;quit"
+  "share-sheet-instagram|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Instagram Button;wait 2;quit"
+  "share-sheet-twitter|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Twitter Button;wait 2;quit"
+  "share-sheet-facebook|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Facebook Button;wait 2;quit"
+  "shipping-error|540x960||$SEEN;screen ShippingInfo;wait 1.5;press Confirm Button;wait 0.8;quit"
+  "shipping-reset-question|540x960||$SEEN;collect 3;screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5;quit"
+  "size-360x640|360x640||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
+  "size-1440x2560|1440x2560||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
+  "size-landscape-1280x720|1280x720||$SEEN;collect 5;screen PrizeRedemption;wait 2.5;quit"
+)
+
+shoot() {
+  local name=$1 window=$2 extra=$3 steps=$4
+  local data=$WORK/data-$name
+  # shellcheck disable=SC2086
+  if ! xvfb-run -a -s "-screen 0 1600x2600x24" dotnet "$PROGRAM" --data-dir "$data" --window "$window" \
+      ${extra:---camera-permission granted} --steps "$steps" --quit-after 40 --screenshot "$OUT/$name.png" \
+      >"$WORK/$name.log" 2>&1; then
+    echo "$name: failed, log follows" >&2
+    cat "$WORK/$name.log" "$data/logs/quorvi.log" >&2 2>/dev/null || true
+    return 1
+  fi
+  echo "$name"
+}
+
+failed=0
+running=0
+for shot in "${SHOTS[@]}"; do
+  IFS='|' read -r name window extra steps <<<"$shot"
+  [[ -n $FILTER && $name != *"$FILTER"* ]] && continue
+  shoot "$name" "$window" "$extra" "$steps" &
+  running=$((running + 1))
+  if ((running >= JOBS)); then wait -n || failed=1; running=$((running - 1)); fi
+done
+while ((running > 0)); do wait -n || failed=1; running=$((running - 1)); done
+
+if [[ -z $FILTER ]]; then
+  names=(); for shot in "${SHOTS[@]}"; do names+=("$OUT/${shot%%|*}.png"); done
+  montage "${names[@]}" -label '%t' -set label '%t' -tile 6x -geometry 270x480+6+6 -pointsize 14 \
+    -background '#181f33' -fill white +dither -colors 256 "PNG8:$ROOT/docs/screens.png"
+  echo "contact sheet: docs/screens.png"
+fi
+exit $failed

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvi.App;
+using Quorvi.App.Cloud;
+using Quorvi.App.Collection;
+using Quorvi.Engine;
+using Quorvi.Engine.Hosting;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.Desktop;
+
+/// <summary>
+/// A short script of user actions played into the window's input, one step after another, so
+/// a state deep in the app (an open book, a page mid-turn, a form with an error) can be
+/// reached and photographed without a person at the mouse. Waits count frame time.
+/// </summary>
+public sealed class ScriptedSteps
+{
+    public abstract record Step;
+    public sealed record Wait(float Seconds) : Step;
+    /// <summary>Taps the centre of the first active element of that name.</summary>
+    public sealed record Press(string Name) : Step;
+    /// <summary>Taps a point of the 1080 × 1920 canvas, origin top-left.</summary>
+    public sealed record Tap(float X, float Y) : Step;
+    public sealed record TypeText(string Text) : Step;
+    public sealed record PressKey(Key Key) : Step;
+    public sealed record Drop(string Path) : Step;
+    /// <summary>Adds the first N catalogue characters to the collection, in the cloud as a scan would.</summary>
+    public sealed record Collect(int Count) : Step;
+    public sealed record Preference(string Key, string Value) : Step;
+    public sealed record Screen(AppScreen Target) : Step;
+    public sealed record Quit : Step;
+    /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
+    public sealed record Locate(string Name) : Step;
+
+    public const string GRAMMAR = "steps separated by ';': wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
+
+    private readonly Queue<Step> steps;
+    private float waited;
+    private Vector2? releaseAt;
+    private Task? running;
+
+    public ScriptedSteps(IEnumerable<Step> steps) => this.steps = new Queue<Step>(steps);
+
+    public bool Done => steps.Count == 0 && running == null && releaseAt == null;
+
+    /// <exception cref="FormatException">A step is not understood; the message names it.</exception>
+    public static IReadOnlyList<Step> Parse(string script)
+    {
+        var list = new List<Step>();
+        foreach (var raw in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var space = raw.IndexOf(' ');
+            var verb = (space < 0 ? raw : raw[..space]).ToLowerInvariant();
+            var rest = space < 0 ? "" : raw[(space + 1)..].Trim();
+            string[] words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Step step = verb switch
+            {
+                "wait" when words.Length == 1 && TryNumber(words[0], out var s) && s >= 0 => new Wait(s),
+                "press" when rest.Length > 0 => new Press(rest),
+                "tap" when words.Length == 2 && TryNumber(words[0], out var x) && TryNumber(words[1], out var y) => new Tap(x, y),
+                "type" when rest.Length > 0 => new TypeText(rest),
+                "key" when Enum.TryParse<Key>(rest, true, out var key) => new PressKey(key),
+                "drop" when rest.Length > 0 => new Drop(Path.GetFullPath(rest)),
+                "collect" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= CollectionManager.TOTAL_CHARACTER_COUNT => new Collect(n),
+                "pref" when words.Length == 2 => new Preference(words[0], words[1]),
+                "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
+                "locate" when rest.Length > 0 => new Locate(rest),
+                "quit" when rest.Length == 0 => new Quit(),
+                _ => throw new FormatException($"step '{raw}' is not understood; {GRAMMAR}"),
+            };
+            list.Add(step);
+        }
+        return list;
+    }
+
+    private static bool TryNumber(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    /// <summary>Plays the script into this frame's input; called before the engine runs the frame.</summary>
+    public void Apply(float delta, FrameInput input)
+    {
+        if (releaseAt is { } point)
+        {
+            input.PointerPosition = point;
+            input.PointerReleased = true;
+            releaseAt = null;
+            return;
+        }
+        if (running != null)
+        {
+            if (!running.IsCompleted) return;
+            running.GetAwaiter().GetResult();
+            running = null;
+        }
+        while (steps.TryPeek(out var step))
+        {
+            if (step is Wait wait)
+            {
+                waited += delta;
+                if (waited < wait.Seconds) return;
+                waited = 0;
+                steps.Dequeue();
+                continue;
+            }
+            // The collection and screen changes wait for the app's own start-up to finish.
+            if (step is Collect or Screen && !StartedUp) return;
+            steps.Dequeue();
+            switch (step)
+            {
+                case Press press:
+                    PointerDown(input, ScreenPointOf(press.Name));
+                    return;
+                case Tap tap:
+                    PointerDown(input, CanvasToScreen(input, tap.X, tap.Y));
+                    return;
+                case TypeText type:
+                    input.TypedText += type.Text;
+                    return;
+                case PressKey key:
+                    input.KeysPressed.Add(key.Key);
+                    return;
+                case Drop drop:
+                    input.DroppedFiles.Add(drop.Path);
+                    return;
+                case Collect collect:
+                    running = CollectAsync(collect.Count);
+                    return;
+                case Preference pref:
+                    if (int.TryParse(pref.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) LocalPreferences.SetInt(pref.Key, number);
+                    else LocalPreferences.SetString(pref.Key, pref.Value);
+                    break;
+                case Screen screen:
+                    AppManager.Instance!.NavigateToScreen(screen.Target);
+                    return;
+                case Locate locate:
+                    LogLocation(locate.Name);
+                    break;
+                case Quit:
+                    Application.Quit();
+                    return;
+            }
+        }
+    }
+
+    private static bool StartedUp =>
+        FirebaseManager.Instance is { IsInitialized: true } && AppManager.Instance is { IsInitializing: false };
+
+    private void PointerDown(FrameInput input, Vector2 point)
+    {
+        input.PointerPosition = point;
+        input.PointerPressed = true;
+        input.PointerHeld = true;
+        releaseAt = point;
+    }
+
+    private static Vector2 CanvasToScreen(FrameInput input, float x, float y) =>
+        CanvasScaling.Fit(input.TargetWidth, input.TargetHeight)
+            .CanvasToTarget(new Vector2(x - CanvasScaling.ReferenceWidth / 2, CanvasScaling.ReferenceHeight / 2 - y));
+
+    private static RectTransform ElementNamed(string name) =>
+        GameObject.Find(name)?.Transform as RectTransform ?? throw new InvalidOperationException($"no active element named '{name}'");
+
+    private static Vector2 ScreenPointOf(string name) => Canvas.ScreenCenterOf(ElementNamed(name));
+
+    public const string LOCATED = "Located ";
+
+    private static void LogLocation(string name)
+    {
+        var element = ElementNamed(name);
+        var r = Canvas.ScreenRectOf(element);
+        var text = element.GameObject.GetComponentInChildren<Text>();
+        var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{LOCATED}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
+    }
+
+    private static async Task CollectAsync(int count)
+    {
+        var firebase = FirebaseManager.Instance!;
+        foreach (var entry in CollectionManager.Instance!.allCharacters.Take(count))
+        {
+            if (!await firebase.AddCharacterToCollection(entry.id))
+                throw new InvalidOperationException($"adding {entry.id} to the collection failed");
+        }
+    }
+}

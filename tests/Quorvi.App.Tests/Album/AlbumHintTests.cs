@@ -1,0 +1,73 @@
+using Quorvi.App.Album;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Tests.Album;
+
+public sealed class AlbumHintTests
+{
+    private static AlbumHints Hints(AlbumFixture f) => f.Album.GameObject.GetComponent<AlbumHints>()!;
+
+    private static void Click(AlbumFixture f, Button button) =>
+        f.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)button.Transform), AlbumFixture.DT);
+
+    [Fact]
+    public void The_closed_book_asks_to_be_tapped_until_it_has_been_opened_once()
+    {
+        using (var f = new AlbumFixture())
+        {
+            var hint = Hints(f).tapHint!;
+            Assert.True(hint.GameObject.ActiveInHierarchy);
+            Assert.Equal(AlbumHints.TAP_HINT, hint.Content);
+            f.OpenAndSettle();
+            Assert.False(hint.GameObject.ActiveInHierarchy);
+            Assert.Equal(1, LocalPreferences.GetInt(AlbumHints.BOOK_OPENED_KEY));
+        }
+
+        using (var later = new AlbumFixture(adjust: _ => LocalPreferences.SetInt(AlbumHints.BOOK_OPENED_KEY, 1)))
+        {
+            Assert.False(Hints(later).tapHint!.GameObject.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void An_album_opened_at_the_first_page_offers_one_tap_back_to_the_page_last_closed_at()
+    {
+        using var f = new AlbumFixture(adjust: _ => LocalPreferences.SetInt(AlbumController.LAST_OPEN_PAGE_KEY, 4));
+        var hints = Hints(f);
+        Assert.False(hints.resumeButton!.GameObject.ActiveInHierarchy);
+        f.OpenAndSettle();
+        Assert.Equal(0, f.Album.currentPage);
+        Assert.True(hints.resumeButton.GameObject.ActiveInHierarchy);
+        Assert.Equal("Back to pages 9-10", hints.resumeLabel!.Content);
+
+        Click(f, hints.resumeButton);
+        Assert.Equal(4, f.Album.currentPage);
+        Assert.Equal("9-10", f.Album.pageNumberText!.Content);
+        Assert.False(hints.resumeButton.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]   // nothing stored
+    [InlineData(4, 6)]   // the album opened at a new character instead
+    [InlineData(21, 0)]  // past the last page
+    public void No_offer_without_a_page_to_return_to_or_away_from_the_first_page(int lastOpen, int newCharacter)
+    {
+        using var f = new AlbumFixture(newCharacter: newCharacter, adjust: _ => LocalPreferences.SetInt(AlbumController.LAST_OPEN_PAGE_KEY, lastOpen));
+        f.OpenAndSettle();
+        Assert.False(Hints(f).resumeButton!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_turn_withdraws_the_offer()
+    {
+        using var f = new AlbumFixture(adjust: _ => LocalPreferences.SetInt(AlbumController.LAST_OPEN_PAGE_KEY, 7));
+        f.OpenAndSettle();
+        f.Album.NextPage();
+        f.Host.StepSeconds(1.5f, AlbumFixture.DT);
+        f.Album.PreviousPage();
+        f.Host.StepSeconds(1.5f, AlbumFixture.DT);
+        Assert.Equal(0, f.Album.currentPage);
+        Assert.False(Hints(f).resumeButton!.GameObject.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quorvi.EndToEnd.Tests.Support;
+
+namespace Quorvi.EndToEnd.Tests.Look;
+
+/// <summary>
+/// Text on buttons and banners, measured on screenshots of the real window: at least 3:1
+/// against its fill, 4.5:1 when it is drawn under 24 px (18 pt).
+/// </summary>
+public sealed partial class TextContrastTests : IDisposable
+{
+    private const string SEEN = "pref FirstLaunchComplete 1;";
+    private readonly string work = Directory.CreateTempSubdirectory("quorvi-contrast-").FullName;
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    public static TheoryData<string, string, string[]> States => new()
+    {
+        { "onboarding", "wait 2.5", ["Next Button"] },
+        { "onboarding-last", "wait 2.5;press Next Button;wait 1.2;press Next Button;wait 1.2", ["Final Button"] },
+        { "album", SEEN + "collect 2;screen AlbumDashboard;wait 2", ["Scan Button", "Prize Reminder Banner"] },
+        { "album-open", SEEN + "screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5", ["Next Page Button"] },
+        { "character-added", SEEN + "screen CharacterAdded;wait 2.5", ["Album Button"] },
+        { "prize", SEEN + "screen PrizeRedemption;wait 2.5", ["Shipping Button", "Share Button"] },
+        { "share-view", SEEN + "screen PrizeRedemption;wait 2;press Share Button;wait 1.5", ["Twitter Button", "Facebook Button", "Instagram Button"] },
+        { "shipping", SEEN + "screen ShippingInfo;wait 1.5", ["Confirm Button"] },
+        {
+            "reset-question", SEEN + "collect 3;screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
+            "press Full Address Input;type Cicek Sokak 12, Istanbul;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5",
+            ["Yes Button", "No Button"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public async Task Text_on_buttons_and_banners_stands_out_from_their_fill(string state, string steps, string[] elements)
+    {
+        var data = Path.Combine(work, "data");
+        var shot = Path.Combine(work, state + ".png");
+        var locate = string.Concat(elements.Select(e => ";locate " + e));
+        var run = await QuorviProcess.RunAsync(
+            ["--data-dir", data, "--camera", "none", "--camera-permission", "granted", "--steps", steps + locate + ";quit",
+             "--quit-after", "60", "--screenshot", shot],
+            TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        var picture = Picture.Load(shot);
+        var log = File.ReadAllText(Path.Combine(data, "logs", "quorvi.log"));
+        var failures = new List<string>();
+        foreach (var element in elements)
+        {
+            var found = Located().Matches(log).FirstOrDefault(m => m.Groups["name"].Value == element);
+            Assert.True(found != null, $"{element} was not located\n{log}");
+            int N(string g) => int.Parse(found.Groups[g].Value, CultureInfo.InvariantCulture);
+            int x = N("x"), y = N("y"), w = N("w"), h = N("h");
+            var textPixels = double.Parse(found.Groups["px"].Value, CultureInfo.InvariantCulture);
+            // The middle of the element: the label, clear of rounded corners and outlines.
+            var (ratio, fill, text) = picture.TextContrast(x + w / 5, y + h / 4, x + w - w / 5, y + h - h / 4);
+            var needed = textPixels >= 24 ? 3.0 : 4.5;
+            if (ratio < needed)
+            {
+                failures.Add($"{element}: {ratio:0.00}:1 (needs {needed}:1 at {textPixels:0} px), text {text} on {fill}");
+            }
+        }
+        Assert.True(failures.Count == 0, $"{state}:\n" + string.Join("\n", failures));
+    }
+
+    [GeneratedRegex(@"Located (?<name>[^:]+): (?<x>-?\d+) (?<y>-?\d+) (?<w>\d+) (?<h>\d+) text (?<px>[\d.]+) px")]
+    private static partial Regex Located();
+}
