@@ -4,16 +4,13 @@ namespace Quorvi.Cloud;
 
 /// <summary>
 /// Document operations with the database's semantics over a storage engine: the embedded
-/// backend calls it in-process, the server calls it for its clients. A commit reads the
-/// current version of every document it touches, computes the new bodies (updates, server
-/// timestamps) and hands the engine one atomic, version-guarded commit; when another writer
-/// slipped in between, it plans again, unless a document the caller read has changed, which
-/// fails the commit with <see cref="ErrorKind.Aborted"/>.
+/// backend calls it in-process, the server calls it for its clients. A commit has the engine
+/// read every document it touches inside the commit's own transaction, computes the new bodies
+/// (updates, server timestamps) from them and writes them in that transaction; a document the
+/// caller read that has changed since fails the commit with <see cref="ErrorKind.Aborted"/>.
 /// </summary>
 public sealed class DocumentStore : IDocumentService
 {
-    private const int MaxPlanAttempts = 50;
-
     private readonly TimeProvider clock;
 
     public DocumentStore(IStorageEngine engine, TimeProvider? clock = null)
@@ -56,60 +53,50 @@ public sealed class DocumentStore : IDocumentService
             readVersions[read.Path] = read.Version;
         }
 
-        for (int attempt = 1; ; attempt++)
+        var keys = new List<DocumentKey>(request.Writes.Count + readVersions.Count);
+        keys.AddRange(request.Writes.Select(w => new DocumentKey(w.Path.Collection, w.Path.Id)));
+        keys.AddRange(readVersions.Keys.Where(p => !written.Contains(p)).Select(p => new DocumentKey(p.Collection, p.Id)));
+        DateTime commitTime = clock.GetUtcNow().UtcDateTime;
+
+        IReadOnlyList<StorageWrite> Plan(IReadOnlyList<StoredDocument?> current)
         {
-            cancellationToken.ThrowIfCancellationRequested();
-            DateTime commitTime = clock.GetUtcNow().UtcDateTime;
-            var storageWrites = new List<StorageWrite>(request.Writes.Count + readVersions.Count);
-            foreach (DocumentWrite write in request.Writes)
+            var storageWrites = new List<StorageWrite>(keys.Count);
+            for (int i = 0; i < keys.Count; i++)
             {
-                StoredDocument? current = await Engine.GetAsync(write.Path.Collection, write.Path.Id, cancellationToken).ConfigureAwait(false);
-                long currentVersion = current?.Version ?? 0;
-                if (readVersions.TryGetValue(write.Path, out long readAt) && readAt != currentVersion)
-                {
-                    throw Changed(write.Path);
-                }
-
-                if (write.Kind == DocumentWriteKind.Delete)
-                {
-                    storageWrites.Add(new StorageWrite(StorageWriteKind.Delete, write.Path.Collection, write.Path.Id, null, currentVersion));
-                    continue;
-                }
-
-                Dictionary<string, object?>? body = FieldUpdates.Apply(write, current is null ? null : CloudJson.Deserialize(current.Body), commitTime);
-                string json = CloudJson.Serialize(body!);
-                storageWrites.Add(current is null
-                    ? new StorageWrite(StorageWriteKind.Insert, write.Path.Collection, write.Path.Id, json, 0)
-                    : new StorageWrite(StorageWriteKind.Update, write.Path.Collection, write.Path.Id, json, currentVersion));
-            }
-
-            foreach ((DocumentPath path, long version) in readVersions)
-            {
-                if (!written.Contains(path))
-                {
-                    storageWrites.Add(new StorageWrite(StorageWriteKind.Verify, path.Collection, path.Id, null, version));
-                }
-            }
-
-            try
-            {
-                IReadOnlyList<long> versions = await Engine.CommitAsync(storageWrites, commitTime, cancellationToken).ConfigureAwait(false);
-                return new CommitResult(commitTime, versions.Take(request.Writes.Count).ToArray());
-            }
-            catch (StorageConflictException conflict)
-            {
-                var path = new DocumentPath(conflict.Collection, conflict.Id);
-                if (readVersions.ContainsKey(path))
+                var path = new DocumentPath(keys[i].Collection, keys[i].Id);
+                long currentVersion = current[i]?.Version ?? 0;
+                if (readVersions.TryGetValue(path, out long readAt) && readAt != currentVersion)
                 {
                     throw Changed(path);
                 }
 
-                if (attempt >= MaxPlanAttempts)
+                if (i >= request.Writes.Count)
                 {
-                    throw new CloudException(ErrorKind.Aborted, $"Too much contention on document {path}; the write was not made.", conflict);
+                    storageWrites.Add(new StorageWrite(StorageWriteKind.Verify, path.Collection, path.Id, null, currentVersion));
+                    continue;
                 }
+
+                DocumentWrite write = request.Writes[i];
+                if (write.Kind == DocumentWriteKind.Delete)
+                {
+                    storageWrites.Add(new StorageWrite(StorageWriteKind.Delete, path.Collection, path.Id, null, currentVersion));
+                    continue;
+                }
+
+                Dictionary<string, object?>? body = FieldUpdates.Apply(write, current[i] is { } stored ? CloudJson.Deserialize(stored.Body) : null, commitTime);
+                string json = CloudJson.Serialize(body!);
+                storageWrites.Add(current[i] is null
+                    ? new StorageWrite(StorageWriteKind.Insert, path.Collection, path.Id, json, 0)
+                    : new StorageWrite(StorageWriteKind.Update, path.Collection, path.Id, json, currentVersion));
             }
+
+            return storageWrites;
         }
+
+        // The engine reads the documents inside the commit and holds them until it ends, so the plan
+        // is judged against what it overwrites and never has to be made again.
+        IReadOnlyList<long> versions = await Engine.CommitAsync(keys, Plan, commitTime, cancellationToken).ConfigureAwait(false);
+        return new CommitResult(commitTime, versions.Take(request.Writes.Count).ToArray());
     }
 
     internal static DocumentSnapshot ToSnapshot(DocumentPath path, StoredDocument? stored) =>

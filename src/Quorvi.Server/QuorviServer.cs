@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -36,6 +37,27 @@ public static class QuorviServer
             .Validate(o => string.IsNullOrEmpty(o.Key) || o.Key.Length >= OperatorOptions.MinKeyLength,
                 $"Operator:Key must be at least {OperatorOptions.MinKeyLength} characters long (or unset, which switches the operator endpoints off).")
             .ValidateOnStart();
+        services.AddOptions<NetworkOptions>().BindConfiguration(NetworkOptions.Section)
+            .Validate(o => o.IsValid(), "Network:KnownProxies must be IP addresses and Network:KnownNetworks CIDR networks.").ValidateOnStart();
+        services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<NetworkOptions>>((f, network) =>
+        {
+            // Only the configured proxies; the framework's default trusts loopback, which would let any local peer pick its address.
+            f.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            f.KnownProxies.Clear();
+            f.KnownIPNetworks.Clear();
+#pragma warning disable ASPDEPR005 // the older list is still consulted, so it must be emptied too
+            f.KnownNetworks.Clear();
+#pragma warning restore ASPDEPR005
+            foreach (string proxy in network.Value.KnownProxies)
+            {
+                f.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            }
+
+            foreach (string net in network.Value.KnownNetworks)
+            {
+                f.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(net));
+            }
+        });
         services.AddOptions<LimitsOptions>().BindConfiguration(LimitsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
         services.TryAddSingleton(TimeProvider.System);
@@ -59,9 +81,13 @@ public static class QuorviServer
         });
         services.AddQuorviAuth();
         services.AddSingleton<AccessRules>();
+        services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
+        services.AddOptions<ReceiptsOptions>().BindConfiguration(ReceiptsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddHostedService<StorageStartup>();
+        services.AddSingleton<ReceiptCleanup>();
+        services.AddHostedService(sp => sp.GetRequiredService<ReceiptCleanup>());
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
 
@@ -71,6 +97,13 @@ public static class QuorviServer
 
     private static void MapEndpoints(WebApplication app)
     {
+        NetworkOptions network = app.Services.GetRequiredService<IOptions<NetworkOptions>>().Value;
+        if (network.KnownProxies.Count + network.KnownNetworks.Count > 0)
+        {
+            // Never without a proxy list: the middleware trusts every peer when both lists are empty.
+            app.UseForwardedHeaders();
+        }
+
         app.Use(ErrorAnswers.HandleAsync);
         app.UseAuthentication();
         app.UseAuthorization();

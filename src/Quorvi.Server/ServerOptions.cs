@@ -73,6 +73,44 @@ public sealed class LimitsOptions
     [Range(1, 1_000_000)]
     public int JokerReadsPerAccount { get; set; } = 30;
 
+    [Range(1, 1_000_000)]
+    public int OperatorCallsPerAddress { get; set; } = 120;
+
     [Range(typeof(TimeSpan), "00:00:01", "01:00:00")]
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+}
+
+/// <summary>
+/// The proxies in front of the server ("Network" section). A request's client address comes from
+/// X-Forwarded-For only when its direct peer is one of these; from anyone else the header is ignored.
+/// </summary>
+public sealed class NetworkOptions
+{
+    public const string Section = "Network";
+
+    /// <summary>Addresses of trusted proxies, such as "10.0.0.5".</summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>Networks of trusted proxies in CIDR form, such as "10.0.0.0/24".</summary>
+    public List<string> KnownNetworks { get; set; } = [];
+
+    public bool IsValid() =>
+        KnownProxies.All(p => System.Net.IPAddress.TryParse(p, out _)) && KnownNetworks.All(n => System.Net.IPNetwork.TryParse(n, out _));
+}
+
+/// <summary>How long write receipts are kept and how they are cleaned ("Receipts" section).</summary>
+public sealed class ReceiptsOptions
+{
+    public const string Section = "Receipts";
+
+    /// <summary>A device that resends a write later than this after it was applied gets it applied again.</summary>
+    [Range(typeof(TimeSpan), "00:01:00", "365.00:00:00")]
+    public TimeSpan KeepFor { get; set; } = TimeSpan.FromDays(7);
+
+    [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
+    public TimeSpan CleanEvery { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Receipts deleted per transaction, so cleaning never holds locks for long.</summary>
+    [Range(1, 100_000)]
+    public int BatchSize { get; set; } = 2_000;
 }

@@ -123,6 +123,48 @@ public abstract class StorageEngineContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_over_the_size_limit_fails_the_whole_commit()
+    {
+        // Counted in UTF-8 bytes: two-byte letters push a body over the limit that its length in chars stays under.
+        string over = "{\"t\":\"" + new string('ş', CloudJson.MaxBodyBytes / 2) + "\"}";
+        string fits = "{\"t\":\"" + new string('x', CloudJson.MaxBodyBytes - 8) + "\"}";
+        Assert.True(over.Length < CloudJson.MaxBodyBytes);
+        await One(W(StorageWriteKind.Insert, "keep", """{"v":"old"}"""));
+        foreach (StorageWriteKind kind in new[] { StorageWriteKind.Insert, StorageWriteKind.Upsert, StorageWriteKind.Update })
+        {
+            string id = kind == StorageWriteKind.Update ? "keep" : "big";
+            await Fails(ErrorKind.ResourceExhausted, () => Engine.CommitAsync(
+                [W(StorageWriteKind.Upsert, "other", "{}"), W(kind, id, over)], T2));
+            Assert.Null(await Engine.GetAsync(collection, "other"));
+            Assert.Null(await Engine.GetAsync(collection, "big"));
+            Assert.Equal("""{"v":"old"}""", (await Engine.GetAsync(collection, "keep"))!.Body);
+        }
+
+        await One(W(StorageWriteKind.Insert, "big", fits));
+        Assert.Equal(fits.Length, (await Engine.GetAsync(collection, "big"))!.Body.Length);
+    }
+
+    [Fact]
+    public async Task Documents_written_before_a_time_are_deleted_in_batches()
+    {
+        var cleanup = Assert.IsAssignableFrom<IStorageCleanup>(Engine);
+        for (int i = 0; i < 5; i++)
+        {
+            await One(W(StorageWriteKind.Insert, "old" + i, "{}"), T1);
+        }
+
+        await One(W(StorageWriteKind.Insert, "young", "{}"), T2);
+        await One(W(StorageWriteKind.Insert, "touched", "{}"), T1);
+        await One(W(StorageWriteKind.Upsert, "touched", """{"v":2}"""), T2);
+        await Engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, collection + "x", "old", "{}")], T1);
+
+        Assert.Equal([3, 2, 0], [await cleanup.DeleteWrittenBeforeAsync(collection, T2, 3), await cleanup.DeleteWrittenBeforeAsync(collection, T2, 3),
+            await cleanup.DeleteWrittenBeforeAsync(collection, T2, 3)]);
+        Assert.Equal(["touched", "young"], (await Engine.ListAsync(collection, null, 10)).Select(d => d.Id));
+        Assert.NotNull(await Engine.GetAsync(collection + "x", "old"));
+    }
+
+    [Fact]
     public async Task Versions_never_repeat_across_delete_and_recreation()
     {
         long first = await One(W(StorageWriteKind.Insert, "a", "{}"));

@@ -124,6 +124,31 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http() => new() { BaseAddress = BaseAddress };
 
+    /// <summary>A client whose connections leave from another loopback address (127.0.0.0/8), as a second machine would.</summary>
+    public HttpClient HttpFrom(string localAddress)
+    {
+        var local = new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(local);
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = BaseAddress };
+    }
+
     public static ServerBackendOptions FastClient() => new()
     {
         OfflineVerifierIterations = 1000,

@@ -1,73 +1,99 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Configuration;
-using Npgsql;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
-using Quorvi.Server;
 
 namespace Quorvi.Benchmarks.Server;
 
 /// <summary>
-/// Load run (not a BenchmarkDotNet job: it measures a whole server under concurrency). A server
-/// on PostgreSQL in this process on 127.0.0.1; 200 accounts fire the app's add-a-character
-/// transaction (read the user document, update "collectedCharacters" and "lastUpdateTimestamp")
-/// for a fixed number of requests; then pgbench's simple-update run on the same PostgreSQL as
-/// the peer. Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [requests]
-/// with QUORVI_BENCH_POSTGRES (or QUORVI_TEST_POSTGRES) naming the PostgreSQL server.
+/// Load run (not a BenchmarkDotNet job: it measures whole server processes under concurrency).
+/// For each server count, scripts/cluster.sh starts a private PostgreSQL, the servers (their own
+/// processes, server GC) and HAProxy; for each device count, that many accounts fire the app's
+/// add-a-character transaction (read the user document, update "collectedCharacters" and
+/// "lastUpdateTimestamp") for a fixed time, one server directly, several through HAProxy. The
+/// peer, in the same run on the same PostgreSQL: pgbench -N at the same number of clients.
+/// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10]
 /// </summary>
 public static partial class ServerLoad
 {
-    private const int Accounts = 200;
-
     public static async Task<int> RunAsync(string[] args)
     {
-        int requests = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 4000;
-        string? connection = Environment.GetEnvironmentVariable("QUORVI_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("QUORVI_TEST_POSTGRES");
-        if (string.IsNullOrWhiteSpace(connection))
+        int[] serverCounts = Option(args, "--servers", "1,3");
+        int[] deviceCounts = Option(args, "--devices", "200,1000");
+        int seconds = Option(args, "--seconds", "10")[0];
+        string root = FindRoot();
+        string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
+        var environment = new Dictionary<string, string>
         {
-            Console.Error.WriteLine("Set QUORVI_BENCH_POSTGRES to a PostgreSQL connection string (Host=127.0.0.1;Port=...;Username=postgres;Database=postgres).");
-            return 2;
-        }
-
-        var builder = new NpgsqlConnectionStringBuilder(connection);
-        if (builder.Host is not ("127.0.0.1" or "localhost"))
+            ["QUORVI_CLUSTER_DIR"] = dir,
+            ["QUORVI_CLUSTER_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PORT") ?? "56580",
+            ["QUORVI_CLUSTER_FIRST_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_FIRST_PORT") ?? "56601",
+            ["QUORVI_CLUSTER_PG_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PG_PORT") ?? "56532",
+            ["Limits__SignInPerAddress"] = "1000000",
+            ["Auth__PasswordHashIterations"] = "1000",
+        };
+        var results = new List<string>();
+        bool built = false;
+        foreach (int servers in serverCounts)
         {
-            Console.Error.WriteLine("The load run only talks to a PostgreSQL on 127.0.0.1.");
-            return 2;
-        }
-
-        string schema = "load_" + Guid.NewGuid().ToString("N")[..12];
-        WebApplication app = QuorviServer.Build(["--environment", "Production"], b =>
-        {
-            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            environment["QUORVI_CLUSTER_SERVERS"] = servers.ToString(CultureInfo.InvariantCulture);
+            environment["QUORVI_CLUSTER_NO_BUILD"] = built ? "1" : "0";
+            Console.WriteLine($"Starting {servers} server(s)...");
+            (int code, string output) = await RunAsync("bash", [Path.Combine(root, "scripts", "cluster.sh"), "start"], environment);
+            built = true;
+            try
             {
-                ["Logging:LogLevel:Default"] = "Warning",
-                ["Storage:Provider"] = "postgres",
-                ["Storage:ConnectionString"] = connection + ";Maximum Pool Size=64",
-                ["Storage:Schema"] = schema,
-                ["Auth:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-                ["Auth:PasswordHashIterations"] = "1000",
-                ["Limits:SignInPerAddress"] = "1000000",
-            });
-            b.WebHost.UseUrls("http://127.0.0.1:0");
-        });
-        await app.StartAsync();
-        var baseAddress = new Uri(app.Urls.First());
-        string folder = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N"));
+                if (code != 0)
+                {
+                    Console.Error.WriteLine(output);
+                    return 1;
+                }
+
+                string password = File.ReadAllLines(Path.Combine(dir, "secrets.env")).First(l => l.StartsWith("PG_PASSWORD=", StringComparison.Ordinal))["PG_PASSWORD=".Length..];
+                int port = int.Parse(servers == 1 ? environment["QUORVI_CLUSTER_FIRST_PORT"] : environment["QUORVI_CLUSTER_PORT"], CultureInfo.InvariantCulture);
+                foreach (int devices in deviceCounts)
+                {
+                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(new Uri($"http://127.0.0.1:{port}/"), devices, seconds, dir);
+                    double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
+                    string line = string.Create(CultureInfo.InvariantCulture,
+                        $"{servers} server(s) {(servers == 1 ? "direct" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2}");
+                    Console.WriteLine(line);
+                    results.Add(line);
+                }
+            }
+            finally
+            {
+                await RunAsync("bash", [Path.Combine(root, "scripts", "cluster.sh"), "stop"], environment);
+            }
+        }
+
+        Console.WriteLine();
+        results.ForEach(Console.WriteLine);
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The cluster's files; left for the system to clean.
+        }
+
+        return 0;
+    }
+
+    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, int devices, int seconds, string dir)
+    {
         var clients = new List<(ServerBackend Client, DocumentReference Doc)>();
         try
         {
-            Console.WriteLine($"Creating {Accounts} accounts on {baseAddress} (PostgreSQL schema {schema})...");
-            await Parallel.ForEachAsync(Enumerable.Range(0, Accounts), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+            Console.WriteLine($"Creating {devices} accounts on {server}...");
+            string run = Guid.NewGuid().ToString("N")[..8];
+            await Parallel.ForEachAsync(Enumerable.Range(0, devices), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
             {
-                ServerBackend client = CloudBackends.CreateServer(baseAddress, Path.Combine(folder, "d" + i), new ServerBackendOptions { RequestTimeout = TimeSpan.FromSeconds(30) });
+                ServerBackend client = CloudBackends.CreateServer(server, Path.Combine(dir, "devices", run + "-" + i), new ServerBackendOptions { RequestTimeout = TimeSpan.FromSeconds(30) });
                 client.Firestore.Settings.PersistenceEnabled = false;
-                AuthUser user = await client.Auth.CreateUserWithEmailAndPasswordAsync($"load-{i}@bench.quorvi.local", "Qv-bench-password", ct);
+                AuthUser user = await client.Auth.CreateUserWithEmailAndPasswordAsync($"load-{run}-{i}@bench.quorvi.local", "Qv-bench-password", ct);
                 DocumentReference doc = client.Firestore.Collection("users").Document(user.UserId);
                 await doc.SetAsync(new Dictionary<string, object?> { ["collectedCharacters"] = Array.Empty<string>(), ["lastUpdateTimestamp"] = "", ["collectionResetCount"] = 0 }, ct);
                 lock (clients)
@@ -76,15 +102,15 @@ public static partial class ServerLoad
                 }
             });
 
-            Console.WriteLine($"Firing {requests} add-a-character transactions from {Accounts} concurrent accounts...");
-            var latencies = new double[requests];
-            int next = -1;
+            Console.WriteLine($"{devices} devices add characters for {seconds} s (after 2 s of warm-up)...");
+            var latencies = new List<double>[devices];
             int failures = 0;
-            var wall = Stopwatch.StartNew();
-            await Task.WhenAll(clients.Select(async c =>
+            long measureFrom = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
+            long stopAt = measureFrom + Stopwatch.Frequency * seconds;
+            await Task.WhenAll(clients.Select(async (c, index) =>
             {
-                int n;
-                while ((n = Interlocked.Increment(ref next)) < requests)
+                var mine = latencies[index] = new List<double>();
+                for (int n = index; Stopwatch.GetTimestamp() < stopAt; n++)
                 {
                     string character = "LJ" + (n % 20 + 1).ToString("D2", CultureInfo.InvariantCulture);
                     long start = Stopwatch.GetTimestamp();
@@ -108,16 +134,23 @@ public static partial class ServerLoad
                     }
                     catch (CloudException)
                     {
-                        Interlocked.Increment(ref failures);
+                        if (start >= measureFrom)
+                        {
+                            Interlocked.Increment(ref failures);
+                        }
+
+                        continue;
                     }
 
-                    latencies[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    long end = Stopwatch.GetTimestamp();
+                    if (start >= measureFrom && end <= stopAt)
+                    {
+                        mine.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+                    }
                 }
             }));
-            wall.Stop();
-            Array.Sort(latencies);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"server: {requests} transactions in {wall.Elapsed.TotalSeconds:F2} s = {requests / wall.Elapsed.TotalSeconds:F0} tx/s, p50 {Percentile(latencies, 0.50):F1} ms, p99 {Percentile(latencies, 0.99):F1} ms, failed {failures}"));
+            double[] all = latencies.SelectMany(l => l).Order().ToArray();
+            return (all.Length / (double)seconds, Percentile(all, 0.50), Percentile(all, 0.99), failures);
         }
         finally
         {
@@ -125,66 +158,37 @@ public static partial class ServerLoad
             {
                 await client.DisposeAsync();
             }
-
-            await app.StopAsync();
-            await app.DisposeAsync();
-            await using (var data = NpgsqlDataSource.Create(connection))
-            {
-                await using NpgsqlCommand drop = data.CreateCommand($"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE");
-                await drop.ExecuteNonQueryAsync();
-            }
-
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Temp files; left for the system to clean.
-            }
         }
-
-        return await PgbenchAsync(builder) ? 0 : 1;
     }
 
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    /// <summary>pgbench -i, then the simple-update run (-N) with 16 clients and 4 threads for a fixed count, in a database of its own.</summary>
-    private static async Task<bool> PgbenchAsync(NpgsqlConnectionStringBuilder target)
+    /// <summary>pgbench -i, then the simple-update run (-N) with as many clients as devices, for the same time, in a database of its own.</summary>
+    private static async Task<double> PgbenchAsync(string port, string password, int clients, int seconds)
     {
-        string? pgbench = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "pgbench")).Where(File.Exists).OrderBy(p => p).LastOrDefault()
-            : null;
-        if (pgbench is null)
-        {
-            Console.Error.WriteLine("pgbench is not installed; no peer number.");
-            return false;
-        }
-
+        string pgbench = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "pgbench")).Where(File.Exists).Order().Last();
+        var environment = new Dictionary<string, string> { ["PGPASSWORD"] = password };
+        string[] common = ["-h", "127.0.0.1", "-p", port, "-U", "postgres"];
         const string database = "quorvi_pgbench";
-        await using (var admin = NpgsqlDataSource.Create(target.ConnectionString))
-        {
-            await using NpgsqlCommand drop = admin.CreateCommand($"DROP DATABASE IF EXISTS {database}");
-            await drop.ExecuteNonQueryAsync();
-            await using NpgsqlCommand create = admin.CreateCommand($"CREATE DATABASE {database}");
-            await create.ExecuteNonQueryAsync();
-        }
-
-        string[] common = ["-h", target.Host!, "-p", target.Port.ToString(CultureInfo.InvariantCulture), "-U", target.Username ?? "postgres"];
-        await Run(pgbench, [.. common, "-i", "-q", database]);
-        string output = await Run(pgbench, [.. common, "-N", "-c", "16", "-j", "4", "-t", "1000", database]);
+        string psql = Path.Combine(Path.GetDirectoryName(pgbench)!, "psql");
+        await RunAsync(psql, [.. common, "-q", "-c", $"DROP DATABASE IF EXISTS {database}", "postgres"], environment);
+        await RunAsync(psql, [.. common, "-q", "-c", $"CREATE DATABASE {database}", "postgres"], environment);
+        await RunAsync(pgbench, [.. common, "-i", "-q", "-s", "10", database], environment);
+        (_, string output) = await RunAsync(pgbench, [.. common, "-N", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", "8",
+            "-T", seconds.ToString(CultureInfo.InvariantCulture), database], environment);
+        await RunAsync(psql, [.. common, "-q", "-c", $"DROP DATABASE IF EXISTS {database}", "postgres"], environment);
         Match tps = TpsPattern().Match(output);
-        Console.WriteLine("pgbench -N -c 16 -j 4 -t 1000: " + (tps.Success ? tps.Groups[1].Value + " tps" : output));
-        await using (var admin = NpgsqlDataSource.Create(target.ConnectionString))
+        if (!tps.Success)
         {
-            await using NpgsqlCommand drop = admin.CreateCommand($"DROP DATABASE IF EXISTS {database}");
-            await drop.ExecuteNonQueryAsync();
+            Console.Error.WriteLine(output);
+            return double.NaN;
         }
 
-        return tps.Success;
+        return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static async Task<string> Run(string program, string[] args)
+    private static async Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string arg in args)
@@ -192,11 +196,36 @@ public static partial class ServerLoad
             info.ArgumentList.Add(arg);
         }
 
+        foreach ((string key, string value) in environment)
+        {
+            info.Environment[key] = value;
+        }
+
         using Process process = Process.Start(info)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
-        return await stdout + await stderr;
+        return (process.ExitCode, await stdout + await stderr);
+    }
+
+    private static int[] Option(string[] args, string name, string fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        string value = at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+        return value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    private static string FindRoot()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "scripts", "cluster.sh")))
+            {
+                return dir;
+            }
+        }
+
+        throw new InvalidOperationException("Run from inside the repository: scripts/cluster.sh is not found.");
     }
 
     [GeneratedRegex(@"tps = ([0-9.]+)")]

@@ -4,7 +4,7 @@ namespace Quorvi.Cloud.Storage;
 /// A storage engine that keeps everything in memory, with the same semantics as the SQLite one;
 /// for tests that need a backend but no file. It lives as long as it is referenced.
 /// </summary>
-public sealed class InMemoryStorageEngine : IStorageEngine
+public sealed class InMemoryStorageEngine : IStorageEngine, IStorageCleanup
 {
     private readonly Dictionary<(string Collection, string Id), StoredDocument> documents = [];
     private readonly object gate = new();
@@ -34,40 +34,19 @@ public sealed class InMemoryStorageEngine : IStorageEngine
         }
     }
 
-    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+        DateTime commitTime, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(writes);
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(plan);
         DateTime time = commitTime.ToUniversalTime();
         lock (gate)
         {
+            StoredDocument?[] current = keys.Select(k => documents.GetValueOrDefault((k.Collection, k.Id))).ToArray();
+
+            // Judged in full first, so a failing commit changes nothing.
+            IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
             long version = sequence + 1;
-
-            // Check everything first, so a failing commit changes nothing.
-            foreach (StorageWrite write in writes)
-            {
-                StoredDocument? current = documents.GetValueOrDefault((write.Collection, write.Id));
-                long currentVersion = current?.Version ?? 0;
-                if (write.ExpectedVersion is long expected && expected != currentVersion)
-                {
-                    throw new StorageConflictException(write.Collection, write.Id);
-                }
-
-                if (write.Kind == StorageWriteKind.Insert && current is not null)
-                {
-                    throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
-                }
-
-                if (write.Kind == StorageWriteKind.Update && current is null)
-                {
-                    throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
-                }
-
-                if (write.Kind is StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert && write.Body is null)
-                {
-                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
-                }
-            }
-
             var versions = new long[writes.Count];
             for (int i = 0; i < writes.Count; i++)
             {
@@ -88,6 +67,20 @@ public sealed class InMemoryStorageEngine : IStorageEngine
 
             sequence = version;
             return Task.FromResult<IReadOnlyList<long>>(versions);
+        }
+    }
+
+    public Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        lock (gate)
+        {
+            var old = documents.Values.Where(d => d.Collection == collection && d.UpdateTime < before.ToUniversalTime()).Take(limit).ToArray();
+            foreach (StoredDocument d in old)
+            {
+                documents.Remove((d.Collection, d.Id));
+            }
+
+            return Task.FromResult<int?>(old.Length);
         }
     }
 

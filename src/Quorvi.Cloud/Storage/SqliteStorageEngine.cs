@@ -9,7 +9,7 @@ namespace Quorvi.Cloud.Storage;
 /// commit; reads use pooled connections and see the last committed state. Every statement is
 /// parameterised, and all SQLite work runs on the thread pool, never on the caller's thread.
 /// </summary>
-public sealed class SqliteStorageEngine : IStorageEngine
+public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 {
     /// <summary>The schema version this code writes.</summary>
     public const int SchemaVersion = 1;
@@ -41,6 +41,7 @@ public sealed class SqliteStorageEngine : IStorageEngine
     private readonly object openGate = new();
     private Task? opening;
     private SqliteConnection? writer;
+    private WriterCommands? writerCommands;
     private bool disposed;
 
     /// <param name="verifyOnOpen">
@@ -66,6 +67,12 @@ public sealed class SqliteStorageEngine : IStorageEngine
 
     public Task OpenAsync(CancellationToken cancellationToken = default)
     {
+        // Every call opens first: once open, that must cost no lock, or all callers queue on one.
+        if (!Volatile.Read(ref disposed) && Volatile.Read(ref opening) is { IsCompletedSuccessfully: true })
+        {
+            return Task.CompletedTask;
+        }
+
         lock (openGate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -116,15 +123,52 @@ public sealed class SqliteStorageEngine : IStorageEngine
         }), cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+        DateTime commitTime, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(writes);
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(plan);
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         await writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            return await Task.Run(() => Commit(writes, commitTime), CancellationToken.None).ConfigureAwait(false);
+            return await Task.Run(() => Commit(keys, plan, commitTime), CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    public async Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return await Task.Run(() =>
+            {
+                SqliteConnection connection = writer ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
+                try
+                {
+                    using SqliteCommand delete = connection.CreateCommand();
+                    delete.CommandText = """
+                        DELETE FROM documents WHERE collection = $collection AND id IN
+                            (SELECT id FROM documents WHERE collection = $collection AND update_time < $before LIMIT $limit);
+                        """;
+                    delete.Parameters.AddWithValue("$collection", collection);
+                    delete.Parameters.AddWithValue("$before", before.ToUniversalTime().Ticks);
+                    delete.Parameters.AddWithValue("$limit", limit);
+                    return (int?)delete.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} could not delete old documents: {e.Message}", e);
+                }
+            }, CancellationToken.None).ConfigureAwait(false);
         }
         finally
         {
@@ -159,6 +203,8 @@ public sealed class SqliteStorageEngine : IStorageEngine
                 }
             }
 
+            writerCommands?.Dispose();
+            writerCommands = null;
             writer?.Dispose();
             writer = null;
             SqliteConnection.ClearPool(new SqliteConnection(connectionString));
@@ -197,6 +243,7 @@ public sealed class SqliteStorageEngine : IStorageEngine
             }
 
             writer = connection;
+            writerCommands = new WriterCommands(connection);
         }
         catch (CloudException)
         {
@@ -276,98 +323,132 @@ public sealed class SqliteStorageEngine : IStorageEngine
         transaction.Commit();
     }
 
-    private IReadOnlyList<long> Commit(IReadOnlyList<StorageWrite> writes, DateTime commitTime)
+    private IReadOnlyList<long> Commit(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan, DateTime commitTime)
     {
-        SqliteConnection connection = writer ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
+        WriterCommands commands = writerCommands ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
         long ticks = commitTime.ToUniversalTime().Ticks;
-        var versions = new long[writes.Count];
         try
         {
-            using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
-            long sequence = Scalar(connection, "UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence' RETURNING value;", transaction);
-            for (int i = 0; i < writes.Count; i++)
+            // The reads share the write transaction: BEGIN IMMEDIATE holds the file's write lock, so what they see stays true until COMMIT.
+            using SqliteTransaction transaction = commands.Connection.BeginTransaction(deferred: false);
+            commands.Enlist(transaction);
+            var current = new StoredDocument?[keys.Count];
+            for (int i = 0; i < keys.Count; i++)
             {
-                versions[i] = Apply(connection, transaction, writes[i], sequence, ticks);
+                current[i] = commands.Read(keys[i].Collection, keys[i].Id);
+            }
+
+            IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
+            var versions = new long[writes.Count];
+            if (writes.Any(w => w.Kind is not StorageWriteKind.Verify))
+            {
+                long sequence = commands.NextSequence();
+                for (int i = 0; i < writes.Count; i++)
+                {
+                    StorageWrite write = writes[i];
+                    switch (write.Kind)
+                    {
+                        case StorageWriteKind.Delete:
+                            commands.Delete(write.Collection, write.Id);
+                            break;
+                        case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
+                            commands.Upsert(write.Collection, write.Id, write.Body!, sequence, ticks);
+                            versions[i] = sequence;
+                            break;
+                    }
+                }
             }
 
             transaction.Commit();
+            return versions;
         }
         catch (SqliteException e)
         {
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} could not commit: {e.Message}", e);
         }
-
-        return versions;
-    }
-
-    private static long Apply(SqliteConnection connection, SqliteTransaction transaction, StorageWrite write, long sequence, long ticks)
-    {
-        long current = CurrentVersion(connection, transaction, write.Collection, write.Id);
-        if (write.ExpectedVersion is long expected && expected != current)
+        finally
         {
-            throw new StorageConflictException(write.Collection, write.Id);
-        }
-
-        switch (write.Kind)
-        {
-            case StorageWriteKind.Verify:
-                return 0;
-            case StorageWriteKind.Delete:
-                if (current != 0)
-                {
-                    Run(connection, transaction, "DELETE FROM documents WHERE collection = $collection AND id = $id;", write, null, 0);
-                }
-
-                return 0;
-            case StorageWriteKind.Insert when current != 0:
-                throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
-            case StorageWriteKind.Update when current == 0:
-                throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
-            case StorageWriteKind.Insert:
-            case StorageWriteKind.Update:
-            case StorageWriteKind.Upsert:
-                if (write.Body is null)
-                {
-                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
-                }
-
-                Run(connection, transaction, """
-                    INSERT INTO documents (collection, id, body, version, create_time, update_time)
-                    VALUES ($collection, $id, $body, $version, $time, $time)
-                    ON CONFLICT (collection, id) DO UPDATE
-                    SET body = excluded.body, version = excluded.version, update_time = excluded.update_time;
-                    """, write, sequence, ticks);
-                return sequence;
-            default:
-                throw new CloudException(ErrorKind.InvalidArgument, $"Unknown write kind {write.Kind}.");
+            commands.Enlist(null);
         }
     }
 
-    private static void Run(SqliteConnection connection, SqliteTransaction transaction, string sql, StorageWrite write, long? version, long ticks)
+    /// <summary>The writer's statements, prepared once and reused for every commit.</summary>
+    private sealed class WriterCommands : IDisposable
     {
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$collection", write.Collection);
-        command.Parameters.AddWithValue("$id", write.Id);
-        if (version is long v)
+        private readonly SqliteCommand read;
+        private readonly SqliteCommand upsert;
+        private readonly SqliteCommand delete;
+        private readonly SqliteCommand next;
+
+        public WriterCommands(SqliteConnection connection)
         {
-            command.Parameters.AddWithValue("$body", write.Body);
-            command.Parameters.AddWithValue("$version", v);
-            command.Parameters.AddWithValue("$time", ticks);
+            Connection = connection;
+            read = Make("SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
+            upsert = Make("""
+                INSERT INTO documents (collection, id, body, version, create_time, update_time)
+                VALUES ($collection, $id, $body, $version, $time, $time)
+                ON CONFLICT (collection, id) DO UPDATE
+                SET body = excluded.body, version = excluded.version, update_time = excluded.update_time;
+                """, "$collection", "$id", "$body", "$version", "$time");
+            delete = Make("DELETE FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
+            next = Make("UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence' RETURNING value;");
         }
 
-        command.ExecuteNonQuery();
-    }
+        public SqliteConnection Connection { get; }
 
-    private static long CurrentVersion(SqliteConnection connection, SqliteTransaction transaction, string collection, string id)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT version FROM documents WHERE collection = $collection AND id = $id;";
-        command.Parameters.AddWithValue("$collection", collection);
-        command.Parameters.AddWithValue("$id", id);
-        return command.ExecuteScalar() is long version ? version : 0;
+        public void Enlist(SqliteTransaction? transaction)
+        {
+            read.Transaction = upsert.Transaction = delete.Transaction = next.Transaction = transaction;
+        }
+
+        public StoredDocument? Read(string collection, string id)
+        {
+            read.Parameters[0].Value = collection;
+            read.Parameters[1].Value = id;
+            using SqliteDataReader reader = read.ExecuteReader();
+            return reader.Read()
+                ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)))
+                : null;
+        }
+
+        public long NextSequence() => Convert.ToInt64(next.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+
+        public void Upsert(string collection, string id, string body, long version, long ticks)
+        {
+            upsert.Parameters[0].Value = collection;
+            upsert.Parameters[1].Value = id;
+            upsert.Parameters[2].Value = body;
+            upsert.Parameters[3].Value = version;
+            upsert.Parameters[4].Value = ticks;
+            upsert.ExecuteNonQuery();
+        }
+
+        public void Delete(string collection, string id)
+        {
+            delete.Parameters[0].Value = collection;
+            delete.Parameters[1].Value = id;
+            delete.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            read.Dispose();
+            upsert.Dispose();
+            delete.Dispose();
+            next.Dispose();
+        }
+
+        private SqliteCommand Make(string sql, params string[] parameters)
+        {
+            SqliteCommand command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (string name in parameters)
+            {
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+
+            return command;
+        }
     }
 
     private static StoredDocument? Read(SqliteConnection connection, string collection, string id)

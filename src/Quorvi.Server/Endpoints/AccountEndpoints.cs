@@ -22,7 +22,7 @@ public static class AccountEndpoints
     internal static async Task<Ok<Session>> SignUpAsync(HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
     {
         Credentials body = RequestReaders.Credentials(await RequestReaders.BodyAsync(context));
-        limits.SignIn(context, body.Email ?? "");
+        await limits.SignInAsync(context, body.Email ?? "");
         AuthUser user = await accounts.CreateAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
         return TypedResults.Ok(SessionOf(user, tokens));
     }
@@ -30,7 +30,7 @@ public static class AccountEndpoints
     internal static async Task<Ok<Session>> SignInAsync(HttpContext context, AccountService accounts, SessionTokens tokens, RequestLimits limits)
     {
         Credentials body = RequestReaders.Credentials(await RequestReaders.BodyAsync(context));
-        limits.SignIn(context, body.Email ?? "");
+        await limits.SignInAsync(context, body.Email ?? "");
         AuthUser user = await accounts.SignInAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
         return TypedResults.Ok(SessionOf(user, tokens));
     }

@@ -31,7 +31,7 @@ public static partial class DocumentEndpoints
         AccessRules.CheckRead(caller, path);
         if (AccessRules.IsJokerRead(path))
         {
-            limits.JokerRead(context, caller);
+            await limits.JokerReadAsync(context, caller);
         }
 
         DocumentSnapshot snapshot = await store.GetAsync(path, context.RequestAborted);
@@ -49,7 +49,7 @@ public static partial class DocumentEndpoints
         int codes = AccessRules.JokerCodesNamed(request);
         if (codes > 0)
         {
-            limits.JokerRead(context, caller, codes);
+            await limits.JokerReadAsync(context, caller, codes);
         }
 
         DocumentPath? receipt = null;
@@ -68,22 +68,26 @@ public static partial class DocumentEndpoints
         {
             // Judged before the receipt is looked at, so a resent write id cannot carry other writes past the rules.
             IReadOnlyList<DocumentWrite> added = await rules.AuthorizeCommitAsync(caller, request, cancel);
-            if (receipt is DocumentPath r && await store.GetAsync(r, cancel) is { Exists: true } earlier)
+            if (attempt > 1 && receipt is DocumentPath r && await store.GetAsync(r, cancel) is { Exists: true } earlier)
             {
                 return new CloudJsonResult(await ReceiptAnswerAsync(store, earlier, request, cancel));
             }
 
-            var writes = request.Writes.Concat(added).ToList();
+            // The receipt is created first, with the writes: a resend meets it before anything else and
+            // fails as a whole with AlreadyExists, and the next attempt answers from it.
+            var writes = new List<DocumentWrite>(request.Writes.Count + added.Count + 1);
             if (receipt is DocumentPath at)
             {
-                // Committed with the writes: a resend finds it and is answered instead of applied again.
                 writes.Add(DocumentWrite.Create(at, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }));
             }
 
+            int skip = writes.Count;
+            writes.AddRange(request.Writes);
+            writes.AddRange(added);
             try
             {
                 CommitResult result = await store.CommitAsync(request with { Writes = writes }, cancel);
-                return new CloudJsonResult(CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Take(request.Writes.Count).ToArray())));
+                return new CloudJsonResult(CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Skip(skip).Take(request.Writes.Count).ToArray())));
             }
             catch (CloudException e) when (e.Kind == ErrorKind.AlreadyExists && attempt < 5)
             {

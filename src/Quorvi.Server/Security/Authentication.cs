@@ -96,32 +96,48 @@ public sealed class DeviceAuthenticationHandler(IOptionsMonitor<AuthenticationSc
 }
 
 /// <summary>Lets a request in as an operator when it carries the configured operator key.</summary>
-public sealed class OperatorAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder, IOptions<OperatorOptions> operatorOptions)
+public sealed class OperatorAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder, IOptions<OperatorOptions> operatorOptions,
+    RequestLimits limits)
     : QuorviAuthenticationHandler(options, encoder)
 {
     protected override CloudException Missing => new(ErrorKind.Unauthenticated, $"Operator calls need the {OperatorEndpoints.KeyHeader} header.");
 
-    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        // Counted before the key is looked at: past the budget no key, right or wrong, is tried.
+        try
+        {
+            await limits.OperatorCallAsync(Context);
+        }
+        catch (CloudException e)
+        {
+            return Refuse(e);
+        }
+
+        return CheckKey();
+    }
+
+    private AuthenticateResult CheckKey()
     {
         string? configured = operatorOptions.Value.Key;
         if (string.IsNullOrEmpty(configured))
         {
-            return Task.FromResult(Refuse(new CloudException(ErrorKind.PermissionDenied, "Operator endpoints are switched off: no operator key is configured.")));
+            return Refuse(new CloudException(ErrorKind.PermissionDenied, "Operator endpoints are switched off: no operator key is configured."));
         }
 
         string? given = Request.Headers[OperatorEndpoints.KeyHeader];
         if (string.IsNullOrEmpty(given))
         {
-            return Task.FromResult(Refuse(Missing));
+            return Refuse(Missing);
         }
 
         // Hashing first gives equal lengths, so the comparison takes the same time for any key.
         if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(configured)), SHA256.HashData(Encoding.UTF8.GetBytes(given))))
         {
-            return Task.FromResult(Refuse(new CloudException(ErrorKind.PermissionDenied, "The operator key is wrong.")));
+            return Refuse(new CloudException(ErrorKind.PermissionDenied, "The operator key is wrong."));
         }
 
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Role, QuorviAuth.OperatorRole)], Scheme.Name);
-        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name)));
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name));
     }
 }

@@ -1,71 +1,51 @@
-using System.Threading.RateLimiting;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 
 namespace Quorvi.Server.Security;
 
 /// <summary>
-/// Fixed-window limits per address and per account on sign-in and on joker reads, so codes
-/// and passwords cannot be guessed at speed. One process keeps its own counts.
+/// Fixed-window limits on sign-in, joker reads and operator calls, so codes, passwords and the
+/// operator key cannot be guessed at speed. Sign-in is counted per (account, address) and per
+/// address: wrong passwords sent from one address use up that address's attempts, not those of the
+/// device signing in from its own. The counts live in <see cref="IRateLimitStore"/>, shared by all servers.
 /// </summary>
-public sealed class RequestLimits : IDisposable
+public sealed class RequestLimits(IRateLimitStore store, IOptions<LimitsOptions> options, TimeProvider clock)
 {
-    private readonly PartitionedRateLimiter<string> limiter;
+    private readonly LimitsOptions o = options.Value;
 
-    public RequestLimits(IOptions<LimitsOptions> options)
+    public async Task SignInAsync(HttpContext context, string email)
     {
-        LimitsOptions o = options.Value;
-        limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, k => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = k[..k.IndexOf(':')] switch
-            {
-                "signin-address" => o.SignInPerAddress,
-                "signin-account" => o.SignInPerAccount,
-                "joker-address" => o.JokerReadsPerAddress,
-                _ => o.JokerReadsPerAccount,
-            },
-            Window = o.Window,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+        string address = Address(context);
+        await TakeAsync("signin-account:" + address + "/" + email.Trim().ToLowerInvariant(), o.SignInPerAccount, 1, context.RequestAborted);
+        await TakeAsync("signin-address:" + address, o.SignInPerAddress, 1, context.RequestAborted);
     }
 
-    public void SignIn(HttpContext context, string email)
-    {
-        Take("signin-account:" + email.Trim().ToLowerInvariant());
-        Take("signin-address:" + Address(context));
-    }
-
-    public void JokerRead(HttpContext context, Caller caller, int codes = 1)
+    public async Task JokerReadAsync(HttpContext context, Caller caller, int codes = 1)
     {
         // The account first: an account over its own limit does not use up its address's budget.
-        Take("joker-account:" + caller.UserId, codes);
-        Take("joker-address:" + Address(context), codes);
+        await TakeAsync("joker-account:" + caller.UserId, o.JokerReadsPerAccount, codes, context.RequestAborted);
+        await TakeAsync("joker-address:" + Address(context), o.JokerReadsPerAddress, codes, context.RequestAborted);
     }
 
-    public void Dispose() => limiter.Dispose();
+    /// <summary>Every operator call counts, with the right key or not: a wrong key must not be retried at speed.</summary>
+    public Task OperatorCallAsync(HttpContext context) =>
+        TakeAsync("operator-address:" + Address(context), o.OperatorCallsPerAddress, 1, context.RequestAborted);
 
-    private void Take(string key, int permits = 1)
+    private async Task TakeAsync(string key, int limit, int permits, CancellationToken cancellationToken)
     {
-        RateLimitLease lease;
-        try
+        // Permits above a whole window's budget can never be granted.
+        if (permits > limit || !await store.TryTakeAsync(Bounded(key), permits, limit, o.Window, clock.GetUtcNow().UtcDateTime, cancellationToken))
         {
-            lease = limiter.AttemptAcquire(key, permits);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            // More permits than a whole window holds.
             throw new CloudException(ErrorKind.ResourceExhausted, "Too many attempts; wait a minute and try again.");
         }
-
-        using (lease)
-        {
-            if (!lease.IsAcquired)
-            {
-                throw new CloudException(ErrorKind.ResourceExhausted, "Too many attempts; wait a minute and try again.");
-            }
-        }
     }
 
+    /// <summary>Long keys (an e-mail is the caller's text) are kept by their hash, so a key's size is bounded.</summary>
+    private static string Bounded(string key) =>
+        key.Length <= 160 ? key : key[..key.IndexOf(':')] + ":#" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    /// <summary>The peer's address; the forwarded-headers step has put the client's there when the peer is a known proxy.</summary>
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -2,6 +2,7 @@ using Npgsql;
 using NpgsqlTypes;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Storage;
+using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Storage;
 
@@ -13,7 +14,7 @@ namespace Quorvi.Server.Storage;
 /// across a delete and re-creation. Times are kept as .NET ticks to keep their full precision.
 /// Every statement is parameterised; the schema name is a validated identifier from configuration.
 /// </summary>
-public sealed class PostgresStorageEngine : IStorageEngine
+public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
     private const int SchemaVersion = 1;
 
@@ -31,13 +32,20 @@ public sealed class PostgresStorageEngine : IStorageEngine
         }
 
         this.schema = schema;
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        Documents = $"\"{schema}\".documents";
+        dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
     }
 
-    private string Documents => $"\"{schema}\".documents";
+    private string Documents { get; }
 
     public Task OpenAsync(CancellationToken cancellationToken = default)
     {
+        // Every call opens first: once open, that must cost no lock, or all requests queue on one.
+        if (Volatile.Read(ref opening) is { IsCompletedSuccessfully: true })
+        {
+            return Task.CompletedTask;
+        }
+
         lock (openGate)
         {
             if (opening is null || opening.IsFaulted || opening.IsCanceled)
@@ -88,105 +96,233 @@ public sealed class PostgresStorageEngine : IStorageEngine
         }, "read").ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+        DateTime commitTime, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(writes);
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(plan);
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         long ticks = commitTime.ToUniversalTime().Ticks;
         return await Guard(async () =>
         {
             await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
-
-            // One lock per document, taken in key order: two commits touching the same documents queue, never deadlock.
-            await using (NpgsqlCommand locks = new(
-                "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
-                connection, transaction))
-            {
-                locks.Parameters.Add(new NpgsqlParameter { Value = writes.Select(w => w.Collection).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-                locks.Parameters.Add(new NpgsqlParameter { Value = writes.Select(w => w.Id).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-                await locks.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-
+            string[] collections = keys.Select(k => k.Collection).ToArray();
+            string[] ids = keys.Select(k => k.Id).ToArray();
+            var current = new StoredDocument?[keys.Count];
             long sequence;
-            await using (NpgsqlCommand next = new($"SELECT nextval('\"{schema}\".commit_sequence')", connection, transaction))
-            {
-                sequence = (long)(await next.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
-            }
 
-            var versions = new long[writes.Count];
-            for (int i = 0; i < writes.Count; i++)
+            // Two round trips in all. BEGIN and COMMIT travel inside the batches (an NpgsqlTransaction
+            // would cost a third for its COMMIT), so every way out below ends the transaction itself.
+            bool inTransaction = false;
+            try
             {
-                versions[i] = await ApplyAsync(connection, transaction, writes[i], sequence, ticks, cancellationToken).ConfigureAwait(false);
-            }
+                // The first: the locks, then the reads (each statement sees what was committed before it
+                // started, so after the locks), then the commit's version. A lock per document, taken in key
+                // order: two commits touching the same documents queue, never deadlock; every writer takes them.
+                await using (NpgsqlBatch first = new(connection))
+                {
+                    first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                    first.BatchCommands.Add(Command(
+                        "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
+                        TextArray(collections), TextArray(ids)));
+                    first.BatchCommands.Add(Command(
+                        $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {Documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i",
+                        TextArray(collections), TextArray(ids)));
+                    first.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
+                    inTransaction = true;
+                    // Result sets come only from the statements that return rows: the locks, the reads, the version.
+                    await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                    }
 
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return (IReadOnlyList<long>)versions;
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
+                        current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
+                    }
+
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                    await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                    sequence = reader.GetInt64(0);
+                }
+
+                IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
+                var versions = new long[writes.Count];
+
+                // The second: the writes and COMMIT. A failing write makes the server skip the rest of the batch, COMMIT included.
+                await using (NpgsqlBatch apply = new(connection))
+                {
+                    for (int i = 0; i < writes.Count; i++)
+                    {
+                        StorageWrite write = writes[i];
+                        switch (write.Kind)
+                        {
+                            case StorageWriteKind.Delete:
+                                apply.BatchCommands.Add(Command($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", write.Collection, write.Id));
+                                break;
+                            case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
+                                apply.BatchCommands.Add(Command($"""
+                                    INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
+                                    VALUES ($1, $2, $3, $4, $5, $5)
+                                    ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
+                                    """, write.Collection, write.Id, write.Body!, sequence, ticks));
+                                versions[i] = sequence;
+                                break;
+                        }
+                    }
+
+                    apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                    await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                    inTransaction = false;
+                }
+
+                return (IReadOnlyList<long>)versions;
+            }
+            catch when (inTransaction)
+            {
+                await RollBackAsync(connection).ConfigureAwait(false);
+                throw;
+            }
         }, "commit").ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 
-    private async Task<long> ApplyAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, StorageWrite write, long sequence, long ticks, CancellationToken cancellationToken)
+    /// <summary>Ends a transaction that failed or was given up, so the pooled connection goes back clean; a broken one is discarded anyway.</summary>
+    private static async Task RollBackAsync(NpgsqlConnection connection)
     {
-        long current;
-        await using (NpgsqlCommand read = new($"SELECT version FROM {Documents} WHERE collection = $1 AND id = $2", connection, transaction))
+        if (connection.FullState.HasFlag(System.Data.ConnectionState.Broken) || connection.State != System.Data.ConnectionState.Open)
         {
-            read.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
-            read.Parameters.Add(new NpgsqlParameter { Value = write.Id });
-            current = await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long v ? v : 0;
+            return;
         }
 
-        if (write.ExpectedVersion is long expected && expected != current)
+        try
         {
-            throw new StorageConflictException(write.Collection, write.Id);
+            await using NpgsqlCommand rollback = new("ROLLBACK", connection);
+            await rollback.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
         }
-
-        switch (write.Kind)
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
-            case StorageWriteKind.Verify:
-                return 0;
-            case StorageWriteKind.Delete:
-                await using (NpgsqlCommand delete = new($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", connection, transaction))
-                {
-                    delete.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
-                    delete.Parameters.Add(new NpgsqlParameter { Value = write.Id });
-                    await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                }
-
-                return 0;
-            case StorageWriteKind.Insert when current != 0:
-                throw new CloudException(ErrorKind.AlreadyExists, $"Document {write.Collection}/{write.Id} already exists.");
-            case StorageWriteKind.Update when current == 0:
-                throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Collection}/{write.Id}.");
-            default:
-                if (write.Body is null)
-                {
-                    throw new CloudException(ErrorKind.InvalidArgument, $"A {write.Kind} needs a body.");
-                }
-
-                if (System.Text.Encoding.UTF8.GetByteCount(write.Body) > CloudJson.MaxBodyBytes)
-                {
-                    throw new CloudException(ErrorKind.ResourceExhausted, $"Document {write.Collection}/{write.Id} is larger than {CloudJson.MaxBodyBytes} bytes.");
-                }
-
-                await using (NpgsqlCommand upsert = new($"""
-                    INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
-                    VALUES ($1, $2, $3, $4, $5, $5)
-                    ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
-                    """, connection, transaction))
-                {
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Collection });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Id });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = write.Body });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = sequence });
-                    upsert.Parameters.Add(new NpgsqlParameter { Value = ticks });
-                    await upsert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                }
-
-                return sequence;
+            // The connection is unusable; the pool drops it and the server ends the transaction.
         }
     }
+
+    public async Task<int?> DeleteWrittenBeforeAsync(string collection, DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+
+            // Transaction-scoped, so it can never outlive this batch on a pooled connection.
+            await using (NpgsqlCommand gate = new("SELECT pg_try_advisory_xact_lock(hashtext('quorvi-cleanup'), hashtext($1))", connection, transaction))
+            {
+                gate.Parameters.Add(new NpgsqlParameter { Value = collection });
+                if (await gate.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not true)
+                {
+                    return (int?)null;
+                }
+            }
+
+            // The collection is written into the text (a checked plain name) so the planner can use the partial index on receipts' age.
+            if (!System.Text.RegularExpressions.Regex.IsMatch(collection, "^[A-Za-z0-9_]{1,64}$"))
+            {
+                throw new ArgumentException("The collection to clean must be a plain name.", nameof(collection));
+            }
+
+            int deleted;
+            await using (NpgsqlCommand delete = new($"""
+                DELETE FROM {Documents} WHERE collection = '{collection}' AND id = ANY (ARRAY(
+                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND update_time < $1 LIMIT $2))
+                """, connection, transaction))
+            {
+                delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
+                delete.Parameters.Add(new NpgsqlParameter { Value = limit });
+                deleted = await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return deleted;
+        }, "delete old documents").ConfigureAwait(false);
+    }
+
+    /// <summary>Removes counts of windows that ended before <paramref name="before"/>, at most <paramref name="limit"/>.</summary>
+    public async Task<int> DeleteRateCountsBeforeAsync(DateTime before, int limit, CancellationToken cancellationToken = default)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            await using NpgsqlCommand delete = dataSource.CreateCommand($"""
+                DELETE FROM "{schema}".rate_limits WHERE key = ANY (ARRAY(
+                    SELECT key FROM "{schema}".rate_limits WHERE window_start < $1 LIMIT $2))
+                """);
+            delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
+            delete.Parameters.Add(new NpgsqlParameter { Value = limit });
+            return await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }, "delete old rate counts").ConfigureAwait(false);
+    }
+
+    /// <summary>The counts of all servers in one table: one statement takes the permits or refuses, atomically.</summary>
+    public async Task<bool> TryTakeAsync(string key, int permits, int limit, TimeSpan window, DateTime now, CancellationToken cancellationToken)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            // A new window starts the count again; within a window the row changes only while it stays within the limit.
+            await using NpgsqlCommand take = dataSource.CreateCommand($"""
+                INSERT INTO "{schema}".rate_limits AS r (key, window_start, used) VALUES ($1, $2, $3)
+                ON CONFLICT (key) DO UPDATE
+                SET used = CASE WHEN r.window_start = excluded.window_start THEN r.used + excluded.used ELSE excluded.used END,
+                    window_start = excluded.window_start
+                WHERE r.window_start <> excluded.window_start OR r.used + excluded.used <= $4
+                """);
+            take.Parameters.Add(new NpgsqlParameter { Value = key });
+            take.Parameters.Add(new NpgsqlParameter { Value = LocalRateLimitStore.WindowStart(now, window) });
+            take.Parameters.Add(new NpgsqlParameter { Value = permits });
+            take.Parameters.Add(new NpgsqlParameter { Value = limit });
+            return await take.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
+        }, "count a request").ConfigureAwait(false);
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (object value in values)
+        {
+            command.Parameters.Add(value as NpgsqlParameter ?? new NpgsqlParameter { Value = value });
+        }
+
+        return command;
+    }
+
+    /// <summary>
+    /// No reset on close (we leave no session state: only transaction-scoped locks, no SET, no temporary
+    /// tables) and automatic preparation of the few statements we send, unless the operator chose otherwise.
+    /// </summary>
+    internal static string WithDefaults(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Mentions(connectionString, "No Reset On Close", "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        if (!Mentions(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+
+        return builder.ConnectionString;
+    }
+
+    private static bool Mentions(string connectionString, params string[] names) =>
+        names.Any(n => connectionString.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    private static NpgsqlParameter TextArray(string[] values) => new() { Value = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
 
     private async Task CreateSchemaAsync(CancellationToken cancellationToken)
     {
@@ -214,6 +350,8 @@ public sealed class PostgresStorageEngine : IStorageEngine
                 PRIMARY KEY (collection, id)
             );
             CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
+            CREATE INDEX IF NOT EXISTS documents_receipts_age ON {Documents} (update_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
+            CREATE TABLE IF NOT EXISTS "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
             """, connection, transaction))
         {
             await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);

@@ -59,7 +59,8 @@ public sealed class FaultyStorageEngine : IStorageEngine
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default) =>
         inner.ListAsync(collection, afterId, limit, cancellationToken);
 
-    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<StorageWrite> writes, DateTime commitTime, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<long>> CommitAsync(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan,
+        DateTime commitTime, CancellationToken cancellationToken = default)
     {
         if (HoldCommits is { } hold)
         {
@@ -67,18 +68,18 @@ public sealed class FaultyStorageEngine : IStorageEngine
         }
 
         Commits++;
-        if (FailCommit is { } fail && writes.Any(w => fail(w.Collection)))
+        if (FailCommit is { } fail && keys.Any(k => fail(k.Collection)))
         {
             throw new CloudException(ErrorKind.Unavailable, FAILURE_MESSAGE);
         }
 
-        if (HangCommit is { } hang && writes.Any(w => hang(w.Collection)))
+        if (HangCommit is { } hang && keys.Any(k => hang(k.Collection)))
         {
             Interlocked.Increment(ref hung);
             return await Never<IReadOnlyList<long>>(cancellationToken).ConfigureAwait(false);
         }
 
-        return await inner.CommitAsync(writes, commitTime, cancellationToken).ConfigureAwait(false);
+        return await inner.CommitAsync(keys, plan, commitTime, cancellationToken).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();

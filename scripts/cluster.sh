@@ -1,0 +1,166 @@
+#!/usr/bin/env bash
+# A cluster for many devices on this machine: a private PostgreSQL, N Quorvi servers on their
+# own ports and HAProxy in front of them, routing only to servers whose /health/ready answers.
+#
+#   scripts/cluster.sh start | stop | status
+#   scripts/cluster.sh kill N          # kill -9 server N (for fault drills)
+#   scripts/cluster.sh revive N        # start server N again
+#   scripts/cluster.sh db stop|start   # stop or start PostgreSQL alone
+#
+# Settings (environment): QUORVI_CLUSTER_DIR (/tmp/quorvi-cluster), QUORVI_CLUSTER_SERVERS (3),
+# QUORVI_CLUSTER_PORT (HAProxy, 56080), QUORVI_CLUSTER_FIRST_PORT (first server, 56101),
+# QUORVI_CLUSTER_PG_PORT (56432), QUORVI_CLUSTER_POOL (connections per server, 64),
+# QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is). Other server settings pass
+# through the environment as usual (Limits__SignInPerAddress=...).
+set -euo pipefail
+umask 077
+cd "$(dirname "$0")/.."
+ROOT=$PWD
+DIR=${QUORVI_CLUSTER_DIR:-/tmp/quorvi-cluster}
+SERVERS=${QUORVI_CLUSTER_SERVERS:-3}
+LB_PORT=${QUORVI_CLUSTER_PORT:-56080}
+FIRST_PORT=${QUORVI_CLUSTER_FIRST_PORT:-56101}
+PG_PORT=${QUORVI_CLUSTER_PG_PORT:-56432}
+POOL=${QUORVI_CLUSTER_POOL:-64}
+SERVER_DLL=$ROOT/src/Quorvi.Server/bin/Release/net10.0/Quorvi.Server.dll
+PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+
+as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+ready() { [ "$(curl -s -o /dev/null -w '%{http_code}' --max-time 2 "http://127.0.0.1:$1/health/ready")" = 200 ]; }
+servers_in_dir() { ls "$DIR"/server-*.pid 2>/dev/null | sed 's/.*server-\([0-9]*\)\.pid/\1/' | sort -n; }
+
+db_start() {
+  if [ ! -f "$DIR/pg/data/PG_VERSION" ]; then
+    mkdir -p "$DIR/pg"
+    [ "$(id -u)" -eq 0 ] && chown postgres "$DIR/pg"
+    # Password sign-in only, even on loopback: other local users must not reach the data.
+    (umask 077; printf '%s\n' "$PG_PASSWORD" >"$DIR/pg/pwfile")
+    [ "$(id -u)" -eq 0 ] && chown postgres "$DIR/pg/pwfile"
+    as_pg "$PGBIN/initdb" -D "$DIR/pg/data" -U postgres --auth=scram-sha-256 --pwfile="$DIR/pg/pwfile" >"$DIR/pg/initdb.log" 2>&1
+    rm -f "$DIR/pg/pwfile"
+  fi
+  as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
+    -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200}" start >/dev/null
+}
+
+db_stop() { [ -f "$DIR/pg/data/postmaster.pid" ] && as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -m fast -w stop >/dev/null || true; }
+
+start_server() {
+  local n=$1 port=$((FIRST_PORT + $1 - 1))
+  DOTNET_gcServer=1 ASPNETCORE_ENVIRONMENT=Production ASPNETCORE_URLS="http://127.0.0.1:$port" \
+  Storage__Provider=postgres \
+  Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres;Maximum Pool Size=$POOL" \
+  Auth__SigningKey="$SIGNING_KEY" Operator__Key="$OPERATOR_KEY" Network__KnownProxies__0=127.0.0.1 \
+  Logging__LogLevel__Default="${Logging__LogLevel__Default:-Warning}" \
+    nohup dotnet "$SERVER_DLL" >"$DIR/server-$n.log" 2>&1 &
+  echo $! >"$DIR/server-$n.pid"
+}
+
+write_haproxy_config() {
+  {
+    cat <<EOF
+global
+    maxconn 8000
+defaults
+    mode http
+    timeout connect 2s
+    timeout client 60s
+    timeout server 60s
+    timeout http-keep-alive 60s
+    # Only a request that never reached a server is tried on another one; nothing is sent twice.
+    retries 2
+    option redispatch
+    option forwardfor
+frontend devices
+    bind 127.0.0.1:$LB_PORT
+    default_backend servers
+backend servers
+    balance leastconn
+    option httpchk GET /health/ready
+    http-check expect status 200
+    default-server check inter 500ms fall 2 rise 2 maxconn 2000
+EOF
+    for n in $(seq 1 "$SERVERS"); do echo "    server s$n 127.0.0.1:$((FIRST_PORT + n - 1))"; done
+  } >"$DIR/haproxy.cfg"
+}
+
+wait_until() { # seconds, command...
+  local until=$((SECONDS + $1)); shift
+  while ! "$@"; do
+    [ $SECONDS -ge $until ] && return 1
+    sleep 0.2
+  done
+}
+
+all_ready() { for n in $(servers_in_dir); do ready $((FIRST_PORT + n - 1)) || return 1; done; ready "$LB_PORT"; }
+
+load_secrets() { # shellcheck disable=SC1091
+  . "$DIR/secrets.env"
+}
+
+case "${1:-}" in
+  start)
+    command -v haproxy >/dev/null || { echo "haproxy is not installed (apt-get install haproxy)" >&2; exit 2; }
+    [ -n "$PGBIN" ] || { echo "PostgreSQL is not installed (apt-get install postgresql)" >&2; exit 2; }
+    if alive "$DIR/haproxy.pid"; then echo "a cluster already runs in $DIR; stop it first" >&2; exit 2; fi
+    # Others may pass through (PostgreSQL runs as its own user) but not list; the secrets file is owner-only.
+    mkdir -p "$DIR"; chmod 711 "$DIR"
+    if [ ! -f "$DIR/secrets.env" ]; then
+      (umask 077; {
+        echo "PG_PASSWORD=$(openssl rand -hex 24)"
+        echo "SIGNING_KEY=$(openssl rand -base64 32)"
+        echo "OPERATOR_KEY=$(openssl rand -hex 24)"
+      } >"$DIR/secrets.env")
+    fi
+    load_secrets
+    [ "${QUORVI_CLUSTER_NO_BUILD:-}" = 1 ] || dotnet build src/Quorvi.Server -c Release -nologo -v q >"$DIR/build.log" 2>&1 ||
+      { echo "build failed; see $DIR/build.log" >&2; exit 1; }
+    rm -f "$DIR"/server-*.pid
+    db_start
+    for n in $(seq 1 "$SERVERS"); do start_server "$n"; done
+    write_haproxy_config
+    haproxy -f "$DIR/haproxy.cfg" -D -p "$DIR/haproxy.pid"
+    if ! wait_until 90 all_ready; then echo "the cluster did not become ready; see $DIR/*.log" >&2; exit 1; fi
+    echo "cluster ready: http://127.0.0.1:$LB_PORT ($SERVERS servers from port $FIRST_PORT, PostgreSQL on $PG_PORT); keys in $DIR/secrets.env"
+    ;;
+  stop)
+    for n in $(servers_in_dir); do alive "$DIR/server-$n.pid" && kill "$(cat "$DIR/server-$n.pid")" 2>/dev/null || true; done
+    alive "$DIR/haproxy.pid" && kill "$(cat "$DIR/haproxy.pid")" || true
+    for n in $(servers_in_dir); do
+      wait_until 15 bash -c "! kill -0 $(cat "$DIR/server-$n.pid") 2>/dev/null" || kill -9 "$(cat "$DIR/server-$n.pid")" 2>/dev/null || true
+    done
+    db_stop
+    rm -f "$DIR"/server-*.pid "$DIR/haproxy.pid"
+    echo "cluster stopped (data kept in $DIR)"
+    ;;
+  status)
+    up=0; total=0
+    for n in $(servers_in_dir); do
+      total=$((total + 1)); port=$((FIRST_PORT + n - 1))
+      if ! alive "$DIR/server-$n.pid"; then echo "server $n (port $port): down"
+      elif ready "$port"; then echo "server $n (port $port): ready"; up=$((up + 1))
+      else echo "server $n (port $port): running, not ready"; fi
+    done
+    if alive "$DIR/haproxy.pid"; then echo "haproxy (port $LB_PORT): running"; else echo "haproxy (port $LB_PORT): down"; fi
+    if [ -n "$PGBIN" ] && "$PGBIN/pg_isready" -q -h 127.0.0.1 -p "$PG_PORT"; then echo "postgresql (port $PG_PORT): ready"; else echo "postgresql (port $PG_PORT): down"; fi
+    [ "$total" -gt 0 ] && [ "$up" -eq "$total" ] && alive "$DIR/haproxy.pid"
+    ;;
+  kill)
+    n=${2:?which server}; kill -9 "$(cat "$DIR/server-$n.pid")"; echo "server $n killed"
+    ;;
+  revive)
+    n=${2:?which server}; load_secrets
+    alive "$DIR/server-$n.pid" && { echo "server $n runs already" >&2; exit 2; }
+    start_server "$n"
+    wait_until 60 ready $((FIRST_PORT + n - 1)) || { echo "server $n did not become ready; see $DIR/server-$n.log" >&2; exit 1; }
+    echo "server $n ready"
+    ;;
+  db)
+    load_secrets
+    case "${2:-}" in start) db_start ;; stop) db_stop ;; *) echo "usage: $0 db start|stop" >&2; exit 2 ;; esac
+    ;;
+  *)
+    echo "usage: $0 start|stop|status|kill N|revive N|db start|stop" >&2; exit 2
+    ;;
+esac

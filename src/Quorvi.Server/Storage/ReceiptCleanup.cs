@@ -1,0 +1,69 @@
+using Microsoft.Extensions.Options;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Storage;
+using Quorvi.Server.Endpoints;
+
+namespace Quorvi.Server.Storage;
+
+/// <summary>
+/// Deletes write receipts older than the configured time, in batches, so the table stays bounded
+/// under load; on PostgreSQL also the counts of past rate windows. Every server runs it; the
+/// storage lets one clean at a time and the others skip the round.
+/// </summary>
+public sealed class ReceiptCleanup(IStorageEngine engine, IOptions<ReceiptsOptions> options, IOptions<LimitsOptions> limits,
+    TimeProvider clock, ILogger<ReceiptCleanup> logger) : BackgroundService
+{
+    private const int MaxBatchesPerRound = 1_000;
+
+    /// <summary>One round: receipts older than the keep time, batch after batch until none is left; the receipts deleted.</summary>
+    public async Task<int> CleanOnceAsync(CancellationToken cancellationToken)
+    {
+        ReceiptsOptions o = options.Value;
+        DateTime now = clock.GetUtcNow().UtcDateTime;
+        int total = 0;
+        if (engine is IStorageCleanup cleanup)
+        {
+            for (int batch = 0; batch < MaxBatchesPerRound; batch++)
+            {
+                int? deleted = await cleanup.DeleteWrittenBeforeAsync(DocumentEndpoints.ReceiptsCollection, now - o.KeepFor, o.BatchSize, cancellationToken);
+                total += deleted ?? 0;
+                if (deleted is null || deleted < o.BatchSize)
+                {
+                    break;
+                }
+            }
+        }
+
+        if (engine is PostgresStorageEngine postgres)
+        {
+            // Counts of windows that ended are never read again.
+            DateTime before = now - limits.Value.Window - limits.Value.Window;
+            while (await postgres.DeleteRateCountsBeforeAsync(before, o.BatchSize, cancellationToken) == o.BatchSize)
+            {
+            }
+        }
+
+        return total;
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(options.Value.CleanEvery, clock);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                int deleted = await CleanOnceAsync(stoppingToken);
+                if (deleted > 0)
+                {
+                    logger.LogInformation("Deleted {Count} write receipts older than {KeepFor}", deleted, options.Value.KeepFor);
+                }
+            }
+            catch (CloudException e)
+            {
+                // The database is away; the next round tries again.
+                logger.LogWarning("Receipt cleanup skipped: {Reason}", e.Message);
+            }
+        }
+    }
+}

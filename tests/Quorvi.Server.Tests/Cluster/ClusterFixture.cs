@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Npgsql;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
+using Quorvi.Server.Endpoints;
+
+namespace Quorvi.Server.Tests.Cluster;
+
+/// <summary>
+/// Three real server processes on a private PostgreSQL behind HAProxy, brought up by
+/// scripts/cluster.sh once for the cluster tests. Ports from QUORVI_TEST_CLUSTER_PORT (56700 by default):
+/// HAProxy there, the servers on the next three, PostgreSQL 32 above.
+/// </summary>
+public sealed class ClusterFixture : IAsyncLifetime
+{
+    public const int Servers = 3;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-cluster-test-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly int basePort = int.Parse(Environment.GetEnvironmentVariable("QUORVI_TEST_CLUSTER_PORT") ?? "56700", System.Globalization.CultureInfo.InvariantCulture);
+    private Dictionary<string, string> environment = [];
+
+    public Uri Balancer => new($"http://127.0.0.1:{basePort}/");
+
+    public int ServerPort(int n) => basePort + n;
+
+    public string OperatorKey { get; private set; } = "";
+
+    public string Postgres { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        environment = new Dictionary<string, string>
+        {
+            ["QUORVI_CLUSTER_DIR"] = folder,
+            ["QUORVI_CLUSTER_SERVERS"] = Servers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["QUORVI_CLUSTER_PORT"] = basePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["QUORVI_CLUSTER_FIRST_PORT"] = (basePort + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["QUORVI_CLUSTER_PG_PORT"] = (basePort + 32).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["QUORVI_CLUSTER_PG_MAX_CONNECTIONS"] = "400",
+            // Every test device comes from this one address; the budgets under test are elsewhere.
+            ["Limits__SignInPerAddress"] = "1000000",
+            ["Limits__JokerReadsPerAddress"] = "1000000",
+            ["Limits__OperatorCallsPerAddress"] = "100000",
+            ["Auth__PasswordHashIterations"] = "1000",
+        };
+        await ScriptAsync("start");
+        Dictionary<string, string> secrets = File.ReadAllLines(Path.Combine(folder, "secrets.env"))
+            .Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        OperatorKey = secrets["OPERATOR_KEY"];
+        Postgres = $"Host=127.0.0.1;Port={basePort + 32};Username=postgres;Password={secrets["PG_PASSWORD"]};Database=postgres";
+    }
+
+    public async Task DisposeAsync()
+    {
+        await ScriptAsync("stop");
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // PostgreSQL's own files; the temp folder is cleaned later anyway.
+        }
+    }
+
+    public Task<string> ScriptAsync(params string[] args) => RunAsync("bash", [Path.Combine(Root(), "scripts", "cluster.sh"), .. args]);
+
+    /// <summary>A device of the cluster, through HAProxy, with its own data folder.</summary>
+    public async Task<(ServerBackend Client, AuthUser User)> DeviceAsync(bool persistence = false)
+    {
+        ServerBackend client = CloudBackends.CreateServer(Balancer, Path.Combine(folder, "devices", Guid.NewGuid().ToString("N")), new ServerBackendOptions
+        {
+            OfflineVerifierIterations = 1000,
+            RequestTimeout = TimeSpan.FromSeconds(10),
+            RequestRetries = 4,
+            RetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(500),
+            QueueDrainTimeout = TimeSpan.FromSeconds(30),
+        });
+        client.Firestore.Settings.PersistenceEnabled = persistence;
+        AuthUser user = await client.Auth.CreateUserWithEmailAndPasswordAsync($"cl-{Guid.NewGuid():N}@test.quorvi.local", "Qv-test-password-1");
+        return (client, user);
+    }
+
+    public HttpClient Operator()
+    {
+        var http = new HttpClient { BaseAddress = Balancer };
+        http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, OperatorKey);
+        return http;
+    }
+
+    public async Task<IReadOnlyList<string>> ProvisionAsync(int count)
+    {
+        using HttpClient http = Operator();
+        using HttpResponseMessage response = await http.PostAsJsonAsync("/v1/operator/jokers", new { type = 2, count });
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<ProvisionResponse>())!.Codes;
+    }
+
+    public async Task<bool> ReadyAsync(int port)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            using HttpResponseMessage response = await http.GetAsync($"http://127.0.0.1:{port}/health/ready");
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> WaitAsync(Func<Task<bool>> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (await condition())
+            {
+                return true;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return false;
+    }
+
+    /// <summary>Brings every server back (after a test killed one) and waits until all are ready again.</summary>
+    public async Task AllUpAsync()
+    {
+        for (int n = 1; n <= Servers; n++)
+        {
+            if (!await ReadyAsync(ServerPort(n)))
+            {
+                await ScriptAsync("revive", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        Assert.True(await WaitAsync(async () =>
+        {
+            for (int n = 1; n <= Servers; n++)
+            {
+                if (!await ReadyAsync(ServerPort(n)))
+                {
+                    return false;
+                }
+            }
+
+            return await ReadyAsync(basePort);
+        }, TimeSpan.FromSeconds(60)), "the cluster did not come back");
+    }
+
+    public async Task<long> ScalarAsync(string sql, params object[] values) =>
+        Convert.ToInt64(await QueryAsync(sql, values), System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<string> TextAsync(string sql, params object[] values) => (string)(await QueryAsync(sql, values))!;
+
+    private async Task<object?> QueryAsync(string sql, object[] values)
+    {
+        await using var data = NpgsqlDataSource.Create(Postgres);
+        await using NpgsqlCommand command = data.CreateCommand(sql);
+        foreach (object value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        return await command.ExecuteScalarAsync();
+    }
+
+    private async Task<string> RunAsync(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        foreach ((string key, string value) in environment)
+        {
+            info.Environment[key] = value;
+        }
+
+        using Process process = Process.Start(info)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        string output = await stdout + await stderr;
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"cluster.sh {string.Join(' ', args)} failed ({process.ExitCode}): {output}");
+        }
+
+        return output;
+    }
+
+    private static string Root()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "scripts", "cluster.sh")))
+            {
+                return dir;
+            }
+        }
+
+        throw new InvalidOperationException("scripts/cluster.sh is not found above the test's folder.");
+    }
+}
+
+[CollectionDefinition(nameof(ClusterFixture))]
+public sealed class ClusterCollection : ICollectionFixture<ClusterFixture>;
