@@ -1,5 +1,5 @@
-using System.IO.Compression;
 using Quorvi.Codes;
+using Quorvi.Imaging;
 
 namespace Quorvi.Admin;
 
@@ -9,6 +9,12 @@ public static class QrImages
     /// <summary>Side of one code in the files, in pixels, quiet zone included.</summary>
     public const int Size = 300;
 
+    /// <summary>
+    /// The smallest version printed: from 2 on a code carries an alignment pattern, so a reader can undo
+    /// the view angle of a camera held aslant. Codes printed before as version 1 still read.
+    /// </summary>
+    public const int MinimumVersion = 2;
+
     private const int SheetColumns = 4;
     private const int SheetGap = 40;
 
@@ -17,7 +23,7 @@ public static class QrImages
     public static byte[] Render(string payload)
     {
         const int quietZone = 4;
-        QrCode code = QrCode.Encode(payload);
+        QrCode code = QrCode.Encode(payload, MinimumVersion);
         int moduleSize = Size / (code.Modules + 2 * quietZone); // the largest code (177 modules) still fits
 
         int side = code.PictureSize(moduleSize, quietZone);
@@ -44,7 +50,7 @@ public static class QrImages
             byte[] pixels = Render(payload);
             rendered.Add(pixels);
             string path = Path.Combine(folder, SafeName(fileName) + ".png");
-            File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size, CompressionLevel.Optimal));
+            File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size));
             files.Add(path);
         }
 
@@ -67,7 +73,7 @@ public static class QrImages
             }
 
             string sheetPath = Path.Combine(folder, "sheet.png");
-            File.WriteAllBytes(sheetPath, PngWriter.EncodeGray(sheet, width, height, CompressionLevel.Optimal));
+            File.WriteAllBytes(sheetPath, PngWriter.EncodeGray(sheet, width, height));
             files.Add(sheetPath);
         }
 

@@ -40,6 +40,14 @@ public sealed class AdminTests : IDisposable
         return result?.Text ?? throw new InvalidOperationException($"{png} holds no readable QR code.");
     }
 
+    /// <summary>Modules a side of the code in the file: 21 for version 1, 25 for version 2.</summary>
+    private static int Modules(string png)
+    {
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.Grey);
+        var source = new RGBLuminanceSource(image.Data, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.Gray8);
+        return new ZXing.QrCode.Internal.Detector(new HybridBinarizer(source).BlackMatrix).detect().Bits.Width;
+    }
+
     [Fact]
     public async Task Codes_are_provisioned_claimed_listed_and_shipped_on_an_embedded_store()
     {
@@ -54,6 +62,7 @@ public sealed class AdminTests : IDisposable
             Assert.All(c[2..], ch => Assert.Contains(ch, JokerCodes.Alphabet));
         });
         Assert.Equal(codes[0], Decode(Path.Combine(folder, "qr", codes[0] + ".png")));
+        Assert.Equal(25, Modules(Path.Combine(folder, "qr", codes[0] + ".png")));
         Assert.True(File.Exists(Path.Combine(folder, "qr", "sheet.png")));
 
         // A device of the embedded backend claims the second code.
@@ -159,6 +168,8 @@ public sealed class AdminTests : IDisposable
         foreach (CatalogueEntry entry in Catalogue.Entries.Take(20))
         {
             Assert.Equal(entry.Id, Decode(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
+            // New prints carry an alignment pattern.
+            Assert.Equal(25, Modules(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
         }
 
         // The twenty character codes and the sheet; "JOKER" is no code the scanner takes.
@@ -183,5 +194,26 @@ public sealed class AdminTests : IDisposable
         (int code, _) = await Run(args.Select(a => a == "DB" ? Database : a).ToArray());
         Assert.NotEqual(0, code);
         Assert.False(string.IsNullOrWhiteSpace(error.ToString()));
+    }
+
+    [Theory]
+    [InlineData(new[] { "jokers", "lsit", "--store", "DB" }, "lsit")]
+    [InlineData(new[] { "jokers", "list", "--unsued", "--store", "DB" }, "--unsued")]
+    [InlineData(new[] { "jokers", "add", "--type", "two", "--count", "1", "--store", "DB" }, "two")]
+    [InlineData(new[] { "jokers", "add", "--type", "1", "--store", "DB" }, "--count")]
+    [InlineData(new[] { "gifts", "mark-shipped", "--store", "DB" }, "mark-shipped")]
+    [InlineData(new[] { "gifts", "mark-shipped", "a", "b", "--store", "DB" }, "'b'")]
+    [InlineData(new[] { "characters" }, "command")]
+    [InlineData(new[] { "jokers", "list", "--store" }, "--store")]
+    public async Task Parse_errors_exit_with_2_and_name_the_fault_before_anything_runs(string[] args, string named)
+    {
+        (int code, _) = await Run(args.Select(a => a == "DB" ? Database : a).ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains(named, error.ToString());
+        Assert.False(File.Exists(Database));
+
+        (int help, string text) = await Run("jokers", "add", "--help");
+        Assert.Equal(0, help);
+        Assert.Contains("--count", text);
     }
 }
