@@ -432,7 +432,7 @@ public sealed class SettingsPanel : Component
         UiKit.Label(t, "Collection Heading", "YOUR COLLECTION", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -250), new Vector2(940, 70), TextAnchor.MiddleLeft);
         UiKit.Label(t, "Folder Caption", "Backups are kept in this folder:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -320), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
-        settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.Accent);
+        settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
         settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
         settings.statusText = UiKit.Label(t, "Backup Status", "", 34, Good, UiKit.Top, new Vector2(0, -680), new Vector2(940, 140));
 

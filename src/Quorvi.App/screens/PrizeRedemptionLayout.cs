@@ -3,7 +3,6 @@ using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Prize;
-using Quorvi.App.Sharing;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;

@@ -4,7 +4,7 @@ using Quorvi.EndToEnd.Tests.Support;
 namespace Quorvi.Desktop.Tests;
 
 [Collection("Program processes")]
-public sealed class ReviewSignalTests : IDisposable
+public sealed class TerminationSignalTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-signal-").FullName;
 
