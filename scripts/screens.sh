@@ -29,7 +29,7 @@ NOCODE=$ROOT/src/Quorvi.App/Assets/CharacterImages/2.png
 # Prefix that leaves the first-launch onboarding behind.
 SEEN="pref FirstLaunchComplete 1"
 
-# name | window | extra program options | steps (the last step quits)
+# name | window | extra program options | steps (the last step quits; {joker} is a provisioned code)
 SHOTS=(
   "loading-overlay|540x960||$SEEN;screen AlbumDashboard;wait 1.5;screen ShippingInfo;wait 0.25;quit"
   "onboarding-1|540x960||wait 1.5;quit"
@@ -54,7 +54,7 @@ SHOTS=(
   "share-sheet-twitter|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Twitter Button;wait 2;quit"
   "share-sheet-facebook|540x960||$SEEN;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Facebook Button;wait 2;quit"
   "shipping-error|540x960||$SEEN;screen ShippingInfo;wait 1.5;press Confirm Button;wait 0.8;quit"
-  "shipping-reset-question|540x960||$SEEN;collect 3;screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5;quit"
+  "shipping-reset-question|540x960||$SEEN;collect 3;screen ShippingInfo;wait 1.5;pref WonPrize 1;pref WonCode {joker};press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5;quit"
   "size-360x640|360x640||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "size-1440x2560|1440x2560||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
   "size-landscape-1280x720|1280x720||$SEEN;collect 5;screen PrizeRedemption;wait 2.5;quit"
@@ -63,6 +63,13 @@ SHOTS=(
 shoot() {
   local name=$1 window=$2 extra=$3 steps=$4
   local data=$WORK/data-$name
+  if [[ $steps == *"{joker}"* ]]; then
+    # A claim needs a redeemable code in the run's database, as an operator provisions it.
+    mkdir -p "$data"
+    local code
+    code=$(dotnet run --no-build --project src/Quorvi.Admin -- jokers add --type 1 --count 1 --store "$data/cloud.db" | tail -1)
+    steps=${steps//\{joker\}/$code}
+  fi
   # shellcheck disable=SC2086
   if ! xvfb-run -a -s "-screen 0 1600x2600x24" dotnet "$PROGRAM" --data-dir "$data" --window "$window" \
       ${extra:---camera-permission granted} --steps "$steps" --quit-after 40 --screenshot "$OUT/$name.png" \

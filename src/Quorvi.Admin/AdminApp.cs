@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Text;
 using Quorvi.Catalog;
@@ -14,6 +15,7 @@ namespace Quorvi.Admin;
 public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, string?> environment, Func<string?> promptKey)
 {
     public const string KeyVariable = "QUORVI_OPERATOR_KEY";
+    public const int ExitUsage = 2;
 
     private readonly Option<string?> server = new("--server") { Description = "Base URL of the Quorvi server (the operator key comes from " + KeyVariable + " or a prompt).", Recursive = true };
     private readonly Option<FileInfo?> store = new("--store") { Description = "An embedded database file to work on directly.", Recursive = true };
@@ -21,7 +23,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
     public static Task<int> RunConsoleAsync(string[] args) =>
         new AdminApp(Console.Out, Console.Error, Environment.GetEnvironmentVariable, PromptFromConsole).RunAsync(args);
 
-    public Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default)
+    public async Task<int> RunAsync(string[] args, CancellationToken cancellationToken = default)
     {
         var root = new RootCommand("Quorvi operators' tool: joker codes, gift records and QR codes.");
         root.Options.Add(server);
@@ -29,7 +31,10 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         root.Subcommands.Add(Jokers());
         root.Subcommands.Add(Gifts());
         root.Subcommands.Add(Characters());
-        return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken);
+        ParseResult parsed = root.Parse(args);
+        int code = await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken);
+        // The parser's own error action reports 1; a bad command line is a usage error, as a bad value is.
+        return parsed.Action is ParseErrorAction ? ExitUsage : code;
     }
 
     private Command Jokers()
@@ -141,7 +146,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         catch (CloudException e)
         {
             error.WriteLine($"error: {e.Message} ({e.Kind})");
-            return e.Kind == ErrorKind.InvalidArgument ? 2 : 1;
+            return e.Kind == ErrorKind.InvalidArgument ? ExitUsage : 1;
         }
     }
 

@@ -1,5 +1,5 @@
-using System.IO.Compression;
 using Quorvi.Codes;
+using Quorvi.Imaging;
 
 namespace Quorvi.Admin;
 
@@ -44,7 +44,7 @@ public static class QrImages
             byte[] pixels = Render(payload);
             rendered.Add(pixels);
             string path = Path.Combine(folder, SafeName(fileName) + ".png");
-            File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size, CompressionLevel.Optimal));
+            File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size));
             files.Add(path);
         }
 
@@ -67,7 +67,7 @@ public static class QrImages
             }
 
             string sheetPath = Path.Combine(folder, "sheet.png");
-            File.WriteAllBytes(sheetPath, PngWriter.EncodeGray(sheet, width, height, CompressionLevel.Optimal));
+            File.WriteAllBytes(sheetPath, PngWriter.EncodeGray(sheet, width, height));
             files.Add(sheetPath);
         }
 

@@ -73,3 +73,9 @@ public sealed class StorageConflictException : CloudException
 
     public string Id { get; }
 }
+
+/// <summary>
+/// A document over the stored size limit: a refusal of this write for good, which a server
+/// answers as too large (413) rather than as busy (429), so a queue does not retry it.
+/// </summary>
+public sealed class DocumentTooLargeException(string message) : CloudException(ErrorKind.ResourceExhausted, message);

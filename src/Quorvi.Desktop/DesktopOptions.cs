@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Microsoft.Extensions.Configuration;
 using Quorvi.App.Platform.Permissions;
 
@@ -112,10 +111,10 @@ public sealed record DesktopOptions
     /// </summary>
     public static ParseResult Parse(string[] args, string settingsFolder, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        if (args.Any(a => a is "--help" or "-h" or "-?")) return new ParseResult(null, null, true);
         try
         {
-            CheckCommandLine(args);
+            var commandLine = DesktopCommandLine.Read(args);
+            if (commandLine.HelpRequested) return new ParseResult(null, null, true);
             var builder = new ConfigurationBuilder()
                 .AddJsonFile(Path.Combine(Path.GetFullPath(settingsFolder), SETTINGS_FILE), optional: true, reloadOnChange: false);
             if (environment == null) builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
@@ -125,7 +124,7 @@ public sealed record DesktopOptions
                     .Where(e => e.Key.StartsWith(ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase))
                     .Select(e => KeyValuePair.Create(e.Key[ENVIRONMENT_PREFIX.Length..].Replace("__", ":"), e.Value)));
             }
-            builder.AddCommandLine(args, All.ToDictionary(o => "--" + o.Name, o => o.Key, StringComparer.OrdinalIgnoreCase));
+            builder.AddInMemoryCollection(commandLine.Values);
             var configuration = builder.Build();
 
             var options = new DesktopOptions { Configuration = configuration };
@@ -155,52 +154,7 @@ public sealed record DesktopOptions
         }
     }
 
-    /// <summary>
-    /// Accepts only "--name value" and "--name=value" pairs of known options, so a typo is an
-    /// error instead of a setting nobody reads.
-    /// </summary>
-    private static void CheckCommandLine(string[] args)
-    {
-        var seen = new HashSet<string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new OptionException($"unexpected argument '{arg}'");
-            }
-            var name = arg[2..];
-            var equals = name.IndexOf('=');
-            if (equals >= 0) name = name[..equals];
-            var option = All.FirstOrDefault(o => o.Name.Equals(name, StringComparison.OrdinalIgnoreCase))
-                ?? throw new OptionException($"unknown option '--{name}'");
-            if (equals < 0)
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new OptionException($"--{option.Name} needs a value ({option.ValueName})");
-                }
-                i++;
-            }
-            if (!seen.Add(option.Key)) throw new OptionException($"--{option.Name} is given more than once");
-        }
-    }
-
-    public static string HelpText()
-    {
-        var text = new StringBuilder();
-        text.AppendLine("Usage: quorvi [options]");
-        text.AppendLine();
-        text.AppendLine("Options:");
-        var rows = All.Select(o => ($"--{o.Name} {o.ValueName}", o.Help)).Append(("--help", "show this help and exit")).ToList();
-        var width = rows.Max(r => r.Item1.Length) + 2;
-        foreach (var (left, help) in rows) text.Append("  ").Append(left.PadRight(width)).AppendLine(help);
-        text.AppendLine();
-        text.AppendLine($"Every option can also be set in {SETTINGS_FILE} beside the program (\"DataDir\": \"...\")");
-        text.AppendLine($"or as an environment variable ({ENVIRONMENT_PREFIX}DATADIR=...); the command line wins.");
-        text.AppendLine("Exit codes: 0 success, 1 failure while running, 2 bad options.");
-        return text.ToString();
-    }
+    public static string HelpText() => DesktopCommandLine.HelpText();
 
     private static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quorvi");

@@ -88,6 +88,7 @@ public static class DesktopProgram
                 AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
             });
             var clock = Stopwatch.StartNew();
+            using var sessionBus = new DesktopSessionBus();
             FrameTimeLog? opened = null;
             try
             {
@@ -102,7 +103,9 @@ public static class DesktopProgram
             {
                 ScannerServices.Cameras = DesktopCameras.Create(options.Camera);
                 ScannerServices.CameraPermission = new DesktopCameraPermission(options.CameraPermission);
-                var bridge = new DesktopJavaBridge();
+                var notifier = new DBusNotifier(sessionBus, Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Icon.png"));
+                var bridge = new DesktopJavaBridge(fileManager: new DBusFileManager(sessionBus), notifier: notifier, window: new HostWindow(host));
+                notifier.Activated += bridge.RaiseWindow;
                 AndroidServices.Java = bridge;
                 AndroidServices.Permissions = bridge;
                 app.Start(new DesktopContext(engine, host, options));
@@ -192,6 +195,17 @@ public static class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return File.Exists(path) ? $"the file is not writable ({e.Message})" : $"the folder '{folder}' does not take new files";
+        }
+    }
+
+    private sealed class HostWindow(RaylibHost host) : IDesktopWindow
+    {
+        public void Raise() => host.RaiseWindow();
+
+        public (int X, int Y) Position
+        {
+            get => host.WindowPosition;
+            set => host.WindowPosition = value;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorvi.Engine.Hosting;
+using Quorvi.Imaging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -204,17 +205,14 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         var frame = FramePixels();
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        fixed (byte* data = frame)
+        try
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = target.Texture.Width,
-                Height = target.Texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return ExportImage(image, path);
+            File.WriteAllBytes(path, PngWriter.Encode(frame, target.Texture.Width, target.Texture.Height));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -254,6 +252,26 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
 
     public bool Available => audio.Available;
     public void PlayOneShot(AudioClipData clip, float volume, float pitch) => audio.PlayOneShot(clip, volume, pitch);
+
+    // ---- window ----
+
+    /// <summary>Restores the window if it is minimised and gives it the focus.</summary>
+    public void RaiseWindow()
+    {
+        if (IsWindowMinimized()) RestoreWindow();
+        SetWindowFocused();
+    }
+
+    /// <summary>The window's top-left corner on the desktop.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+        set => SetWindowPosition(value.X, value.Y);
+    }
 
     // ---- clipboard ----
 

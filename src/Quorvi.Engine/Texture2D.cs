@@ -1,6 +1,6 @@
 using Quorvi.Engine.Hosting;
 using StbImageSharp;
-using StbImageWriteSharp;
+using Quorvi.Imaging;
 
 namespace Quorvi.Engine;
 
@@ -13,7 +13,7 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height);
 /// A CPU pixel buffer the host can draw. Pixel coordinates have y = 0 at the BOTTOM row;
 /// changes reach the screen after <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D : ITextureSource
+public sealed partial class Texture2D : ITextureSource
 {
     private static long nextId;
     // RGBA, top row first: what the host uploads.
@@ -33,6 +33,14 @@ public sealed class Texture2D : ITextureSource
         {
             FillAlpha();
         }
+    }
+
+    private Texture2D(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Format = format;
+        rgba = pixels;
     }
 
     public long Id { get; } = Interlocked.Increment(ref nextId);
@@ -272,27 +280,9 @@ public sealed class Texture2D : ITextureSource
     }
 
     /// <summary>PNG bytes: RGB for RGB textures, RGBA otherwise.</summary>
-    public byte[] EncodeToPNG()
-    {
-        using var stream = new MemoryStream();
-        var writer = new ImageWriter();
-        if (Format == TextureFormat.Rgb24)
-        {
-            var rgb = new byte[Width * Height * 3];
-            for (int i = 0, j = 0; i < rgba.Length; i += 4)
-            {
-                rgb[j++] = rgba[i];
-                rgb[j++] = rgba[i + 1];
-                rgb[j++] = rgba[i + 2];
-            }
-            writer.WritePng(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
-        }
-        else
-        {
-            writer.WritePng(rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        }
-        return stream.ToArray();
-    }
+    public byte[] EncodeToPNG() => Format == TextureFormat.Rgb24
+        ? PngWriter.EncodeRgbaAsRgb(rgba, Width, Height)
+        : PngWriter.Encode(rgba, Width, Height);
 
     /// <summary>
     /// The width and height a picture file declares in its header, read without decoding its

@@ -184,4 +184,25 @@ public sealed class AdminTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.False(string.IsNullOrWhiteSpace(error.ToString()));
     }
+
+    [Theory]
+    [InlineData(new[] { "jokers", "lsit", "--store", "DB" }, "lsit")]
+    [InlineData(new[] { "jokers", "list", "--unsued", "--store", "DB" }, "--unsued")]
+    [InlineData(new[] { "jokers", "add", "--type", "two", "--count", "1", "--store", "DB" }, "two")]
+    [InlineData(new[] { "jokers", "add", "--type", "1", "--store", "DB" }, "--count")]
+    [InlineData(new[] { "gifts", "mark-shipped", "--store", "DB" }, "mark-shipped")]
+    [InlineData(new[] { "gifts", "mark-shipped", "a", "b", "--store", "DB" }, "'b'")]
+    [InlineData(new[] { "characters" }, "command")]
+    [InlineData(new[] { "jokers", "list", "--store" }, "--store")]
+    public async Task Parse_errors_exit_with_2_and_name_the_fault_before_anything_runs(string[] args, string named)
+    {
+        (int code, _) = await Run(args.Select(a => a == "DB" ? Database : a).ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains(named, error.ToString());
+        Assert.False(File.Exists(Database));
+
+        (int help, string text) = await Run("jokers", "add", "--help");
+        Assert.Equal(0, help);
+        Assert.Contains("--count", text);
+    }
 }

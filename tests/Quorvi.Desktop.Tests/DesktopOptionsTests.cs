@@ -97,6 +97,64 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Contains(explains, result.Error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--version" }, "unknown option '--version'")]
+    [InlineData(new[] { "@args.txt" }, "unexpected argument '@args.txt'")]
+    [InlineData(new[] { "[diagram]", "--window", "540x960" }, "unexpected argument '[diagram]'")]
+    [InlineData(new[] { "--", "--window", "540x960" }, "unexpected argument '--'")]
+    [InlineData(new[] { "-w", "540x960" }, "unexpected argument '-w'")]
+    [InlineData(new[] { "--window", "540x960", "960x540" }, "unexpected argument '960x540'")]
+    [InlineData(new[] { "--data-dir", "--nothing" }, "--data-dir needs a value (DIR)")]
+    [InlineData(new[] { "--window", "-h" }, null)]
+    [InlineData(new[] { "--cloud-timeout", "4", "--CLOUD-TIMEOUT=5" }, "--cloud-timeout is given more than once")]
+    [InlineData(new[] { "--camera", "webcam" }, "--camera: 'webcam' is not a camera")]
+    [InlineData(new[] { "--camera-permission=maybe" }, "--camera-permission: 'maybe' is not an answer")]
+    [InlineData(new[] { "--frame-log", "" }, "--frame-log: the path must not be empty")]
+    public void The_program_exits_with_2_for_every_bad_command_line(string[] args, string? explains)
+    {
+        var error = new StringWriter();
+        var output = new StringWriter();
+        var (oldError, oldOut) = (Console.Error, Console.Out);
+        Console.SetError(error);
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            code = DesktopProgram.Run(args, _ => throw new InvalidOperationException("no app on bad options"));
+        }
+        finally
+        {
+            Console.SetError(oldError);
+            Console.SetOut(oldOut);
+        }
+        if (explains == null)
+        {
+            // A help alias where a value belongs is still a request for help.
+            Assert.Equal(0, code);
+            Assert.Contains("--window WxH", output.ToString());
+            return;
+        }
+        Assert.Equal(2, code);
+        Assert.Contains("quorvi: " + explains, error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void Option_names_match_in_any_case_and_values_keep_theirs()
+    {
+        var camera = Path.Combine(folder, "Codes.MKV");
+        File.WriteAllText(camera, "");
+        var options = ParseOk(["--Window=600x900", "--CAMERA=file:" + camera, "--Data-Dir:" + Path.Combine(folder, "Data"), "--quit-after", "3"]);
+        Assert.Equal((600, 900), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal("file:" + camera, options.Camera);
+        Assert.Equal(Path.Combine(folder, "Data"), options.DataDir);
+        Assert.Equal(TimeSpan.FromSeconds(3), options.QuitAfter);
+        foreach (var help in new[] { "-h", "-?", "--HELP" })
+        {
+            Assert.True(DesktopOptions.Parse(["--windwo", help], folder, NoEnvironment).HelpRequested, help);
+        }
+    }
+
     [Fact]
     public void Steps_are_read_in_order_with_names_and_text_kept_whole()
     {

@@ -37,10 +37,17 @@ public sealed class ReviewSignalTests : IDisposable
         await Task.Delay(1000);
         if (process.HasExited) Assert.Fail("quorvi ended before the signal\n" + await error);
 
-        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+        if (InheritedAsIgnored(signal))
         {
-            await kill.WaitForExitAsync();
+            // Started from a background job, the program inherits the signal as ignored and
+            // must keep it so (as nohup expects); the quit path is then shown with TERM.
+            await Send(signal, process.Id);
+            await Task.Delay(1500);
+            Assert.False(process.HasExited, $"quorvi quit on SIG{signal}, which it was started to ignore");
+            signal = "TERM";
         }
+
+        await Send(signal, process.Id);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         try
         {
@@ -49,12 +56,28 @@ public sealed class ReviewSignalTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("quorvi did not quit after SIG" + signal);
+            await process.WaitForExitAsync();
+            string seen = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+            Assert.Fail($"quorvi did not quit after SIG{signal}\n{await output}\n{await error}\n--- log ---\n{seen}");
         }
 
         string describe = $"exit {process.ExitCode}\n{await output}\n{await error}";
         Assert.True(process.ExitCode == 0, describe);
         Assert.True(File.Exists(shot), "no screenshot: the quit path did not run\n" + describe);
         Assert.Contains("Quit after", File.ReadAllText(log));
+    }
+
+    private static async Task Send(string signal, int pid)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        await kill.WaitForExitAsync();
+    }
+
+    // This process's ignored signals, which a child inherits through exec.
+    private static bool InheritedAsIgnored(string signal)
+    {
+        int number = signal switch { "INT" => 2, "TERM" => 15, _ => throw new ArgumentException(signal) };
+        string? mask = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return mask != null && (Convert.ToUInt64(mask["SigIgn:".Length..].Trim(), 16) & (1UL << (number - 1))) != 0;
     }
 }

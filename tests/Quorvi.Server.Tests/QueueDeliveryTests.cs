@@ -145,6 +145,24 @@ public class QueueDeliveryTests
     }
 
     [Fact]
+    public async Task A_document_over_the_stored_size_limit_is_refused_for_good_and_does_not_hold_the_queue()
+    {
+        // Small enough for the request limit, too large to store: a refusal, not a busy server.
+        await using TestServer server = await TestServer.StartAsync();
+        await using ServerBackend device = server.Client(Path.Combine(server.Folder, "device"), TestServer.FastClient());
+        string userId = (await device.Auth.CreateUserWithEmailAndPasswordAsync($"big-{Guid.NewGuid():N}@test.quorvi.local", Password)).UserId;
+        DocumentReference own = device.Firestore.Collection("users").Document(userId);
+
+        Task tooLarge = own.SetAsync(new Dictionary<string, object?> { ["blob"] = new string('a', CloudJson.MaxBodyBytes + 1000) });
+        Task fine = own.SetAsync(new Dictionary<string, object?> { ["x"] = 3 });
+
+        Assert.Equal(ErrorKind.ResourceExhausted, (await Assert.ThrowsAnyAsync<CloudException>(() => tooLarge.WaitAsync(TimeSpan.FromSeconds(30)))).Kind);
+        await fine.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(3, (await server.Store.GetAsync(own.Path)).GetInt("x"));
+        Assert.Single(device.RefusedWrites);
+    }
+
+    [Fact]
     public async Task A_write_refused_for_good_is_kept_aside_and_logged_and_the_rest_go_on()
     {
         var logged = new List<string>();

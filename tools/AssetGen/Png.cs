@@ -1,9 +1,10 @@
+using Quorvi.Imaging;
 using SkiaSharp;
 
 namespace Quorvi.AssetGen;
 
-/// <summary>Renders pictures and writes them as PNG with fixed encoder settings (no metadata chunks,
-/// so the bytes depend only on the pixels).</summary>
+/// <summary>Renders pictures and writes them as PNG with the solution's encoder at a fixed level (no metadata
+/// chunks, so the bytes depend only on the pixels).</summary>
 internal static class Png
 {
     public static SKBitmap Render(int width, int height, Action<SKCanvas> draw, bool opaque = false)
@@ -27,10 +28,13 @@ internal static class Png
     public static void Save(SKBitmap bitmap, string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        using var pixmap = bitmap.PeekPixels();
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9))
-            ?? throw new InvalidOperationException("PNG encoding failed for " + file);
-        using var stream = File.Create(file);
-        data.SaveTo(stream);
+        // The encoder takes straight (not premultiplied) alpha.
+        using var straight = new SKBitmap(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (!bitmap.PeekPixels().ReadPixels(straight.PeekPixels()))
+            throw new InvalidOperationException("Cannot read the pixels of " + file);
+        byte[] rgba = straight.GetPixelSpan().ToArray();
+        File.WriteAllBytes(file, bitmap.AlphaType == SKAlphaType.Opaque
+            ? PngWriter.EncodeRgbaAsRgb(rgba, bitmap.Width, bitmap.Height, level: 9)
+            : PngWriter.Encode(rgba, bitmap.Width, bitmap.Height, level: 9));
     }
 }

@@ -28,6 +28,8 @@ public sealed class SocialSharingController : Component
     public const string CHOOSER_TITLE = "Share via";
     public const string FILE_PREFIX = "quorvi_";
     public const string FILE_TIME_FORMAT = "yyyyMMddHHmmss";
+    /// <summary>Logo pixels at or below this alpha leave the capture visible.</summary>
+    public const float LOGO_MIN_ALPHA = 0.1f;
 
     /// <summary>Filled into the share image when the share frame has no UI rectangle (light pink).</summary>
     public static readonly Color FallbackColor = new(1.0f, 0.8f, 0.9f, 1.0f);
@@ -53,6 +55,8 @@ public sealed class SocialSharingController : Component
     public Func<DateTime> clock = () => DateTime.Now;
 
     private Texture2D? screenshotTexture;
+    // The finished share image's PNG, encoded off the main thread so a press only writes the file.
+    private (Texture2D Texture, int Version, Task<byte[]> Png)? encoded;
 
     /// <summary>The share image as it is now: null before the routine's first step, then blank, pink or finished.</summary>
     public Texture2D? ScreenshotTexture => screenshotTexture;
@@ -125,6 +129,8 @@ public sealed class SocialSharingController : Component
         }
 
         StampLogo(screenshotTexture);
+        var finished = screenshotTexture;
+        encoded = (finished, finished.Version, Task.Run(finished.EncodeToPNG));
 
         if (sharePreviewImage != null)
         {
@@ -186,57 +192,20 @@ public sealed class SocialSharingController : Component
     private void StampLogo(Texture2D target)
     {
         var logo = logoImage?.Sprite?.Texture;
-        if (logo != null)
+        int resolution = screenshotResolution;
+        if (logo != null && resolution > 2)
         {
-            Color[] pixels = logo.GetPixels();
-            int w = logo.Width, h = logo.Height;
-            int resolution = screenshotResolution;
+            // The middle third, nearest-neighbour from the whole logo texture, where its alpha is above 0.1.
             int n = resolution / 3;
-            if (resolution > 2)
-            {
-                int offset = (resolution - n) / 2;
-                int targetLength = target.Width * target.Height;
-                for (int y = 0; y < n; y++)
-                {
-                    for (int x = 0; x < n; x++)
-                    {
-                        int s = (int)MathF.Floor((float)x / n * w) + w * (int)MathF.Floor((float)y / n * h);
-                        if (s >= pixels.Length)
-                        {
-                            continue;
-                        }
-                        int tx = offset + x, ty = offset + y;
-                        if (tx + resolution * ty >= targetLength)
-                        {
-                            continue;
-                        }
-                        if (pixels[s].A > 0.1f)
-                        {
-                            target.SetPixel(tx, ty, pixels[s]);
-                        }
-                    }
-                }
-            }
+            int offset = (resolution - n) / 2;
+            target.StampNearest(logo, offset, offset, n, LOGO_MIN_ALPHA);
         }
         target.Apply();
     }
 
     /// <summary>A new texture of the target size and the source's format, sampled bilinearly at the left and bottom edges of its pixels.</summary>
-    public static Texture2D ResizeTexture(Texture2D source, int targetWidth, int targetHeight)
-    {
-        var result = new Texture2D(targetWidth, targetHeight, source.Format);
-        // Row by row: each pixel is sampled on its own, so the order only changes memory access.
-        for (int y = 0; y < targetHeight; y++)
-        {
-            float v = (float)y / targetHeight;
-            for (int x = 0; x < targetWidth; x++)
-            {
-                result.SetPixel(x, y, source.GetPixelBilinear((float)x / targetWidth, v));
-            }
-        }
-        result.Apply();
-        return result;
-    }
+    public static Texture2D ResizeTexture(Texture2D source, int targetWidth, int targetHeight) =>
+        source.ResizedBilinear(targetWidth, targetHeight);
 
     /// <summary>"quorvi_" + local time as yyyyMMddHHmmss + ".png".</summary>
     public static string ShareFileName(DateTime localTime) =>
@@ -251,7 +220,7 @@ public sealed class SocialSharingController : Component
             return;
         }
         string imagePath = Path.Combine(Application.TemporaryCachePath, ShareFileName(clock()));
-        File.WriteAllBytes(imagePath, screenshotTexture.EncodeToPNG());
+        File.WriteAllBytes(imagePath, EncodeShareImage(screenshotTexture));
         LastImagePath = imagePath;
         string message = shareMessageText != null ? shareMessageText.Content : defaultShareMessage;
         switch (platform)
@@ -261,6 +230,17 @@ public sealed class SocialSharingController : Component
             case INSTAGRAM: ShareToInstagram(message, imagePath); break;
             default: ShareGeneric(message, imagePath); break;
         }
+    }
+
+    /// <summary>The PNG of the share image as it is now: the one encoded when it was finished, else encoded here.</summary>
+    private byte[] EncodeShareImage(Texture2D texture)
+    {
+        if (encoded is { } ready && ready.Texture == texture && ready.Version == texture.Version)
+        {
+            // Usually done by the time anyone presses; otherwise finishing it is quicker than starting over.
+            return ready.Png.GetAwaiter().GetResult();
+        }
+        return texture.EncodeToPNG();
     }
 
     /// <summary>The message, addressed to Twitter when installed; otherwise the message and the image to any app.</summary>

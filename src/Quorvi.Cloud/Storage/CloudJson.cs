@@ -32,7 +32,7 @@ public static class CloudJson
 
         if (buffer.WrittenCount > MaxBodyBytes)
         {
-            throw new CloudException(ErrorKind.ResourceExhausted, $"Document is {buffer.WrittenCount} bytes; at most {MaxBodyBytes} are allowed.");
+            throw new DocumentTooLargeException($"Document is {buffer.WrittenCount} bytes; at most {MaxBodyBytes} are allowed.");
         }
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

@@ -30,7 +30,7 @@ public static class StorageWriteRules
                 // Chars are a lower bound of UTF-8 bytes and at most a third of them, so most bodies need no count.
                 if (write.Body.Length > CloudJson.MaxBodyBytes / 3 && System.Text.Encoding.UTF8.GetByteCount(write.Body) > CloudJson.MaxBodyBytes)
                 {
-                    throw new CloudException(ErrorKind.ResourceExhausted, $"Document {write.Collection}/{write.Id} is larger than {CloudJson.MaxBodyBytes} bytes.");
+                    throw new DocumentTooLargeException($"Document {write.Collection}/{write.Id} is larger than {CloudJson.MaxBodyBytes} bytes.");
                 }
             }
             else if (write.Kind is not (StorageWriteKind.Delete or StorageWriteKind.Verify))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvi.App.Platform.Android;
 using Quorvi.Engine;
 
@@ -7,39 +6,72 @@ namespace Quorvi.Desktop.Sharing;
 /// <summary>No program on this desktop accepts the intent.</summary>
 public sealed class ActivityNotFoundException(string message) : Exception(message);
 
-/// <summary>Starts a program with an argument list (never through a shell); false when it could not be started.</summary>
-public delegate bool ProgramStarter(string program, IReadOnlyList<string> arguments);
+/// <summary>The app's window as the bridge needs it: brought to the front, and moved for a shake.</summary>
+public interface IDesktopWindow
+{
+    void Raise();
+
+    (int X, int Y) Position { get; set; }
+}
 
 /// <summary>
-/// The system bridge on a desktop: a send intent puts the message on the clipboard and opens an
-/// in-app share sheet that opens the saved image or its folder with the desktop's handler
-/// (xdg-open, an argument list, never a shell); the camera intent starts
-/// a camera program; notifications go to notify-send when it is installed; there is no vibrator,
-/// so vibrating does nothing. No other app's package is installed here.
+/// The system bridge on a desktop. A send intent reaches the named service through the browser:
+/// Twitter's compose page with the message, Facebook's and Instagram's sites, with the picture put
+/// on the clipboard (and, for the two picture routes, its folder shown with the file selected); the
+/// chooser's generic route opens the in-app share sheet. Each route ends in a sheet titled for it
+/// that says what was done and names any missing helper program. Notifications go to the desktop's
+/// notification service, vibration shakes the window, the camera intent starts a camera program.
+/// Helper programs are started with argument lists, never through a shell.
 /// </summary>
 public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 {
     public const string PACKAGE_NAME = "com.quorvi.album";
     /// <summary>The system level this desktop answers: a current one, so notifications use the channel.</summary>
     public const int SDK_LEVEL = 34;
+    public const string OPENER = "xdg-open";
+    public const string X11_CLIPBOARD = "xclip";
+    public const string WAYLAND_CLIPBOARD = "wl-copy";
+    /// <summary>The generic route's sheet when the intent is not wrapped in a chooser.</summary>
+    public const string SHARE_TITLE = "Share";
 
     /// <summary>Camera programs tried in order for the camera intent.</summary>
     public static readonly string[] CameraPrograms = ["cheese", "guvcview", "kamoso", "snapshot"];
 
-    private readonly DesktopActivity activity;
+    /// <summary>Longest window shake, however long a vibration is asked for.</summary>
+    public static readonly TimeSpan MaxShake = TimeSpan.FromMilliseconds(400);
+    public const int SHAKE_PIXELS = 8;
+    public static readonly TimeSpan ShakeStep = TimeSpan.FromMilliseconds(25);
 
-    /// <param name="start">Starts programs; the real process starter when null.</param>
-    /// <param name="findProgram">Finds a program on the PATH; the real search when null.</param>
-    public DesktopJavaBridge(ProgramStarter? start = null, Func<string, string?>? findProgram = null)
+    private readonly DesktopActivity activity;
+    private readonly IFileManager? fileManager;
+    private readonly IDesktopNotifier? notifier;
+    private readonly IDesktopWindow? window;
+    private readonly Func<TimeSpan, Task> delay;
+    private bool shaking;
+
+    /// <param name="programs">Finds and starts helper programs; the PATH's when null.</param>
+    /// <param name="fileManager">Shows a file in its folder; the folder is opened with xdg-open when null or when it fails.</param>
+    /// <param name="notifier">Shows notifications; none when null.</param>
+    /// <param name="window">The window to raise and shake; none when null.</param>
+    /// <param name="delay">Waits between shake steps; real time when null.</param>
+    public DesktopJavaBridge(DesktopPrograms? programs = null, IFileManager? fileManager = null, IDesktopNotifier? notifier = null,
+        IDesktopWindow? window = null, Func<TimeSpan, Task>? delay = null)
     {
-        Start = start ?? StartProcess;
-        FindProgram = findProgram ?? FindOnPath;
+        Programs = programs ?? new DesktopPrograms();
+        this.fileManager = fileManager;
+        this.notifier = notifier;
+        this.window = window;
+        this.delay = delay ?? (t => Task.Delay(t));
         activity = new DesktopActivity(this);
     }
 
-    internal ProgramStarter Start { get; }
+    public DesktopPrograms Programs { get; }
 
-    internal Func<string, string?> FindProgram { get; }
+    /// <summary>The share sheet the last send intent opened.</summary>
+    public DesktopShareSheet? LastSheet { get; private set; }
+
+    /// <summary>The folder step of the last picture route, while it runs.</summary>
+    public Task LastFolderStep { get; private set; } = Task.CompletedTask;
 
     public IActivity CurrentActivity => activity;
 
@@ -74,37 +106,6 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     {
     }
 
-    private static bool StartProcess(string program, IReadOnlyList<string> arguments)
-    {
-        var info = new ProcessStartInfo(program) { UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-        try
-        {
-            using var process = Process.Start(info);
-            return process != null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    internal static string? FindOnPath(string program)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(folder, program);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
-
     /// <summary>What a send or camera intent does here.</summary>
     internal void Handle(DesktopIntent intent)
     {
@@ -113,7 +114,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         {
             foreach (var program in CameraPrograms)
             {
-                if (FindProgram(program) is { } path && Start(path, []))
+                if (Programs.Find(program) is { } path && Programs.Start(path, []))
                 {
                     return;
                 }
@@ -129,33 +130,131 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 
         string? text = target.Extras.GetValueOrDefault(AndroidNames.EXTRA_TEXT) as string;
         string? file = target.Extras.GetValueOrDefault(AndroidNames.EXTRA_STREAM) is AndroidUri uri ? new Uri(uri.Value).LocalPath : null;
+        var service = intent.ChooserTarget == null ? WebShareTarget.For(target.Package, target.Type) : null;
+        if (service != null)
+        {
+            ShareToWeb(service, text, file);
+            return;
+        }
+        var report = new List<string>();
         if (text != null)
         {
             Engine.Engine.Current.Services.Clipboard?.SetText(text);
+            report.Add(DesktopShareSheet.COPIED);
         }
-        DesktopShareSheet.Show(file, text, Open);
+        LastSheet = DesktopShareSheet.Show(intent.ChooserTitle ?? SHARE_TITLE, report, file, text, Open);
     }
 
-    /// <summary>Opens a file or folder with the desktop's handler, the path as one argument.</summary>
+    private void ShareToWeb(WebShareTarget service, string? text, string? file)
+    {
+        var report = new List<string>();
+        string page = service.Page(text);
+        report.Add(Open(page)
+            ? service.Name + (service.TakesMessage ? " is opening in your browser with the message." : " is opening in your browser.")
+            : $"{OPENER} was not found, so no browser was opened: visit {page}");
+        if (file != null)
+        {
+            report.Add(CopyPicture(file));
+        }
+        LastSheet = DesktopShareSheet.Show("Share to " + service.Name, report, file, text, Open);
+        if (file != null && !service.TakesMessage)
+        {
+            LastFolderStep = ShowInFolder(LastSheet, report, file);
+        }
+    }
+
+    /// <summary>Puts the PNG on the clipboard as a picture: wl-copy under Wayland, xclip under X.</summary>
+    private string CopyPicture(string file)
+    {
+        bool wayland = !string.IsNullOrEmpty(Programs.Variable("WAYLAND_DISPLAY"));
+        HelperResult result = default;
+        if (wayland)
+        {
+            byte[] png;
+            try
+            {
+                png = File.ReadAllBytes(file);
+            }
+            catch (IOException e)
+            {
+                return "The picture could not be read for the clipboard: " + e.Message;
+            }
+            result = Programs.Run(WAYLAND_CLIPBOARD, ["--type", "image/png"], png);
+        }
+        if (!result.Started)
+        {
+            result = Programs.Run(X11_CLIPBOARD, ["-selection", "clipboard", "-t", "image/png", "-i", file]);
+        }
+        if (result.Started)
+        {
+            return "The picture is on the clipboard: paste it into your post.";
+        }
+        Log.Error($"Cannot put the share picture on the clipboard: neither {WAYLAND_CLIPBOARD} nor {X11_CLIPBOARD} was found");
+        return $"No clipboard tool was found ({X11_CLIPBOARD}, or {WAYLAND_CLIPBOARD} under Wayland): attach the picture from its folder.";
+    }
+
+    private async Task ShowInFolder(DesktopShareSheet sheet, List<string> report, string file)
+    {
+        report.Add("Opening its folder…");
+        sheet.SetReport(report);
+        bool selected = fileManager != null && await fileManager.ShowItemAsync(file);
+        string line = selected
+            ? "Its folder is open with the picture selected."
+            : Open(Path.GetDirectoryName(file) ?? file)
+                ? "Its folder is open."
+                : $"No {OPENER}: its folder was not opened.";
+        report[^1] = line;
+        if (!sheet.IsDestroyed)
+        {
+            sheet.SetReport(report);
+        }
+    }
+
+    /// <summary>Opens a file, folder or web page with the desktop's handler, as one argument.</summary>
     internal bool Open(string path)
     {
-        if (FindProgram("xdg-open") is not { } opener || !Start(opener, [path]))
+        if (Programs.Run(OPENER, [path]) is { Started: true })
         {
-            Log.Error($"Cannot open {path}: xdg-open was not found");
-            return false;
+            return true;
         }
-        return true;
+        Log.Error($"Cannot open {path}: {OPENER} was not found");
+        return false;
     }
 
-    internal void Post(Notification notification)
+    internal void Post(Notification notification) => notifier?.Notify(notification.Title ?? "", notification.Text ?? "");
+
+    /// <summary>A short shake of the window in place of the vibration motor.</summary>
+    internal void Vibrate(long milliseconds)
     {
-        if (FindProgram("notify-send") is not { } notifier)
+        if (window == null || shaking)
         {
             return;
         }
-        // "--" ends the options, so a title starting with a dash is shown as it is.
-        Start(notifier, ["--app-name=Quorvi", "--", notification.Title ?? "", notification.Text ?? ""]);
+        shaking = true;
+        _ = Shake(TimeSpan.FromMilliseconds(Math.Min(milliseconds, MaxShake.TotalMilliseconds)));
     }
+
+    private async Task Shake(TimeSpan length)
+    {
+        var home = window!.Position;
+        try
+        {
+            int steps = Math.Max(2, (int)(length / ShakeStep));
+            for (int i = 0; i < steps; i++)
+            {
+                window.Position = (home.X + (i % 2 == 0 ? SHAKE_PIXELS : -SHAKE_PIXELS), home.Y);
+                await delay(ShakeStep);
+            }
+        }
+        finally
+        {
+            window.Position = home;
+            shaking = false;
+        }
+    }
+
+    /// <summary>The notification was clicked: the window comes to the front.</summary>
+    public void RaiseWindow() => window?.Raise();
 
     internal sealed class DesktopIntent : IIntent
     {
@@ -175,6 +274,9 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         public void SetFlags(int flags) => Flags = flags;
     }
 
+    /// <summary>The app icon's resource id; the notifier carries the icon file itself.</summary>
+    public const int ICON_RESOURCE = 1;
+
     private sealed class DesktopActivity(DesktopJavaBridge bridge) : IActivity, IPackageManager, INotificationManager, IVibrator
     {
         public IPackageManager GetPackageManager() => this;
@@ -183,12 +285,14 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 
         public object? GetSystemService(string name) => name is "notification" or "vibrator" ? this : null;
 
-        public ApplicationInfo GetApplicationInfo() => new(0);
+        public ApplicationInfo GetApplicationInfo() => new(ICON_RESOURCE);
 
         public string GetPackageName() => PACKAGE_NAME;
 
+        // Facebook and Instagram count as installed: their routes address the intent, which the
+        // desktop sends to their sites. Twitter does not, so its route keeps the picture.
         public IIntent? GetLaunchIntentForPackage(string packageName) =>
-            packageName == PACKAGE_NAME ? new DesktopIntent { Package = PACKAGE_NAME } : null;
+            packageName == PACKAGE_NAME || WebShareTarget.Installed(packageName) ? new DesktopIntent { Package = packageName } : null;
 
         public void CreateNotificationChannel(INotificationChannel channel)
         {
@@ -196,10 +300,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 
         public void Notify(int id, INotification notification) => bridge.Post((Notification)notification);
 
-        // A desktop has no vibration motor.
-        public void Vibrate(long milliseconds)
-        {
-        }
+        public void Vibrate(long milliseconds) => bridge.Vibrate(milliseconds);
     }
 
     private sealed class Channel : INotificationChannel

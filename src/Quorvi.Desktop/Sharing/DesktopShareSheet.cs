@@ -7,12 +7,14 @@ using Quorvi.Engine.UI;
 namespace Quorvi.Desktop.Sharing;
 
 /// <summary>
-/// The desktop's answer to a send intent: a sheet over the app naming the saved share image, with
-/// buttons to open it or its folder with the desktop's handler, to copy the message, and to close.
-/// It belongs to the current screen and goes away with it.
+/// The desktop's answer to a send intent: a sheet over the app titled for the route, saying what
+/// was done (browser, clipboard, folder) or which helper program is missing, naming the saved share
+/// image, with buttons to open it or its folder with the desktop's handler, to copy the message, and
+/// to close. It belongs to the current screen and goes away with it.
 /// </summary>
 public sealed class DesktopShareSheet : Component
 {
+    /// <summary>The generic route's title: the chooser's.</summary>
     public const string TITLE = "Share via";
     public const string SAVED = "Share image saved:";
     public const string COPIED = "The message is on the clipboard.";
@@ -24,15 +26,23 @@ public sealed class DesktopShareSheet : Component
 
     private static DesktopShareSheet? open;
 
+    public string Title { get; private set; } = "";
+    public Text? DetailLabel { get; private set; }
     public Button? OpenImageButton { get; private set; }
     public Button? OpenFolderButton { get; private set; }
     public Button? CopyButton { get; private set; }
     public Button? CloseButton { get; private set; }
 
+    /// <summary>The generic route's sheet: titled as the chooser, saying the message was copied.</summary>
+    public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool> open) =>
+        Show(TITLE, message != null ? [COPIED] : [], imagePath, message, open);
+
+    /// <param name="title">The route's title.</param>
+    /// <param name="report">What the route did, a line each; shown above the saved path.</param>
     /// <param name="imagePath">The share image; null when only text is sent.</param>
     /// <param name="message">The text sent; null when none.</param>
     /// <param name="open">Opens a file or folder with the desktop's handler; false when it could not.</param>
-    public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool> open)
+    public static DesktopShareSheet Show(string title, IReadOnlyList<string> report, string? imagePath, string? message, Func<string, bool> open)
     {
         if (DesktopShareSheet.open is { IsDestroyed: false } previous)
         {
@@ -41,20 +51,12 @@ public sealed class DesktopShareSheet : Component
         var root = UiKit.ScreenCanvas("Desktop Share Sheet", SORTING_ORDER);
         var sheet = root.AddComponent<DesktopShareSheet>();
         DesktopShareSheet.open = sheet;
+        sheet.Title = title;
+        sheet.imagePath = imagePath;
         UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
 
         var metrics = Engine.Engine.Current.Services.TextMetrics;
-        var lines = new List<string>();
-        if (imagePath != null)
-        {
-            lines.Add(SAVED);
-            lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
-        }
-        if (message != null)
-        {
-            if (lines.Count > 0) lines.Add("");
-            lines.Add(COPIED);
-        }
+        var lines = DetailLines(report, imagePath, metrics);
         int buttons = (imagePath != null ? 2 : 0) + (message != null ? 1 : 0) + 1;
         float detailHeight = lines.Count * metrics.LineHeight(DETAIL_FONT);
         // The panel fits its content: title, detail, buttons, and even margins.
@@ -62,11 +64,12 @@ public sealed class DesktopShareSheet : Component
         var panel = UiKit.Panel(root.Transform, "Panel", Color.FromBytes(250, 248, 255), UiKit.Centre, Vector2.Zero, new Vector2(940, height));
         var dark = Color.FromBytes(30, 30, 45);
         float top = height / 2f - MARGIN;
-        UiKit.Label(panel.Transform, "Title", TITLE, 60, dark, UiKit.Centre, new Vector2(0, top - TITLE_HEIGHT / 2f), new Vector2(860, TITLE_HEIGHT));
+        UiKit.Label(panel.Transform, "Title", title, 60, dark, UiKit.Centre, new Vector2(0, top - TITLE_HEIGHT / 2f), new Vector2(860, TITLE_HEIGHT));
         top -= TITLE_HEIGHT + GAP;
         var text = UiKit.Label(panel.Transform, "Detail", string.Join("\n", lines), DETAIL_FONT, Color.FromBytes(70, 70, 92), UiKit.Centre,
             new Vector2(0, top - detailHeight / 2f), new Vector2(TEXT_WIDTH, detailHeight + 4));
         text.Wrap = true;
+        sheet.DetailLabel = text;
         top -= detailHeight + GAP;
 
         float y = top - BUTTON_HEIGHT / 2f;
@@ -81,6 +84,37 @@ public sealed class DesktopShareSheet : Component
         }
         sheet.CloseButton = sheet.Add(panel, CLOSE, ref y, () => { });
         return sheet;
+    }
+
+    private string? imagePath;
+
+    /// <summary>Replaces the report, for steps that finish after the sheet is shown (keep the line count).</summary>
+    public void SetReport(IReadOnlyList<string> report)
+    {
+        if (DetailLabel != null)
+        {
+            DetailLabel.Content = string.Join("\n", DetailLines(report, imagePath, Engine.Engine.Current.Services.TextMetrics));
+        }
+    }
+
+    // The report broken to the text width, then the saved path broken after folder separators.
+    private static List<string> DetailLines(IReadOnlyList<string> report, string? imagePath, ITextMetrics metrics)
+    {
+        var lines = new List<string>();
+        var broken = new List<(string, float)>();
+        foreach (var line in report)
+        {
+            broken.Clear();
+            TextLayout.BreakLines(line, DETAIL_FONT, TEXT_WIDTH, metrics, broken);
+            lines.AddRange(broken.Select(b => b.Item1));
+        }
+        if (imagePath != null)
+        {
+            if (lines.Count > 0) lines.Add("");
+            lines.Add(SAVED);
+            lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
+        }
+        return lines;
     }
 
     private const float DETAIL_FONT = 34f;

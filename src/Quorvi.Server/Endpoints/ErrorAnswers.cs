@@ -18,6 +18,7 @@ public static class ErrorAnswers
 
     public static Answer Of(Exception e) => e switch
     {
+        DocumentTooLargeException c => new(StatusCodes.Status413PayloadTooLarge, c),
         CloudException c => new(ServerWire.StatusOf(c.Kind), c),
         BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
             new(StatusCodes.Status413PayloadTooLarge, new CloudException(ErrorKind.ResourceExhausted, "The request is too large.")),

@@ -76,6 +76,22 @@ public sealed class ShareRouteTests : IDisposable
         Assert.Equal(2, bytes[25]);
     }
 
+    [Fact]
+    public void A_press_writes_the_share_image_as_it_is_at_that_moment()
+    {
+        host.StepUntil(() => share.ImageRoutine == null);
+        var image = share.ScreenshotTexture!;
+
+        share.ShareOnPlatform("facebook");
+        Assert.Equal(image.EncodeToPNG(), File.ReadAllBytes(ImagePath));
+
+        // Changed after it was finished: the file shows the change.
+        image.SetPixel(5, 5, Color.White);
+        image.Apply();
+        share.ShareOnPlatform("facebook");
+        Assert.Equal(Color.White, Texture2D.LoadPng(File.ReadAllBytes(ImagePath))!.GetPixel(5, 5));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

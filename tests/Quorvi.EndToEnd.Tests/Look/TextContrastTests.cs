@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quorvi.Cloud;
+using Quorvi.Cloud.Operators;
+using Quorvi.Cloud.Storage;
 using Quorvi.EndToEnd.Tests.Support;
 
 namespace Quorvi.EndToEnd.Tests.Look;
@@ -11,6 +14,9 @@ namespace Quorvi.EndToEnd.Tests.Look;
 public sealed partial class TextContrastTests : IDisposable
 {
     private const string SEEN = "pref FirstLaunchComplete 1;";
+
+    // Stands for a redeemable code provisioned in the run's database: a claim needs one.
+    private const string JOKER = "{joker}";
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-contrast-").FullName;
 
     public void Dispose() => Directory.Delete(work, recursive: true);
@@ -26,7 +32,7 @@ public sealed partial class TextContrastTests : IDisposable
         { "share-view", SEEN + "screen PrizeRedemption;wait 2;press Share Button;wait 1.5", ["Twitter Button", "Facebook Button", "Instagram Button"] },
         { "shipping", SEEN + "screen ShippingInfo;wait 1.5", ["Confirm Button"] },
         {
-            "reset-question", SEEN + "collect 3;screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
+            "reset-question", SEEN + "collect 3;pref WonPrize 1;pref WonCode " + JOKER + ";screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
             "press Full Address Input;type Cicek Sokak 12, Istanbul;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5",
             ["Yes Button", "No Button"]
         },
@@ -39,6 +45,11 @@ public sealed partial class TextContrastTests : IDisposable
         var data = Path.Combine(work, "data");
         var shot = Path.Combine(work, state + ".png");
         var locate = string.Concat(elements.Select(e => ";locate " + e));
+        if (steps.Contains(JOKER, StringComparison.Ordinal))
+        {
+            steps = steps.Replace(JOKER, await ProvisionJokerAsync(data), StringComparison.Ordinal);
+        }
+
         var run = await QuorviProcess.RunAsync(
             ["--data-dir", data, "--camera", "none", "--camera-permission", "granted", "--steps", steps + locate + ";quit",
              "--quit-after", "60", "--screenshot", shot],
@@ -64,6 +75,14 @@ public sealed partial class TextContrastTests : IDisposable
             }
         }
         Assert.True(failures.Count == 0, $"{state}:\n" + string.Join("\n", failures));
+    }
+
+    private static async Task<string> ProvisionJokerAsync(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        await using var engine = new SqliteStorageEngine(Path.Combine(dataDir, "cloud.db"));
+        var codes = await new OperatorStore(new DocumentStore(engine)).ProvisionJokersAsync(type: 1, count: 1);
+        return codes[0];
     }
 
     [GeneratedRegex(@"Located (?<name>[^:]+): (?<x>-?\d+) (?<y>-?\d+) (?<w>\d+) (?<h>\d+) text (?<px>[\d.]+) px")]

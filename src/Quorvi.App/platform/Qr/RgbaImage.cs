@@ -1,4 +1,4 @@
-using Quorvi.Codes;
+using Quorvi.Imaging;
 
 namespace Quorvi.App.Platform.Qr;
 

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Quorvi.App.Platform.Android;
+using Quorvi.Desktop.Sharing;
+using Quorvi.Engine;
+using Tmds.DBus.Protocol;
+
+namespace Quorvi.Desktop.Tests.Sharing;
+
+/// <summary>Notifications against a private dbus-daemon with a small notification server of the test's own.</summary>
+public sealed class DBusNotifierTests : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-bus-" + Guid.NewGuid().ToString("N"));
+    private readonly FakeNotificationServer server = new();
+    private readonly LogCapture log = Log.Capture();
+    private Process? daemon;
+    private DBusConnection? serverConnection;
+    private string address = "";
+
+    public async Task InitializeAsync()
+    {
+        Log.ConsoleEnabled = false;
+        Directory.CreateDirectory(folder);
+        var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:path=" + Path.Combine(folder, "bus") })
+            info.ArgumentList.Add(argument);
+        daemon = Process.Start(info)!;
+        address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
+        serverConnection = new DBusConnection(address);
+        await serverConnection.ConnectAsync();
+        serverConnection.AddMethodHandler(server);
+    }
+
+    public Task DisposeAsync()
+    {
+        log.Dispose();
+        serverConnection?.Dispose();
+        if (daemon is { HasExited: false })
+        {
+            daemon.Kill();
+            daemon.WaitForExit();
+        }
+        daemon?.Dispose();
+        Directory.Delete(folder, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    private Task ServeNotifications() => serverConnection!.RequestNameAsync(DBusNotifier.SERVICE, RequestNameOptions.Default);
+
+    private static void Post(DesktopJavaBridge bridge, string title, string text)
+    {
+        // The calls the device service makes, through the desktop bridge.
+        var manager = (INotificationManager)bridge.CurrentActivity.GetSystemService("notification")!;
+        var builder = bridge.NewNotificationBuilder(bridge.CurrentActivity, "quorvi_channel");
+        builder.SetContentTitle(title);
+        builder.SetContentText(text);
+        manager.Notify(0, builder.Build());
+    }
+
+    [Fact]
+    public async Task A_notification_replaces_the_previous_one_carries_the_icon_and_its_click_raises_the_window()
+    {
+        await ServeNotifications();
+        string icon = Path.Combine(folder, "Icon.png");
+        using var bus = new DesktopSessionBus(address);
+        var notifier = new DBusNotifier(bus, icon);
+        var window = new RecordingWindow();
+        var bridge = new DesktopJavaBridge(notifier: notifier, window: window);
+        var raised = new TaskCompletionSource();
+        notifier.Activated += () =>
+        {
+            bridge.RaiseWindow();
+            raised.TrySetResult();
+        };
+
+        Post(bridge, "First", "one");
+        Post(bridge, "Second", "two");
+        await notifier.Pending;
+
+        Assert.Equal(2, server.Calls.Count);
+        var (first, second) = (server.Calls[0], server.Calls[1]);
+        Assert.Equal(("Quorvi", 0u, "First", "one"), (first.App, first.Replaces, first.Summary, first.Body));
+        Assert.Equal(("Second", "two"), (second.Summary, second.Body));
+        Assert.Equal(first.Id, second.Replaces);
+        Assert.Equal(second.Id, notifier.LastId);
+        Assert.Equal(new Uri(icon).AbsoluteUri, first.Icon);
+        Assert.Contains(DBusNotifier.DEFAULT_ACTION, first.Actions);
+
+        // A click on another program's notification, or on another action, leaves the window alone.
+        server.Invoke(serverConnection!, second.Id + 1, DBusNotifier.DEFAULT_ACTION);
+        server.Invoke(serverConnection!, second.Id, "other");
+        server.Invoke(serverConnection!, second.Id, DBusNotifier.DEFAULT_ACTION);
+        await raised.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Delay(200);
+        Assert.Equal(1, window.Raised);
+    }
+
+    public static TheoryData<string> Unavailable => new()
+    {
+        "service",   // a bus without a notification service
+        "bus",       // no bus at all
+    };
+
+    [Theory]
+    [MemberData(nameof(Unavailable))]
+    public async Task Without_a_notification_service_one_line_is_logged_and_nothing_fails(string missing)
+    {
+        using var bus = new DesktopSessionBus(missing == "bus" ? "unix:path=" + Path.Combine(folder, "none") : address);
+        var notifier = new DBusNotifier(bus, null);
+        var bridge = new DesktopJavaBridge(notifier: notifier);
+
+        Post(bridge, "First", "one");
+        Post(bridge, "Second", "two");
+        await notifier.Pending;
+
+        var lines = log.Lines.Where(l => l.Text.StartsWith(DBusNotifier.UNAVAILABLE, StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Empty(server.Calls);
+    }
+
+    [Fact]
+    public async Task The_file_manager_is_asked_to_show_the_file_and_its_absence_is_reported()
+    {
+        using var bus = new DesktopSessionBus(address);
+        var files = new DBusFileManager(bus);
+        string picture = Path.Combine(folder, "quorvi 1.png");
+        Assert.False(await files.ShowItemAsync(picture));
+
+        var fileManager = new FakeFileManager();
+        serverConnection!.AddMethodHandler(fileManager);
+        await serverConnection.RequestNameAsync(DBusFileManager.SERVICE, RequestNameOptions.Default);
+
+        Assert.True(await files.ShowItemAsync(picture));
+        Assert.Equal([new Uri(picture).AbsoluteUri], fileManager.Items);
+    }
+
+    private sealed class FakeFileManager : IPathMethodHandler
+    {
+        public string Path => DBusFileManager.OBJECT_PATH;
+        public bool HandlesChildPaths => false;
+        public string[] Items { get; private set; } = [];
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            if (context.Request.MemberAsString != "ShowItems")
+            {
+                context.ReplyUnknownMethodError();
+                return ValueTask.CompletedTask;
+            }
+            Items = context.Request.GetBodyReader().ReadArrayOfString();
+            using var writer = context.CreateReplyWriter(null);
+            context.Reply(writer.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    private sealed class RecordingWindow : IDesktopWindow
+    {
+        public int Raised;
+        public void Raise() => Interlocked.Increment(ref Raised);
+        public (int X, int Y) Position { get; set; }
+    }
+
+    private sealed record Call(uint Id, string App, uint Replaces, string Icon, string Summary, string Body, string[] Actions);
+
+    /// <summary>Answers Notify with a new id (or the one it replaces) and records each call.</summary>
+    private sealed class FakeNotificationServer : IPathMethodHandler
+    {
+        private uint nextId = 40;
+        private readonly List<Call> calls = [];
+
+        public string Path => DBusNotifier.OBJECT_PATH;
+        public bool HandlesChildPaths => false;
+
+        public List<Call> Calls
+        {
+            get
+            {
+                lock (calls) return [.. calls];
+            }
+        }
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            if (request.InterfaceAsString != DBusNotifier.SERVICE || request.MemberAsString != "Notify")
+            {
+                context.ReplyUnknownMethodError();
+                return ValueTask.CompletedTask;
+            }
+            var reader = request.GetBodyReader();
+            string app = reader.ReadString();
+            uint replaces = reader.ReadUInt32();
+            string icon = reader.ReadString();
+            string summary = reader.ReadString();
+            string body = reader.ReadString();
+            string[] actions = reader.ReadArrayOfString();
+            uint id = replaces != 0 ? replaces : ++nextId;
+            lock (calls) calls.Add(new Call(id, app, replaces, icon, summary, body, actions));
+            using var writer = context.CreateReplyWriter("u");
+            writer.WriteUInt32(id);
+            context.Reply(writer.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
+
+        public void Invoke(DBusConnection connection, uint id, string action)
+        {
+            using var writer = connection.GetMessageWriter();
+            writer.WriteSignalHeader(destination: null, path: DBusNotifier.OBJECT_PATH, @interface: DBusNotifier.SERVICE, member: "ActionInvoked", signature: "us");
+            writer.WriteUInt32(id);
+            writer.WriteString(action);
+            connection.TrySendMessage(writer.CreateMessage());
+        }
+    }
+}
