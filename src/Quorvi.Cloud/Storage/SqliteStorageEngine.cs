@@ -35,6 +35,8 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         """,
     ];
 
+    private const string PointRead = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
+
     private readonly string connectionString;
     private readonly bool verifyOnOpen;
     private readonly SemaphoreSlim writeLock = new(1, 1);
@@ -399,7 +401,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
             begin = Make("BEGIN IMMEDIATE;");
             commit = Make("COMMIT;");
             rollback = Make("ROLLBACK;");
-            read = Make("SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
+            read = Make(PointRead, "$collection", "$id");
             upsert = Make("""
                 INSERT INTO documents (collection, id, body, version, create_time, update_time)
                 VALUES ($collection, $id, $body, $version, $time, $time)
@@ -432,15 +434,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
             }
         }
 
-        public StoredDocument? Read(string collection, string id)
-        {
-            read.Parameters[0].Value = collection;
-            read.Parameters[1].Value = id;
-            using SqliteDataReader reader = read.ExecuteReader();
-            return reader.Read()
-                ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)))
-                : null;
-        }
+        public StoredDocument? Read(string collection, string id) => ReadOne(read, collection, id);
 
         public long NextSequence() => Convert.ToInt64(next.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -593,22 +587,14 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         {
             Connection = connection;
             read = connection.CreateCommand();
-            read.CommandText = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
+            read.CommandText = PointRead;
             read.Parameters.Add(new SqliteParameter { ParameterName = "$collection" });
             read.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
         }
 
         public SqliteConnection Connection { get; }
 
-        public StoredDocument? Read(string collection, string id)
-        {
-            read.Parameters[0].Value = collection;
-            read.Parameters[1].Value = id;
-            using SqliteDataReader reader = read.ExecuteReader();
-            return reader.Read()
-                ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)))
-                : null;
-        }
+        public StoredDocument? Read(string collection, string id) => ReadOne(read, collection, id);
 
         public void Dispose()
         {
@@ -627,6 +613,17 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         {
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>Runs a prepared point read (parameters: collection, id).</summary>
+    private static StoredDocument? ReadOne(SqliteCommand read, string collection, string id)
+    {
+        read.Parameters[0].Value = collection;
+        read.Parameters[1].Value = id;
+        using SqliteDataReader reader = read.ExecuteReader();
+        return reader.Read()
+            ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)))
+            : null;
     }
 
     private static DateTime FromTicks(long ticks) => new(ticks, DateTimeKind.Utc);
