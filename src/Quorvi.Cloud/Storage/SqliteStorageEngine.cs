@@ -390,6 +390,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         private readonly SqliteCommand upsert;
         private readonly SqliteCommand delete;
         private readonly SqliteCommand next;
+        private readonly SqliteCommand current;
         private readonly SqliteCommand begin;
         private readonly SqliteCommand commit;
         private readonly SqliteCommand rollback;
@@ -409,7 +410,10 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
                 SET body = excluded.body, version = excluded.version, update_time = excluded.update_time;
                 """, "$collection", "$id", "$body", "$version", "$time");
             delete = Make("DELETE FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
-            next = Make("UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence' RETURNING value;");
+            // Two statements, not one with RETURNING: that one makes SQLite keep a statement journal, whose
+            // memory is taken and given back on every commit, at the cost of a page-table flush on each core.
+            next = Make("UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence';");
+            current = Make("SELECT value FROM meta WHERE key = 'commit_sequence';");
         }
 
         public SqliteConnection Connection { get; }
@@ -436,7 +440,11 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 
         public StoredDocument? Read(string collection, string id) => ReadOne(read, collection, id);
 
-        public long NextSequence() => Convert.ToInt64(next.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        public long NextSequence()
+        {
+            next.ExecuteNonQuery();
+            return Convert.ToInt64(current.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
 
         public void Upsert(string collection, string id, string body, long version, long ticks)
         {
@@ -461,6 +469,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
             upsert.Dispose();
             delete.Dispose();
             next.Dispose();
+            current.Dispose();
             begin.Dispose();
             commit.Dispose();
             rollback.Dispose();
