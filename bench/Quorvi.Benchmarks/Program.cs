@@ -11,5 +11,11 @@ if (args.Length > 0 && args[0] == "embedded-add")
     return Quorvi.Benchmarks.Cloud.EmbeddedAddRounds.Run(args[1..]);
 }
 
+// "qr-corpus" reads the camera-like corpus with ours and zxing-cpp side by side and prints a table.
+if (args.Length > 0 && args[0] == "qr-corpus")
+{
+    return Quorvi.Benchmarks.Qr.QrCorpusRun.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Quorvi.Benchmarks.Server.ServerLoad).Assembly).Run(args);
 return 0;

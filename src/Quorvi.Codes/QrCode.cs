@@ -18,17 +18,30 @@ public sealed class QrCode
     public bool this[int x, int y] => matrix[x, y] == 1;
 
     /// <summary>
-    /// The code for <paramref name="text"/>. Text beyond ASCII is stored as UTF-8 and marked so
-    /// (ECI), so readers need not guess its encoding.
+    /// The code for <paramref name="text"/> in the smallest version that holds it, but no smaller than
+    /// <paramref name="minimumVersion"/> (from 2 on a code has an alignment pattern, which lets a reader
+    /// undo a steep view angle). Text beyond ASCII is stored as UTF-8 and marked so (ECI), so readers
+    /// need not guess its encoding.
     /// </summary>
-    public static QrCode Encode(string text)
+    public static QrCode Encode(string text, int minimumVersion = 1)
     {
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentOutOfRangeException.ThrowIfLessThan(minimumVersion, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(minimumVersion, 40);
         var hints = new Dictionary<EncodeHintType, object>();
         if (!Ascii.IsValid(text))
             hints[EncodeHintType.CHARACTER_SET] = "UTF-8";
-        return new QrCode(ZXing.QrCode.Internal.Encoder.encode(text, ErrorCorrectionLevel.M, hints).Matrix);
+        var code = ZXing.QrCode.Internal.Encoder.encode(text, ErrorCorrectionLevel.M, hints);
+        if (code.Version.VersionNumber < minimumVersion)
+        {
+            hints[EncodeHintType.QR_VERSION] = minimumVersion;
+            code = ZXing.QrCode.Internal.Encoder.encode(text, ErrorCorrectionLevel.M, hints);
+        }
+        return new QrCode(code.Matrix);
     }
+
+    /// <summary>The QR version: 1 for 21 × 21 modules, one more for every 4 modules a side.</summary>
+    public int Version => (Modules - 17) / 4;
 
     /// <summary>Side in pixels of the picture <see cref="ToGray"/> makes.</summary>
     public int PictureSize(int moduleSize, int quietZone) => checked((Modules + 2 * quietZone) * moduleSize);

@@ -30,10 +30,12 @@ public sealed class ScriptedSteps
     public sealed record Preference(string Key, string Value) : Step;
     public sealed record Screen(AppScreen Target) : Step;
     public sealed record Quit : Step;
+    /// <summary>Waits until start-up has shown its first screen and the loading overlay is gone.</summary>
+    public sealed record Ready : Step;
     /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
     public sealed record Locate(string Name) : Step;
 
-    public const string GRAMMAR = "steps separated by ';': wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
+    public const string GRAMMAR = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
 
     private readonly Queue<Step> steps;
     private float waited;
@@ -67,6 +69,7 @@ public sealed class ScriptedSteps
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
                 "locate" when rest.Length > 0 => new Locate(rest),
                 "quit" when rest.Length == 0 => new Quit(),
+                "ready" when rest.Length == 0 => new Ready(),
                 _ => throw new FormatException($"step '{raw}' is not understood; {GRAMMAR}"),
             };
             list.Add(step);
@@ -100,6 +103,12 @@ public sealed class ScriptedSteps
                 waited += delta;
                 if (waited < wait.Seconds) return;
                 waited = 0;
+                steps.Dequeue();
+                continue;
+            }
+            if (step is Ready)
+            {
+                if (!StartedUp || AppManager.Instance!.loadingScreen is { ActiveSelf: true }) return;
                 steps.Dequeue();
                 continue;
             }

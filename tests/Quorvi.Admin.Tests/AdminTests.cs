@@ -40,6 +40,14 @@ public sealed class AdminTests : IDisposable
         return result?.Text ?? throw new InvalidOperationException($"{png} holds no readable QR code.");
     }
 
+    /// <summary>Modules a side of the code in the file: 21 for version 1, 25 for version 2.</summary>
+    private static int Modules(string png)
+    {
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.Grey);
+        var source = new RGBLuminanceSource(image.Data, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.Gray8);
+        return new ZXing.QrCode.Internal.Detector(new HybridBinarizer(source).BlackMatrix).detect().Bits.Width;
+    }
+
     [Fact]
     public async Task Codes_are_provisioned_claimed_listed_and_shipped_on_an_embedded_store()
     {
@@ -54,6 +62,7 @@ public sealed class AdminTests : IDisposable
             Assert.All(c[2..], ch => Assert.Contains(ch, JokerCodes.Alphabet));
         });
         Assert.Equal(codes[0], Decode(Path.Combine(folder, "qr", codes[0] + ".png")));
+        Assert.Equal(25, Modules(Path.Combine(folder, "qr", codes[0] + ".png")));
         Assert.True(File.Exists(Path.Combine(folder, "qr", "sheet.png")));
 
         // A device of the embedded backend claims the second code.
@@ -159,6 +168,8 @@ public sealed class AdminTests : IDisposable
         foreach (CatalogueEntry entry in Catalogue.Entries.Take(20))
         {
             Assert.Equal(entry.Id, Decode(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
+            // New prints carry an alignment pattern.
+            Assert.Equal(25, Modules(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
         }
 
         // The twenty character codes and the sheet; "JOKER" is no code the scanner takes.

@@ -18,7 +18,7 @@ public sealed class AppStartTests : IDisposable
     {
         var dataDir = Path.Combine(work, "data");
         var first = await QuorviProcess.RunAsync(
-            ["--data-dir", dataDir, "--quit-after", "3", "--screenshot", Path.Combine(work, "first.png")], TimeSpan.FromSeconds(90));
+            ["--data-dir", dataDir, "--steps", "ready;wait 1;quit", "--quit-after", "60", "--screenshot", Path.Combine(work, "first.png")], TimeSpan.FromSeconds(90));
         Assert.True(first.ExitCode == 0, first.Describe());
         string[] expected =
         [
@@ -34,7 +34,7 @@ public sealed class AppStartTests : IDisposable
         Assert.True(onboarding.DistinctColours(100, 120, 440, 460) >= 24, "no onboarding picture");
 
         var second = await QuorviProcess.RunAsync(
-            ["--data-dir", dataDir, "--quit-after", "3", "--screenshot", Path.Combine(work, "second.png")], TimeSpan.FromSeconds(90));
+            ["--data-dir", dataDir, "--steps", "ready;wait 1;quit", "--quit-after", "60", "--screenshot", Path.Combine(work, "second.png")], TimeSpan.FromSeconds(90));
         Assert.True(second.ExitCode == 0, second.Describe());
         var lines = LogTexts(dataDir);
         int signedIn = Array.LastIndexOf(lines, "User signed in successfully");
@@ -47,7 +47,7 @@ public sealed class AppStartTests : IDisposable
     public async Task A_start_screen_opens_in_place_of_onboarding_and_leaves_the_first_launch_key()
     {
         var dataDir = Path.Combine(work, "data");
-        var run = await QuorviProcess.RunAsync(["--data-dir", dataDir, "--quit-after", "2", "--start-screen", "ShippingInfo"], TimeSpan.FromSeconds(90));
+        var run = await QuorviProcess.RunAsync(["--data-dir", dataDir, "--steps", "ready;wait 0.5;quit", "--quit-after", "60", "--start-screen", "ShippingInfo"], TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, run.Describe());
         var preferences = Path.Combine(dataDir, "preferences.json");
         Assert.False(File.Exists(preferences) && File.ReadAllText(preferences).Contains("FirstLaunchComplete"), "the first-launch key was written");

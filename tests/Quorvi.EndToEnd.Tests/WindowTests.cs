@@ -15,7 +15,7 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(work, "shot.png");
 
         var run = await QuorviProcess.RunAsync(
-            ["--data-dir", dataDir, "--quit-after", "3", "--screenshot", shot], TimeSpan.FromSeconds(90));
+            ["--data-dir", dataDir, "--steps", "ready;wait 1;quit", "--quit-after", "60", "--screenshot", shot], TimeSpan.FromSeconds(90));
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.True(File.Exists(shot), "no screenshot was written\n" + run.Describe());

@@ -13,8 +13,13 @@ public sealed partial class FirebaseManager
     // to the prize screen, until a reset starts a new collection or a new joker code is accepted.
     private bool prizeClaimed;
 
-    /// <summary>The collection is complete and its prize has not been claimed yet.</summary>
-    public bool IsPrizePending() => CollectionManager.Instance?.IsCollectionComplete() == true && !prizeClaimed;
+    /// <summary>
+    /// The collection is complete, its prize has not been claimed yet, and this device holds the
+    /// code to claim it with (a collection completed elsewhere cannot be claimed here, so it must
+    /// not keep the collector on the prize screens).
+    /// </summary>
+    public bool IsPrizePending() =>
+        CollectionManager.Instance?.IsCollectionComplete() == true && !prizeClaimed && LocalPreferences.GetString(WON_CODE_KEY).Length > 0;
 
     /// <summary>
     /// Claims the prize: the user document gets the shipping details and the prize flag, a gift

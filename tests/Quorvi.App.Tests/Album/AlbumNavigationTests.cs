@@ -85,6 +85,8 @@ public sealed class AlbumNavigationTests : IDisposable
         Assert.Equal("AlbumDashboardScene", SceneManager.ActiveSceneName);
         Assert.Equal("1/21", album.collectionProgressText!.Content);
 
+        // As an accepted joker scan leaves it: its code kept to claim the prize with.
+        LocalPreferences.SetString("WonCode", "JKTESTCODE");
         CollectionManager.Instance.AddCharacter("JOKER");
         Assert.Equal("2/21", album.collectionProgressText.Content);
         app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene", "the prize screen loads");

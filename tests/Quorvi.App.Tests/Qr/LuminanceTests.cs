@@ -48,4 +48,26 @@ public class LuminanceTests
         Assert.Equal(new byte[] { 30, 60, 20, 50, 10, 40 }, turned.Matrix);
         Assert.Equal(new byte[] { 20, 50 }, turned.getRow(1, null!)[..2]);
     }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(33, 3)]   // odd sizes: the last column and row are dropped
+    [InlineData(64, 4)]   // whole vector steps only
+    [InlineData(1281, 9)] // vector steps and a scalar tail
+    public void Halving_averages_each_two_by_two_block(int width, int height)
+    {
+        var luminance = new byte[width * height];
+        new Random(width).NextBytes(luminance);
+        luminance[0] = luminance[1] = luminance[width] = luminance[width + 1] = 255;
+        int w = width / 2, h = height / 2;
+        var half = new byte[w * h];
+        RgbaLuminanceSource.Halve(luminance, width, height, half);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sum = luminance[2 * y * width + 2 * x] + luminance[2 * y * width + 2 * x + 1]
+                        + luminance[(2 * y + 1) * width + 2 * x] + luminance[(2 * y + 1) * width + 2 * x + 1];
+                Assert.Equal((sum + 2) / 4, half[y * w + x]);
+            }
+    }
 }

@@ -120,6 +120,7 @@ public class CharacterAddedTests
     public void A_complete_collection_moves_on_to_the_prize_two_seconds_after_the_screen_starts()
     {
         using var rig = new ScannerRig();
+        LocalPreferences.SetString("WonCode", "JKTESTCODE");
         var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JOKER_ID);
         Assert.True(CollectionManager.Instance!.IsCollectionComplete());
 

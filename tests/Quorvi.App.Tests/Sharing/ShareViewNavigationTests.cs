@@ -14,9 +14,11 @@ public sealed class ShareViewNavigationTests
         app.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)button.Transform));
 
     [Theory]
-    [InlineData(true, "PrizeRedemptionScene")]
-    [InlineData(false, "AlbumDashboardScene")]
-    public void The_share_button_opens_the_view_whose_back_button_leaves_for_prize_or_album(bool complete, string expected)
+    [InlineData(true, "JKTESTCODE", "PrizeRedemptionScene")]
+    [InlineData(false, "", "AlbumDashboardScene")]
+    // Completed on another device: no code here to claim the prize with, so back to the album.
+    [InlineData(true, "", "AlbumDashboardScene")]
+    public void The_share_button_opens_the_view_whose_back_button_leaves_for_prize_or_album(bool complete, string wonCode, string expected)
     {
         using var folder = new TempFolder();
         using var app = new AppHarness(folder.Path, AppHarness.MemoryBackend(), ownsBackend: true);
@@ -27,6 +29,7 @@ public sealed class ShareViewNavigationTests
             AppBootstrap.Start(app.Platform, AppScreen.PrizeRedemption);
             app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene" && AppManager.Instance!.loadingScreen is { ActiveSelf: false }, "the prize screen is up");
             CollectionManager.Instance!.SetCollectedCharacters(complete ? ["LJA3K7", Catalogue.JOKER_ID] : ["LJA3K7"]);
+            LocalPreferences.SetString("WonCode", wonCode);
 
             var shareButton = GameObject.Find("Share Button")!.GetComponent<Button>()!;
             var view = GameObject.Find("Share View");

@@ -189,6 +189,8 @@ public sealed class AppManagerTests : IDisposable
         app.Host.StepFrames(3);
         Assert.Equal("OnboardingScene", SceneManager.ActiveSceneName);
 
+        // As an accepted joker scan leaves it: the joker recorded and its code kept to claim with.
+        LocalPreferences.SetString("WonCode", "JKTESTCODE");
         started.Collection.AddCharacter("JOKER");
         started.App.CheckCollectionCompletion();
         app.Host.StepFrames(3);

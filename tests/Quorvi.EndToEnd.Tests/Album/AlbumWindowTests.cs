@@ -13,7 +13,7 @@ public sealed class AlbumWindowTests : IDisposable
     {
         var shot = Path.Combine(work, "album.png");
         var run = await QuorviProcess.RunAsync(
-            ["--data-dir", Path.Combine(work, "data"), "--start-screen", "AlbumDashboard", "--quit-after", "3", "--screenshot", shot],
+            ["--data-dir", Path.Combine(work, "data"), "--start-screen", "AlbumDashboard", "--steps", "ready;wait 1.5;quit", "--quit-after", "60", "--screenshot", shot],
             TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, run.Describe());
 

@@ -208,12 +208,12 @@ internal sealed class BinarizerBuffers
 
     public BitArray Row(int width) => row is { Size: var size } && size == width ? row : row = new BitArray(width);
 
-    /// <summary>A matrix of this size; every row is overwritten by the caller. Upright and turned frames keep one each.</summary>
+    /// <summary>A matrix of this size; every row is overwritten by the caller. Full and half size, upright and turned, keep one each.</summary>
     public BitMatrix Matrix(int width, int height)
     {
         foreach (var m in matrices)
             if (m.Width == width && m.Height == height) return m;
-        if (matrices.Count >= 2) matrices.RemoveAt(0);
+        if (matrices.Count >= 4) matrices.RemoveAt(0);
         var created = new BitMatrix(width, height);
         matrices.Add(created);
         return created;

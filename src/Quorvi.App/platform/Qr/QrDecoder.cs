@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using ZXing;
-using ZXing.QrCode;
+using ZXing.Common;
+using ZXing.QrCode.Internal;
 
 namespace Quorvi.App.Platform.Qr;
 
@@ -34,7 +35,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate);
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
         }
         finally
         {
@@ -76,9 +77,26 @@ public sealed class QrDecoder
         });
     }
 
+    /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
+    internal enum Stage { Full, Half, Turned, HalfInverted }
+
+    /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
+    internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
+        try
+        {
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate);
+        }
+        finally
+        {
+            workspaces.Add(workspace);
+        }
+    }
+
     private sealed class Workspace
     {
-        private readonly QRCodeReader reader = new();
+        private readonly Decoder decoder = new();
         private readonly Dictionary<DecodeHintType, object> plainHints = new()
         {
             [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE },
@@ -89,34 +107,130 @@ public sealed class QrDecoder
             [DecodeHintType.TRY_HARDER] = true,
         };
         private readonly BinarizerBuffers binarizerBuffers = new();
+        private readonly FinderGridBuffers gridBuffers = new();
+        private readonly List<ResultPoint> seenPoints = [];
+        private readonly List<FinderScan.Candidate> candidates = [];
+        private readonly Func<BitMatrix, string?> decodeGrid;
+
+        public Workspace()
+        {
+            // Finder-like marks the stock search saw, kept for when it finds no code among them.
+            var callback = new ResultPointCallback(seenPoints.Add);
+            plainHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
+            harderHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
+            decodeGrid = Decode;
+        }
+
         private byte[] luminance = [];
         private byte[] turned = [];
+        private byte[] half = [];
+        private byte[] halfTurned = [];
 
-        public string? Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
+        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
         {
             int pixels = width * height;
             if (luminance.Length < pixels) luminance = new byte[pixels];
-            if (autoRotate && turned.Length < pixels) turned = new byte[pixels];
-            var source = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate ? turned : null);
+            bool small = width / 2 < MinimumHalfSide || height / 2 < MinimumHalfSide;
+            // Only a frame too small to halve is turned at full size.
+            if (autoRotate && small && turned.Length < pixels) turned = new byte[pixels];
+            var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate && small ? turned : null);
             var hints = tryHarder ? harderHints : plainHints;
 
-            var result = DecodeOnce(source, hints);
-            // A quarter turn is the only other view worth a search: QR finder patterns are
-            // symmetric, so the half and three-quarter turns repeat these two.
-            if (result == null && autoRotate)
-                result = DecodeOnce(source.rotateCounterClockwise(), hints);
-            return result?.Text;
+            // Cheap steps first; each later one only runs when the earlier found nothing. The
+            // thorough search (every row) is for the frame as it is; the extra views get the
+            // quicker one (every few rows) on the half-size picture, which keeps an empty frame's
+            // attempt short. A quarter turn is the only other view worth a search: QR finder
+            // patterns are symmetric, so the half and three-quarter turns repeat these two.
+            if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+            if (small)
+                return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
+                    ? (turnedFull, Stage.Turned) : (null, null);
+            int w = width / 2, h = height / 2;
+            if (half.Length < w * h) half = new byte[w * h];
+            if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
+            RgbaLuminanceSource.Halve(luminance, width, height, half);
+            var halved = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
+            var quick = plainHints;
+            if (Read(halved, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
+            if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
+                return (turnedText, Stage.Turned);
+            // Light codes on a dark ground.
+            if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
+            return (null, null);
         }
 
-        private Result? DecodeOnce(LuminanceSource source, IDictionary<DecodeHintType, object> hints)
+        private const int MinimumHalfSide = 80;
+
+        /// <summary>
+        /// One view: the stock detector and grid; then, when its finders were found but the grid
+        /// did not read, a grid fitted to their outlines; then, when it found no code, every three
+        /// of the finder-like marks it saw, or with <paramref name="scan"/> those of our own
+        /// slant-tolerant search.
+        /// </summary>
+        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false)
+        {
+            var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
+            if (invert) bits.flip();
+            seenPoints.Clear();
+            DetectorResult? detected;
+            try
+            {
+                detected = new Detector(bits).detect(hints);
+            }
+            catch (ReaderException)
+            {
+                detected = null;
+            }
+            if (detected != null)
+            {
+                if (Decode(detected.Bits) is { } text) return text;
+                var points = detected.Points;
+                if (points.Length >= 3)
+                {
+                    int guess = detected.Bits.Width;
+                    ReadOnlySpan<int> sizes = guess == 21 ? [21, 25] : guess == 25 ? [25, 21] : [guess, 21, 25];
+                    float module = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
+                    foreach (var (bottomLeft, topLeft, topRight) in FinderScan.Orders(points[0], points[1], points[2]))
+                    {
+                        if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, sizes, gridBuffers, decodeGrid) is { } slanted)
+                            return slanted;
+                        // The stock order failing on a grid it estimated itself: try the others at the doll sizes only.
+                        sizes = [21, 25];
+                    }
+                }
+            }
+            if (scan)
+                FinderScan.Find(bits, MaxCandidates, candidates);
+            else if (detected == null && seenPoints.Count >= 3)
+            {
+                candidates.Clear();
+                foreach (var p in seenPoints)
+                {
+                    float module = (p as FinderPattern)?.EstimatedModuleSize ?? 0;
+                    if (candidates.Count < MaxCandidates) candidates.Add(new FinderScan.Candidate(p.X, p.Y, module, module, 1));
+                }
+            }
+            else
+                return null;
+            foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
+            {
+                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid) is { } found)
+                    return found;
+            }
+            return null;
+        }
+
+        private const int MaxCandidates = 6;
+
+        private string? Decode(BitMatrix bits)
         {
             try
             {
-                return reader.decode(new BinaryBitmap(new BlockBinarizer(source, binarizerBuffers)), hints);
+                return decoder.decode(bits, plainHints)?.Text;
             }
-            finally
+            catch (ReaderException)
             {
-                reader.reset();
+                return null;
             }
         }
     }

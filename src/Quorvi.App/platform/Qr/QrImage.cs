@@ -9,9 +9,9 @@ public static class QrImage
     /// The code for <paramref name="text"/>, black on white, each module <paramref name="moduleSize"/> pixels
     /// square and <paramref name="quietZone"/> white modules around it (see <see cref="QrCode.Encode"/>).
     /// </summary>
-    public static RgbaImage Create(string text, int moduleSize = 8, int quietZone = 4)
+    public static RgbaImage Create(string text, int moduleSize = 8, int quietZone = 4, int minimumVersion = 1)
     {
-        QrCode code = QrCode.Encode(text);
+        QrCode code = QrCode.Encode(text, minimumVersion);
         byte[] gray = code.ToGray(moduleSize, quietZone);
         int size = code.PictureSize(moduleSize, quietZone);
         var pixels = new byte[checked(gray.Length * 4)];

@@ -36,6 +36,63 @@ internal sealed class RgbaLuminanceSource : LuminanceSource
         return new RgbaLuminanceSource(luminances, width, height, turnedBuffer);
     }
 
+    /// <summary>A source over grey levels already in <paramref name="luminances"/> (at least width × height bytes).</summary>
+    public static RgbaLuminanceSource FromLuminance(byte[] luminances, int width, int height, byte[]? turnedBuffer = null)
+    {
+        int pixels = width * height;
+        if (luminances.Length < pixels || (turnedBuffer != null && turnedBuffer.Length < pixels))
+            throw new ArgumentException($"Buffers for {width}×{height} grey levels need {pixels} bytes.");
+        return new RgbaLuminanceSource(luminances, width, height, turnedBuffer);
+    }
+
+    /// <summary>
+    /// Each 2 × 2 block of <paramref name="luminance"/> (width × height) averaged into one pixel of
+    /// <paramref name="half"/> ((width / 2) × (height / 2)); an odd last row or column is dropped.
+    /// Averaging four pixels halves sensor noise and makes a large code's modules a normal size.
+    /// </summary>
+    internal static void Halve(ReadOnlySpan<byte> luminance, int width, int height, Span<byte> half)
+    {
+        int w = width / 2, h = height / 2;
+        if (half.Length < w * h)
+            throw new ArgumentException($"A half-size picture of {width}×{height} needs {w * h} bytes.", nameof(half));
+        for (int y = 0; y < h; y++)
+        {
+            var top = luminance.Slice(2 * y * width, 2 * w);
+            var bottom = luminance.Slice((2 * y + 1) * width, 2 * w);
+            var row = half.Slice(y * w, w);
+            int x = 0;
+            if (Ssse3.IsSupported)
+            {
+                // Sums of vertical pairs, then of horizontal pairs, then (sum + 2) / 4: the same as the scalar loop.
+                for (; x + 16 <= w; x += 16)
+                {
+                    var a = Vector128.Create(top.Slice(2 * x, 16));
+                    var b = Vector128.Create(top.Slice(2 * x + 16, 16));
+                    var c = Vector128.Create(bottom.Slice(2 * x, 16));
+                    var d = Vector128.Create(bottom.Slice(2 * x + 16, 16));
+                    var (al, ah) = Vector128.Widen(a);
+                    var (bl, bh) = Vector128.Widen(b);
+                    var (cl, ch) = Vector128.Widen(c);
+                    var (dl, dh) = Vector128.Widen(d);
+                    var s0 = al + cl;
+                    var s1 = ah + ch;
+                    var s2 = bl + dl;
+                    var s3 = bh + dh;
+                    var lo = PairSums(s0, s1);
+                    var hi = PairSums(s2, s3);
+                    var two = Vector128.Create((ushort)2);
+                    Vector128.Narrow((lo + two) >> 2, (hi + two) >> 2).CopyTo(row.Slice(x, 16));
+                }
+            }
+            for (; x < w; x++)
+                row[x] = (byte)((top[2 * x] + top[2 * x + 1] + bottom[2 * x] + bottom[2 * x + 1] + 2) >> 2);
+        }
+    }
+
+    /// <summary>Sums of neighbouring lanes: (a0 + a1, a2 + a3, ..., b6 + b7); every sum fits 16 bits.</summary>
+    private static Vector128<ushort> PairSums(Vector128<ushort> a, Vector128<ushort> b) =>
+        Ssse3.HorizontalAdd(a.AsInt16(), b.AsInt16()).AsUInt16();
+
     public override byte[] Matrix => luminances;
 
     public override byte[] getRow(int y, byte[] row)
