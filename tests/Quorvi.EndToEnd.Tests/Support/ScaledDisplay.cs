@@ -4,8 +4,8 @@ namespace Quorvi.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A private Xvfb that reports a content scale, as a high-DPI desktop does: Xft.dpi is set in
-/// the X resource database, where GLFW reads it. The server must not reset when its last client
-/// leaves (Xvfb's default), or the resource set by xrdb is gone before the program connects.
+/// the X resource database, where GLFW reads it. The server runs with -noreset: otherwise it
+/// resets when xrdb disconnects and the resource is gone before the program connects.
 /// </summary>
 public sealed class ScaledDisplay : IDisposable
 {
@@ -22,7 +22,7 @@ public sealed class ScaledDisplay : IDisposable
 
     public static async Task<ScaledDisplay> StartAsync(int dpi, string screen)
     {
-        var name = VirtualDisplay.TryStartXvfb(screen, ["-noreset"], out var xvfb, out var problem);
+        var name = VirtualDisplay.TryStartXvfb(screen, out var xvfb, out var problem);
         Assert.True(name != null, $"No display for the high-DPI run: {problem}. Install the package xvfb (scripts/test.sh does).");
         var display = new ScaledDisplay(xvfb!, name);
         try

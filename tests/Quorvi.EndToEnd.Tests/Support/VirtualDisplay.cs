@@ -16,7 +16,7 @@ public static class VirtualDisplay
 
     private static string Find()
     {
-        var own = TryStartXvfb("1280x1024x24", [], out var xvfb, out var problem);
+        var own = TryStartXvfb("1280x1024x24", out var xvfb, out var problem);
         if (own != null)
         {
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(xvfb!);
@@ -29,7 +29,7 @@ public static class VirtualDisplay
     }
 
     /// <summary>Starts an Xvfb of the given screen ("WxHxDepth"); null, with the reason, when it did not start.</summary>
-    internal static string? TryStartXvfb(string screen, string[] extraArgs, out Process? xvfb, out string problem)
+    internal static string? TryStartXvfb(string screen, out Process? xvfb, out string problem)
     {
         xvfb = null;
         var start = new ProcessStartInfo("Xvfb")
@@ -38,8 +38,10 @@ public static class VirtualDisplay
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -displayfd picks a free display number and writes it to our pipe once the server is ready.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(extraArgs)) start.ArgumentList.Add(arg);
+        // -displayfd picks a free display number and writes it to our pipe once the server is ready;
+        // -noreset keeps it from resetting whenever its last window closes, which a window
+        // opened at that moment would not survive.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
         try
         {
             xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
