@@ -22,7 +22,7 @@ public sealed class HighDpiTests : IDisposable
         var data = Path.Combine(work, name);
         var file = Path.Combine(work, name + ".png");
         var run = await QuorviProcess.RunAsync(
-            ["--data-dir", data, "--camera", "none", "--steps", $"wait 2.5;locate {BUTTON};quit", "--quit-after", "60", "--screenshot", file, .. extra],
+            ["--data-dir", data, "--camera", "none", "--steps", $"ready;wait 1.5;locate {BUTTON};quit", "--quit-after", "60", "--screenshot", file, .. extra],
             TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["DISPLAY"] = display });
         Assert.True(run.ExitCode == 0, run.Describe());
         var log = File.ReadAllText(Path.Combine(data, "logs", "quorvi.log"));
