@@ -42,7 +42,7 @@ dotnet build Quorvi.slnx -c Debug -nologo -v q || { echo "tests: 0 passed, 1 fai
 
 RESULTS=$ROOT/TestResults
 rm -rf "$RESULTS"
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test Quorvi.slnx --no-build -c Debug --logger "trx" --results-directory "$RESULTS" -- RunConfiguration.TestSessionTimeout=3000000
 status=$?
 

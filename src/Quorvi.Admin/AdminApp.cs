@@ -31,6 +31,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         root.Subcommands.Add(Jokers());
         root.Subcommands.Add(Gifts());
         root.Subcommands.Add(Characters());
+        root.Subcommands.Add(Transfers());
         ParseResult parsed = root.Parse(args);
         int code = await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken);
         // The parser's own error action reports 1; a bad command line is a usage error, as a bad value is.
@@ -43,20 +44,33 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         var count = new Option<int>("--count") { Description = "How many codes to make.", Required = true };
         var qr = new Option<DirectoryInfo?>("--qr") { Description = "Also write one QR PNG per code and a printable sheet into this folder." };
         var add = new Command("add", "Provision new unused joker codes and print them.") { type, count, qr };
-        add.SetAction((result, ct) => Guarded(result, async client =>
+        add.SetAction((result, ct) =>
         {
-            IReadOnlyList<string> codes = await client.ProvisionJokersAsync(result.GetValue(type), result.GetValue(count), ct);
-            foreach (string code in codes)
+            int prize = result.GetValue(type);
+            if (prize < 0 || prize >= AssetPaths.GiftCount)
             {
-                output.WriteLine(code);
+                // The app shows a prize by its picture; a type without one would show the wrong gift.
+                error.WriteLine($"error: prize type {prize} has no picture in the app; use 0 to {AssetPaths.GiftCount - 1}.");
+                return Task.FromResult(ExitUsage);
             }
 
-            if (result.GetValue(qr) is DirectoryInfo folder)
+            return Guarded(result, async client =>
             {
-                IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName, codes.Select(c => (c, c)).ToArray());
-                error.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
-            }
-        }));
+                int wanted = result.GetValue(count);
+                IReadOnlyList<string> codes = await ProvisionInBatches(client, prize, wanted, ct);
+                foreach (string code in codes)
+                {
+                    output.WriteLine(code);
+                }
+
+                if (result.GetValue(qr) is DirectoryInfo folder)
+                {
+                    IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName, codes.Select(c => (c, c, (string?)null)).ToArray(),
+                        done => Progress(done, codes.Count, "QR files written"));
+                    error.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
+                }
+            });
+        });
 
         var used = new Option<bool>("--used") { Description = "Only codes already claimed." };
         var unused = new Option<bool>("--unused") { Description = "Only codes not claimed yet." };
@@ -113,6 +127,18 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         return new Command("gifts", "Gift records.") { list, shipped };
     }
 
+    private Command Transfers()
+    {
+        var list = new Command("list", "List moves of a collection to a new device (newest first); codes show as the start of their hash.");
+        list.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            var transfers = await client.ListTransfersAsync(ct);
+            Table(["CODE HASH", "CREATED", "EXPIRES", "USED", "FROM", "TO", "TO DEVICE"],
+                transfers.Select(t => new[] { t.Id[..12], Time(t.CreatedAt), Time(t.ExpiresAt), t.IsUsed ? Time(t.UsedAt) : "no", t.FromUser, t.ToUser ?? "", t.ToDevice ?? "" }));
+        }));
+        return new Command("transfers", "Collections moved to new devices.") { list };
+    }
+
     /// <summary>
     /// The entries a doll can carry as a code. The joker entry is recorded by redeeming a joker
     /// code; its id is no code of the line and the scanner refuses it.
@@ -128,11 +154,55 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         {
             DirectoryInfo folder = result.GetValue(outFolder)!;
             IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName,
-                ScannableEntries().Select(e => ($"{e.Index:D2}-{e.Id}", e.Id)).ToArray());
+                ScannableEntries().Select(e => ($"{e.Index:D2}-{e.Id}", e.Id, (string?)e.Name)).ToArray());
             output.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
             return 0;
         });
         return new Command("characters", "Catalogue characters.") { qr };
+    }
+
+    /// <summary>Codes provisioned per request; a larger order is made in several, with progress shown.</summary>
+    public const int ProvisionBatch = 500;
+
+    private async Task<IReadOnlyList<string>> ProvisionInBatches(IOperatorClient client, int type, int count, CancellationToken ct)
+    {
+        if (count <= ProvisionBatch)
+        {
+            return await client.ProvisionJokersAsync(type, count, ct);
+        }
+
+        var codes = new List<string>(count);
+        try
+        {
+            while (codes.Count < count)
+            {
+                codes.AddRange(await client.ProvisionJokersAsync(type, Math.Min(ProvisionBatch, count - codes.Count), ct));
+                error.WriteLine($"Provisioned {codes.Count} of {count} codes.");
+            }
+        }
+        catch (CloudException) when (codes.Count > 0)
+        {
+            // The earlier batches are stored: print them, so no live code goes unseen.
+            foreach (string code in codes)
+            {
+                output.WriteLine(code);
+            }
+
+            error.WriteLine($"Only {codes.Count} of {count} codes were provisioned (printed above).");
+            throw;
+        }
+
+        return codes;
+    }
+
+    // Every tenth of a long run, on the error stream so the codes on the output stay clean.
+    private void Progress(int done, int total, string what)
+    {
+        int step = Math.Max(100, total / 10);
+        if (total > 100 && (done % step == 0 || done == total))
+        {
+            error.WriteLine($"{done} of {total} {what}.");
+        }
     }
 
     private async Task<int> Guarded(ParseResult result, Func<IOperatorClient, Task> work)

@@ -17,6 +17,8 @@ public interface IOperatorClient : IAsyncDisposable
     Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken);
 
     Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken);
 }
 
 /// <summary>Works on an embedded database file (the single-machine default, or a server's SQLite file).</summary>
@@ -33,6 +35,9 @@ public sealed class StoreOperatorClient(string databaseFile) : IOperatorClient
     public Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken) => Operators.ListGiftsAsync(cancellationToken);
 
     public Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken) => Operators.MarkShippedAsync(giftId, cancellationToken);
+
+    public Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken) =>
+        new Quorvi.Cloud.Transfers.TransferService(new DocumentStore(engine)).ListAsync(cancellationToken);
 
     public ValueTask DisposeAsync() => engine.DisposeAsync();
 }
@@ -74,6 +79,12 @@ public sealed class ServerOperatorClient : IOperatorClient
     {
         using HttpResponseMessage response = await SendAsync(() => http.PostAsync($"/v1/operator/gifts/{Uri.EscapeDataString(giftId)}/shipped", null, cancellationToken));
         return (await response.Content.ReadFromJsonAsync<GiftInfo>(Json, cancellationToken))!;
+    }
+
+    public async Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken)
+    {
+        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/transfers", cancellationToken));
+        return (await response.Content.ReadFromJsonAsync<List<Quorvi.Cloud.Transfers.TransferInfo>>(Json, cancellationToken))!;
     }
 
     public ValueTask DisposeAsync()

@@ -15,8 +15,11 @@ public static class QrImages
     /// </summary>
     public const int MinimumVersion = 2;
 
-    private const int SheetColumns = 4;
-    private const int SheetGap = 40;
+    public const int SheetColumns = 4;
+    public const int SheetGap = 40;
+
+    /// <summary>Height below each code on the sheet for its caption: the code's text and, when given, a name.</summary>
+    public const int LabelHeight = 2 * SheetLabels.LineHeight + 8;
 
     /// <summary>The QR code of <paramref name="payload"/> as greyscale pixels of <see cref="Size"/>², centred, with the
     /// largest whole module size that leaves at least a four-module quiet zone.</summary>
@@ -39,19 +42,24 @@ public static class QrImages
         return pixels;
     }
 
-    /// <summary>Writes "name.png" per entry and "sheet.png" with all of them; returns the files written.</summary>
-    public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<(string FileName, string Payload)> entries)
+    /// <summary>Writes "name.png" per entry and "sheet.png" with all of them, each code captioned with its text; returns the files written.</summary>
+    public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<(string FileName, string Payload)> entries) =>
+        WriteAll(folder, entries.Select(e => (e.FileName, e.Payload, (string?)null)).ToArray());
+
+    /// <summary>As above; on the sheet each code is captioned with its text and its name, when it has one.</summary>
+    public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<(string FileName, string Payload, string? Name)> entries, Action<int>? written = null)
     {
         Directory.CreateDirectory(folder);
         var files = new List<string>();
         var rendered = new List<byte[]>();
-        foreach ((string fileName, string payload) in entries)
+        foreach ((string fileName, string payload, _) in entries)
         {
             byte[] pixels = Render(payload);
             rendered.Add(pixels);
             string path = Path.Combine(folder, SafeName(fileName) + ".png");
             File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size));
             files.Add(path);
+            written?.Invoke(files.Count);
         }
 
         if (rendered.Count > 0)
@@ -59,16 +67,23 @@ public static class QrImages
             int columns = Math.Min(SheetColumns, rendered.Count);
             int rows = (rendered.Count + columns - 1) / columns;
             int width = columns * Size + (columns + 1) * SheetGap;
-            int height = rows * Size + (rows + 1) * SheetGap;
+            int cellHeight = Size + LabelHeight;
+            int height = rows * cellHeight + (rows + 1) * SheetGap;
             var sheet = new byte[width * height];
             Array.Fill(sheet, (byte)255);
             for (int i = 0; i < rendered.Count; i++)
             {
                 int left = SheetGap + i % columns * (Size + SheetGap);
-                int top = SheetGap + i / columns * (Size + SheetGap);
+                int top = SheetGap + i / columns * (cellHeight + SheetGap);
                 for (int y = 0; y < Size; y++)
                 {
                     Array.Copy(rendered[i], y * Size, sheet, (top + y) * width + left, Size);
+                }
+
+                SheetLabels.Draw(sheet, width, left, top + Size, Size, entries[i].Payload);
+                if (entries[i].Name is { } name)
+                {
+                    SheetLabels.Draw(sheet, width, left, top + Size + SheetLabels.LineHeight, Size, name);
                 }
             }
 

@@ -41,6 +41,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         options ??= new RaylibHostOptions();
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window size must be positive.");
         if (Interlocked.Exchange(ref openHosts, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        nint probe = 0;
         try
         {
             // Before the window, so a missing font is reported without a flash of a window.
@@ -52,7 +53,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
                 {
                     throw new HostStartException("No display to open the window on: DISPLAY is not set (run under an X server, e.g. xvfb-run).");
                 }
-                if (X11RawClicks.CanConnect() == false)
+                if (X11RawClicks.CanConnect(out probe) == false)
                 {
                     throw new HostStartException($"Cannot connect to the X display '{display}' (is the X server running and may this user use it?).");
                 }
@@ -60,6 +61,8 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
             InitWindow(options.Width, options.Height, options.Title);
+            X11RawClicks.Release(probe);
+            probe = 0;
             if (!IsWindowReady()) throw new HostStartException("The window could not be opened (no X display or no OpenGL 3.3 driver).");
             SetExitKey(KeyboardKey.Null); // Escape is an ordinary key for the app
             SetWindowMinSize(180, 320);
@@ -81,6 +84,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         }
         catch
         {
+            X11RawClicks.Release(probe);
             if (IsWindowReady()) CloseWindow();
             Interlocked.Exchange(ref openHosts, 0);
             throw;

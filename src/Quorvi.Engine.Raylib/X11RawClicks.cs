@@ -60,20 +60,28 @@ internal sealed unsafe partial class X11RawClicks : IDisposable
     /// <summary>
     /// Whether the X display in DISPLAY accepts a connection: Raylib crashes instead of failing
     /// when it cannot open one. Null when libX11 itself is missing (then Raylib reports it).
+    /// On success the connection stays open in <paramref name="held"/> until
+    /// <see cref="Release"/>: an X server with no client left resets itself (Xvfb does), and a
+    /// window opened during that reset fails.
     /// </summary>
-    public static bool? CanConnect()
+    public static bool? CanConnect(out nint held)
     {
+        held = 0;
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            _ = XCloseDisplay(display);
-            return true;
+            held = XOpenDisplay(0);
+            return held != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>Closes a connection that <see cref="CanConnect"/> kept open.</summary>
+    public static void Release(nint held)
+    {
+        if (held != 0) _ = XCloseDisplay(held);
     }
 
     /// <summary>True when the primary button went down (on any window) since the last call.</summary>

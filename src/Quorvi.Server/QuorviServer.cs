@@ -84,6 +84,7 @@ public static class QuorviServer
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
+        services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddOptions<ReceiptsOptions>().BindConfiguration(ReceiptsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddHostedService<StorageStartup>();
         services.AddSingleton<ReceiptCleanup>();
@@ -111,6 +112,7 @@ public static class QuorviServer
         app.MapAccounts();
         app.MapDocuments();
         app.MapOperator();
+        app.MapTransfers();
     }
 
     /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>

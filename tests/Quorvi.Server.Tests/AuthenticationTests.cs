@@ -13,6 +13,7 @@ public class AuthenticationTests
     private static readonly (string Prefix, string? Policy)[] Groups =
     [
         ("/v1/documents/", QuorviAuth.DevicePolicy),
+        ("/v1/transfers/", QuorviAuth.DevicePolicy),
         ("/v1/operator/", QuorviAuth.OperatorPolicy),
         ("/v1/accounts/", null),
         ("/health/", null),

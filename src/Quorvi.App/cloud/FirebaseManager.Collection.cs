@@ -103,6 +103,7 @@ public sealed partial class FirebaseManager
         }
 
         TheCollection.AddCharacter(characterId);
+        FindDates.Record(characterId, DateTime.UtcNow);
         return true;
     }
 

@@ -37,6 +37,8 @@ public sealed class QRScannerController : Component
 
     public const string CHARACTER_PREFIX = "LJ";
     public const string JOKER_PREFIX = "JK";
+
+    public const string STATUS_TRANSFER_FOUND = "Taşıma kodu bulundu!";
     public const string LAST_SCANNED_CHARACTER_KEY = "LastScannedCharacter";
 
     /// <summary>Smallest camera width taken as a real picture (cameras report a stand-in size before their first frame).</summary>
@@ -207,7 +209,7 @@ public sealed class QRScannerController : Component
             yield break;
         }
 
-        var device = devices.FirstOrDefault(d => !d.IsFrontFacing) ?? devices[0];
+        var device = CameraChoice.Pick(devices);
         camTexture = new CameraTexture(cameras.CreateCapture(device.Name));
         camTexture.Play();
 
@@ -479,6 +481,17 @@ public sealed class QRScannerController : Component
                 LocalPreferences.SetString(LAST_SCANNED_CHARACTER_KEY, qrData);
                 AddJokerToCollection(qrData).Forget("opening the prize");
             }
+            return;
+        }
+
+        if (qrData.StartsWith(Quorvi.Cloud.Transfers.TransferCodes.QrPrefix, StringComparison.Ordinal)
+            && Quorvi.Cloud.Transfers.TransferCodes.Normalize(qrData) is { } transferCode)
+        {
+            // Another device's collection on offer: the album's settings take it from here.
+            PlayClip(successSound);
+            SetStatusText(STATUS_TRANSFER_FOUND);
+            LocalPreferences.SetString(Album.TransferPanel.PENDING_CODE_KEY, transferCode);
+            AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
             return;
         }
 

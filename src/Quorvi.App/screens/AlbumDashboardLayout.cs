@@ -103,6 +103,7 @@ public static class AlbumDashboardLayout
         hints.resumeButton = ui.Resume;
         hints.resumeLabel = ui.Resume.GameObject.GetComponentInChildren<Text>();
         holder.SetActive(true);
+        CollectionCornerLayout.Build(album);
         return album;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Prize;
-using Quorvi.App.Sharing;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;

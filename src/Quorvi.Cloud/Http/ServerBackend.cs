@@ -33,7 +33,11 @@ public sealed class ServerBackend : ICloudBackend, IConnectivityProbe
         var settings = new DatabaseSettings();
         documents = new ServerDocumentService(this, connection, auth, settings, options);
         Firestore = new DocumentDatabase(documents, settings);
+        Transfers = new ServerTransfers(connection, auth);
     }
+
+    /// <summary>Moving this account's collection to another device.</summary>
+    public Transfers.IDeviceTransfer Transfers { get; }
 
     public Uri BaseAddress { get; }
 

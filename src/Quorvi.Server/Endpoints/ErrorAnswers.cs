@@ -4,9 +4,10 @@ using Quorvi.Cloud.Http;
 namespace Quorvi.Server.Endpoints;
 
 /// <summary>
-/// Every failure leaves as the wire's error form with the status of its kind. Refusals (bad
-/// input, rules, limits) are the caller's business and are not logged; only internal faults
-/// are, and those say no more than that to the caller.
+/// Every failure leaves as <see cref="CloudWire.SerializeError"/>'s body, {"kind":"...","message":"..."},
+/// with the status of its kind (<see cref="ServerWire.StatusOf"/>), except that a request body or a
+/// document over its size limit gets 413. Refusals (bad input, rules, limits) are the caller's business and are not logged;
+/// only internal faults are, and those say no more than that to the caller.
 /// </summary>
 public static class ErrorAnswers
 {

@@ -32,8 +32,10 @@ public static class VirtualDisplay
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -displayfd picks a free display number and writes it to our pipe once the server is ready.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        // -displayfd picks a free display number and writes it to our pipe once the server is ready;
+        // -noreset keeps it from resetting whenever its last window closes, which a window
+        // opened at that moment would not survive.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
         Process xvfb;
         try
         {

@@ -1,7 +1,6 @@
-using Quorvi.App.Tests.Scanning;
 using Quorvi.Engine;
 
-namespace Quorvi.App.Tests.Review;
+namespace Quorvi.App.Tests.Scanning;
 
 public class ScannerResumeTests
 {

@@ -3,7 +3,7 @@ using System.Text;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 
-namespace Quorvi.Server.Tests.Review;
+namespace Quorvi.Server.Tests.Probes;
 
 /// <summary>Probes of the transport: bodies without a length, write ids shared across accounts, operator calls with a device token.</summary>
 public class TransportProbeTests

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Quorvi.App.Screens;
+using Quorvi.App.Sharing;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
-namespace Quorvi.App.Sharing;
+namespace Quorvi.App.Screens;
 
 /// <summary>
 /// The share view as a panel over a screen: a square frame over the upper part of the screen

@@ -3,7 +3,7 @@ using Quorvi.Engine.UI;
 
 namespace Quorvi.Engine.Tests.UI;
 
-public sealed class ReviewEventSystemTests : IDisposable
+public sealed class EventSystemTests : IDisposable
 {
     private readonly UIScene scene = new();
 

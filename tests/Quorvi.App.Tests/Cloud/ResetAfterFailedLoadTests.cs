@@ -2,7 +2,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Tests.Support;
 
-namespace Quorvi.App.Tests.Review;
+namespace Quorvi.App.Tests.Cloud;
 
 public sealed class ResetAfterFailedLoadTests : IDisposable
 {

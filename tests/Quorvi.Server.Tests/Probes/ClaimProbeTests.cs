@@ -3,7 +3,7 @@ using System.Text;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 
-namespace Quorvi.Server.Tests.Review;
+namespace Quorvi.Server.Tests.Probes;
 
 /// <summary>Claim and gift forgeries sent as raw commits by an attacker holding a device token.</summary>
 public class ClaimProbeTests : IAsyncLifetime

@@ -3,7 +3,7 @@ using Quorvi.EndToEnd.Tests.Support;
 
 namespace Quorvi.Desktop.Tests;
 
-public sealed class ReviewSignalTests : IDisposable
+public sealed class TerminationSignalTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-signal-").FullName;
 

@@ -3,7 +3,7 @@ using System.Text;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 
-namespace Quorvi.Server.Tests.Review;
+namespace Quorvi.Server.Tests.Probes;
 
 /// <summary>
 /// Probes made the way an attacker would: raw HTTP with a valid device token of their own

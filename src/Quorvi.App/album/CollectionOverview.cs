@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvi.App.Collection;
+using Quorvi.App.Prize;
+using Quorvi.App.Screens;
+using Quorvi.Catalog;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Album;
+
+/// <summary>
+/// All 21 entries at a glance over the album dashboard: found ones in colour with the day they
+/// were found, missing ones as silhouettes, a filter that shows only what is missing, and the
+/// completion in numbers. Tapping an entry opens the book at its page.
+/// </summary>
+public sealed class CollectionOverview : Component
+{
+    public const string TITLE = "MY COLLECTION";
+    public const string MISSING_ONLY_LABEL = "Missing only";
+    public const string SHOW_ALL_LABEL = "Show all";
+    public const string NOTHING_MISSING = "Nothing is missing!";
+    public const string MISSING = "Missing";
+    public const string FOUND_UNDATED = "Found";
+
+    public const int COLUMNS = 4;
+    public static readonly Vector2 CellSize = new(240, 236);
+    private const float GridTop = -400f;
+
+    private static readonly Color Silhouette = new(0f, 0f, 0f, 1f);
+    private static readonly Color CellFound = Color.FromBytes(255, 255, 255, 40);
+    private static readonly Color CellMissing = Color.FromBytes(255, 255, 255, 14);
+
+    public AlbumController? album;
+    public GameObject? panel;
+    public Text? summaryText;
+    public Button? filterButton;
+    public Text? filterLabel;
+    public Text? emptyText;
+    public Button? closeButton;
+
+    private readonly List<Cell> cells = [];
+    private bool missingOnly;
+    private bool subscribed;
+
+    /// <summary>One entry's tile.</summary>
+    public sealed record Cell(CatalogueEntry Entry, GameObject Root, Image Picture, Text Name, Text Date, Button Button);
+
+    public IReadOnlyList<Cell> Cells => cells;
+
+    /// <summary>The tiles shown now, in album order.</summary>
+    public IEnumerable<Cell> ShownCells => cells.Where(c => c.Root.ActiveSelf);
+
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    public bool MissingOnly => missingOnly;
+
+    /// <summary>Builds the panel (hidden) on a screen canvas.</summary>
+    public static CollectionOverview Build(Transform canvas, AlbumController? album)
+    {
+        var root = UiKit.Backdrop(canvas, "Collection Overview", new Color(0.05f, 0.05f, 0.14f, 0.99f)).GameObject;
+        var overview = root.AddComponent<CollectionOverview>();
+        overview.album = album;
+        overview.panel = root;
+        UiKit.Label(root.Transform, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        overview.summaryText = UiKit.Label(root.Transform, "Summary", "", 56, UiKit.Accent, UiKit.Top, new Vector2(0, -205), new Vector2(800, 80));
+        overview.filterButton = UiKit.Button(root.Transform, "Filter Button", MISSING_ONLY_LABEL, UiKit.ButtonBlue, UiKit.Top, new Vector2(0, -310), new Vector2(460, 100), 44);
+        ((Image)overview.filterButton.TargetGraphic!).Sprite = PrizeArt.RoundedRect(230, 50, 24);
+        overview.filterLabel = overview.filterButton.GameObject.GetComponentInChildren<Text>();
+        overview.closeButton = SettingsPanel.CloseButton(root.Transform);
+        overview.emptyText = UiKit.Label(root.Transform, "Nothing Missing", NOTHING_MISSING, 52, UiKit.Soft, UiKit.Top, new Vector2(0, -700), new Vector2(900, 100));
+        overview.emptyText.GameObject.SetActive(false);
+        root.SetActive(false);
+        return overview;
+    }
+
+    protected override void Start()
+    {
+        filterButton?.OnClick.AddListener(ToggleMissingOnly);
+        closeButton?.OnClick.AddListener(Close);
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    public void Open()
+    {
+        if (panel == null)
+        {
+            return;
+        }
+
+        BuildCells();
+        panel.SetActive(true);
+        // The book under the panel answers taps through its own ray, not the UI: keep it still.
+        if (album != null)
+        {
+            album.Enabled = false;
+        }
+
+        if (!subscribed && CollectionManager.Instance is { } collection)
+        {
+            collection.OnCollectionUpdated += Refresh;
+            subscribed = true;
+        }
+
+        Refresh();
+    }
+
+    public void Close()
+    {
+        panel?.SetActive(false);
+        if (album != null)
+        {
+            album.Enabled = true;
+        }
+
+        Unsubscribe();
+    }
+
+    public void ToggleMissingOnly() => SetMissingOnly(!missingOnly);
+
+    public void SetMissingOnly(bool only)
+    {
+        missingOnly = only;
+        Refresh();
+    }
+
+    /// <summary>"14/21 · 67 %": the count and the share of the album, rounded to a whole per cent.</summary>
+    public static string Summary(int count, int total)
+    {
+        int percent = total <= 0 ? 0 : (int)Math.Round(count * 100.0 / total, MidpointRounding.AwayFromZero);
+        return string.Create(CultureInfo.InvariantCulture, $"{count}/{total} · {percent} %");
+    }
+
+    /// <summary>The day shown under a found entry, in the viewer's local time ("7 Mar 2026").</summary>
+    public static string FormatDate(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+
+    /// <summary>Redraws every tile from the collection and the kept find dates.</summary>
+    public void Refresh()
+    {
+        var collection = CollectionManager.Instance;
+        if (collection == null)
+        {
+            return;
+        }
+
+        if (summaryText != null)
+        {
+            summaryText.Content = Summary(collection.GetCollectionCount(), collection.GetTotalCharacterCount());
+        }
+
+        if (filterLabel != null)
+        {
+            filterLabel.Content = missingOnly ? SHOW_ALL_LABEL : MISSING_ONLY_LABEL;
+        }
+
+        int slot = 0;
+        foreach (var cell in cells)
+        {
+            bool found = collection.IsCharacterCollected(cell.Entry.Id);
+            bool shown = !missingOnly || !found;
+            cell.Root.SetActive(shown);
+            if (!shown)
+            {
+                continue;
+            }
+
+            var rect = (RectTransform)cell.Root.Transform;
+            rect.AnchoredPosition = SlotPosition(slot++);
+            cell.Picture.Color = found ? Color.White : Silhouette;
+            ((Image)cell.Button.TargetGraphic!).Color = found ? CellFound : CellMissing;
+            cell.Date.Content = !found ? MISSING : FindDates.Get(cell.Entry.Id) is { } date ? FormatDate(date) : FOUND_UNDATED;
+        }
+
+        emptyText?.GameObject.SetActive(slot == 0);
+    }
+
+    /// <summary>Opens the book at the entry's page (jumping there when it is already open).</summary>
+    public void Choose(CatalogueEntry entry)
+    {
+        Close();
+        if (album == null)
+        {
+            return;
+        }
+
+        album.GoToPage(entry.Index - 1);
+        if (!album.isBookOpen)
+        {
+            album.OpenBook();
+        }
+    }
+
+    private static Vector2 SlotPosition(int slot)
+    {
+        int column = slot % COLUMNS, row = slot / COLUMNS;
+        return new Vector2((column - (COLUMNS - 1) / 2f) * (CellSize.X + 10), GridTop - CellSize.Y / 2f - row * (CellSize.Y + 6));
+    }
+
+    // Built on first opening: loading 21 pictures with the dashboard would slow its first frame.
+    private void BuildCells()
+    {
+        if (cells.Count > 0 || panel == null)
+        {
+            return;
+        }
+
+        var tile = PrizeArt.RoundedRect((int)CellSize.X / 2, (int)CellSize.Y / 2, 14);
+        foreach (var entry in Catalogue.Entries)
+        {
+            var button = UiKit.Button(panel.Transform, "Entry " + entry.Index.ToString(CultureInfo.InvariantCulture), "", CellMissing, UiKit.Top, Vector2.Zero, CellSize);
+            ((Image)button.TargetGraphic!).Sprite = tile;
+            var root = button.GameObject;
+            var pictureObject = GameObject.CreateUI("Picture", root.Transform);
+            UiKit.Place(pictureObject, UiKit.Centre, new Vector2(0, 30), new Vector2(150, 150));
+            var picture = pictureObject.AddComponent<Image>();
+            picture.Sprite = Resources.LoadSprite(AssetPaths.CharacterImage(entry.Index));
+            picture.PreserveAspect = true;
+            picture.RaycastTarget = false;
+            var name = UiKit.Label(root.Transform, "Name", entry.Name, 27, Color.White, UiKit.Centre, new Vector2(0, -66), new Vector2(232, 36));
+            var date = UiKit.Label(root.Transform, "Date", "", 23, UiKit.Soft, UiKit.Centre, new Vector2(0, -98), new Vector2(232, 30));
+            var chosen = entry;
+            button.OnClick.AddListener(() => Choose(chosen));
+            cells.Add(new Cell(entry, root, picture, name, date, button));
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        if (subscribed && CollectionManager.Instance is { } collection)
+        {
+            collection.OnCollectionUpdated -= Refresh;
+        }
+
+        subscribed = false;
+    }
+}

@@ -1,0 +1,493 @@
+using System.Numerics;
+using Quorvi.App.Cloud;
+using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Prize;
+using Quorvi.App.Scanning;
+using Quorvi.App.Screens;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Album;
+
+/// <summary>
+/// The album's settings: saving and restoring a backup of the collection, the scanner's camera,
+/// and asking for the camera permission again. Restoring shows what would change and asks first.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public const string TITLE = "SETTINGS";
+    public const string SAVE_LABEL = "Save a backup";
+    public const string RESTORE_LABEL = "Restore";
+    public const string REPLACE_LABEL = "Replace my collection";
+    public const string CANCEL_LABEL = "Cancel";
+    public const string ASK_AGAIN_LABEL = "Ask for camera permission again";
+    public const string NO_BACKUPS = "No backups in this folder yet.";
+    public const string RESTORING = "Restoring…";
+    public const string ASKS_AGAIN = "The scanner will ask for the camera again.";
+    public const string PERMISSION_FIXED = "The camera permission is set by the program's options.";
+    public const string NO_CAMERA = "No camera found";
+    public const string AUTOMATIC_CAMERA = "Camera: chosen by the scanner";
+
+    /// <summary>A folder the user typed for backups; absent = the data folder's "backups".</summary>
+    public const string BACKUP_FOLDER_KEY = "BackupFolder";
+
+    public const int LISTED_BACKUPS = 4;
+
+    private static readonly Color Good = Color.FromBytes(120, 220, 140);
+    private static readonly Color Bad = Color.FromBytes(255, 120, 120);
+
+    public AlbumController? album;
+    public GameObject? panel;
+    public InputField? folderField;
+    public Button? saveButton;
+    public Button? restoreButton;
+    public Text? statusText;
+    public Button? cameraButton;
+    public Button? askAgainButton;
+    public Text? cameraStatusText;
+    public Button? closeButton;
+
+    // Moving to a new device
+    public Button? giveButton;
+    public Button? takeButton;
+    public Text? transferStatusText;
+    public TransferPanel? transferPanel;
+
+    // The restore views
+    public GameObject? restorePanel;
+    public Button[] backupButtons = [];
+    public InputField? pathField;
+    public Button? readButton;
+    public Text? restoreMessage;
+    public Button? restoreCloseButton;
+    public GameObject? confirmPanel;
+    public Text? changesText;
+    public Button? replaceButton;
+    public Button? cancelButton;
+
+    private readonly List<string> listedBackups = [];
+    private RecordBackup? pending;
+    private string? pendingPath;
+    private Task? restoring;
+
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    /// <summary>The backup read and waiting for the user's answer, if any.</summary>
+    public RecordBackup? PendingBackup => pending;
+
+    /// <summary>The restore under way, if any.</summary>
+    public Task? Restoring => restoring;
+
+    public string BackupFolder
+    {
+        get
+        {
+            string typed = LocalPreferences.GetString(BACKUP_FOLDER_KEY);
+            return typed.Length > 0 ? typed : BackupFiles.DefaultFolder(Application.DataFolder);
+        }
+    }
+
+    protected override void Start()
+    {
+        saveButton?.OnClick.AddListener(SaveBackup);
+        restoreButton?.OnClick.AddListener(OpenRestore);
+        cameraButton?.OnClick.AddListener(NextCamera);
+        askAgainButton?.OnClick.AddListener(AskCameraAgain);
+        closeButton?.OnClick.AddListener(Close);
+        readButton?.OnClick.AddListener(() => ReadBackup(pathField?.Text.Trim() ?? ""));
+        restoreCloseButton?.OnClick.AddListener(CloseRestore);
+        replaceButton?.OnClick.AddListener(ConfirmRestore);
+        cancelButton?.OnClick.AddListener(CancelRestore);
+        for (int i = 0; i < backupButtons.Length; i++)
+        {
+            int slot = i;
+            backupButtons[i].OnClick.AddListener(() =>
+            {
+                if (slot < listedBackups.Count)
+                {
+                    ReadBackup(listedBackups[slot]);
+                }
+            });
+        }
+
+        folderField?.OnEndEdit.AddListener(SetFolder);
+        giveButton?.OnClick.AddListener(() => transferPanel?.OpenGive());
+        takeButton?.OnClick.AddListener(() => transferPanel?.OpenTake());
+        if (transferPanel != null)
+        {
+            transferPanel.onMoved = text => Show(transferStatusText, text, Good);
+        }
+    }
+
+    public void Open()
+    {
+        if (panel == null)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        restorePanel?.SetActive(false);
+        confirmPanel?.SetActive(false);
+        if (album != null)
+        {
+            album.Enabled = false;
+        }
+
+        folderField?.SetTextWithoutNotify(BackupFolder);
+        Show(statusText, "", Good);
+        Show(cameraStatusText, "", Good);
+        ShowCamera();
+        bool canMove = FirebaseManager.Instance?.Transfers is not null;
+        foreach (var button in new[] { giveButton, takeButton })
+        {
+            if (button != null)
+            {
+                button.Interactable = canMove;
+            }
+        }
+
+        Show(transferStatusText, canMove ? "" : TransferPanel.NEEDS_SERVER, UiKit.Soft);
+    }
+
+    public void Close()
+    {
+        if (restoring is { IsCompleted: false } || transferPanel?.Working is { IsCompleted: false })
+        {
+            return;
+        }
+
+        transferPanel?.CloseGive();
+        transferPanel?.CloseTake();
+        panel?.SetActive(false);
+        if (album != null)
+        {
+            album.Enabled = true;
+        }
+    }
+
+    public void SetFolder(string folder)
+    {
+        folder = folder.Trim();
+        if (folder.Length == 0 || folder == BackupFiles.DefaultFolder(Application.DataFolder))
+        {
+            LocalPreferences.DeleteKey(BACKUP_FOLDER_KEY);
+        }
+        else if (!Path.IsPathFullyQualified(folder))
+        {
+            Show(statusText, "Type the folder's full path, starting with /.", Bad);
+            folderField?.SetTextWithoutNotify(BackupFolder);
+            return;
+        }
+        else
+        {
+            LocalPreferences.SetString(BACKUP_FOLDER_KEY, folder);
+        }
+
+        folderField?.SetTextWithoutNotify(BackupFolder);
+    }
+
+    public void SaveBackup()
+    {
+        if (FirebaseManager.Instance is not { } firebase)
+        {
+            return;
+        }
+
+        try
+        {
+            string path = BackupFiles.Save(firebase.CreateBackup(), BackupFolder);
+            Log.Info("Backup saved");
+            Show(statusText, "Backup saved: " + path, Good);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Error saving a backup: " + e.Message);
+            Show(statusText, "The backup could not be saved: " + e.Message, Bad);
+        }
+    }
+
+    public void OpenRestore()
+    {
+        if (restorePanel == null)
+        {
+            return;
+        }
+
+        restorePanel.SetActive(true);
+        confirmPanel?.SetActive(false);
+        listedBackups.Clear();
+        try
+        {
+            listedBackups.AddRange(BackupFiles.List(BackupFolder).Take(LISTED_BACKUPS));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Show(restoreMessage, "The backup folder cannot be read: " + e.Message, Bad);
+        }
+
+        for (int i = 0; i < backupButtons.Length; i++)
+        {
+            bool used = i < listedBackups.Count;
+            backupButtons[i].GameObject.SetActive(used);
+            if (used && backupButtons[i].GameObject.GetComponentInChildren<Text>() is { } label)
+            {
+                label.Content = Path.GetFileName(listedBackups[i]);
+            }
+        }
+
+        if (listedBackups.Count == 0)
+        {
+            Show(restoreMessage, NO_BACKUPS, UiKit.Soft);
+        }
+        else
+        {
+            Show(restoreMessage, "", Good);
+        }
+    }
+
+    public void CloseRestore()
+    {
+        if (restoring is { IsCompleted: false })
+        {
+            return;
+        }
+
+        pending = null;
+        restorePanel?.SetActive(false);
+        confirmPanel?.SetActive(false);
+    }
+
+    /// <summary>Reads a backup file and, when it is taken, shows what restoring it would change.</summary>
+    public void ReadBackup(string path)
+    {
+        if (FirebaseManager.Instance is not { } firebase || CollectionManagerIds() is not { } ids)
+        {
+            return;
+        }
+
+        if (path.Length == 0)
+        {
+            Show(restoreMessage, "Pick a backup above or type the path of one.", Bad);
+            return;
+        }
+
+        try
+        {
+            pending = BackupFiles.Read(path);
+            pendingPath = path;
+        }
+        catch (BackupRefusedException refused)
+        {
+            pending = null;
+            Log.Info("Backup refused: " + refused.Message);
+            Show(restoreMessage, refused.Message, Bad);
+            return;
+        }
+
+        var lines = BackupFiles.DescribeChanges(firebase.CurrentUserData, ids, pending);
+        if (changesText != null)
+        {
+            changesText.Content = "From " + Path.GetFileName(path) + ", saved " + CollectionOverview.FormatDate(pending.CreatedUtc) + ":\n\n• " + string.Join("\n• ", lines);
+        }
+
+        confirmPanel?.SetActive(true);
+    }
+
+    public void CancelRestore()
+    {
+        if (restoring is { IsCompleted: false })
+        {
+            return;
+        }
+
+        pending = null;
+        confirmPanel?.SetActive(false);
+    }
+
+    /// <summary>The user said yes: the stored record is replaced by the pending backup.</summary>
+    public void ConfirmRestore()
+    {
+        if (pending is null || FirebaseManager.Instance is not { } firebase || restoring is { IsCompleted: false })
+        {
+            return;
+        }
+
+        restoring = Restore(firebase, pending, pendingPath ?? "");
+    }
+
+    private async Task Restore(FirebaseManager firebase, RecordBackup backup, string path)
+    {
+        SetInteractable(false);
+        Show(changesText, RESTORING, UiKit.Soft);
+        string? failure = await firebase.RestoreBackupAsync(backup);
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        SetInteractable(true);
+        pending = null;
+        restorePanel?.SetActive(false);
+        confirmPanel?.SetActive(false);
+        Show(statusText, failure ?? "Collection restored from " + Path.GetFileName(path), failure is null ? Good : Bad);
+    }
+
+    /// <summary>Moves the scanner to the next camera of this machine (the last step goes back to the scanner's own choice).</summary>
+    public void NextCamera()
+    {
+        var devices = ScannerServices.Cameras.Devices;
+        if (devices.Count == 0)
+        {
+            CameraChoice.Preferred = null;
+        }
+        else
+        {
+            int at = -1;
+            for (int i = 0; i < devices.Count; i++)
+            {
+                if (devices[i].Name == CameraChoice.Preferred)
+                {
+                    at = i;
+                }
+            }
+
+            CameraChoice.Preferred = at + 1 < devices.Count ? devices[at + 1].Name : null;
+        }
+
+        ShowCamera();
+    }
+
+    public void AskCameraAgain()
+    {
+        if (ScannerServices.CameraPermission is DesktopCameraPermission { Mode: CameraPermissionMode.Granted or CameraPermissionMode.Denied })
+        {
+            Show(cameraStatusText, PERMISSION_FIXED, Bad);
+            return;
+        }
+
+        LocalPreferences.DeleteKey(DesktopCameraPermission.PREFERENCE_KEY);
+        LocalPreferences.Save();
+        Show(cameraStatusText, ASKS_AGAIN, Good);
+    }
+
+    private void ShowCamera()
+    {
+        if (cameraButton == null || cameraButton.GameObject.GetComponentInChildren<Text>() is not { } label)
+        {
+            return;
+        }
+
+        var devices = ScannerServices.Cameras.Devices;
+        cameraButton.Interactable = devices.Count > 0;
+        string? preferred = CameraChoice.Preferred;
+        label.Content = devices.Count == 0 ? NO_CAMERA
+            : devices.Any(d => d.Name == preferred) ? "Camera: " + preferred
+            : AUTOMATIC_CAMERA;
+    }
+
+    private void SetInteractable(bool interactable)
+    {
+        foreach (var button in new[] { replaceButton, cancelButton, readButton, restoreCloseButton, closeButton })
+        {
+            if (button != null)
+            {
+                button.Interactable = interactable;
+            }
+        }
+    }
+
+    private static List<string>? CollectionManagerIds() => Collection.CollectionManager.Instance?.GetCollectedCharacters();
+
+    private static void Show(Text? line, string text, Color color)
+    {
+        if (line != null)
+        {
+            line.Content = text;
+            line.Color = color;
+        }
+    }
+
+    /// <summary>Builds the panel and its restore views (hidden) on a screen canvas.</summary>
+    public static SettingsPanel Build(Transform canvas, AlbumController? album)
+    {
+        var root = UiKit.Backdrop(canvas, "Settings", new Color(0.05f, 0.05f, 0.14f, 0.99f)).GameObject;
+        root.SetActive(false);
+        var settings = root.AddComponent<SettingsPanel>();
+        settings.album = album;
+        settings.panel = root;
+        var t = root.Transform;
+        UiKit.Label(t, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        settings.closeButton = CloseButton(t);
+
+        UiKit.Label(t, "Collection Heading", "YOUR COLLECTION", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -250), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        UiKit.Label(t, "Folder Caption", "Backups are kept in this folder:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -320), new Vector2(940, 56), TextAnchor.MiddleLeft);
+        settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
+        settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
+        settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
+        settings.statusText = UiKit.Label(t, "Backup Status", "", 34, Good, UiKit.Top, new Vector2(0, -680), new Vector2(940, 140));
+
+        UiKit.Label(t, "Camera Heading", "CAMERA", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
+        settings.askAgainButton = Wide(t, "Ask Again Button", ASK_AGAIN_LABEL, new Vector2(0, -1080), 940, UiKit.ButtonBlue);
+        settings.cameraStatusText = UiKit.Label(t, "Camera Status", "", 34, Good, UiKit.Top, new Vector2(0, -1190), new Vector2(940, 80));
+
+        UiKit.Label(t, "Move Heading", "MOVE TO A NEW DEVICE", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -1300), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        settings.giveButton = Wide(t, "Give Button", "Show a code", new Vector2(-240, -1410), 460, UiKit.ButtonBlue);
+        settings.takeButton = Wide(t, "Take Button", "Enter a code", new Vector2(240, -1410), 460, UiKit.ButtonBlue);
+        settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
+        settings.transferPanel = TransferPanel.Build(t);
+
+        // Restore: pick a backup, or type a path; then the changes and the question.
+        var restore = UiKit.Backdrop(t, "Restore Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        settings.restorePanel = restore;
+        var r = restore.Transform;
+        UiKit.Label(r, "Title", "RESTORE A BACKUP", 64, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        settings.restoreCloseButton = CloseButton(r);
+        UiKit.Label(r, "List Caption", "Newest backups:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -240), new Vector2(940, 56), TextAnchor.MiddleLeft);
+        settings.backupButtons = new Button[LISTED_BACKUPS];
+        for (int i = 0; i < LISTED_BACKUPS; i++)
+        {
+            settings.backupButtons[i] = Wide(r, "Backup " + (i + 1), "", new Vector2(0, -330 - i * 120), 940, UiKit.ButtonBlue, 34);
+        }
+
+        UiKit.Label(r, "Path Caption", "Or type the full path of a backup file:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -840), new Vector2(940, 56), TextAnchor.MiddleLeft);
+        settings.pathField = Field(r, "Backup Path", new Vector2(0, -920));
+        settings.readButton = Wide(r, "Read Button", "Read this file", new Vector2(0, -1050), 460, UiKit.ButtonBlue);
+        settings.restoreMessage = UiKit.Label(r, "Restore Message", "", 36, Bad, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 160));
+
+        var confirm = UiKit.Backdrop(r, "Confirm Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        settings.confirmPanel = confirm;
+        var c = confirm.Transform;
+        UiKit.Label(c, "Question", "Replace your collection?", 60, Color.White, UiKit.Top, new Vector2(0, -130), new Vector2(940, 100));
+        settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -620), new Vector2(940, 820), TextAnchor.UpperLeft);
+        settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, Color.FromBytes(210, 80, 80));
+        settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);
+        confirm.SetActive(false);
+        restore.SetActive(false);
+        return settings;
+    }
+
+    /// <summary>The × at the top right of a full-screen panel.</summary>
+    internal static Button CloseButton(Transform parent) =>
+        UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+
+    private static Button Wide(Transform parent, string name, string label, Vector2 position, float width, Color color, float fontSize = 42)
+    {
+        var button = UiKit.Button(parent, name, label, color, UiKit.Top, position, new Vector2(width, 110), fontSize);
+        ((Image)button.TargetGraphic!).Sprite = PrizeArt.RoundedRect((int)width / 2, 55, 24);
+        return button;
+    }
+
+    private static InputField Field(Transform parent, string name, Vector2 position)
+    {
+        var box = UiKit.Panel(parent, name, Color.White, UiKit.Top, position, new Vector2(940, 90));
+        box.Sprite = PrizeArt.RoundedRect(470, 45, 18);
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = box;
+        var text = UiKit.Label(box.Transform, "Text", "", 32, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(900, 70), TextAnchor.MiddleLeft);
+        text.Wrap = false;
+        field.TextComponent = text;
+        return field;
+    }
+}

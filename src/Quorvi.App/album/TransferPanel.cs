@@ -1,0 +1,302 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvi.App.Cloud;
+using Quorvi.App.Collection;
+using Quorvi.App.Prize;
+using Quorvi.App.Screens;
+using Quorvi.Cloud.Transfers;
+using Quorvi.Codes;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Album;
+
+/// <summary>
+/// Moving the collection to a new device (server backend): the old device shows a one-time code
+/// as text and as a QR picture and waits for it to be used; the new device types or scans it.
+/// </summary>
+public sealed class TransferPanel : Component
+{
+    public const string TITLE_GIVE = "MOVE TO A NEW DEVICE";
+    public const string TITLE_TAKE = "ENTER A TRANSFER CODE";
+    public const string MOVE_LABEL = "Move the collection here";
+    public const string WAITING = "Waiting for the new device…";
+    public const string NEEDS_SERVER = "Moving a collection needs the server backend.";
+
+    /// <summary>A code the scanner read, for the enter view to take on the dashboard's next start.</summary>
+    public const string PENDING_CODE_KEY = "PendingTransferCode";
+
+    /// <summary>Seconds of real time between two questions to the server while a code is shown.</summary>
+    public float pollInterval = 2f;
+
+    public GameObject? giveView;
+    public Text? codeText;
+    public RawImage? codePicture;
+    public Text? validText;
+    public Button? giveCloseButton;
+
+    public GameObject? takeView;
+    public InputField? codeField;
+    public Text? takeWarning;
+    public Button? moveButton;
+    public Text? takeMessage;
+    public Button? takeCloseButton;
+
+    /// <summary>The dashboard's line that says where a given-away collection went.</summary>
+    public TransferLine? dashboardLine;
+
+    /// <summary>Told the text to show in the settings when a move ended (given away or taken in).</summary>
+    public Action<string>? onMoved;
+
+    private Routine? polling;
+    private Task? working;
+    private Texture2D? qrTexture;
+
+    public bool IsGiving => giveView != null && giveView.ActiveSelf;
+
+    public bool IsTaking => takeView != null && takeView.ActiveSelf;
+
+    /// <summary>The call to the server under way, if any.</summary>
+    public Task? Working => working;
+
+    /// <summary>The code shown, as the user reads it ("ABCD-EFGH-JKMN-PQRS").</summary>
+    public string? ShownCode { get; private set; }
+
+    protected override void Start()
+    {
+        giveCloseButton?.OnClick.AddListener(CloseGive);
+        takeCloseButton?.OnClick.AddListener(CloseTake);
+        moveButton?.OnClick.AddListener(() => Redeem(codeField?.Text ?? ""));
+    }
+
+    protected override void OnDestroy()
+    {
+        qrTexture = null;
+    }
+
+    /// <summary>The line for the old device: where the collection went.</summary>
+    public static string MovedLine(TransferOutcome outcome) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"Your collection ({outcome.Characters} {(outcome.Characters == 1 ? "character" : "characters")}) moved to {outcome.ToDevice} on {CollectionOverview.FormatDate(outcome.MovedAt)}.");
+
+    public void OpenGive()
+    {
+        if (working is { IsCompleted: false } || FirebaseManager.Instance is not { } firebase)
+        {
+            return;
+        }
+
+        giveView?.SetActive(true);
+        ShownCode = null;
+        Show(codeText, "…");
+        Show(validText, "");
+        if (codePicture != null)
+        {
+            codePicture.GameObject.SetActive(false);
+        }
+
+        working = Give(firebase);
+    }
+
+    private async Task Give(FirebaseManager firebase)
+    {
+        var (code, expires, error) = await firebase.CreateTransferCodeAsync();
+        if (IsDestroyed || !IsGiving)
+        {
+            return;
+        }
+
+        if (code is null)
+        {
+            Show(codeText, "");
+            Show(validText, error ?? "");
+            return;
+        }
+
+        ShownCode = TransferCodes.Grouped(code);
+        Show(codeText, ShownCode);
+        Show(validText, "Valid for one move until " + expires.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + ". " + WAITING);
+        ShowQr(TransferCodes.QrPayload(code));
+        polling = StartRoutine(WaitForMove(firebase, expires));
+    }
+
+    private IEnumerator WaitForMove(FirebaseManager firebase, DateTime expires)
+    {
+        while (DateTime.UtcNow < expires)
+        {
+            yield return new WaitForSecondsRealtime(pollInterval);
+            var asking = firebase.TransferOutcomeAsync();
+            yield return new WaitForTask(asking);
+            if (asking.IsCompletedSuccessfully && asking.Result is { } outcome)
+            {
+                var reload = firebase.ReloadUserDataAsync();
+                yield return new WaitForTask(reload);
+                CloseGive();
+                dashboardLine?.Told(MovedLine(outcome));
+                onMoved?.Invoke(MovedLine(outcome));
+                yield break;
+            }
+        }
+
+        Show(validText, "This code has expired; make a new one.");
+    }
+
+    public void CloseGive()
+    {
+        if (polling != null)
+        {
+            StopRoutine(polling);
+            polling = null;
+        }
+
+        ShownCode = null;
+        giveView?.SetActive(false);
+    }
+
+    public void OpenTake(string code = "")
+    {
+        takeView?.SetActive(true);
+        codeField?.SetTextWithoutNotify(code);
+        Show(takeMessage, "");
+        int here = CollectionManager.Instance?.GetCollectionCount() ?? 0;
+        Show(takeWarning, here == 0
+            ? "The collection of the old device comes here; the old device is left empty."
+            : $"The collection here ({here} {(here == 1 ? "character" : "characters")}) is replaced by the old device's; the old device is left empty.");
+    }
+
+    public void CloseTake()
+    {
+        if (working is { IsCompleted: false })
+        {
+            return;
+        }
+
+        takeView?.SetActive(false);
+    }
+
+    public void Redeem(string typed)
+    {
+        if (working is { IsCompleted: false } || FirebaseManager.Instance is not { } firebase)
+        {
+            return;
+        }
+
+        working = Take(firebase, typed);
+    }
+
+    private async Task Take(FirebaseManager firebase, string typed)
+    {
+        if (moveButton != null)
+        {
+            moveButton.Interactable = false;
+        }
+
+        Show(takeMessage, "Moving…");
+        string? failure = await firebase.RedeemTransferAsync(typed);
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (moveButton != null)
+        {
+            moveButton.Interactable = true;
+        }
+
+        if (failure is not null)
+        {
+            Show(takeMessage, failure);
+            return;
+        }
+
+        takeView?.SetActive(false);
+        int count = CollectionManager.Instance?.GetCollectionCount() ?? 0;
+        onMoved?.Invoke($"The collection is on this device now ({count}/{CollectionManager.TOTAL_CHARACTER_COUNT}).");
+    }
+
+    private void ShowQr(string payload)
+    {
+        if (codePicture == null)
+        {
+            return;
+        }
+
+        const int quiet = 4;
+        var qr = QrCode.Encode(payload);
+        int side = qr.Modules + 2 * quiet;
+        // Drawn one texel a module and enlarged without smoothing, so the modules stay sharp.
+        qrTexture = new Texture2D(side, side) { Smooth = false };
+        for (int y = 0; y < side; y++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                int mx = x - quiet, my = y - quiet;
+                bool dark = mx >= 0 && my >= 0 && mx < qr.Modules && my < qr.Modules && qr[mx, my];
+                // Texture rows count from the bottom; the code's from the top.
+                qrTexture.SetPixel(x, side - 1 - y, dark ? Color.Black : Color.White);
+            }
+        }
+
+        qrTexture.Apply();
+        codePicture.Texture = qrTexture;
+        codePicture.GameObject.SetActive(true);
+    }
+
+    private static void Show(Text? line, string text)
+    {
+        if (line != null)
+        {
+            line.Content = text;
+        }
+    }
+
+    /// <summary>Builds both views (hidden) over <paramref name="parent"/>.</summary>
+    public static TransferPanel Build(Transform parent)
+    {
+        var holder = GameObject.CreateUI("Transfer", parent);
+        UiKit.Stretch(holder);
+        var panel = holder.AddComponent<TransferPanel>();
+
+        var give = View(holder.Transform, "Give View", TITLE_GIVE, "On the new device open the settings, choose \"Enter a code\" and type this code, or scan it:", out panel.giveCloseButton);
+        panel.giveView = give;
+        var g = give.Transform;
+        panel.codeText = UiKit.Label(g, "Code", "", 64, UiKit.Accent, UiKit.Top, new Vector2(0, -400), new Vector2(1000, 100));
+        var pictureObject = GameObject.CreateUI("Code Picture", g);
+        UiKit.Place(pictureObject, UiKit.Top, new Vector2(0, -800), new Vector2(620, 620));
+        panel.codePicture = pictureObject.AddComponent<RawImage>();
+        panel.codePicture.RaycastTarget = false;
+        pictureObject.SetActive(false);
+        panel.validText = UiKit.Label(g, "Valid", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 120));
+        give.SetActive(false);
+
+        var take = View(holder.Transform, "Take View", TITLE_TAKE, "Type the code the old device shows, or scan its picture with the scanner:", out panel.takeCloseButton);
+        panel.takeView = take;
+        var t = take.Transform;
+        var box = UiKit.Panel(t, "Code Field", Color.White, UiKit.Top, new Vector2(0, -400), new Vector2(940, 110));
+        box.Sprite = PrizeArt.RoundedRect(470, 55, 18);
+        panel.codeField = box.GameObject.AddComponent<InputField>();
+        panel.codeField.TargetGraphic = box;
+        panel.codeField.CharacterLimit = 24;
+        var text = UiKit.Label(box.Transform, "Text", "", 54, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
+        text.Wrap = false;
+        panel.codeField.TextComponent = text;
+        panel.codeField.Placeholder = UiKit.Label(box.Transform, "Placeholder", "XXXX-XXXX-XXXX-XXXX", 54, Color.FromBytes(170, 170, 185), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
+        panel.takeWarning = UiKit.Label(t, "Warning", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -560), new Vector2(940, 140));
+        panel.moveButton = UiKit.Button(t, "Move Button", MOVE_LABEL, Color.FromBytes(210, 80, 80), UiKit.Top, new Vector2(0, -720), new Vector2(760, 110), 42);
+        ((Image)panel.moveButton.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 55, 24);
+        panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -870), new Vector2(940, 140));
+        take.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A full-screen view with its title, close button and a line saying what to do.</summary>
+    private static GameObject View(Transform parent, string name, string title, string how, out Button? close)
+    {
+        var view = UiKit.Backdrop(parent, name, new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        UiKit.Label(view.Transform, "Title", title, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
+        close = SettingsPanel.CloseButton(view.Transform);
+        UiKit.Label(view.Transform, "How", how, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
+        return view;
+    }
+}

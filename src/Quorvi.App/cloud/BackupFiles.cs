@@ -1,0 +1,126 @@
+using System.Globalization;
+using Quorvi.Catalog;
+using Quorvi.Files;
+using static Quorvi.App.Cloud.FirebaseManager;
+
+namespace Quorvi.App.Cloud;
+
+/// <summary>Backup files on disk: where they go, how they are named, listed and read.</summary>
+public static class BackupFiles
+{
+    public const string FOLDER_NAME = "backups";
+    public const string EXTENSION = ".quorvi-backup";
+
+    public static string DefaultFolder(string dataFolder) => Path.Combine(dataFolder, FOLDER_NAME);
+
+    /// <summary>Writes the backup into <paramref name="folder"/> (made when missing) under a new name; the file's path.</summary>
+    public static string Save(RecordBackup backup, string folder)
+    {
+        OwnerOnly.EnsureFolder(folder);
+        string stem = "quorvi-" + backup.CreatedUtc.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + EXTENSION);
+        for (int n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + EXTENSION);
+        }
+
+        // Written beside and renamed into place: a crash leaves no half backup under the final name.
+        string temporary = path + ".tmp";
+        using (var stream = OwnerOnly.OpenFile(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(backup.ToBytes());
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, path);
+        return path;
+    }
+
+    /// <summary>The backups in a folder, newest first; empty when the folder does not exist.</summary>
+    public static IReadOnlyList<string> List(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*" + EXTENSION).OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(p => p, StringComparer.Ordinal).ToArray()
+            : [];
+
+    /// <summary>Reads and checks a backup file.</summary>
+    /// <exception cref="BackupRefusedException">The file is missing, unreadable or refused; the message says why.</exception>
+    public static RecordBackup Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > RecordBackup.MAX_BYTES)
+            {
+                throw new BackupRefusedException(RecordBackup.TOO_LARGE);
+            }
+
+            // Read no more than the limit, also when the file grows while it is read.
+            bytes = new byte[RecordBackup.MAX_BYTES + 1];
+            int total = 0, read;
+            while (total < bytes.Length && (read = stream.Read(bytes, total, bytes.Length - total)) > 0)
+            {
+                total += read;
+            }
+
+            Array.Resize(ref bytes, total);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BackupRefusedException("The backup file cannot be read: " + e.Message);
+        }
+
+        return RecordBackup.Parse(bytes);
+    }
+
+    /// <summary>Lines saying what restoring <paramref name="backup"/> over <paramref name="current"/> would change.</summary>
+    public static IReadOnlyList<string> DescribeChanges(UserData current, IReadOnlyList<string> currentIds, RecordBackup backup)
+    {
+        var lines = new List<string>();
+        var after = backup.Record.collectedCharacters;
+        var added = after.Where(id => !currentIds.Contains(id)).ToList();
+        var removed = currentIds.Where(id => !after.Contains(id)).ToList();
+        int total = Catalogue.Entries.Count;
+        lines.Add($"Collection: {currentIds.Count}/{total} now, {after.Count}/{total} after restoring");
+        if (added.Count > 0)
+        {
+            lines.Add($"Back in the album ({added.Count}): {Names(added)}");
+        }
+
+        if (removed.Count > 0)
+        {
+            lines.Add($"Gone from the album ({removed.Count}): {Names(removed)}");
+        }
+
+        if (current.prizeRedeemed != backup.Record.prizeRedeemed)
+        {
+            lines.Add(backup.Record.prizeRedeemed ? "The prize will show as claimed" : "The prize will show as not claimed");
+        }
+
+        if (!SameShipping(current.shippingInfo, backup.Record.shippingInfo))
+        {
+            lines.Add("The shipping details will be replaced");
+        }
+
+        if (current.collectionResetCount != backup.Record.collectionResetCount)
+        {
+            lines.Add($"Resets counted: {current.collectionResetCount} now, {backup.Record.collectionResetCount} after");
+        }
+
+        if (lines.Count == 1 && added.Count == 0 && removed.Count == 0)
+        {
+            lines.Add("Nothing else changes: the backup holds the collection you have now");
+        }
+
+        return lines;
+    }
+
+    private static string Names(IEnumerable<string> ids) => string.Join(", ", ids.Select(id => Catalogue.Find(id)?.Name ?? id));
+
+    private static bool SameShipping(ShippingInfo? a, ShippingInfo? b)
+    {
+        a ??= new ShippingInfo();
+        b ??= new ShippingInfo();
+        return a.fullName == b.fullName && a.email == b.email && a.fullAddress == b.fullAddress && a.phoneNumber == b.phoneNumber;
+    }
+}

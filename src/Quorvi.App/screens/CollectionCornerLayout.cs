@@ -1,0 +1,46 @@
+using System.Numerics;
+using Quorvi.App.Album;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Screens;
+
+/// <summary>
+/// The dashboard's collection corner: two buttons at the top right that open the overview of
+/// the collection and the settings, each a panel over the whole screen.
+/// </summary>
+public static class CollectionCornerLayout
+{
+    /// <summary>Above the dashboard's own canvas, below the share view and the loading overlay.</summary>
+    public const int SORTING_ORDER = 50;
+
+    public sealed record Corner(Button OverviewButton, Button SettingsButton, CollectionOverview Overview, SettingsPanel Settings);
+
+    public static Corner Build(AlbumController album)
+    {
+        var root = UiKit.ScreenCanvas("Collection Corner", SORTING_ORDER);
+        var overviewButton = Round(root.Transform, "Overview Button", "▦", new Vector2(-110, -110));
+        var settingsButton = Round(root.Transform, "Settings Button", "⚙", new Vector2(-250, -110));
+        var overview = CollectionOverview.Build(root.Transform, album);
+        var moved = UiKit.Label(root.Transform, "Moved Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -500), new Vector2(940, 110));
+        moved.GameObject.SetActive(false);
+        var settings = SettingsPanel.Build(root.Transform, album);
+        var transferLine = root.AddComponent<TransferLine>();
+        transferLine.line = moved;
+        transferLine.settings = settings;
+        if (settings.transferPanel != null)
+        {
+            settings.transferPanel.dashboardLine = transferLine;
+        }
+        overviewButton.OnClick.AddListener(overview.Open);
+        settingsButton.OnClick.AddListener(settings.Open);
+        return new Corner(overviewButton, settingsButton, overview, settings);
+    }
+
+    private static Button Round(Transform parent, string name, string symbol, Vector2 position)
+    {
+        var button = UiKit.Button(parent, name, symbol, Color.FromBytes(255, 255, 255, 70), new Vector2(1f, 1f), position, new Vector2(120, 120), 64);
+        ((Image)button.TargetGraphic!).Sprite = Resources.LoadSprite(Catalog.AssetPaths.UI.ButtonRound);
+        return button;
+    }
+}

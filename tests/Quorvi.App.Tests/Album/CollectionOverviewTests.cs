@@ -1,0 +1,135 @@
+using Quorvi.App.Album;
+using Quorvi.App.Collection;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Tests.Album;
+
+public sealed class CollectionOverviewTests : IDisposable
+{
+    private static readonly int[] Found = [1, 2, 3, 5, 6, 8, 9, 11, 12, 13, 15, 17, 18, 19];
+
+    private readonly AlbumFixture album;
+
+    public CollectionOverviewTests()
+    {
+        album = new AlbumFixture(Found, assetsFolder: Support.AppHarness.AssetsFolder);
+        FindDates.Record(AlbumFixture.IdOf(1), new DateTime(2026, 3, 7, 12, 0, 0, DateTimeKind.Utc));
+        Overview = GameObject.Find("Collection Corner")!.GetComponentInChildren<CollectionOverview>(includeInactive: true)!;
+    }
+
+    public void Dispose() => album.Dispose();
+
+    private CollectionOverview Overview { get; }
+
+    private void Click(Component element) => album.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)element.Transform), AlbumFixture.DT);
+
+    private void OpenByButton()
+    {
+        Click(GameObject.Find("Overview Button")!.GetComponent<Button>()!);
+        Assert.True(Overview.IsOpen);
+    }
+
+    private CollectionOverview.Cell CellOf(int index) => Overview.Cells.Single(c => c.Entry.Index == index);
+
+    [Fact]
+    public void The_grid_shows_every_entry_found_in_colour_with_its_day_and_missing_as_a_silhouette()
+    {
+        OpenByButton();
+
+        Assert.Equal(Enumerable.Range(1, 21), Overview.ShownCells.Select(c => c.Entry.Index));
+        Assert.Equal("14/21 · 67 %", Overview.summaryText!.Content);
+        foreach (var cell in Overview.Cells)
+        {
+            bool found = Found.Contains(cell.Entry.Index);
+            Assert.Equal(found ? Color.White : Color.Black, cell.Picture.Color);
+            Assert.NotNull(cell.Picture.Sprite);
+            Assert.Equal(cell.Entry.Name, cell.Name.Content);
+        }
+
+        Assert.Equal("7 Mar 2026", CellOf(1).Date.Content);
+        Assert.Equal(CollectionOverview.FOUND_UNDATED, CellOf(2).Date.Content);
+        Assert.Equal(CollectionOverview.MISSING, CellOf(4).Date.Content);
+        Assert.Equal(CollectionOverview.MISSING, CellOf(21).Date.Content);
+    }
+
+    [Fact]
+    public void The_missing_only_filter_packs_the_missing_entries_and_toggles_back()
+    {
+        OpenByButton();
+        var firstSlot = ((RectTransform)CellOf(1).Root.Transform).AnchoredPosition;
+
+        Click(Overview.filterButton!);
+
+        Assert.True(Overview.MissingOnly);
+        Assert.Equal([4, 7, 10, 14, 16, 20, 21], Overview.ShownCells.Select(c => c.Entry.Index));
+        Assert.Equal(firstSlot, ((RectTransform)CellOf(4).Root.Transform).AnchoredPosition);
+        Assert.Equal(CollectionOverview.SHOW_ALL_LABEL, Overview.filterLabel!.Content);
+        Assert.False(Overview.emptyText!.GameObject.ActiveSelf);
+
+        // A find while the filter is on takes its tile out at once.
+        album.Collection.AddCharacter(AlbumFixture.IdOf(7));
+        Assert.Equal([4, 10, 14, 16, 20, 21], Overview.ShownCells.Select(c => c.Entry.Index));
+        Assert.Equal("15/21 · 71 %", Overview.summaryText!.Content);
+
+        Click(Overview.filterButton!);
+        Assert.Equal(21, Overview.ShownCells.Count());
+        Assert.Equal(CollectionOverview.MISSING_ONLY_LABEL, Overview.filterLabel!.Content);
+        Assert.Equal(Color.White, CellOf(7).Picture.Color);
+    }
+
+    [Fact]
+    public void With_nothing_missing_the_filter_says_so()
+    {
+        album.Collection.SetCollectedCharacters([.. Enumerable.Range(1, 21).Select(AlbumFixture.IdOf)]);
+        OpenByButton();
+        Overview.SetMissingOnly(true);
+
+        Assert.Empty(Overview.ShownCells);
+        Assert.True(Overview.emptyText!.GameObject.ActiveSelf);
+        Assert.Equal("21/21 · 100 %", Overview.summaryText!.Content);
+    }
+
+    [Theory]
+    [InlineData(0, "0/21 · 0 %")]
+    [InlineData(1, "1/21 · 5 %")]
+    [InlineData(7, "7/21 · 33 %")]
+    [InlineData(14, "14/21 · 67 %")]
+    [InlineData(21, "21/21 · 100 %")]
+    public void Completion_is_rounded_to_a_whole_per_cent(int count, string expected) =>
+        Assert.Equal(expected, CollectionOverview.Summary(count, 21));
+
+    [Fact]
+    public void Tapping_an_entry_opens_the_book_at_its_page()
+    {
+        OpenByButton();
+        Click(CellOf(9).Button);
+
+        Assert.False(Overview.IsOpen);
+        Assert.True(album.Album.isBookOpen);
+        Assert.Equal(8, album.Album.currentPage);
+        album.Host.StepSeconds(2f, AlbumFixture.DT);
+        Assert.Equal("17-18", album.Album.pageNumberText!.Content);
+        Assert.Equal("9. " + CellOf(9).Entry.Name, album.Album.leftPageController!.pageNumberText!.Content);
+
+        // Open book: a tap jumps to the page without closing the book.
+        OpenByButton();
+        Click(CellOf(20).Button);
+        Assert.True(album.Album.isBookOpen);
+        Assert.Equal(19, album.Album.currentPage);
+    }
+
+    [Fact]
+    public void While_open_a_tap_where_the_book_lies_does_not_open_it()
+    {
+        OpenByButton();
+        album.TapBook();
+        album.Host.StepSeconds(1f, AlbumFixture.DT);
+        Assert.False(album.Album.isBookOpen);
+
+        Click(Overview.closeButton!);
+        Assert.False(Overview.IsOpen);
+        album.TapBook();
+        Assert.True(album.Album.isBookOpen);
+    }
+}

@@ -1,0 +1,151 @@
+using Quorvi.App.Album;
+using Quorvi.App.Cloud;
+using Quorvi.App.Collection;
+using Quorvi.App.Platform.Cameras;
+using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Scanning;
+using Quorvi.App.Screens;
+using Quorvi.App.Tests.Support;
+using Quorvi.Cloud;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Tests.Album;
+
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly EmbeddedBackend backend = AppHarness.MemoryBackend();
+    private readonly AppHarness app;
+    private readonly FirebaseManager firebase;
+    private readonly SettingsPanel settings;
+
+    public SettingsPanelTests()
+    {
+        app = new AppHarness(folder.Path, backend);
+        firebase = app.StartManagers();
+        AlbumDashboardLayout.BuildAlbum();
+        app.Host.Step();
+        settings = GameObject.Find("Collection Corner")!.GetComponentInChildren<SettingsPanel>(includeInactive: true)!;
+        Click(GameObject.Find("Settings Button")!.GetComponent<Button>()!);
+        Assert.True(settings.IsOpen);
+    }
+
+    public void Dispose()
+    {
+        ScannerServices.Reset();
+        app.Dispose();
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        folder.Dispose();
+    }
+
+    private CollectionManager Collection => CollectionManager.Instance!;
+
+    private void Click(Component element) => app.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)element.Transform));
+
+    private string Label(Button button) => button.GameObject.GetComponentInChildren<Text>()!.Content;
+
+    [Fact]
+    public void A_saved_backup_is_restored_only_after_the_user_says_yes()
+    {
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
+        Click(settings.saveButton!);
+        string saved = Assert.Single(BackupFiles.List(Path.Combine(folder.Path, "backups")));
+        Assert.Equal("Backup saved: " + saved, settings.statusText!.Content);
+        Assert.True(app.Wait(firebase.AddCharacterToCollection("LJB5M2")));
+
+        Click(settings.restoreButton!);
+        Assert.True(settings.restorePanel!.ActiveSelf);
+        Assert.Equal(Path.GetFileName(saved), Label(settings.backupButtons[0]));
+        Assert.False(settings.backupButtons[1].GameObject.ActiveSelf);
+        Click(settings.backupButtons[0]);
+        Assert.True(settings.confirmPanel!.ActiveSelf);
+        Assert.Contains("Collection: 2/21 now, 1/21 after restoring", settings.changesText!.Content);
+        Assert.Contains("Gone from the album (1): Tiko Tumble", settings.changesText.Content);
+
+        Click(settings.cancelButton!);
+        Assert.False(settings.confirmPanel.ActiveSelf);
+        Assert.Equal(["LJA3K7", "LJB5M2"], Collection.GetCollectedCharacters());
+
+        Click(settings.backupButtons[0]);
+        Click(settings.replaceButton!);
+        app.StepUntil(() => settings.Restoring is { IsCompleted: true }, "the restore ends");
+        Assert.Equal(["LJA3K7"], Collection.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], app.Read("users", firebase.User!.UserId).GetArray("collectedCharacters").Cast<string>());
+        Assert.Equal("Collection restored from " + Path.GetFileName(saved), settings.statusText.Content);
+        Assert.False(settings.restorePanel.ActiveSelf);
+        Assert.Equal("1/21", settings.album!.collectionProgressText!.Content);
+    }
+
+    [Fact]
+    public void A_refused_file_shows_why_and_offers_nothing_to_replace()
+    {
+        string damaged = Path.Combine(folder.Path, "edited" + BackupFiles.EXTENSION);
+        File.WriteAllBytes(damaged, firebase.CreateBackup().ToBytes());
+        File.WriteAllText(damaged, File.ReadAllText(damaged).Replace("\"prizeRedeemed\":false", "\"prizeRedeemed\":true"));
+
+        Click(settings.restoreButton!);
+        Assert.Equal(SettingsPanel.NO_BACKUPS, settings.restoreMessage!.Content);
+        settings.pathField!.Text = damaged;
+        Click(settings.readButton!);
+
+        Assert.Equal(RecordBackup.DAMAGED, settings.restoreMessage.Content);
+        Assert.False(settings.confirmPanel!.ActiveSelf);
+        Assert.Null(settings.PendingBackup);
+    }
+
+    [Fact]
+    public void A_backup_folder_must_be_a_full_path_and_is_then_used()
+    {
+        string chosen = Path.Combine(folder.Path, "elsewhere");
+        settings.SetFolder("relative/folder");
+        Assert.Equal(Path.Combine(folder.Path, "backups"), settings.BackupFolder);
+
+        settings.SetFolder(chosen);
+        Click(settings.saveButton!);
+        Assert.Single(BackupFiles.List(chosen));
+
+        // An unwritable place is reported, not thrown.
+        settings.SetFolder("/proc/quorvi-no-such-place");
+        Click(settings.saveButton!);
+        Assert.StartsWith("The backup could not be saved: ", settings.statusText!.Content);
+    }
+
+    [Fact]
+    public void The_camera_button_steps_through_the_cameras_and_the_scanner_takes_the_pick()
+    {
+        ScannerServices.Cameras = new FakeCameraService(new CameraDevice("Front", true), new CameraDevice("Back", false));
+        settings.Close();
+        Click(GameObject.Find("Settings Button")!.GetComponent<Button>()!);
+        Assert.Equal(SettingsPanel.AUTOMATIC_CAMERA, Label(settings.cameraButton!));
+        Assert.Equal("Back", CameraChoice.Pick(ScannerServices.Cameras.Devices).Name);
+
+        Click(settings.cameraButton!);
+        Assert.Equal("Camera: Front", Label(settings.cameraButton!));
+        Assert.Equal("Front", CameraChoice.Pick(ScannerServices.Cameras.Devices).Name);
+        Click(settings.cameraButton!);
+        Assert.Equal("Camera: Back", Label(settings.cameraButton!));
+        Click(settings.cameraButton!);
+        Assert.Equal(SettingsPanel.AUTOMATIC_CAMERA, Label(settings.cameraButton!));
+
+        // A picked camera that is gone falls back to the scanner's own choice.
+        CameraChoice.Preferred = "Unplugged";
+        Assert.Equal("Back", CameraChoice.Pick(ScannerServices.Cameras.Devices).Name);
+    }
+
+    [Fact]
+    public void Asking_again_forgets_a_remembered_answer_but_not_one_fixed_by_the_options()
+    {
+        LocalPreferences.SetInt(DesktopCameraPermission.PREFERENCE_KEY, DesktopCameraPermission.ANSWER_DENIED);
+        ScannerServices.CameraPermission = new DesktopCameraPermission(CameraPermissionMode.Granted);
+        Click(settings.askAgainButton!);
+        Assert.Equal(SettingsPanel.PERMISSION_FIXED, settings.cameraStatusText!.Content);
+        Assert.True(LocalPreferences.HasKey(DesktopCameraPermission.PREFERENCE_KEY));
+
+        ScannerServices.CameraPermission = new DesktopCameraPermission();
+        Click(settings.askAgainButton!);
+        Assert.Equal(SettingsPanel.ASKS_AGAIN, settings.cameraStatusText.Content);
+        Assert.False(LocalPreferences.HasKey(DesktopCameraPermission.PREFERENCE_KEY));
+        Assert.False(ScannerServices.CameraPermission.IsCameraAuthorized);
+    }
+}
