@@ -69,6 +69,19 @@ else
 fi
 rm -rf "$TOOLDIR"
 
+# Formatting and code style: counts as one test; prints the offending files when it fails.
+FMTLOG=$(mktemp /tmp/quorvi-format.XXXXXX)
+if dotnet format Quorvi.slnx --verify-no-changes >"$FMTLOG" 2>&1; then
+  echo "dotnet format: no changes needed"
+  passed=$((passed + 1))
+else
+  echo "dotnet format --verify-no-changes failed; run 'dotnet format Quorvi.slnx'. Offending files:" >&2
+  grep -oE '^[^(]+\.cs' "$FMTLOG" | sort -u >&2
+  cat "$FMTLOG" >&2
+  failed=$((failed + 1))
+fi
+rm -f "$FMTLOG"
+
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 echo "tests: $passed passed, $failed failed"
 [ $status -eq 0 ] && [ $failed -eq 0 ]

@@ -1,9 +1,14 @@
 using BenchmarkDotNet.Running;
 
-// "server-load" is a whole-server load run with its own report; everything else goes to BenchmarkDotNet.
+// "server-load" and "embedded-add" are runs with their own reports; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "server-load")
 {
     return await Quorvi.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "embedded-add")
+{
+    return Quorvi.Benchmarks.Cloud.EmbeddedAddRounds.Run(args[1..]);
 }
 
 // "qr-corpus" reads the camera-like corpus with ours and zxing-cpp side by side and prints a table.

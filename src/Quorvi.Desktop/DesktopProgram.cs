@@ -115,7 +115,8 @@ public static class DesktopProgram
                     (delta, input) =>
                     {
                         var started = Stopwatch.GetTimestamp();
-                        steps?.Apply(delta, input);
+                        // The script's waits count the frame time the app sees, capped as the engine caps it.
+                        steps?.Apply(Math.Min(delta, engine.MaximumDeltaTime), input);
                         engine.RunFrame(delta, input, host);
                         frameLog?.Record(delta, Stopwatch.GetElapsedTime(started));
                     },

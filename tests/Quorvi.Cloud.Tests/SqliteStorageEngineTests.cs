@@ -89,4 +89,38 @@ public class SqliteStorageEngineTests : IDisposable
             Assert.Equal(ErrorKind.Unavailable, e.Kind);
         }
     }
+
+    [Fact]
+    public async Task Kept_reading_connections_see_later_commits_and_dispose_closes_every_connection_to_the_file()
+    {
+        Assert.True(OperatingSystem.IsLinux(), "This test counts open files through /proc.");
+        var engine = new SqliteStorageEngine(File);
+        await engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, "users", "u1", "{\"n\":1}")], DateTime.UtcNow);
+
+        // Many at once, so several reading connections are opened and kept.
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(i => i % 2 == 0
+            ? (Task)engine.GetAsync("users", "u1")
+            : engine.ListAsync("users", null, 10)));
+        Assert.True(OpenHandles(File) > 1);
+
+        // A kept connection sees what was committed after it was opened.
+        await engine.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "u1", "{\"n\":2}")], DateTime.UtcNow);
+        Assert.Equal("{\"n\":2}", (await engine.GetAsync("users", "u1"))!.Body);
+
+        await engine.DisposeAsync();
+        Assert.Equal(0, OpenHandles(File));
+    }
+
+    private static int OpenHandles(string file) =>
+        new DirectoryInfo("/proc/self/fd").GetFiles().Count(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget is string target && target.StartsWith(file, StringComparison.Ordinal);
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        });
 }

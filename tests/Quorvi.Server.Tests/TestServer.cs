@@ -80,6 +80,9 @@ public sealed class TestServer : IAsyncDisposable
             ["Limits:SignInPerAccount"] = "1000",
             ["Limits:JokerReadsPerAddress"] = "100000",
             ["Limits:JokerReadsPerAccount"] = "1000",
+            // Limits count in fixed windows; an hour keeps a test that counts up to a limit
+            // from meeting a window's end midway. Tests of the window itself set their own.
+            ["Limits:Window"] = "01:00:00",
             ["Storage:SqlitePath"] = Path.Combine(folder, "server.db"),
         };
         if (postgres)
@@ -173,7 +176,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The four fields a device writes when it claims a joker code.</summary>
     public static Dictionary<string, object?> ClaimFields(int type = 2, string device = "device-1") => new()
     {
-        ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = device, ["type"] = type,
+        ["isUsed"] = true,
+        ["date"] = FieldValue.ServerTimestamp,
+        ["deviceIdentifier"] = device,
+        ["type"] = type,
     };
 
     public async ValueTask DisposeAsync()

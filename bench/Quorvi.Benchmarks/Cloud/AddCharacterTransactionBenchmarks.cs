@@ -13,6 +13,9 @@ namespace Quorvi.Benchmarks.Cloud;
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class AddCharacterTransactionBenchmarks
 {
+    /// <summary>Where the two databases go; a fresh temporary folder unless set.</summary>
+    public string? Folder { get; set; }
+
     private string folder = "";
     private EmbeddedBackend backend = null!;
     private DocumentReference userDoc = null!;
@@ -34,7 +37,7 @@ public class AddCharacterTransactionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "quorvi-bench-" + Guid.NewGuid().ToString("N"));
+        folder = Folder ?? Path.Combine(Path.GetTempPath(), "quorvi-bench-" + Guid.NewGuid().ToString("N"));
         backend = CloudBackends.CreateEmbedded(folder);
         userDoc = backend.Firestore.Collection("users").Document("benchUserId0000000000000000");
         var record = new UserRecord { collectedCharacters = ["LJ01", "LJ02", "LJ03"], lastUpdateTimestamp = Now() };

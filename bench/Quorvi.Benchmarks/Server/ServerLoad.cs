@@ -13,7 +13,9 @@ namespace Quorvi.Benchmarks.Server;
 /// add-a-character transaction (read the user document, update "collectedCharacters" and
 /// "lastUpdateTimestamp") for a fixed time, one server directly, several through HAProxy. The
 /// peer, in the same run on the same PostgreSQL: pgbench -N at the same number of clients.
-/// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10]
+/// The first seconds of each load are not measured: the servers' code is still being compiled to its
+/// final tier then (on a busy machine for longer), and that is not their speed.
+/// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10] [--warmup 10]
 /// </summary>
 public static partial class ServerLoad
 {
@@ -22,6 +24,7 @@ public static partial class ServerLoad
         int[] serverCounts = Option(args, "--servers", "1,3");
         int[] deviceCounts = Option(args, "--devices", "200,1000");
         int seconds = Option(args, "--seconds", "10")[0];
+        int warmup = Option(args, "--warmup", "10")[0];
         string root = FindRoot();
         string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
         var environment = new Dictionary<string, string>
@@ -54,7 +57,7 @@ public static partial class ServerLoad
                 int port = int.Parse(servers == 1 ? environment["QUORVI_CLUSTER_FIRST_PORT"] : environment["QUORVI_CLUSTER_PORT"], CultureInfo.InvariantCulture);
                 foreach (int devices in deviceCounts)
                 {
-                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(new Uri($"http://127.0.0.1:{port}/"), devices, seconds, dir);
+                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(new Uri($"http://127.0.0.1:{port}/"), devices, seconds, warmup, dir);
                     double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
                     string line = string.Create(CultureInfo.InvariantCulture,
                         $"{servers} server(s) {(servers == 1 ? "direct" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2}");
@@ -82,7 +85,7 @@ public static partial class ServerLoad
         return 0;
     }
 
-    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, int devices, int seconds, string dir)
+    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, int devices, int seconds, int warmup, string dir)
     {
         var clients = new List<(ServerBackend Client, DocumentReference Doc)>();
         try
@@ -102,10 +105,10 @@ public static partial class ServerLoad
                 }
             });
 
-            Console.WriteLine($"{devices} devices add characters for {seconds} s (after 2 s of warm-up)...");
+            Console.WriteLine($"{devices} devices add characters for {seconds} s (after {warmup} s of warm-up)...");
             var latencies = new List<double>[devices];
             int failures = 0;
-            long measureFrom = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
+            long measureFrom = Stopwatch.GetTimestamp() + Stopwatch.Frequency * warmup;
             long stopAt = measureFrom + Stopwatch.Frequency * seconds;
             await Task.WhenAll(clients.Select(async (c, index) =>
             {

@@ -35,6 +35,8 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         """,
     ];
 
+    private const string PointRead = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
+
     private readonly string connectionString;
     private readonly bool verifyOnOpen;
     private readonly SemaphoreSlim writeLock = new(1, 1);
@@ -42,6 +44,8 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     private Task? opening;
     private SqliteConnection? writer;
     private WriterCommands? writerCommands;
+    private readonly System.Collections.Concurrent.ConcurrentStack<ReaderSlot> idleReaders = new();
+    private int idleCount;
     private bool disposed;
 
     /// <param name="verifyOnOpen">
@@ -88,10 +92,21 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     public async Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
     {
         await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await Task.Run(() => Reading(() =>
+        return await OffCaller(() => Reading(() =>
         {
-            using SqliteConnection connection = OpenReader();
-            return Read(connection, collection, id);
+            ReaderSlot slot = RentReader();
+            try
+            {
+                var result = slot.Read(collection, id);
+                ReturnReader(slot);
+                return result;
+            }
+            catch
+            {
+                // Not back to the idle ones: a failed read may have left the connection unusable.
+                slot.Dispose();
+                throw;
+            }
         }), cancellationToken).ConfigureAwait(false);
     }
 
@@ -99,27 +114,21 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     {
         ArgumentOutOfRangeException.ThrowIfNegative(limit);
         await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await Task.Run(() => Reading(() =>
+        return await OffCaller(() => Reading(() =>
         {
-            using SqliteConnection connection = OpenReader();
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = """
-                SELECT id, body, version, create_time, update_time FROM documents
-                WHERE collection = $collection AND id > $after
-                ORDER BY id LIMIT $limit
-                """;
-            command.Parameters.AddWithValue("$collection", collection);
-            command.Parameters.AddWithValue("$after", afterId ?? "");
-            command.Parameters.AddWithValue("$limit", limit);
-            var result = new List<StoredDocument>();
-            using SqliteDataReader reader = command.ExecuteReader();
-            while (reader.Read())
+            ReaderSlot slot = RentReader();
+            try
             {
-                result.Add(new StoredDocument(collection, reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
-                    FromTicks(reader.GetInt64(3)), FromTicks(reader.GetInt64(4))));
+                var result = List(slot.Connection, collection, afterId, limit);
+                ReturnReader(slot);
+                return result;
             }
-
-            return (IReadOnlyList<StoredDocument>)result;
+            catch
+            {
+                // Not back to the idle ones: a failed read may have left the connection unusable.
+                slot.Dispose();
+                throw;
+            }
         }), cancellationToken).ConfigureAwait(false);
     }
 
@@ -133,7 +142,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         try
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            return await Task.Run(() => Commit(keys, plan, commitTime), CancellationToken.None).ConfigureAwait(false);
+            return await OffCaller(() => Commit(keys, plan, commitTime), CancellationToken.None).ConfigureAwait(false);
         }
         finally
         {
@@ -205,6 +214,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 
             writerCommands?.Dispose();
             writerCommands = null;
+            DrainReaders();
             writer?.Dispose();
             writer = null;
             SqliteConnection.ClearPool(new SqliteConnection(connectionString));
@@ -330,8 +340,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         try
         {
             // The reads share the write transaction: BEGIN IMMEDIATE holds the file's write lock, so what they see stays true until COMMIT.
-            using SqliteTransaction transaction = commands.Connection.BeginTransaction(deferred: false);
-            commands.Enlist(transaction);
+            commands.Begin();
             var current = new StoredDocument?[keys.Count];
             for (int i = 0; i < keys.Count; i++)
             {
@@ -359,16 +368,18 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
                 }
             }
 
-            transaction.Commit();
+            commands.End();
             return versions;
         }
         catch (SqliteException e)
         {
+            commands.Abandon();
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} could not commit: {e.Message}", e);
         }
-        finally
+        catch
         {
-            commands.Enlist(null);
+            commands.Abandon();
+            throw;
         }
     }
 
@@ -379,11 +390,19 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         private readonly SqliteCommand upsert;
         private readonly SqliteCommand delete;
         private readonly SqliteCommand next;
+        private readonly SqliteCommand current;
+        private readonly SqliteCommand begin;
+        private readonly SqliteCommand commit;
+        private readonly SqliteCommand rollback;
 
         public WriterCommands(SqliteConnection connection)
         {
             Connection = connection;
-            read = Make("SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
+            // Prepared once: SqliteTransaction would parse BEGIN and COMMIT again on every commit.
+            begin = Make("BEGIN IMMEDIATE;");
+            commit = Make("COMMIT;");
+            rollback = Make("ROLLBACK;");
+            read = Make(PointRead, "$collection", "$id");
             upsert = Make("""
                 INSERT INTO documents (collection, id, body, version, create_time, update_time)
                 VALUES ($collection, $id, $body, $version, $time, $time)
@@ -391,27 +410,41 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
                 SET body = excluded.body, version = excluded.version, update_time = excluded.update_time;
                 """, "$collection", "$id", "$body", "$version", "$time");
             delete = Make("DELETE FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
-            next = Make("UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence' RETURNING value;");
+            // Two statements, not one with RETURNING: that one makes SQLite keep a statement journal, whose
+            // memory is taken and given back on every commit, at the cost of a page-table flush on each core.
+            next = Make("UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence';");
+            current = Make("SELECT value FROM meta WHERE key = 'commit_sequence';");
         }
 
         public SqliteConnection Connection { get; }
 
-        public void Enlist(SqliteTransaction? transaction)
+        public void Begin() => begin.ExecuteNonQuery();
+
+        public void End() => commit.ExecuteNonQuery();
+
+        /// <summary>Rolls back a commit that failed part way; SQLite may have rolled it back itself already.</summary>
+        public void Abandon()
         {
-            read.Transaction = upsert.Transaction = delete.Transaction = next.Transaction = transaction;
+            if (Connection.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
+            {
+                try
+                {
+                    rollback.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // The connection is unusable; the next commit reports that.
+                }
+            }
         }
 
-        public StoredDocument? Read(string collection, string id)
-        {
-            read.Parameters[0].Value = collection;
-            read.Parameters[1].Value = id;
-            using SqliteDataReader reader = read.ExecuteReader();
-            return reader.Read()
-                ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)))
-                : null;
-        }
+        public StoredDocument? Read(string collection, string id) => ReadOne(read, collection, id);
 
-        public long NextSequence() => Convert.ToInt64(next.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        public long NextSequence()
+        {
+            next.ExecuteNonQuery();
+            return Convert.ToInt64(current.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
 
         public void Upsert(string collection, string id, string body, long version, long ticks)
         {
@@ -436,6 +469,10 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
             upsert.Dispose();
             delete.Dispose();
             next.Dispose();
+            current.Dispose();
+            begin.Dispose();
+            commit.Dispose();
+            rollback.Dispose();
         }
 
         private SqliteCommand Make(string sql, params string[] parameters)
@@ -451,33 +488,127 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         }
     }
 
-    private static StoredDocument? Read(SqliteConnection connection, string collection, string id)
+    private static IReadOnlyList<StoredDocument> List(SqliteConnection connection, string collection, string? afterId, int limit)
     {
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
+        command.CommandText = """
+            SELECT id, body, version, create_time, update_time FROM documents
+            WHERE collection = $collection AND id > $after
+            ORDER BY id LIMIT $limit
+            """;
         command.Parameters.AddWithValue("$collection", collection);
-        command.Parameters.AddWithValue("$id", id);
+        command.Parameters.AddWithValue("$after", afterId ?? "");
+        command.Parameters.AddWithValue("$limit", limit);
+        var result = new List<StoredDocument>();
         using SqliteDataReader reader = command.ExecuteReader();
-        if (!reader.Read())
+        while (reader.Read())
         {
-            return null;
+            result.Add(new StoredDocument(collection, reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
+                FromTicks(reader.GetInt64(3)), FromTicks(reader.GetInt64(4))));
         }
 
-        return new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)));
+        return result;
     }
 
-    private SqliteConnection OpenReader()
+    private ReaderSlot RentReader()
     {
+        if (idleReaders.TryPop(out ReaderSlot? slot))
+        {
+            Interlocked.Decrement(ref idleCount);
+            return slot;
+        }
+
         var connection = new SqliteConnection(connectionString);
         try
         {
             connection.Open();
-            return connection;
+            return new ReaderSlot(connection);
         }
         catch
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    private void ReturnReader(ReaderSlot slot)
+    {
+        // Enough idle readers for the cores that could use them; more would only hold file handles.
+        if (!Volatile.Read(ref disposed) && Interlocked.Increment(ref idleCount) <= Environment.ProcessorCount)
+        {
+            idleReaders.Push(slot);
+
+            // A dispose that drained the bag meanwhile would have missed this one.
+            if (!Volatile.Read(ref disposed))
+            {
+                return;
+            }
+
+            DrainReaders();
+            return;
+        }
+
+        if (!Volatile.Read(ref disposed))
+        {
+            Interlocked.Decrement(ref idleCount);
+        }
+
+        slot.Dispose();
+    }
+
+    private void DrainReaders()
+    {
+        while (idleReaders.TryPop(out ReaderSlot? slot))
+        {
+            Interlocked.Decrement(ref idleCount);
+            slot.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs SQLite work off the caller's thread: a caller already on the thread pool (no context of
+    /// its own) runs it in place, which saves a hand-over per call; any other caller hands it to the pool.
+    /// </summary>
+    private static Task<T> OffCaller<T>(Func<T> work, CancellationToken cancellationToken)
+    {
+        if (Thread.CurrentThread.IsThreadPoolThread && SynchronizationContext.Current is null && TaskScheduler.Current == TaskScheduler.Default)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            try
+            {
+                return Task.FromResult(work());
+            }
+            catch (Exception e)
+            {
+                return Task.FromException<T>(e);
+            }
+        }
+
+        return Task.Run(work, cancellationToken);
+    }
+
+    /// <summary>An open reading connection with its point read prepared; one caller at a time.</summary>
+    private sealed class ReaderSlot : IDisposable
+    {
+        private readonly SqliteCommand read;
+
+        public ReaderSlot(SqliteConnection connection)
+        {
+            Connection = connection;
+            read = connection.CreateCommand();
+            read.CommandText = PointRead;
+            read.Parameters.Add(new SqliteParameter { ParameterName = "$collection" });
+            read.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
+        }
+
+        public SqliteConnection Connection { get; }
+
+        public StoredDocument? Read(string collection, string id) => ReadOne(read, collection, id);
+
+        public void Dispose()
+        {
+            read.Dispose();
+            Connection.Dispose();
         }
     }
 
@@ -491,6 +622,17 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         {
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} cannot be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>Runs a prepared point read (parameters: collection, id).</summary>
+    private static StoredDocument? ReadOne(SqliteCommand read, string collection, string id)
+    {
+        read.Parameters[0].Value = collection;
+        read.Parameters[1].Value = id;
+        using SqliteDataReader reader = read.ExecuteReader();
+        return reader.Read()
+            ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), FromTicks(reader.GetInt64(2)), FromTicks(reader.GetInt64(3)))
+            : null;
     }
 
     private static DateTime FromTicks(long ticks) => new(ticks, DateTimeKind.Utc);

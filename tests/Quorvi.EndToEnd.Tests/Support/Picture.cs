@@ -105,11 +105,11 @@ public sealed class Picture
     {
         var seen = new HashSet<int>();
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
-        for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
-        {
-            var (r, g, b) = this[x, y];
-            seen.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
-        }
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var (r, g, b) = this[x, y];
+                seen.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+            }
         return seen.Count;
     }
 
@@ -119,13 +119,13 @@ public sealed class Picture
         var counts = new Dictionary<int, int>();
         var lumas = new List<int>();
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
-        for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
-        {
-            var (r, g, b) = this[x, y];
-            var luma = (r * 299 + g * 587 + b * 114) / 1000;
-            lumas.Add(luma);
-            counts[luma / 8] = counts.GetValueOrDefault(luma / 8) + 1;
-        }
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var (r, g, b) = this[x, y];
+                var luma = (r * 299 + g * 587 + b * 114) / 1000;
+                lumas.Add(luma);
+                counts[luma / 8] = counts.GetValueOrDefault(luma / 8) + 1;
+            }
         if (lumas.Count == 0) return 0;
         var common = counts.MaxBy(c => c.Value).Key * 8 + 4;
         return lumas.Count(l => Math.Abs(l - common) > 64) / (double)lumas.Count;
@@ -157,8 +157,8 @@ public sealed class Picture
     {
         var pixels = new List<(byte R, byte G, byte B)>();
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
-        for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
-            pixels.Add(this[x, y]);
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                pixels.Add(this[x, y]);
         if (pixels.Count == 0) throw new ArgumentException("the region lies outside the picture");
         var fill = pixels.GroupBy(p => (p.R >> 3) << 10 | (p.G >> 3) << 5 | (p.B >> 3)).MaxBy(g => g.Count())!
             .Aggregate((R: 0, G: 0, B: 0, N: 0), (a, p) => (a.R + p.R, a.G + p.G, a.B + p.B, a.N + 1));

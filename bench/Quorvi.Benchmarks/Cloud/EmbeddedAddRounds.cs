@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Quorvi.Cloud;
+
+namespace Quorvi.Benchmarks.Cloud;
+
+/// <summary>
+/// The embedded add against the bare upsert in alternating rounds, so both meet the same disk and
+/// the same neighbours: on a shared machine an fsync's time drifts by several times within seconds,
+/// which BenchmarkDotNet's one-method-after-another runs cannot tell from a difference.
+/// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- embedded-add [--rounds 60] [--per-round 50]
+/// </summary>
+public static class EmbeddedAddRounds
+{
+    public static int Run(string[] args)
+    {
+        int rounds = Option(args, "--rounds", 60);
+        int perRound = Option(args, "--per-round", 50);
+        string folder = Path.Combine(Path.GetTempPath(), "quorvi-embedded-add-" + Guid.NewGuid().ToString("N")[..8]);
+        var bench = new AddCharacterTransactionBenchmarks { Folder = folder };
+        bench.Setup();
+        try
+        {
+            var add = new List<double>();
+            var bare = new List<double>();
+
+            // Called from a thread of its own, as the app calls from its main loop and BenchmarkDotNet from its own.
+            var caller = new Thread(() => Measure(bench, rounds, perRound, bare, add));
+            caller.Start();
+            caller.Join();
+
+            // Paired by round: each ratio compares neighbours in time.
+            List<double> ratios = bare.Zip(add, (b, a) => b / a).Order().ToList();
+            bare.Sort();
+            add.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{rounds} rounds of {perRound}; per operation, median of rounds (p25-p75):"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  bare SQLite upsert:        {Median(bare),8:F1} us ({bare[bare.Count / 4]:F1}-{bare[3 * bare.Count / 4]:F1})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  add-character transaction: {Median(add),8:F1} us ({add[add.Count / 4]:F1}-{add[3 * add.Count / 4]:F1})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  add rate / bare rate:      {Median(ratios):P0} (median of the rounds' ratios; p25-p75 {ratios[ratios.Count / 4]:P0}-{ratios[3 * ratios.Count / 4]:P0})"));
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static void Measure(AddCharacterTransactionBenchmarks bench, int rounds, int perRound, List<double> bare, List<double> add)
+    {
+        for (int round = -3; round < rounds; round++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perRound; i++)
+            {
+                bench.BareUpsert();
+            }
+
+            double bareMicros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / perRound;
+            start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perRound; i++)
+            {
+                bench.AddCharacterTransaction().GetAwaiter().GetResult();
+            }
+
+            double addMicros = Stopwatch.GetElapsedTime(start).TotalMicroseconds / perRound;
+
+            // The first rounds compile and warm the file; they are not measured.
+            if (round >= 0)
+            {
+                bare.Add(bareMicros);
+                add.Add(addMicros);
+            }
+        }
+    }
+
+    private static double Median(List<double> sorted) => sorted[sorted.Count / 2];
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}
