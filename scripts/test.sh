@@ -6,7 +6,7 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
 
-need=(xvfb xauth xdotool x11-utils ffmpeg postgresql haproxy curl openssl sox imagemagick dbus libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig)
+need=(xvfb xauth xdotool x11-utils x11-xserver-utils ffmpeg postgresql haproxy curl openssl sox imagemagick dbus libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig)
 missing=()
 for p in "${need[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
 if ((${#missing[@]})); then
@@ -68,6 +68,19 @@ else
   failed=$((failed + 1))
 fi
 rm -rf "$TOOLDIR"
+
+# Formatting and code style: counts as one test; prints the offending files when it fails.
+FMTLOG=$(mktemp /tmp/quorvi-format.XXXXXX)
+if dotnet format Quorvi.slnx --verify-no-changes >"$FMTLOG" 2>&1; then
+  echo "dotnet format: no changes needed"
+  passed=$((passed + 1))
+else
+  echo "dotnet format --verify-no-changes failed; run 'dotnet format Quorvi.slnx'. Offending files:" >&2
+  grep -oE '^[^(]+\.cs' "$FMTLOG" | sort -u >&2
+  cat "$FMTLOG" >&2
+  failed=$((failed + 1))
+fi
+rm -f "$FMTLOG"
 
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 echo "tests: $passed passed, $failed failed"

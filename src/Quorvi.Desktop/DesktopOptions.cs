@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public string DataDir { get; init; } = DefaultDataDir();
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>True when the size was chosen (option or setting): it is then taken as pixels; otherwise it grows with the display's scale.</summary>
+    public bool WindowSizeGiven { get; init; }
     /// <summary>Quit cleanly after this long; null runs until the window is closed.</summary>
     public TimeSpan? QuitAfter { get; init; }
     /// <summary>Where the last frame is saved as PNG when the program quits.</summary>
@@ -57,11 +59,11 @@ public sealed record DesktopOptions
             "folder for preferences, database, logs and cache (default: " + DefaultDataDirDescription() + ")",
             (o, v) => o with { DataDir = ParseFolder(v) }),
         new("window", "Window", "WxH",
-            "window size in pixels (default: 540x960)",
+            "window size in pixels (default: 540x960 times the display's scale)",
             (o, v) =>
             {
                 var (w, h) = ParseWindow(v);
-                return o with { WindowWidth = w, WindowHeight = h };
+                return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
             }),
         new("quit-after", "QuitAfter", "SECONDS",
             "quit cleanly after this many seconds",

@@ -70,7 +70,7 @@ public static class DesktopProgram
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Width = options.WindowWidth, Height = options.WindowHeight, Title = "Quorvi" });
+            host = new RaylibHost(new RaylibHostOptions { Width = options.WindowWidth, Height = options.WindowHeight, ScaleToDisplay = !options.WindowSizeGiven, Title = "Quorvi" });
         }
         catch (Exception e) when (e is FontNotFoundException or HostStartException)
         {

@@ -64,6 +64,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             X11RawClicks.Release(probe);
             probe = 0;
             if (!IsWindowReady()) throw new HostStartException("The window could not be opened (no X display or no OpenGL 3.3 driver).");
+            if (options.ScaleToDisplay) FitToDisplay(options.Width, options.Height);
             SetExitKey(KeyboardKey.Null); // Escape is an ordinary key for the app
             SetWindowMinSize(180, 320);
             SetTargetFPS(targetFps);
@@ -90,6 +91,44 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             throw;
         }
     }
+
+    /// <summary>
+    /// Grows the window by the display's content scale (GLFW reads it from Xft.dpi on X11), so
+    /// the frame is drawn at the display's own pixels rather than small and stretched; a window
+    /// that would not fit the monitor shrinks, keeping its shape, and is centred on it.
+    /// </summary>
+    private void FitToDisplay(int width, int height)
+    {
+        var dpi = GetWindowScaleDPI();
+        var scale = float.IsFinite(dpi.Y) && dpi.Y > 0 ? dpi.Y : 1f;
+        DisplayScale = scale;
+        var monitor = GetCurrentMonitor();
+        var origin = GetMonitorPosition(monitor);
+        int monitorWidth = GetMonitorWidth(monitor), monitorHeight = GetMonitorHeight(monitor);
+        var (w, h) = ScaledWindowSize(width, height, scale, monitorWidth, monitorHeight);
+        if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+        SetWindowSize(w, h);
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - w) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+        }
+    }
+
+    /// <summary>A logical size in display pixels, within the monitor (when its size is known) and keeping its shape.</summary>
+    internal static (int Width, int Height) ScaledWindowSize(int width, int height, float scale, int monitorWidth, int monitorHeight)
+    {
+        double w = width * (double)scale, h = height * (double)scale;
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            var fit = Math.Min(1, Math.Min(monitorWidth / w, monitorHeight / h));
+            w *= fit;
+            h *= fit;
+        }
+        return (Math.Max(1, (int)Math.Floor(w + 1e-6)), Math.Max(1, (int)Math.Floor(h + 1e-6)));
+    }
+
+    /// <summary>The display's content scale the window took (1 when it was given a fixed size).</summary>
+    public float DisplayScale { get; private set; } = 1;
 
     /// <summary>Size of the frame in pixels (the window's size).</summary>
     public int Width => target.Texture.Width;

@@ -5,6 +5,8 @@ public sealed class RaylibHostOptions
     /// <summary>Window size in pixels; the window is resizable and starts portrait, phone-shaped.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>True treats the size as logical: the window takes the display's scale (2× makes 540×960 1080×1920), kept within the monitor.</summary>
+    public bool ScaleToDisplay { get; init; }
     public string Title { get; init; } = "Quorvi";
     public bool Resizable { get; init; } = true;
     /// <summary>A .ttf/.otf file to use instead of the one fontconfig finds.</summary>

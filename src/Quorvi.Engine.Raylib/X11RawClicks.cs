@@ -36,14 +36,19 @@ internal sealed unsafe partial class X11RawClicks : IDisposable
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             var maskBytes = stackalloc byte[4];
             maskBytes[XI_RAW_BUTTON_PRESS >> 3] |= (byte)(1 << (XI_RAW_BUTTON_PRESS & 7));
             var mask = new XIEventMask { DeviceId = XI_ALL_DEVICES, MaskLength = 4, Mask = maskBytes };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            // Without the selection no raw click ever arrives, so report raw events unavailable.
+            if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0)
+            {
+                _ = XCloseDisplay(display);
+                return null;
+            }
+            _ = XFlush(display); // always returns non-zero; nothing to check
             return new X11RawClicks(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -76,7 +81,7 @@ internal sealed unsafe partial class X11RawClicks : IDisposable
     /// <summary>Closes a connection that <see cref="CanConnect"/> kept open.</summary>
     public static void Release(nint held)
     {
-        if (held != 0) XCloseDisplay(held);
+        if (held != 0) _ = XCloseDisplay(held);
     }
 
     /// <summary>True when the primary button went down (on any window) since the last call.</summary>
@@ -87,7 +92,7 @@ internal sealed unsafe partial class X11RawClicks : IDisposable
         var ev = stackalloc byte[XEVENT_SIZE];
         while (XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            _ = XNextEvent(display, ev); // returns 0 always; XPending said an event waits
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != GENERIC_EVENT || cookie->Extension != opcode || XGetEventData(display, cookie) == 0) continue;
             if (cookie->EvType == XI_RAW_BUTTON_PRESS && ((XIRawEventHead*)cookie->Data)->Detail == 1) pressed = true;
@@ -99,7 +104,7 @@ internal sealed unsafe partial class X11RawClicks : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = 0;
     }
 

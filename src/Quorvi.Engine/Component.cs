@@ -326,8 +326,8 @@ public abstract class Component
 /// <summary>Which hooks a component type overrides, so the frame loop skips the rest.</summary>
 internal sealed class HookFlags
 {
-    private static readonly Dictionary<Type, HookFlags> cache = [];
-    private static readonly object gate = new();
+    private static readonly Dictionary<Type, HookFlags> Cache = [];
+    private static readonly object Gate = new();
 
     public static readonly HookFlags None = new();
 
@@ -337,9 +337,9 @@ internal sealed class HookFlags
 
     public static HookFlags Of(Type type)
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (!cache.TryGetValue(type, out var flags))
+            if (!Cache.TryGetValue(type, out var flags))
             {
                 flags = new HookFlags
                 {
@@ -347,7 +347,7 @@ internal sealed class HookFlags
                     HasUpdate = Overrides(type, "Update"),
                     HasLateUpdate = Overrides(type, "LateUpdate"),
                 };
-                cache[type] = flags;
+                Cache[type] = flags;
             }
             return flags;
         }

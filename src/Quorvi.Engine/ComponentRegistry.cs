@@ -7,7 +7,7 @@ namespace Quorvi.Engine;
 /// </summary>
 internal sealed class ComponentRegistry
 {
-    private static readonly Predicate<Component> isGone = static c => c.IsDestroyed;
+    private static readonly Predicate<Component> IsGone = static c => c.IsDestroyed;
 
     private readonly List<Component> updaters = [];
     private readonly List<Component> lateUpdaters = [];
@@ -92,9 +92,9 @@ internal sealed class ComponentRegistry
             return;
         }
         anyDestroyed = false;
-        updaters.RemoveAll(isGone);
-        lateUpdaters.RemoveAll(isGone);
-        contributors.RemoveAll(isGone);
+        updaters.RemoveAll(IsGone);
+        lateUpdaters.RemoveAll(IsGone);
+        contributors.RemoveAll(IsGone);
         for (int i = startQueue.Count - 1; i >= 0; i--)
         {
             if (startQueue[i].IsDestroyed)

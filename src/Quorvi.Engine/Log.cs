@@ -11,8 +11,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 public static class Log
 {
     private const long RotateBytes = 5 * 1024 * 1024;
-    private static readonly object gate = new();
-    private static readonly List<LogCapture> captures = [];
+    private static readonly object Gate = new();
+    private static readonly List<LogCapture> Captures = [];
     private static StreamWriter? file;
     private static object? fileOwner;
 
@@ -30,18 +30,18 @@ public static class Log
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        lock (gate)
+        lock (Gate)
         {
-            captures.Add(capture);
+            Captures.Add(capture);
         }
         return capture;
     }
 
     internal static void Detach(LogCapture capture)
     {
-        lock (gate)
+        lock (Gate)
         {
-            captures.Remove(capture);
+            Captures.Remove(capture);
         }
     }
 
@@ -50,9 +50,9 @@ public static class Log
         text ??= "";
         var line = new LogLine(level, text);
         string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {EscapeControls(text)}";
-        lock (gate)
+        lock (Gate)
         {
-            foreach (var capture in captures)
+            foreach (var capture in Captures)
             {
                 capture.Add(line);
             }
@@ -120,7 +120,7 @@ public static class Log
     /// <summary>Opens <c>logs/quorvi.log</c> under the data folder; the previous file is closed.</summary>
     internal static void OpenFile(string dataFolder, object owner)
     {
-        lock (gate)
+        lock (Gate)
         {
             CloseFileLocked();
             try
@@ -148,7 +148,7 @@ public static class Log
 
     internal static void CloseFile(object owner)
     {
-        lock (gate)
+        lock (Gate)
         {
             if (ReferenceEquals(fileOwner, owner))
             {

@@ -43,7 +43,7 @@ public static class Resources
     /// <summary>A text file: the path as given, else with .txt or .json appended.</summary>
     public static string? LoadText(string path)
     {
-        foreach (string ext in textExtensions)
+        foreach (string ext in TextExtensions)
         {
             var text = Load(path, "text:" + ext, ext, static (file, _) => File.ReadAllText(file));
             if (text != null)
@@ -54,7 +54,7 @@ public static class Resources
         return null;
     }
 
-    private static readonly string[] textExtensions = ["", ".txt", ".json"];
+    private static readonly string[] TextExtensions = ["", ".txt", ".json"];
 
     /// <summary>The file an assets path stands for, or null when it would leave the assets folder.</summary>
     public static string? ResolvePath(string path, string extension)

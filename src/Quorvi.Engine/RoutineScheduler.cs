@@ -3,7 +3,7 @@ namespace Quorvi.Engine;
 /// <summary>The running routines: resumed in the routine step, or after drawing for those waiting on the end of the frame.</summary>
 internal sealed class RoutineScheduler
 {
-    private static readonly Predicate<Routine> isDone = static r => r.IsDone;
+    private static readonly Predicate<Routine> IsFinished = static r => r.IsDone;
 
     private readonly List<Routine> routines = [];
     private List<Routine> endOfFrame = [];
@@ -48,7 +48,7 @@ internal sealed class RoutineScheduler
         if (anyEnded)
         {
             anyEnded = false;
-            routines.RemoveAll(isDone);
+            routines.RemoveAll(IsFinished);
         }
     }
 

@@ -1,6 +1,6 @@
 using Quorvi.Engine.Hosting;
-using StbImageSharp;
 using Quorvi.Imaging;
+using StbImageSharp;
 
 namespace Quorvi.Engine;
 

@@ -73,12 +73,21 @@ public sealed class AdminTests : IDisposable
             Assert.Equal((false, 3), (joker.GetBool("isUsed"), joker.GetInt("type")));
             await device.Firestore.Collection("Gifts").AddAsync(new Dictionary<string, object?>
             {
-                ["date"] = FieldValue.ServerTimestamp, ["name"] = "Zeynep Kaya, Jr.", ["email"] = "z@example.com", ["phone"] = "+905321234567",
-                ["address"] = "Kordon \"Mavi\" Apt. 3, İzmir", ["code"] = codes[1], ["type"] = 3, ["identifier"] = "device-7",
+                ["date"] = FieldValue.ServerTimestamp,
+                ["name"] = "Zeynep Kaya, Jr.",
+                ["email"] = "z@example.com",
+                ["phone"] = "+905321234567",
+                ["address"] = "Kordon \"Mavi\" Apt. 3, İzmir",
+                ["code"] = codes[1],
+                ["type"] = 3,
+                ["identifier"] = "device-7",
             });
             await device.Firestore.Collection("Quorvi").Document(codes[1]).SetAsync(new Dictionary<string, object?>
             {
-                ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "device-7", ["type"] = 3,
+                ["isUsed"] = true,
+                ["date"] = FieldValue.ServerTimestamp,
+                ["deviceIdentifier"] = "device-7",
+                ["type"] = 3,
             });
         }
 
@@ -134,14 +143,23 @@ public sealed class AdminTests : IDisposable
             {
                 await device.Firestore.Collection("Gifts").AddAsync(new Dictionary<string, object?>
                 {
-                    ["date"] = FieldValue.ServerTimestamp, ["name"] = HostileNames[i].Name, ["email"] = $"case-{i}@example.com", ["phone"] = "05320000000",
-                    ["address"] = "Kordon 1", ["code"] = code, ["type"] = 1, ["identifier"] = "dev\u001b]0;owned\u0007",
+                    ["date"] = FieldValue.ServerTimestamp,
+                    ["name"] = HostileNames[i].Name,
+                    ["email"] = $"case-{i}@example.com",
+                    ["phone"] = "05320000000",
+                    ["address"] = "Kordon 1",
+                    ["code"] = code,
+                    ["type"] = 1,
+                    ["identifier"] = "dev\u001b]0;owned\u0007",
                 });
             }
 
             await device.Firestore.Collection("Quorvi").Document(code).SetAsync(new Dictionary<string, object?>
             {
-                ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "dev\u001b]0;owned\u0007", ["type"] = 1,
+                ["isUsed"] = true,
+                ["date"] = FieldValue.ServerTimestamp,
+                ["deviceIdentifier"] = "dev\u001b]0;owned\u0007",
+                ["type"] = 1,
             });
         }
 

@@ -614,12 +614,21 @@ public abstract class CloudBackendContract : IAsyncLifetime
         });
         Task<DocumentReference> gift = client.Firestore.Collection("Gifts").AddAsync(new Dictionary<string, object?>
         {
-            ["date"] = FieldValue.ServerTimestamp, ["name"] = info.fullName, ["email"] = info.email, ["phone"] = info.phoneNumber,
-            ["address"] = info.fullAddress, ["code"] = code, ["type"] = 3, ["identifier"] = "device-1",
+            ["date"] = FieldValue.ServerTimestamp,
+            ["name"] = info.fullName,
+            ["email"] = info.email,
+            ["phone"] = info.phoneNumber,
+            ["address"] = info.fullAddress,
+            ["code"] = code,
+            ["type"] = 3,
+            ["identifier"] = "device-1",
         });
         Task claim = client.Firestore.Collection("Quorvi").Document(code).SetAsync(new Dictionary<string, object?>
         {
-            ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "device-1", ["type"] = 3,
+            ["isUsed"] = true,
+            ["date"] = FieldValue.ServerTimestamp,
+            ["deviceIdentifier"] = "device-1",
+            ["type"] = 3,
         });
         await Task.WhenAll(update, gift, claim);
 

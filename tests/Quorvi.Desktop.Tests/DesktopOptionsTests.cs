@@ -24,6 +24,7 @@ public sealed class DesktopOptionsTests : IDisposable
         var userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         Assert.Equal(Path.Combine(userData, "quorvi"), options.DataDir);
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
+        Assert.False(options.WindowSizeGiven); // so it grows with the display's scale
         Assert.Null(options.QuitAfter);
         Assert.Null(options.Screenshot);
         Assert.Equal(TimeSpan.FromSeconds(15), options.CloudTimeout);
@@ -36,6 +37,7 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(4), options.CloudTimeout);
         Assert.Equal(Path.Combine(folder, "data"), options.DataDir);
         Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
+        Assert.True(options.WindowSizeGiven);
         Assert.Equal(TimeSpan.FromSeconds(2.5), options.QuitAfter);
         Assert.Equal(Path.GetFullPath("shots/last.PNG"), options.Screenshot);
     }
@@ -53,6 +55,7 @@ public sealed class DesktopOptionsTests : IDisposable
         };
         var options = ParseOk(["--quit-after", "1"], environment);
         Assert.Equal((500, 800), (options.WindowWidth, options.WindowHeight));
+        Assert.True(options.WindowSizeGiven);
         Assert.Equal(TimeSpan.FromSeconds(1), options.QuitAfter);
         Assert.Equal("/tmp/from-file", options.DataDir);
         // Sections the other parts of the program read stay reachable.

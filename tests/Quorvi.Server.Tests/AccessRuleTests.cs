@@ -44,8 +44,14 @@ public class AccessRuleTests : IAsyncLifetime
 
     private static Dictionary<string, object?> Gift(string code, int type = 2) => new()
     {
-        ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = type, ["identifier"] = "device-1",
+        ["date"] = FieldValue.ServerTimestamp,
+        ["name"] = "Ali Veli",
+        ["email"] = "ali@example.com",
+        ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul",
+        ["code"] = code,
+        ["type"] = type,
+        ["identifier"] = "device-1",
     };
 
     private static async Task Refused(ErrorKind kind, Func<Task> action)

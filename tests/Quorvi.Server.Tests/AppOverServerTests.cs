@@ -15,7 +15,10 @@ public class AppOverServerTests
 {
     private static readonly FirebaseManager.ShippingInfo Address = new()
     {
-        fullName = "Ali Veli", email = "ali@example.com", fullAddress = "Bagdat Cd. 1, Istanbul", phoneNumber = "05321234567",
+        fullName = "Ali Veli",
+        email = "ali@example.com",
+        fullAddress = "Bagdat Cd. 1, Istanbul",
+        phoneNumber = "05321234567",
     };
 
     [Fact]

@@ -88,7 +88,10 @@ public class SharedPostgresTests
             {
                 await device.Firestore.Collection("Quorvi").Document(code).SetAsync(new Dictionary<string, object?>
                 {
-                    ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "d", ["type"] = 1,
+                    ["isUsed"] = true,
+                    ["date"] = FieldValue.ServerTimestamp,
+                    ["deviceIdentifier"] = "d",
+                    ["type"] = 1,
                 });
                 return true;
             }

@@ -14,8 +14,14 @@ public class OfflineTests : IAsyncLifetime
 
     private static Dictionary<string, object?> Gift(string code) => new()
     {
-        ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = 1, ["identifier"] = "device-1",
+        ["date"] = FieldValue.ServerTimestamp,
+        ["name"] = "Ali Veli",
+        ["email"] = "ali@example.com",
+        ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul",
+        ["code"] = code,
+        ["type"] = 1,
+        ["identifier"] = "device-1",
     };
 
     [Fact]

@@ -75,12 +75,21 @@ public class OperatorEndpointTests : IAsyncLifetime
         string code = provisioned.Codes[1];
         DocumentReference gift = await device.Firestore.Collection("Gifts").AddAsync(new Dictionary<string, object?>
         {
-            ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ayşe Yılmaz", ["email"] = "ayse@example.com", ["phone"] = "05320000000",
-            ["address"] = "Atatürk Cd. 5, Ankara", ["code"] = code, ["type"] = 4, ["identifier"] = "device-9",
+            ["date"] = FieldValue.ServerTimestamp,
+            ["name"] = "Ayşe Yılmaz",
+            ["email"] = "ayse@example.com",
+            ["phone"] = "05320000000",
+            ["address"] = "Atatürk Cd. 5, Ankara",
+            ["code"] = code,
+            ["type"] = 4,
+            ["identifier"] = "device-9",
         });
         await device.Firestore.Collection("Quorvi").Document(code).SetAsync(new Dictionary<string, object?>
         {
-            ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = "device-9", ["type"] = 4,
+            ["isUsed"] = true,
+            ["date"] = FieldValue.ServerTimestamp,
+            ["deviceIdentifier"] = "device-9",
+            ["type"] = 4,
         });
 
         JsonSerializerOptions json = new(JsonSerializerDefaults.Web);

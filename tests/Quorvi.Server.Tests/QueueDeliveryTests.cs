@@ -15,8 +15,14 @@ public class QueueDeliveryTests
 
     private static Dictionary<string, object?> Gift(string code, int n) => new()
     {
-        ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli " + n, ["email"] = "ali@example.com", ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = 1, ["identifier"] = "device-1",
+        ["date"] = FieldValue.ServerTimestamp,
+        ["name"] = "Ali Veli " + n,
+        ["email"] = "ali@example.com",
+        ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul",
+        ["code"] = code,
+        ["type"] = 1,
+        ["identifier"] = "device-1",
     };
 
     private static async Task<int> GiftsWithCode(TestServer server, string code) =>

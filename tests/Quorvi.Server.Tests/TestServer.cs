@@ -176,7 +176,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The four fields a device writes when it claims a joker code.</summary>
     public static Dictionary<string, object?> ClaimFields(int type = 2, string device = "device-1") => new()
     {
-        ["isUsed"] = true, ["date"] = FieldValue.ServerTimestamp, ["deviceIdentifier"] = device, ["type"] = type,
+        ["isUsed"] = true,
+        ["date"] = FieldValue.ServerTimestamp,
+        ["deviceIdentifier"] = device,
+        ["type"] = type,
     };
 
     public async ValueTask DisposeAsync()

@@ -96,7 +96,15 @@ public sealed class WireInputTests : IAsyncLifetime
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head + body));
         client.Client.Shutdown(SocketShutdown.Send);
         using var reader = new StreamReader(stream, Encoding.ASCII);
-        string answer = await reader.ReadToEndAsync();
+        string answer;
+        try
+        {
+            answer = await reader.ReadToEndAsync();
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            answer = ""; // dropped with a reset rather than a close
+        }
 
         // The server may drop a connection whose sender went away, or answer it; never with a fault.
         Assert.True(answer.Length == 0 || answer.StartsWith("HTTP/1.1 400", StringComparison.Ordinal), answer);

@@ -247,24 +247,24 @@ internal static class Ink
                 break;
             case MouthKind.Open:
             case MouthKind.Grin:
-            {
-                var w = mouth == MouthKind.Grin ? s * 0.34f : s * 0.22f;
-                var p = new SKPath();
-                p.MoveTo(cx - w, my - s * 0.05f);
-                p.QuadTo(cx, my - s * 0.01f, cx + w, my - s * 0.05f);
-                p.QuadTo(cx + w * 0.9f, my + s * 0.32f, cx, my + s * 0.32f);
-                p.QuadTo(cx - w * 0.9f, my + s * 0.32f, cx - w, my - s * 0.05f);
-                p.Close();
-                using var mouthFill = FillPaint(new SKColor(150, 40, 60));
-                canvas.DrawPath(p, mouthFill);
-                canvas.Save();
-                canvas.ClipPath(p, antialias: true);
-                using var tongue = FillPaint(new SKColor(255, 120, 130));
-                canvas.DrawOval(cx, my + s * 0.3f, w * 0.6f, s * 0.14f, tongue);
-                canvas.Restore();
-                Line(canvas, p, ink, s * 0.05f);
-                break;
-            }
+                {
+                    var w = mouth == MouthKind.Grin ? s * 0.34f : s * 0.22f;
+                    var p = new SKPath();
+                    p.MoveTo(cx - w, my - s * 0.05f);
+                    p.QuadTo(cx, my - s * 0.01f, cx + w, my - s * 0.05f);
+                    p.QuadTo(cx + w * 0.9f, my + s * 0.32f, cx, my + s * 0.32f);
+                    p.QuadTo(cx - w * 0.9f, my + s * 0.32f, cx - w, my - s * 0.05f);
+                    p.Close();
+                    using var mouthFill = FillPaint(new SKColor(150, 40, 60));
+                    canvas.DrawPath(p, mouthFill);
+                    canvas.Save();
+                    canvas.ClipPath(p, antialias: true);
+                    using var tongue = FillPaint(new SKColor(255, 120, 130));
+                    canvas.DrawOval(cx, my + s * 0.3f, w * 0.6f, s * 0.14f, tongue);
+                    canvas.Restore();
+                    Line(canvas, p, ink, s * 0.05f);
+                    break;
+                }
         }
     }
 

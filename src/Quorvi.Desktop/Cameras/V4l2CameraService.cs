@@ -113,12 +113,13 @@ internal static class V4l2
         }
         finally
         {
-            Close(fd);
+            // A failed close of a read-only probe leaves nothing to undo.
+            _ = Close(fd);
         }
     }
 
     // DllImport keeps the project free of unsafe code; all three calls marshal plain values.
-    [DllImport("libc", EntryPoint = "open")]
+    [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Unicode)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "ioctl")]

@@ -14,13 +14,13 @@ internal static class DemoTextures
         var bottom = Color.FromBytes(150, 40, 70);
         var gold = Color.FromBytes(250, 210, 110);
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = Color.Lerp(bottom, top, y / (float)(h - 1)); // y = 0 is the bottom row
-            var border = x is >= 5 and < 8 || x is >= w - 8 and < w - 5 || y is >= 5 and < 8 || y is >= h - 8 and < h - 5;
-            if (border || InStar(x - w / 2f, y - h / 2f, 30)) c = gold;
-            texture.SetPixel(x, y, c);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var c = Color.Lerp(bottom, top, y / (float)(h - 1)); // y = 0 is the bottom row
+                var border = x is >= 5 and < 8 || x is >= w - 8 and < w - 5 || y is >= 5 and < 8 || y is >= h - 8 and < h - 5;
+                if (border || InStar(x - w / 2f, y - h / 2f, 30)) c = gold;
+                texture.SetPixel(x, y, c);
+            }
         texture.Apply();
         return texture;
     }
@@ -33,10 +33,10 @@ internal static class DemoTextures
         var paper = Color.FromBytes(248, 242, 226);
         var line = Color.FromBytes(214, 206, 190);
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            texture.SetPixel(x, y, y % 8 == 0 && x > 4 && x < w - 4 ? line : paper);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                texture.SetPixel(x, y, y % 8 == 0 && x > 4 && x < w - 4 ? line : paper);
+            }
         texture.Apply();
         return texture;
     }

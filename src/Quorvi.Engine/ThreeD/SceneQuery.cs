@@ -9,7 +9,7 @@ namespace Quorvi.Engine.ThreeD;
 /// </summary>
 internal static class SceneQuery
 {
-    private static readonly ConditionalWeakTable<Engine, Registry> registries = new();
+    private static readonly ConditionalWeakTable<Engine, Registry> Registries = new();
 
     private sealed class Registry
     {
@@ -17,7 +17,7 @@ internal static class SceneQuery
         public readonly List<Collider> Colliders = [];
     }
 
-    private static Registry For(Engine engine) => registries.GetValue(engine, static _ => new Registry());
+    private static Registry For(Engine engine) => Registries.GetValue(engine, static _ => new Registry());
 
     public static void Add(Camera camera) => For(camera.GameObject.Engine).Cameras.Add(camera);
     public static void Remove(Camera camera) => For(camera.GameObject.Engine).Cameras.Remove(camera);

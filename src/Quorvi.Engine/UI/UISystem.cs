@@ -5,7 +5,7 @@ namespace Quorvi.Engine.UI;
 /// <summary>The UI state of one engine: its canvases, input fields and event system.</summary>
 internal sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> systems = new();
+    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = new();
 
     public readonly List<Canvas> Canvases = [];
     public readonly List<InputField> InputFields = [];
@@ -15,7 +15,7 @@ internal sealed class UISystem
 
     public static UISystem Current => For(Engine.Current);
 
-    public static UISystem For(Engine engine) => systems.GetValue(engine, static _ => new UISystem());
+    public static UISystem For(Engine engine) => Systems.GetValue(engine, static _ => new UISystem());
 
     public EventSystem EnsureEventSystem()
     {

@@ -35,14 +35,14 @@ public sealed class AssetFilesTests
         {
             int colour = 0, black = 0, all = 0;
             for (int y = OnboardingSize - 540; y < OnboardingSize - 205; y += 2)
-            for (int x = x0; x < x1; x += 2)
-            {
-                var c = picture.GetPixel(x, y);
-                all++;
-                float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-                if (max - min > 0.35f) colour++;
-                if (max < 0.25f) black++;
-            }
+                for (int x = x0; x < x1; x += 2)
+                {
+                    var c = picture.GetPixel(x, y);
+                    all++;
+                    float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+                    if (max - min > 0.35f) colour++;
+                    if (max < 0.25f) black++;
+                }
             return (colour / (double)all, black / (double)all);
         }
 

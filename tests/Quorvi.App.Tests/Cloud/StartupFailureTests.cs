@@ -1,7 +1,7 @@
-using Quorvi.Engine;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Tests.Support;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Cloud;
 

@@ -10,9 +10,17 @@ public class CameraCorpusTests
     // Floors a little under what the decoder reads today, so a change that loses reads shows.
     private static readonly Dictionary<string, int> Floors = new()
     {
-        ["perspective"] = 22, ["view angle"] = 21, ["sensor noise"] = 13, ["mild noise"] = 15,
-        ["combined"] = 21, ["clutter"] = 23, ["inverted"] = 10, ["blur"] = 12, ["low contrast"] = 11,
-        ["glare"] = 14, ["jpeg"] = 15,
+        ["perspective"] = 22,
+        ["view angle"] = 21,
+        ["sensor noise"] = 13,
+        ["mild noise"] = 15,
+        ["combined"] = 21,
+        ["clutter"] = 23,
+        ["inverted"] = 10,
+        ["blur"] = 12,
+        ["low contrast"] = 11,
+        ["glare"] = 14,
+        ["jpeg"] = 15,
     };
 
     [Fact]

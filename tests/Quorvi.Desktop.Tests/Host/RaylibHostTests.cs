@@ -100,14 +100,14 @@ public sealed class RaylibHostTests : WindowTest
         var box = host.ReadPixels(0, 0, host.Width, 120);
         int inkLeft = int.MaxValue, inkRight = -1, inkTop = int.MaxValue, inkBottom = -1;
         for (var y = 0; y < 120; y++)
-        for (var x = 0; x < host.Width; x++)
-        {
-            if (box[(y * host.Width + x) * 4] < 128) continue;
-            inkLeft = Math.Min(inkLeft, x);
-            inkRight = Math.Max(inkRight, x);
-            inkTop = Math.Min(inkTop, y);
-            inkBottom = Math.Max(inkBottom, y);
-        }
+            for (var x = 0; x < host.Width; x++)
+            {
+                if (box[(y * host.Width + x) * 4] < 128) continue;
+                inkLeft = Math.Min(inkLeft, x);
+                inkRight = Math.Max(inkRight, x);
+                inkTop = Math.Min(inkTop, y);
+                inkBottom = Math.Max(inkBottom, y);
+            }
         Assert.InRange(inkLeft, 10, 16);
         Assert.InRange(inkRight, 10 + width - 12, 10 + width + 1);
         Assert.InRange(inkTop, 38, 50); // antialiasing may touch the row above

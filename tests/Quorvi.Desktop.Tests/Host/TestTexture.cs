@@ -27,15 +27,15 @@ internal sealed class TestTexture : ITextureSource
     public void Fill(Func<int, int, Color> pixel)
     {
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var c = pixel(x, y);
-            var i = (y * Width + x) * 4;
-            data[i] = (byte)(c.R * 255);
-            data[i + 1] = (byte)(c.G * 255);
-            data[i + 2] = (byte)(c.B * 255);
-            data[i + 3] = (byte)(c.A * 255);
-        }
+            for (var x = 0; x < Width; x++)
+            {
+                var c = pixel(x, y);
+                var i = (y * Width + x) * 4;
+                data[i] = (byte)(c.R * 255);
+                data[i + 1] = (byte)(c.G * 255);
+                data[i + 2] = (byte)(c.B * 255);
+                data[i + 3] = (byte)(c.A * 255);
+            }
         Version++;
     }
 

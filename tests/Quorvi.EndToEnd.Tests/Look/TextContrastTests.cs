@@ -87,5 +87,5 @@ public sealed partial class TextContrastTests : IDisposable
     }
 
     [GeneratedRegex(@"Located (?<name>[^:]+): (?<x>-?\d+) (?<y>-?\d+) (?<w>\d+) (?<h>\d+) text (?<px>[\d.]+) px")]
-    private static partial Regex Located();
+    internal static partial Regex Located();
 }

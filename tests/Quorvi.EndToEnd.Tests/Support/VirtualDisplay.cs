@@ -16,16 +16,22 @@ public static class VirtualDisplay
 
     private static string Find()
     {
-        var own = TryStartXvfb(out var problem);
-        if (own != null) return own;
+        var own = TryStartXvfb("1280x1024x24", out var xvfb, out var problem);
+        if (own != null)
+        {
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(xvfb!);
+            return own;
+        }
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) return current;
         Assert.Fail($"No X display for the window: DISPLAY is not set and {problem}. Install the package xvfb or run the tests under xvfb-run (scripts/test.sh does both).");
         return "";
     }
 
-    private static string? TryStartXvfb(out string problem)
+    /// <summary>Starts an Xvfb of the given screen ("WxHxDepth"); null, with the reason, when it did not start.</summary>
+    internal static string? TryStartXvfb(string screen, out Process? xvfb, out string problem)
     {
+        xvfb = null;
         var start = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
@@ -35,8 +41,7 @@ public static class VirtualDisplay
         // -displayfd picks a free display number and writes it to our pipe once the server is ready;
         // -noreset keeps it from resetting whenever its last window closes, which a window
         // opened at that moment would not survive.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
-        Process xvfb;
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
         try
         {
             xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
@@ -57,21 +62,23 @@ public static class VirtualDisplay
         if (string.IsNullOrEmpty(line) || !int.TryParse(line, out _))
         {
             lock (errors) problem = "a private Xvfb did not start: " + errors.ToString().Trim();
-            if (!xvfb.HasExited) xvfb.Kill();
+            Stop(xvfb);
+            xvfb = null;
             return null;
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                xvfb.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-                // already gone
-            }
-        };
         problem = "";
         return ":" + line;
+    }
+
+    internal static void Stop(Process xvfb)
+    {
+        try
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
     }
 }

@@ -35,8 +35,14 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
 
     private static Dictionary<string, object?> Gift(string code, string device) => new()
     {
-        ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = 2, ["identifier"] = device,
+        ["date"] = FieldValue.ServerTimestamp,
+        ["name"] = "Ali Veli",
+        ["email"] = "ali@example.com",
+        ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul",
+        ["code"] = code,
+        ["type"] = 2,
+        ["identifier"] = device,
     };
 
     private async Task<List<(ServerBackend Client, AuthUser User)>> DevicesAsync(int count, bool persistence = false)

@@ -25,8 +25,14 @@ public class ClaimProbeTests : IAsyncLifetime
 
     private static Dictionary<string, object?> Gift(string code, object? type = null) => new()
     {
-        ["date"] = FieldValue.ServerTimestamp, ["name"] = "Ali Veli", ["email"] = "ali@example.com", ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul", ["code"] = code, ["type"] = type ?? 2, ["identifier"] = "device-1",
+        ["date"] = FieldValue.ServerTimestamp,
+        ["name"] = "Ali Veli",
+        ["email"] = "ali@example.com",
+        ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul",
+        ["code"] = code,
+        ["type"] = type ?? 2,
+        ["identifier"] = "device-1",
     };
 
     private static DocumentWrite NewGift(Dictionary<string, object?> fields) => DocumentWrite.Create(new DocumentPath("Gifts", AutoId.NewDocumentId()), fields);
