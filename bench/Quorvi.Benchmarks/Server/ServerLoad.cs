@@ -191,25 +191,8 @@ public static partial class ServerLoad
         return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static async Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        foreach ((string key, string value) in environment)
-        {
-            info.Environment[key] = value;
-        }
-
-        using Process process = Process.Start(info)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        return (process.ExitCode, await stdout + await stderr);
-    }
+    private static Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment) =>
+        Programs.RunAsync(program, args, environment);
 
     private static int[] Option(string[] args, string name, string fallback)
     {

@@ -172,25 +172,10 @@ public sealed class ClusterFixture : IAsyncLifetime
 
     private async Task<string> RunAsync(string program, string[] args)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in args)
+        (int code, string output) = await Programs.RunAsync(program, args, environment);
+        if (code != 0)
         {
-            info.ArgumentList.Add(arg);
-        }
-
-        foreach ((string key, string value) in environment)
-        {
-            info.Environment[key] = value;
-        }
-
-        using Process process = Process.Start(info)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        string output = await stdout + await stderr;
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"cluster.sh {string.Join(' ', args)} failed ({process.ExitCode}): {output}");
+            throw new InvalidOperationException($"cluster.sh {string.Join(' ', args)} failed ({code}): {output}");
         }
 
         return output;
