@@ -12,17 +12,7 @@ public class OfflineTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    private static Dictionary<string, object?> Gift(string code) => new()
-    {
-        ["date"] = FieldValue.ServerTimestamp,
-        ["name"] = "Ali Veli",
-        ["email"] = "ali@example.com",
-        ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul",
-        ["code"] = code,
-        ["type"] = 1,
-        ["identifier"] = "device-1",
-    };
+    private static Dictionary<string, object?> Gift(string code) => GiftRecords.For(code);
 
     [Fact]
     public async Task Offline_reads_come_from_the_store_and_writes_wait_in_order_across_a_restart()

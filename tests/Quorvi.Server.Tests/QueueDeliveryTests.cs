@@ -13,17 +13,7 @@ public class QueueDeliveryTests
     private const string Commit = "/v1/documents/commit";
     private const string SignIn = "/v1/accounts/sign-in";
 
-    private static Dictionary<string, object?> Gift(string code, int n) => new()
-    {
-        ["date"] = FieldValue.ServerTimestamp,
-        ["name"] = "Ali Veli " + n,
-        ["email"] = "ali@example.com",
-        ["phone"] = "05321234567",
-        ["address"] = "Bağdat Cd. 1, İstanbul",
-        ["code"] = code,
-        ["type"] = 1,
-        ["identifier"] = "device-1",
-    };
+    private static Dictionary<string, object?> Gift(string code, int n) => GiftRecords.For(code, name: "Ali Veli " + n);
 
     private static async Task<int> GiftsWithCode(TestServer server, string code) =>
         (await server.Store.ListAsync("Gifts", null, 1000)).Count(g => g.GetString("code") == code);

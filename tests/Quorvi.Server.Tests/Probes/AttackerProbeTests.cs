@@ -102,17 +102,7 @@ public class AttackerProbeTests : IAsyncLifetime
         (string me, string token) = await server.SignUpAsync(http);
         string code = await server.ProvisionJokerAsync();
         Assert.Equal(HttpStatusCode.OK, (await PostAsync(token, "/v1/documents/get", ServerWire.WriteGetRequest(new DocumentPath("Quorvi", code)))).Status);
-        var gift = new Dictionary<string, object?>
-        {
-            ["date"] = FieldValue.ServerTimestamp,
-            ["name"] = "Ali Veli",
-            ["email"] = "ali@example.com",
-            ["phone"] = "05321234567",
-            ["address"] = "Bağdat Cd. 1, İstanbul",
-            ["code"] = code,
-            ["type"] = 2,
-            ["identifier"] = "device-1",
-        };
+        var gift = GiftRecords.For(code, type: 2);
         (HttpStatusCode status, string body) = await CommitAsync(token, new CommitRequest(
             [Own(me, 1), DocumentWrite.Create(new DocumentPath("Gifts", AutoId.NewDocumentId()), gift), DocumentWrite.Set(new DocumentPath("Quorvi", code), TestServer.ClaimFields())]));
         Assert.True(status == HttpStatusCode.OK, body);
