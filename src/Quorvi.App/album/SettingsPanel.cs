@@ -483,8 +483,7 @@ public sealed class SettingsPanel : Component
 
     private static Button Wide(Transform parent, string name, string label, Vector2 position, float width, Color color, float fontSize = 42)
     {
-        var button = UiKit.Button(parent, name, label, color, UiKit.Top, position, new Vector2(width, 110), fontSize);
-        ((Image)button.TargetGraphic!).Sprite = PrizeArt.RoundedRect((int)width / 2, 55, 24);
+        var button = UiKit.RoundedButton(parent, name, label, color, UiKit.Top, position, new Vector2(width, 110), fontSize, radius: 24);
         return button;
     }
 

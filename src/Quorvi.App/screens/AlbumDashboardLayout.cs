@@ -312,8 +312,7 @@ public static class AlbumDashboardLayout
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
 
         var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 540), new Vector2(900, 80));
-        var resume = UiKit.Button(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42);
-        ((Image)resume.TargetGraphic!).Sprite = PrizeArt.RoundedRect(280, 50, 25);
+        var resume = UiKit.RoundedButton(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42, radius: 25);
         var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 34, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 320), new Vector2(1000, 100));
         var cloudStatus = root.AddComponent<CloudStatusLine>();
         cloudStatus.label = cloudLine;

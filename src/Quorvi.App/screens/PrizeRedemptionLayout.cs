@@ -62,9 +62,8 @@ public static class PrizeRedemptionLayout
             new Vector2(0, -440), new Vector2(900, 200));
         description.Wrap = true;
 
-        var shipping = UiKit.Button(root.Transform, "Shipping Button", SHIPPING_BUTTON_LABEL, UiKit.ButtonOrange, UiKit.Bottom,
-            new Vector2(0, 300), new Vector2(760, 170), 60);
-        ((Image)shipping.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 85, 40);
+        var shipping = UiKit.RoundedButton(root.Transform, "Shipping Button", SHIPPING_BUTTON_LABEL, UiKit.ButtonOrange, UiKit.Bottom,
+            new Vector2(0, 300), new Vector2(760, 170), 60, radius: 40);
         shipping.GameObject.AddComponent<ButtonPulsePressEffect>();
 
         // The share view waits hidden over the screen until the share button shows it.
@@ -73,9 +72,8 @@ public static class PrizeRedemptionLayout
         var shareOutline = UiKit.Panel(root.Transform, "Share Outline", Color.FromBytes(140, 170, 255), UiKit.Bottom, new Vector2(0, 120), new Vector2(520, 120));
         shareOutline.Sprite = PrizeArt.RoundedRect(260, 60, 30);
         shareOutline.RaycastTarget = false;
-        var share = UiKit.Button(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, UiKit.Bottom,
-            new Vector2(0, 120), new Vector2(508, 108), 50);
-        ((Image)share.TargetGraphic!).Sprite = PrizeArt.RoundedRect(254, 54, 27);
+        var share = UiKit.RoundedButton(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, UiKit.Bottom,
+            new Vector2(0, 120), new Vector2(508, 108), 50, radius: 27);
         share.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
         share.OnClick.AddListener(() => shareView.GameObject.SetActive(true));
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Platform;
-using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.Catalog;
 using Quorvi.Engine;
@@ -55,8 +54,7 @@ public static class QRScannerLayout
         var status = Label(root, "Status", "", Centre, new Vector2(0, -560), new Vector2(1000, 100), 60, Color.White);
         var hint = Label(root, "Hint", HINT, Centre, new Vector2(0, -680), new Vector2(1000, 80), 40, Color.FromBytes(170, 180, 205));
         var dropHint = Label(root, "Drop Hint", DROP_HINT, Centre, new Vector2(0, -770), new Vector2(1000, 70), 32, Color.FromBytes(120, 130, 160));
-        var askAgain = UiKit.Button(root.Transform, "Ask Again Button", ASK_AGAIN_LABEL, UiKit.ButtonOrange, Centre, new Vector2(0, 120), new Vector2(640, 150), 50);
-        ((Image)askAgain.TargetGraphic!).Sprite = PrizeArt.RoundedRect(320, 75, 37);
+        var askAgain = UiKit.RoundedButton(root.Transform, "Ask Again Button", ASK_AGAIN_LABEL, UiKit.ButtonOrange, Centre, new Vector2(0, 120), new Vector2(640, 150), 50, radius: 37);
 
         var cloudLine = Label(root, "Cloud Status", "", Top, new Vector2(0, -230), new Vector2(1000, 90), 34, Color.FromBytes(255, 200, 120));
         var cloudStatus = root.AddComponent<CloudStatusLine>();

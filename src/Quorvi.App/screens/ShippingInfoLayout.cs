@@ -58,8 +58,7 @@ public static class ShippingInfoLayout
         var address = Field(root.Transform, "Full Address", "Full address", "Street, number, district, city, postal code", -800, 220, ContentType.Standard, true);
         var phone = Field(root.Transform, "Phone Number", "Phone number", "05xx xxx xx xx", -1120, FIELD_HEIGHT, ContentType.PhoneNumber, false);
 
-        var confirm = UiKit.Button(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58);
-        ((Image)confirm.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 80, 40);
+        var confirm = UiKit.RoundedButton(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58, radius: 40);
         confirm.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
 
         var (panel, question, yes, no) = ResetPanel(root.Transform);
@@ -126,10 +125,8 @@ public static class ShippingInfoLayout
         var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -425), new Vector2(820, 120));
         note.Wrap = true;
         // Keeping the album is the safe answer, so it is the prominent one; starting over is the quiet one below.
-        var no = UiKit.Button(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52);
-        ((Image)no.TargetGraphic!).Sprite = PrizeArt.RoundedRect(380, 65, 32);
-        var yes = UiKit.Button(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(0, 95), new Vector2(600, 110), 46);
-        ((Image)yes.TargetGraphic!).Sprite = PrizeArt.RoundedRect(300, 55, 27);
+        var no = UiKit.RoundedButton(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52, radius: 32);
+        var yes = UiKit.RoundedButton(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(0, 95), new Vector2(600, 110), 46, radius: 27);
         return (dim.GameObject, question, yes, no);
     }
 }

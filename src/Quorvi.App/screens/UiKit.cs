@@ -96,6 +96,14 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A button whose fill is a rounded rectangle of its own size, corners of <paramref name="radius"/> (in half-size pixels).</summary>
+    public static Button RoundedButton(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, float radius)
+    {
+        var button = Button(parent, name, label, color, anchor, position, size, fontSize);
+        ((Image)button.TargetGraphic!).Sprite = Prize.PrizeArt.RoundedRect((int)size.X / 2, (int)size.Y / 2, radius);
+        return button;
+    }
+
     /// <summary>A filled disc, for dots and badges.</summary>
     public static Sprite Disc(int diameter, Color color)
     {
