@@ -38,3 +38,67 @@ public class PostgresCommitTests
         await drop.ExecuteNonQueryAsync();
     }
 }
+
+public class PostgresSchemaTests
+{
+    /// <summary>
+    /// Each add rewrites the user's document; an index on a column that updates change (or a full page)
+    /// makes every such update add index entries and leave its dead row version to vacuum.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Updates_can_stay_heap_only_on_a_new_schema_and_on_one_laid_out_by_the_first_version(bool fromFirstVersion)
+    {
+        string schema = "h" + Guid.NewGuid().ToString("N")[..16];
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        if (fromFirstVersion)
+        {
+            await using Npgsql.NpgsqlCommand old = admin.CreateCommand($"""
+                CREATE SCHEMA "{schema}";
+                CREATE TABLE "{schema}".meta (key text PRIMARY KEY, value bigint NOT NULL);
+                INSERT INTO "{schema}".meta VALUES ('schema_version', 1);
+                CREATE SEQUENCE "{schema}".commit_sequence;
+                CREATE TABLE "{schema}".documents (collection text NOT NULL, id text NOT NULL, body text NOT NULL, version bigint NOT NULL,
+                    create_time bigint NOT NULL, update_time bigint NOT NULL, PRIMARY KEY (collection, id));
+                CREATE INDEX documents_listing ON "{schema}".documents (collection, id COLLATE "C");
+                CREATE INDEX documents_receipts_age ON "{schema}".documents (update_time) WHERE collection = 'WriteReceipts';
+                CREATE TABLE "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
+                INSERT INTO "{schema}".documents VALUES ('WriteReceipts', 'r', '[]', 1, 5, 5);
+                """);
+            await old.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            await using (var engine = new PostgresStorageEngine(TestServer.Postgres, schema))
+            {
+                await engine.OpenAsync();
+                // Cleaning receipts still works through the index that replaced the old one.
+                Assert.Equal(fromFirstVersion ? 1 : 0, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, new DateTime(6), 10));
+            }
+
+            await using Npgsql.NpgsqlCommand indexed = admin.CreateCommand($"""
+                SELECT DISTINCT a.attname FROM pg_index i JOIN pg_attribute a ON a.attrelid = i.indrelid AND a.attnum = ANY (i.indkey)
+                WHERE i.indrelid = '"{schema}".documents'::regclass ORDER BY 1
+                """);
+            var columns = new List<string>();
+            await using (Npgsql.NpgsqlDataReader reader = await indexed.ExecuteReaderAsync())
+            {
+                while (await reader.ReadAsync())
+                {
+                    columns.Add(reader.GetString(0));
+                }
+            }
+
+            Assert.Equal(["collection", "create_time", "id"], columns);
+            await using Npgsql.NpgsqlCommand options = admin.CreateCommand($"SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = '\"{schema}\".documents'::regclass");
+            Assert.Matches("^fillfactor=[1-9][0-9]$", await options.ExecuteScalarAsync() as string ?? "");
+        }
+        finally
+        {
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+}

@@ -16,7 +16,10 @@ namespace Quorvi.Server.Storage;
 /// </summary>
 public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    /// <summary>Room left in each page of the documents table for updated row versions.</summary>
+    private const int Fillfactor = 80;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly string schema;
@@ -234,10 +237,12 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
                 throw new ArgumentException("The collection to clean must be a plain name.", nameof(collection));
             }
 
+            // That index is on create_time (never changed by an update, which keeps updates HOT); a document
+            // is created no later than it is last written, so the first condition only narrows the search.
             int deleted;
             await using (NpgsqlCommand delete = new($"""
                 DELETE FROM {Documents} WHERE collection = '{collection}' AND id = ANY (ARRAY(
-                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND update_time < $1 LIMIT $2))
+                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND create_time < $1 AND update_time < $1 LIMIT $2))
                 """, connection, transaction))
             {
                 delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
@@ -350,7 +355,6 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
                 PRIMARY KEY (collection, id)
             );
             CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
-            CREATE INDEX IF NOT EXISTS documents_receipts_age ON {Documents} (update_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
             CREATE TABLE IF NOT EXISTS "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
             """, connection, transaction))
         {
@@ -366,6 +370,19 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         if (version > SchemaVersion)
         {
             throw new CloudException(ErrorKind.Unavailable, $"The PostgreSQL schema \"{schema}\" has version {version}, newer than this server's {SchemaVersion}.");
+        }
+
+        // Every add rewrites a user document: no index may name a column an update changes, and pages keep room
+        // for the new row version, so updates stay HOT (no new index entries, dead versions pruned in the page).
+        // Version 1 indexed receipts' age by update_time, which made every update of every document a full one.
+        if (version < 2)
+        {
+            await using NpgsqlCommand upgrade = new($"""
+                DROP INDEX IF EXISTS "{schema}".documents_receipts_age;
+                ALTER TABLE {Documents} SET (fillfactor = {Fillfactor});
+                CREATE INDEX IF NOT EXISTS documents_receipts_created ON {Documents} (create_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
+                """, connection, transaction);
+            await upgrade.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
         await using (NpgsqlCommand mark = new($"INSERT INTO \"{schema}\".meta (key, value) VALUES ('schema_version', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", connection, transaction))
