@@ -37,6 +37,61 @@ public class PostgresCommitTests
         await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
         await drop.ExecuteNonQueryAsync();
     }
+
+    /// <summary>Each batch the engine sends to PostgreSQL is one round trip; Npgsql traces each as one activity.</summary>
+    private static async Task<int> RoundTripsAsync(Func<Task> work)
+    {
+        int count = 0;
+        using var listener = new System.Diagnostics.ActivityListener
+        {
+            ShouldListenTo = source => source.Name == "Npgsql",
+            Sample = (ref System.Diagnostics.ActivityCreationOptions<System.Diagnostics.ActivityContext> _) => System.Diagnostics.ActivitySamplingResult.AllData,
+            ActivityStopped = _ => Interlocked.Increment(ref count),
+        };
+        System.Diagnostics.ActivitySource.AddActivityListener(listener);
+        await work();
+        return count;
+    }
+
+    [Fact]
+    public async Task A_commit_against_what_the_server_just_read_takes_one_round_trip_and_one_planned_from_an_old_copy_is_planned_again()
+    {
+        string schema = "o" + Guid.NewGuid().ToString("N")[..16];
+        await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema);
+        await using var other = new PostgresStorageEngine(TestServer.Postgres, schema);
+        var store = new DocumentStore(engine);
+        var path = new DocumentPath("users", "u1");
+        await store.CommitAsync(new CommitRequest([DocumentWrite.Set(path, new Dictionary<string, object?> { ["a"] = 1L })]));
+
+        // As a device's add: read, then the update with the version read and a new write receipt.
+        DocumentSnapshot read = await store.GetAsync(path);
+        var receipt = new DocumentPath("WriteReceipts", "u1-w1");
+        CommitRequest add = new([DocumentWrite.Create(receipt, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }),
+            DocumentWrite.Update(path, new Dictionary<string, object?> { ["b"] = 2L })], [new ReadVersion(path, read.Version)]);
+        Assert.Equal(1, await RoundTripsAsync(() => store.CommitAsync(add)));
+        Assert.Equal(new Dictionary<string, object?> { ["a"] = 1L, ["b"] = 2L }, (await store.GetAsync(path)).Fields);
+
+        // Another server changes the document: this one's copy is now old.
+        DocumentSnapshot mine = await store.GetAsync(path);
+        await new DocumentStore(other).CommitAsync(new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["c"] = 3L })]));
+
+        // Planned from the old copy it would lose "c"; it is planned again from the stored document.
+        await store.CommitAsync(new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["d"] = 4L })]));
+        Assert.Equal(new Dictionary<string, object?> { ["a"] = 1L, ["b"] = 2L, ["c"] = 3L, ["d"] = 4L }, (await store.GetAsync(path)).Fields);
+
+        // A commit whose read is no longer current still fails, and a resent receipt still meets the one stored.
+        CloudException stale = await Assert.ThrowsAnyAsync<CloudException>(() => store.CommitAsync(
+            new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["e"] = 5L })], [new ReadVersion(path, mine.Version)])));
+        Assert.Equal(ErrorKind.Aborted, stale.Kind);
+        CommitRequest resent = add with { Reads = [new ReadVersion(path, (await store.GetAsync(path)).Version)] };
+        CloudException again = await Assert.ThrowsAnyAsync<CloudException>(() => store.CommitAsync(resent));
+        Assert.Equal(ErrorKind.AlreadyExists, again.Kind);
+        Assert.False((await store.GetAsync(path)).Fields.ContainsKey("e"));
+
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+        await drop.ExecuteNonQueryAsync();
+    }
 }
 
 public class PostgresSchemaTests
