@@ -38,18 +38,35 @@ public class PostgresCommitTests
         await drop.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Each batch the engine sends to PostgreSQL is one round trip; Npgsql traces each as one activity.</summary>
+    private static readonly System.Diagnostics.ActivitySource Tracing = new("Quorvi.Server.Tests.RoundTrips");
+
+    /// <summary>
+    /// Each batch the engine sends to PostgreSQL is one round trip, which Npgsql traces as one activity;
+    /// only those under this call's own trace count (other tests run at the same time).
+    /// </summary>
     private static async Task<int> RoundTripsAsync(Func<Task> work)
     {
         int count = 0;
+        System.Diagnostics.ActivityTraceId trace = default;
         using var listener = new System.Diagnostics.ActivityListener
         {
-            ShouldListenTo = source => source.Name == "Npgsql",
+            ShouldListenTo = source => source.Name is "Npgsql" or "Quorvi.Server.Tests.RoundTrips",
             Sample = (ref System.Diagnostics.ActivityCreationOptions<System.Diagnostics.ActivityContext> _) => System.Diagnostics.ActivitySamplingResult.AllData,
-            ActivityStopped = _ => Interlocked.Increment(ref count),
+            ActivityStopped = a =>
+            {
+                if (a.Source.Name == "Npgsql" && a.TraceId == trace)
+                {
+                    Interlocked.Increment(ref count);
+                }
+            },
         };
         System.Diagnostics.ActivitySource.AddActivityListener(listener);
-        await work();
+        using (System.Diagnostics.Activity root = Tracing.StartActivity("commit")!)
+        {
+            trace = root.TraceId;
+            await work();
+        }
+
         return count;
     }
 

@@ -40,10 +40,40 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
 
         this.schema = schema;
         Documents = $"\"{schema}\".documents";
+        sql = new Statements(schema, Documents);
         dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
     }
 
     private string Documents { get; }
+
+    /// <summary>The statements of reads and commits, made once: each request would otherwise build and hash their texts again.</summary>
+    private sealed class Statements(string schema, string documents)
+    {
+        public string Get { get; } = $"SELECT body, version, create_time, update_time FROM {documents} WHERE collection = $1 AND id = $2";
+
+        public string ReadKeys { get; } =
+            $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i";
+
+        public string ExpectVersions { get; } = $"SELECT \"{schema}\".expect_versions($1::text[], $2::text[], $3::bigint[])";
+
+        public string NextVersion { get; } = $"SELECT nextval('\"{schema}\".commit_sequence')";
+
+        public string Delete { get; } = $"DELETE FROM {documents} WHERE collection = $1 AND id = $2";
+
+        /// <summary>The version as parameter $4, the time as $5.</summary>
+        public string Write { get; } = WriteWith(documents, "$4", "$5");
+
+        /// <summary>The version the batch's own nextval gave, the time as $4.</summary>
+        public string WriteAtCurrentVersion { get; } = WriteWith(documents, $"currval('\"{schema}\".commit_sequence')", "$4");
+
+        private static string WriteWith(string documents, string version, string time) => $"""
+            INSERT INTO {documents} (collection, id, body, version, create_time, update_time)
+            VALUES ($1, $2, $3, {version}, {time}, {time})
+            ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
+            """;
+    }
+
+    private readonly Statements sql;
 
     public Task OpenAsync(CancellationToken cancellationToken = default)
     {
@@ -69,8 +99,7 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await Guard(async () =>
         {
-            await using NpgsqlCommand command = dataSource.CreateCommand(
-                $"SELECT body, version, create_time, update_time FROM {Documents} WHERE collection = $1 AND id = $2");
+            await using NpgsqlCommand command = dataSource.CreateCommand(sql.Get);
             command.Parameters.Add(new NpgsqlParameter { Value = collection });
             command.Parameters.Add(new NpgsqlParameter { Value = id });
             await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
@@ -183,10 +212,10 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
             {
                 batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
                 batch.BatchCommands.Add(LockCommand(collections, ids));
-                batch.BatchCommands.Add(Command($"SELECT \"{schema}\".expect_versions($1::text[], $2::text[], $3::bigint[])",
+                batch.BatchCommands.Add(Command(sql.ExpectVersions,
                     TextArray(collections), TextArray(ids), new NpgsqlParameter { Value = seenVersions, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint }));
-                batch.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
-                AddWrites(batch, writes, $"currval('\"{schema}\".commit_sequence')", null, ticks);
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(sql.NextVersion));
+                AddWrites(batch, writes, null, ticks);
                 batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
                 inTransaction = true;
                 await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
@@ -238,10 +267,8 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
             {
                 first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
                 first.BatchCommands.Add(LockCommand(collections, ids));
-                first.BatchCommands.Add(Command(
-                    $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {Documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i",
-                    TextArray(collections), TextArray(ids)));
-                first.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
+                first.BatchCommands.Add(Command(sql.ReadKeys, TextArray(collections), TextArray(ids)));
+                first.BatchCommands.Add(new NpgsqlBatchCommand(sql.NextVersion));
                 inTransaction = true;
                 // Result sets come only from the statements that return rows: the locks, the reads, the version.
                 await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
@@ -266,7 +293,7 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
             // The second: the writes and COMMIT. A failing write makes the server skip the rest of the batch, COMMIT included.
             await using (NpgsqlBatch apply = new(connection))
             {
-                AddWrites(apply, writes, "$4", sequence, ticks);
+                AddWrites(apply, writes, sequence, ticks);
                 apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
                 await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
                 inTransaction = false;
@@ -286,26 +313,20 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
         TextArray(collections), TextArray(ids));
 
-    /// <summary>The writes' statements; <paramref name="version"/> is the SQL of the new version ($4 with <paramref name="sequence"/>, or an expression).</summary>
-    private void AddWrites(NpgsqlBatch batch, IReadOnlyList<StorageWrite> writes, string version, long? sequence, long ticks)
+    /// <summary>The writes' statements, with the version <paramref name="sequence"/>, or when null the one the batch's nextval gave.</summary>
+    private void AddWrites(NpgsqlBatch batch, IReadOnlyList<StorageWrite> writes, long? sequence, long ticks)
     {
-        string time = sequence is null ? "$4" : "$5";
         foreach (StorageWrite write in writes)
         {
             switch (write.Kind)
             {
                 case StorageWriteKind.Delete:
-                    batch.BatchCommands.Add(Command($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", write.Collection, write.Id));
+                    batch.BatchCommands.Add(Command(sql.Delete, write.Collection, write.Id));
                     break;
                 case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
-                    string sql = $"""
-                        INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
-                        VALUES ($1, $2, $3, {version}, {time}, {time})
-                        ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
-                        """;
                     batch.BatchCommands.Add(sequence is long v
-                        ? Command(sql, write.Collection, write.Id, write.Body!, v, ticks)
-                        : Command(sql, write.Collection, write.Id, write.Body!, ticks));
+                        ? Command(sql.Write, write.Collection, write.Id, write.Body!, v, ticks)
+                        : Command(sql.WriteAtCurrentVersion, write.Collection, write.Id, write.Body!, ticks));
                     break;
             }
         }
