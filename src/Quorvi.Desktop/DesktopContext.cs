@@ -8,9 +8,9 @@ using Quorvi.Engine.Raylib;
 namespace Quorvi.Desktop;
 
 /// <summary>What the program hands to the app it runs.</summary>
-public sealed class DesktopContext(Engine.Engine engine, RaylibHost host, DesktopOptions options, DesktopServices services)
+public sealed class DesktopContext(GameEngine engine, RaylibHost host, DesktopOptions options, DesktopServices services)
 {
-    public Engine.Engine Engine { get; } = engine;
+    public GameEngine Engine { get; } = engine;
     /// <summary>The window: its size, clipboard, close handler (<see cref="RaylibHost.CloseHandler"/>).</summary>
     public RaylibHost Host { get; } = host;
     public DesktopOptions Options { get; } = options;

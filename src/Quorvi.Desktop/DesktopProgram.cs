@@ -79,7 +79,7 @@ public static class DesktopProgram
 
         using (host)
         {
-            using var engine = new Engine.Engine(new EngineOptions
+            using var engine = new GameEngine(new EngineOptions
             {
                 TextMetrics = host,
                 Audio = host,

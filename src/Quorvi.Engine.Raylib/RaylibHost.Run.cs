@@ -7,7 +7,7 @@ public sealed partial class RaylibHost
     /// (a click on the window's close button reaches it as <see cref="Hosting.FrameInput.CloseRequested"/>)
     /// or <paramref name="keepRunning"/> returns false.
     /// </summary>
-    public void Run(Engine engine, Func<bool>? keepRunning = null) =>
+    public void Run(GameEngine engine, Func<bool>? keepRunning = null) =>
         Run(
             (delta, input) => engine.RunFrame(delta, input, this),
             stop: () => engine.QuitRequested || (keepRunning != null && !keepRunning()),

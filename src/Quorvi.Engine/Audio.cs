@@ -119,13 +119,13 @@ public sealed class AudioSource : Component
     public float Pitch { get; set; } = 1f;
 
     /// <summary>Plays of the current engine, oldest first, for tests and diagnostics: at least the last <see cref="PlayLogLimit"/>.</summary>
-    public static IReadOnlyList<AudioPlay> PlayLog => Engine.Current.AudioPlays.Plays;
+    public static IReadOnlyList<AudioPlay> PlayLog => GameEngine.Current.AudioPlays.Plays;
 
     /// <summary>Plays the log keeps at least; older ones are let go so a long run does not keep every source that ever played.</summary>
     public const int PlayLogLimit = 1024;
 
     /// <summary>True while the last <see cref="Play"/> or one-shot is still sounding (by real time).</summary>
-    public bool IsPlaying => Engine.Current.Clock.Realtime < playingUntil;
+    public bool IsPlaying => GameEngine.Current.Clock.Realtime < playingUntil;
 
     /// <summary>Starts the clip over whatever this source is playing.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -150,7 +150,7 @@ public sealed class AudioSource : Component
 
     private void Emit(AudioClip clip, float volume)
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         float pitch = Pitch > 0 ? Pitch : 1f;
         engine.AudioPlays.Add(new AudioPlay(clip.Name, volume, pitch, this));
         double end = engine.Clock.Realtime + clip.Length / pitch;

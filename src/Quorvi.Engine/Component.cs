@@ -93,7 +93,7 @@ public abstract class Component
         }
         routines ??= [];
         routines.Add(handle);
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         engine.EnsureContext();
         engine.Routines.Add(handle);
         handle.Step();
@@ -194,7 +194,7 @@ public abstract class Component
         {
             if (Hooks.HasStart)
             {
-                Engine.Current.Components.QueueStart(this);
+                GameEngine.Current.Components.QueueStart(this);
             }
             else
             {

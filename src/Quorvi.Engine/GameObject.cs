@@ -2,12 +2,12 @@ namespace Quorvi.Engine;
 
 /// <summary>
 /// A scene object: a transform (position in the hierarchy), an active flag and components.
-/// Created objects belong to <see cref="Engine.Current"/>.
+/// Created objects belong to <see cref="GameEngine.Current"/>.
 /// </summary>
 public sealed partial class GameObject
 {
     private readonly List<Component> components = [];
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
 
@@ -15,7 +15,7 @@ public sealed partial class GameObject
 
     public GameObject(string name, Transform? transform = null)
     {
-        engine = Engine.Current;
+        engine = GameEngine.Current;
         engine.EnsureContext();
         Name = name ?? "";
         transform ??= new Transform();
@@ -46,7 +46,7 @@ public sealed partial class GameObject
     /// <summary>Kept across scene loads.</summary>
     internal bool Persistent { get; private set; }
 
-    internal Engine Engine => engine;
+    internal GameEngine Engine => engine;
 
     internal List<Component> ComponentList => components;
 
@@ -274,7 +274,7 @@ public sealed partial class GameObject
     /// <summary>The first active object with this name, depth first over the roots.</summary>
     public static GameObject? Find(string name)
     {
-        var roots = Engine.Current.Roots;
+        var roots = GameEngine.Current.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindIn(roots[i], name);
@@ -311,7 +311,7 @@ public sealed partial class GameObject
     /// <summary>The first active, enabled component of type T in the scene.</summary>
     public static T? FindObjectOfType<T>() where T : class
     {
-        var roots = Engine.Current.Roots;
+        var roots = GameEngine.Current.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindTypeIn<T>(roots[i]);

@@ -7,7 +7,7 @@ namespace Quorvi.Engine;
 public readonly record struct PlayedClip(AudioClipData Clip, float Volume, float Pitch);
 
 /// <summary>
-/// Runs an <see cref="Engine"/> without a window: frames are stepped by the caller with chosen
+/// Runs an <see cref="GameEngine"/> without a window: frames are stepped by the caller with chosen
 /// delta times, text is measured with <see cref="FixedTextMetrics"/>, audio is recorded (no
 /// device), the clipboard lives in memory and screen pixels come from the test.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
         }
         DataFolder = dataFolder;
         Clipboard = new MemoryClipboard();
-        Engine = new Engine(new EngineOptions
+        Engine = new GameEngine(new EngineOptions
         {
             TextMetrics = new FixedTextMetrics(),
             Audio = audio,
@@ -40,7 +40,7 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
         Engine.SetScreenSize(width, height);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public string DataFolder { get; }
 

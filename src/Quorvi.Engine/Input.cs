@@ -6,7 +6,7 @@ namespace Quorvi.Engine;
 /// <summary>Input of the current frame, as the host reported it. Pointer positions are screen pixels from the top-left.</summary>
 public static class Input
 {
-    private static InputState State => Engine.Current.InputState;
+    private static InputState State => GameEngine.Current.InputState;
 
     public static Vector2 PointerPosition => State.PointerPosition;
 

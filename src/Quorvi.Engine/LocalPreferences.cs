@@ -8,7 +8,7 @@ namespace Quorvi.Engine;
 /// </summary>
 public static class LocalPreferences
 {
-    private static PreferenceStore Store => Engine.Current.Preferences;
+    private static PreferenceStore Store => GameEngine.Current.Preferences;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -59,7 +59,7 @@ public static class Resources
     /// <summary>The file an assets path stands for, or null when it would leave the assets folder.</summary>
     public static string? ResolvePath(string path, string extension)
     {
-        var assets = Engine.Current.AssetsFolder;
+        var assets = GameEngine.Current.AssetsFolder;
         if (assets == null || string.IsNullOrWhiteSpace(path))
         {
             return null;
@@ -72,7 +72,7 @@ public static class Resources
 
     private static T? Load<T>(string path, string kind, string extension, Func<string, string, T?> read) where T : class
     {
-        var cache = Engine.Current.ResourceCache;
+        var cache = GameEngine.Current.ResourceCache;
         string key = kind + path;
         if (cache.TryGet(key, out var cached))
         {

@@ -115,7 +115,7 @@ public sealed class Routine
         scene = null;
         other = null;
         Owner.RoutineFinished(this);
-        Engine.CurrentOrNull?.Routines.NoteEnded();
+        GameEngine.CurrentOrNull?.Routines.NoteEnded();
         if (waiters != null)
         {
             // Routines waiting on this one go on at once, in whatever step this ended.
@@ -196,7 +196,7 @@ public sealed class Routine
 
     private void StepInner()
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         kind = WaitKind.None;
         while (!IsDone)
         {
@@ -287,7 +287,7 @@ public sealed class Routine
         }
     }
 
-    private void Wait(WaitKind k, Engine engine)
+    private void Wait(WaitKind k, GameEngine engine)
     {
         kind = k;
         resumeFrame = engine.FrameCount + 1;

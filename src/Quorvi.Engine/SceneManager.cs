@@ -9,21 +9,21 @@ namespace Quorvi.Engine;
 /// </summary>
 public static class SceneManager
 {
-    public static void Register(string sceneName, Action buildScene) => Engine.Current.Scenes.Register(sceneName, buildScene);
+    public static void Register(string sceneName, Action buildScene) => GameEngine.Current.Scenes.Register(sceneName, buildScene);
 
-    public static bool IsRegistered(string sceneName) => Engine.Current.Scenes.IsRegistered(sceneName);
+    public static bool IsRegistered(string sceneName) => GameEngine.Current.Scenes.IsRegistered(sceneName);
 
     /// <summary>Starts replacing the current scene; the returned operation completes in a later frame.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string sceneName) => Engine.Current.Scenes.Request(sceneName);
+    public static SceneLoadOperation LoadSceneAsync(string sceneName) => GameEngine.Current.Scenes.Request(sceneName);
 
     /// <summary>The last scene built ("" before any).</summary>
-    public static string ActiveSceneName => Engine.Current.Scenes.ActiveSceneName;
+    public static string ActiveSceneName => GameEngine.Current.Scenes.ActiveSceneName;
 
     /// <summary>Raised with the scene name after a scene was built.</summary>
     public static event Action<string>? SceneLoaded
     {
-        add => Engine.Current.Scenes.SceneLoaded += value;
-        remove => Engine.Current.Scenes.SceneLoaded -= value;
+        add => GameEngine.Current.Scenes.SceneLoaded += value;
+        remove => GameEngine.Current.Scenes.SceneLoaded -= value;
     }
 }
 
@@ -87,7 +87,7 @@ public sealed class SceneLoadOperation
     }
 }
 
-internal sealed class SceneRegistry(Engine engine)
+internal sealed class SceneRegistry(GameEngine engine)
 {
     private readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
     private readonly List<SceneLoadOperation> pending = [];

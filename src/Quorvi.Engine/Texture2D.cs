@@ -240,7 +240,7 @@ public sealed partial class Texture2D : ITextureSource
     /// </summary>
     public void ReadPixels(RectInt screenRect, int destX, int destY)
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         var target = engine.LastTarget ?? throw new InvalidOperationException("Nothing was drawn yet; ReadPixels needs a rendered frame.");
         int screenHeight = engine.ScreenHeight;
         int w = screenRect.Width, h = screenRect.Height;

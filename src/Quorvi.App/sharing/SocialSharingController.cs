@@ -149,7 +149,7 @@ public sealed class SocialSharingController : Component
     public static RectF CaptureRectangle(RectTransform frame)
     {
         var corners = frame.GetWorldCorners();
-        float screenHeight = Engine.Engine.Current.ScreenHeight;
+        float screenHeight = GameEngine.Current.ScreenHeight;
         Vector2 bl = ToScreenPoint(frame, corners[0], screenHeight);
         Vector2 tr = ToScreenPoint(frame, corners[2], screenHeight);
         return new RectF(bl.X, screenHeight - tr.Y, tr.X - bl.X, tr.Y - bl.Y);
@@ -183,7 +183,7 @@ public sealed class SocialSharingController : Component
         }
         var temporary = new Texture2D(width, height, TextureFormat.Rgb24);
         // The read counts rows from the bottom: the frame's bottom edge is screen height − (top + height).
-        int screenHeight = Engine.Engine.Current.ScreenHeight;
+        int screenHeight = GameEngine.Current.ScreenHeight;
         int bottom = (int)MathF.Round(screenHeight - (capture.Y + capture.Height));
         temporary.ReadPixels(new RectInt((int)capture.X, bottom, width, height), 0, 0);
         temporary.Apply();

@@ -139,7 +139,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         var report = new List<string>();
         if (text != null)
         {
-            Engine.Engine.Current.Services.Clipboard?.SetText(text);
+            GameEngine.Current.Services.Clipboard?.SetText(text);
             report.Add(DesktopShareSheet.COPIED);
         }
         LastSheet = DesktopShareSheet.Show(intent.ChooserTitle ?? SHARE_TITLE, report, file, text, Open);

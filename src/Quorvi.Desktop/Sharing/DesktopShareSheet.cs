@@ -55,7 +55,7 @@ public sealed class DesktopShareSheet : Component
         sheet.imagePath = imagePath;
         UiKit.Backdrop(root.Transform, "Shade", new Color(0, 0, 0, 0.6f));
 
-        var metrics = Engine.Engine.Current.Services.TextMetrics;
+        var metrics = GameEngine.Current.Services.TextMetrics;
         var lines = DetailLines(report, imagePath, metrics);
         int buttons = (imagePath != null ? 2 : 0) + (message != null ? 1 : 0) + 1;
         float detailHeight = lines.Count * metrics.LineHeight(DETAIL_FONT);
@@ -80,7 +80,7 @@ public sealed class DesktopShareSheet : Component
         }
         if (message != null)
         {
-            sheet.CopyButton = sheet.Add(panel, COPY_MESSAGE, ref y, () => Engine.Engine.Current.Services.Clipboard?.SetText(message));
+            sheet.CopyButton = sheet.Add(panel, COPY_MESSAGE, ref y, () => GameEngine.Current.Services.Clipboard?.SetText(message));
         }
         sheet.CloseButton = sheet.Add(panel, CLOSE, ref y, () => { });
         return sheet;
@@ -93,7 +93,7 @@ public sealed class DesktopShareSheet : Component
     {
         if (DetailLabel != null)
         {
-            DetailLabel.Content = string.Join("\n", DetailLines(report, imagePath, Engine.Engine.Current.Services.TextMetrics));
+            DetailLabel.Content = string.Join("\n", DetailLines(report, imagePath, GameEngine.Current.Services.TextMetrics));
         }
     }
 

@@ -9,7 +9,7 @@ namespace Quorvi.Engine.ThreeD;
 /// </summary>
 internal static class SceneQuery
 {
-    private static readonly ConditionalWeakTable<Engine, Registry> Registries = new();
+    private static readonly ConditionalWeakTable<GameEngine, Registry> Registries = new();
 
     private sealed class Registry
     {
@@ -17,7 +17,7 @@ internal static class SceneQuery
         public readonly List<Collider> Colliders = [];
     }
 
-    private static Registry For(Engine engine) => Registries.GetValue(engine, static _ => new Registry());
+    private static Registry For(GameEngine engine) => Registries.GetValue(engine, static _ => new Registry());
 
     public static void Add(Camera camera) => For(camera.GameObject.Engine).Cameras.Add(camera);
     public static void Remove(Camera camera) => For(camera.GameObject.Engine).Cameras.Remove(camera);
@@ -25,10 +25,10 @@ internal static class SceneQuery
     public static void Remove(Collider collider) => For(collider.GameObject.Engine).Colliders.Remove(collider);
 
     /// <summary>Active, enabled cameras of the running engine in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> Cameras => Engine.CurrentOrNull is { } engine ? For(engine).Cameras : [];
+    public static IReadOnlyList<Camera> Cameras => GameEngine.CurrentOrNull is { } engine ? For(engine).Cameras : [];
 
     /// <summary>Active, enabled colliders of the running engine.</summary>
-    public static IReadOnlyList<Collider> Colliders => Engine.CurrentOrNull is { } engine ? For(engine).Colliders : [];
+    public static IReadOnlyList<Collider> Colliders => GameEngine.CurrentOrNull is { } engine ? For(engine).Colliders : [];
 
     /// <summary>
     /// The running engine's target size in pixels, as of the current frame; before the first
@@ -36,7 +36,7 @@ internal static class SceneQuery
     /// </summary>
     public static Vector2 TargetSize()
     {
-        var engine = Engine.CurrentOrNull;
+        var engine = GameEngine.CurrentOrNull;
         if (engine is null || engine.ScreenWidth <= 0 || engine.ScreenHeight <= 0) return new Vector2(1080, 1920);
         return new Vector2(engine.ScreenWidth, engine.ScreenHeight);
     }

@@ -77,7 +77,7 @@ public class Canvas : Component, IRenderContributor
     }
 
     /// <summary>How this screen canvas sits in the current screen.</summary>
-    public CanvasScaling Scaling => ScalingFor(Engine.Current.ScreenWidth, Engine.Current.ScreenHeight);
+    public CanvasScaling Scaling => ScalingFor(GameEngine.Current.ScreenWidth, GameEngine.Current.ScreenHeight);
 
     internal CanvasScaling ScalingFor(int width, int height)
     {

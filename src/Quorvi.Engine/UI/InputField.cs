@@ -210,7 +210,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (Input.TypedText.Length > 0) Insert(Input.TypedText);
         if (Input.PasteRequested)
         {
-            var pasted = Engine.Current.Services.Clipboard.GetText();
+            var pasted = GameEngine.Current.Services.Clipboard.GetText();
             if (!string.IsNullOrEmpty(pasted)) Insert(MultiLine ? pasted : pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
         }
         bool endEdit = false, tab = false;
@@ -246,7 +246,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private static List<Key> KeysThisFrame() => Engine.Current.InputState.KeysPressed;
+    private static List<Key> KeysThisFrame() => GameEngine.Current.InputState.KeysPressed;
 
     private void Insert(string input)
     {

@@ -61,7 +61,7 @@ public class Text : Graphic
         }
     }
 
-    internal static ITextMetrics? Metrics => Engine.Current?.Services.TextMetrics;
+    internal static ITextMetrics? Metrics => GameEngine.Current?.Services.TextMetrics;
 
     /// <summary>The lines as laid out for a rectangle (kept until an input changes).</summary>
     internal List<TextLine> GetLines(ITextMetrics metrics, in UIRect rect)

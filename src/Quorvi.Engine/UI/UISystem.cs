@@ -5,7 +5,7 @@ namespace Quorvi.Engine.UI;
 /// <summary>The UI state of one engine: its canvases, input fields and event system.</summary>
 internal sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = new();
+    private static readonly ConditionalWeakTable<GameEngine, UISystem> Systems = new();
 
     public readonly List<Canvas> Canvases = [];
     public readonly List<InputField> InputFields = [];
@@ -13,9 +13,9 @@ internal sealed class UISystem
     /// <summary>Counts canvas draws, so hit testing can follow the order canvases were drawn in.</summary>
     public int DrawStamp;
 
-    public static UISystem Current => For(Engine.Current);
+    public static UISystem Current => For(GameEngine.Current);
 
-    public static UISystem For(Engine engine) => Systems.GetValue(engine, static _ => new UISystem());
+    public static UISystem For(GameEngine engine) => Systems.GetValue(engine, static _ => new UISystem());
 
     public EventSystem EnsureEventSystem()
     {

@@ -11,7 +11,7 @@ public sealed class ShareSheetLayoutTests
     private static List<(string Text, float Width)> LaidOut(Text label)
     {
         var lines = new List<(string, float)>();
-        TextLayout.BreakLines(label.Content, label.FontSize, ((RectTransform)label.Transform).Rect.Width, Engine.Engine.Current.Services.TextMetrics, lines);
+        TextLayout.BreakLines(label.Content, label.FontSize, ((RectTransform)label.Transform).Rect.Width, GameEngine.Current.Services.TextMetrics, lines);
         return lines;
     }
 
@@ -46,7 +46,7 @@ public sealed class ShareSheetLayoutTests
 
         var detail = sheet.GameObject.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Detail");
         var detailRect = (RectTransform)detail.Transform;
-        float lineHeight = Engine.Engine.Current.Services.TextMetrics.LineHeight(detail.FontSize);
+        float lineHeight = GameEngine.Current.Services.TextMetrics.LineHeight(detail.FontSize);
         Assert.True(LaidOut(detail).Count * lineHeight <= detailRect.Rect.Height + 0.5f, "the detail runs out of its box");
     }
 }

@@ -8,16 +8,16 @@ namespace Quorvi.Engine;
 /// <see cref="SceneManager"/>, ...) read. The work of each step belongs to a part: the clock,
 /// the component registry, the routine scheduler, the render pass and the destroy queue.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    private static Engine? current;
+    private static GameEngine? current;
 
     private readonly EngineOptions options;
     private readonly MainThreadContext context = new();
     private readonly RenderPass render = new();
     private bool disposed;
 
-    static Engine()
+    static GameEngine()
     {
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
@@ -26,7 +26,7 @@ public sealed class Engine : IDisposable
         };
     }
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         this.options = options ?? new EngineOptions();
         // Preferences, logs and the databases beside them are the user's own: nobody else may read them.
@@ -41,9 +41,9 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The running engine.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running; create an Engine (or a HeadlessHost) first.");
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running; create a GameEngine (or a HeadlessHost) first.");
 
-    internal static Engine? CurrentOrNull => current;
+    internal static GameEngine? CurrentOrNull => current;
 
     /// <summary>The options' services (text metrics, audio, clipboard) and folders.</summary>
     public EngineOptions Services => options;
