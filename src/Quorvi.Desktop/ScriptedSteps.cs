@@ -35,7 +35,7 @@ public sealed class ScriptedSteps
     /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
     public sealed record Locate(string Name) : Step;
 
-    public const string GRAMMAR = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
+    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
 
     private readonly Queue<Step> steps;
     private float waited;
@@ -70,7 +70,7 @@ public sealed class ScriptedSteps
                 "locate" when rest.Length > 0 => new Locate(rest),
                 "quit" when rest.Length == 0 => new Quit(),
                 "ready" when rest.Length == 0 => new Ready(),
-                _ => throw new FormatException($"step '{raw}' is not understood; {GRAMMAR}"),
+                _ => throw new FormatException($"step '{raw}' is not understood; {Grammar}"),
             };
             list.Add(step);
         }
@@ -172,7 +172,7 @@ public sealed class ScriptedSteps
 
     private static Vector2 ScreenPointOf(string name) => Canvas.ScreenCenterOf(ElementNamed(name));
 
-    public const string LOCATED = "Located ";
+    public const string Located = "Located ";
 
     private static void LogLocation(string name)
     {
@@ -181,7 +181,7 @@ public sealed class ScriptedSteps
         var text = element.GameObject.GetComponentInChildren<Text>();
         var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{LOCATED}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
+            $"{Located}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
     }
 
     private static async Task CollectAsync(int count)

@@ -93,7 +93,7 @@ public sealed class CollectionManager : PersistentSingleton<CollectionManager>
     public int GetRemainingCount() => allCharacters.Length - collectedCharacterIds.Count;
 
     /// <summary>Complete exactly when the joker entry has been collected.</summary>
-    public bool IsCollectionComplete() => collectedCharacterIds.Contains(Catalogue.JOKER_ID);
+    public bool IsCollectionComplete() => collectedCharacterIds.Contains(Catalogue.JokerId);
 
     /// <summary>Empties the list in place (a sharer of the list sees it empty too), then raises reset and updated.</summary>
     public void ResetCollection()

@@ -535,7 +535,7 @@ public sealed class QRScannerController : Component
     public async Task AddJokerToCollection(string jokerId)
     {
         var firebase = FirebaseManager.Instance!;
-        const string joker = Quorvi.Catalog.Catalogue.JOKER_ID;
+        const string joker = Quorvi.Catalog.Catalogue.JokerId;
         if (CollectionManager.Instance!.IsCharacterCollected(joker) || await firebase.AddJokerToCollection(joker))
         {
             // Like a found character's celebration, the prize opens even when Back was pressed meanwhile.
