@@ -30,7 +30,7 @@ internal static class DesktopCommandLine
         {
             throw new OptionException($"unexpected argument '{ignored.Value}'");
         }
-        if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
+        if (result.UnmatchedTokens is [var stray, ..])
         {
             throw new OptionException(stray.StartsWith("--", StringComparison.Ordinal)
                 ? $"unknown option '{stray}'"

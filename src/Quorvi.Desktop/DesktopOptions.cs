@@ -48,7 +48,7 @@ public sealed record DesktopOptions
     /// <summary>What the window shows: the app, or the engine's demonstration scene.</summary>
     public bool Demo { get; init; }
     /// <summary>User actions played into the window, one after another; null plays none.</summary>
-    public IReadOnlyList<ScriptedSteps.Step>? Steps { get; init; }
+    public IReadOnlyList<ScriptedSteps.ScriptStep>? Steps { get; init; }
     /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -241,7 +241,7 @@ public sealed record DesktopOptions
         _ => throw new OptionException($"'{value}' is not a scene (expected 'app' or 'demo')"),
     };
 
-    private static IReadOnlyList<ScriptedSteps.Step> ParseSteps(string value)
+    private static IReadOnlyList<ScriptedSteps.ScriptStep> ParseSteps(string value)
     {
         try
         {

@@ -114,7 +114,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         {
             foreach (var program in CameraPrograms)
             {
-                if (Programs.Find(program) is { } path && Programs.Start(path, []))
+                if (Programs.Find(program) is { } path && DesktopPrograms.Start(path, []))
                 {
                     return;
                 }
