@@ -38,11 +38,11 @@ public sealed class SettingsPanelTests : IDisposable
         folder.Dispose();
     }
 
-    private CollectionManager Collection => CollectionManager.Instance!;
+    private static CollectionManager Collection => CollectionManager.Instance!;
 
     private void Click(Component element) => app.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)element.Transform));
 
-    private string Label(Button button) => button.GameObject.GetComponentInChildren<Text>()!.Content;
+    private static string Label(Button button) => button.GameObject.GetComponentInChildren<Text>()!.Content;
 
     [Fact]
     public void A_saved_backup_is_restored_only_after_the_user_says_yes()

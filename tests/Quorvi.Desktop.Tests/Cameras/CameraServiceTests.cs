@@ -2,7 +2,7 @@ using Quorvi.Desktop.Cameras;
 
 namespace Quorvi.Desktop.Tests.Cameras;
 
-public class CameraServiceTests : IDisposable
+public sealed class CameraServiceTests : IDisposable
 {
     private readonly TempFolder folder = new();
 

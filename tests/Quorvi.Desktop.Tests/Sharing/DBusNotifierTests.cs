@@ -7,7 +7,7 @@ using Tmds.DBus.Protocol;
 namespace Quorvi.Desktop.Tests.Sharing;
 
 /// <summary>Notifications against a private dbus-daemon with a small notification server of the test's own.</summary>
-public sealed class DBusNotifierTests : IAsyncLifetime
+public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-bus-" + Guid.NewGuid().ToString("N"));
     private readonly FakeNotificationServer server = new();
@@ -30,7 +30,10 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         serverConnection.AddMethodHandler(server);
     }
 
-    public Task DisposeAsync()
+    // xunit calls Dispose after DisposeAsync; the clean-up needs no awaiting, so it lives there.
+    public Task DisposeAsync() => Task.CompletedTask;
+
+    public void Dispose()
     {
         log.Dispose();
         serverConnection?.Dispose();
@@ -41,7 +44,6 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         }
         daemon?.Dispose();
         Directory.Delete(folder, recursive: true);
-        return Task.CompletedTask;
     }
 
     private Task ServeNotifications() => serverConnection!.RequestNameAsync(DBusNotifier.Service, RequestNameOptions.Default);
@@ -86,9 +88,9 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         Assert.Contains(DBusNotifier.DefaultAction, first.Actions);
 
         // A click on another program's notification, or on another action, leaves the window alone.
-        server.Invoke(serverConnection!, second.Id + 1, DBusNotifier.DefaultAction);
-        server.Invoke(serverConnection!, second.Id, "other");
-        server.Invoke(serverConnection!, second.Id, DBusNotifier.DefaultAction);
+        FakeNotificationServer.Invoke(serverConnection!, second.Id + 1, DBusNotifier.DefaultAction);
+        FakeNotificationServer.Invoke(serverConnection!, second.Id, "other");
+        FakeNotificationServer.Invoke(serverConnection!, second.Id, DBusNotifier.DefaultAction);
         await raised.Task.WaitAsync(TimeSpan.FromSeconds(10));
         await Task.Delay(200);
         Assert.Equal(1, window.Raised);
@@ -202,7 +204,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime
             return ValueTask.CompletedTask;
         }
 
-        public void Invoke(DBusConnection connection, uint id, string action)
+        public static void Invoke(DBusConnection connection, uint id, string action)
         {
             using var writer = connection.GetMessageWriter();
             writer.WriteSignalHeader(destination: null, path: DBusNotifier.ObjectPath, @interface: DBusNotifier.Service, member: "ActionInvoked", signature: "us");

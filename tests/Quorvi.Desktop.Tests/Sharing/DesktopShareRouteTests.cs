@@ -36,7 +36,7 @@ public sealed class DesktopShareRouteTests : IDisposable
         Directory.Delete(helpers, recursive: true);
     }
 
-    private string ImagePath => Path.Combine(Application.TemporaryCachePath, "quorvi_20240131154502.png");
+    private static string ImagePath => Path.Combine(Application.TemporaryCachePath, "quorvi_20240131154502.png");
 
     /// <summary>A program on the stand-in path that appends its name and arguments (and the size of its input) to the call log.</summary>
     private void StandIn(string program, bool readsInput = false)
@@ -85,7 +85,7 @@ public sealed class DesktopShareRouteTests : IDisposable
 
     private static string Unbroken(DesktopShareSheet sheet) => sheet.DetailLabel!.Content.Replace("\n", "");
 
-    private string XclipCall => $"xclip [-selection] [clipboard] [-t] [image/png] [-i] [{ImagePath}]";
+    private static string XclipCall => $"xclip [-selection] [clipboard] [-t] [image/png] [-i] [{ImagePath}]";
 
     [Fact]
     public void Twitter_opens_the_compose_page_with_the_message_and_puts_the_picture_on_the_clipboard()
