@@ -30,6 +30,17 @@ public sealed class CameraServiceTests : IDisposable
         Assert.NotNull(capture.Error);
     }
 
+    [Fact]
+    public void The_capability_probe_says_no_to_what_is_not_a_video_node()
+    {
+        // A plain file (with a non-ASCII name, which open() gets as UTF-8), /dev/null and a missing path: none captures video.
+        string plain = Path.Combine(folder.Path, "kamera-ğüşİ");
+        File.WriteAllText(plain, "not a device");
+        Assert.False(V4l2.CanCaptureVideo(plain));
+        Assert.False(V4l2.CanCaptureVideo("/dev/null"));
+        Assert.False(V4l2.CanCaptureVideo(Path.Combine(folder.Path, "missing")));
+    }
+
     [Theory]
     [InlineData("webcam")]
     [InlineData("file:")]
