@@ -46,7 +46,7 @@ public static class EmbeddedAddRounds
         }
         finally
         {
-            bench.Cleanup();
+            bench.Dispose();
         }
     }
 
