@@ -336,7 +336,7 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
     /// The versions a commit gave its writes. What it wrote over is remembered for the next commit's plan;
     /// what it created (write receipts among them, never written again) is left to the next read.
     /// </summary>
-    private long[] Applied(IReadOnlyList<DocumentKey> keys, IReadOnlyList<StoredDocument?> before, IReadOnlyList<StorageWrite> writes, long sequence, long ticks)
+    private long[] Applied(IReadOnlyList<DocumentKey> keys, StoredDocument?[] before, IReadOnlyList<StorageWrite> writes, long sequence, long ticks)
     {
         var versions = new long[writes.Count];
         for (int i = 0; i < writes.Count; i++)
