@@ -144,7 +144,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
     /// code; its id is no code of the line and the scanner refuses it.
     /// </summary>
     internal static IEnumerable<CatalogueEntry> ScannableEntries() =>
-        Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CHARACTER_PREFIX, StringComparison.Ordinal));
+        Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CharacterPrefix, StringComparison.Ordinal));
 
     private Command Characters()
     {

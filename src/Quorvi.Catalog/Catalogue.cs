@@ -10,10 +10,10 @@ public sealed record CatalogueEntry(string Id, string Name, int Index);
 public static class Catalogue
 {
     /// <summary>Id of the joker entry; holding it is what makes a collection complete.</summary>
-    public const string JOKER_ID = "JOKER";
+    public const string JokerId = "JOKER";
 
     /// <summary>Prefix every character code starts with.</summary>
-    public const string CHARACTER_PREFIX = "LJ";
+    public const string CharacterPrefix = "LJ";
 
     /// <summary>All 21 entries in album order: twenty characters, then the joker.</summary>
     public static IReadOnlyList<CatalogueEntry> Entries { get; } =
@@ -38,7 +38,7 @@ public static class Catalogue
         new("LJV7G2", "Tansy Twirl", 18),
         new("LJW3H5", "Quill Quokka", 19),
         new("LJY8J4", "Yara Yonder", 20),
-        new(JOKER_ID, "Joker", 21),
+        new(JokerId, "Joker", 21),
     ];
 
     /// <summary>The entry with this exact id, or null.</summary>

@@ -84,6 +84,6 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
 
     public override string ToString() => Path.ToString();
 
-    private Task Commit(DocumentWrite write, CancellationToken cancellationToken) =>
+    private Task<CommitResult> Commit(DocumentWrite write, CancellationToken cancellationToken) =>
         Database.CommitAsync(new CommitRequest([write]), cancellationToken);
 }

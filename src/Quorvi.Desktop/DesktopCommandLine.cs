@@ -30,7 +30,7 @@ internal static class DesktopCommandLine
         {
             throw new OptionException($"unexpected argument '{ignored.Value}'");
         }
-        if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
+        if (result.UnmatchedTokens is [var stray, ..])
         {
             throw new OptionException(stray.StartsWith("--", StringComparison.Ordinal)
                 ? $"unknown option '{stray}'"
@@ -64,8 +64,8 @@ internal static class DesktopCommandLine
         var width = rows.Max(r => r.Item1.Length) + 2;
         foreach (var (left, help) in rows) text.Append("  ").Append(left.PadRight(width)).AppendLine(help);
         text.AppendLine();
-        text.AppendLine($"Every option can also be set in {DesktopOptions.SETTINGS_FILE} beside the program (\"DataDir\": \"...\")");
-        text.AppendLine($"or as an environment variable ({DesktopOptions.ENVIRONMENT_PREFIX}DATADIR=...); the command line wins.");
+        text.AppendLine($"Every option can also be set in {DesktopOptions.SettingsFile} beside the program (\"DataDir\": \"...\")");
+        text.AppendLine($"or as an environment variable ({DesktopOptions.EnvironmentPrefix}DATADIR=...); the command line wins.");
         text.AppendLine("Exit codes: 0 success, 1 failure while running, 2 bad options.");
         return text.ToString();
     }

@@ -17,11 +17,11 @@ public sealed record DesktopOption(string Name, string Key, string ValueName, st
 /// <summary>Settings of one run of the program.</summary>
 public sealed record DesktopOptions
 {
-    public const string ENVIRONMENT_PREFIX = "QUORVI__";
-    public const string SETTINGS_FILE = "appsettings.json";
-    public const string EMBEDDED_BACKEND = "embedded";
-    public const string EMAIL_DOMAIN_KEY = "DeviceAccount:EmailDomain";
-    public const string PASSWORD_PREFIX_KEY = "DeviceAccount:PasswordPrefix";
+    public const string EnvironmentPrefix = "QUORVI__";
+    public const string SettingsFile = "appsettings.json";
+    public const string EmbeddedBackend = "embedded";
+    public const string EmailDomainKey = "DeviceAccount:EmailDomain";
+    public const string PasswordPrefixKey = "DeviceAccount:PasswordPrefix";
 
     /// <summary>Preferences, database, logs and cache.</summary>
     public string DataDir { get; init; } = DefaultDataDir();
@@ -40,7 +40,7 @@ public sealed record DesktopOptions
     /// <summary>Where every frame's time is written, one line a frame; null writes none.</summary>
     public string? FrameLog { get; init; }
     /// <summary>Where collections are stored; "embedded" keeps them in a database in the data folder.</summary>
-    public string Backend { get; init; } = EMBEDDED_BACKEND;
+    public string Backend { get; init; } = EmbeddedBackend;
     /// <summary>How long a screen waits for one cloud operation before it reports a failure.</summary>
     public TimeSpan CloudTimeout { get; init; } = Quorvi.App.Cloud.FirebaseManager.DefaultCloudTimeout;
     /// <summary>Opens this screen after start-up in place of the first-launch choice; null chooses as usual.</summary>
@@ -48,7 +48,7 @@ public sealed record DesktopOptions
     /// <summary>What the window shows: the app, or the engine's demonstration scene.</summary>
     public bool Demo { get; init; }
     /// <summary>User actions played into the window, one after another; null plays none.</summary>
-    public IReadOnlyList<ScriptedSteps.Step>? Steps { get; init; }
+    public IReadOnlyList<ScriptedSteps.ScriptStep>? Steps { get; init; }
     /// <summary>Every setting, for the parts of the program that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -93,13 +93,13 @@ public sealed record DesktopOptions
             "open this screen after start-up instead of the first-launch choice: " + string.Join(", ", Quorvi.App.AppScreens.All),
             (o, v) => o with { StartScreen = ParseScreen(v) }),
         new("steps", "Steps", "SCRIPT",
-            "play these user actions into the window after start, " + ScriptedSteps.GRAMMAR,
+            "play these user actions into the window after start, " + ScriptedSteps.Grammar,
             (o, v) => o with { Steps = ParseSteps(v) }),
-        new("account-email-domain", EMAIL_DOMAIN_KEY, "DOMAIN",
-            "e-mail domain of the device accounts (set in " + SETTINGS_FILE + "; keep it across versions)",
+        new("account-email-domain", EmailDomainKey, "DOMAIN",
+            "e-mail domain of the device accounts (set in " + SettingsFile + "; keep it across versions)",
             (o, v) => { CheckAccount(v, null); return o; }),
-        new("account-password-prefix", PASSWORD_PREFIX_KEY, "TEXT",
-            "the 9-character password prefix of the device accounts (set in " + SETTINGS_FILE + " or QUORVI__DEVICEACCOUNT__PASSWORDPREFIX)",
+        new("account-password-prefix", PasswordPrefixKey, "TEXT",
+            "the 9-character password prefix of the device accounts (set in " + SettingsFile + " or QUORVI__DEVICEACCOUNT__PASSWORDPREFIX)",
             (o, v) => { CheckAccount(null, v); return o; }),
     ];
 
@@ -118,13 +118,13 @@ public sealed record DesktopOptions
             var commandLine = DesktopCommandLine.Read(args);
             if (commandLine.HelpRequested) return new ParseResult(null, null, true);
             var builder = new ConfigurationBuilder()
-                .AddJsonFile(Path.Combine(Path.GetFullPath(settingsFolder), SETTINGS_FILE), optional: true, reloadOnChange: false);
-            if (environment == null) builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
+                .AddJsonFile(Path.Combine(Path.GetFullPath(settingsFolder), SettingsFile), optional: true, reloadOnChange: false);
+            if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
             else
             {
                 builder.AddInMemoryCollection(environment
-                    .Where(e => e.Key.StartsWith(ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase))
-                    .Select(e => KeyValuePair.Create(e.Key[ENVIRONMENT_PREFIX.Length..].Replace("__", ":"), e.Value)));
+                    .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                    .Select(e => KeyValuePair.Create(e.Key[EnvironmentPrefix.Length..].Replace("__", ":"), e.Value)));
             }
             builder.AddInMemoryCollection(commandLine.Values);
             var configuration = builder.Build();
@@ -152,7 +152,7 @@ public sealed record DesktopOptions
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             // A broken appsettings.json.
-            return new ParseResult(null, $"cannot read {SETTINGS_FILE}: {e.Message}", false);
+            return new ParseResult(null, $"cannot read {SettingsFile}: {e.Message}", false);
         }
     }
 
@@ -241,7 +241,7 @@ public sealed record DesktopOptions
         _ => throw new OptionException($"'{value}' is not a scene (expected 'app' or 'demo')"),
     };
 
-    private static IReadOnlyList<ScriptedSteps.Step> ParseSteps(string value)
+    private static IReadOnlyList<ScriptedSteps.ScriptStep> ParseSteps(string value)
     {
         try
         {
@@ -255,7 +255,7 @@ public sealed record DesktopOptions
 
     private static string ParseBackend(string value)
     {
-        if (value.Equals(EMBEDDED_BACKEND, StringComparison.OrdinalIgnoreCase)) return EMBEDDED_BACKEND;
+        if (value.Equals(EmbeddedBackend, StringComparison.OrdinalIgnoreCase)) return EmbeddedBackend;
         if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
@@ -271,11 +271,11 @@ public sealed record DesktopOptions
     /// <summary>The device account's settings from the configuration; refused with a reason when missing or malformed.</summary>
     public Quorvi.App.Cloud.DeviceAccountSettings DeviceAccount()
     {
-        var domain = Configuration[EMAIL_DOMAIN_KEY];
-        var prefix = Configuration[PASSWORD_PREFIX_KEY];
+        var domain = Configuration[EmailDomainKey];
+        var prefix = Configuration[PasswordPrefixKey];
         if (string.IsNullOrWhiteSpace(domain) || string.IsNullOrEmpty(prefix))
         {
-            throw new OptionException($"the device account settings are missing: set {EMAIL_DOMAIN_KEY} and {PASSWORD_PREFIX_KEY} in {SETTINGS_FILE}");
+            throw new OptionException($"the device account settings are missing: set {EmailDomainKey} and {PasswordPrefixKey} in {SettingsFile}");
         }
         CheckAccount(domain, prefix);
         return new Quorvi.App.Cloud.DeviceAccountSettings(domain, prefix);

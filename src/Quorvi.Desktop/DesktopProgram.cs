@@ -11,9 +11,9 @@ namespace Quorvi.Desktop;
 
 public static class DesktopProgram
 {
-    public const int EXIT_OK = 0;
-    public const int EXIT_FAILURE = 1;
-    public const int EXIT_USAGE = 2;
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
 
     /// <summary>Reads the options, then runs the app <paramref name="createApp"/> makes in the window; returns the exit code.</summary>
     public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
@@ -22,18 +22,18 @@ public static class DesktopProgram
         if (parsed.HelpRequested)
         {
             Console.Out.Write(DesktopOptions.HelpText());
-            return EXIT_OK;
+            return ExitOk;
         }
         if (parsed.Error != null)
         {
             Console.Error.WriteLine($"quorvi: {parsed.Error}");
             Console.Error.WriteLine("Try 'quorvi --help' for the list of options.");
-            return EXIT_USAGE;
+            return ExitUsage;
         }
         if (CheckOutputs(parsed.Options!) is { } unwritable)
         {
             Console.Error.WriteLine($"quorvi: {unwritable}");
-            return EXIT_USAGE;
+            return ExitUsage;
         }
         IDesktopApp app;
         try
@@ -43,7 +43,7 @@ public static class DesktopProgram
         catch (OptionException e)
         {
             Console.Error.WriteLine($"quorvi: {e.Message}");
-            return EXIT_USAGE;
+            return ExitUsage;
         }
         try
         {
@@ -146,7 +146,7 @@ public static class DesktopProgram
                 return Fail($"cannot write the screenshot '{options.Screenshot}'");
             }
         }
-        return EXIT_OK;
+        return ExitOk;
     }
 
     /// <summary>
@@ -210,6 +210,6 @@ public static class DesktopProgram
     private static int Fail(string message)
     {
         Console.Error.WriteLine($"quorvi: {message}");
-        return EXIT_FAILURE;
+        return ExitFailure;
     }
 }

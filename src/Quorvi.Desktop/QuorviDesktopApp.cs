@@ -33,7 +33,7 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
         var device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath);
         backend = options.Backend switch
         {
-            DesktopOptions.EMBEDDED_BACKEND => CloudBackends.CreateEmbedded(options.DataDir),
+            DesktopOptions.EmbeddedBackend => CloudBackends.CreateEmbedded(options.DataDir),
             _ when Uri.TryCreate(options.Backend, UriKind.Absolute, out var server) => CloudBackends.CreateServer(server, options.DataDir, new Quorvi.Cloud.Http.ServerBackendOptions { ErrorLog = Log.Error }),
             _ => throw new OptionException($"unknown backend '{options.Backend}'"),
         };

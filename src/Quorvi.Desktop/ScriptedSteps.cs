@@ -16,47 +16,47 @@ namespace Quorvi.Desktop;
 /// </summary>
 public sealed class ScriptedSteps
 {
-    public abstract record Step;
-    public sealed record Wait(float Seconds) : Step;
+    public abstract record ScriptStep;
+    public sealed record Wait(float Seconds) : ScriptStep;
     /// <summary>Taps the centre of the first active element of that name.</summary>
-    public sealed record Press(string Name) : Step;
+    public sealed record Press(string Name) : ScriptStep;
     /// <summary>Taps a point of the 1080 × 1920 canvas, origin top-left.</summary>
-    public sealed record Tap(float X, float Y) : Step;
-    public sealed record TypeText(string Text) : Step;
-    public sealed record PressKey(Key Key) : Step;
-    public sealed record Drop(string Path) : Step;
+    public sealed record Tap(float X, float Y) : ScriptStep;
+    public sealed record TypeText(string Text) : ScriptStep;
+    public sealed record PressKey(Key Key) : ScriptStep;
+    public sealed record Drop(string Path) : ScriptStep;
     /// <summary>Adds the first N catalogue characters to the collection, in the cloud as a scan would.</summary>
-    public sealed record Collect(int Count) : Step;
-    public sealed record Preference(string Key, string Value) : Step;
-    public sealed record Screen(AppScreen Target) : Step;
-    public sealed record Quit : Step;
+    public sealed record Collect(int Count) : ScriptStep;
+    public sealed record Preference(string Key, string Value) : ScriptStep;
+    public sealed record Screen(AppScreen Target) : ScriptStep;
+    public sealed record Quit : ScriptStep;
     /// <summary>Waits until start-up has shown its first screen and the loading overlay is gone.</summary>
-    public sealed record Ready : Step;
+    public sealed record Ready : ScriptStep;
     /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
-    public sealed record Locate(string Name) : Step;
+    public sealed record Locate(string Name) : ScriptStep;
 
-    public const string GRAMMAR = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
+    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
 
-    private readonly Queue<Step> steps;
+    private readonly Queue<ScriptStep> steps;
     private float waited;
     private Vector2? releaseAt;
     private Task? running;
 
-    public ScriptedSteps(IEnumerable<Step> steps) => this.steps = new Queue<Step>(steps);
+    public ScriptedSteps(IEnumerable<ScriptStep> steps) => this.steps = new Queue<ScriptStep>(steps);
 
     public bool Done => steps.Count == 0 && running == null && releaseAt == null;
 
     /// <exception cref="FormatException">A step is not understood; the message names it.</exception>
-    public static IReadOnlyList<Step> Parse(string script)
+    public static IReadOnlyList<ScriptStep> Parse(string script)
     {
-        var list = new List<Step>();
+        var list = new List<ScriptStep>();
         foreach (var raw in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var space = raw.IndexOf(' ');
             var verb = (space < 0 ? raw : raw[..space]).ToLowerInvariant();
             var rest = space < 0 ? "" : raw[(space + 1)..].Trim();
             string[] words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Step step = verb switch
+            ScriptStep step = verb switch
             {
                 "wait" when words.Length == 1 && TryNumber(words[0], out var s) && s >= 0 => new Wait(s),
                 "press" when rest.Length > 0 => new Press(rest),
@@ -70,7 +70,7 @@ public sealed class ScriptedSteps
                 "locate" when rest.Length > 0 => new Locate(rest),
                 "quit" when rest.Length == 0 => new Quit(),
                 "ready" when rest.Length == 0 => new Ready(),
-                _ => throw new FormatException($"step '{raw}' is not understood; {GRAMMAR}"),
+                _ => throw new FormatException($"step '{raw}' is not understood; {Grammar}"),
             };
             list.Add(step);
         }
@@ -172,7 +172,7 @@ public sealed class ScriptedSteps
 
     private static Vector2 ScreenPointOf(string name) => Canvas.ScreenCenterOf(ElementNamed(name));
 
-    public const string LOCATED = "Located ";
+    public const string Located = "Located ";
 
     private static void LogLocation(string name)
     {
@@ -181,7 +181,7 @@ public sealed class ScriptedSteps
         var text = element.GameObject.GetComponentInChildren<Text>();
         var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{LOCATED}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
+            $"{Located}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
     }
 
     private static async Task CollectAsync(int count)

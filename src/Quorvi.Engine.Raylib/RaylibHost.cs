@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Quorvi.Engine.Hosting;
 using Quorvi.Imaging;
@@ -299,6 +300,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     // ---- window ----
 
     /// <summary>Restores the window if it is minimised and gives it the focus.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Acts on the window this host opened; a static member would reach it without a host.")]
     public void RaiseWindow()
     {
         if (IsWindowMinimized()) RestoreWindow();
@@ -306,6 +308,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     }
 
     /// <summary>The window's top-left corner on the desktop.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Acts on the window this host opened; a static member would reach it without a host.")]
     public (int X, int Y) WindowPosition
     {
         get

@@ -106,10 +106,7 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
     /// <summary>Steps frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of frame time passed.</summary>
     public void StepSeconds(float seconds, float dt = 1f / 60f)
     {
-        if (dt <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(dt));
-        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(dt);
         int frames = (int)Math.Ceiling(seconds / dt - 1e-4);
         StepFrames(Math.Max(frames, 0), dt);
     }

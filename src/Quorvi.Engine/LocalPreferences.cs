@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Quorvi.Engine;
@@ -193,7 +194,7 @@ internal sealed class PreferenceStore(string path)
 
     private void MoveAside(string? problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'");
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         string aside = $"{Path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside); n++)
         {

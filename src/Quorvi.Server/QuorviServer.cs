@@ -76,7 +76,7 @@ public static class QuorviServer
         {
             AuthOptions o = sp.GetRequiredService<IOptions<AuthOptions>>().Value;
             byte[] key = SessionTokens.KeyFrom(o, sp.GetRequiredService<IHostEnvironment>().IsDevelopment(),
-                sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(SessionTokens)));
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger<SessionTokens>());
             return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
         });
         services.AddQuorviAuth();
@@ -122,14 +122,18 @@ public static class QuorviServer
         {
             _ = tokens; // resolving it now makes a missing signing key stop the start
             StorageOptions o = storage.Value;
-            logger.LogInformation("Storage: {Where}", o.Provider == "postgres" ? $"PostgreSQL, schema \"{o.Schema}\"" : "SQLite file " + o.ResolvedSqlitePath());
+            if (logger.IsEnabled(LogLevel.Information))
+            {
+                logger.StorageLocation(o.Provider == "postgres" ? $"PostgreSQL, schema \"{o.Schema}\"" : "SQLite file " + o.ResolvedSqlitePath());
+            }
+
             try
             {
                 await engine.OpenAsync(cancellationToken);
             }
             catch (CloudException e)
             {
-                logger.LogError("Storage could not be opened at start: {Reason}", e.Message);
+                logger.StorageOpenFailed(e.Message);
             }
         }
 

@@ -197,13 +197,13 @@ public sealed class AdminTests : IDisposable
         Assert.True(sheet.Width >= 4 * QrImages.Size && sheet.Height >= 5 * QrImages.Size);
     }
 
-    public static TheoryData<string[]> Refused => new()
-    {
-        new[] { "jokers", "list" },
-        new[] { "jokers", "list", "--server", "http://127.0.0.1:9", "--store", "x.db" },
-        new[] { "jokers", "list", "--server", "http://127.0.0.1:9" },
-        new[] { "jokers", "add", "--type", "1", "--count", "0", "--store", "DB" },
-    };
+    public static TheoryData<string[]> Refused =>
+    [
+        ["jokers", "list"],
+        ["jokers", "list", "--server", "http://127.0.0.1:9", "--store", "x.db"],
+        ["jokers", "list", "--server", "http://127.0.0.1:9"],
+        ["jokers", "add", "--type", "1", "--count", "0", "--store", "DB"],
+    ];
 
     [Theory]
     [MemberData(nameof(Refused))]

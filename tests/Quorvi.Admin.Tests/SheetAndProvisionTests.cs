@@ -104,7 +104,7 @@ public sealed class SheetAndProvisionTests : IDisposable
         Assert.Equal(0, await Run("characters", "qr", "--out", characters));
         var sheet = Sheet(characters);
         // The joker entry is no doll's code: the sheet holds the twenty characters.
-        var characterEntries = Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CHARACTER_PREFIX, StringComparison.Ordinal)).ToList();
+        var characterEntries = Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CharacterPrefix, StringComparison.Ordinal)).ToList();
         Assert.Equal(20, characterEntries.Count);
         for (int i = 0; i < characterEntries.Count; i++)
         {

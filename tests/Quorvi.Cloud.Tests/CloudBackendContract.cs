@@ -7,8 +7,11 @@ namespace Quorvi.Cloud.Tests;
 /// under test; the tests create their own accounts and documents, so they also hold when the
 /// store is shared between tests.
 /// </summary>
-public abstract class CloudBackendContract : IAsyncLifetime
+public abstract class CloudBackendContract : IAsyncLifetime, IAsyncDisposable
 {
+    private static readonly string[] InnerList = ["x"];
+    private static readonly string[] OneCharacter = ["LJ07"];
+    private static readonly string[] OtherDevicesList = ["LJ01", "LJ09"];
     private readonly List<ICloudBackend> clients = [];
 
     protected const string Password = "Qv-test-password-1";
@@ -30,6 +33,13 @@ public abstract class CloudBackendContract : IAsyncLifetime
         {
             await client.DisposeAsync();
         }
+    }
+
+    // xunit closes test classes through IAsyncLifetime; this lets any other owner close them too.
+    async ValueTask IAsyncDisposable.DisposeAsync()
+    {
+        await DisposeAsync();
+        GC.SuppressFinalize(this);
     }
 
     protected async Task<ICloudBackend> ClientAsync()
@@ -193,7 +203,7 @@ public abstract class CloudBackendContract : IAsyncLifetime
             ["double"] = -0.1,
             ["text"] = "Karakter bulundu! ğüşıöç İĞÜŞÖÇ 🎉",
             ["time"] = time,
-            ["array"] = new object?[] { "LJ01", 2, null, new[] { "x" } },
+            ["array"] = new object?[] { "LJ01", 2, null, InnerList },
             ["map"] = new Dictionary<string, object?> { ["$dollar"] = "kept", ["inner"] = new Dictionary<string, object?> { ["deep"] = 7L } },
             ["empty"] = new Dictionary<string, object?>(),
             ["dotted.name"] = "top",
@@ -290,7 +300,7 @@ public abstract class CloudBackendContract : IAsyncLifetime
         // Missing fields keep the defaults, unknown ones are ignored.
         await doc.SetAsync(new Dictionary<string, object?>
         {
-            ["collectedCharacters"] = new[] { "LJ07" },
+            ["collectedCharacters"] = OneCharacter,
             ["shippingInfo"] = new Dictionary<string, object?> { ["fullName"] = "Ali Veli", ["unknown"] = 1 },
             ["somethingElse"] = "ignored",
         });
@@ -491,7 +501,7 @@ public abstract class CloudBackendContract : IAsyncLifetime
             if (runs == 1)
             {
                 // Another device adds a character between this read and the commit.
-                await elsewhere.UpdateAsync("collectedCharacters", new[] { "LJ01", "LJ09" });
+                await elsewhere.UpdateAsync("collectedCharacters", OtherDevicesList);
             }
 
             if (!list.Contains("LJ05"))

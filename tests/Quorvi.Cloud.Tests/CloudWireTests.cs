@@ -46,6 +46,12 @@ public class WireLoopbackContractTests : CloudBackendContract
 {
     private readonly InMemoryStorageEngine engine = new();
 
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await engine.DisposeAsync();
+    }
+
     protected override Task<ICloudBackend> ConnectAsync() =>
         Task.FromResult<ICloudBackend>(new WireLoopbackBackend(CloudBackends.CreateOver(engine, EmbeddedBackendContractTests.FastOptions)));
 

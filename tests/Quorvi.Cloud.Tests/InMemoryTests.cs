@@ -11,6 +11,12 @@ public class InMemoryBackendContractTests : CloudBackendContract
 {
     private readonly InMemoryStorageEngine engine = new();
 
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await engine.DisposeAsync();
+    }
+
     protected override Task<ICloudBackend> ConnectAsync() =>
         Task.FromResult<ICloudBackend>(CloudBackends.CreateOver(engine, EmbeddedBackendContractTests.FastOptions));
 

@@ -38,7 +38,7 @@ public abstract class StorageEngineContract : IAsyncLifetime
     private async Task<long> One(StorageWrite write, DateTime? time = null) =>
         (await Engine.CommitAsync([write], time ?? T1))[0];
 
-    private async Task<CloudException> Fails(ErrorKind kind, Func<Task> action)
+    private static async Task<CloudException> Fails(ErrorKind kind, Func<Task> action)
     {
         CloudException e = await Assert.ThrowsAnyAsync<CloudException>(action);
         Assert.Equal(kind, e.Kind);

@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quorvi.Cloud.Tests;
 
 // Shaped like the app's user record: public camelCase fields whose names are the document's.
+[SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The converter maps public fields by the stored field names, as the app's record does.")]
 public sealed class UserData
 {
     public List<string> collectedCharacters = new();
@@ -11,6 +14,7 @@ public sealed class UserData
     public int collectionResetCount;
 }
 
+[SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The converter maps public fields by the stored field names, as the app's record does.")]
 public sealed class ShippingInfo
 {
     public string? fullName;

@@ -162,7 +162,7 @@ public sealed class DesktopOptionsTests : IDisposable
     public void Steps_are_read_in_order_with_names_and_text_kept_whole()
     {
         var steps = ParseOk(["--steps", "pref FirstLaunchComplete 1; wait 1.5;press Next Page Button;type Ayse Yilmaz;tap 540 900;key tab;screen albumdashboard;quit"]).Steps!;
-        Assert.Equal<ScriptedSteps.Step>(
+        Assert.Equal<ScriptedSteps.ScriptStep>(
         [
             new ScriptedSteps.Preference("FirstLaunchComplete", "1"),
             new ScriptedSteps.Wait(1.5f),

@@ -29,7 +29,7 @@ public sealed class OutputCheckTests : IDisposable
             throw new InvalidOperationException("the app must not be created");
         });
 
-        Assert.Equal(DesktopProgram.EXIT_USAGE, code);
+        Assert.Equal(DesktopProgram.ExitUsage, code);
         Assert.False(started);
         var options = DesktopOptions.Parse(["--data-dir", Path.Combine(folder, "data"), option, full], folder).Options!;
         Assert.StartsWith(option + ": cannot write '" + full + "'", DesktopProgram.CheckOutputs(options));

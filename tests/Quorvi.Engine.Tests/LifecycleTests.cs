@@ -155,7 +155,7 @@ public class LifecycleTests : EngineTest
         Assert.Same(first.GetComponent<Singleton>(), Singleton.Instance);
         // The duplicate's routine ran its first step inside Awake and nothing after.
         Assert.Equal(1, events.Count(e => e == "second.routine"));
-        Assert.DoesNotContain(events, e => e.StartsWith("second.") && (e.EndsWith(".Start") || e.EndsWith(".Update") || e.EndsWith(".OnEnable")));
+        Assert.DoesNotContain(events, e => e.StartsWith("second.", StringComparison.Ordinal) && (e.EndsWith(".Start", StringComparison.Ordinal) || e.EndsWith(".Update", StringComparison.Ordinal) || e.EndsWith(".OnEnable", StringComparison.Ordinal)));
         Assert.Contains("second.OnDestroy", events);
         Assert.Contains("second.Awake", events);
         Assert.True(second.IsDestroyed);

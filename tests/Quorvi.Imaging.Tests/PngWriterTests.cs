@@ -125,7 +125,7 @@ public sealed class PngWriterTests
     {
         Assert.Throws<ArgumentException>(() => PngWriter.EncodeRgb(new byte[10], 2, 2));
         Assert.Throws<ArgumentException>(() => PngWriter.Encode(new byte[12], 1, 3, 3, PngColour.Rgba));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PngWriter.EncodeGray(new byte[0], 0, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PngWriter.EncodeGray(Array.Empty<byte>(), 0, 5));
     }
 
     private static byte[] DropAlpha(byte[] rgba)

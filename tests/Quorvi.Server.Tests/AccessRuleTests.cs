@@ -17,6 +17,7 @@ public sealed class ShiftedClock : TimeProvider
 public class AccessRuleTests : IAsyncLifetime
 {
     private const string Password = "Qv-test-password-1";
+    private static readonly string[] OneCharacter = ["LJ01"];
     private readonly ShiftedClock clock = new();
     private readonly List<ServerBackend> clients = [];
     private TestServer server = null!;
@@ -68,7 +69,7 @@ public class AccessRuleTests : IAsyncLifetime
         (ServerBackend owner, AuthUser ownerUser) = await DeviceAsync();
         (ServerBackend other, _) = await DeviceAsync();
         DocumentReference ownDoc = owner.Firestore.Collection("users").Document(ownerUser.UserId);
-        await ownDoc.SetAsync(new Dictionary<string, object?> { ["collectedCharacters"] = new[] { "LJ01" } });
+        await ownDoc.SetAsync(new Dictionary<string, object?> { ["collectedCharacters"] = OneCharacter });
         long version = (await Stored("users", ownerUser.UserId)).Version;
 
         DocumentReference foreign = other.Firestore.Collection("users").Document(ownerUser.UserId);
@@ -109,7 +110,7 @@ public class AccessRuleTests : IAsyncLifetime
         Assert.Equal(2, (await client.Firestore.Collection("Quorvi").Document(code).GetSnapshotAsync()).GetInt("type"));
 
         using HttpClient http = server.Http();
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("/v1/operator/jokers")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/v1/documents/Quorvi")).StatusCode);
@@ -134,7 +135,7 @@ public class AccessRuleTests : IAsyncLifetime
 
         // Nothing on the wire names the winner or says when the claim was made.
         using HttpClient http = server.Http();
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/documents/get")
         {
             Content = new StringContent(ServerWire.WriteGetRequest(new DocumentPath("Quorvi", code)), Encoding.UTF8, "application/json"),
@@ -252,7 +253,7 @@ public class AccessRuleTests : IAsyncLifetime
     public async Task Missing_bad_tampered_and_expired_tokens_are_refused()
     {
         using HttpClient http = server.Http();
-        (string userId, string token) = await server.SignUpAsync(http);
+        (string userId, string token) = await TestServer.SignUpAsync(http);
         await server.ProvisionAsync("users", userId, new Dictionary<string, object?> { ["n"] = 1 });
 
         async Task<HttpStatusCode> Write(string? bearer)
@@ -301,7 +302,7 @@ public class AccessRuleTests : IAsyncLifetime
     public async Task A_resent_commit_is_applied_once()
     {
         using HttpClient http = server.Http();
-        (string userId, string token) = await server.SignUpAsync(http);
+        (string userId, string token) = await TestServer.SignUpAsync(http);
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
         string code = await server.ProvisionJokerAsync();
         string body = CloudWire.SerializeCommit(new CommitRequest([DocumentWrite.Create(new DocumentPath("Gifts", AutoId.NewDocumentId()), Gift(code))]));

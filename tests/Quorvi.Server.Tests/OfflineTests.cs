@@ -6,6 +6,10 @@ namespace Quorvi.Server.Tests;
 public class OfflineTests : IAsyncLifetime
 {
     private const string Password = "Qv-test-password-1";
+    private static readonly string[] OnlineStep = ["online"];
+    private static readonly string[] OneStep = ["1"];
+    private static readonly string[] TwoSteps = ["1", "2"];
+    private static readonly string[] ThreeSteps = ["1", "2", "3"];
     private TestServer server = null!;
 
     public async Task InitializeAsync() => server = await TestServer.StartAsync();
@@ -25,7 +29,7 @@ public class OfflineTests : IAsyncLifetime
         ServerBackend device = server.Client(deviceFolder);
         AuthUser user = await device.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
         DocumentReference userDoc = device.Firestore.Collection("users").Document(user.UserId);
-        await userDoc.SetAsync(new Dictionary<string, object?> { ["steps"] = new[] { "online" } });
+        await userDoc.SetAsync(new Dictionary<string, object?> { ["steps"] = OnlineStep });
         Assert.Equal(1, (await device.Firestore.Collection("Quorvi").Document(code).GetSnapshotAsync()).GetInt("type"));
 
         await server.StopAsync();
@@ -37,8 +41,8 @@ public class OfflineTests : IAsyncLifetime
         Assert.Equal(ErrorKind.Unavailable, unseen.Kind);
 
         // Writes wait; the device already sees them; a transaction fails clearly.
-        Task first = userDoc.SetAsync(new Dictionary<string, object?> { ["steps"] = new[] { "1" } });
-        Task second = userDoc.UpdateAsync(new Dictionary<string, object?> { ["steps"] = new[] { "1", "2" }, ["second"] = true });
+        Task first = userDoc.SetAsync(new Dictionary<string, object?> { ["steps"] = OneStep });
+        Task second = userDoc.UpdateAsync(new Dictionary<string, object?> { ["steps"] = TwoSteps, ["second"] = true });
         Task<DocumentReference> gift = device.Firestore.Collection("Gifts").AddAsync(Gift(code));
         await Task.Delay(300);
         Assert.False(first.IsCompleted || second.IsCompleted || gift.IsCompleted);
@@ -60,7 +64,7 @@ public class OfflineTests : IAsyncLifetime
         Assert.Equal(user, await restarted.Auth.SignInWithEmailAndPasswordAsync(email, Password));
         Assert.Equal(3, restarted.PendingWriteCount);
         DocumentReference again = restarted.Firestore.Collection("users").Document(user.UserId);
-        Task third = again.UpdateAsync(new Dictionary<string, object?> { ["steps"] = new[] { "1", "2", "3" }, ["third"] = true });
+        Task third = again.UpdateAsync(new Dictionary<string, object?> { ["steps"] = ThreeSteps, ["third"] = true });
         await Assert.ThrowsAnyAsync<CloudException>(() => restarted.Auth.SignInWithEmailAndPasswordAsync(email, "wrong-password"));
 
         // The server comes back: everything lands once, in order.

@@ -139,7 +139,7 @@ public class LimitTests
             (await Assert.ThrowsAnyAsync<CloudException>(() => second.Firestore.Collection("Quorvi").Document("JKOTHER3").GetSnapshotAsync())).Kind);
 
         using HttpClient http = server.Http();
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
         using HttpResponseMessage raw = await http.PostAsync("/v1/documents/get",
             new StringContent(ServerWire.WriteGetRequest(new DocumentPath("Quorvi", "JKRAW")), System.Text.Encoding.UTF8, "application/json"));

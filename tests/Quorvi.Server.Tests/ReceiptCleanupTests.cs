@@ -21,7 +21,7 @@ public class ReceiptCleanupTests
 
     private static async Task<HttpStatusCode> WriteAsync(TestServer server, HttpClient http, string writeId)
     {
-        (string userId, string token) = await server.SignUpAsync(http);
+        (string userId, string token) = await TestServer.SignUpAsync(http);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/documents/commit")
         {
             Content = new StringContent(CloudWire.SerializeCommit(new CommitRequest(

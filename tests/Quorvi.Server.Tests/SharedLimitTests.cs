@@ -35,7 +35,7 @@ public class SharedLimitTests
         });
         using HttpClient device = server.Http();
         string email = NewEmail();
-        await server.SignUpAsync(device, email);
+        await TestServer.SignUpAsync(device, email);
 
         using HttpClient attacker = server.HttpFrom("127.0.0.2");
         var statuses = new List<HttpStatusCode>();

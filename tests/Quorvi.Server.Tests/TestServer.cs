@@ -116,7 +116,7 @@ public sealed class TestServer : IAsyncDisposable
         CloudBackends.CreateServer(BaseAddress, dataFolder ?? Path.Combine(Folder, "device-" + Guid.NewGuid().ToString("N")), options ?? FastClient());
 
     /// <summary>A new account made over plain HTTP: its user id and bearer token.</summary>
-    public async Task<(string UserId, string Token)> SignUpAsync(HttpClient http, string? email = null)
+    public static async Task<(string UserId, string Token)> SignUpAsync(HttpClient http, string? email = null)
     {
         using HttpResponseMessage response = await http.PostAsJsonAsync("/v1/accounts/sign-up",
             new { email = email ?? $"raw-{Guid.NewGuid():N}@test.quorvi.local", password = "Qv-test-password-1" });

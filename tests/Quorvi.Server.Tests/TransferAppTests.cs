@@ -19,7 +19,7 @@ namespace Quorvi.Server.Tests;
 
 /// <summary>The app's side of a move, over a real server; it uses the engine's static state.</summary>
 [Collection(nameof(ClaimRaceTests))]
-public sealed class TransferAppTests : IAsyncLifetime
+public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
 {
     private TestServer server = null!;
     private HeadlessHost host = null!;
@@ -55,6 +55,8 @@ public sealed class TransferAppTests : IAsyncLifetime
         host.Dispose();
         await server.DisposeAsync();
     }
+
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     private void BuildDashboard()
     {

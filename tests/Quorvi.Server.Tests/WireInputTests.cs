@@ -7,7 +7,7 @@ using Quorvi.Server.Endpoints;
 namespace Quorvi.Server.Tests;
 
 /// <summary>Malformed requests over real HTTP: each is answered 400 and leaves no fault in the server's log.</summary>
-public sealed class WireInputTests : IAsyncLifetime
+public sealed class WireInputTests : IAsyncLifetime, IDisposable
 {
     private readonly CapturedLog log = new();
     private TestServer server = null!;
@@ -19,7 +19,7 @@ public sealed class WireInputTests : IAsyncLifetime
     {
         server = await TestServer.StartAsync(services: log.AddTo);
         http = server.Http();
-        (me, token) = await server.SignUpAsync(http);
+        (me, token) = await TestServer.SignUpAsync(http);
     }
 
     public async Task DisposeAsync()
@@ -27,6 +27,9 @@ public sealed class WireInputTests : IAsyncLifetime
         http.Dispose();
         await server.DisposeAsync();
     }
+
+    // xunit calls this after DisposeAsync, once the server no longer writes to the log.
+    public void Dispose() => log.Dispose();
 
     private const string Surrogate = "\\ud800";
 

@@ -290,16 +290,16 @@ public sealed class RecordingBuilder(RecordingJavaBridge bridge, string name, st
 
     public string Name { get; } = name;
 
-    public void SetContentTitle(string value)
+    public void SetContentTitle(string title)
     {
-        bridge.Record($"{Name}.setContentTitle({value})");
-        title = value;
+        bridge.Record($"{Name}.setContentTitle({title})");
+        this.title = title;
     }
 
-    public void SetContentText(string value)
+    public void SetContentText(string text)
     {
-        bridge.Record($"{Name}.setContentText({value})");
-        text = value;
+        bridge.Record($"{Name}.setContentText({text})");
+        this.text = text;
     }
 
     public void SetWhen(long millisecondsSinceEpoch)

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
+using Quorvi.App.Cloud;
 using Quorvi.Cloud;
 
 namespace Quorvi.Benchmarks.Cloud;
@@ -11,7 +12,7 @@ namespace Quorvi.Benchmarks.Cloud;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
-public class AddCharacterTransactionBenchmarks
+public class AddCharacterTransactionBenchmarks : IDisposable
 {
     /// <summary>Where the two databases go; a fresh temporary folder unless set.</summary>
     public string? Folder { get; set; }
@@ -24,23 +25,13 @@ public class AddCharacterTransactionBenchmarks
     private string body = "";
     private int next;
 
-    public sealed class UserRecord
-    {
-        public List<string> collectedCharacters = new();
-        public Dictionary<string, object?> shippingInfo = new() { ["fullName"] = null, ["email"] = null, ["fullAddress"] = null, ["phoneNumber"] = null };
-        public bool prizeRedeemed;
-        public string? lastUpdateTimestamp;
-        public string? prizeCode = "";
-        public int collectionResetCount;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         folder = Folder ?? Path.Combine(Path.GetTempPath(), "quorvi-bench-" + Guid.NewGuid().ToString("N"));
         backend = CloudBackends.CreateEmbedded(folder);
         userDoc = backend.Firestore.Collection("users").Document("benchUserId0000000000000000");
-        var record = new UserRecord { collectedCharacters = ["LJ01", "LJ02", "LJ03"], lastUpdateTimestamp = Now() };
+        var record = new FirebaseManager.UserData { collectedCharacters = ["LJ01", "LJ02", "LJ03"], lastUpdateTimestamp = Now(), prizeCode = "" };
         userDoc.SetAsync(record).GetAwaiter().GetResult();
         body = CloudJson.Serialize(DocumentFields.From(record));
 
@@ -69,13 +60,14 @@ public class AddCharacterTransactionBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         upsert.Dispose();
         bare.Dispose();
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true, Description = "bare SQLite upsert")]
@@ -93,7 +85,7 @@ public class AddCharacterTransactionBenchmarks
         return await backend.Firestore.RunTransactionAsync(async tx =>
         {
             DocumentSnapshot snapshot = await tx.GetSnapshotAsync(userDoc);
-            List<string> list = snapshot.ConvertTo<UserRecord>().collectedCharacters;
+            List<string> list = snapshot.ConvertTo<FirebaseManager.UserData>().collectedCharacters;
             if (!list.Contains(characterId))
             {
                 list.Add(characterId);

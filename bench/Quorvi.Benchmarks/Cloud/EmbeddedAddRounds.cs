@@ -49,7 +49,7 @@ public static class EmbeddedAddRounds
         }
         finally
         {
-            bench.Cleanup();
+            bench.Dispose();
         }
     }
 

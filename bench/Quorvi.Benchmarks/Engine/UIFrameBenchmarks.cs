@@ -16,7 +16,7 @@ namespace Quorvi.Benchmarks.Engine;
 /// still (a resting screen): then a frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class UIFrameBenchmarks
+public class UIFrameBenchmarks : IDisposable
 {
     private HeadlessHost host = null!;
     private PlainNode plainRoot = null!;
@@ -86,7 +86,11 @@ public class UIFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static RectTransform Element(string name, Transform parent, Vector2 position, Vector2 size)
     {
@@ -144,6 +148,7 @@ public class UIFrameBenchmarks
 
     private sealed class RoutineOwner : Component;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1852:Seal internal types", Justification = "The peer is defined as one virtual call per node; sealing it would let the JIT drop the call.")]
     private class PlainNode
     {
         private readonly List<PlainNode> children = [];

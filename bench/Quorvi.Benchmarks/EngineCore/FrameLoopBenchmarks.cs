@@ -11,7 +11,7 @@ namespace Quorvi.Benchmarks.EngineCore;
 /// virtual calls from a plain list, the floor any component loop has to pay.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameLoopBenchmarks
+public class FrameLoopBenchmarks : IDisposable
 {
     private HeadlessHost host = null!;
     private readonly List<Ticker> plain = [];
@@ -51,7 +51,11 @@ public class FrameLoopBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static IEnumerator EveryFrame()
     {
@@ -89,6 +93,7 @@ public class FrameLoopBenchmarks
 
     private sealed class Passive : Component;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1852:Seal internal types", Justification = "The peer is defined as virtual calls from a plain list; sealing it would let the JIT drop them.")]
     private class Ticker
     {
         private Quaternion q = Quaternion.Identity;

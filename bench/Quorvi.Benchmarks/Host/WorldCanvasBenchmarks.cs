@@ -12,7 +12,7 @@ namespace Quorvi.Benchmarks.Host;
 /// before (the host keeps the canvases' textures), against new op records every frame (each
 /// canvas drawn again, as before the host kept them). Needs a display: run under xvfb-run.
 /// </summary>
-public class WorldCanvasBenchmarks
+public class WorldCanvasBenchmarks : IDisposable
 {
     private sealed class Pixels(int width, int height, byte shade) : ITextureSource
     {
@@ -53,7 +53,11 @@ public class WorldCanvasBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true)]
     public byte[] OpsChangedEveryFrame() => DrawFrame(pages[frame++ & 1]);

@@ -14,7 +14,7 @@ namespace Quorvi.Benchmarks.Scanning;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-public class ScanPassBenchmarks
+public class ScanPassBenchmarks : IDisposable
 {
     private readonly QrDecoder decoder = QrDecoder.CreateForScanning();
     private FakeCameraCapture capture = null!;
@@ -61,6 +61,11 @@ public class ScanPassBenchmarks
         pending = null;
     }
 
+    /// <summary>The texture owns the capture and closes it too.</summary>
     [GlobalCleanup]
-    public void Cleanup() => texture.Dispose();
+    public void Dispose()
+    {
+        texture.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

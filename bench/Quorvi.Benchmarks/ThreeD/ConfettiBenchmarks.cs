@@ -12,10 +12,10 @@ namespace Quorvi.Benchmarks.ThreeD;
 /// headless frame, against a straightforward list-of-objects version doing the same work.
 /// </summary>
 [MemoryDiagnoser]
-public class ConfettiBenchmarks
+public class ConfettiBenchmarks : IDisposable
 {
     [Params(300, 1000)]
-    public int Pieces;
+    public int Pieces { get; set; }
 
     private HeadlessHost host = null!;
     private NaiveConfetti naive = null!;
@@ -42,7 +42,11 @@ public class ConfettiBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true)]
     public int NaiveFrame() => naive.Frame(1f / 60f);

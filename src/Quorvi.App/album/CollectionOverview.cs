@@ -66,7 +66,7 @@ public sealed class CollectionOverview : Component
         overview.summaryText = UiKit.Label(root.Transform, "Summary", "", 56, UiKit.Accent, UiKit.Top, new Vector2(0, -205), new Vector2(800, 80));
         overview.filterButton = UiKit.RoundedButton(root.Transform, "Filter Button", MISSING_ONLY_LABEL, UiKit.ButtonBlue, UiKit.Top, new Vector2(0, -310), new Vector2(460, 100), 44, radius: 24);
         overview.filterLabel = overview.filterButton.GameObject.GetComponentInChildren<Text>();
-        overview.closeButton = SettingsPanel.CloseButton(root.Transform);
+        overview.closeButton = SettingsPanel.NewCloseButton(root.Transform);
         overview.emptyText = UiKit.Label(root.Transform, "Nothing Missing", NOTHING_MISSING, 52, UiKit.Soft, UiKit.Top, new Vector2(0, -700), new Vector2(900, 100));
         overview.emptyText.GameObject.SetActive(false);
         root.SetActive(false);

@@ -83,9 +83,9 @@ public sealed class SettingsPanel : Component
     public RecordBackup? PendingBackup => pending;
 
     /// <summary>The restore under way, if any.</summary>
-    public Task? Restoring => restoring;
+    public Task? RestoreTask => restoring;
 
-    public string BackupFolder
+    public static string BackupFolder
     {
         get
         {
@@ -427,7 +427,7 @@ public sealed class SettingsPanel : Component
         settings.panel = root;
         var t = root.Transform;
         UiKit.Label(t, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
-        settings.closeButton = CloseButton(t);
+        settings.closeButton = NewCloseButton(t);
 
         UiKit.Label(t, "Collection Heading", "YOUR COLLECTION", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -250), new Vector2(940, 70), TextAnchor.MiddleLeft);
         UiKit.Label(t, "Folder Caption", "Backups are kept in this folder:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -320), new Vector2(940, 56), TextAnchor.MiddleLeft);
@@ -452,7 +452,7 @@ public sealed class SettingsPanel : Component
         settings.restorePanel = restore;
         var r = restore.Transform;
         UiKit.Label(r, "Title", "RESTORE A BACKUP", 64, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
-        settings.restoreCloseButton = CloseButton(r);
+        settings.restoreCloseButton = NewCloseButton(r);
         UiKit.Label(r, "List Caption", "Newest backups:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -240), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.backupButtons = new Button[LISTED_BACKUPS];
         for (int i = 0; i < LISTED_BACKUPS; i++)
@@ -478,7 +478,7 @@ public sealed class SettingsPanel : Component
     }
 
     /// <summary>The × at the top right of a full-screen panel.</summary>
-    internal static Button CloseButton(Transform parent) =>
+    internal static Button NewCloseButton(Transform parent) =>
         UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
 
     private static Button Wide(Transform parent, string name, string label, Vector2 position, float width, Color color, float fontSize = 42)

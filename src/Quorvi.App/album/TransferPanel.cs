@@ -294,7 +294,7 @@ public sealed class TransferPanel : Component
     {
         var view = UiKit.Backdrop(parent, name, new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         UiKit.Label(view.Transform, "Title", title, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
-        close = SettingsPanel.CloseButton(view.Transform);
+        close = SettingsPanel.NewCloseButton(view.Transform);
         UiKit.Label(view.Transform, "How", how, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
         return view;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -41,6 +42,7 @@ public sealed class OnboardingController : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public void CompleteOnboarding() => AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
 
     public void UpdatePaginationDots()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvi.Engine;
 
 namespace Quorvi.App;
@@ -10,6 +11,7 @@ namespace Quorvi.App;
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
     /// <summary>The one live instance, or null before the first is created and after it is destroyed.</summary>
+    [SuppressMessage("Design", "CA1000", Justification = "Each manager type has its own Instance (CollectionManager.Instance, ...), which is the point of the generic base.")]
     public static T? Instance { get; private set; }
 
     protected sealed override void Awake()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 
@@ -73,6 +74,7 @@ public sealed class CollectionManager : PersistentSingleton<CollectionManager>
 
     public int GetCollectionCount() => collectedCharacterIds.Count;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public int GetTotalCharacterCount() => TOTAL_CHARACTER_COUNT;
 
     /// <summary>Collected count over catalogue length, times 100, in single precision (division first).</summary>
@@ -93,7 +95,7 @@ public sealed class CollectionManager : PersistentSingleton<CollectionManager>
     public int GetRemainingCount() => allCharacters.Length - collectedCharacterIds.Count;
 
     /// <summary>Complete exactly when the joker entry has been collected.</summary>
-    public bool IsCollectionComplete() => collectedCharacterIds.Contains(Catalogue.JOKER_ID);
+    public bool IsCollectionComplete() => collectedCharacterIds.Contains(Catalogue.JokerId);
 
     /// <summary>Empties the list in place (a sharer of the list sees it empty too), then raises reset and updated.</summary>
     public void ResetCollection()

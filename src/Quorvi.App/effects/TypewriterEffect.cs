@@ -133,7 +133,7 @@ public sealed class TypewriterEffect : Component
 
     internal static bool IsPunctuation(char character) => character is '!' or ',' or '.' or ':' or ';' or '?';
 
-    internal void OnTypewriterComplete() => Log.Info("Typewriter effect completed");
+    internal static void OnTypewriterComplete() => Log.Info("Typewriter effect completed");
 
     // A layout without a label still types (into nothing) rather than failing.
     private void SetLabel(string content)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 using Quorvi.App.Collection;
 using Quorvi.Engine;
@@ -32,6 +33,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
     private readonly HashSet<string> validatedQRCodes = new(StringComparer.Ordinal);
 
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool ValidateName(string? name, out string errorMessage)
     {
         errorMessage = "";
@@ -53,6 +55,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
         return true;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool ValidateAddress(string? address, out string errorMessage)
     {
         errorMessage = "";
@@ -70,6 +73,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
     }
 
     /// <summary>Optional field: empty is valid; otherwise its digits must number 10 or 11.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool ValidatePhoneNumber(string? phoneNumber, out string errorMessage)
     {
         errorMessage = "";
@@ -86,6 +90,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
         return true;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool ValidateCity(string? city, out string errorMessage)
     {
         errorMessage = "";
@@ -107,6 +112,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
         return true;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool ValidateZipCode(string? zipCode, out string errorMessage)
     {
         errorMessage = "";
@@ -176,7 +182,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
         return false;
     }
 
-    internal bool CharacterExists(string characterId)
+    internal static bool CharacterExists(string characterId)
     {
         var collection = CollectionManager.Instance;
         if (collection == null)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
@@ -15,7 +16,8 @@ namespace Quorvi.App.Scanning;
 /// The QR scanner screen: asks for the camera, shows its picture, looks for a code about twice a
 /// second and decides what a decoded text is (a character, a joker code or something else).
 /// </summary>
-public sealed class QRScannerController : Component
+[SuppressMessage("Naming", "CA1708", Justification = "The designer-set testScan text and the TestScan() that feeds it are both part of the scanner's named face.")]
+public sealed class QRScannerController : Component, IDisposable
 {
     public const string STATUS_SCANNING = "Taranıyor...";
     public const string STATUS_CAMERA_INACTIVE = "Kamera aktif değil";
@@ -124,6 +126,12 @@ public sealed class QRScannerController : Component
     protected override void OnDestroy()
     {
         StopScanning();
+        Dispose();
+    }
+
+    /// <summary>Releases the camera; destroying the screen does this too.</summary>
+    public void Dispose()
+    {
         camTexture?.Dispose();
         camTexture = null;
     }
@@ -499,6 +507,7 @@ public sealed class QRScannerController : Component
         ErrorFeedback(STATUS_NOT_OUR_CODE);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool IsValidCharacterId(string characterId) =>
         CollectionManager.Instance?.GetCharacterById(characterId) != null;
 
@@ -535,7 +544,7 @@ public sealed class QRScannerController : Component
     public async Task AddJokerToCollection(string jokerId)
     {
         var firebase = FirebaseManager.Instance!;
-        const string joker = Quorvi.Catalog.Catalogue.JOKER_ID;
+        const string joker = Quorvi.Catalog.Catalogue.JokerId;
         if (CollectionManager.Instance!.IsCharacterCollected(joker) || await firebase.AddJokerToCollection(joker))
         {
             // Like a found character's celebration, the prize opens even when Back was pressed meanwhile.
@@ -578,7 +587,7 @@ public sealed class QRScannerController : Component
         StartScanning();
     }
 
-    private IEnumerator GoBackToAlbumAfterDelay(float delay)
+    private static IEnumerator GoBackToAlbumAfterDelay(float delay)
     {
         yield return new WaitForSeconds(delay);
         NavigateTo(AppScreen.AlbumDashboard);

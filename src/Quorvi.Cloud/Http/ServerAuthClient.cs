@@ -6,7 +6,7 @@ namespace Quorvi.Cloud.Http;
 /// check of the password lets a device that signed in before sign in again while offline; its
 /// writes then wait in the queue until the server can be reached and the session renewed.
 /// </summary>
-internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection connection, ServerBackendOptions options) : IAuthClient
+internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection connection, ServerBackendOptions options) : IAuthClient, IDisposable
 {
     private static readonly TimeSpan RenewMargin = TimeSpan.FromSeconds(30);
 
@@ -50,6 +50,8 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
     }
 
     public void SignOut() => session = null;
+
+    public void Dispose() => renewing.Dispose();
 
     /// <summary>A valid token of <paramref name="userId"/>'s session, renewed when it is about to expire.</summary>
     public async Task<string> TokenAsync(string userId, CancellationToken cancellationToken)
@@ -141,10 +143,10 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
         using var document = System.Text.Json.JsonDocument.Parse(body);
         System.Text.Json.JsonElement root = document.RootElement;
         return new Session(
-            new AuthUser(ServerWire.String(root, "userId"), ServerWire.String(root, "email")),
+            new AuthUser(ServerWire.RequiredString(root, "userId"), ServerWire.RequiredString(root, "email")),
             "",
-            ServerWire.String(root, "token"),
-            DateTime.Parse(ServerWire.String(root, "expiresAt"), System.Globalization.CultureInfo.InvariantCulture,
+            ServerWire.RequiredString(root, "token"),
+            DateTime.Parse(ServerWire.RequiredString(root, "expiresAt"), System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal));
     }
 

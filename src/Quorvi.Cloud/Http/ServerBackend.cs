@@ -113,6 +113,8 @@ public sealed class ServerBackend : ICloudBackend, IConnectivityProbe
 
         documents.AbandonWaiters();
         store?.Dispose();
+        documents.Dispose();
+        auth.Dispose();
         connection.Dispose();
         stopping.Dispose();
     }

@@ -57,10 +57,10 @@ internal sealed class ServerConnection : IDisposable
     public static bool IsTransient(CloudException e) => e.Kind == ErrorKind.Unavailable;
 
     public Task<T> PostAsync<T>(string path, string json, string? token, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken, string? writeId = null) =>
-        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Post, path, json, token, read, ct, writeId).ConfigureAwait(false), cancellationToken).AsTask();
+        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Post, path, json, token, read, writeId, ct).ConfigureAwait(false), cancellationToken).AsTask();
 
     public Task<T> GetAsync<T>(string path, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken) =>
-        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, ct, null).ConfigureAwait(false), cancellationToken).AsTask();
+        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, null, ct).ConfigureAwait(false), cancellationToken).AsTask();
 
     public void Dispose() => http.Dispose();
 
@@ -72,7 +72,7 @@ internal sealed class ServerConnection : IDisposable
         return wait > TimeSpan.Zero ? wait : null;
     }
 
-    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? json, string? token, Func<string, T> read, CancellationToken cancellationToken, string? writeId)
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, string? json, string? token, Func<string, T> read, string? writeId, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, path);
         if (json is not null)

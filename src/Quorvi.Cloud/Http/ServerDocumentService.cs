@@ -7,7 +7,7 @@ namespace Quorvi.Cloud.Http;
 /// the queued writes laid over the last known server state.
 /// </summary>
 internal sealed class ServerDocumentService(ServerBackend backend, ServerConnection connection, ServerAuthClient auth,
-    DatabaseSettings settings, ServerBackendOptions options) : IDocumentService
+    DatabaseSettings settings, ServerBackendOptions options) : IDocumentService, IDisposable
 {
     private readonly object gate = new();
     private readonly List<PendingWrite> pending = [];
@@ -87,6 +87,8 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     }
 
     internal void Wake() => wake.Release();
+
+    public void Dispose() => wake.Dispose();
 
     /// <summary>Fails the tasks still waiting when the backend closes; their writes stay queued for the next run.</summary>
     internal void AbandonWaiters()

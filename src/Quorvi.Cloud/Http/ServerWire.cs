@@ -29,7 +29,7 @@ public static class ServerWire
         try
         {
             using JsonDocument document = JsonDocument.Parse(json);
-            return new DocumentPath(String(document.RootElement, "collection"), String(document.RootElement, "id"));
+            return new DocumentPath(RequiredString(document.RootElement, "collection"), RequiredString(document.RootElement, "id"));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -75,7 +75,7 @@ public static class ServerWire
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    public static string String(JsonElement element, string name) =>
+    public static string RequiredString(JsonElement element, string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out JsonElement p) && p.ValueKind == JsonValueKind.String
             ? p.GetString()!
             : throw new CloudException(ErrorKind.InvalidArgument, $"The message lacks a valid \"{name}\".");

@@ -349,7 +349,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         transaction.Commit();
     }
 
-    private IReadOnlyList<long> Commit(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan, DateTime commitTime)
+    private long[] Commit(IReadOnlyList<DocumentKey> keys, Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan, DateTime commitTime)
     {
         WriterCommands commands = writerCommands ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
         long ticks = commitTime.ToUniversalTime().Ticks;
@@ -539,7 +539,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         }
     }
 
-    private static IReadOnlyList<StoredDocument> List(SqliteConnection connection, string collection, string? afterId, int limit)
+    private static List<StoredDocument> List(SqliteConnection connection, string collection, string? afterId, int limit)
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = """

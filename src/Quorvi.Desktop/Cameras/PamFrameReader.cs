@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Quorvi.Desktop.Cameras;
@@ -33,10 +34,10 @@ internal sealed class PamFrameReader(Stream stream)
             string key = text[..space], value = text[(space + 1)..].Trim();
             switch (key)
             {
-                case "WIDTH": width = int.Parse(value); break;
-                case "HEIGHT": height = int.Parse(value); break;
-                case "DEPTH": depth = int.Parse(value); break;
-                case "MAXVAL": maxValue = int.Parse(value); break;
+                case "WIDTH": width = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "HEIGHT": height = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "DEPTH": depth = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "MAXVAL": maxValue = int.Parse(value, CultureInfo.InvariantCulture); break;
             }
         }
         if (width <= 0 || height <= 0)

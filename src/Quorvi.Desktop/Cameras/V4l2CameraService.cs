@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Quorvi.App.Platform.Cameras;
 
 namespace Quorvi.Desktop.Cameras;
@@ -99,7 +100,7 @@ internal static class V4l2
     public static bool CanCaptureVideo(string devicePath)
     {
         if (!OperatingSystem.IsLinux() || !File.Exists(devicePath)) return false;
-        int fd = Open(devicePath, OpenReadOnlyNonBlocking);
+        int fd = Open(Encoding.UTF8.GetBytes(devicePath + "\0"), OpenReadOnlyNonBlocking);
         if (fd < 0) return false;
         try
         {
@@ -118,9 +119,10 @@ internal static class V4l2
         }
     }
 
-    // DllImport keeps the project free of unsafe code; all three calls marshal plain values.
-    [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Unicode)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // DllImport keeps the project free of unsafe code; all three calls marshal plain values
+    // (the path goes as its NUL-terminated UTF-8 bytes, as the kernel reads it).
+    [DllImport("libc", EntryPoint = "open")]
+    private static extern int Open(byte[] path, int flags);
 
     [DllImport("libc", EntryPoint = "ioctl")]
     private static extern int Ioctl(int fd, nuint request, [In, Out] byte[] argument);

@@ -12,12 +12,12 @@ namespace Quorvi.Desktop.Demo;
 /// </summary>
 public sealed class EngineDemo : IDesktopApp
 {
-    public const string SCENE = "EngineDemo";
+    public const string Scene = "EngineDemo";
 
     public void Start(DesktopContext context)
     {
-        SceneManager.Register(SCENE, Build);
-        SceneManager.LoadSceneAsync(SCENE);
+        SceneManager.Register(Scene, Build);
+        SceneManager.LoadSceneAsync(Scene);
     }
 
     private static void Build()

@@ -18,11 +18,11 @@ public interface IDesktopNotifier
 /// </summary>
 public sealed class DBusNotifier : IDesktopNotifier
 {
-    public const string SERVICE = "org.freedesktop.Notifications";
-    public const string OBJECT_PATH = "/org/freedesktop/Notifications";
-    public const string APP_NAME = "Quorvi";
-    public const string DEFAULT_ACTION = "default";
-    public const string UNAVAILABLE = "Desktop notifications are unavailable: ";
+    public const string Service = "org.freedesktop.Notifications";
+    public const string ObjectPath = "/org/freedesktop/Notifications";
+    public const string AppName = "Quorvi";
+    public const string DefaultAction = "default";
+    public const string Unavailable = "Desktop notifications are unavailable: ";
 
     private readonly DesktopSessionBus bus;
     private readonly string? iconUri;
@@ -87,21 +87,21 @@ public sealed class DBusNotifier : IDesktopNotifier
     private void GiveUp(string reason)
     {
         unavailable = true;
-        Log.Info(UNAVAILABLE + reason);
+        Log.Info(Unavailable + reason);
     }
 
     private MessageBuffer Message(DBusConnection connection, string title, string body)
     {
         using var writer = connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(destination: SERVICE, path: OBJECT_PATH, @interface: SERVICE, member: "Notify", signature: "susssasa{sv}i");
-        writer.WriteString(APP_NAME);
+        writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "Notify", signature: "susssasa{sv}i");
+        writer.WriteString(AppName);
         writer.WriteUInt32(LastId);
         writer.WriteString(iconUri ?? "");
         writer.WriteString(title);
         writer.WriteString(body);
         var actions = writer.WriteArrayStart(DBusType.String);
-        writer.WriteString(DEFAULT_ACTION);
-        writer.WriteString("Open " + APP_NAME);
+        writer.WriteString(DefaultAction);
+        writer.WriteString("Open " + AppName);
         writer.WriteArrayEnd(actions);
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
@@ -123,7 +123,7 @@ public sealed class DBusNotifier : IDesktopNotifier
         try
         {
             await connection.WatchSignalAsync(
-                sender: null, path: OBJECT_PATH, @interface: SERVICE, signal: "ActionInvoked",
+                sender: null, path: ObjectPath, @interface: Service, signal: "ActionInvoked",
                 reader: static (m, _) =>
                 {
                     var reader = m.GetBodyReader();
@@ -131,7 +131,7 @@ public sealed class DBusNotifier : IDesktopNotifier
                 },
                 handler: (Notification<(uint Id, string Action)> signal) =>
                 {
-                    if (signal.HasValue && signal.Value.Id == LastId && signal.Value.Action == DEFAULT_ACTION)
+                    if (signal.HasValue && signal.Value.Id == LastId && signal.Value.Action == DefaultAction)
                     {
                         Raise();
                     }

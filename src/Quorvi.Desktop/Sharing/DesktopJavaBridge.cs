@@ -25,21 +25,21 @@ public interface IDesktopWindow
 /// </summary>
 public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 {
-    public const string PACKAGE_NAME = "com.quorvi.album";
+    public const string PackageName = "com.quorvi.album";
     /// <summary>The system level this desktop answers: a current one, so notifications use the channel.</summary>
-    public const int SDK_LEVEL = 34;
-    public const string OPENER = "xdg-open";
-    public const string X11_CLIPBOARD = "xclip";
-    public const string WAYLAND_CLIPBOARD = "wl-copy";
+    public const int SdkLevel = 34;
+    public const string Opener = "xdg-open";
+    public const string X11Clipboard = "xclip";
+    public const string WaylandClipboard = "wl-copy";
     /// <summary>The generic route's sheet when the intent is not wrapped in a chooser.</summary>
-    public const string SHARE_TITLE = "Share";
+    public const string ShareTitle = "Share";
 
     /// <summary>Camera programs tried in order for the camera intent.</summary>
     public static readonly string[] CameraPrograms = ["cheese", "guvcview", "kamoso", "snapshot"];
 
     /// <summary>Longest window shake, however long a vibration is asked for.</summary>
     public static readonly TimeSpan MaxShake = TimeSpan.FromMilliseconds(400);
-    public const int SHAKE_PIXELS = 8;
+    public const int ShakePixels = 8;
     public static readonly TimeSpan ShakeStep = TimeSpan.FromMilliseconds(25);
 
     private readonly DesktopActivity activity;
@@ -79,7 +79,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         AndroidNames.StaticString(className, fieldName) ?? throw new MissingFieldException(className, fieldName);
 
     public int GetStaticInt(string className, string fieldName) =>
-        (className, fieldName) == (AndroidNames.BUILD_VERSION_CLASS, "SDK_INT") ? SDK_LEVEL : throw new MissingFieldException(className, fieldName);
+        (className, fieldName) == (AndroidNames.BUILD_VERSION_CLASS, "SDK_INT") ? SdkLevel : throw new MissingFieldException(className, fieldName);
 
     public long CurrentTimeMillis() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -114,7 +114,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         {
             foreach (var program in CameraPrograms)
             {
-                if (Programs.Find(program) is { } path && Programs.Start(path, []))
+                if (Programs.Find(program) is { } path && DesktopPrograms.Start(path, []))
                 {
                     return;
                 }
@@ -124,7 +124,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         if (target.Action != AndroidNames.ACTION_SEND)
         {
             // The app's own launch intent: the app is already in front.
-            if (target.Package == PACKAGE_NAME) return;
+            if (target.Package == PackageName) return;
             throw new ActivityNotFoundException($"No program handles the action '{target.Action}'.");
         }
 
@@ -140,9 +140,9 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         if (text != null)
         {
             GameEngine.Current.Services.Clipboard?.SetText(text);
-            report.Add(DesktopShareSheet.COPIED);
+            report.Add(DesktopShareSheet.Copied);
         }
-        LastSheet = DesktopShareSheet.Show(intent.ChooserTitle ?? SHARE_TITLE, report, file, text, Open);
+        LastSheet = DesktopShareSheet.Show(intent.ChooserTitle ?? ShareTitle, report, file, text, Open);
     }
 
     private void ShareToWeb(WebShareTarget service, string? text, string? file)
@@ -151,7 +151,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         string page = service.Page(text);
         report.Add(Open(page)
             ? service.Name + (service.TakesMessage ? " is opening in your browser with the message." : " is opening in your browser.")
-            : $"{OPENER} was not found, so no browser was opened: visit {page}");
+            : $"{Opener} was not found, so no browser was opened: visit {page}");
         if (file != null)
         {
             report.Add(CopyPicture(file));
@@ -179,18 +179,18 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             {
                 return "The picture could not be read for the clipboard: " + e.Message;
             }
-            result = Programs.Run(WAYLAND_CLIPBOARD, ["--type", "image/png"], png);
+            result = Programs.Run(WaylandClipboard, ["--type", "image/png"], png);
         }
         if (!result.Started)
         {
-            result = Programs.Run(X11_CLIPBOARD, ["-selection", "clipboard", "-t", "image/png", "-i", file]);
+            result = Programs.Run(X11Clipboard, ["-selection", "clipboard", "-t", "image/png", "-i", file]);
         }
         if (result.Started)
         {
             return "The picture is on the clipboard: paste it into your post.";
         }
-        Log.Error($"Cannot put the share picture on the clipboard: neither {WAYLAND_CLIPBOARD} nor {X11_CLIPBOARD} was found");
-        return $"No clipboard tool was found ({X11_CLIPBOARD}, or {WAYLAND_CLIPBOARD} under Wayland): attach the picture from its folder.";
+        Log.Error($"Cannot put the share picture on the clipboard: neither {WaylandClipboard} nor {X11Clipboard} was found");
+        return $"No clipboard tool was found ({X11Clipboard}, or {WaylandClipboard} under Wayland): attach the picture from its folder.";
     }
 
     private async Task ShowInFolder(DesktopShareSheet sheet, List<string> report, string file)
@@ -202,7 +202,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             ? "Its folder is open with the picture selected."
             : Open(Path.GetDirectoryName(file) ?? file)
                 ? "Its folder is open."
-                : $"No {OPENER}: its folder was not opened.";
+                : $"No {Opener}: its folder was not opened.";
         report[^1] = line;
         if (!sheet.IsDestroyed)
         {
@@ -213,11 +213,11 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     /// <summary>Opens a file, folder or web page with the desktop's handler, as one argument.</summary>
     internal bool Open(string path)
     {
-        if (Programs.Run(OPENER, [path]) is { Started: true })
+        if (Programs.Run(Opener, [path]) is { Started: true })
         {
             return true;
         }
-        Log.Error($"Cannot open {path}: {OPENER} was not found");
+        Log.Error($"Cannot open {path}: {Opener} was not found");
         return false;
     }
 
@@ -242,7 +242,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             int steps = Math.Max(2, (int)(length / ShakeStep));
             for (int i = 0; i < steps; i++)
             {
-                window.Position = (home.X + (i % 2 == 0 ? SHAKE_PIXELS : -SHAKE_PIXELS), home.Y);
+                window.Position = (home.X + (i % 2 == 0 ? ShakePixels : -ShakePixels), home.Y);
                 await delay(ShakeStep);
             }
         }
@@ -275,7 +275,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     }
 
     /// <summary>The app icon's resource id; the notifier carries the icon file itself.</summary>
-    public const int ICON_RESOURCE = 1;
+    public const int IconResource = 1;
 
     private sealed class DesktopActivity(DesktopJavaBridge bridge) : IActivity, IPackageManager, INotificationManager, IVibrator
     {
@@ -285,14 +285,14 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 
         public object? GetSystemService(string name) => name is "notification" or "vibrator" ? this : null;
 
-        public ApplicationInfo GetApplicationInfo() => new(ICON_RESOURCE);
+        public ApplicationInfo GetApplicationInfo() => new(IconResource);
 
-        public string GetPackageName() => PACKAGE_NAME;
+        public string GetPackageName() => PackageName;
 
         // Facebook and Instagram count as installed: their routes address the intent, which the
         // desktop sends to their sites. Twitter does not, so its route keeps the picture.
         public IIntent? GetLaunchIntentForPackage(string packageName) =>
-            packageName == PACKAGE_NAME || WebShareTarget.Installed(packageName) ? new DesktopIntent { Package = packageName } : null;
+            packageName == PackageName || WebShareTarget.Installed(packageName) ? new DesktopIntent { Package = packageName } : null;
 
         public void CreateNotificationChannel(INotificationChannel channel)
         {

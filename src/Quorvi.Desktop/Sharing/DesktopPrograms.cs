@@ -38,7 +38,7 @@ public sealed class DesktopPrograms
 
     /// <summary>Starts a program; <paramref name="input"/> is written to its standard input in the background.</summary>
     /// <returns>False when it could not be started.</returns>
-    public bool Start(string path, IReadOnlyList<string> arguments, byte[]? input = null)
+    public static bool Start(string path, IReadOnlyList<string> arguments, byte[]? input = null)
     {
         var info = new ProcessStartInfo(path)
         {

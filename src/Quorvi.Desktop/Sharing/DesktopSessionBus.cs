@@ -63,8 +63,8 @@ public interface IFileManager
 /// <summary>The freedesktop file-manager interface (org.freedesktop.FileManager1.ShowItems).</summary>
 public sealed class DBusFileManager(DesktopSessionBus bus) : IFileManager
 {
-    public const string SERVICE = "org.freedesktop.FileManager1";
-    public const string OBJECT_PATH = "/org/freedesktop/FileManager1";
+    public const string Service = "org.freedesktop.FileManager1";
+    public const string ObjectPath = "/org/freedesktop/FileManager1";
 
     public async Task<bool> ShowItemAsync(string path)
     {
@@ -86,7 +86,7 @@ public sealed class DBusFileManager(DesktopSessionBus bus) : IFileManager
         MessageBuffer Message()
         {
             using var writer = connection.GetMessageWriter();
-            writer.WriteMethodCallHeader(destination: SERVICE, path: OBJECT_PATH, @interface: SERVICE, member: "ShowItems", signature: "ass");
+            writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "ShowItems", signature: "ass");
             var items = writer.WriteArrayStart(DBusType.String);
             writer.WriteString(new Uri(Path.GetFullPath(path)).AbsoluteUri);
             writer.WriteArrayEnd(items);

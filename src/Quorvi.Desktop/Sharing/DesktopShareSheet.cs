@@ -15,14 +15,14 @@ namespace Quorvi.Desktop.Sharing;
 public sealed class DesktopShareSheet : Component
 {
     /// <summary>The generic route's title: the chooser's.</summary>
-    public const string TITLE = "Share via";
-    public const string SAVED = "Share image saved:";
-    public const string COPIED = "The message is on the clipboard.";
-    public const string OPEN_IMAGE = "Open image";
-    public const string OPEN_FOLDER = "Open folder";
-    public const string COPY_MESSAGE = "Copy message";
-    public const string CLOSE = "Close";
-    public const int SORTING_ORDER = 4000;
+    public const string ChooserTitle = "Share via";
+    public const string Saved = "Share image saved:";
+    public const string Copied = "The message is on the clipboard.";
+    public const string OpenImage = "Open image";
+    public const string OpenFolder = "Open folder";
+    public const string CopyMessage = "Copy message";
+    public const string Close = "Close";
+    public const int SortingOrder = 4000;
 
     private static DesktopShareSheet? open;
 
@@ -35,7 +35,7 @@ public sealed class DesktopShareSheet : Component
 
     /// <summary>The generic route's sheet: titled as the chooser, saying the message was copied.</summary>
     public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool> open) =>
-        Show(TITLE, message != null ? [COPIED] : [], imagePath, message, open);
+        Show(ChooserTitle, message != null ? [Copied] : [], imagePath, message, open);
 
     /// <param name="title">The route's title.</param>
     /// <param name="report">What the route did, a line each; shown above the saved path.</param>
@@ -48,7 +48,7 @@ public sealed class DesktopShareSheet : Component
         {
             GameObject.Destroy(previous.GameObject);
         }
-        var root = UiKit.ScreenCanvas("Desktop Share Sheet", SORTING_ORDER);
+        var root = UiKit.ScreenCanvas("Desktop Share Sheet", SortingOrder);
         var sheet = root.AddComponent<DesktopShareSheet>();
         DesktopShareSheet.open = sheet;
         sheet.Title = title;
@@ -75,14 +75,14 @@ public sealed class DesktopShareSheet : Component
         float y = top - BUTTON_HEIGHT / 2f;
         if (imagePath != null)
         {
-            sheet.OpenImageButton = sheet.Add(panel, OPEN_IMAGE, ref y, () => open(imagePath));
-            sheet.OpenFolderButton = sheet.Add(panel, OPEN_FOLDER, ref y, () => open(Path.GetDirectoryName(imagePath) ?? imagePath));
+            sheet.OpenImageButton = sheet.Add(panel, OpenImage, ref y, () => open(imagePath));
+            sheet.OpenFolderButton = sheet.Add(panel, OpenFolder, ref y, () => open(Path.GetDirectoryName(imagePath) ?? imagePath));
         }
         if (message != null)
         {
-            sheet.CopyButton = sheet.Add(panel, COPY_MESSAGE, ref y, () => GameEngine.Current.Services.Clipboard?.SetText(message));
+            sheet.CopyButton = sheet.Add(panel, CopyMessage, ref y, () => GameEngine.Current.Services.Clipboard?.SetText(message));
         }
-        sheet.CloseButton = sheet.Add(panel, CLOSE, ref y, () => { });
+        sheet.CloseButton = sheet.Add(panel, Close, ref y, () => { });
         return sheet;
     }
 
@@ -111,7 +111,7 @@ public sealed class DesktopShareSheet : Component
         if (imagePath != null)
         {
             if (lines.Count > 0) lines.Add("");
-            lines.Add(SAVED);
+            lines.Add(Saved);
             lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
         }
         return lines;
@@ -163,7 +163,7 @@ public sealed class DesktopShareSheet : Component
 
     private Button Add(Image panel, string label, ref float y, Action action)
     {
-        var button = UiKit.Button(panel.Transform, label + " Button", label, label == CLOSE ? UiKit.ButtonGrey : UiKit.ButtonBlue,
+        var button = UiKit.Button(panel.Transform, label + " Button", label, label == Close ? UiKit.ButtonGrey : UiKit.ButtonBlue,
             UiKit.Centre, new Vector2(0, y), new Vector2(600, BUTTON_HEIGHT), 44);
         button.OnClick.AddListener(() =>
         {

@@ -8,14 +8,14 @@ namespace Quorvi.Desktop.Sharing;
 /// <param name="TakesMessage">Its page is given the message (the others only get the picture).</param>
 public sealed record WebShareTarget(string Name, string Package, string AcceptsType, bool TakesMessage, Func<string?, string> Page)
 {
-    public const string TWITTER_COMPOSE = "https://twitter.com/intent/tweet?text=";
-    public const string FACEBOOK_SITE = "https://www.facebook.com/";
-    public const string INSTAGRAM_SITE = "https://www.instagram.com/";
+    public const string TwitterCompose = "https://twitter.com/intent/tweet?text=";
+    public const string FacebookSite = "https://www.facebook.com/";
+    public const string InstagramSite = "https://www.instagram.com/";
 
     public static readonly WebShareTarget Twitter = new("Twitter", SocialSharingController.TWITTER_PACKAGE, "text/plain", true,
-        message => TWITTER_COMPOSE + Uri.EscapeDataString(message ?? ""));
-    public static readonly WebShareTarget Facebook = new("Facebook", SocialSharingController.FACEBOOK_PACKAGE, "image/*", false, _ => FACEBOOK_SITE);
-    public static readonly WebShareTarget Instagram = new("Instagram", SocialSharingController.INSTAGRAM_PACKAGE, "image/*", false, _ => INSTAGRAM_SITE);
+        message => TwitterCompose + Uri.EscapeDataString(message ?? ""));
+    public static readonly WebShareTarget Facebook = new("Facebook", SocialSharingController.FACEBOOK_PACKAGE, "image/*", false, _ => FacebookSite);
+    public static readonly WebShareTarget Instagram = new("Instagram", SocialSharingController.INSTAGRAM_PACKAGE, "image/*", false, _ => InstagramSite);
 
     /// <summary>The packages the desktop reports as installed: the picture-only routes, which address them.</summary>
     public static bool Installed(string package) => package == Facebook.Package || package == Instagram.Package;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quorvi.Engine.Hosting;
 
@@ -48,6 +49,7 @@ public sealed class Camera : Component, IRenderContributor
     }
 
     /// <summary>Target size in pixels the camera projects onto (the current frame's target).</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "A camera's own size: every camera fills the target today, but callers ask the camera.")]
     public Vector2 PixelSize => SceneQuery.TargetSize();
 
     public float Aspect

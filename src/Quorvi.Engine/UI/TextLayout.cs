@@ -111,7 +111,7 @@ public static class TextLayout
         while (pos < word.Length)
         {
             int len = StringInfo.GetNextTextElementLength(word, pos);
-            string candidate = line + word.Substring(pos, len);
+            string candidate = string.Concat(line, word.AsSpan(pos, len));
             if (line.Length > 0 && metrics.MeasureWidth(candidate, fontSize) > maxWidth + Tolerance)
             {
                 lines.Add((line, metrics.MeasureWidth(line, fontSize)));

@@ -40,7 +40,7 @@ public static class ErrorAnswers
             Answer answer = Of(e);
             if (answer.IsFault)
             {
-                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(QuorviServer)).LogError(e, "Request {Path} failed", context.Request.Path);
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(QuorviServer)).RequestFailed(e, context.Request.Path);
             }
 
             context.Response.Clear();

@@ -27,7 +27,7 @@ public static class HealthEndpoints
         }
         catch (CloudException e)
         {
-            loggers.CreateLogger(typeof(HealthEndpoints)).LogWarning("Storage is not ready: {Reason}", e.Message);
+            loggers.CreateLogger(typeof(HealthEndpoints)).StorageNotReady(e.Message);
             return TypedResults.Json(new HealthReport("unavailable", "The storage cannot be reached."), statusCode: StatusCodes.Status503ServiceUnavailable);
         }
     }

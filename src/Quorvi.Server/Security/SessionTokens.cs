@@ -103,7 +103,7 @@ public sealed class SessionTokens
                 ["Auth:SigningKey is not set; the server will not start without a session signing key outside Development."]);
         }
 
-        logger.LogWarning("Auth:SigningKey is not set: using a temporary key; sessions end when the server stops.");
+        logger.TemporarySigningKey();
         return RandomNumberGenerator.GetBytes(32);
     }
 

@@ -56,13 +56,13 @@ public sealed class ReceiptCleanup(IStorageEngine engine, IOptions<ReceiptsOptio
                 int deleted = await CleanOnceAsync(stoppingToken);
                 if (deleted > 0)
                 {
-                    logger.LogInformation("Deleted {Count} write receipts older than {KeepFor}", deleted, options.Value.KeepFor);
+                    logger.ReceiptsDeleted(deleted, options.Value.KeepFor);
                 }
             }
             catch (CloudException e)
             {
                 // The database is away; the next round tries again.
-                logger.LogWarning("Receipt cleanup skipped: {Reason}", e.Message);
+                logger.ReceiptCleanupSkipped(e.Message);
             }
         }
     }

@@ -38,11 +38,11 @@ public sealed class SettingsPanelTests : IDisposable
         folder.Dispose();
     }
 
-    private CollectionManager Collection => CollectionManager.Instance!;
+    private static CollectionManager Collection => CollectionManager.Instance!;
 
     private void Click(Component element) => app.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)element.Transform));
 
-    private string Label(Button button) => button.GameObject.GetComponentInChildren<Text>()!.Content;
+    private static string Label(Button button) => button.GameObject.GetComponentInChildren<Text>()!.Content;
 
     [Fact]
     public void A_saved_backup_is_restored_only_after_the_user_says_yes()
@@ -68,7 +68,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         Click(settings.backupButtons[0]);
         Click(settings.replaceButton!);
-        app.StepUntil(() => settings.Restoring is { IsCompleted: true }, "the restore ends");
+        app.StepUntil(() => settings.RestoreTask is { IsCompleted: true }, "the restore ends");
         Assert.Equal(["LJA3K7"], Collection.GetCollectedCharacters());
         Assert.Equal(["LJA3K7"], app.Read("users", firebase.User!.UserId).GetArray("collectedCharacters").Cast<string>());
         Assert.Equal("Collection restored from " + Path.GetFileName(saved), settings.statusText.Content);
@@ -98,7 +98,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         string chosen = Path.Combine(folder.Path, "elsewhere");
         settings.SetFolder("relative/folder");
-        Assert.Equal(Path.Combine(folder.Path, "backups"), settings.BackupFolder);
+        Assert.Equal(Path.Combine(folder.Path, "backups"), SettingsPanel.BackupFolder);
 
         settings.SetFolder(chosen);
         Click(settings.saveButton!);

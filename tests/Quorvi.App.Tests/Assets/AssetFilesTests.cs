@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using Quorvi.Catalog;
 
 namespace Quorvi.App.Tests.Assets;
@@ -119,7 +120,7 @@ public sealed class AssetFilesTests
             return 20 * Math.Log10(Math.Sqrt(samples.Average(s => (double)s * s)) / 32768.0);
         });
         var spread = rmsDb.Values.Max() - rmsDb.Values.Min();
-        Assert.True(spread <= 3, "RMS levels differ by " + spread.ToString("F1") + " dB: "
+        Assert.True(spread <= 3, "RMS levels differ by " + spread.ToString("F1", CultureInfo.InvariantCulture) + " dB: "
             + string.Join(", ", rmsDb.Select(kv => $"{kv.Key} {kv.Value:F1}")));
     }
 

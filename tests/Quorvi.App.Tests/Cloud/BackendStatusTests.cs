@@ -9,7 +9,7 @@ using Quorvi.Engine;
 namespace Quorvi.App.Tests.Cloud;
 
 /// <summary>What the screens say when finds cannot reach the backend, and how the app gets back to it.</summary>
-public class BackendStatusTests : IDisposable
+public sealed class BackendStatusTests : IDisposable
 {
     private const string CHARACTER = "LJG9V3";
     private readonly TempFolder files = new();

@@ -34,13 +34,15 @@ public sealed class CollectionSyncTests : IDisposable
         folder.Dispose();
     }
 
+    private static readonly string[] OtherDeviceList = ["LJB5M2", "LJA3K7"];
+
     [Fact]
     public void Adding_merges_into_the_stored_list_and_keeps_the_memory_timestamp()
     {
         // Another device of the same account stored LJB5M2 meanwhile; this one never saw it.
         app.Write("users", UserId, new Dictionary<string, object?>
         {
-            ["collectedCharacters"] = new[] { "LJB5M2", "LJA3K7" },
+            ["collectedCharacters"] = OtherDeviceList,
             ["prizeRedeemed"] = true,
             ["lastUpdateTimestamp"] = "old",
         });

@@ -38,7 +38,7 @@ public sealed class PrizeAndResetTests : IDisposable
         folder.Dispose();
     }
 
-    private IReadOnlyList<DocumentSnapshot> Gifts() =>
+    private DocumentSnapshot[] Gifts() =>
         app.Wait(store.ListAsync("Gifts", null, 100)).Select(d => app.Read("Gifts", d.Id)).ToArray();
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class PrizeAndResetTests : IDisposable
         Assert.True(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
 
         Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
-        Assert.Equal(2, Gifts().Count);
+        Assert.Equal(2, Gifts().Length);
         Assert.All(Gifts(), g => Assert.Equal("JKWIN", g.GetString("code")));
     }
 

@@ -98,6 +98,8 @@ public sealed partial class UserRecordTests : IDisposable
         Assert.Equal([Catalogue.Entries[2].Id, "JOKER"], stored.Cast<string>());
     }
 
+    private static readonly string[] OlderVersionList = ["LJA3K7", "JOKER"];
+
     [Fact]
     public void A_stored_document_loads_by_field_name_and_is_shared_with_the_collection()
     {
@@ -108,7 +110,7 @@ public sealed partial class UserRecordTests : IDisposable
         string id = firebase.User!.UserId;
         app.Write("users", id, new Dictionary<string, object?>
         {
-            ["collectedCharacters"] = new[] { "LJA3K7", "JOKER" },
+            ["collectedCharacters"] = OlderVersionList,
             ["prizeRedeemed"] = true,
             ["someOldField"] = 12,
         });

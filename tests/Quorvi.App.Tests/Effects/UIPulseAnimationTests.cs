@@ -20,7 +20,7 @@ public sealed class UIPulseAnimationTests : EffectTest
 
     private float ScaleX => page.Transform.LocalScale.X;
 
-    private int Plays(string clip) => AudioSource.PlayLog.Count(p => p.ClipName == clip);
+    private static int Plays(string clip) => AudioSource.PlayLog.Count(p => p.ClipName == clip);
 
     [Fact]
     public void A_pulse_waits_dips_grows_settles_and_then_shows_the_silhouette_in_colour()

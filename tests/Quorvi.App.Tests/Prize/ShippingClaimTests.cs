@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
@@ -47,11 +48,11 @@ public sealed class ShippingClaimTests : IDisposable
         folder.Dispose();
     }
 
-    private bool Navigating => AppManager.Instance!.loadingScreen!.ActiveSelf;
+    private static bool Navigating => AppManager.Instance!.loadingScreen!.ActiveSelf;
 
     private string UserId => firebase.User!.UserId;
 
-    private IReadOnlyList<DocumentSnapshot> Gifts() =>
+    private DocumentSnapshot[] Gifts() =>
         app.Wait(store.ListAsync(FirebaseManager.GIFTS_COLLECTION, null, 100)).Select(d => app.Read(FirebaseManager.GIFTS_COLLECTION, d.Id)).ToArray();
 
     private void Click(Selectable control) => app.Host.PointerClick(Canvas.ScreenCenterOf(control.RectTransform!));
@@ -215,7 +216,7 @@ public sealed class ShippingClaimTests : IDisposable
         store.FailCommit = null;
         var user = app.Read(FirebaseManager.USERS_COLLECTION, UserId);
         Assert.Equal(cloudFails ? Collected : [], user.ToDictionary()["collectedCharacters"] as IEnumerable<object?>);
-        Assert.Equal(cloudFails ? 0 : 1, user.ToDictionary().TryGetValue("collectionResetCount", out var count) ? Convert.ToInt32(count) : 0);
+        Assert.Equal(cloudFails ? 0 : 1, user.ToDictionary().TryGetValue("collectionResetCount", out var count) ? Convert.ToInt32(count, CultureInfo.InvariantCulture) : 0);
         Assert.True(user.GetBool("prizeRedeemed"));
         if (!cloudFails)
         {

@@ -3,7 +3,7 @@ using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
 
-public class CameraPermissionTests : IDisposable
+public sealed class CameraPermissionTests : IDisposable
 {
     private readonly string dataFolder = Directory.CreateTempSubdirectory("quorvi-permission-").FullName;
 

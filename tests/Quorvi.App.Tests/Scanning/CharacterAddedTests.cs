@@ -121,7 +121,7 @@ public class CharacterAddedTests
     {
         using var rig = new ScannerRig();
         LocalPreferences.SetString("WonCode", "JKTESTCODE");
-        var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JOKER_ID);
+        var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JokerId);
         Assert.True(CollectionManager.Instance!.IsCollectionComplete());
 
         // The overlay took 0.5 s of the 2 s already.
@@ -135,7 +135,7 @@ public class CharacterAddedTests
     public void The_album_button_pressed_first_wins_over_the_prize()
     {
         using var rig = new ScannerRig();
-        var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JOKER_ID);
+        var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JokerId);
 
         rig.Click(screen.viewInAlbumButton!);
         rig.Host.StepSeconds(4);

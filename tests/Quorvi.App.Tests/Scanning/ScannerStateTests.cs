@@ -8,7 +8,7 @@ using Quorvi.Engine;
 namespace Quorvi.App.Tests.Scanning;
 
 /// <summary>Every state of the scanner ends in something the user can read, and none of them strands the user.</summary>
-public class ScannerStateTests : IDisposable
+public sealed class ScannerStateTests : IDisposable
 {
     private const string SCANNING = "Taranıyor...";
     private readonly TempFolder files = new();

@@ -33,11 +33,11 @@ public sealed class ShareRouteTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private string ImagePath => Path.Combine(Application.TemporaryCachePath, "quorvi_20240131154502.png");
+    private static string ImagePath => Path.Combine(Application.TemporaryCachePath, "quorvi_20240131154502.png");
 
-    private string ImageUri => new Uri(ImagePath).AbsoluteUri;
+    private static string ImageUri => new Uri(ImagePath).AbsoluteUri;
 
-    private string[] SendIntent(string type) =>
+    private static string[] SendIntent(string type) =>
     [
         "intent1 = new Intent()",
         "android.content.Intent.ACTION_SEND",
@@ -45,13 +45,13 @@ public sealed class ShareRouteTests : IDisposable
         $"intent1.setType({type})",
     ];
 
-    private string[] Stream =>
+    private static string[] Stream =>
     [
         "android.content.Intent.EXTRA_STREAM",
         $"intent1.putExtra(android.intent.extra.STREAM, {ImageUri})",
     ];
 
-    private string[] Uri => [$"new File({ImagePath})", $"Uri.fromFile({ImagePath})"];
+    private static string[] Uri => [$"new File({ImagePath})", $"Uri.fromFile({ImagePath})"];
 
     private static string[] Text(string message) =>
         ["android.content.Intent.EXTRA_TEXT", $"intent1.putExtra(android.intent.extra.TEXT, \"{message}\")"];

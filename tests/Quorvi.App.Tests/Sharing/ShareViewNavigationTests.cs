@@ -28,7 +28,7 @@ public sealed class ShareViewNavigationTests
         {
             AppBootstrap.Start(app.Platform, AppScreen.PrizeRedemption);
             app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene" && AppManager.Instance!.loadingScreen is { ActiveSelf: false }, "the prize screen is up");
-            CollectionManager.Instance!.SetCollectedCharacters(complete ? ["LJA3K7", Catalogue.JOKER_ID] : ["LJA3K7"]);
+            CollectionManager.Instance!.SetCollectedCharacters(complete ? ["LJA3K7", Catalogue.JokerId] : ["LJA3K7"]);
             LocalPreferences.SetString("WonCode", wonCode);
 
             var shareButton = GameObject.Find("Share Button")!.GetComponent<Button>()!;

@@ -213,7 +213,7 @@ public sealed class DataValidatorTests : IDisposable
     {
         var later = new GameObject("Second validator");
         later.AddComponent<DataValidator>();
-        SceneManager.Register("NextScene", () => new GameObject("Scene object"));
+        SceneManager.Register("NextScene", () => _ = new GameObject("Scene object"));
 
         Assert.Same(validator, DataValidator.Instance);
         var load = SceneManager.LoadSceneAsync("NextScene");

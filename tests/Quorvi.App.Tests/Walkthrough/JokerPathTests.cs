@@ -22,7 +22,7 @@ public sealed class JokerPathTests : IDisposable
 
     private static Button ButtonNamed(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
 
-    private string Screen => SceneManager.ActiveSceneName;
+    private static string Screen => SceneManager.ActiveSceneName;
 
     private void WaitForScreen(AppScreen screen) =>
         Assert.True(rig.StepUntil(() => AppManager.Instance!.CurrentScreen == screen && !AppManager.Instance.loadingScreen!.ActiveSelf), "never reached " + screen);
@@ -55,7 +55,7 @@ public sealed class JokerPathTests : IDisposable
         WaitForScreen(AppScreen.AlbumDashboard);
     }
 
-    private (string Count, string Reminder, float Fill) Album()
+    private static (string Count, string Reminder, float Fill) Album()
     {
         var album = Find<AlbumController>();
         return (album.collectionProgressText!.Content, album.prizeReminderText!.Content, album.progressSlider!.FillAmount);

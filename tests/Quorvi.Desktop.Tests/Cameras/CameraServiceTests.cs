@@ -2,7 +2,7 @@ using Quorvi.Desktop.Cameras;
 
 namespace Quorvi.Desktop.Tests.Cameras;
 
-public class CameraServiceTests : IDisposable
+public sealed class CameraServiceTests : IDisposable
 {
     private readonly TempFolder folder = new();
 
@@ -28,6 +28,17 @@ public class CameraServiceTests : IDisposable
         capture.Play();
         Assert.False(capture.IsPlaying);
         Assert.NotNull(capture.Error);
+    }
+
+    [Fact]
+    public void The_capability_probe_says_no_to_what_is_not_a_video_node()
+    {
+        // A plain file (with a non-ASCII name, which open() gets as UTF-8), /dev/null and a missing path: none captures video.
+        string plain = Path.Combine(folder.Path, "kamera-ğüşİ");
+        File.WriteAllText(plain, "not a device");
+        Assert.False(V4l2.CanCaptureVideo(plain));
+        Assert.False(V4l2.CanCaptureVideo("/dev/null"));
+        Assert.False(V4l2.CanCaptureVideo(Path.Combine(folder.Path, "missing")));
     }
 
     [Theory]

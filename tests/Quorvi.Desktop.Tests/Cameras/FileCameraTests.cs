@@ -5,7 +5,7 @@ using Quorvi.Desktop.Cameras;
 namespace Quorvi.Desktop.Tests.Cameras;
 
 [Collection("Camera files")]
-public class FileCameraTests : IDisposable
+public sealed class FileCameraTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly List<ICameraCapture> captures = [];
@@ -16,7 +16,7 @@ public class FileCameraTests : IDisposable
         folder.Dispose();
     }
 
-    private ICameraCapture Open(ICameraService service)
+    private ICameraCapture Open(FileCameraService service)
     {
         var capture = service.CreateCapture(service.Devices.Single().Name);
         captures.Add(capture);

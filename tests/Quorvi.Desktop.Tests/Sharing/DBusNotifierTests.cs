@@ -7,7 +7,7 @@ using Tmds.DBus.Protocol;
 namespace Quorvi.Desktop.Tests.Sharing;
 
 /// <summary>Notifications against a private dbus-daemon with a small notification server of the test's own.</summary>
-public sealed class DBusNotifierTests : IAsyncLifetime
+public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-bus-" + Guid.NewGuid().ToString("N"));
     private readonly FakeNotificationServer server = new();
@@ -30,7 +30,10 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         serverConnection.AddMethodHandler(server);
     }
 
-    public Task DisposeAsync()
+    // xunit calls Dispose after DisposeAsync; the clean-up needs no awaiting, so it lives there.
+    public Task DisposeAsync() => Task.CompletedTask;
+
+    public void Dispose()
     {
         log.Dispose();
         serverConnection?.Dispose();
@@ -41,10 +44,9 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         }
         daemon?.Dispose();
         Directory.Delete(folder, recursive: true);
-        return Task.CompletedTask;
     }
 
-    private Task ServeNotifications() => serverConnection!.RequestNameAsync(DBusNotifier.SERVICE, RequestNameOptions.Default);
+    private Task ServeNotifications() => serverConnection!.RequestNameAsync(DBusNotifier.Service, RequestNameOptions.Default);
 
     private static void Post(DesktopJavaBridge bridge, string title, string text)
     {
@@ -83,12 +85,12 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         Assert.Equal(first.Id, second.Replaces);
         Assert.Equal(second.Id, notifier.LastId);
         Assert.Equal(new Uri(icon).AbsoluteUri, first.Icon);
-        Assert.Contains(DBusNotifier.DEFAULT_ACTION, first.Actions);
+        Assert.Contains(DBusNotifier.DefaultAction, first.Actions);
 
         // A click on another program's notification, or on another action, leaves the window alone.
-        server.Invoke(serverConnection!, second.Id + 1, DBusNotifier.DEFAULT_ACTION);
-        server.Invoke(serverConnection!, second.Id, "other");
-        server.Invoke(serverConnection!, second.Id, DBusNotifier.DEFAULT_ACTION);
+        FakeNotificationServer.Invoke(serverConnection!, second.Id + 1, DBusNotifier.DefaultAction);
+        FakeNotificationServer.Invoke(serverConnection!, second.Id, "other");
+        FakeNotificationServer.Invoke(serverConnection!, second.Id, DBusNotifier.DefaultAction);
         await raised.Task.WaitAsync(TimeSpan.FromSeconds(10));
         await Task.Delay(200);
         Assert.Equal(1, window.Raised);
@@ -112,7 +114,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         Post(bridge, "Second", "two");
         await notifier.Pending;
 
-        var lines = log.Lines.Where(l => l.Text.StartsWith(DBusNotifier.UNAVAILABLE, StringComparison.Ordinal)).ToList();
+        var lines = log.Lines.Where(l => l.Text.StartsWith(DBusNotifier.Unavailable, StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
         Assert.Empty(server.Calls);
     }
@@ -127,7 +129,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime
 
         var fileManager = new FakeFileManager();
         serverConnection!.AddMethodHandler(fileManager);
-        await serverConnection.RequestNameAsync(DBusFileManager.SERVICE, RequestNameOptions.Default);
+        await serverConnection.RequestNameAsync(DBusFileManager.Service, RequestNameOptions.Default);
 
         Assert.True(await files.ShowItemAsync(picture));
         Assert.Equal([new Uri(picture).AbsoluteUri], fileManager.Items);
@@ -135,7 +137,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime
 
     private sealed class FakeFileManager : IPathMethodHandler
     {
-        public string Path => DBusFileManager.OBJECT_PATH;
+        public string Path => DBusFileManager.ObjectPath;
         public bool HandlesChildPaths => false;
         public string[] Items { get; private set; } = [];
 
@@ -168,7 +170,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         private uint nextId = 40;
         private readonly List<Call> calls = [];
 
-        public string Path => DBusNotifier.OBJECT_PATH;
+        public string Path => DBusNotifier.ObjectPath;
         public bool HandlesChildPaths => false;
 
         public List<Call> Calls
@@ -182,7 +184,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime
         public ValueTask HandleMethodAsync(MethodContext context)
         {
             var request = context.Request;
-            if (request.InterfaceAsString != DBusNotifier.SERVICE || request.MemberAsString != "Notify")
+            if (request.InterfaceAsString != DBusNotifier.Service || request.MemberAsString != "Notify")
             {
                 context.ReplyUnknownMethodError();
                 return ValueTask.CompletedTask;
@@ -202,10 +204,10 @@ public sealed class DBusNotifierTests : IAsyncLifetime
             return ValueTask.CompletedTask;
         }
 
-        public void Invoke(DBusConnection connection, uint id, string action)
+        public static void Invoke(DBusConnection connection, uint id, string action)
         {
             using var writer = connection.GetMessageWriter();
-            writer.WriteSignalHeader(destination: null, path: DBusNotifier.OBJECT_PATH, @interface: DBusNotifier.SERVICE, member: "ActionInvoked", signature: "us");
+            writer.WriteSignalHeader(destination: null, path: DBusNotifier.ObjectPath, @interface: DBusNotifier.Service, member: "ActionInvoked", signature: "us");
             writer.WriteUInt32(id);
             writer.WriteString(action);
             connection.TrySendMessage(writer.CreateMessage());

@@ -36,7 +36,7 @@ public sealed class DesktopShareRouteTests : IDisposable
         Directory.Delete(helpers, recursive: true);
     }
 
-    private string ImagePath => Path.Combine(Application.TemporaryCachePath, "quorvi_20240131154502.png");
+    private static string ImagePath => Path.Combine(Application.TemporaryCachePath, "quorvi_20240131154502.png");
 
     /// <summary>A program on the stand-in path that appends its name and arguments (and the size of its input) to the call log.</summary>
     private void StandIn(string program, bool readsInput = false)
@@ -85,7 +85,7 @@ public sealed class DesktopShareRouteTests : IDisposable
 
     private static string Unbroken(DesktopShareSheet sheet) => sheet.DetailLabel!.Content.Replace("\n", "");
 
-    private string XclipCall => $"xclip [-selection] [clipboard] [-t] [image/png] [-i] [{ImagePath}]";
+    private static string XclipCall => $"xclip [-selection] [clipboard] [-t] [image/png] [-i] [{ImagePath}]";
 
     [Fact]
     public void Twitter_opens_the_compose_page_with_the_message_and_puts_the_picture_on_the_clipboard()
@@ -108,9 +108,9 @@ public sealed class DesktopShareRouteTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SocialSharingController.FACEBOOK, "Facebook", WebShareTarget.FACEBOOK_SITE, true)]
-    [InlineData(SocialSharingController.INSTAGRAM, "Instagram", WebShareTarget.INSTAGRAM_SITE, true)]
-    [InlineData(SocialSharingController.FACEBOOK, "Facebook", WebShareTarget.FACEBOOK_SITE, false)]
+    [InlineData(SocialSharingController.FACEBOOK, "Facebook", WebShareTarget.FacebookSite, true)]
+    [InlineData(SocialSharingController.INSTAGRAM, "Instagram", WebShareTarget.InstagramSite, true)]
+    [InlineData(SocialSharingController.FACEBOOK, "Facebook", WebShareTarget.FacebookSite, false)]
     public void Picture_routes_copy_the_picture_show_it_in_its_folder_and_open_the_site(string key, string name, string site, bool fileManagerAnswers)
     {
         StandIn("xdg-open");
@@ -175,7 +175,7 @@ public sealed class DesktopShareRouteTests : IDisposable
         Assert.Equal(SocialSharingController.CHOOSER_TITLE, sheet.Title);
         Assert.Equal(MESSAGE, host.Clipboard.GetText());
         Assert.Contains(ImagePath, Unbroken(sheet));
-        Assert.Contains(DesktopShareSheet.COPIED, Sentences(sheet));
+        Assert.Contains(DesktopShareSheet.Copied, Sentences(sheet));
         Assert.NotNull(sheet.OpenImageButton);
         sheet.OpenImageButton!.OnClick.Invoke();
         Assert.Equal([$"xdg-open [{ImagePath}]"], Calls(1));

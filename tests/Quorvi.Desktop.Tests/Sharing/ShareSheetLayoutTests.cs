@@ -23,7 +23,7 @@ public sealed class ShareSheetLayoutTests
         host.Step();
         var detail = sheet.GameObject.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Detail");
 
-        var pathLines = LaidOut(detail).Select(l => l.Text).SkipWhile(l => l != DesktopShareSheet.SAVED).Skip(1).TakeWhile(l => l.Length > 0).ToList();
+        var pathLines = LaidOut(detail).Select(l => l.Text).SkipWhile(l => l != DesktopShareSheet.Saved).Skip(1).TakeWhile(l => l.Length > 0).ToList();
         Assert.Equal(PATH, string.Concat(pathLines));
         Assert.True(pathLines.Count > 1, "the path fits one line; the test needs a longer one");
         Assert.All(pathLines.SkipLast(1), line => Assert.EndsWith("/", line));

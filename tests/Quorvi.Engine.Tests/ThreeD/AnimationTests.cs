@@ -3,7 +3,7 @@ using Quorvi.Engine.ThreeD;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
-public class AnimationTests : IDisposable
+public sealed class AnimationTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 

@@ -5,7 +5,7 @@ using Quorvi.Engine.UI;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
-public class CameraTests : IDisposable
+public sealed class CameraTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
-public class EulerRotationTests : IDisposable
+public sealed class EulerRotationTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 

@@ -5,7 +5,7 @@ using Quorvi.Engine.UI;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
-public class ParticleTests : IDisposable
+public sealed class ParticleTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 

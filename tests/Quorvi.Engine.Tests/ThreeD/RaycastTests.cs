@@ -3,7 +3,7 @@ using Quorvi.Engine.ThreeD;
 
 namespace Quorvi.Engine.Tests.ThreeD;
 
-public class RaycastTests : IDisposable
+public sealed class RaycastTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 

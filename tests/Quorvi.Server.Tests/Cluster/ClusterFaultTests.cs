@@ -104,7 +104,7 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
             stop.Cancel();
             await load;
 
-            Assert.False(await cluster.ReadyAsync(cluster.ServerPort(2)));
+            Assert.False(await ClusterFixture.ReadyAsync(cluster.ServerPort(2)));
             Assert.All(afterKill, n => Assert.True(n > 0, "a device stopped getting its writes through"));
             for (int i = 0; i < Count; i++)
             {
@@ -160,11 +160,11 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
 
             await QueueAsync(0, 3);
             await cluster.ScriptAsync("db", "stop");
-            Assert.True(await cluster.WaitAsync(async () =>
+            Assert.True(await ClusterFixture.WaitAsync(async () =>
             {
                 for (int n = 1; n <= ClusterFixture.Servers; n++)
                 {
-                    if (await cluster.ReadyAsync(cluster.ServerPort(n)))
+                    if (await ClusterFixture.ReadyAsync(cluster.ServerPort(n)))
                     {
                         return false;
                     }

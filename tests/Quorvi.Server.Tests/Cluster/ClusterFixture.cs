@@ -98,7 +98,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         return (await response.Content.ReadFromJsonAsync<ProvisionResponse>())!.Codes;
     }
 
-    public async Task<bool> ReadyAsync(int port)
+    public static async Task<bool> ReadyAsync(int port)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         try
@@ -112,7 +112,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         }
     }
 
-    public async Task<bool> WaitAsync(Func<Task<bool>> condition, TimeSpan timeout)
+    public static async Task<bool> WaitAsync(Func<Task<bool>> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
@@ -196,4 +196,4 @@ public sealed class ClusterFixture : IAsyncLifetime
 }
 
 [CollectionDefinition(nameof(ClusterFixture))]
-public sealed class ClusterCollection : ICollectionFixture<ClusterFixture>;
+public sealed class ClusterFixtureDefinition : ICollectionFixture<ClusterFixture>;

@@ -139,7 +139,7 @@ public sealed class RequestFuzzTests(ITestOutputHelper output)
         var log = new CapturedLog();
         await using TestServer server = await TestServer.StartAsync(postgres, services: log.AddTo);
         using HttpClient http = server.Http();
-        (string me, string token) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         await server.ProvisionJokerAsync();
         var mutator = new RequestMutator(Seed + (postgres ? 1 : 0));
         var random = new Random(Seed);

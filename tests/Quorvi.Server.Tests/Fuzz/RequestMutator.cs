@@ -60,7 +60,7 @@ public sealed class RequestMutator(int seed)
             case 2:
                 return body[..at] + Pick(Tokens) + body[at..];
             case 3:
-                return body[..at] + body.Substring(at, span) + body[at..];
+                return string.Concat(body.AsSpan(0, at), body.AsSpan(at, span), body.AsSpan(at));
             case 4:
                 return body[..at];
             default:
@@ -206,5 +206,5 @@ public sealed class RequestMutator(int seed)
         _ => "t" + random.Next(),
     };
 
-    private T Pick<T>(IReadOnlyList<T> items) => items[random.Next(items.Count)];
+    private string Pick(string[] items) => items[random.Next(items.Length)];
 }

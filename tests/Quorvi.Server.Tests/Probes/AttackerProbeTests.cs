@@ -54,8 +54,8 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task A_resent_write_id_cannot_carry_other_writes_past_the_rules()
     {
-        (string me, string token) = await server.SignUpAsync(http);
-        (string victim, _) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
+        (string victim, _) = await TestServer.SignUpAsync(http);
         await server.ProvisionAsync("users", victim, new Dictionary<string, object?> { ["n"] = 7 });
         Assert.Equal(HttpStatusCode.OK, (await CommitAsync(token, new CommitRequest([Own(me, 1)]), "w-1")).Status);
 
@@ -71,7 +71,7 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task Every_joker_a_commit_reads_counts_against_the_read_limit()
     {
-        (string me, string token) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         string real = await server.ProvisionJokerAsync();
         // Five guesses in one transaction would say whether any of them exists (a conflict): five reads.
         var reads = new[] { "JKGUESSA", "JKGUESSB", "JKGUESSC", "JKGUESSD", real }
@@ -84,7 +84,7 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task Claim_and_gift_writes_that_name_codes_count_against_the_read_limit()
     {
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         // A refused claim says whether the code exists ("no such code" or not): each is a guess.
         var answers = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++)
@@ -99,7 +99,7 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task A_legitimate_claim_still_fits_the_read_limit()
     {
-        (string me, string token) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         string code = await server.ProvisionJokerAsync();
         Assert.Equal(HttpStatusCode.OK, (await PostAsync(token, "/v1/documents/get", ServerWire.WriteGetRequest(new DocumentPath("Quorvi", code)))).Status);
         var gift = GiftRecords.For(code, type: 2);
@@ -130,8 +130,8 @@ public class AttackerProbeTests : IAsyncLifetime
     [MemberData(nameof(UserPathTricks))]
     public async Task Path_tricks_reach_no_document_but_the_callers_own(string collection, string idPattern)
     {
-        (string me, string token) = await server.SignUpAsync(http);
-        (string victim, _) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
+        (string victim, _) = await TestServer.SignUpAsync(http);
         await server.ProvisionAsync("users", victim, new Dictionary<string, object?> { ["n"] = 7 });
         string id = idPattern.Replace("{me}", me).Replace("{ME}", me.ToUpperInvariant()).Replace("{victim}", victim);
         string path = $"{{\"collection\":{System.Text.Json.JsonSerializer.Serialize(collection)},\"id\":{System.Text.Json.JsonSerializer.Serialize(id)}}}";
@@ -147,7 +147,7 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task Forged_tokens_in_other_shapes_are_refused()
     {
-        (string me, string token) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         string[] parts = token.Split('.');
         string Header(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         string[] forged =
@@ -177,7 +177,7 @@ public class AttackerProbeTests : IAsyncLifetime
             s["Limits:JokerReadsPerAddress"] = "2";
         });
         using HttpClient client = limited.Http();
-        (_, string token) = await limited.SignUpAsync(client);
+        (_, string token) = await TestServer.SignUpAsync(client);
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 3; i++)
         {
@@ -198,7 +198,7 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task Quotes_and_wildcards_in_a_code_name_only_that_exact_code()
     {
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         string real = "JK'\\%_\";--" + Guid.NewGuid().ToString("N")[..8];
         await server.ProvisionAsync("Quorvi", real, new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 3 });
         foreach ((string id, bool exists) in new[] { (real, true), ("x' OR '1'='1", false), ("JK'\\%_%", false), (real.ToLowerInvariant(), false) })
@@ -214,7 +214,7 @@ public class AttackerProbeTests : IAsyncLifetime
     [Fact]
     public async Task Text_the_database_cannot_hold_is_a_bad_request_not_an_outage()
     {
-        (string me, string token) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         // A QR code may carry any text, NUL included; the answer must not look like the server being down.
         (HttpStatusCode read, _) = await PostAsync(token, "/v1/documents/get", ServerWire.WriteGetRequest(new DocumentPath("Quorvi", "JK\0X")));
         Assert.Contains(read, new[] { HttpStatusCode.OK, HttpStatusCode.BadRequest });

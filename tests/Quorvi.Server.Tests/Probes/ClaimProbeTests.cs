@@ -53,8 +53,8 @@ public class ClaimProbeTests : IAsyncLifetime
     [Fact]
     public async Task A_commit_with_one_refused_claim_applies_none_of_its_writes()
     {
-        (_, string owner) = await server.SignUpAsync(http);
-        (string me, string token) = await server.SignUpAsync(http);
+        (_, string owner) = await TestServer.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         string taken = await server.ProvisionJokerAsync();
         string free = await server.ProvisionJokerAsync();
         Assert.Equal(HttpStatusCode.OK, await CommitAsync(owner, NewGift(Gift(taken))));
@@ -87,7 +87,7 @@ public class ClaimProbeTests : IAsyncLifetime
     [MemberData(nameof(WrongTypes))]
     public async Task Gift_fields_of_the_wrong_type_or_code_are_refused(string why, Func<string, Dictionary<string, object?>> gift)
     {
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         string code = await server.ProvisionJokerAsync();
         HttpStatusCode status = await CommitAsync(token, NewGift(gift(code)));
         Assert.True(status is HttpStatusCode.Forbidden or HttpStatusCode.BadRequest, $"{why}: {status}");
@@ -98,8 +98,8 @@ public class ClaimProbeTests : IAsyncLifetime
     [Fact]
     public async Task A_gift_cannot_overwrite_another_accounts_gift_by_naming_its_id()
     {
-        (_, string owner) = await server.SignUpAsync(http);
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string owner) = await TestServer.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         string theirs = await server.ProvisionJokerAsync();
         string mine = await server.ProvisionJokerAsync();
         var path = new DocumentPath("Gifts", AutoId.NewDocumentId());
@@ -115,7 +115,7 @@ public class ClaimProbeTests : IAsyncLifetime
         await using TestServer other = await TestServer.StartAsync(configure: s =>
             s["Auth:SigningKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
         using HttpClient otherHttp = other.Http();
-        (string userId, string foreign) = await other.SignUpAsync(otherHttp);
+        (string userId, string foreign) = await TestServer.SignUpAsync(otherHttp);
         Assert.Equal(HttpStatusCode.Unauthorized,
             await CommitAsync(foreign, DocumentWrite.Set(new DocumentPath("users", userId), new Dictionary<string, object?> { ["n"] = 1 })));
         Assert.False((await server.Store.GetAsync(new DocumentPath("users", userId))).Exists);
@@ -126,7 +126,7 @@ public class ClaimProbeTests : IAsyncLifetime
     {
         await using TestServer limited = await TestServer.StartAsync(configure: s => s["Limits:SignInPerAccount"] = "3");
         using HttpClient client = limited.Http();
-        await limited.SignUpAsync(client, "victim@test.quorvi.local");
+        await TestServer.SignUpAsync(client, "victim@test.quorvi.local");
         var statuses = new List<HttpStatusCode>();
         foreach (string email in new[] { "victim@test.quorvi.local", "VICTIM@test.quorvi.local", " Victim@Test.Quorvi.Local ", "victim@TEST.quorvi.local" })
         {

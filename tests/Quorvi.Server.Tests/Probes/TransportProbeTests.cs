@@ -32,7 +32,7 @@ public class TransportProbeTests
     {
         await using TestServer server = await TestServer.StartAsync(configure: s => s["Limits:MaxRequestBodyBytes"] = "4096");
         using HttpClient http = server.Http();
-        (string me, string token) = await server.SignUpAsync(http);
+        (string me, string token) = await TestServer.SignUpAsync(http);
         string big = new('x', 20_000);
 
         using var signUp = new HttpRequestMessage(HttpMethod.Post, "/v1/accounts/sign-up")
@@ -59,7 +59,7 @@ public class TransportProbeTests
     {
         await using TestServer server = await TestServer.StartAsync();
         using HttpClient http = server.Http();
-        var accounts = new[] { await server.SignUpAsync(http), await server.SignUpAsync(http) };
+        var accounts = new[] { await TestServer.SignUpAsync(http), await TestServer.SignUpAsync(http) };
         foreach ((string userId, string token) in accounts)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/documents/commit")
@@ -84,7 +84,7 @@ public class TransportProbeTests
     {
         await using TestServer server = await TestServer.StartAsync();
         using HttpClient http = server.Http();
-        (_, string token) = await server.SignUpAsync(http);
+        (_, string token) = await TestServer.SignUpAsync(http);
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
         using HttpResponseMessage list = await http.GetAsync("/v1/operator/jokers");
         using HttpResponseMessage gifts = await http.GetAsync("/v1/operator/gifts");

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quorvi.App.Platform.Cameras;
 
 /// <summary>A camera the platform offers, identified by its name.</summary>
@@ -33,6 +35,7 @@ public interface ICameraCapture : IDisposable
     void Play();
 
     /// <summary>Stops the camera; the last frame and its size stay readable.</summary>
+    [SuppressMessage("Naming", "CA1716", Justification = "Play and Stop are the camera's verbs; no Visual Basic code implements this interface.")]
     void Stop();
 
     /// <summary>Play was called and the camera has not stopped or failed since.</summary>
@@ -54,6 +57,7 @@ public interface ICameraCapture : IDisposable
     long FrameCount { get; }
 
     /// <summary>Why the camera cannot deliver (no such device, the capture program missing or failing); null while all is well.</summary>
+    [SuppressMessage("Naming", "CA1716", Justification = "The capture's error text; no Visual Basic code implements this interface.")]
     string? Error { get; }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -5,6 +6,7 @@ using Quorvi.Engine.UI;
 namespace Quorvi.App.Platform.Permissions;
 
 /// <summary>The platform's camera authorization.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The platform's camera permission, not a code-access permission type.")]
 public interface ICameraPermission
 {
     /// <summary>Camera use is authorized now.</summary>
@@ -37,6 +39,7 @@ public enum CameraPermissionMode
 /// The desktop's camera authorization: an in-app dialog on the first request whose answer is
 /// kept in the local preferences, or a fixed answer for scripted runs.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The platform's camera permission, not a code-access permission type.")]
 public sealed class DesktopCameraPermission(CameraPermissionMode mode = CameraPermissionMode.Remembered) : ICameraPermission
 {
     /// <summary>Preference holding the remembered answer: 1 allowed, 2 refused; absent when never answered.</summary>
