@@ -34,6 +34,9 @@ public static class EmbeddedAddRounds
 
             // Paired by round: each ratio compares neighbours in time.
             List<double> ratios = bare.Zip(add, (b, a) => b / a).Order().ToList();
+
+            // What the add costs beyond the upsert: steadier than the ratio, which follows the disk's fsync time.
+            List<double> extra = bare.Zip(add, (b, a) => a - b).Order().ToList();
             bare.Sort();
             add.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -45,6 +48,8 @@ public static class EmbeddedAddRounds
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  add rate / bare rate:      {Median(ratios):P0} (median of the rounds' ratios; p25-p75 {ratios[ratios.Count / 4]:P0}-{ratios[3 * ratios.Count / 4]:P0}; "
                 + $"{(double)ratios.Count(r => r >= 0.5) / ratios.Count:P0} of rounds at 50 % or more)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  add time - bare time:      {Median(extra),8:F1} us (median of the rounds' differences; p25-p75 {extra[extra.Count / 4]:F1}-{extra[3 * extra.Count / 4]:F1})"));
             return 0;
         }
         finally
