@@ -43,7 +43,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     /// and raises it again once its block is used, whenever another connection has written to the
     /// file since (whose versions may lie above the block), and after a commit that reserved fails.
     /// </summary>
-    public const long VersionBlock = 1000;
+    private const long VersionBlock = 1000;
 
     private const string PointRead = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
 
