@@ -28,7 +28,7 @@ public sealed partial class TextContrastTests : IDisposable
     {
         // Waits count frame time from the first frame; start-up takes real time, longer on a busy machine.
         { "onboarding", ONBOARDING, ["Next Button"] },
-        { "onboarding-last", "ready;wait 2.5;press Next Button;wait 1.2;press Next Button;wait 1.2", ["Final Button"] },
+        { "onboarding-last", ONBOARDING + ";press Next Button;wait 1.2;press Next Button;wait 1.2", ["Final Button"] },
         { "album", SEEN + "collect 2;screen AlbumDashboard;wait 2", ["Scan Button", "Prize Reminder Banner"] },
         { "album-open", SEEN + "screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5", ["Next Page Button"] },
         { "character-added", SEEN + "screen CharacterAdded;wait 2.5", ["Album Button"] },
