@@ -23,39 +23,49 @@ public static class EmbeddedAddRounds
         bench.Setup();
         try
         {
-            string loadBefore = LoadAverage();
-            var add = new List<double>();
-            var bare = new List<double>();
-
-            // Called from a thread of its own, as the app calls from its main loop and BenchmarkDotNet from its own.
-            var caller = new Thread(() => Measure(bench, rounds, perRound, bare, add));
-            caller.Start();
-            caller.Join();
-
-            // Paired by round: each ratio compares neighbours in time.
-            List<double> ratios = bare.Zip(add, (b, a) => b / a).Order().ToList();
-
-            // What the add costs beyond the upsert: steadier than the ratio, which follows the disk's fsync time.
-            List<double> extra = bare.Zip(add, (b, a) => a - b).Order().ToList();
-            bare.Sort();
-            add.Sort();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rounds} rounds of {perRound}; load average {loadBefore} before, {LoadAverage()} after; per operation, median of rounds (p25-p75):"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  bare SQLite upsert:        {Median(bare),8:F1} us ({bare[bare.Count / 4]:F1}-{bare[3 * bare.Count / 4]:F1})"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  add-character transaction: {Median(add),8:F1} us ({add[add.Count / 4]:F1}-{add[3 * add.Count / 4]:F1})"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  add rate / bare rate:      {Median(ratios):P0} (median of the rounds' ratios; p25-p75 {ratios[ratios.Count / 4]:P0}-{ratios[3 * ratios.Count / 4]:P0}; "
-                + $"{(double)ratios.Count(r => r >= 0.5) / ratios.Count:P0} of rounds at 50 % or more)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  add time - bare time:      {Median(extra),8:F1} us (median of the rounds' differences; p25-p75 {extra[extra.Count / 4]:F1}-{extra[3 * extra.Count / 4]:F1})"));
+            // From a thread-pool thread the store works on the caller's thread, as the upsert does: the two
+            // compare the storage work alone. From a thread of its own (as the app's main loop, or BenchmarkDotNet,
+            // calls) the add also pays a hand-over to the pool and a wake-up of the waiting caller.
+            Report("called from a thread-pool thread", bench, rounds, perRound, measure => Task.Run(measure).GetAwaiter().GetResult());
+            Report("called from a thread of its own", bench, rounds, perRound, measure =>
+            {
+                var caller = new Thread(() => measure());
+                caller.Start();
+                caller.Join();
+            });
             return 0;
         }
         finally
         {
             bench.Dispose();
         }
+    }
+
+    private static void Report(string caller, AddCharacterTransactionBenchmarks bench, int rounds, int perRound, Action<Action> run)
+    {
+        string loadBefore = LoadAverage();
+        var add = new List<double>();
+        var bare = new List<double>();
+        run(() => Measure(bench, rounds, perRound, bare, add));
+
+        // Paired by round: each ratio compares neighbours in time.
+        List<double> ratios = bare.Zip(add, (b, a) => b / a).Order().ToList();
+
+        // What the add costs beyond the upsert: steadier than the ratio, which follows the disk's fsync time.
+        List<double> extra = bare.Zip(add, (b, a) => a - b).Order().ToList();
+        bare.Sort();
+        add.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{caller}: {rounds} rounds of {perRound}; load average {loadBefore} before, {LoadAverage()} after; per operation, median of rounds (p25-p75):"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bare SQLite upsert:        {Median(bare),8:F1} us ({bare[bare.Count / 4]:F1}-{bare[3 * bare.Count / 4]:F1})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  add-character transaction: {Median(add),8:F1} us ({add[add.Count / 4]:F1}-{add[3 * add.Count / 4]:F1})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  add rate / bare rate:      {Median(ratios):P0} (median of the rounds' ratios; p25-p75 {ratios[ratios.Count / 4]:P0}-{ratios[3 * ratios.Count / 4]:P0}; "
+            + $"{(double)ratios.Count(r => r >= 0.5) / ratios.Count:P0} of rounds at 50 % or more)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  add time - bare time:      {Median(extra),8:F1} us (median of the rounds' differences; p25-p75 {extra[extra.Count / 4]:F1}-{extra[3 * extra.Count / 4]:F1})"));
     }
 
     private static void Measure(AddCharacterTransactionBenchmarks bench, int rounds, int perRound, List<double> bare, List<double> add)
