@@ -22,20 +22,40 @@ public static class CloudJson
     /// <summary>Longest body the stores accept (about a megabyte, as a document limit).</summary>
     public const int MaxBodyBytes = 1_048_576;
 
+    // Each thread keeps its writer and buffer: the writer asks for 4 KB at its first write, which
+    // a fresh buffer per body would allocate for every commit.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? scratch;
+    [ThreadStatic]
+    private static Utf8JsonWriter? scratchWriter;
+    private const int KeptScratchBytes = 64 * 1024;
+
     public static string Serialize(IReadOnlyDictionary<string, object?> fields, bool allowMarkers = false)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = false }))
+        ArrayBufferWriter<byte> buffer = scratch ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        Utf8JsonWriter writer = scratchWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        try
         {
             WriteMap(writer, fields, allowMarkers);
-        }
+            writer.Flush();
+            if (buffer.WrittenCount > MaxBodyBytes)
+            {
+                throw new DocumentTooLargeException($"Document is {buffer.WrittenCount} bytes; at most {MaxBodyBytes} are allowed.");
+            }
 
-        if (buffer.WrittenCount > MaxBodyBytes)
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        finally
         {
-            throw new DocumentTooLargeException($"Document is {buffer.WrittenCount} bytes; at most {MaxBodyBytes} are allowed.");
+            // A large body's buffer is not kept for the thread's lifetime.
+            if (buffer.Capacity > KeptScratchBytes)
+            {
+                scratch = null;
+                scratchWriter = null;
+            }
         }
-
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public static Dictionary<string, object?> Deserialize(string json, bool allowMarkers = false)

@@ -108,7 +108,8 @@ public sealed class ScriptedSteps
             }
             if (step is Ready)
             {
-                if (!StartedUp || AppManager.Instance!.loadingScreen is { ActiveSelf: true }) return;
+                // A start-up whose backend failed still shows its first screen: that is what counts here.
+                if (AppManager.Instance is not { IsReady: true } app || app.loadingScreen is { ActiveSelf: true }) return;
                 steps.Dequeue();
                 continue;
             }

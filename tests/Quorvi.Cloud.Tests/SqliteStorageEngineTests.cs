@@ -111,6 +111,67 @@ public class SqliteStorageEngineTests : IDisposable
         Assert.Equal(0, OpenHandles(File));
     }
 
+    [Fact]
+    public async Task An_update_of_one_small_document_appends_one_page_to_the_journal()
+    {
+        await using var engine = new SqliteStorageEngine(File);
+        await engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, "users", "u1", "{\"n\":0}")], DateTime.UtcNow);
+        long pageSize = Pragma(File, "page_size");
+        long before = new FileInfo(File + "-wal").Length;
+
+        const int Updates = 20;
+        for (int n = 1; n <= Updates; n++)
+        {
+            await engine.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "u1", $$"""{"n":{{n}}}""")], DateTime.UtcNow);
+        }
+
+        // Each journal frame is one page and a 24-byte header; a version counter kept in a row of its own would add a second page to every commit.
+        Assert.Equal(Updates, (new FileInfo(File + "-wal").Length - before) / (pageSize + 24));
+    }
+
+    [Fact]
+    public async Task Versions_keep_rising_when_two_engines_share_a_file_and_one_of_their_commits_fails()
+    {
+        var versions = new List<long>();
+        await using var first = new SqliteStorageEngine(File);
+        versions.Add((await first.CommitAsync([new StorageWrite(StorageWriteKind.Insert, "users", "x", "{}")], DateTime.UtcNow))[0]);
+
+        // A write SQLite itself refuses, so a commit fails after the engine has chosen its version.
+        Execute(File, "CREATE TRIGGER refuse BEFORE INSERT ON documents WHEN NEW.id = 'refused' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        await using (var second = new SqliteStorageEngine(File))
+        {
+            CloudException e = await Assert.ThrowsAnyAsync<CloudException>(() =>
+                second.CommitAsync([new StorageWrite(StorageWriteKind.Insert, "users", "refused", "{}")], DateTime.UtcNow));
+            Assert.Equal(ErrorKind.Unavailable, e.Kind);
+
+            // The engines take turns, each after the other has committed.
+            versions.Add((await second.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "x", "{}")], DateTime.UtcNow))[0]);
+            versions.Add((await first.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "x", "{}")], DateTime.UtcNow))[0]);
+            versions.Add((await second.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "x", "{}")], DateTime.UtcNow))[0]);
+            await second.CommitAsync([new StorageWrite(StorageWriteKind.Delete, "users", "x")], DateTime.UtcNow);
+        }
+
+        // A fresh engine on the file, after the document was deleted.
+        await using (var third = new SqliteStorageEngine(File))
+        {
+            versions.Add((await third.CommitAsync([new StorageWrite(StorageWriteKind.Insert, "users", "x", "{}")], DateTime.UtcNow))[0]);
+        }
+
+        versions.Add((await first.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "x", "{}")], DateTime.UtcNow))[0]);
+        Assert.Equal(versions.Order(), versions);
+        Assert.Equal(versions.Count, versions.Distinct().Count());
+        Assert.Equal(versions[^1], (await first.GetAsync("users", "x"))!.Version);
+    }
+
+    private static void Execute(string file, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     private static int OpenHandles(string file) =>
         new DirectoryInfo("/proc/self/fd").GetFiles().Count(fd =>
         {

@@ -8,6 +8,8 @@ namespace Quorvi.Cloud.Storage;
 /// PRAGMA user_version. Writes go through one connection, one BEGIN IMMEDIATE transaction per
 /// commit; reads use pooled connections and see the last committed state. Every statement is
 /// parameterised, and all SQLite work runs on the thread pool, never on the caller's thread.
+/// Versions come from blocks reserved in the meta row (see <see cref="VersionBlock"/>), so a
+/// commit writes only the pages of its documents.
 /// </summary>
 public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 {
@@ -35,6 +37,14 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         """,
     ];
 
+    /// <summary>
+    /// How many versions one reservation in the meta row covers. The row holds a ceiling no version
+    /// handed out ever passes; an engine takes its versions from below a ceiling it raised itself,
+    /// and raises it again once its block is used, whenever another connection has written to the
+    /// file since (whose versions may lie above the block), and after a commit that reserved fails.
+    /// </summary>
+    private const long VersionBlock = 1000;
+
     private const string PointRead = "SELECT body, version, create_time, update_time FROM documents WHERE collection = $collection AND id = $id;";
 
     private readonly string connectionString;
@@ -44,6 +54,12 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     private Task? opening;
     private SqliteConnection? writer;
     private WriterCommands? writerCommands;
+
+    // The writer's version block, under writeLock: next to hand out, the ceiling it was reserved under,
+    // and the file's data_version when this connection last looked (another connection's commit changes it).
+    private long nextVersion = 1;
+    private long versionCeiling;
+    private long seenDataVersion = -1;
     private readonly System.Collections.Concurrent.ConcurrentStack<ReaderSlot> idleReaders = new();
     private int idleCount;
     private bool disposed;
@@ -337,6 +353,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     {
         WriterCommands commands = writerCommands ?? throw new CloudException(ErrorKind.Unavailable, "The database is not open.");
         long ticks = commitTime.ToUniversalTime().Ticks;
+        bool reserved = false;
         try
         {
             // The reads share the write transaction: BEGIN IMMEDIATE holds the file's write lock, so what they see stays true until COMMIT.
@@ -351,7 +368,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
             var versions = new long[writes.Count];
             if (writes.Any(w => w.Kind is not StorageWriteKind.Verify))
             {
-                long sequence = commands.NextSequence();
+                long sequence = NextVersion(commands, ref reserved);
                 for (int i = 0; i < writes.Count; i++)
                 {
                     StorageWrite write = writes[i];
@@ -373,13 +390,40 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         }
         catch (SqliteException e)
         {
-            commands.Abandon();
+            Abandon(commands, reserved);
             throw new CloudException(ErrorKind.Unavailable, $"The database {DatabaseFile} could not commit: {e.Message}", e);
         }
         catch
         {
-            commands.Abandon();
+            Abandon(commands, reserved);
             throw;
+        }
+    }
+
+    /// <summary>The version for this commit's writes, reserving a new block in the meta row when needed.</summary>
+    private long NextVersion(WriterCommands commands, ref bool reserved)
+    {
+        // Read inside the write transaction: no other connection can commit until it ends.
+        long dataVersion = commands.DataVersion();
+        if (dataVersion != seenDataVersion || nextVersion > versionCeiling)
+        {
+            versionCeiling = commands.Reserve(VersionBlock);
+            nextVersion = versionCeiling - VersionBlock + 1;
+            seenDataVersion = dataVersion;
+            reserved = true;
+        }
+
+        return nextVersion++;
+    }
+
+    private void Abandon(WriterCommands commands, bool reserved)
+    {
+        commands.Abandon();
+
+        // A reservation is rolled back with its transaction (or, after a failed COMMIT, may be): reserve again.
+        if (reserved)
+        {
+            versionCeiling = 0;
         }
     }
 
@@ -389,8 +433,9 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         private readonly SqliteCommand read;
         private readonly SqliteCommand upsert;
         private readonly SqliteCommand delete;
-        private readonly SqliteCommand next;
-        private readonly SqliteCommand current;
+        private readonly SqliteCommand dataVersion;
+        private readonly SqliteCommand reserve;
+        private readonly SqliteCommand ceiling;
         private readonly SqliteCommand begin;
         private readonly SqliteCommand commit;
         private readonly SqliteCommand rollback;
@@ -410,10 +455,10 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
                 SET body = excluded.body, version = excluded.version, update_time = excluded.update_time;
                 """, "$collection", "$id", "$body", "$version", "$time");
             delete = Make("DELETE FROM documents WHERE collection = $collection AND id = $id;", "$collection", "$id");
-            // Two statements, not one with RETURNING: that one makes SQLite keep a statement journal, whose
-            // memory is taken and given back on every commit, at the cost of a page-table flush on each core.
-            next = Make("UPDATE meta SET value = value + 1 WHERE key = 'commit_sequence';");
-            current = Make("SELECT value FROM meta WHERE key = 'commit_sequence';");
+            dataVersion = Make("PRAGMA data_version;");
+            // Two statements, not one with RETURNING: that one makes SQLite keep a statement journal.
+            reserve = Make("UPDATE meta SET value = value + $block WHERE key = 'commit_sequence';", "$block");
+            ceiling = Make("SELECT value FROM meta WHERE key = 'commit_sequence';");
         }
 
         public SqliteConnection Connection { get; }
@@ -440,10 +485,15 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 
         public StoredDocument? Read(string collection, string id) => ReadOne(read, collection, id);
 
-        public long NextSequence()
+        /// <summary>Changes whenever another connection has committed to the file since this one last looked.</summary>
+        public long DataVersion() => Convert.ToInt64(dataVersion.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>Raises the stored ceiling by <paramref name="block"/> and returns the new one.</summary>
+        public long Reserve(long block)
         {
-            next.ExecuteNonQuery();
-            return Convert.ToInt64(current.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            reserve.Parameters[0].Value = block;
+            reserve.ExecuteNonQuery();
+            return Convert.ToInt64(ceiling.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
 
         public void Upsert(string collection, string id, string body, long version, long ticks)
@@ -468,8 +518,9 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
             read.Dispose();
             upsert.Dispose();
             delete.Dispose();
-            next.Dispose();
-            current.Dispose();
+            dataVersion.Dispose();
+            reserve.Dispose();
+            ceiling.Dispose();
             begin.Dispose();
             commit.Dispose();
             rollback.Dispose();

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
@@ -14,6 +16,7 @@ namespace Quorvi.EndToEnd.Tests.Look;
 public sealed partial class TextContrastTests : IDisposable
 {
     private const string SEEN = "pref FirstLaunchComplete 1;";
+    private const string ONBOARDING = "ready;wait 2.5";
 
     // Stands for a redeemable code provisioned in the run's database: a claim needs one.
     private const string JOKER = "{joker}";
@@ -23,8 +26,9 @@ public sealed partial class TextContrastTests : IDisposable
 
     public static TheoryData<string, string, string[]> States => new()
     {
-        { "onboarding", "wait 2.5", ["Next Button"] },
-        { "onboarding-last", "wait 2.5;press Next Button;wait 1.2;press Next Button;wait 1.2", ["Final Button"] },
+        // Waits count frame time from the first frame; start-up takes real time, longer on a busy machine.
+        { "onboarding", ONBOARDING, ["Next Button"] },
+        { "onboarding-last", ONBOARDING + ";press Next Button;wait 1.2;press Next Button;wait 1.2", ["Final Button"] },
         { "album", SEEN + "collect 2;screen AlbumDashboard;wait 2", ["Scan Button", "Prize Reminder Banner"] },
         { "album-open", SEEN + "screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5", ["Next Page Button"] },
         { "character-added", SEEN + "screen CharacterAdded;wait 2.5", ["Album Button"] },
@@ -41,7 +45,43 @@ public sealed partial class TextContrastTests : IDisposable
 
     [Theory]
     [MemberData(nameof(States))]
-    public async Task Text_on_buttons_and_banners_stands_out_from_their_fill(string state, string steps, string[] elements)
+    public Task Text_on_buttons_and_banners_stands_out_from_their_fill(string state, string steps, string[] elements) =>
+        CheckContrastAsync(state, steps, elements);
+
+    [Fact]
+    public async Task The_onboarding_button_is_photographed_shown_when_start_up_outlasts_the_first_wait()
+    {
+        // A backend that takes the connection and never answers holds start-up for the whole cloud
+        // timeout, longer than the script's wait: the state a loaded machine reaches by chance.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        using var stop = new CancellationTokenSource();
+        var accepting = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) held.Add(await silent.AcceptTcpClientAsync(stop.Token));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        try
+        {
+            var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            await CheckContrastAsync("onboarding-slow-start", ONBOARDING, ["Next Button"],
+                ["--backend", $"http://127.0.0.1:{port}", "--cloud-timeout", "4"]);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await accepting;
+            foreach (var client in held) client.Dispose();
+        }
+    }
+
+    private async Task CheckContrastAsync(string state, string steps, string[] elements, string[]? options = null)
     {
         var data = Path.Combine(work, "data");
         var shot = Path.Combine(work, state + ".png");
@@ -53,7 +93,7 @@ public sealed partial class TextContrastTests : IDisposable
 
         var run = await QuorviProcess.RunAsync(
             ["--data-dir", data, "--camera", "none", "--camera-permission", "granted", "--steps", steps + locate + ";quit",
-             "--quit-after", "60", "--screenshot", shot],
+             "--quit-after", "60", "--screenshot", shot, .. options ?? []],
             TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == 0, run.Describe());
 
