@@ -67,17 +67,22 @@ public sealed class DocumentDatabase
     /// buffered and committed together, and the commit succeeds only if no document it read has
     /// changed since. On such a conflict the body runs again, up to <paramref name="maxAttempts"/>
     /// times in all, then the call fails with <see cref="ErrorKind.Aborted"/>. An exception thrown
-    /// by the body ends the transaction at once, writing nothing.
+    /// by the body ends the transaction at once, writing nothing. The first run may read the
+    /// backend's confirmed copies (see <see cref="IDocumentService.ConfirmedCopy"/>); its commit is
+    /// sent even without writes, so every version read is checked, and when a copy was stale the
+    /// body runs again at once on fresh reads, without counting that run as an attempt.
     /// </summary>
     public async Task<T> RunTransactionAsync<T>(Func<Transaction, Task<T>> body, int maxAttempts = DefaultMaxAttempts, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(body);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAttempts, 1);
         CloudException? lastConflict = null;
+        bool firstRun = true;
         for (int attempt = 1; attempt <= maxAttempts; attempt++)
         {
             cancellationToken.ThrowIfCancellationRequested();
-            var transaction = new Transaction(this, cancellationToken);
+            var transaction = new Transaction(this, cancellationToken, mayUseConfirmedCopies: firstRun);
+            firstRun = false;
             try
             {
                 T result = await body(transaction);
@@ -90,6 +95,13 @@ public sealed class DocumentDatabase
             {
                 // A conflict, met at commit or already by a read inside the body.
                 lastConflict = e;
+                if (transaction.UsedConfirmedCopy)
+                {
+                    // A stale copy says nothing of contention; the next run reads from the backend.
+                    attempt--;
+                    continue;
+                }
+
                 if (attempt < maxAttempts)
                 {
                     await Task.Delay(Backoff(attempt), cancellationToken);
@@ -115,6 +127,12 @@ public sealed class DocumentDatabase
     {
         Settings.Freeze();
         return Service.GetAsync(path, cancellationToken);
+    }
+
+    internal DocumentSnapshot? ConfirmedCopy(DocumentPath path)
+    {
+        Settings.Freeze();
+        return Service.ConfirmedCopy(path);
     }
 
     internal Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken cancellationToken)

@@ -53,6 +53,9 @@ public sealed class DocumentSnapshot
     /// <summary>The stored fields, read only. Values are document values (see <see cref="DocumentFields"/>).</summary>
     public IReadOnlyDictionary<string, object?> Fields => fields;
 
+    /// <summary>The stored fields themselves, for code that copies before it changes anything.</summary>
+    internal Dictionary<string, object?> Body => fields;
+
     /// <summary>A copy of the fields that the caller may change.</summary>
     public Dictionary<string, object?> ToDictionary() => (Dictionary<string, object?>)DeepCopy(fields)!;
 

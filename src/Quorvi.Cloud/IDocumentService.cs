@@ -58,4 +58,12 @@ public interface IDocumentService
     Task<DocumentSnapshot> GetAsync(DocumentPath path, CancellationToken cancellationToken = default);
 
     Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// A copy of the document as the backend last confirmed it, for the first attempt of a
+    /// transaction in place of a round trip: the commit names the copy's version, so the backend
+    /// still refuses it with <see cref="ErrorKind.Aborted"/> when the document changed since.
+    /// Null when no copy can be trusted that far; a backend that keeps none always answers null.
+    /// </summary>
+    DocumentSnapshot? ConfirmedCopy(DocumentPath path) => null;
 }

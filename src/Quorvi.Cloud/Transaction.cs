@@ -8,14 +8,19 @@ public sealed class Transaction
 {
     private readonly DocumentDatabase database;
     private readonly CancellationToken cancellationToken;
+    private readonly bool mayUseConfirmedCopies;
     private readonly Dictionary<DocumentPath, long> reads = [];
     private readonly List<DocumentWrite> writes = [];
 
-    internal Transaction(DocumentDatabase database, CancellationToken cancellationToken)
+    internal Transaction(DocumentDatabase database, CancellationToken cancellationToken, bool mayUseConfirmedCopies = false)
     {
         this.database = database;
         this.cancellationToken = cancellationToken;
+        this.mayUseConfirmedCopies = mayUseConfirmedCopies;
     }
+
+    /// <summary>Whether a read was answered from the backend's confirmed copy rather than by the backend itself.</summary>
+    internal bool UsedConfirmedCopy { get; private set; }
 
     public CancellationToken CancellationToken => cancellationToken;
 
@@ -28,7 +33,18 @@ public sealed class Transaction
             throw new CloudException(ErrorKind.InvalidArgument, "A transaction must do all its reads before its writes.");
         }
 
-        DocumentSnapshot snapshot = await database.GetAsync(document.Path, cancellationToken).ConfigureAwait(false);
+        DocumentSnapshot snapshot;
+        if (mayUseConfirmedCopies && database.ConfirmedCopy(document.Path) is { } copy)
+        {
+            // The commit always goes out and names this version, so the backend judges the copy.
+            snapshot = copy;
+            UsedConfirmedCopy = true;
+        }
+        else
+        {
+            snapshot = await database.GetAsync(document.Path, cancellationToken).ConfigureAwait(false);
+        }
+
         if (reads.TryGetValue(document.Path, out long earlier) && earlier != snapshot.Version)
         {
             throw new CloudException(ErrorKind.Aborted, $"Document {document.Path} changed while the transaction read it.");

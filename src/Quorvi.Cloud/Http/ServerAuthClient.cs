@@ -41,6 +41,7 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
             }
 
             session = new Session(new AuthUser(known.Value.UserId, normalized), password, null, DateTime.MinValue);
+            backend.SessionChanged();
             backend.Wake();
             return session.User;
         }
@@ -49,7 +50,11 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
         return signedIn.User;
     }
 
-    public void SignOut() => session = null;
+    public void SignOut()
+    {
+        session = null;
+        backend.SessionChanged();
+    }
 
     public void Dispose() => renewing.Dispose();
 
@@ -109,6 +114,7 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
     private async Task AdoptAsync(Session fresh, string password)
     {
         session = fresh with { Password = password };
+        backend.SessionChanged();
         if (backend.Firestore.Settings.PersistenceEnabled)
         {
             int iterations = options.OfflineVerifierIterations;

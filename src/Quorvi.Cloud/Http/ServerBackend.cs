@@ -159,5 +159,7 @@ public sealed class ServerBackend : ICloudBackend, IConnectivityProbe
 
     internal void Wake() => documents.Wake();
 
+    internal void SessionChanged() => documents.ForgetCopies();
+
     internal static ResiliencePipeline NoRetry => ResiliencePipeline.Empty;
 }

@@ -27,6 +27,14 @@ public sealed class ServerBackendOptions
     /// <summary>How long a transaction waits for queued writes to reach the server before it gives up.</summary>
     public TimeSpan QueueDrainTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long a document copy the server confirmed (by a read, or by this device's own
+    /// transaction) may answer the first read of a transaction instead of a round trip. The
+    /// commit still names the copy's version, so a stale copy only costs a re-run; the limit keeps
+    /// copies from outliving a server restored to an earlier state. Zero reads every time.
+    /// </summary>
+    public TimeSpan ConfirmedCopyLifetime { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>PBKDF2 iterations of the local check that lets a device sign in again while offline.</summary>
     public int OfflineVerifierIterations { get; set; } = 100_000;
 

@@ -56,8 +56,14 @@ internal sealed class ServerConnection : IDisposable
 
     public static bool IsTransient(CloudException e) => e.Kind == ErrorKind.Unavailable;
 
-    public Task<T> PostAsync<T>(string path, string json, string? token, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken, string? writeId = null) =>
-        pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Post, path, json, token, read, writeId, ct).ConfigureAwait(false), cancellationToken).AsTask();
+    /// <summary>Posts <paramref name="json"/>; <paramref name="sending"/> is called before each send, retries included.</summary>
+    public Task<T> PostAsync<T>(string path, string json, string? token, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken,
+        string? writeId = null, Action? sending = null) =>
+        pipeline.ExecuteAsync(async ct =>
+        {
+            sending?.Invoke();
+            return await SendAsync(HttpMethod.Post, path, json, token, read, writeId, ct).ConfigureAwait(false);
+        }, cancellationToken).AsTask();
 
     public Task<T> GetAsync<T>(string path, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken) =>
         pipeline.ExecuteAsync(async ct => await SendAsync(HttpMethod.Get, path, null, null, read, null, ct).ConfigureAwait(false), cancellationToken).AsTask();

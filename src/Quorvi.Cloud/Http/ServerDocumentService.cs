@@ -13,6 +13,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     private readonly List<PendingWrite> pending = [];
     private readonly Dictionary<long, TaskCompletionSource<CommitResult>> waiters = [];
     private readonly SemaphoreSlim wake = new(0);
+    private readonly ConfirmedCopies copies = new(options.ConfirmedCopyLifetime);
 
     public int PendingCount
     {
@@ -34,6 +35,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
             DocumentSnapshot snapshot = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/get",
                 ServerWire.WriteGetRequest(path), token, CloudWire.DeserializeSnapshot, connection.Quick, cancellationToken), cancellationToken).ConfigureAwait(false);
             store?.Remember(user.UserId, snapshot);
+            copies.Remember(user.UserId, snapshot);
             return Overlay(user.UserId, path, snapshot);
         }
         catch (CloudException e) when (e.Kind == ErrorKind.Unavailable && store is not null)
@@ -53,6 +55,12 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     {
         ArgumentNullException.ThrowIfNull(request);
         AuthUser user = auth.CurrentUser ?? throw NotSignedIn();
+        if (request.Reads.Count == 0)
+        {
+            // A plain write lands on whatever the server has then: what this device knew is no longer confirmed.
+            copies.Forget(user.UserId, request.Writes.Select(w => w.Path));
+        }
+
         if (!settings.PersistenceEnabled)
         {
             return await SendNowAsync(user, request, null, cancellationToken).ConfigureAwait(false);
@@ -87,6 +95,19 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
     }
 
     internal void Wake() => wake.Release();
+
+    /// <summary>
+    /// The document as the server confirmed it to the signed-in account, unless writes of this
+    /// device to it still wait for the server (then only the server knows what it holds).
+    /// </summary>
+    public DocumentSnapshot? ConfirmedCopy(DocumentPath path)
+    {
+        AuthUser? user = auth.CurrentUser;
+        return user is null || HasPending(user.UserId, path) ? null : copies.Find(user.UserId, path);
+    }
+
+    /// <summary>Another session starts: nothing confirmed to the last one is used again.</summary>
+    internal void ForgetCopies() => copies.Clear();
 
     public void Dispose() => wake.Dispose();
 
@@ -254,10 +275,21 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         // The write id makes a resend after a lost answer harmless.
         string json = CloudWire.SerializeCommit(request);
         string writeId = Guid.NewGuid().ToString("N");
+        int sends = 0;
         try
         {
             CommitResult result = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/commit", json, token,
-                CloudWire.DeserializeCommitResult, connection.Quick, cancellationToken, writeId), cancellationToken).ConfigureAwait(false);
+                CloudWire.DeserializeCommitResult, connection.Quick, cancellationToken, writeId, () => Interlocked.Increment(ref sends)), cancellationToken).ConfigureAwait(false);
+            if (request.Reads.Count > 0 && Volatile.Read(ref sends) == 1)
+            {
+                copies.Committed(user.UserId, request, result);
+            }
+            else
+            {
+                // A resent commit is answered from its receipt, with the documents' versions of now.
+                copies.Forget(user.UserId, request.Writes.Select(w => w.Path));
+            }
+
             if (store is not null)
             {
                 for (int i = 0; i < request.Writes.Count; i++)
@@ -268,11 +300,18 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
 
             return result;
         }
-        catch (CloudException e) when (e.Kind == ErrorKind.Unavailable)
+        catch (Exception e)
         {
-            throw new CloudException(ErrorKind.Unavailable, (request.Reads.Count > 0
-                ? "A transaction needs the server, which cannot be reached: "
-                : "The write could not reach the server: ") + e.Message, e);
+            // Refused, conflicting or of unknown outcome: none of these documents is known now.
+            copies.Forget(user.UserId, request.Writes.Select(w => w.Path).Concat(request.Reads.Select(r => r.Path)));
+            if (e is CloudException { Kind: ErrorKind.Unavailable })
+            {
+                throw new CloudException(ErrorKind.Unavailable, (request.Reads.Count > 0
+                    ? "A transaction needs the server, which cannot be reached: "
+                    : "The write could not reach the server: ") + e.Message, e);
+            }
+
+            throw;
         }
     }
 
