@@ -29,9 +29,10 @@ public static class RequestReaders
     public static CommitRequest Commit(string body)
     {
         CommitRequest request = CloudWire.DeserializeCommit(body);
-        if (request.Writes.Count == 0)
+        // A transaction that only read still commits: the server confirms that nothing it read has changed.
+        if (request.Writes.Count == 0 && request.Reads.Count == 0)
         {
-            throw new CloudException(ErrorKind.InvalidArgument, "A commit needs at least one write.");
+            throw new CloudException(ErrorKind.InvalidArgument, "A commit needs at least one write or read.");
         }
 
         if (request.Writes.Count > MaxWritesPerCommit)
