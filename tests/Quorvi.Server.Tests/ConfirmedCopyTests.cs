@@ -151,9 +151,9 @@ public abstract class ConfirmedCopyTests(bool postgres) : IAsyncLifetime
 
         // A plain write of this device, queued and sent on its own.
         await doc.UpdateAsync("plain", 1);
-        int gets = wire.Gets;
+        int gets = wire.Gets, commits = wire.Commits;
         await AddAsync(device, doc, "LJ02");
-        Assert.Equal(1, wire.Gets - gets);
+        Assert.Equal((1, 1), (wire.Gets - gets, wire.Commits - commits));
 
         // A commit the server refused (here: a create of a document that exists).
         await Assert.ThrowsAnyAsync<CloudException>(() => device.Firestore.RunTransactionAsync(async tx =>
