@@ -39,11 +39,6 @@ internal sealed class ConfirmedCopies(TimeSpan lifetime)
     /// <summary>Keeps a snapshot the server sent just now.</summary>
     public void Remember(string userId, DocumentSnapshot snapshot)
     {
-        if (lifetimeMs <= 0)
-        {
-            return;
-        }
-
         lock (gate)
         {
             Put((userId, snapshot.Path), snapshot);
@@ -120,6 +115,11 @@ internal sealed class ConfirmedCopies(TimeSpan lifetime)
 
     private void Put((string, DocumentPath) key, DocumentSnapshot snapshot)
     {
+        if (lifetimeMs <= 0)
+        {
+            return;
+        }
+
         if (entries.Count >= MaxEntries && !entries.ContainsKey(key))
         {
             entries.Clear();
