@@ -37,4 +37,140 @@ public class PostgresCommitTests
         await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
         await drop.ExecuteNonQueryAsync();
     }
+
+    private static readonly System.Diagnostics.ActivitySource Tracing = new("Quorvi.Server.Tests.RoundTrips");
+
+    /// <summary>
+    /// Each batch the engine sends to PostgreSQL is one round trip, which Npgsql traces as one activity;
+    /// only those under this call's own trace count (other tests run at the same time).
+    /// </summary>
+    private static async Task<int> RoundTripsAsync(Func<Task> work)
+    {
+        int count = 0;
+        System.Diagnostics.ActivityTraceId trace = default;
+        using var listener = new System.Diagnostics.ActivityListener
+        {
+            ShouldListenTo = source => source.Name is "Npgsql" or "Quorvi.Server.Tests.RoundTrips",
+            Sample = (ref System.Diagnostics.ActivityCreationOptions<System.Diagnostics.ActivityContext> _) => System.Diagnostics.ActivitySamplingResult.AllData,
+            ActivityStopped = a =>
+            {
+                if (a.Source.Name == "Npgsql" && a.TraceId == trace)
+                {
+                    Interlocked.Increment(ref count);
+                }
+            },
+        };
+        System.Diagnostics.ActivitySource.AddActivityListener(listener);
+        using (System.Diagnostics.Activity root = Tracing.StartActivity("commit")!)
+        {
+            trace = root.TraceId;
+            await work();
+        }
+
+        return count;
+    }
+
+    [Fact]
+    public async Task A_commit_against_what_the_server_just_read_takes_one_round_trip_and_one_planned_from_an_old_copy_is_planned_again()
+    {
+        string schema = "o" + Guid.NewGuid().ToString("N")[..16];
+        await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema);
+        await using var other = new PostgresStorageEngine(TestServer.Postgres, schema);
+        var store = new DocumentStore(engine);
+        var path = new DocumentPath("users", "u1");
+        await store.CommitAsync(new CommitRequest([DocumentWrite.Set(path, new Dictionary<string, object?> { ["a"] = 1L })]));
+
+        // As a device's add: read, then the update with the version read and a new write receipt.
+        DocumentSnapshot read = await store.GetAsync(path);
+        var receipt = new DocumentPath("WriteReceipts", "u1-w1");
+        CommitRequest add = new([DocumentWrite.Create(receipt, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }),
+            DocumentWrite.Update(path, new Dictionary<string, object?> { ["b"] = 2L })], [new ReadVersion(path, read.Version)]);
+        Assert.Equal(1, await RoundTripsAsync(() => store.CommitAsync(add)));
+        Assert.Equal(new Dictionary<string, object?> { ["a"] = 1L, ["b"] = 2L }, (await store.GetAsync(path)).Fields);
+
+        // Another server changes the document: this one's copy is now old.
+        DocumentSnapshot mine = await store.GetAsync(path);
+        await new DocumentStore(other).CommitAsync(new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["c"] = 3L })]));
+
+        // Planned from the old copy it would lose "c"; it is planned again from the stored document.
+        await store.CommitAsync(new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["d"] = 4L })]));
+        Assert.Equal(new Dictionary<string, object?> { ["a"] = 1L, ["b"] = 2L, ["c"] = 3L, ["d"] = 4L }, (await store.GetAsync(path)).Fields);
+
+        // A commit whose read is no longer current still fails, and a resent receipt still meets the one stored.
+        CloudException stale = await Assert.ThrowsAnyAsync<CloudException>(() => store.CommitAsync(
+            new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["e"] = 5L })], [new ReadVersion(path, mine.Version)])));
+        Assert.Equal(ErrorKind.Aborted, stale.Kind);
+        CommitRequest resent = add with { Reads = [new ReadVersion(path, (await store.GetAsync(path)).Version)] };
+        CloudException again = await Assert.ThrowsAnyAsync<CloudException>(() => store.CommitAsync(resent));
+        Assert.Equal(ErrorKind.AlreadyExists, again.Kind);
+        Assert.False((await store.GetAsync(path)).Fields.ContainsKey("e"));
+
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+        await drop.ExecuteNonQueryAsync();
+    }
+}
+
+public class PostgresSchemaTests
+{
+    /// <summary>
+    /// Each add rewrites the user's document; an index on a column that updates change (or a full page)
+    /// makes every such update add index entries and leave its dead row version to vacuum.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Updates_can_stay_heap_only_on_a_new_schema_and_on_one_laid_out_by_the_first_version(bool fromFirstVersion)
+    {
+        string schema = "h" + Guid.NewGuid().ToString("N")[..16];
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        if (fromFirstVersion)
+        {
+            await using Npgsql.NpgsqlCommand old = admin.CreateCommand($"""
+                CREATE SCHEMA "{schema}";
+                CREATE TABLE "{schema}".meta (key text PRIMARY KEY, value bigint NOT NULL);
+                INSERT INTO "{schema}".meta VALUES ('schema_version', 1);
+                CREATE SEQUENCE "{schema}".commit_sequence;
+                CREATE TABLE "{schema}".documents (collection text NOT NULL, id text NOT NULL, body text NOT NULL, version bigint NOT NULL,
+                    create_time bigint NOT NULL, update_time bigint NOT NULL, PRIMARY KEY (collection, id));
+                CREATE INDEX documents_listing ON "{schema}".documents (collection, id COLLATE "C");
+                CREATE INDEX documents_receipts_age ON "{schema}".documents (update_time) WHERE collection = 'WriteReceipts';
+                CREATE TABLE "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
+                INSERT INTO "{schema}".documents VALUES ('WriteReceipts', 'r', '[]', 1, 5, 5);
+                """);
+            await old.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            await using (var engine = new PostgresStorageEngine(TestServer.Postgres, schema))
+            {
+                await engine.OpenAsync();
+                // Cleaning receipts still works through the index that replaced the old one.
+                Assert.Equal(fromFirstVersion ? 1 : 0, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, new DateTime(6), 10));
+            }
+
+            await using Npgsql.NpgsqlCommand indexed = admin.CreateCommand($"""
+                SELECT DISTINCT a.attname FROM pg_index i JOIN pg_attribute a ON a.attrelid = i.indrelid AND a.attnum = ANY (i.indkey)
+                WHERE i.indrelid = '"{schema}".documents'::regclass ORDER BY 1
+                """);
+            var columns = new List<string>();
+            await using (Npgsql.NpgsqlDataReader reader = await indexed.ExecuteReaderAsync())
+            {
+                while (await reader.ReadAsync())
+                {
+                    columns.Add(reader.GetString(0));
+                }
+            }
+
+            Assert.Equal(["collection", "create_time", "id"], columns);
+            await using Npgsql.NpgsqlCommand options = admin.CreateCommand($"SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = '\"{schema}\".documents'::regclass");
+            Assert.Matches("^fillfactor=[1-9][0-9]$", await options.ExecuteScalarAsync() as string ?? "");
+        }
+        finally
+        {
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
 }

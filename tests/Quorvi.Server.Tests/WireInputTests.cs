@@ -75,6 +75,29 @@ public sealed class WireInputTests : IAsyncLifetime, IDisposable
         Assert.Empty(log.Faults);
     }
 
+    /// <summary>An answer sent chunked costs every request a second send for its closing chunk; each is sized instead, in bytes.</summary>
+    [Fact]
+    public async Task Document_answers_and_refusals_carry_their_length_in_bytes_and_are_not_chunked()
+    {
+        string[] bodies =
+        [
+            "{\"writes\":[{\"kind\":\"Set\",\"collection\":\"users\",\"id\":\"ME\",\"fields\":{\"name\":\"Gülşen ağaç\"}}],\"reads\":[]}",
+            "{\"collection\":\"users\",\"id\":\"ME\"}",
+            "{\"collection\":\"users\",\"id\":\"someone-else\"}",
+        ];
+        string[] paths = ["/v1/documents/commit", "/v1/documents/get", "/v1/documents/get"];
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, paths[i]) { Content = new StringContent(bodies[i].Replace("ME", me), Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new("Bearer", token);
+            using HttpResponseMessage response = await http.SendAsync(request);
+            byte[] answer = await response.Content.ReadAsByteArrayAsync();
+            Assert.True(i < 2 == response.IsSuccessStatusCode, $"{paths[i]}: {(int)response.StatusCode}");
+            Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+            Assert.Equal(answer.Length, response.Content.Headers.ContentLength);
+        }
+    }
+
     [Theory]
     [InlineData("GET", "/v1/operator/jokers?used=maybe")]
     [InlineData("POST", "/v1/operator/gifts/%ED%A0%80/shipped")]

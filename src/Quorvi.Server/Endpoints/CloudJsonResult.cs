@@ -12,10 +12,18 @@ public sealed class CloudJsonResult(string json, int statusCode = StatusCodes.St
 
     public string Json => json;
 
-    public async Task ExecuteAsync(HttpContext httpContext)
+    public Task ExecuteAsync(HttpContext httpContext) => WriteAsync(httpContext, json, statusCode);
+
+    /// <summary>
+    /// Writes a wire-form answer. With its length known it leaves in one write; without, it goes out
+    /// chunked, and the chunk that ends it costs a second send (and a second receive on the device).
+    /// </summary>
+    public static async Task WriteAsync(HttpContext httpContext, string json, int statusCode)
     {
-        httpContext.Response.StatusCode = statusCode;
-        httpContext.Response.ContentType = ServerWire.JsonContentType;
-        await httpContext.Response.WriteAsync(json, Encoding.UTF8, httpContext.RequestAborted);
+        HttpResponse response = httpContext.Response;
+        response.StatusCode = statusCode;
+        response.ContentType = ServerWire.JsonContentType;
+        response.ContentLength = Encoding.UTF8.GetByteCount(json);
+        await response.WriteAsync(json, Encoding.UTF8, httpContext.RequestAborted);
     }
 }

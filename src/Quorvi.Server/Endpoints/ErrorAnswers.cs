@@ -48,10 +48,6 @@ public static class ErrorAnswers
         }
     }
 
-    public static async Task WriteAsync(HttpContext context, CloudException error, int? status = null)
-    {
-        context.Response.StatusCode = status ?? ServerWire.StatusOf(error.Kind);
-        context.Response.ContentType = ServerWire.JsonContentType;
-        await context.Response.WriteAsync(CloudWire.SerializeError(error), context.RequestAborted);
-    }
+    public static Task WriteAsync(HttpContext context, CloudException error, int? status = null) =>
+        CloudJsonResult.WriteAsync(context, CloudWire.SerializeError(error), status ?? ServerWire.StatusOf(error.Kind));
 }

@@ -16,11 +16,18 @@ namespace Quorvi.Server.Storage;
 /// </summary>
 public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    /// <summary>Room left in each page of the documents table for updated row versions.</summary>
+    private const int Fillfactor = 80;
+
+    /// <summary>Raised by expect_versions when a document is no longer at the version a plan was made from.</summary>
+    private const string VersionsChanged = "QV001";
 
     private readonly NpgsqlDataSource dataSource;
     private readonly string schema;
     private readonly object openGate = new();
+    private readonly RecentDocuments recent = new();
     private Task? opening;
 
     public PostgresStorageEngine(string connectionString, string schema = "quorvi")
@@ -33,10 +40,40 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
 
         this.schema = schema;
         Documents = $"\"{schema}\".documents";
+        sql = new Statements(schema, Documents);
         dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
     }
 
     private string Documents { get; }
+
+    /// <summary>The statements of reads and commits, made once: each request would otherwise build and hash their texts again.</summary>
+    private sealed class Statements(string schema, string documents)
+    {
+        public string Get { get; } = $"SELECT body, version, create_time, update_time FROM {documents} WHERE collection = $1 AND id = $2";
+
+        public string ReadKeys { get; } =
+            $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i";
+
+        public string ExpectVersions { get; } = $"SELECT \"{schema}\".expect_versions($1::text[], $2::text[], $3::bigint[])";
+
+        public string NextVersion { get; } = $"SELECT nextval('\"{schema}\".commit_sequence')";
+
+        public string Delete { get; } = $"DELETE FROM {documents} WHERE collection = $1 AND id = $2";
+
+        /// <summary>The version as parameter $4, the time as $5.</summary>
+        public string Write { get; } = WriteWith(documents, "$4", "$5");
+
+        /// <summary>The version the batch's own nextval gave, the time as $4.</summary>
+        public string WriteAtCurrentVersion { get; } = WriteWith(documents, $"currval('\"{schema}\".commit_sequence')", "$4");
+
+        private static string WriteWith(string documents, string version, string time) => $"""
+            INSERT INTO {documents} (collection, id, body, version, create_time, update_time)
+            VALUES ($1, $2, $3, {version}, {time}, {time})
+            ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
+            """;
+    }
+
+    private readonly Statements sql;
 
     public Task OpenAsync(CancellationToken cancellationToken = default)
     {
@@ -62,14 +99,18 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await Guard(async () =>
         {
-            await using NpgsqlCommand command = dataSource.CreateCommand(
-                $"SELECT body, version, create_time, update_time FROM {Documents} WHERE collection = $1 AND id = $2");
+            await using NpgsqlCommand command = dataSource.CreateCommand(sql.Get);
             command.Parameters.Add(new NpgsqlParameter { Value = collection });
             command.Parameters.Add(new NpgsqlParameter { Value = id });
             await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
-                ? new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)))
-                : null;
+            if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            var found = new StoredDocument(collection, id, reader.GetString(0), reader.GetInt64(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)));
+            recent.Remember(found);
+            return found;
         }, "read").ConfigureAwait(false);
     }
 
@@ -103,89 +144,219 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         ArgumentNullException.ThrowIfNull(plan);
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         long ticks = commitTime.ToUniversalTime().Ticks;
-        return await Guard(async () =>
+        try
         {
-            await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            string[] collections = keys.Select(k => k.Collection).ToArray();
-            string[] ids = keys.Select(k => k.Id).ToArray();
-            var current = new StoredDocument?[keys.Count];
+            return await Guard(async () =>
+            {
+                await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                string[] collections = keys.Select(k => k.Collection).ToArray();
+                string[] ids = keys.Select(k => k.Id).ToArray();
+                return await CommitInOneAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false)
+                    ?? await CommitInTwoAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false);
+            }, "commit").ConfigureAwait(false);
+        }
+        catch
+        {
+            // The outcome may be unknown (a lost connection after COMMIT was sent): what this server remembers may be old.
+            foreach (DocumentKey key in keys)
+            {
+                recent.Forget(key);
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The commit in one round trip, when the plan can be made from documents this server has seen
+    /// (a device reads its document, then commits against what it read; documents not seen are taken
+    /// as missing). The batch checks, under the locks, that every document is still at the version the
+    /// plan was made from, and fails as a whole when one is not. A version is never given out twice, so
+    /// a document at that version is the one the plan saw. Null when that could not be done: then
+    /// nothing was written and the commit goes the longer way.
+    /// </summary>
+    private async Task<IReadOnlyList<long>?> CommitInOneAsync(NpgsqlConnection connection, IReadOnlyList<DocumentKey> keys, string[] collections, string[] ids,
+        Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan, long ticks, CancellationToken cancellationToken)
+    {
+        var seen = new StoredDocument?[keys.Count];
+        var seenVersions = new long[keys.Count];
+        bool any = false;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            seen[i] = recent.Find(keys[i]);
+            seenVersions[i] = seen[i]?.Version ?? 0;
+            any |= seen[i] is not null;
+        }
+
+        if (!any)
+        {
+            return null;
+        }
+
+        IReadOnlyList<StorageWrite> writes;
+        try
+        {
+            writes = StorageWriteRules.Plan(keys, seen, plan);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Judged against what may be old: the longer way runs the plan again on the stored documents.
+            return null;
+        }
+
+        bool inTransaction = false;
+        try
+        {
             long sequence;
-
-            // Two round trips in all. BEGIN and COMMIT travel inside the batches (an NpgsqlTransaction
-            // would cost a third for its COMMIT), so every way out below ends the transaction itself.
-            bool inTransaction = false;
-            try
+            await using (NpgsqlBatch batch = new(connection))
             {
-                // The first: the locks, then the reads (each statement sees what was committed before it
-                // started, so after the locks), then the commit's version. A lock per document, taken in key
-                // order: two commits touching the same documents queue, never deadlock; every writer takes them.
-                await using (NpgsqlBatch first = new(connection))
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                batch.BatchCommands.Add(LockCommand(collections, ids));
+                batch.BatchCommands.Add(Command(sql.ExpectVersions,
+                    TextArray(collections), TextArray(ids), new NpgsqlParameter { Value = seenVersions, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint }));
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(sql.NextVersion));
+                AddWrites(batch, writes, null, ticks);
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                inTransaction = true;
+                await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
                 {
-                    first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
-                    first.BatchCommands.Add(Command(
-                        "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
-                        TextArray(collections), TextArray(ids)));
-                    first.BatchCommands.Add(Command(
-                        $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {Documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i",
-                        TextArray(collections), TextArray(ids)));
-                    first.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT nextval('\"{schema}\".commit_sequence')"));
-                    inTransaction = true;
-                    // Result sets come only from the statements that return rows: the locks, the reads, the version.
-                    await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                    {
-                    }
-
-                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
-                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                    {
-                        var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
-                        current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
-                    }
-
-                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
-                    await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-                    sequence = reader.GetInt64(0);
                 }
 
-                IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
-                var versions = new long[writes.Count];
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                sequence = reader.GetInt64(0);
 
-                // The second: the writes and COMMIT. A failing write makes the server skip the rest of the batch, COMMIT included.
-                await using (NpgsqlBatch apply = new(connection))
+                // The writes and COMMIT: an error in any of them surfaces here.
+                while (await reader.NextResultAsync(cancellationToken).ConfigureAwait(false))
                 {
-                    for (int i = 0; i < writes.Count; i++)
-                    {
-                        StorageWrite write = writes[i];
-                        switch (write.Kind)
-                        {
-                            case StorageWriteKind.Delete:
-                                apply.BatchCommands.Add(Command($"DELETE FROM {Documents} WHERE collection = $1 AND id = $2", write.Collection, write.Id));
-                                break;
-                            case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
-                                apply.BatchCommands.Add(Command($"""
-                                    INSERT INTO {Documents} (collection, id, body, version, create_time, update_time)
-                                    VALUES ($1, $2, $3, $4, $5, $5)
-                                    ON CONFLICT (collection, id) DO UPDATE SET body = excluded.body, version = excluded.version, update_time = excluded.update_time
-                                    """, write.Collection, write.Id, write.Body!, sequence, ticks));
-                                versions[i] = sequence;
-                                break;
-                        }
-                    }
-
-                    apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-                    await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                    inTransaction = false;
                 }
 
-                return (IReadOnlyList<long>)versions;
+                inTransaction = false;
             }
-            catch when (inTransaction)
+
+            return Applied(keys, seen, writes, sequence, ticks);
+        }
+        catch (PostgresException e) when (e.SqlState is VersionsChanged or PostgresErrorCodes.UniqueViolation)
+        {
+            await RollBackAsync(connection).ConfigureAwait(false);
+            return null;
+        }
+        catch when (inTransaction)
+        {
+            await RollBackAsync(connection).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task<IReadOnlyList<long>> CommitInTwoAsync(NpgsqlConnection connection, IReadOnlyList<DocumentKey> keys, string[] collections, string[] ids,
+        Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<StorageWrite>> plan, long ticks, CancellationToken cancellationToken)
+    {
+        var current = new StoredDocument?[keys.Count];
+        long sequence;
+
+        // BEGIN and COMMIT travel inside the batches (an NpgsqlTransaction would cost another round trip
+        // for its COMMIT), so every way out below ends the transaction itself.
+        bool inTransaction = false;
+        try
+        {
+            // The first: the locks, then the reads (each statement sees what was committed before it
+            // started, so after the locks), then the commit's version.
+            await using (NpgsqlBatch first = new(connection))
             {
-                await RollBackAsync(connection).ConfigureAwait(false);
-                throw;
+                first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                first.BatchCommands.Add(LockCommand(collections, ids));
+                first.BatchCommands.Add(Command(sql.ReadKeys, TextArray(collections), TextArray(ids)));
+                first.BatchCommands.Add(new NpgsqlBatchCommand(sql.NextVersion));
+                inTransaction = true;
+                // Result sets come only from the statements that return rows: the locks, the reads, the version.
+                await using NpgsqlDataReader reader = await first.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                }
+
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
+                    current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
+                }
+
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                sequence = reader.GetInt64(0);
             }
-        }, "commit").ConfigureAwait(false);
+
+            IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
+
+            // The second: the writes and COMMIT. A failing write makes the server skip the rest of the batch, COMMIT included.
+            await using (NpgsqlBatch apply = new(connection))
+            {
+                AddWrites(apply, writes, sequence, ticks);
+                apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                inTransaction = false;
+            }
+
+            return Applied(keys, current, writes, sequence, ticks);
+        }
+        catch when (inTransaction)
+        {
+            await RollBackAsync(connection).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>A lock per document, taken in key order: two commits touching the same documents queue, never deadlock; every writer takes them.</summary>
+    private static NpgsqlBatchCommand LockCommand(string[] collections, string[] ids) => Command(
+        "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
+        TextArray(collections), TextArray(ids));
+
+    /// <summary>The writes' statements, with the version <paramref name="sequence"/>, or when null the one the batch's nextval gave.</summary>
+    private void AddWrites(NpgsqlBatch batch, IReadOnlyList<StorageWrite> writes, long? sequence, long ticks)
+    {
+        foreach (StorageWrite write in writes)
+        {
+            switch (write.Kind)
+            {
+                case StorageWriteKind.Delete:
+                    batch.BatchCommands.Add(Command(sql.Delete, write.Collection, write.Id));
+                    break;
+                case StorageWriteKind.Insert or StorageWriteKind.Update or StorageWriteKind.Upsert:
+                    batch.BatchCommands.Add(sequence is long v
+                        ? Command(sql.Write, write.Collection, write.Id, write.Body!, v, ticks)
+                        : Command(sql.WriteAtCurrentVersion, write.Collection, write.Id, write.Body!, ticks));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The versions a commit gave its writes. What it wrote over is remembered for the next commit's plan;
+    /// what it created (write receipts among them, never written again) is left to the next read.
+    /// </summary>
+    private long[] Applied(IReadOnlyList<DocumentKey> keys, StoredDocument?[] before, IReadOnlyList<StorageWrite> writes, long sequence, long ticks)
+    {
+        var versions = new long[writes.Count];
+        for (int i = 0; i < writes.Count; i++)
+        {
+            StorageWrite write = writes[i];
+            if (write.Kind == StorageWriteKind.Delete)
+            {
+                recent.Forget(write.Key);
+            }
+            else if (write.Kind != StorageWriteKind.Verify)
+            {
+                versions[i] = sequence;
+                if (before[StorageWriteRules.IndexOf(keys, write.Collection, write.Id)] is { } old)
+                {
+                    recent.Remember(new StoredDocument(write.Collection, write.Id, write.Body!, sequence, old.CreateTime, Time(ticks)));
+                }
+            }
+        }
+
+        return versions;
     }
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
@@ -234,10 +405,12 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
                 throw new ArgumentException("The collection to clean must be a plain name.", nameof(collection));
             }
 
+            // That index is on create_time (never changed by an update, which keeps updates HOT); a document
+            // is created no later than it is last written, so the first condition only narrows the search.
             int deleted;
             await using (NpgsqlCommand delete = new($"""
                 DELETE FROM {Documents} WHERE collection = '{collection}' AND id = ANY (ARRAY(
-                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND update_time < $1 LIMIT $2))
+                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND create_time < $1 AND update_time < $1 LIMIT $2))
                 """, connection, transaction))
             {
                 delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
@@ -350,8 +523,15 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
                 PRIMARY KEY (collection, id)
             );
             CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
-            CREATE INDEX IF NOT EXISTS documents_receipts_age ON {Documents} (update_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
             CREATE TABLE IF NOT EXISTS "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
+            CREATE OR REPLACE FUNCTION "{schema}".expect_versions(cs text[], ids text[], vs bigint[]) RETURNS void LANGUAGE plpgsql AS $f$
+            BEGIN
+                IF EXISTS (SELECT 1 FROM unnest(cs, ids, vs) AS k(c, i, v) LEFT JOIN {Documents} d ON d.collection = k.c AND d.id = k.i
+                           WHERE coalesce(d.version, 0) <> k.v) THEN
+                    RAISE EXCEPTION 'a document changed since the commit was planned' USING ERRCODE = '{VersionsChanged}';
+                END IF;
+            END
+            $f$;
             """, connection, transaction))
         {
             await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
@@ -366,6 +546,19 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         if (version > SchemaVersion)
         {
             throw new CloudException(ErrorKind.Unavailable, $"The PostgreSQL schema \"{schema}\" has version {version}, newer than this server's {SchemaVersion}.");
+        }
+
+        // Every add rewrites a user document: no index may name a column an update changes, and pages keep room
+        // for the new row version, so updates stay HOT (no new index entries, dead versions pruned in the page).
+        // Version 1 indexed receipts' age by update_time, which made every update of every document a full one.
+        if (version < 2)
+        {
+            await using NpgsqlCommand upgrade = new($"""
+                DROP INDEX IF EXISTS "{schema}".documents_receipts_age;
+                ALTER TABLE {Documents} SET (fillfactor = {Fillfactor});
+                CREATE INDEX IF NOT EXISTS documents_receipts_created ON {Documents} (create_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
+                """, connection, transaction);
+            await upgrade.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
         await using (NpgsqlCommand mark = new($"INSERT INTO \"{schema}\".meta (key, value) VALUES ('schema_version', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", connection, transaction))
