@@ -61,6 +61,13 @@ public static class CloudJson
     public static Dictionary<string, object?> Deserialize(string json, bool allowMarkers = false)
     {
         ArgumentNullException.ThrowIfNull(json);
+
+        // Read straight off the text; whatever that cannot read is read again below, which words the error.
+        if (TryReadBody(json, allowMarkers) is { } fields)
+        {
+            return fields;
+        }
+
         try
         {
             using JsonDocument document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = DocumentFields.MaxDepth + 4 });
@@ -74,6 +81,108 @@ public static class CloudJson
         catch (JsonException e)
         {
             throw new CloudException(ErrorKind.InvalidArgument, "A document body is not valid JSON: " + e.Message, e);
+        }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A body read token by token, without building a JSON document first: a stored body is parsed
+    /// on every read and again in every commit that updates it. Null when the body is not a valid one.
+    /// </summary>
+    private static Dictionary<string, object?>? TryReadBody(string json, bool allowMarkers)
+    {
+        byte[]? rented = null;
+        try
+        {
+            int length = StrictUtf8.GetByteCount(json);
+            Span<byte> utf8 = length <= 2048 ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length)).AsSpan(0, length);
+            StrictUtf8.GetBytes(json, utf8);
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = DocumentFields.MaxDepth + 4 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject || ReadToken(ref reader, allowMarkers) is not Dictionary<string, object?> map
+                || reader.Read())
+            {
+                return null;
+            }
+
+            return map;
+        }
+        catch (Exception e) when (e is JsonException or CloudException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    /// <summary>The value that starts at the reader's token, as <see cref="ReadValue"/> reads it; leaves the reader on its last token.</summary>
+    private static object? ReadToken(ref Utf8JsonReader reader, bool allowMarkers)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null:
+                return null;
+            case JsonTokenType.True:
+                return true;
+            case JsonTokenType.False:
+                return false;
+            case JsonTokenType.String:
+                return reader.GetString();
+            case JsonTokenType.Number:
+                if (reader.ValueSpan.IndexOfAny((byte)'.', (byte)'E', (byte)'e') >= 0)
+                {
+                    return reader.GetDouble();
+                }
+
+                return reader.TryGetInt64(out long l) ? l : throw new CloudException(ErrorKind.InvalidArgument, "Integer does not fit in 64 bits.");
+            case JsonTokenType.StartArray:
+                var list = new List<object?>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    list.Add(ReadToken(ref reader, allowMarkers));
+                }
+
+                return list;
+            case JsonTokenType.StartObject:
+                var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+                bool first = true;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    string name = reader.GetString()!;
+                    if (name.StartsWith('$'))
+                    {
+                        if (first && !name.StartsWith("$$", StringComparison.Ordinal))
+                        {
+                            reader.Read();
+                            string? text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                            reader.Skip();
+                            object? tagged = TagValue(name, text, allowMarkers);
+                            return reader.Read() && reader.TokenType == JsonTokenType.EndObject
+                                ? tagged
+                                : throw new CloudException(ErrorKind.InvalidArgument, $"Tag \"{name}\" must stand alone in its object.");
+                        }
+
+                        if (!name.StartsWith("$$", StringComparison.Ordinal))
+                        {
+                            throw new CloudException(ErrorKind.InvalidArgument, $"Unexpected tag \"{name}\" in a document body.");
+                        }
+
+                        name = name[1..];
+                    }
+
+                    first = false;
+                    reader.Read();
+                    map[name] = ReadToken(ref reader, allowMarkers);
+                }
+
+                return map;
+            default:
+                throw new CloudException(ErrorKind.InvalidArgument, $"Unexpected JSON {reader.TokenType}.");
         }
     }
 
@@ -229,31 +338,36 @@ public static class CloudJson
             throw new CloudException(ErrorKind.InvalidArgument, $"Tag \"{first.Name}\" must stand alone in its object.");
         }
 
-        switch (first.Name)
+        return TagValue(first.Name, first.Value.ValueKind == JsonValueKind.String ? first.Value.GetString() : null, allowMarkers);
+    }
+
+    /// <summary>The value a tagged object stands for; <paramref name="text"/> is the tag's value when that is a string.</summary>
+    private static object? TagValue(string tag, string? text, bool allowMarkers)
+    {
+        switch (tag)
         {
-            case TimestampTag when first.Value.ValueKind == JsonValueKind.String:
-                if (DateTime.TryParseExact(first.Value.GetString(), "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", CultureInfo.InvariantCulture,
+            case TimestampTag when text is not null:
+                if (DateTime.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", CultureInfo.InvariantCulture,
                         DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime time))
                 {
                     return DateTime.SpecifyKind(time, DateTimeKind.Utc);
                 }
 
-                throw new CloudException(ErrorKind.InvalidArgument, $"\"{first.Value.GetString()}\" is not a UTC timestamp.");
-            case DoubleTag when first.Value.ValueKind == JsonValueKind.String:
-                return first.Value.GetString() switch
+                throw new CloudException(ErrorKind.InvalidArgument, $"\"{text}\" is not a UTC timestamp.");
+            case DoubleTag when text is not null:
+                return text switch
                 {
                     "NaN" => double.NaN,
                     "Infinity" => double.PositiveInfinity,
                     "-Infinity" => double.NegativeInfinity,
-                    string other => throw new CloudException(ErrorKind.InvalidArgument, $"\"{other}\" is not a special double."),
-                    null => throw new CloudException(ErrorKind.InvalidArgument, "Empty special double."),
+                    _ => throw new CloudException(ErrorKind.InvalidArgument, $"\"{text}\" is not a special double."),
                 };
             case ServerTimestampTag when allowMarkers:
                 return FieldValue.ServerTimestamp;
             case DeleteTag when allowMarkers:
                 return FieldValue.Delete;
             default:
-                throw new CloudException(ErrorKind.InvalidArgument, $"Unexpected tag \"{first.Name}\" in a document body.");
+                throw new CloudException(ErrorKind.InvalidArgument, $"Unexpected tag \"{tag}\" in a document body.");
         }
     }
 }

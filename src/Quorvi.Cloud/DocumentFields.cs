@@ -129,7 +129,7 @@ public static class DocumentFields
             case IDictionary dictionary:
                 return NormalizeDictionary(dictionary, path, depth, allowMarkers, maxDepth);
             case IEnumerable sequence:
-                var list = new List<object?>();
+                var list = sequence is ICollection collection ? new List<object?>(collection.Count) : new List<object?>();
                 int index = 0;
                 foreach (object? item in sequence)
                 {
@@ -138,7 +138,8 @@ public static class DocumentFields
                         throw new CloudException(ErrorKind.InvalidArgument, $"{item}{At(path + "[" + index + "]")} cannot be an array element.");
                     }
 
-                    list.Add(Normalize(item, path + "[" + index + "]", depth + 1, allowMarkers, maxDepth));
+                    // An element's path is built only where it may be needed, for a value that is not yet a document value.
+                    list.Add(depth < maxDepth && IsPlain(item) ? item : Normalize(item, path + "[" + index + "]", depth + 1, allowMarkers, maxDepth));
                     index++;
                 }
 
@@ -156,7 +157,8 @@ public static class DocumentFields
         {
             if (member.CanRead)
             {
-                map[member.FieldName] = Normalize(member.Get(value), Join(path, member.FieldName), depth + 1, allowMarkers, maxDepth);
+                object? item = member.Get(value);
+                map[member.FieldName] = depth < maxDepth && IsPlain(item) ? item : Normalize(item, Join(path, member.FieldName), depth + 1, allowMarkers, maxDepth);
             }
         }
 
@@ -179,6 +181,9 @@ public static class DocumentFields
 
         return map;
     }
+
+    /// <summary>A value that <see cref="Normalize"/> keeps as it is at any depth it may reach.</summary>
+    private static bool IsPlain(object? value) => value is null or string or bool or long or double;
 
     internal static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 

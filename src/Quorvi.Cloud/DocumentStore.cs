@@ -83,7 +83,9 @@ public sealed class DocumentStore : IDocumentService
                     continue;
                 }
 
-                Dictionary<string, object?>? body = FieldUpdates.Apply(write, current[i] is { } stored ? CloudJson.Deserialize(stored.Body) : null, commitTime);
+                // Parsed here for this write alone, so the update may change it in place.
+                Dictionary<string, object?>? body = FieldUpdates.Apply(write, current[i] is { } stored ? CloudJson.Deserialize(stored.Body) : null, commitTime,
+                    currentIsOwned: true);
                 string json = CloudJson.Serialize(body!);
                 storageWrites.Add(current[i] is null
                     ? new StorageWrite(StorageWriteKind.Insert, path.Collection, path.Id, json, 0)

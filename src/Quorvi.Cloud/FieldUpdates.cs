@@ -37,7 +37,14 @@ public static class FieldUpdates
     /// (null when missing), markers are replaced by <paramref name="commitTime"/>.
     /// Returns null for a delete.
     /// </summary>
-    public static Dictionary<string, object?>? Apply(DocumentWrite write, Dictionary<string, object?>? current, DateTime commitTime)
+    public static Dictionary<string, object?>? Apply(DocumentWrite write, Dictionary<string, object?>? current, DateTime commitTime) =>
+        Apply(write, current, commitTime, currentIsOwned: false);
+
+    /// <summary>
+    /// As the public form; with <paramref name="currentIsOwned"/> an update changes <paramref name="current"/>
+    /// itself instead of a copy, for a caller that parsed it for this write alone.
+    /// </summary>
+    internal static Dictionary<string, object?>? Apply(DocumentWrite write, Dictionary<string, object?>? current, DateTime commitTime, bool currentIsOwned)
     {
         switch (write.Kind)
         {
@@ -51,7 +58,7 @@ public static class FieldUpdates
             case DocumentWriteKind.Update when current is null:
                 throw new CloudException(ErrorKind.NotFound, $"No document to update: {write.Path}.");
             case DocumentWriteKind.Update:
-                var body = (Dictionary<string, object?>)DocumentSnapshot.DeepCopy(current)!;
+                Dictionary<string, object?> body = currentIsOwned ? current : (Dictionary<string, object?>)DocumentSnapshot.DeepCopy(current)!;
                 foreach ((string fieldPath, object? value) in write.Fields!)
                 {
                     string[] parts = SplitPath(fieldPath);

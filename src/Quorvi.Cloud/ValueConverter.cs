@@ -12,6 +12,9 @@ namespace Quorvi.Cloud;
 /// </summary>
 public static class ValueConverter
 {
+    // List<T> for each element type met, made without reflection after the first time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<int, IList>> ListFactories = new();
+
     /// <summary>Converts a stored value; throws <see cref="CloudFieldException"/> naming <paramref name="path"/> when it does not fit.</summary>
     public static T Convert<T>(object? value, string path) => (T)Convert(value, typeof(T), path)!;
 
@@ -130,7 +133,8 @@ public static class ValueConverter
             Array array = Array.CreateInstance(element, list.Count);
             for (int i = 0; i < list.Count; i++)
             {
-                array.SetValue(Convert(list[i], element, path + "[" + i + "]"), i);
+                object? item = list[i];
+                array.SetValue(Fits(item, element) ? item : Convert(item, element, path + "[" + i + "]"), i);
             }
 
             return array;
@@ -155,14 +159,26 @@ public static class ValueConverter
             return null;
         }
 
-        var result = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+        IList result = ListFactories.GetOrAdd(element, MakeListFactory)(list.Count);
         for (int i = 0; i < list.Count; i++)
         {
-            result.Add(Convert(list[i], element, path + "[" + i + "]"));
+            // The element's path is built only for a value that needs converting, where it may name a mismatch.
+            object? item = list[i];
+            result.Add(Fits(item, element) ? item : Convert(item, element, path + "[" + i + "]"));
         }
 
         return result;
     }
+
+    /// <summary>Whether <see cref="Convert(object?, Type, string)"/> would return <paramref name="value"/> itself.</summary>
+    private static bool Fits(object? value, Type target) =>
+        target == typeof(object) || (value is not null && value.GetType() == target && value is string or long or bool or double or DateTime);
+
+    private static Func<int, IList> MakeListFactory(Type element) =>
+        typeof(ValueConverter).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(element).CreateDelegate<Func<int, IList>>();
+
+    private static List<T> NewList<T>(int capacity) => new(capacity);
 
     private static object? ToMap(IReadOnlyDictionary<string, object?> map, Type target, string path)
     {
@@ -199,7 +215,7 @@ public static class ValueConverter
     {
         RecordShape shape = RecordShape.Of(target);
         object instance;
-        var bound = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string>? bound = null;
         if (shape.Constructor is null)
         {
             instance = Activator.CreateInstance(target)
@@ -214,7 +230,7 @@ public static class ValueConverter
                 if (map.TryGetValue(fieldName, out object? item))
                 {
                     args[i] = Convert(item, type, DocumentFields.Join(path, fieldName));
-                    bound.Add(fieldName);
+                    (bound ??= new HashSet<string>(StringComparer.Ordinal)).Add(fieldName);
                 }
                 else
                 {
@@ -227,9 +243,9 @@ public static class ValueConverter
 
         foreach (RecordMember member in shape.Members)
         {
-            if (member.CanWrite && !bound.Contains(member.FieldName) && map.TryGetValue(member.FieldName, out object? item))
+            if (member.CanWrite && bound?.Contains(member.FieldName) != true && map.TryGetValue(member.FieldName, out object? item))
             {
-                member.Set(instance, Convert(item, member.Type, DocumentFields.Join(path, member.FieldName)));
+                member.Set(instance, Fits(item, member.Type) ? item : Convert(item, member.Type, DocumentFields.Join(path, member.FieldName)));
             }
         }
 

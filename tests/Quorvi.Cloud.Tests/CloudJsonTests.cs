@@ -36,9 +36,27 @@ public class CloudJsonTests
     [InlineData("""{"a":{"$timestamp":"2025-01-01T00:00:00.0000000Z","b":1}}""")]
     [InlineData("""{"a":{"$serverTimestamp":true}}""")]
     [InlineData("""{"a":123456789012345678901234567890}""")]
+    [InlineData("""{"a":1} {"b":2}""")]
+    [InlineData("""{"a":{"b":1,"$timestamp":"2025-01-01T00:00:00.0000000Z"}}""")]
+    [InlineData("""{"a":{"$double":["NaN"]}}""")]
+    [InlineData("""{"a":[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]}""")]
     public void Malformed_bodies_are_refused(string body)
     {
         Assert.Equal(ErrorKind.InvalidArgument, Assert.ThrowsAny<CloudException>(() => CloudJson.Deserialize(body)).Kind);
+    }
+
+    [Theory]
+    [InlineData("""{}""", false)]
+    [InlineData(""" { "a" : [ 1 , 2.5 , -0.0, 1e3, "x\u0041", null, true, false, [], {} ] } """, false)]
+    [InlineData("""{"$$timestamp":{"$timestamp":"2025-01-01T00:00:00.5Z"},"m":{"$$":{"$double":"Infinity"}},"a":1,"a":2}""", false)]
+    [InlineData("""{"d":{"$serverTimestamp":{"x":[1]}},"e":{"$delete":true},"n":{"deep":[{"$timestamp":"2025-01-01T00:00:00Z"}]}}""", true)]
+    public void Bodies_read_without_a_json_document_match_the_element_reader(string body, bool allowMarkers)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(body);
+        var expected = (Dictionary<string, object?>)CloudJson.ReadValue(document.RootElement, allowMarkers)!;
+        Dictionary<string, object?> actual = CloudJson.Deserialize(body, allowMarkers);
+        Assert.Equal(expected, actual);
+        Assert.Equal(CloudJson.Serialize(expected, allowMarkers), CloudJson.Serialize(actual, allowMarkers));
     }
 
     [Fact]

@@ -163,6 +163,40 @@ public class SqliteStorageEngineTests : IDisposable
         Assert.Equal(versions[^1], (await first.GetAsync("users", "x"))!.Version);
     }
 
+    [Fact]
+    public async Task Reads_see_only_committed_state_while_a_commit_is_open_and_see_another_engines_commits()
+    {
+        await using var engine = new SqliteStorageEngine(File);
+        await engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, "users", "u1", "{\"n\":1}")], DateTime.UtcNow);
+
+        // A commit held open inside its transaction, its update already planned.
+        using var planned = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Task<IReadOnlyList<long>> held = engine.CommitAsync([new DocumentKey("users", "u1")], current =>
+        {
+            planned.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            return [new StorageWrite(StorageWriteKind.Update, "users", "u1", "{\"n\":2}", current[0]!.Version)];
+        }, DateTime.UtcNow);
+        Assert.True(planned.Wait(TimeSpan.FromSeconds(30)));
+
+        // The read neither waits for the commit nor sees it.
+        Task<StoredDocument?> during = engine.GetAsync("users", "u1");
+        Assert.Same(during, await Task.WhenAny(during, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal("{\"n\":1}", (await during)!.Body);
+        release.Set();
+        await held;
+        Assert.Equal("{\"n\":2}", (await engine.GetAsync("users", "u1"))!.Body);
+
+        // The engine reads what another connection to the file committed since its own last write.
+        await using (var other = new SqliteStorageEngine(File))
+        {
+            await other.CommitAsync([new StorageWrite(StorageWriteKind.Update, "users", "u1", "{\"n\":3}")], DateTime.UtcNow);
+        }
+
+        Assert.Equal("{\"n\":3}", (await engine.GetAsync("users", "u1"))!.Body);
+    }
+
     private static void Execute(string file, string sql)
     {
         using var connection = new SqliteConnection($"Data Source={file};Pooling=False");

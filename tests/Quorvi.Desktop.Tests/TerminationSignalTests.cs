@@ -27,7 +27,8 @@ public sealed class TerminationSignalTests : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quorvi.dll"), "--data-dir", dataDir, "--screenshot", shot }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = VirtualDisplay.Name;
+        // These run beside the window tests, whose input a program window on their display would take.
+        start.Environment["DISPLAY"] = VirtualDisplay.Beside;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

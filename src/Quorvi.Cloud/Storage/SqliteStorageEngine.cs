@@ -6,8 +6,9 @@ namespace Quorvi.Cloud.Storage;
 /// The storage engine on one SQLite file: WAL journal, synchronous=FULL (an acknowledged commit
 /// survives a kill or power loss), schema created and migrated on open and tracked in
 /// PRAGMA user_version. Writes go through one connection, one BEGIN IMMEDIATE transaction per
-/// commit; reads use pooled connections and see the last committed state. Every statement is
-/// parameterised, and all SQLite work runs on the thread pool, never on the caller's thread.
+/// commit; point reads use that connection while no commit holds it and pooled connections
+/// otherwise, and see the last committed state. Every statement is parameterised, and all
+/// SQLite work runs on the thread pool, never on the caller's thread.
 /// Versions come from blocks reserved in the meta row (see <see cref="VersionBlock"/>), so a
 /// commit writes only the pages of its documents.
 /// </summary>
@@ -108,22 +109,56 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
     public async Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
     {
         await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await OffCaller(() => Reading(() =>
+        return await OffCaller(() => Reading(() => ReadOnWriter(collection, id, out StoredDocument? found) ? found : ReadOnReader(collection, id)),
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Reads on the writer while no commit holds it. The writer's cache stays valid across its own
+    /// commits, where a reader has to fetch again from the WAL every page written since its last read,
+    /// which is most of the cost of reading a document that was just written. A read never waits
+    /// for a commit: a busy writer leaves it to a reader.
+    /// </summary>
+    private bool ReadOnWriter(string collection, string id, out StoredDocument? found)
+    {
+        found = null;
+        if (!writeLock.Wait(0))
         {
-            ReaderSlot slot = RentReader();
-            try
+            return false;
+        }
+
+        try
+        {
+            // Outside a transaction only: a failed rollback could have left one open, whose writes are not committed.
+            if (Volatile.Read(ref disposed) || writerCommands is not { } commands || !commands.Idle)
             {
-                var result = slot.Read(collection, id);
-                ReturnReader(slot);
-                return result;
+                return false;
             }
-            catch
-            {
-                // Not back to the idle ones: a failed read may have left the connection unusable.
-                slot.Dispose();
-                throw;
-            }
-        }), cancellationToken).ConfigureAwait(false);
+
+            found = commands.Read(collection, id);
+            return true;
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    private StoredDocument? ReadOnReader(string collection, string id)
+    {
+        ReaderSlot slot = RentReader();
+        try
+        {
+            var result = slot.Read(collection, id);
+            ReturnReader(slot);
+            return result;
+        }
+        catch
+        {
+            // Not back to the idle ones: a failed read may have left the connection unusable.
+            slot.Dispose();
+            throw;
+        }
     }
 
     public async Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default)
@@ -463,6 +498,9 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 
         public SqliteConnection Connection { get; }
 
+        /// <summary>Whether the connection is outside any transaction.</summary>
+        public bool Idle => Connection.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) != 0;
+
         public void Begin() => begin.ExecuteNonQuery();
 
         public void End() => commit.ExecuteNonQuery();
@@ -470,7 +508,7 @@ public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
         /// <summary>Rolls back a commit that failed part way; SQLite may have rolled it back itself already.</summary>
         public void Abandon()
         {
-            if (Connection.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
+            if (Connection.Handle is not null && !Idle)
             {
                 try
                 {

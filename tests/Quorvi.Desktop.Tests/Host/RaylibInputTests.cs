@@ -45,7 +45,8 @@ public sealed class RaylibInputTests : WindowTest
 
         var presses = inputs.FindIndex(i => i.PointerPressed);
         var releases = inputs.FindIndex(i => i.PointerReleased);
-        Assert.True(presses >= 0, "the click was not seen");
+        // A window of another test on this display would take the click: name the one under the pointer.
+        if (presses < 0) Assert.Fail($"the click was not seen; under the pointer: {XDoTool("getmouselocation", "--shell").Split('\n').FirstOrDefault(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))}, the test's window: {window}");
         Assert.True(releases > presses, "the release must come in a later frame than the press");
         Assert.Single(inputs, i => i.PointerPressed);
         Assert.Equal(new Vector2(50, 60), inputs[presses].PointerPosition);

@@ -10,9 +10,17 @@ namespace Quorvi.EndToEnd.Tests.Support;
 public static class VirtualDisplay
 {
     private static readonly Lazy<string> Display = new(Find);
+    private static readonly Lazy<string> BesideDisplay = new(Find);
 
     /// <summary>Value for DISPLAY.</summary>
     public static string Name => Display.Value;
+
+    /// <summary>
+    /// A second private display, for programs started by tests that run at the same time as
+    /// the tests' own windows on <see cref="Name"/>: there a program's window would cover
+    /// theirs and take the input sent to them.
+    /// </summary>
+    public static string Beside => BesideDisplay.Value;
 
     private static string Find()
     {
