@@ -69,15 +69,17 @@ public sealed class DocumentDatabase
     /// times in all, then the call fails with <see cref="ErrorKind.Aborted"/>. An exception thrown
     /// by the body ends the transaction at once, writing nothing. The first run may read the
     /// backend's confirmed copies (see <see cref="IDocumentService.ConfirmedCopy"/>); its commit is
-    /// sent even without writes, so every version read is checked, and when a copy was stale the
-    /// body runs again at once on fresh reads, without counting that run as an attempt.
+    /// sent even without writes, so every version read is checked. When that run fails (a stale
+    /// copy, or an error the body raised from what it read) the body runs again at once on fresh
+    /// reads, and only an error of such a run ends the transaction. With one attempt, it reads fresh.
     /// </summary>
     public async Task<T> RunTransactionAsync<T>(Func<Transaction, Task<T>> body, int maxAttempts = DefaultMaxAttempts, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(body);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAttempts, 1);
         CloudException? lastConflict = null;
-        bool firstRun = true;
+        // With one attempt only, that attempt reads fresh: a stale copy would spend it.
+        bool firstRun = maxAttempts > 1;
         for (int attempt = 1; attempt <= maxAttempts; attempt++)
         {
             cancellationToken.ThrowIfCancellationRequested();
@@ -91,17 +93,17 @@ public sealed class DocumentDatabase
                 await CommitAsync(transaction.ToRequest(), cancellationToken);
                 return result;
             }
+            catch (Exception e) when (transaction.UsedConfirmedCopy && e is not (OperationCanceledException or CloudException { Kind: ErrorKind.Unavailable }))
+            {
+                // The run judged copies not confirmed for it: a stale one says nothing of contention,
+                // and what the body made of it (its result, or an error it raised) may be stale too.
+                // The next run reads fresh, at once.
+                lastConflict = e as CloudException ?? new CloudException(ErrorKind.Aborted, e.Message);
+            }
             catch (CloudException e) when (e.Kind == ErrorKind.Aborted)
             {
                 // A conflict, met at commit or already by a read inside the body.
                 lastConflict = e;
-                if (transaction.UsedConfirmedCopy)
-                {
-                    // A stale copy says nothing of contention; the next run reads from the backend.
-                    attempt--;
-                    continue;
-                }
-
                 if (attempt < maxAttempts)
                 {
                     await Task.Delay(Backoff(attempt), cancellationToken);

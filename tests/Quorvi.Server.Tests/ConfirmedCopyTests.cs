@@ -76,7 +76,7 @@ public abstract class ConfirmedCopyTests(bool postgres) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_stale_copy_costs_one_rerun_on_fresh_reads_not_an_attempt_and_loses_no_write()
+    public async Task A_stale_copy_costs_one_rerun_on_fresh_reads_and_loses_no_write()
     {
         (ServerBackend device, Counting wire, DocumentReference doc) = await DeviceAsync();
         await doc.SetAsync(new Dictionary<string, object?> { ["list"] = Array.Empty<string>() });
@@ -85,16 +85,58 @@ public abstract class ConfirmedCopyTests(bool postgres) : IAsyncLifetime
         await AddAsync(other, otherDoc, "LJ02");
 
         int runs = 0, gets = wire.Gets, commits = wire.Commits;
-        await AddAsync(device, doc, "LJ03", maxAttempts: 1, onRun: () => runs++);
+        await AddAsync(device, doc, "LJ03", onRun: () => runs++);
         Assert.Equal((2, 1, 2), (runs, wire.Gets - gets, wire.Commits - commits));
-        Assert.Equal(["LJ01", "LJ02", "LJ03"], (await doc.GetSnapshotAsync()).GetValue<List<string>>("list"));
+
+        // A caller that allows one attempt only gets a fresh read: a stale copy would spend it.
+        await AddAsync(other, otherDoc, "LJ04");
+        runs = 0;
+        gets = wire.Gets;
+        await AddAsync(device, doc, "LJ05", maxAttempts: 1, onRun: () => runs++);
+        Assert.Equal((1, 1), (runs, wire.Gets - gets));
+        Assert.Equal(["LJ01", "LJ02", "LJ03", "LJ04", "LJ05"], (await doc.GetSnapshotAsync()).GetValue<List<string>>("list"));
 
         // A read-only transaction is committed too, so it never returns what the server no longer holds.
         await otherDoc.UpdateAsync("list", ChangedElsewhere);
-        await AddAsync(device, doc, "LJ04");
+        await AddAsync(device, doc, "LJ06");
         await otherDoc.UpdateAsync("list", ChangedAgain);
         List<string> read = await device.Firestore.RunTransactionAsync(async tx => (await tx.GetSnapshotAsync(doc)).GetValue<List<string>>("list"));
         Assert.Equal(["changed again"], read);
+    }
+
+    [Fact]
+    public async Task An_error_the_body_raised_from_a_stale_copy_does_not_end_the_transaction()
+    {
+        (ServerBackend device, _, DocumentReference doc) = await DeviceAsync();
+        await doc.SetAsync(new Dictionary<string, object?> { ["open"] = false, ["n"] = 0 });
+        await device.Firestore.RunTransactionAsync(async tx => tx.Update(doc, "n", (await tx.GetSnapshotAsync(doc)).GetLong("n") + 1));
+        (_, _, DocumentReference otherDoc) = await SameAccountAsync(device);
+        await otherDoc.UpdateAsync("open", true);
+
+        int runs = 0;
+        await device.Firestore.RunTransactionAsync(async tx =>
+        {
+            runs++;
+            DocumentSnapshot s = await tx.GetSnapshotAsync(doc);
+            if (!s.GetBool("open"))
+            {
+                throw new InvalidOperationException("closed");
+            }
+
+            tx.Update(doc, "n", s.GetLong("n") + 1);
+        });
+        Assert.Equal(2, runs);
+        Assert.Equal(2, (await doc.GetSnapshotAsync()).GetLong("n"));
+
+        // On fresh reads the body's own error ends it, as always.
+        await otherDoc.UpdateAsync("open", false);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => device.Firestore.RunTransactionAsync(async tx =>
+        {
+            if (!(await tx.GetSnapshotAsync(doc)).GetBool("open"))
+            {
+                throw new InvalidOperationException("closed");
+            }
+        }));
     }
 
     [Fact]
@@ -114,8 +156,8 @@ public abstract class ConfirmedCopyTests(bool postgres) : IAsyncLifetime
             tx.Update(doc, "n", s.GetLong("n") + 1);
         }, maxAttempts: 3));
         Assert.Equal(ErrorKind.Aborted, failed.Kind);
-        Assert.Equal((4, 3), (runs, wire.Gets - gets));
-        Assert.Equal(104, (await doc.GetSnapshotAsync()).GetLong("n"));
+        Assert.Equal((3, 2), (runs, wire.Gets - gets));
+        Assert.Equal(103, (await doc.GetSnapshotAsync()).GetLong("n"));
     }
 
     [Fact]
