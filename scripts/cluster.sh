@@ -8,8 +8,8 @@
 #   scripts/cluster.sh db stop|start   # stop or start PostgreSQL alone
 #
 # Settings (environment): QUORVI_CLUSTER_DIR (/tmp/quorvi-cluster), QUORVI_CLUSTER_SERVERS (3),
-# QUORVI_CLUSTER_PORT (HAProxy, 56080), QUORVI_CLUSTER_FIRST_PORT (first server, 56101),
-# QUORVI_CLUSTER_PG_PORT (56432), QUORVI_CLUSTER_POOL (connections per server, 64),
+# QUORVI_CLUSTER_PORT (HAProxy, 26080), QUORVI_CLUSTER_FIRST_PORT (first server, 26101),
+# QUORVI_CLUSTER_PG_PORT (26432), QUORVI_CLUSTER_POOL (connections per server, 64),
 # QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is). Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
@@ -18,9 +18,11 @@ cd "$(dirname "$0")/.."
 ROOT=$PWD
 DIR=${QUORVI_CLUSTER_DIR:-/tmp/quorvi-cluster}
 SERVERS=${QUORVI_CLUSTER_SERVERS:-3}
-LB_PORT=${QUORVI_CLUSTER_PORT:-56080}
-FIRST_PORT=${QUORVI_CLUSTER_FIRST_PORT:-56101}
-PG_PORT=${QUORVI_CLUSTER_PG_PORT:-56432}
+# Below the kernel's range for outgoing connections (32768-60999 by default), where a busy machine's
+# client sockets could hold a port just as a server wants to listen on it.
+LB_PORT=${QUORVI_CLUSTER_PORT:-26080}
+FIRST_PORT=${QUORVI_CLUSTER_FIRST_PORT:-26101}
+PG_PORT=${QUORVI_CLUSTER_PG_PORT:-26432}
 POOL=${QUORVI_CLUSTER_POOL:-64}
 SERVER_DLL=$ROOT/src/Quorvi.Server/bin/Release/net10.0/Quorvi.Server.dll
 PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
@@ -95,6 +97,11 @@ wait_until() { # seconds, command...
 
 all_ready() { for n in $(servers_in_dir); do ready $((FIRST_PORT + n - 1)) || return 1; done; ready "$LB_PORT"; }
 
+any_stopped() { for n in $(servers_in_dir); do alive "$DIR/server-$n.pid" || return 0; done; return 1; }
+
+# Ready, or no use waiting longer.
+settled() { any_stopped || all_ready; }
+
 load_secrets() { # shellcheck disable=SC1091
   . "$DIR/secrets.env"
 }
@@ -121,7 +128,13 @@ case "${1:-}" in
     for n in $(seq 1 "$SERVERS"); do start_server "$n"; done
     write_haproxy_config
     haproxy -f "$DIR/haproxy.cfg" -D -p "$DIR/haproxy.pid"
-    if ! wait_until 90 all_ready; then echo "the cluster did not become ready; see $DIR/*.log" >&2; exit 1; fi
+    if ! wait_until 90 settled || any_stopped; then
+      echo "the cluster did not become ready; see $DIR/*.log" >&2
+      for n in $(servers_in_dir); do
+        alive "$DIR/server-$n.pid" || { echo "server $n stopped:" >&2; grep -m 3 -E "Exception|rror" "$DIR/server-$n.log" >&2 || tail -n 15 "$DIR/server-$n.log" >&2; }
+      done
+      exit 1
+    fi
     echo "cluster ready: http://127.0.0.1:$LB_PORT ($SERVERS servers from port $FIRST_PORT, PostgreSQL on $PG_PORT); keys in $DIR/secrets.env"
     ;;
   stop)

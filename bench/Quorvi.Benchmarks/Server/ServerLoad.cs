@@ -30,9 +30,9 @@ public static partial class ServerLoad
         var environment = new Dictionary<string, string>
         {
             ["QUORVI_CLUSTER_DIR"] = dir,
-            ["QUORVI_CLUSTER_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PORT") ?? "56580",
-            ["QUORVI_CLUSTER_FIRST_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_FIRST_PORT") ?? "56601",
-            ["QUORVI_CLUSTER_PG_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PG_PORT") ?? "56532",
+            ["QUORVI_CLUSTER_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PORT") ?? "26580",
+            ["QUORVI_CLUSTER_FIRST_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_FIRST_PORT") ?? "26601",
+            ["QUORVI_CLUSTER_PG_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PG_PORT") ?? "26532",
             ["Limits__SignInPerAddress"] = "1000000",
             ["Auth__PasswordHashIterations"] = "1000",
         };

@@ -9,7 +9,7 @@ namespace Quorvi.Server.Tests.Cluster;
 
 /// <summary>
 /// Three real server processes on a private PostgreSQL behind HAProxy, brought up by
-/// scripts/cluster.sh once for the cluster tests. Ports from QUORVI_TEST_CLUSTER_PORT (56700 by default):
+/// scripts/cluster.sh once for the cluster tests. Ports from QUORVI_TEST_CLUSTER_PORT (26700 by default, below the range of outgoing connections' ports):
 /// HAProxy there, the servers on the next three, PostgreSQL 32 above.
 /// </summary>
 public sealed class ClusterFixture : IAsyncLifetime
@@ -17,7 +17,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     public const int Servers = 3;
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-cluster-test-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly int basePort = int.Parse(Environment.GetEnvironmentVariable("QUORVI_TEST_CLUSTER_PORT") ?? "56700", System.Globalization.CultureInfo.InvariantCulture);
+    private readonly int basePort = int.Parse(Environment.GetEnvironmentVariable("QUORVI_TEST_CLUSTER_PORT") ?? "26700", System.Globalization.CultureInfo.InvariantCulture);
     private Dictionary<string, string> environment = [];
 
     public Uri Balancer => new($"http://127.0.0.1:{basePort}/");
