@@ -78,13 +78,12 @@ public sealed class DocumentDatabase
         ArgumentNullException.ThrowIfNull(body);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAttempts, 1);
         CloudException? lastConflict = null;
-        // With one attempt only, that attempt reads fresh: a stale copy would spend it.
-        bool firstRun = maxAttempts > 1;
         for (int attempt = 1; attempt <= maxAttempts; attempt++)
         {
             cancellationToken.ThrowIfCancellationRequested();
-            var transaction = new Transaction(this, cancellationToken, mayUseConfirmedCopies: firstRun);
-            firstRun = false;
+
+            // Only the first run may read copies, and not with one attempt only: a stale copy would spend it.
+            var transaction = new Transaction(this, cancellationToken, mayUseConfirmedCopies: attempt == 1 && maxAttempts > 1);
             try
             {
                 T result = await body(transaction);
