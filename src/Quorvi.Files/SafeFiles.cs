@@ -29,6 +29,49 @@ internal sealed class NotAFileException(string path, FileKind kind)
 internal sealed class UnsafeFolderException(string folder, string reason) : IOException($"'{folder}' {reason}.")
 {
     public string Folder { get; } = folder;
+
+    /// <summary>Why, as the end of a sentence about the folder: "it can be changed by other users".</summary>
+    public string Reason { get; } = reason;
+}
+
+/// <summary>A missing folder could not be made; <see cref="Exception.InnerException"/> says why.</summary>
+internal sealed class FolderNotMadeException(string folder, Exception inner) : IOException($"The folder '{folder}' cannot be made: {inner.Message}", inner)
+{
+    public string Folder { get; } = folder;
+}
+
+/// <summary>What went wrong with a file, in the words of someone who uses the program rather than writes it.</summary>
+internal static class FileTrouble
+{
+    /// <summary>A short clause for the end of "… could not be saved: ", without a full stop: "you do not have permission".</summary>
+    public static string Why(Exception e) => e switch
+    {
+        NotAFileException notFile => $"it is {SafeFiles.Describe(notFile.Kind)}, not a file",
+        UnsafeFolderException unsafeFolder => "the folder " + unsafeFolder.Reason,
+        FolderNotMadeException { InnerException: UnauthorizedAccessException } notMade => $"you do not have permission to make the folder {notMade.Folder}",
+        FolderNotMadeException { InnerException: IOException { HResult: 28 or 30 or 122 } inner } => Why(inner),
+        FolderNotMadeException notMade => $"the folder {notMade.Folder} cannot be made there",
+        UnauthorizedAccessException or DeniedException => "you do not have permission",
+        FileNotFoundException => "there is no such file",
+        DirectoryNotFoundException => "there is no such folder",
+        PathTooLongException => "the path is too long",
+        ArgumentException or NotSupportedException => "that is not a valid path",
+        IOException io => (io.HResult & 0xFFFF) switch
+        {
+            1 or 13 => "you do not have permission",
+            2 => "there is no such file or folder",
+            5 => "the disk reported an error",
+            17 => "a file of that name is in the way",
+            20 => "part of the path is a file, not a folder",
+            21 => "it is a folder, not a file",
+            28 => "the disk is full",
+            30 => "the disk is read-only",
+            36 => "the path is too long",
+            122 => "your disk quota is used up",
+            _ => "the system refused (" + e.Message.TrimEnd('.') + ")",
+        },
+        _ => "the system refused (" + e.Message.TrimEnd('.') + ")",
+    };
 }
 
 /// <summary>
@@ -131,13 +174,20 @@ internal static class SafeFiles
 
         while (missing.TryPop(out string? next))
         {
-            if (OperatingSystem.IsWindows())
+            try
             {
-                Directory.CreateDirectory(next);
+                if (OperatingSystem.IsWindows())
+                {
+                    Directory.CreateDirectory(next);
+                }
+                else
+                {
+                    Directory.CreateDirectory(next, OwnerOnly.FolderRights);
+                }
             }
-            else
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Directory.CreateDirectory(next, OwnerOnly.FolderRights);
+                throw new FolderNotMadeException(next, e);
             }
         }
     }
@@ -178,7 +228,7 @@ internal static class SafeFiles
         if ((stat.Mode & sticky) != 0)
         {
             // Others may add files but not move or remove ours; the owner of the folder still could.
-            return stat.Owner == me || stat.Owner == 0 ? null : "is a shared folder of another user";
+            return stat.Owner == me || stat.Owner == 0 ? null : "is shared and belongs to another user";
         }
 
         if (stat.Owner != me)
@@ -194,7 +244,7 @@ internal static class SafeFiles
         int dir = Native.Retry(() => Native.Open(Native.PathBytes(folder), Native.ReadOnly | Native.Directory | Native.NonBlocking | Native.CloseOnExec, 0));
         if (dir < 0)
         {
-            throw Native.Failure(Marshal.GetLastPInvokeError(), folder);
+            throw Native.Failure(Marshal.GetLastPInvokeError(), folder, folder: true);
         }
 
         try
@@ -388,12 +438,16 @@ internal static class SafeFiles
             return 0;
         }
 
-        public static IOException Failure(int error, string path)
+        public static IOException Failure(int error, string path, bool folder = false)
         {
             string reason = Marshal.GetPInvokeErrorMessage(error);
-            return error is 1 or 13 // EPERM, EACCES
-                ? new DeniedException($"Access to '{path}' is denied ({reason}).")
-                : new IOException($"'{path}': {reason}.");
+            return error switch
+            {
+                1 or 13 => new DeniedException($"Access to '{path}' is denied ({reason})."),
+                2 when folder => new DirectoryNotFoundException($"'{path}': {reason}."),
+                2 => new FileNotFoundException($"'{path}': {reason}.", path),
+                _ => new IOException($"'{path}': {reason}.", error),
+            };
         }
 
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]

@@ -8,6 +8,7 @@ using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.Files;
 
 namespace Quorvi.App.Album;
 
@@ -201,16 +202,17 @@ public sealed class SettingsPanel : Component
             return;
         }
 
+        string folder = BackupFolder;
         try
         {
-            string path = BackupFiles.Save(firebase.CreateBackup(), BackupFolder);
+            string path = BackupFiles.Save(firebase.CreateBackup(), folder);
             Log.Info("Backup saved");
             Show(statusText, "Backup saved: " + path, Good);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Error saving a backup: " + e.Message);
-            Show(statusText, "The backup could not be saved: " + e.Message, Bad);
+            Show(statusText, BackupFiles.CannotSave(folder, e), Bad);
         }
     }
 
@@ -224,13 +226,15 @@ public sealed class SettingsPanel : Component
         restorePanel.SetActive(true);
         confirmPanel?.SetActive(false);
         listedBackups.Clear();
+        string folder = BackupFolder;
+        string? unlisted = null;
         try
         {
-            listedBackups.AddRange(BackupFiles.List(BackupFolder).Take(LISTED_BACKUPS));
+            listedBackups.AddRange(BackupFiles.List(folder).Take(LISTED_BACKUPS));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Show(restoreMessage, "The backup folder cannot be read: " + e.Message, Bad);
+            unlisted = $"The backups in {folder} cannot be listed: {FileTrouble.Why(e)}. Type the path of a backup below, or choose another folder in the settings.";
         }
 
         for (int i = 0; i < backupButtons.Length; i++)
@@ -243,7 +247,11 @@ public sealed class SettingsPanel : Component
             }
         }
 
-        if (listedBackups.Count == 0)
+        if (unlisted is not null)
+        {
+            Show(restoreMessage, unlisted, Bad);
+        }
+        else if (listedBackups.Count == 0)
         {
             Show(restoreMessage, NO_BACKUPS, UiKit.Soft);
         }

@@ -45,6 +45,15 @@ public static class BackupFiles
                 .OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(p => p, StringComparer.Ordinal).ToArray()
             : [];
 
+    /// <summary>What the user is told when a file cannot be opened at all; <paramref name="why"/> as <see cref="FileTrouble.Why"/> says it.</summary>
+    public static string CannotRead(string path, string why) =>
+        $"The file {path} could not be read: {why}. Check the path, or pick one of the backups above.";
+
+    /// <summary>What the user is told when a backup cannot be saved in <paramref name="folder"/>.</summary>
+    public static string CannotSave(string folder, Exception e) => e is UnsafeFolderException unsafeFolder
+        ? $"The backup was not saved: the folder {folder} {unsafeFolder.Reason}, who could replace the backup or make the save write elsewhere. Type a folder only you can change above, or clear the field to use the usual one."
+        : $"The backup was not saved in {folder}: {FileTrouble.Why(e)}. Type another folder above, or clear the field to use the usual one.";
+
     /// <summary>Reads and checks a backup file.</summary>
     /// <exception cref="BackupRefusedException">The file is missing, unreadable or refused; the message says why.</exception>
     public static RecordBackup Read(string path)
@@ -70,7 +79,7 @@ public static class BackupFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new BackupRefusedException("The backup file cannot be read: " + e.Message);
+            throw new BackupRefusedException(CannotRead(path, FileTrouble.Why(e)));
         }
 
         return RecordBackup.Parse(bytes);

@@ -156,9 +156,9 @@ public sealed class BackupFileTests
         Assert.Equal(RecordBackup.TOO_LARGE, Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(big)).Message);
         Assert.Equal(RecordBackup.TOO_LARGE, Assert.Throws<BackupRefusedException>(() => RecordBackup.Parse(File.ReadAllBytes(big))).Message);
 
-        var missing = Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(Path.Combine(folder.Path, "none" + BackupFiles.EXTENSION)));
-        Assert.StartsWith("The backup file cannot be read: ", missing.Message);
-        Assert.StartsWith("The backup file cannot be read: ", Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(folder.Path)).Message);
+        string none = Path.Combine(folder.Path, "none" + BackupFiles.EXTENSION);
+        Assert.Equal(BackupFiles.CannotRead(none, "there is no such file"), Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(none)).Message);
+        Assert.Equal(BackupFiles.CannotRead(folder.Path, "it is a folder, not a file"), Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(folder.Path)).Message);
     }
 
     [Fact]
@@ -279,10 +279,16 @@ public sealed class BackupNeighbourTests : IDisposable
         Directory.CreateDirectory(Path.Combine(backups, "folder" + BackupFiles.EXTENSION));
 
         Assert.Equal([real], SpecialFiles.Within(() => BackupFiles.List(backups), pipe));
-        foreach (string path in new[] { pipe, "/dev/zero", "/dev/tty", Path.Combine(backups, "folder" + BackupFiles.EXTENSION) })
+        foreach ((string path, string why) in new[]
+        {
+            (pipe, "it is a pipe, not a file"),
+            ("/dev/zero", "it is a device, not a file"),
+            ("/dev/tty", "it is a device, not a file"),
+            (Path.Combine(backups, "folder" + BackupFiles.EXTENSION), "it is a folder, not a file"),
+        })
         {
             var refused = Assert.IsType<BackupRefusedException>(SpecialFiles.Within(() => { BackupFiles.Read(path); }, pipe));
-            Assert.StartsWith("The backup file cannot be read: ", refused.Message);
+            Assert.Equal(BackupFiles.CannotRead(path, why), refused.Message);
         }
     }
 }
@@ -362,7 +368,7 @@ public sealed class RestoreTests : IDisposable
 
         string? failure = app.Wait(firebase.RestoreBackupAsync(backup));
 
-        Assert.Equal("The collection could not be restored: " + FaultyStorageEngine.FAILURE_MESSAGE, failure);
+        Assert.Equal("The collection could not be restored: its file cannot be written. Nothing was changed; try again in a moment.", failure);
         Assert.Equal(["LJA3K7", "LJB5M2"], Collection.GetCollectedCharacters());
         Assert.NotNull(FindDates.Get("LJB5M2"));
         store.FailCommit = null;
