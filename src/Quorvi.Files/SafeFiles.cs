@@ -50,6 +50,7 @@ internal static class FileTrouble
         UnsafeFolderException unsafeFolder => "the folder " + unsafeFolder.Reason,
         FolderNotMadeException { InnerException: UnauthorizedAccessException } notMade => $"you do not have permission to make the folder {notMade.Folder}",
         FolderNotMadeException { InnerException: IOException { HResult: 28 or 30 or 122 } inner } => Why(inner),
+        FolderNotMadeException notMade when FileInPath(notMade.Folder) is { } file => $"{file} is a file, not a folder",
         FolderNotMadeException notMade => $"the folder {notMade.Folder} cannot be made there",
         UnauthorizedAccessException or DeniedException => "you do not have permission",
         FileNotFoundException => "there is no such file",
@@ -72,6 +73,18 @@ internal static class FileTrouble
         },
         _ => "the system refused (" + e.Message.TrimEnd('.') + ")",
     };
+
+    /// <summary>The nearest existing part of <paramref name="path"/> when it is a file where a folder should be.</summary>
+    private static string? FileInPath(string path)
+    {
+        string? at = Path.GetDirectoryName(path);
+        while (!string.IsNullOrEmpty(at) && !Path.Exists(at))
+        {
+            at = Path.GetDirectoryName(at);
+        }
+
+        return !string.IsNullOrEmpty(at) && File.Exists(at) ? at : null;
+    }
 }
 
 /// <summary>
@@ -167,7 +180,7 @@ internal static class SafeFiles
     {
         folder = Path.GetFullPath(folder);
         var missing = new Stack<string>();
-        for (string? at = folder; !string.IsNullOrEmpty(at) && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+        for (string? at = folder; !string.IsNullOrEmpty(at) && !Path.Exists(at); at = Path.GetDirectoryName(at))
         {
             missing.Push(at);
         }
