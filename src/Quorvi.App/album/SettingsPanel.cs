@@ -442,7 +442,7 @@ public sealed class SettingsPanel : Component
         settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
         settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
         settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
-        settings.statusText = UiKit.Label(t, "Backup Status", "", 34, Good, UiKit.Top, new Vector2(0, -680), new Vector2(940, 140));
+        settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 190));
 
         UiKit.Label(t, "Camera Heading", "CAMERA", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
         settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
@@ -471,7 +471,7 @@ public sealed class SettingsPanel : Component
         UiKit.Label(r, "Path Caption", "Or type the full path of a backup file:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -840), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.pathField = Field(r, "Backup Path", new Vector2(0, -920));
         settings.readButton = Wide(r, "Read Button", "Read this file", new Vector2(0, -1050), 460, UiKit.ButtonBlue);
-        settings.restoreMessage = UiKit.Label(r, "Restore Message", "", 36, Bad, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 160));
+        settings.restoreMessage = UiKit.Label(r, "Restore Message", "", 34, Bad, UiKit.Top, new Vector2(0, -1250), new Vector2(940, 260));
 
         var confirm = UiKit.Backdrop(r, "Confirm Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         settings.confirmPanel = confirm;

@@ -51,8 +51,9 @@ public static class BackupFiles
 
     /// <summary>What the user is told when a backup cannot be saved in <paramref name="folder"/>.</summary>
     public static string CannotSave(string folder, Exception e) => e is UnsafeFolderException unsafeFolder
-        ? $"The backup was not saved: the folder {folder} {unsafeFolder.Reason}, who could replace the backup or make the save write elsewhere. Type a folder only you can change above, or clear the field to use the usual one."
-        : $"The backup was not saved in {folder}: {FileTrouble.Why(e)}. Type another folder above, or clear the field to use the usual one.";
+        ? $"Not saved: the folder {folder} {unsafeFolder.Reason}, who could tamper with the backup. Type a folder only you can change, or clear the field for the usual one."
+        : e is FolderNotMadeException ? $"Not saved: {FileTrouble.Why(e)}. Type another folder, or clear the field for the usual one."
+        : $"Not saved in {folder}: {FileTrouble.Why(e)}. Type another folder, or clear the field for the usual one.";
 
     /// <summary>Reads and checks a backup file.</summary>
     /// <exception cref="BackupRefusedException">The file is missing, unreadable or refused; the message says why.</exception>

@@ -107,8 +107,8 @@ public sealed class SettingsPanelTests : IDisposable
         // An unwritable place is reported, not thrown.
         settings.SetFolder("/proc/quorvi-no-such-place");
         Click(settings.saveButton!);
-        Assert.Equal("The backup was not saved in /proc/quorvi-no-such-place: the folder /proc/quorvi-no-such-place cannot be made there. "
-            + "Type another folder above, or clear the field to use the usual one.", settings.statusText!.Content);
+        Assert.Equal("Not saved: the folder /proc/quorvi-no-such-place cannot be made there. "
+            + "Type another folder, or clear the field for the usual one.", settings.statusText!.Content);
     }
 
     [Theory]
@@ -154,8 +154,8 @@ public sealed class SettingsPanelTests : IDisposable
 
         Click(settings.saveButton!);
 
-        Assert.Equal($"The backup was not saved: the folder {shared} can be changed by other users, who could replace the backup or make the save write elsewhere. "
-            + "Type a folder only you can change above, or clear the field to use the usual one.", settings.statusText!.Content);
+        Assert.Equal($"Not saved: the folder {shared} can be changed by other users, who could tamper with the backup. "
+            + "Type a folder only you can change, or clear the field for the usual one.", settings.statusText!.Content);
         Assert.Empty(Directory.GetFileSystemEntries(shared));
         Assert.Equal(rights, File.GetUnixFileMode(shared));
     }
