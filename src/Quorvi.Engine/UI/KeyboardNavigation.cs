@@ -5,8 +5,8 @@ namespace Quorvi.Engine.UI;
 
 /// <summary>
 /// The keyboard's way through the controls of the screen canvases: Tab and Shift+Tab move the
-/// focus in reading order (top to bottom, then left to right), the arrow keys to the nearest
-/// control in their direction, Enter and Space press the focused control as a tap on its centre
+/// focus in reading order (top to bottom, then left to right), the arrow keys from the focused
+/// control to the nearest one in their direction, Enter and Space press the focused control as a tap on its centre
 /// would, Escape presses the visible control marked <see cref="Selectable.IsCancel"/>. Only
 /// controls that can be seen and used take the focus: active, interactable and not covered
 /// (the frontmost graphic at their centre is theirs), so a panel on top keeps the focus inside it.
@@ -121,14 +121,11 @@ internal sealed class KeyboardNavigation
 
     private void MoveToward(Vector2 direction)
     {
+        // Without a focus the arrows are the screen's own (the album turns its pages with them).
+        if (Focused is null) return;
         Collect();
-        if (candidates.Count == 0) return;
-        int index = Focused is null ? -1 : candidates.FindIndex(c => c.Control == Focused);
-        if (index < 0)
-        {
-            Move(1);
-            return;
-        }
+        int index = candidates.FindIndex(c => c.Control == Focused);
+        if (index < 0) return;
         var from = candidates[index].Centre;
         Selectable? best = null;
         float bestScore = float.PositiveInfinity;
