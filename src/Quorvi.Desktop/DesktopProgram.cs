@@ -196,6 +196,11 @@ public static class DesktopProgram
         {
             return $"its folder '{folder}' cannot be made ({e.Message})";
         }
+        // A pipe or a device would block the opening (or swallow the output): only a file will do.
+        if (Quorvi.Files.SafeFiles.KindOf(path) is not (Quorvi.Files.FileKind.Regular or Quorvi.Files.FileKind.Missing) and var kind)
+        {
+            return $"it is {Quorvi.Files.SafeFiles.Describe(kind)}, not a file";
+        }
         try
         {
             if (File.Exists(path))
