@@ -217,8 +217,8 @@ public sealed class BackupNeighbourTests : IDisposable
         Directory.CreateDirectory(shared);
         var rights = (UnixFileMode)Convert.ToInt32(mode, 8);
         File.SetUnixFileMode(shared, rights);
-        // Every name a save could write first, the temporary beside the backup included, points at the victim.
-        string[] planted = [FirstName, FirstName + ".tmp"];
+        // The temporary files a save beside its backup's name would write first point at the victim.
+        string[] planted = [FirstName + ".tmp", FirstName.Replace(BackupFiles.EXTENSION, "-2" + BackupFiles.EXTENSION, StringComparison.Ordinal) + ".tmp"];
         foreach (string name in planted)
         {
             File.CreateSymbolicLink(Path.Combine(shared, name), victim);
