@@ -5,7 +5,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Quorvi.Files;
 
-/// <summary>What a path names, links followed.</summary>
+/// <summary>What a path names (a link only when it is looked at without following links).</summary>
 internal enum FileKind
 {
     Missing,
@@ -30,7 +30,7 @@ internal sealed class UnsafeFolderException(string folder, string reason) : IOEx
 {
     public string Folder { get; } = folder;
 
-    /// <summary>Why, as the end of a sentence about the folder: "it can be changed by other users".</summary>
+    /// <summary>Why, as the end of a sentence about the folder: "can be changed by other users".</summary>
     public string Reason { get; } = reason;
 }
 
