@@ -178,12 +178,13 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Assert.True(settings.IsOpen && transfer.IsTaking);
         Assert.Equal(code, transfer.codeField!.Text);
         Assert.Equal("", LocalPreferences.GetString(TransferPanel.PENDING_CODE_KEY));
-        Assert.Contains("The collection here (1 character) is replaced", transfer.takeWarning!.Content);
+        Assert.Contains("joins the one here (1 character); nothing here is lost", transfer.takeWarning!.Content);
 
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the move ends");
-        Assert.Equal(["LJE6S1", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
-        Assert.Equal("The collection is on this device now (2/21).", settings.transferStatusText!.Content);
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], Collected(firebase.User!.UserId));
+        Assert.Equal("The collection is on this device now (3/21).", settings.transferStatusText!.Content);
         Assert.Empty(Collected(oldUser));
 
         // The same code again: refused with its reason, the collection stays.
@@ -191,7 +192,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the second try ends");
         Assert.Equal(TransferService.USED, transfer.takeMessage!.Content);
-        Assert.Equal(["LJE6S1", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
     }
 
     [Fact]

@@ -5,6 +5,9 @@ namespace Quorvi.Cloud.Transfers;
 /// <summary>A transfer as operators see it.</summary>
 public sealed record TransferInfo(string Id, string FromUser, DateTime CreatedAt, DateTime ExpiresAt, bool IsUsed, string? ToUser, DateTime? UsedAt, string? ToDevice);
 
+/// <summary>The overall cap on redeems as operators see it: raised while it was reached within <see cref="TransferService.AlarmRaisedFor"/>.</summary>
+public sealed record TransferAlarmInfo(bool Raised, DateTime? LastReachedAt, int WindowsReached, int? Limit);
+
 /// <summary>What the account that gave its collection away is told.</summary>
 public sealed record TransferOutcome(DateTime MovedAt, string ToDevice, int Characters);
 
@@ -35,6 +38,12 @@ public sealed class TransferService(DocumentStore store, TimeProvider? clock = n
     public const string NOTHING = "There is no collection to move on the old device.";
     public const string OLDDAMAGED = "The old device's collection record is damaged, so it cannot be moved; nothing was changed. The operators can repair it.";
     public const string HEREDAMAGED = "The collection record of this device is damaged, so nothing can be moved into it; nothing was changed.";
+
+    /// <summary>Where the alarm of the overall redeem cap is kept.</summary>
+    public static readonly DocumentPath AlarmPath = new("OperatorAlarms", "transfer-guesses");
+
+    /// <summary>How long after the cap was last reached the alarm stays raised.</summary>
+    public static readonly TimeSpan AlarmRaisedFor = TimeSpan.FromHours(24);
 
     private const string TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
@@ -121,7 +130,9 @@ public sealed class TransferService(DocumentStore store, TimeProvider? clock = n
             DocumentSnapshot open = await store.GetAsync(openPath, cancellationToken).ConfigureAwait(false);
             if (!open.Exists || !open.TryGetValue("id", out string? current) || current != id)
             {
-                throw new CloudException(ErrorKind.NotFound, ENDED);
+                // A move by this very code ends the pointer too; whoever lost that race hears that it was used.
+                bool usedMeanwhile = (await store.GetAsync(codePath, cancellationToken).ConfigureAwait(false)) is { Exists: true } again && again.GetBool("isUsed");
+                throw usedMeanwhile ? new CloudException(ErrorKind.AlreadyExists, USED) : new CloudException(ErrorKind.NotFound, ENDED);
             }
 
             var oldPath = new DocumentPath(UsersCollection, from);
@@ -324,6 +335,39 @@ public sealed class TransferService(DocumentStore store, TimeProvider? clock = n
 
             after = page[^1].Id;
         }
+    }
+
+    /// <summary>Records that all devices together reached the overall cap on redeems (once per limit window is enough).</summary>
+    public async Task RaiseAlarmAsync(int limit, CancellationToken cancellationToken = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            DocumentSnapshot known = await store.GetAsync(AlarmPath, cancellationToken).ConfigureAwait(false);
+            int windows = known.Exists && known.TryGetValue("windowsReached", out int n) ? n : 0;
+            try
+            {
+                await store.CommitAsync(new CommitRequest(
+                    [DocumentWrite.Set(AlarmPath, new Dictionary<string, object?> { ["lastReachedAt"] = time.GetUtcNow().UtcDateTime, ["windowsReached"] = windows + 1, ["limit"] = limit })],
+                    [new ReadVersion(AlarmPath, known.Version)]), cancellationToken).ConfigureAwait(false);
+                return;
+            }
+            catch (CloudException e) when (e.Kind == ErrorKind.Aborted && attempt < 5)
+            {
+                // Another server raised it at the same time: count on top of that.
+            }
+        }
+    }
+
+    public async Task<TransferAlarmInfo> AlarmAsync(CancellationToken cancellationToken = default)
+    {
+        DocumentSnapshot known = await store.GetAsync(AlarmPath, cancellationToken).ConfigureAwait(false);
+        if (!known.Exists || !known.TryGetValue("lastReachedAt", out DateTime at))
+        {
+            return new TransferAlarmInfo(false, null, 0, null);
+        }
+
+        return new TransferAlarmInfo(time.GetUtcNow().UtcDateTime - at < AlarmRaisedFor, at,
+            known.TryGetValue("windowsReached", out int n) ? n : 0, known.TryGetValue("limit", out int limit) ? limit : null);
     }
 
     /// <summary>A fresh record of the six fields, as a new device's.</summary>

@@ -62,7 +62,7 @@ public static class TransferEndpoints
     internal static async Task<Ok<IReadOnlyList<TransferInfo>>> ListAsync(TransferService transfers, CancellationToken cancellationToken) =>
         TypedResults.Ok(await transfers.ListAsync(cancellationToken));
 
-    internal static async Task<Ok<TransferAlarmState>> AlarmAsync(TransferAlarm alarm, CancellationToken cancellationToken) =>
+    internal static async Task<Ok<TransferAlarmInfo>> AlarmAsync(TransferAlarm alarm, CancellationToken cancellationToken) =>
         TypedResults.Ok(await alarm.StateAsync(cancellationToken));
 
     private static RedeemRequest Read(string body)

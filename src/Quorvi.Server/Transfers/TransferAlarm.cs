@@ -1,31 +1,21 @@
+using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
+using Quorvi.Cloud.Transfers;
 
 namespace Quorvi.Server.Transfers;
-
-/// <summary>What the operators are told about guessing at transfer codes.</summary>
-public sealed record TransferAlarmState(bool Raised, DateTime? LastReachedAt, int WindowsReached, int OverallLimit);
 
 /// <summary>
 /// The alarm of the overall cap on transfer redeems: when all devices together reach it, a warning
 /// goes to the log and the time is kept in the database, where every server's operator endpoint
-/// (and so the operators' tool) reads it. Each server writes at most once per limit window.
+/// (and so the operators' tool) reads it. Each server raises it at most once per limit window.
 /// </summary>
-public sealed class TransferAlarm(DocumentStore store, TimeProvider clock, ILogger<TransferAlarm> logger, Microsoft.Extensions.Options.IOptions<LimitsOptions> limits)
+public sealed class TransferAlarm(TransferService transfers, TimeProvider clock, ILogger<TransferAlarm> logger, IOptions<LimitsOptions> limits)
 {
-    public const string AlarmsCollection = "OperatorAlarms";
-    public const string GuessesId = "transfer-guesses";
-
-    /// <summary>How long after the cap was last reached the alarm stays raised.</summary>
-    public static readonly TimeSpan RaisedFor = TimeSpan.FromHours(24);
-
-    private static readonly DocumentPath Path = new(AlarmsCollection, GuessesId);
-
     private long lastWindow = long.MinValue;
 
     public async Task ReachedAsync(int limit)
     {
-        DateTime now = clock.GetUtcNow().UtcDateTime;
-        long window = Security.LocalRateLimitStore.WindowStart(now, limits.Value.Window);
+        long window = Security.LocalRateLimitStore.WindowStart(clock.GetUtcNow().UtcDateTime, limits.Value.Window);
         if (Interlocked.Exchange(ref lastWindow, window) == window)
         {
             return;
@@ -34,14 +24,7 @@ public sealed class TransferAlarm(DocumentStore store, TimeProvider clock, ILogg
         logger.TransferGuessesCapped(limit);
         try
         {
-            DocumentSnapshot known = await store.GetAsync(Path).ConfigureAwait(false);
-            int windows = known.Exists && known.TryGetValue("windowsReached", out int n) ? n : 0;
-            await store.CommitAsync(new CommitRequest([DocumentWrite.Set(Path, new Dictionary<string, object?>
-            {
-                ["lastReachedAt"] = now,
-                ["windowsReached"] = windows + 1,
-                ["limit"] = limit,
-            })])).ConfigureAwait(false);
+            await transfers.RaiseAlarmAsync(limit);
         }
         catch (CloudException e)
         {
@@ -50,17 +33,7 @@ public sealed class TransferAlarm(DocumentStore store, TimeProvider clock, ILogg
         }
     }
 
-    public async Task<TransferAlarmState> StateAsync(CancellationToken cancellationToken)
-    {
-        DocumentSnapshot known = await store.GetAsync(Path, cancellationToken).ConfigureAwait(false);
-        int limit = limits.Value.TransferRedeemsOverall;
-        if (!known.Exists || !known.TryGetValue("lastReachedAt", out DateTime at))
-        {
-            return new TransferAlarmState(false, null, 0, limit);
-        }
-
-        return new TransferAlarmState(clock.GetUtcNow().UtcDateTime - at < RaisedFor, at, known.TryGetValue("windowsReached", out int n) ? n : 0, limit);
-    }
+    public Task<TransferAlarmInfo> StateAsync(CancellationToken cancellationToken) => transfers.AlarmAsync(cancellationToken);
 }
 
 internal static partial class TransferLog
