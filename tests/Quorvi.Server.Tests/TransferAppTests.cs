@@ -196,6 +196,39 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
     }
 
     [Fact]
+    public void A_device_name_stored_before_the_rules_is_shown_neutralised_on_the_old_device_and_to_operators()
+    {
+        const string planted = "\u202Eenohp\u2028Pixel\u2066 8\u2069";
+        DateTime now = DateTime.UtcNow;
+        Pump(server.ProvisionAsync(TransferService.MovedCollection, firebase.User!.UserId,
+            new Dictionary<string, object?> { ["movedAt"] = now, ["toDevice"] = planted, ["characters"] = 2 }));
+        Pump(server.ProvisionAsync(TransferService.TransfersCollection, new string('a', 64), new Dictionary<string, object?>
+        {
+            ["from"] = firebase.User!.UserId,
+            ["createdAt"] = now,
+            ["expiresAt"] = now,
+            ["isUsed"] = true,
+            ["to"] = "someone",
+            ["usedAt"] = now,
+            ["toDevice"] = planted,
+        }));
+
+        BuildDashboard();
+        var line = GameObject.Find("Collection Corner")!.GetComponentInChildren<TransferLine>()!.line!;
+        StepUntil(() => line.GameObject.ActiveSelf, "the line says where the collection went");
+        Assert.StartsWith("Your collection (2 characters) moved to enohp Pixel 8 on ", line.Content);
+
+        var output = new StringWriter();
+        Assert.Equal(0, Pump(new AdminApp(output, new StringWriter(), _ => TestServer.OperatorKey, () => null)
+            .RunAsync(["transfers", "list", "--server", server.BaseAddress.ToString()])));
+        Assert.Contains("enohp Pixel 8", output.ToString());
+        foreach (string shown in new[] { line.Content, output.ToString() })
+        {
+            Assert.DoesNotContain(shown, c => c is '\u202E' or '\u2028' or '\u2066' or '\u2069');
+        }
+    }
+
+    [Fact]
     public void A_backup_restores_over_the_server_in_one_transaction()
     {
         Assert.True(Pump(firebase.AddCharacterToCollection("LJA3K7")));
