@@ -418,7 +418,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Builds the panel and its restore views (hidden) on a screen canvas.</summary>
     public static SettingsPanel Build(Transform canvas, AlbumController? album, ICameraService cameras, ICameraPermission cameraPermission)
     {
-        var root = UiKit.Backdrop(canvas, "Settings", new Color(0.05f, 0.05f, 0.14f, 0.99f)).GameObject;
+        var root = UiKit.Backdrop(canvas, "Settings", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
         root.SetActive(false);
         var settings = root.AddComponent<SettingsPanel>();
         settings.album = album;

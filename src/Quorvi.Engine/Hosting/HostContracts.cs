@@ -15,7 +15,7 @@ public sealed class FrameInput
     public bool PointerHeld { get; set; }
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
-    /// <summary>Keys that went down this frame, key repeats included.</summary>
+    /// <summary>Keys that went down this frame, in order, key repeats included; a key pressed twice is listed twice.</summary>
     public List<Key> KeysPressed { get; } = [];
     /// <summary>Keys held down now.</summary>
     public HashSet<Key> KeysHeld { get; } = [];
@@ -23,6 +23,8 @@ public sealed class FrameInput
     public string TypedText { get; set; } = "";
     /// <summary>The platform's paste shortcut was pressed this frame.</summary>
     public bool PasteRequested { get; set; }
+    /// <summary>The platform's select-all shortcut was pressed this frame.</summary>
+    public bool SelectAllRequested { get; set; }
     /// <summary>Files dropped onto the window this frame.</summary>
     public List<string> DroppedFiles { get; } = [];
     /// <summary>The user asked to close the window.</summary>
