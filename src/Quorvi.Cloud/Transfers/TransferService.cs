@@ -316,7 +316,8 @@ public sealed class TransferService(DocumentStore store, TimeProvider? clock = n
     public async Task<TransferOutcome?> OutcomeAsync(string userId, CancellationToken cancellationToken = default)
     {
         DocumentSnapshot moved = await store.GetAsync(new DocumentPath(MovedCollection, userId), cancellationToken).ConfigureAwait(false);
-        return moved.Exists ? new TransferOutcome(moved.GetTimestamp("movedAt"), moved.GetString("toDevice") ?? "", moved.GetInt("characters")) : null;
+        // Names stored before the rules on them are handed on cleaned, as every screen shows them.
+        return moved.Exists ? new TransferOutcome(moved.GetTimestamp("movedAt"), DeviceNames.Shown(moved.GetString("toDevice")), moved.GetInt("characters")) : null;
     }
 
     /// <summary>Every transfer, newest first, for operators.</summary>
@@ -389,5 +390,5 @@ public sealed class TransferService(DocumentStore store, TimeProvider? clock = n
         transfer.GetBool("isUsed"),
         transfer.TryGetValue("to", out string? to) ? to : null,
         transfer.TryGetValue("usedAt", out DateTime used) ? used : null,
-        transfer.TryGetValue("toDevice", out string? device) ? device : null);
+        transfer.TryGetValue("toDevice", out string? device) ? DeviceNames.Shown(device) : null);
 }
