@@ -24,6 +24,8 @@ internal sealed class InputReader : IDisposable
         (Key.Down, KeyboardKey.Down),
         (Key.Home, KeyboardKey.Home),
         (Key.End, KeyboardKey.End),
+        (Key.Shift, KeyboardKey.LeftShift),
+        (Key.Shift, KeyboardKey.RightShift),
     ];
 
     private readonly X11RawClicks? rawClicks = X11RawClicks.TryOpen();

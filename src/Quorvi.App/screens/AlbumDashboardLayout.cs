@@ -311,6 +311,7 @@ public static class AlbumDashboardLayout
 
         var back = UiKit.Button(root.Transform, "Back Button", "", Color.FromBytes(255, 255, 255, 230), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120));
         ((Image)back.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow) ?? roundSprite;
+        back.IsCancel = true;
 
         var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);

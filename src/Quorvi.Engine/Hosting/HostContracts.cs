@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quorvi.Engine.Hosting;
 
 /// <summary>Keys the app reacts to.</summary>
-public enum Key { Space, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End }
+public enum Key { Space, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Shift }
 
 /// <summary>What the host saw since the previous frame. Pointer positions are target pixels, origin top-left.</summary>
 public sealed class FrameInput
