@@ -167,4 +167,23 @@ public sealed class Picture
         var text = ranked[(int)(ranked.Count * 0.98)];
         return (ContrastRatio(text, fillColour), fillColour, text);
     }
+
+    /// <summary>
+    /// Contrast of a label whose box may be much larger than its glyphs: the fill is the box's
+    /// most common colour, the text the colour at the 99.5th percentile of contrast with it.
+    /// </summary>
+    public (double Ratio, (byte R, byte G, byte B) Fill, (byte R, byte G, byte B) Text) LabelContrast(int x0, int y0, int x1, int y1)
+    {
+        var pixels = new List<(byte R, byte G, byte B)>();
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                pixels.Add(this[x, y]);
+        if (pixels.Count == 0) throw new ArgumentException("the region lies outside the picture");
+        var fill = pixels.GroupBy(p => (p.R >> 3) << 10 | (p.G >> 3) << 5 | (p.B >> 3)).MaxBy(g => g.Count())!
+            .Aggregate((R: 0, G: 0, B: 0, N: 0), (a, p) => (a.R + p.R, a.G + p.G, a.B + p.B, a.N + 1));
+        var fillColour = ((byte)(fill.R / fill.N), (byte)(fill.G / fill.N), (byte)(fill.B / fill.N));
+        var ranked = pixels.OrderBy(p => ContrastRatio(p, fillColour)).ToList();
+        var text = ranked[Math.Min(ranked.Count - 1, (int)(ranked.Count * 0.995))];
+        return (ContrastRatio(text, fillColour), fillColour, text);
+    }
 }
