@@ -1,4 +1,5 @@
 using Quorvi.App.Collection;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 
@@ -6,9 +7,15 @@ namespace Quorvi.App.Cloud;
 
 public sealed partial class FirebaseManager
 {
+    // The last code the check found redeemable, with its prize type, until the scanner records it.
+    private (string Code, int Type)? lastRedeemable;
+
+    // The collector's state this manager keeps in step with the record.
+    private static CollectorState? Collector => CollectorState.Current;
+
     /// <summary>
     /// Judges a scanned joker code. True: it cannot be redeemed (no such code, or used).
-    /// False: redeemable; its prize type and the code are kept under "WonPrize" and "WonCode".
+    /// False: redeemable; its prize type and the code are also kept under "WonPrize" and "WonCode".
     /// Errors (backend not started, read failed, malformed code document) reach the caller.
     /// </summary>
     public async Task<bool> CheckJokerCodeAsync(string code)
@@ -36,15 +43,14 @@ public sealed partial class FirebaseManager
         int type = snapshot.GetInt("type");
         LocalPreferences.SetInt(WON_PRIZE_KEY, type);
         LocalPreferences.SetString(WON_CODE_KEY, code);
-        // A newly won prize waits to be claimed, whatever was claimed before.
-        prizeClaimed = false;
+        lastRedeemable = (code, type);
         return false;
     }
 
     /// <summary>
-    /// Adds a character to the record, merges it into the stored list in a transaction, then into
-    /// the collection. False when the backend is not ready, the id is already in the record, or
-    /// the cloud step failed or timed out; the id then leaves the record again, so that a rescan stores it.
+    /// Adds a character to the record, merges it into the stored list, then into the collection.
+    /// False when the backend is not ready, the id is already in the record, or the cloud step
+    /// failed or timed out; the id then leaves the record again, so that a rescan stores it.
     /// </summary>
     public async Task<bool> AddCharacterToCollection(string characterId)
     {
@@ -60,53 +66,131 @@ public sealed partial class FirebaseManager
 
         List<string> record = userData.collectedCharacters;
         record.Add(characterId);
+        bool stored = false;
         try
         {
-            DocumentReference document = userDocument!;
-            UserData snapshotOfRecord = Copy(userData);
-            await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+            await StoreFind(characterId, null);
+            stored = true;
+            if (!storedBase.collectedCharacters.Contains(characterId))
             {
-                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
-                if (stored.Exists)
-                {
-                    List<string> list = stored.ConvertTo<UserData>().collectedCharacters ?? [];
-                    if (!list.Contains(characterId))
-                    {
-                        list.Add(characterId);
-                    }
+                storedBase.collectedCharacters.Add(characterId);
+            }
 
-                    transaction.Update(document, new Dictionary<string, object?>
-                    {
-                        ["collectedCharacters"] = list,
-                        ["lastUpdateTimestamp"] = Now(),
-                    });
-                }
-                else
-                {
-                    transaction.Set(document, snapshotOfRecord);
-                }
-
-                return true;
-            }, cancellationToken: token)));
+            FindDates.Record(characterId, DateTime.UtcNow);
+            TheCollection.AddCharacter(characterId);
+            return true;
         }
         catch (Exception e)
         {
-            // Not stored: the find must not count, or a rescan would be answered "already collected".
-            record.Remove(characterId);
+            if (!stored)
+            {
+                // Not stored: the find must not count, or a rescan would be answered "already collected".
+                record.Remove(characterId);
+            }
+
             Log.Error("Error adding character to collection: " + e.Message);
             return false;
         }
-
-        if (!storedBase.collectedCharacters.Contains(characterId))
-        {
-            storedBase.collectedCharacters.Add(characterId);
-        }
-
-        TheCollection.AddCharacter(characterId);
-        FindDates.Record(characterId, DateTime.UtcNow);
-        return true;
     }
 
     /// <summary>The same as <see cref="AddCharacterToCollection"/>, step for step.</summary>
     public Task<bool> AddJokerToCollection(string characterId) => AddCharacterToCollection(characterId);
+
+    /// <summary>
+    /// Records a joker code the check found redeemable: the joker entry joins the collection and
+    /// the record names the code as its won, unclaimed prize, in one write, so the prize can be
+    /// claimed wherever the record goes. False when it could not be stored.
+    /// </summary>
+    public async Task<bool> RecordWonJoker(string code)
+    {
+        if (!IsReady)
+        {
+            return false;
+        }
+
+        List<string> record = userData.collectedCharacters;
+        bool added = !record.Contains(Catalogue.JokerId);
+        if (added)
+        {
+            record.Add(Catalogue.JokerId);
+        }
+
+        string? codeBefore = userData.prizeCode;
+        userData.prizeCode = code;
+        bool stored = false;
+        try
+        {
+            await StoreFind(Catalogue.JokerId, code);
+            stored = true;
+            if (!storedBase.collectedCharacters.Contains(Catalogue.JokerId))
+            {
+                storedBase.collectedCharacters.Add(Catalogue.JokerId);
+            }
+
+            storedBase.prizeCode = code;
+            Collector?.Won(code, lastRedeemable is { } won && won.Code == code ? won.Type : null);
+            if (added)
+            {
+                FindDates.Record(Catalogue.JokerId, DateTime.UtcNow);
+            }
+
+            TheCollection.AddCharacter(Catalogue.JokerId);
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (!stored)
+            {
+                if (added)
+                {
+                    record.Remove(Catalogue.JokerId);
+                }
+
+                userData.prizeCode = codeBefore;
+            }
+
+            Log.Error("Error adding character to collection: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Merges one id into the stored list (and, for a won joker, names its code), in a transaction
+    /// that reads the stored list first; a missing document gets the whole record.
+    /// </summary>
+    private async Task StoreFind(string characterId, string? wonCode)
+    {
+        DocumentReference document = userDocument!;
+        UserData whole = Copy(userData);
+        await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+        {
+            DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
+            if (stored.Exists)
+            {
+                List<string> list = stored.ConvertTo<UserData>().collectedCharacters ?? [];
+                if (!list.Contains(characterId))
+                {
+                    list.Add(characterId);
+                }
+
+                var fields = new Dictionary<string, object?>
+                {
+                    ["collectedCharacters"] = list,
+                    ["lastUpdateTimestamp"] = Now(),
+                };
+                if (wonCode is not null)
+                {
+                    fields["prizeCode"] = wonCode;
+                }
+
+                transaction.Update(document, fields);
+            }
+            else
+            {
+                transaction.Set(document, whole);
+            }
+
+            return true;
+        }, cancellationToken: token)));
+    }
 }

@@ -35,15 +35,29 @@ public sealed partial class FirebaseManager
             var snapshot = await Limited(userDocument!.GetSnapshotAsync);
             if (snapshot.Exists)
             {
-                var loaded = snapshot.ConvertTo<UserData>();
+                UserData loaded;
+                try
+                {
+                    loaded = snapshot.ConvertTo<UserData>();
+                }
+                catch (CloudException e)
+                {
+                    // A record of another shape (written past this app) is left exactly as stored:
+                    // nothing here saves over it, the screens say so, and scanning goes on.
+                    Collector?.Unreadable(e.Message);
+                    Log.Error("Error loading user data: " + e.Message);
+                    return;
+                }
+
                 loaded.collectedCharacters ??= [];
                 loaded.shippingInfo ??= new ShippingInfo();
                 userData = loaded;
                 storedBase = Copy(loaded);
                 userDataLoaded = true;
                 Log.Info("User data loaded successfully");
+                Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
                 TheCollection.SetCollectedCharacters(userData.collectedCharacters);
-                prizeClaimed = userData.prizeRedeemed && TheCollection.IsCollectionComplete();
+                LearnPrizeType();
                 return;
             }
 
@@ -60,12 +74,50 @@ public sealed partial class FirebaseManager
             // Nothing is stored yet: everything in the new record is this device's own.
             storedBase = Copy(userData);
             userDataLoaded = true;
+            Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
             RecoverOldFinds();
             await SaveUserData();
         }
         catch (Exception e)
         {
             Log.Error("Error loading user data: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The prize type of the record's won code, for the prize screen: the check made on this
+    /// device knows it; a record that came from elsewhere asks the code's record, in the background.
+    /// </summary>
+    private void LearnPrizeType()
+    {
+        if (Collector is not { PrizeCode.Length: > 0, PrizeType: null } state || jokersCollection is null)
+        {
+            return;
+        }
+
+        string code = state.PrizeCode;
+        if (lastRedeemable is { } won && won.Code == code)
+        {
+            state.PrizeTypeKnown(code, won.Type);
+            return;
+        }
+
+        ReadPrizeType(code).Forget("reading the won prize's type");
+    }
+
+    private async Task ReadPrizeType(string code)
+    {
+        try
+        {
+            DocumentSnapshot joker = await Limited(jokersCollection!.Document(code).GetSnapshotAsync);
+            if (joker.Exists)
+            {
+                Collector?.PrizeTypeKnown(code, joker.GetInt("type"));
+            }
+        }
+        catch (Exception e) when (e is CloudException or TimeoutException)
+        {
+            Log.Error("Error reading the won prize: " + e.Message);
         }
     }
 
