@@ -9,6 +9,9 @@ namespace Quorvi.Cloud;
 /// (updates, server timestamps) from them and writes them in that transaction; a document the
 /// caller read that has changed since fails the commit with <see cref="ErrorKind.Aborted"/>.
 /// </summary>
+/// <summary>Judges one write of a commit by the document before and after it (null: missing); throws to refuse the commit.</summary>
+public delegate void WriteResultCheck(DocumentWrite write, IReadOnlyDictionary<string, object?>? before, IReadOnlyDictionary<string, object?>? after);
+
 public sealed class DocumentStore : IDocumentService
 {
     private readonly TimeProvider clock;
@@ -35,7 +38,15 @@ public sealed class DocumentStore : IDocumentService
         return stored.Select(s => ToSnapshot(new DocumentPath(collection, s.Id), s)).ToArray();
     }
 
-    public async Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken cancellationToken = default)
+    public Task<CommitResult> CommitAsync(CommitRequest request, CancellationToken cancellationToken = default) =>
+        CommitAsync(request, null, cancellationToken);
+
+    /// <summary>
+    /// As the plain commit; <paramref name="check"/> is shown each write's document as stored and as the
+    /// write leaves it, inside the commit, and refuses the whole commit by throwing. Rules that judge a
+    /// result (after updates and list transforms met the stored document) go here.
+    /// </summary>
+    public async Task<CommitResult> CommitAsync(CommitRequest request, WriteResultCheck? check, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
         var written = new HashSet<DocumentPath>();
@@ -77,15 +88,19 @@ public sealed class DocumentStore : IDocumentService
                 }
 
                 DocumentWrite write = request.Writes[i];
+                Dictionary<string, object?>? before = current[i] is { } stored && (check is not null || write.Kind != DocumentWriteKind.Delete)
+                    ? CloudJson.Deserialize(stored.Body)
+                    : null;
                 if (write.Kind == DocumentWriteKind.Delete)
                 {
+                    check?.Invoke(write, before, null);
                     storageWrites.Add(new StorageWrite(StorageWriteKind.Delete, path.Collection, path.Id, null, currentVersion));
                     continue;
                 }
 
-                // Parsed here for this write alone, so the update may change it in place.
-                Dictionary<string, object?>? body = FieldUpdates.Apply(write, current[i] is { } stored ? CloudJson.Deserialize(stored.Body) : null, commitTime,
-                    currentIsOwned: true);
+                // Parsed here for this write alone, so the update may change it in place, unless a check still needs it.
+                Dictionary<string, object?>? body = FieldUpdates.Apply(write, before, commitTime, currentIsOwned: check is null);
+                check?.Invoke(write, before, body);
                 string json = CloudJson.Serialize(body!);
                 storageWrites.Add(current[i] is null
                     ? new StorageWrite(StorageWriteKind.Insert, path.Collection, path.Id, json, 0)
