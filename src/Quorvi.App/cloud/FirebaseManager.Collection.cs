@@ -49,8 +49,9 @@ public sealed partial class FirebaseManager
 
     /// <summary>
     /// Adds a character to the record, merges it into the stored list, then into the collection.
-    /// False when the backend is not ready, the id is already in the record, or the cloud step
-    /// failed or timed out; the id then leaves the record again, so that a rescan stores it.
+    /// True also when the write waits in the offline store for the server (the find is kept and
+    /// shown as waiting). False when the backend is not ready, the id is already in the record,
+    /// or the cloud step failed; the id then leaves the record again, so that a rescan stores it.
     /// </summary>
     public async Task<bool> AddCharacterToCollection(string characterId)
     {
@@ -69,9 +70,9 @@ public sealed partial class FirebaseManager
         bool stored = false;
         try
         {
-            await StoreFind(characterId, null);
+            bool acknowledged = await StoreFind(characterId, null);
             stored = true;
-            if (!storedBase.collectedCharacters.Contains(characterId))
+            if (acknowledged && !storedBase.collectedCharacters.Contains(characterId))
             {
                 storedBase.collectedCharacters.Add(characterId);
             }
@@ -120,14 +121,18 @@ public sealed partial class FirebaseManager
         bool stored = false;
         try
         {
-            await StoreFind(Catalogue.JokerId, code);
+            bool acknowledged = await StoreFind(Catalogue.JokerId, code);
             stored = true;
-            if (!storedBase.collectedCharacters.Contains(Catalogue.JokerId))
+            if (acknowledged)
             {
-                storedBase.collectedCharacters.Add(Catalogue.JokerId);
+                if (!storedBase.collectedCharacters.Contains(Catalogue.JokerId))
+                {
+                    storedBase.collectedCharacters.Add(Catalogue.JokerId);
+                }
+
+                storedBase.prizeCode = code;
             }
 
-            storedBase.prizeCode = code;
             Collector?.Won(code, lastRedeemable is { } won && won.Code == code ? won.Type : null);
             if (added)
             {
@@ -155,42 +160,90 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>
-    /// Merges one id into the stored list (and, for a won joker, names its code), in a transaction
-    /// that reads the stored list first; a missing document gets the whole record.
+    /// Merges one id into the stored list (and, for a won joker, names its code) as a list
+    /// transform the backend applies atomically, so it cannot drop what another writer added.
+    /// True when the backend acknowledged it; false when it waits in the offline store for the
+    /// server (it is delivered once the server is back; the find counts as kept meanwhile). A
+    /// missing document gets the whole record, in a transaction.
     /// </summary>
-    private async Task StoreFind(string characterId, string? wonCode)
+    private async Task<bool> StoreFind(string characterId, string? wonCode)
     {
         DocumentReference document = userDocument!;
-        UserData whole = Copy(userData);
-        await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+        var fields = new Dictionary<string, object?>
         {
-            DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
-            if (stored.Exists)
-            {
-                List<string> list = stored.ConvertTo<UserData>().collectedCharacters ?? [];
-                if (!list.Contains(characterId))
-                {
-                    list.Add(characterId);
-                }
+            ["collectedCharacters"] = FieldValue.ArrayUnion(characterId),
+            ["lastUpdateTimestamp"] = Now(),
+        };
+        if (wonCode is not null)
+        {
+            fields["prizeCode"] = wonCode;
+        }
 
-                var fields = new Dictionary<string, object?>
-                {
-                    ["collectedCharacters"] = list,
-                    ["lastUpdateTimestamp"] = Now(),
-                };
-                if (wonCode is not null)
-                {
-                    fields["prizeCode"] = wonCode;
-                }
+        Task write = Track(document.UpdateAsync(fields));
+        if (WritesQueue && offline)
+        {
+            // Already known to be away: no point waiting out the time limit.
+            FollowQueuedFind(characterId, write).Forget("following a find that waits for the server");
+            return false;
+        }
 
-                transaction.Update(document, fields);
-            }
-            else
-            {
-                transaction.Set(document, whole);
-            }
-
+        try
+        {
+            await Limited(_ => write);
             return true;
-        }, cancellationToken: token)));
+        }
+        catch (TimeoutException) when (WritesQueue)
+        {
+            SetOffline(true);
+            FollowQueuedFind(characterId, write).Forget("following a find that waits for the server");
+            return false;
+        }
+        catch (CloudException e) when (e.Kind == ErrorKind.NotFound)
+        {
+            // No document yet (its first save failed): the whole record, the id included.
+            UserData whole = Copy(userData);
+            await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+            {
+                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
+                if (stored.Exists)
+                {
+                    transaction.Update(document, fields);
+                }
+                else
+                {
+                    transaction.Set(document, whole);
+                }
+            }, cancellationToken: token)));
+            storedExists = true;
+            return true;
+        }
+    }
+
+    // Writes wait in the offline store while the server is away (the server backend with persistence).
+    private bool WritesQueue => backend is Quorvi.Cloud.Http.ServerBackend && firestore?.Settings.PersistenceEnabled == true;
+
+    /// <summary>A find kept while the server is away: shown as waiting until the server acknowledges it.</summary>
+    private async Task FollowQueuedFind(string characterId, Task write)
+    {
+        Collector?.FindWaiting(characterId);
+        Log.Info("The find " + characterId + " waits to be sent until the server can be reached");
+        try
+        {
+            await write;
+        }
+        catch (CloudException e)
+        {
+            // Still queued when the backend closes; sent after the next start.
+            Log.Error("Error adding character to collection: " + e.Message);
+            return;
+        }
+
+        Collector?.FindSent(characterId);
+        if (!storedBase.collectedCharacters.Contains(characterId))
+        {
+            storedBase.collectedCharacters.Add(characterId);
+        }
+
+        Log.Info("The find " + characterId + " reached the server");
     }
 }

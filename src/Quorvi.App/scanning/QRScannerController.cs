@@ -525,8 +525,10 @@ public sealed class QRScannerController : Component, IDisposable
         }
 
         var firebase = FirebaseManager.Instance!;
-        // One quick look at the server first: one that is back is signed into so this scan succeeds.
-        bool ready = await firebase.ReconnectAsync();
+        // One quick look at the server first: one that is back is signed into so this scan
+        // succeeds, and one that is away takes the find into the offline store at once.
+        await firebase.ReconnectAsync();
+        bool ready = firebase.IsReady;
         if (ready && await firebase.AddCharacterToCollection(characterId))
         {
             // The screen change runs on the app, so the find is celebrated even when Back was pressed meanwhile.
