@@ -65,6 +65,11 @@ public sealed partial class FirebaseManager
             return false;
         }
 
+        if (RecordUnreadable())
+        {
+            return false;
+        }
+
         List<string> record = userData.collectedCharacters;
         record.Add(characterId);
         bool stored = false;
@@ -105,6 +110,11 @@ public sealed partial class FirebaseManager
     public async Task<bool> RecordWonJoker(string code)
     {
         if (!IsReady)
+        {
+            return false;
+        }
+
+        if (RecordUnreadable())
         {
             return false;
         }
@@ -217,6 +227,18 @@ public sealed partial class FirebaseManager
             storedExists = true;
             return true;
         }
+    }
+
+    // A stored record this app cannot read is left exactly as it is: nothing is written into it.
+    private bool RecordUnreadable()
+    {
+        if (Collector?.RecordProblem is not { } problem)
+        {
+            return false;
+        }
+
+        Log.Error("Error adding character to collection: the stored record cannot be read (" + problem + "), so it is left as it is");
+        return true;
     }
 
     // Writes wait in the offline store while the server is away (the server backend with persistence).

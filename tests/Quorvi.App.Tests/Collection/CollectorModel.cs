@@ -209,7 +209,8 @@ public sealed class CollectorModel : IAsyncDisposable
         bool kept = Firebase.IsReady && Pump(Firebase.AddCharacterToCollection(id));
         if (!kept)
         {
-            Assert(Away, "an add failed with the server there: " + id);
+            // A signed-in device keeps a find while the server is away: it waits in the offline store.
+            Assert(Away && !Firebase.IsReady, "an add failed" + (Away ? " while the server was away" : " with the server there") + ": " + id);
             return;
         }
 
@@ -400,10 +401,15 @@ public sealed class CollectorModel : IAsyncDisposable
         firebase.Configure(backend, new FixedDeviceInfo(deviceId), Account);
         firebase.cloudTimeout = TimeSpan.FromSeconds(2);
         Pump(firebase.Initialize());
-        // What waited in the offline store shows again after the start; another writer's finds too.
-        unseen.Clear();
+        // What waited in the offline store shows again after the start; another writer's finds
+        // too, once the server could be asked (while it is away the device knows its own copy only).
+        if (!Away)
+        {
+            unseen.Clear();
+        }
+
         album.Clear();
-        album.UnionWith(stored);
+        album.UnionWith(stored.Except(unseen));
         album.UnionWith(queued);
     }
 
