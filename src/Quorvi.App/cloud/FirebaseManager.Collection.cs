@@ -230,7 +230,7 @@ public sealed partial class FirebaseManager
     }
 
     // A stored record this app cannot read is left exactly as it is: nothing is written into it.
-    private bool RecordUnreadable()
+    private static bool RecordUnreadable()
     {
         if (Collector?.RecordProblem is not { } problem)
         {
