@@ -302,7 +302,8 @@ public static class AlbumDashboardLayout
         var banner = UiKit.Panel(header.Transform, "Prize Reminder Banner", UiKit.BannerPink, UiKit.Top, new Vector2(0, -395), new Vector2(860, 96));
         banner.Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
         var reminder = UiKit.Label(banner.Transform, "Prize Reminder", "", 44, Color.White, UiKit.Centre, Vector2.Zero, new Vector2(820, 80));
-        var claim = UiKit.RoundedButton(header.Transform, "Claim Prize Button", CLAIM_PRIZE, UiKit.ButtonOrange, UiKit.Top, new Vector2(0, -505), new Vector2(560, 96), 44, radius: 30);
+        // On the canvas itself: the header lets taps through to the book.
+        var claim = UiKit.RoundedButton(root.Transform, "Claim Prize Button", CLAIM_PRIZE, UiKit.ButtonOrange, UiKit.Top, new Vector2(0, -505), new Vector2(560, 96), 44, radius: 30);
         claim.GameObject.SetActive(false);
 
         var pageNumber = UiKit.Label(root.Transform, "Page Number", "1-2", 56, Color.White, UiKit.Bottom, new Vector2(0, 430), new Vector2(300, 90));

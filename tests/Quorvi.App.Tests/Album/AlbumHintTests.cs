@@ -59,6 +59,16 @@ public sealed class AlbumHintTests
     }
 
     [Fact]
+    public void After_the_first_character_is_added_the_album_offers_no_way_back_to_pages_3_4()
+    {
+        // As the character-added screen leaves it for character 1: the book opens at its page, the first.
+        using var f = new AlbumFixture([1], newCharacter: 1);
+        f.OpenAndSettle();
+        Assert.Equal(0, f.Album.currentPage);
+        Assert.False(Hints(f).resumeButton!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_turn_withdraws_the_offer()
     {
         using var f = new AlbumFixture(adjust: _ => Quorvi.App.Collection.CollectorState.Current!.BookLeftAt(7));

@@ -220,4 +220,24 @@ public sealed class CollectorStateTests : IDisposable
         rig.Wait(scanner.HandleQRCode("hello"));
         Assert.Equal(Quorvi.App.Scanning.QRScannerController.STATUS_NOT_OUR_CODE, scanner.statusText!.Content);
     }
+
+    [Fact]
+    public void A_won_prize_left_before_the_form_is_one_tap_away_on_the_album_after_a_restart_and_gone_once_claimed()
+    {
+        var firebase = Launch();
+        Win(firebase, "JKLEFTOVER01");
+        app!.Dispose();
+        app = null;
+
+        using var rig = new Quorvi.App.Tests.Scanning.ScannerRig(dataFolder: Path.Combine(folder.Path, "device"), store: engine);
+        rig.StartApp(AppScreen.AlbumDashboard);
+        var claim = GameObject.Find("Claim Prize Button")!.GetComponent<Quorvi.Engine.UI.Button>()!;
+        Assert.True(claim.GameObject.ActiveInHierarchy);
+        rig.Click(claim);
+        Assert.True(rig.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.PrizeRedemption), "the claim button did not open the prize");
+
+        Assert.True(rig.Wait(FirebaseManager.Instance!.SaveShippingInfo(Address)));
+        rig.NavigateAndWait(AppScreen.AlbumDashboard);
+        Assert.False(GameObject.FindObjectOfType<Quorvi.App.Album.AlbumController>()!.claimPrizeButton!.GameObject.ActiveSelf);
+    }
 }
