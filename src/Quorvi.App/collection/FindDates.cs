@@ -20,7 +20,7 @@ public static class FindDates
     private const string FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     private static readonly object Gate = new();
-    private static string? loadedPath;
+    private static GameEngine? loadedBy;
     private static Dictionary<string, DateTime> dates = new(StringComparer.Ordinal);
 
     /// <summary>The file the dates of this data folder are kept in.</summary>
@@ -91,16 +91,16 @@ public static class FindDates
         DateTime.TryParseExact(text, FORMAT, CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date) ? date : null;
 
-    // The data folder changes between runs of the engine in one process (tests); the dates follow it.
+    // Read once per run of the engine (several run one after another in tests, each its own launch).
     private static Dictionary<string, DateTime> Load()
     {
         string path = FilePath;
-        if (loadedPath == path)
+        if (loadedBy == GameEngine.Current)
         {
             return dates;
         }
 
-        loadedPath = path;
+        loadedBy = GameEngine.Current;
         dates = new Dictionary<string, DateTime>(StringComparer.Ordinal);
         if (File.Exists(path))
         {
