@@ -23,6 +23,15 @@ public sealed class CollectorModelOverServerTests
             .Sample(ops => Run(ops), iter: 12, threads: 1, print: ops => string.Join(" ", ops));
     }
 
+    /// <summary>Sequences the random runs once shrank to, kept as they were found.</summary>
+    [Theory]
+    // A launch while the server is away shows what the device itself knew, and keeps the new find.
+    [InlineData("SecondWriter(0) ServerGone(1) ScanJoker(14) Claim(35) ServerGone(38) ScanNew(21) Kill(4) ServerBack(0)")]
+    [InlineData("ScanJoker(14) Restart(30) ScanJoker(38) SecondWriter(1) ServerGone(36) Kill(15) ServerBack(0) Claim(0)")]
+    // A scan while the server is away is kept, and lands once it is back.
+    [InlineData("ScanUsedJoker(29) ServerGone(2) Backup(28) Claim(16) ScanNew(20) ServerBack(0) Restart(0)")]
+    public void Sequences_found_by_the_random_runs(string steps) => Run(CollectorOp.Parse(steps));
+
     internal static void Run(CollectorOp[] ops)
     {
         var world = ServerWorld.StartAsync().GetAwaiter().GetResult();

@@ -32,6 +32,14 @@ public enum CollectorStep
 public readonly record struct CollectorOp(CollectorStep Step, int Pick)
 {
     public override string ToString() => Step + "(" + Pick + ")";
+
+    /// <summary>Steps as a failing run prints them, e.g. "ScanJoker(14) Claim(0)".</summary>
+    public static CollectorOp[] Parse(string steps) =>
+        [.. steps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(step =>
+        {
+            int open = step.IndexOf('(', StringComparison.Ordinal);
+            return new CollectorOp(Enum.Parse<CollectorStep>(step[..open]), int.Parse(step[(open + 1)..^1], System.Globalization.CultureInfo.InvariantCulture));
+        })];
 }
 
 /// <summary>Where the device's records are kept: the embedded store, or a real server that can go away.</summary>

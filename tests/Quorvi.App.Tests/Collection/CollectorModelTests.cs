@@ -43,6 +43,14 @@ public sealed class CollectorModelTests
         Sequences(Steps, 24).Sample(ops => Run(() => new EmbeddedWorld(), ops), iter: 30, threads: 1, print: ops => string.Join(" ", ops));
     }
 
+    /// <summary>Sequences the random runs once shrank to, kept as they were found.</summary>
+    [Theory]
+    // A second prize after a claim: it must wait again.
+    [InlineData("ResetYes(19) ScanNew(24) Kill(36) ScanNew(0) Claim(28) ScanJoker(37) ScanJoker(4) ScanAgain(31) Claim(0) ScanJoker(20)")]
+    // The device scans a character another writer stored meanwhile.
+    [InlineData("ScanJoker(26) ResetYes(26) ScanJoker(31) ScanNew(26) Kill(0) Restart(3) ScanNew(39) SecondWriter(40) ResetYes(24) Restore(34) ScanNew(18) SecondWriter(33) Claim(31) ScanNew(33)")]
+    public void Sequences_found_by_the_random_runs(string steps) => Run(() => new EmbeddedWorld(), CollectorOp.Parse(steps));
+
     /// <summary>The embedded store: one in memory, shared by every launch of the device and by the operators.</summary>
     internal sealed class EmbeddedWorld : ICollectorWorld
     {
