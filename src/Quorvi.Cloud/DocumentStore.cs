@@ -40,7 +40,7 @@ public sealed class DocumentStore : IDocumentService
     {
         StoredDocument? stored = await Engine.GetAsync(path.Collection, path.Id, cancellationToken).ConfigureAwait(false);
         DocumentSnapshot snapshot = ToSnapshot(path, stored);
-        copies?.Put(snapshot);
+        copies?.Put(KeptCopies.Own(snapshot));
         return snapshot;
     }
 
@@ -173,20 +173,32 @@ public sealed class DocumentStore : IDocumentService
         private readonly object gate = new();
         private readonly Dictionary<DocumentPath, DocumentSnapshot> entries = [];
 
+        /// <summary>A copy of its own for the caller: what it does with the fields never reaches the kept one.</summary>
         public DocumentSnapshot? Find(DocumentPath path)
         {
+            DocumentSnapshot? kept;
             lock (gate)
             {
-                return entries.GetValueOrDefault(path);
+                kept = entries.GetValueOrDefault(path);
             }
+
+            return kept is null ? null : Own(kept);
         }
 
         /// <summary>A body of its own for a commit, when the copy is of the stored version.</summary>
         public Dictionary<string, object?>? Body(DocumentPath path, long version)
         {
-            DocumentSnapshot? copy = Find(path);
-            return copy is { Exists: true } && copy.Version == version ? copy.ToDictionary() : null;
+            DocumentSnapshot? kept;
+            lock (gate)
+            {
+                kept = entries.GetValueOrDefault(path);
+            }
+
+            return kept is { Exists: true } && kept.Version == version ? kept.ToDictionary() : null;
         }
+
+        public static DocumentSnapshot Own(DocumentSnapshot snapshot) =>
+            snapshot.Exists ? DocumentSnapshot.Found(snapshot.Path, snapshot.ToDictionary(), snapshot.Version, snapshot.CreateTime!.Value, snapshot.UpdateTime!.Value) : snapshot;
 
         public void Put(DocumentSnapshot snapshot)
         {

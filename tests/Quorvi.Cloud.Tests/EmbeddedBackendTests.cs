@@ -203,5 +203,19 @@ public class EmbeddedBackendTests : IDisposable
         });
         Assert.Equal(2, created);
         Assert.Equal(0, (await sameDoc.GetSnapshotAsync()).GetLong("n"));
+
+        // What a caller does to the values it was given stays its own: the next commit starts from what is stored.
+        await doc.SetAsync(new Dictionary<string, object?> { ["n"] = 0, ["list"] = new List<object?> { "a" } });
+        var given = (List<object?>)(await doc.GetSnapshotAsync()).GetValue<object>("list")!;
+        given.Add("changed by the caller");
+        await device.Firestore.RunTransactionAsync(async tx =>
+        {
+            var seen = (List<object?>)(await tx.GetSnapshotAsync(doc)).GetValue<object>("list")!;
+            Assert.Equal(["a"], seen);
+            seen.Add("changed in the body");
+            tx.Update(doc, "n", 1);
+        });
+        await doc.UpdateAsync("n", 2);
+        Assert.Equal(["a"], (await sameDoc.GetSnapshotAsync()).GetValue<List<string>>("list"));
     }
 }
