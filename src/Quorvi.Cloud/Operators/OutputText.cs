@@ -1,12 +1,12 @@
 using System.Text;
 
-namespace Quorvi.Admin;
+namespace Quorvi.Cloud.Operators;
 
 /// <summary>
 /// Text written by devices (names, addresses, device ids) on its way to the operator: to a
 /// terminal it must not carry control sequences, to a spreadsheet it must not start a formula.
 /// </summary>
-internal static class OutputText
+public static class OutputText
 {
     /// <summary>Stands in for a control character, so the operator sees that one was there.</summary>
     public const char Replacement = '\uFFFD';
