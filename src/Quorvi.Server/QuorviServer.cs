@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
+using Quorvi.Server.Console;
 using Quorvi.Server.Endpoints;
 using Quorvi.Server.Security;
 using Quorvi.Server.Storage;
@@ -80,6 +81,7 @@ public static class QuorviServer
             return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
         });
         services.AddQuorviAuth();
+        services.AddOperatorConsole(builder.Configuration);
         services.AddSingleton<AccessRules>();
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
@@ -113,6 +115,7 @@ public static class QuorviServer
         app.MapDocuments();
         app.MapOperator();
         app.MapTransfers();
+        app.MapOperatorConsole();
     }
 
     /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>
