@@ -169,7 +169,27 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await NoAxeViolationsAsync();
         await ScreenshotAsync("jokers");
 
+        await server.ProvisionAsync(Quorvi.Cloud.Transfers.TransferService.TransfersCollection, "t1", new Dictionary<string, object?>
+        {
+            ["from"] = "user-old",
+            ["createdAt"] = DateTime.UtcNow.AddMinutes(-5),
+            ["expiresAt"] = DateTime.UtcNow.AddMinutes(10),
+            ["isUsed"] = true,
+            ["to"] = "user-new",
+            ["usedAt"] = DateTime.UtcNow,
+            ["toDevice"] = "Pixel \u202Eevil<b>x</b>",
+        });
+        using (HttpClient device = server.Http())
+        {
+            // A wrong password counts on the sign-in counters of this address.
+            await device.PostAsync("/v1/accounts/sign-in", new StringContent("{\"email\":\"nobody@test.quorvi.local\",\"password\":\"wrong-password-1\"}", System.Text.Encoding.UTF8, "application/json"));
+        }
+
         await page.GotoAsync(Url("/console/moves"));
+        Assert.Equal("Pixel \uFFFDevil<b>x</b>", await page.Locator("tbody tr td").Nth(5).InnerTextAsync());
+        Assert.Equal(0, await page.Locator("td b").CountAsync());
+        Assert.Equal("1", await page.Locator("tr[data-kind='signin-address'] [data-used]").InnerTextAsync());
+        Assert.True(int.Parse(await page.Locator("tr[data-kind='operator-address'] [data-used]").InnerTextAsync(), System.Globalization.CultureInfo.InvariantCulture) >= 1);
         await NoAxeViolationsAsync();
         await ScreenshotAsync("moves");
     }

@@ -96,3 +96,25 @@ public sealed partial class PostgresStorageEngine : IStorageQueries
         }
     }
 }
+
+public sealed partial class PostgresStorageEngine : Security.IRateLimitReport
+{
+    public async Task<IReadOnlyList<Security.RateCount>> CountsSinceAsync(DateTime since, int max, CancellationToken cancellationToken)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await Guard(async () =>
+        {
+            await using NpgsqlCommand command = dataSource.CreateCommand($"""SELECT key, window_start, used FROM "{schema}".rate_limits WHERE window_start >= $1 ORDER BY used DESC, key COLLATE "C" LIMIT $2""");
+            command.Parameters.Add(new NpgsqlParameter { Value = since.ToUniversalTime().Ticks });
+            command.Parameters.Add(new NpgsqlParameter { Value = max });
+            var result = new List<Security.RateCount>();
+            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                result.Add(new Security.RateCount(reader.GetString(0), Time(reader.GetInt64(1)), reader.GetInt32(2)));
+            }
+
+            return (IReadOnlyList<Security.RateCount>)result;
+        }, "read").ConfigureAwait(false);
+    }
+}

@@ -2,10 +2,11 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 using Microsoft.Extensions.Options;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Transfers;
+using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Console.Pages;
 
-public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions> limits) : PageModel
+public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions> limits, IRateLimitStore rateLimits, TimeProvider clock) : PageModel
 {
     public const int PageSize = 50;
 
@@ -15,9 +16,35 @@ public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions
 
     public LimitsOptions Limits => limits.Value;
 
+    public IReadOnlyList<RateCount> Counts { get; private set; } = [];
+
+    public int? LimitOf(string kind) => kind switch
+    {
+        "signin-account" => Limits.SignInPerAccount,
+        "signin-address" => Limits.SignInPerAddress,
+        "joker-account" => Limits.JokerReadsPerAccount,
+        "joker-address" => Limits.JokerReadsPerAddress,
+        "operator-address" => Limits.OperatorCallsPerAddress,
+        _ => null,
+    };
+
+    public static string Describe(string kind) => kind switch
+    {
+        "signin-account" => "sign-in, account from address",
+        "signin-address" => "sign-in, address",
+        "joker-account" => "joker reads and transfer codes, account",
+        "joker-address" => "joker reads and transfer codes, address",
+        "operator-address" => "operator key, address",
+        _ => kind,
+    };
+
     public async Task OnGetAsync(int offset = 0)
     {
         Offset = Math.Max(0, offset);
         List = await transfers.ListAsync(new PageRequest(Offset, PageSize), HttpContext.RequestAborted);
+        if (rateLimits is IRateLimitReport report)
+        {
+            Counts = await report.CountsSinceAsync(clock.GetUtcNow().UtcDateTime.AddHours(-24), 200, HttpContext.RequestAborted);
+        }
     }
 }
