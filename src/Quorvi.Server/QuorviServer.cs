@@ -108,6 +108,7 @@ public static class QuorviServer
         }
 
         app.Use(ErrorAnswers.HandleAsync);
+        app.UseOperatorConsoleCookies();
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapHealth();

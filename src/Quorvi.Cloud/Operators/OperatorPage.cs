@@ -1,7 +1,7 @@
 namespace Quorvi.Cloud.Operators;
 
 /// <summary>Which page of an operators' list: <see cref="Limit"/> entries from <see cref="Offset"/>.</summary>
-public readonly record struct PageRequest
+public sealed record PageRequest
 {
     public const int DefaultLimit = 100;
 

@@ -25,6 +25,9 @@ public sealed partial class OperatorStore(DocumentStore store)
 
     public DocumentStore Store => store;
 
+    /// <summary>The session named in the audit line of a gift marked shipped by the tool or the endpoint.</summary>
+    public const string MarkedShippedBy = "mark-shipped (operator key)";
+
     /// <summary>Creates <paramref name="count"/> new unused codes of prize <paramref name="type"/>.</summary>
     public async Task<IReadOnlyList<string>> ProvisionJokersAsync(int type, int count, CancellationToken cancellationToken = default)
     {
@@ -101,7 +104,11 @@ public sealed partial class OperatorStore(DocumentStore store)
         return new OperatorPage<T>(rows.Take(page.Limit).Select(map).ToArray(), more ? page.Offset + page.Limit : null);
     }
 
-    /// <summary>Marks a gift shipped (now); a gift marked before keeps its first time. NotFound when there is no such gift.</summary>
+    /// <summary>
+    /// Marks a gift shipped (now); a gift marked before keeps its first time. A gift still before
+    /// shipping in the console's queue moves to shipped there too, with an audit line.
+    /// NotFound when there is no such gift.
+    /// </summary>
     public async Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken = default)
     {
         var path = new DocumentPath(GiftsCollection, giftId);
@@ -111,14 +118,37 @@ public sealed partial class OperatorStore(DocumentStore store)
             throw new CloudException(ErrorKind.NotFound, $"There is no gift record {giftId}.");
         }
 
+        var statePath = new DocumentPath(GiftStates.Collection, giftId);
+        DocumentSnapshot state = await store.GetAsync(statePath, cancellationToken).ConfigureAwait(false);
+        string from = state.Exists && state.TryGetValue("state", out string? s) && s is not null ? s : gift.ContainsField("shippedAt") ? GiftStates.Shipped : GiftStates.New;
+        var writes = new List<DocumentWrite>();
         if (!gift.ContainsField("shippedAt"))
         {
-            await store.CommitAsync(new CommitRequest([DocumentWrite.Update(path, new Dictionary<string, object?> { ["shippedAt"] = FieldValue.ServerTimestamp })]),
-                cancellationToken).ConfigureAwait(false);
-            gift = await store.GetAsync(path, cancellationToken).ConfigureAwait(false);
+            writes.Add(DocumentWrite.Update(path, new Dictionary<string, object?> { ["shippedAt"] = FieldValue.ServerTimestamp }));
         }
 
-        return ToGift(gift);
+        if (from is GiftStates.New or GiftStates.Checked or GiftStates.Packed)
+        {
+            writes.Add(DocumentWrite.Set(statePath, new Dictionary<string, object?> { ["state"] = GiftStates.Shipped, ["changedAt"] = FieldValue.ServerTimestamp, ["shippedAt"] = FieldValue.ServerTimestamp }));
+            writes.Add(DocumentWrite.Create(new DocumentPath(GiftStates.AuditCollection, giftId + "-" + Guid.NewGuid().ToString("N")[..12]), new Dictionary<string, object?>
+            {
+                ["gift"] = giftId,
+                ["at"] = FieldValue.ServerTimestamp,
+                ["session"] = MarkedShippedBy,
+                ["from"] = from,
+                ["to"] = GiftStates.Shipped,
+                ["reason"] = null,
+            }));
+        }
+
+        if (writes.Count > 0)
+        {
+            await store.CommitAsync(new CommitRequest(writes, [new ReadVersion(path, gift.Version), new ReadVersion(statePath, state.Version)]), cancellationToken).ConfigureAwait(false);
+            gift = await store.GetAsync(path, cancellationToken).ConfigureAwait(false);
+            state = await store.GetAsync(statePath, cancellationToken).ConfigureAwait(false);
+        }
+
+        return ToGift(gift, state.Exists ? state : null);
     }
 
     private static JokerInfo ToJoker(ListedDocument row)

@@ -56,7 +56,8 @@ public static class ConsoleSetup
         services.AddSingleton<BatchJobs>();
     }
 
-    public static void MapOperatorConsole(this WebApplication app)
+    /// <summary>Before authentication, so the cookie a session renews on its way out gets the same rules.</summary>
+    public static void UseOperatorConsoleCookies(this WebApplication app)
     {
         // The console's cookies are Secure unless the browser is on this machine (plain http on loopback is for trying it out).
         app.UseWhen(c => c.Request.Path.StartsWithSegments("/console"), branch => branch.UseCookiePolicy(new CookiePolicyOptions
@@ -66,6 +67,10 @@ public static class ConsoleSetup
             OnAppendCookie = c => c.CookieOptions.Secure |= !IsLoopback(c.Context),
             OnDeleteCookie = c => c.CookieOptions.Secure |= !IsLoopback(c.Context),
         }));
+    }
+
+    public static void MapOperatorConsole(this WebApplication app)
+    {
         app.Use(async (context, next) =>
         {
             if (context.Request.Path.StartsWithSegments("/console"))
