@@ -6,8 +6,8 @@ using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
-using Quorvi.Server.Console;
 using Quorvi.Server.Endpoints;
+using Quorvi.Server.OperatorConsole;
 using Quorvi.Server.Security;
 using Quorvi.Server.Storage;
 

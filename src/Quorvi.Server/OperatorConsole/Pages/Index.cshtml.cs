@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 
-namespace Quorvi.Server.Console.Pages;
+namespace Quorvi.Server.OperatorConsole.Pages;
 
 public sealed class IndexModel(OperatorStore operators, TimeProvider clock) : PageModel
 {

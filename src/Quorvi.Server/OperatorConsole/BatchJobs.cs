@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Quorvi.Cloud.Operators;
 
-namespace Quorvi.Server.Console;
+namespace Quorvi.Server.OperatorConsole;
 
 /// <summary>A batch of joker codes being made: how far it is, and its codes once done (kept for the sheet).</summary>
 public sealed class BatchJob(string id, int type, int count)

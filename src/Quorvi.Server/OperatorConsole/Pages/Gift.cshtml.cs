@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 
-namespace Quorvi.Server.Console.Pages;
+namespace Quorvi.Server.OperatorConsole.Pages;
 
 public sealed class GiftModel(OperatorStore operators) : PageModel
 {

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 using Quorvi.Cloud.Operators;
 
-namespace Quorvi.Server.Console.Pages;
+namespace Quorvi.Server.OperatorConsole.Pages;
 
 public sealed class JokersModel(OperatorStore operators, BatchJobs batches) : PageModel
 {

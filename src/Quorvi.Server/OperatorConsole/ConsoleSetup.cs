@@ -3,7 +3,7 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.CookiePolicy;
 
-namespace Quorvi.Server.Console;
+namespace Quorvi.Server.OperatorConsole;
 
 public sealed class ConsoleOptions
 {
@@ -29,7 +29,7 @@ public static class ConsoleSetup
         ConsoleOptions options = configuration.GetSection(ConsoleOptions.Section).Get<ConsoleOptions>() ?? new ConsoleOptions();
         services.AddRazorPages(o =>
         {
-            o.RootDirectory = "/Console/Pages";
+            o.RootDirectory = "/OperatorConsole/Pages";
             o.Conventions.AuthorizeFolder("/", Policy);
             o.Conventions.AllowAnonymousToPage("/SignIn");
         }).AddApplicationPart(typeof(ConsoleSetup).Assembly); // found when another program (a test host) hosts the server too

@@ -8,7 +8,7 @@ using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Server.Security;
 
-namespace Quorvi.Server.Console.Pages;
+namespace Quorvi.Server.OperatorConsole.Pages;
 
 public sealed class SignInModel(IOptions<OperatorOptions> operatorOptions, RequestLimits limits) : PageModel
 {

@@ -4,7 +4,7 @@ using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Transfers;
 using Quorvi.Server.Security;
 
-namespace Quorvi.Server.Console.Pages;
+namespace Quorvi.Server.OperatorConsole.Pages;
 
 public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions> limits, IRateLimitStore rateLimits, TimeProvider clock) : PageModel
 {
