@@ -8,8 +8,8 @@ using Quorvi.Server.Tests;
 
 namespace Quorvi.Console.Tests;
 
-/// <summary>The operators' console in Debian's chromium, against a real server on SQLite.</summary>
-public sealed class ConsoleBrowserTests : IAsyncLifetime
+/// <summary>The operators' console in Debian's chromium, against a real server on SQLite (and, below, on PostgreSQL).</summary>
+public class ConsoleBrowserTests : IAsyncLifetime
 {
     private const string Hostile = "<img src=x onerror=\"window.pwned=1\"><script>window.pwned=2</script>\n=HYPERLINK(\"http://evil\")";
 
@@ -20,11 +20,13 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     private IPage page = null!;
     private readonly List<string> dialogs = [];
 
+    protected virtual bool Postgres => false;
+
     private string Url(string path) => new Uri(server.BaseAddress, path).ToString();
 
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartAsync();
+        server = await TestServer.StartAsync(Postgres);
         playwright = await Playwright.CreateAsync();
         string chromium = FindOnPath("chromium") ?? throw new InvalidOperationException("Debian's chromium is needed: apt-get install chromium");
         browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = chromium, Headless = true, Args = ["--no-sandbox"] });
@@ -99,7 +101,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     private async Task ScreenshotAsync(string name)
     {
         // The README's pictures: written when asked for, never compared.
-        if (Environment.GetEnvironmentVariable("QUORVI_CONSOLE_SCREENSHOTS") is { Length: > 0 } folder)
+        if (!Postgres && Environment.GetEnvironmentVariable("QUORVI_CONSOLE_SCREENSHOTS") is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);
             await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png"), FullPage = true });
@@ -298,4 +300,9 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         });
         Assert.Equal((int)HttpStatusCode.BadRequest, signIn.Status);
     }
+}
+
+public sealed class ConsoleBrowserOnPostgresTests : ConsoleBrowserTests
+{
+    protected override bool Postgres => true;
 }
