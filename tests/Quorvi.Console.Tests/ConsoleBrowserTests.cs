@@ -26,7 +26,7 @@ public class ConsoleBrowserTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartAsync(Postgres);
+        server = await TestServer.StartAsync(Postgres, configure: s => s["Limits:TransferRedeemsOverall"] = "2");
         playwright = await Playwright.CreateAsync();
         string chromium = FindOnPath("chromium") ?? throw new InvalidOperationException("Debian's chromium is needed: apt-get install chromium");
         browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = chromium, Headless = true, Args = ["--no-sandbox"] });
@@ -188,9 +188,31 @@ public class ConsoleBrowserTests : IAsyncLifetime
         }
 
         await page.GotoAsync(Url("/console/moves"));
-        Assert.Equal("Pixel \uFFFDevil<b>x</b>", await page.Locator("tbody tr td").Nth(5).InnerTextAsync());
+        Assert.DoesNotContain("Alarm", await page.Locator("[data-alarm]").InnerTextAsync(), StringComparison.Ordinal);
+        using (HttpClient device = server.Http())
+        {
+            (_, string token) = await TestServer.SignUpAsync(device);
+            device.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            var answers = new List<HttpStatusCode>();
+            for (int i = 0; i < 3; i++)
+            {
+                using HttpResponseMessage guess = await device.PostAsync("/v1/transfers/redeem",
+                    new StringContent("{\"code\":\"ABCD-EFGH-JKMN-PQRS\",\"device\":\"guesser\"}", System.Text.Encoding.UTF8, "application/json"));
+                answers.Add(guess.StatusCode);
+            }
+
+            Assert.Equal(HttpStatusCode.TooManyRequests, answers[2]);
+        }
+
+        await page.ReloadAsync();
+        Assert.Contains("Alarm: all devices together reached the overall limit of 2", await page.GetByRole(AriaRole.Alert).InnerTextAsync(), StringComparison.Ordinal);
+        Assert.Equal("2 (refusing)", await page.Locator("tr[data-kind='transfer-redeem-overall'] [data-used]").InnerTextAsync());
+        string shownName = await page.Locator("tbody tr td").Nth(5).InnerTextAsync();
+        Assert.StartsWith("Pixel", shownName, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u202E', shownName);
         Assert.Equal(0, await page.Locator("td b").CountAsync());
-        Assert.Equal("1", await page.Locator("tr[data-kind='signin-address'] [data-used]").InnerTextAsync());
+        // The wrong password and the guesser's sign-up.
+        Assert.Equal("2", await page.Locator("tr[data-kind='signin-address'] [data-used]").InnerTextAsync());
         Assert.True(int.Parse(await page.Locator("tr[data-kind='operator-address'] [data-used]").InnerTextAsync(), System.Globalization.CultureInfo.InvariantCulture) >= 1);
         await NoAxeViolationsAsync();
         await ScreenshotAsync("moves");

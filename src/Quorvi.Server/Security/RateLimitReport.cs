@@ -3,9 +3,10 @@ namespace Quorvi.Server.Security;
 /// <summary>One counter of the limits: its key (kind:who), the start of its latest window and what that window used.</summary>
 public sealed record RateCount(string Key, DateTime WindowStart, int Used)
 {
-    public string Kind => Key[..Math.Max(0, Key.IndexOf(':'))];
+    public string Kind => Key.Contains(':', StringComparison.Ordinal) ? Key[..Key.IndexOf(':', StringComparison.Ordinal)] : Key;
 
-    public string Who => Key[(Key.IndexOf(':') + 1)..];
+    /// <summary>The address or account counted; empty for a counter of all devices together.</summary>
+    public string Who => Key.Contains(':', StringComparison.Ordinal) ? Key[(Key.IndexOf(':', StringComparison.Ordinal) + 1)..] : "";
 }
 
 /// <summary>What the limits' counters hold, for the operators' console.</summary>

@@ -6,7 +6,7 @@ using Quorvi.Server.Security;
 
 namespace Quorvi.Server.OperatorConsole.Pages;
 
-public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions> limits, IRateLimitStore rateLimits, TimeProvider clock) : PageModel
+public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions> limits, IRateLimitStore rateLimits, TimeProvider clock, Transfers.TransferAlarm alarm) : PageModel
 {
     public const int PageSize = 50;
 
@@ -18,6 +18,8 @@ public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions
 
     public IReadOnlyList<RateCount> Counts { get; private set; } = [];
 
+    public TransferAlarmInfo Alarm { get; private set; } = new(false, null, 0, null);
+
     public int? LimitOf(string kind) => kind switch
     {
         "signin-account" => Limits.SignInPerAccount,
@@ -25,6 +27,9 @@ public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions
         "joker-account" => Limits.JokerReadsPerAccount,
         "joker-address" => Limits.JokerReadsPerAddress,
         "operator-address" => Limits.OperatorCallsPerAddress,
+        "transfer-code-account" => Limits.TransferCodesPerAccount,
+        "transfer-code-address" => Limits.TransferCodesPerAddress,
+        "transfer-redeem-overall" => Limits.TransferRedeemsOverall,
         _ => null,
     };
 
@@ -35,6 +40,9 @@ public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions
         "joker-account" => "joker reads and transfer codes, account",
         "joker-address" => "joker reads and transfer codes, address",
         "operator-address" => "operator key, address",
+        "transfer-code-account" => "transfer codes made, account",
+        "transfer-code-address" => "transfer codes made, address",
+        "transfer-redeem-overall" => "transfer-code tries, all devices together",
         _ => kind,
     };
 
@@ -42,6 +50,7 @@ public sealed class MovesModel(TransferService transfers, IOptions<LimitsOptions
     {
         Offset = Math.Max(0, offset);
         List = await transfers.ListAsync(new PageRequest(Offset, PageSize), HttpContext.RequestAborted);
+        Alarm = await alarm.StateAsync(HttpContext.RequestAborted);
         if (rateLimits is IRateLimitReport report)
         {
             Counts = await report.CountsSinceAsync(clock.GetUtcNow().UtcDateTime.AddHours(-24), 200, HttpContext.RequestAborted);
