@@ -82,6 +82,7 @@ public static class QuorviServer
         });
         services.AddQuorviAuth();
         services.AddOperatorConsole(builder.Configuration);
+        services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<AccessRules>();
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
