@@ -18,7 +18,7 @@ while (($#)); do
     *) echo "package.sh: unknown option '$1'" >&2; exit 2 ;;
   esac
 done
-for tool in dotnet dpkg-deb convert gzip; do
+for tool in dotnet dpkg-deb convert gzip strip; do
   command -v "$tool" >/dev/null || { echo "package.sh: '$tool' is needed (convert: package imagemagick)" >&2; exit 1; }
 done
 
@@ -48,6 +48,8 @@ normalise() { # root, programs relative to it...
 
 docs() { # root, package
   local doc=$1/usr/share/doc/$2
+  install -d "$1/usr/share/lintian/overrides"
+  install -m 0644 "packaging/$2/lintian-overrides" "$1/usr/share/lintian/overrides/$2"
   install -d "$doc"
   install -m 0644 packaging/copyright "$doc/copyright"
   printf '%s (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- %s  %s\n' \
@@ -88,7 +90,14 @@ build() { # root, package
 }
 
 # The .NET runtime's LTTng trace provider needs liblttng-ust, which a desktop lacks; the runtime runs without it.
-trim_runtime() { rm -f "$1/libcoreclrtraceptprovider.so"; }
+# The native libraries from NuGet packages come with their symbol tables.
+trim_runtime() {
+  rm -f "$1/libcoreclrtraceptprovider.so"
+  for lib in "$1/libraylib.so" "$1/libe_sqlite3.so"; do
+    [ -e "$lib" ] && strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib"
+  done
+  return 0
+}
 
 # Both programs run on any glibc system with these; ICU for culture-aware text, OpenSSL for hashing and TLS.
 RUNTIME_DEPS="libc6 (>= 2.27), libgcc-s1, libstdc++6, libicu72 | libicu76 | libicu74, libssl3 | libssl3t64"
@@ -97,8 +106,11 @@ RUNTIME_DEPS="libc6 (>= 2.27), libgcc-s1, libstdc++6, libicu72 | libicu76 | libi
 D=$WORK/quorvi
 publish src/Quorvi.Desktop "$D/usr/lib/quorvi"
 trim_runtime "$D/usr/lib/quorvi"
-install -d "$D/usr/bin" "$D/usr/share/applications" "$D/usr/share/metainfo"
+install -d "$D/usr/bin" "$D/usr/share/applications" "$D/usr/share/metainfo" "$D/usr/share/quorvi"
 ln -s ../lib/quorvi/quorvi "$D/usr/bin/quorvi"
+# Pictures and sounds are data: under /usr/share, where the program finds them through a link.
+mv "$D/usr/lib/quorvi/Assets" "$D/usr/share/quorvi/Assets"
+ln -s ../../share/quorvi/Assets "$D/usr/lib/quorvi/Assets"
 install -m 0644 packaging/quorvi/app.quorvi.Quorvi.desktop "$D/usr/share/applications/"
 sed -e "s/@VERSION@/$VERSION/" -e "s/@DATE@/$(date -u -d "@$SOURCE_DATE_EPOCH" +%F)/" \
   packaging/quorvi/app.quorvi.Quorvi.metainfo.xml >"$D/usr/share/metainfo/app.quorvi.Quorvi.metainfo.xml"
@@ -110,7 +122,7 @@ done
 man "$D" packaging/quorvi/quorvi.1
 docs "$D" quorvi
 normalise "$D" usr/lib/quorvi/quorvi usr/lib/quorvi/createdump
-SECTION=games
+SECTION=misc
 control "$D" quorvi \
   "$RUNTIME_DEPS, libgl1, libglx-mesa0 | libglx-vendor, libgl1-mesa-dri, libx11-6, libxcursor1, libxrandr2, libxinerama1, libxi6, libxext6, libxrender1, fontconfig, fonts-dejavu-core, xdg-utils" \
   "xclip | wl-clipboard, ffmpeg, libasound2 | libasound2t64" \
