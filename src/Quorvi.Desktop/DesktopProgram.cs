@@ -134,6 +134,7 @@ public static class DesktopProgram
                 Log.Error($"Unexpected error: {e}");
                 return Fail($"unexpected error: {e.Message} (details in {Path.Combine(options.DataDir, "logs", "quorvi.log")})");
             }
+            WriteStartupMarks(host);
             var frames = Math.Max(1, host.FramesRendered);
             if (frameLog != null)
             {
@@ -193,6 +194,23 @@ public static class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return File.Exists(path) ? $"the file is not writable ({e.Message})" : $"the folder '{folder}' does not take new files";
+        }
+    }
+
+    /// <summary>Names a file that gets the window's and the first frame's times on quitting, for the start-up benchmark.</summary>
+    public const string StartupMarksVariable = "QUORVI_STARTUP_MARKS";
+
+    // Stopwatch timestamps, the system's monotonic clock, so the process that started this one can subtract its own.
+    private static void WriteStartupMarks(RaylibHost host)
+    {
+        if (Environment.GetEnvironmentVariable(StartupMarksVariable) is not { Length: > 0 } path) return;
+        try
+        {
+            File.WriteAllText(path, FormattableString.Invariant($"{host.WindowOpenedAt} {host.FirstFrameShownAt}\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the start-up marks to {path}: {e.Message}");
         }
     }
 
