@@ -18,6 +18,8 @@ public static class DesktopProgram
     /// <summary>Reads the options, then runs the app <paramref name="createApp"/> makes in the window; returns the exit code.</summary>
     public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
     {
+        // The font search starts a program of its own: it runs while the options are read.
+        var fontSearch = FontLocator.StartFind();
         var parsed = DesktopOptions.Parse(args, AppContext.BaseDirectory);
         if (parsed.HelpRequested)
         {
@@ -47,7 +49,7 @@ public static class DesktopProgram
         }
         try
         {
-            return RunWindow(parsed.Options!, app);
+            return RunWindow(parsed.Options!, app, fontSearch);
         }
         finally
         {
@@ -56,7 +58,8 @@ public static class DesktopProgram
     }
 
     /// <summary>Opens the window, starts <paramref name="app"/> in a new engine and drives frames until it quits.</summary>
-    public static int RunWindow(DesktopOptions options, IDesktopApp app)
+    /// <param name="fontSearch">The font search, when already started; the host searches itself when null.</param>
+    public static int RunWindow(DesktopOptions options, IDesktopApp app, Task<(string Path, byte[] Data, TrueTypeInfo Info)>? fontSearch = null)
     {
         try
         {
@@ -70,7 +73,15 @@ public static class DesktopProgram
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Width = options.WindowWidth, Height = options.WindowHeight, ScaleToDisplay = !options.WindowSizeGiven, Title = "Quorvi" });
+            StartJitProfile(options.DataDir);
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                ScaleToDisplay = !options.WindowSizeGiven,
+                Title = "Quorvi",
+                FontSearch = fontSearch,
+            });
         }
         catch (Exception e) when (e is FontNotFoundException or HostStartException)
         {
@@ -196,6 +207,28 @@ public static class DesktopProgram
             return File.Exists(path) ? $"the file is not writable ({e.Message})" : $"the folder '{folder}' does not take new files";
         }
     }
+
+    /// <summary>
+    /// The methods the runtime had to compile during the last start (generic code ReadyToRun
+    /// cannot hold) are recorded in the cache folder and compiled on other cores during the next
+    /// one, while the window opens.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        var folder = Path.Combine(dataDir, "cache");
+        try
+        {
+            Quorvi.Files.OwnerOnly.EnsureFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+    }
+
+    public const string JitProfileFile = "startup.jitprofile";
 
     /// <summary>Names a file that gets the window's and the first frame's times on quitting, for the start-up benchmark.</summary>
     public const string StartupMarksVariable = "QUORVI_STARTUP_MARKS";

@@ -31,14 +31,25 @@ public static class FontLocator
                 ? loaded
                 : throw new FontNotFoundException($"The font file '{configuredPath}' cannot be used: {why}.");
         }
-        var candidates = new List<string>();
+        return FindAmong(Candidates());
+    }
+
+    /// <summary>
+    /// <see cref="Find"/> on the thread pool: fontconfig is a program of its own, so the search can
+    /// run while the caller does other start-up work.
+    /// </summary>
+    public static Task<(string Path, byte[] Data, TrueTypeInfo Info)> StartFind(string? configuredPath = null) =>
+        Task.Run(() => Find(configuredPath));
+
+    // Lazily: fontconfig is asked for the second pattern only when its first answer cannot be used.
+    private static IEnumerable<string> Candidates()
+    {
         foreach (var pattern in new[] { "DejaVu Sans", "sans-serif:lang=tr" })
         {
             var file = FontConfigMatch(pattern);
-            if (file != null) candidates.Add(file);
+            if (file != null) yield return file;
         }
-        candidates.AddRange(WellKnownFiles);
-        return FindAmong(candidates);
+        foreach (var file in WellKnownFiles) yield return file;
     }
 
     /// <summary>The first usable font of <paramref name="candidates"/>.</summary>

@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         try
         {
             // Before the window, so a missing font is reported without a flash of a window.
-            var (fontPath, fontData, fontInfo) = FontLocator.Find(options.FontPath);
+            var (fontPath, fontData, fontInfo) = options.FontSearch?.GetAwaiter().GetResult() ?? FontLocator.Find(options.FontPath);
             if (OperatingSystem.IsLinux())
             {
                 var display = Environment.GetEnvironmentVariable("DISPLAY");
