@@ -57,9 +57,14 @@ public static class StartupRun
             Console.WriteLine($"{rounds} rounds, {(fresh ? "a new data folder each run" : "one data folder, made by a first run")}; load average {LoadAverage()}");
 
             string data = Path.Combine(work, "data");
-            string[] ProgramArgs(int round) => ["--data-dir", fresh ? data + round.ToString(CultureInfo.InvariantCulture) : data, "--quit-after", "0.5"];
+            // As the menu starts it: no arguments; the data folder and the quitting come from the environment.
+            Dictionary<string, string> ProgramSettings(int round) => new()
+            {
+                ["QUORVI__DATADIR"] = fresh ? data + round.ToString(CultureInfo.InvariantCulture) : data,
+                ["QUORVI__QUITAFTER"] = "0.5",
+            };
             // A first run of each: files in the page cache, the data folder made.
-            Measure(program, ProgramArgs(-1), work);
+            Measure(program, ProgramSettings(-1), work);
             Measure(bare, [], work);
 
             var ours = new List<(double Open, double Shown)>();
@@ -69,13 +74,13 @@ public static class StartupRun
                 // Alternating order, so neither always runs right after the other.
                 if (round % 2 == 0)
                 {
-                    ours.Add(Measure(program, ProgramArgs(round), work));
+                    ours.Add(Measure(program, ProgramSettings(round), work));
                     peer.Add(Measure(bare, [], work));
                 }
                 else
                 {
                     peer.Add(Measure(bare, [], work));
-                    ours.Add(Measure(program, ProgramArgs(round), work));
+                    ours.Add(Measure(program, ProgramSettings(round), work));
                 }
             }
 
@@ -101,14 +106,14 @@ public static class StartupRun
     }
 
     /// <summary>One start: milliseconds from starting the process to its window being open and to its first frame shown.</summary>
-    private static (double Open, double Shown) Measure(string executable, string[] arguments, string work)
+    private static (double Open, double Shown) Measure(string executable, Dictionary<string, string> environment, string work)
     {
         string marks = Path.Combine(work, "marks");
         File.Delete(marks);
         var info = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
+        foreach (var (name, value) in environment)
         {
-            info.ArgumentList.Add(argument);
+            info.Environment[name] = value;
         }
         info.Environment["QUORVI_STARTUP_MARKS"] = marks;
         long started = Stopwatch.GetTimestamp();
