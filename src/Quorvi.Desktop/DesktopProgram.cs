@@ -219,6 +219,8 @@ public static class DesktopProgram
         try
         {
             Quorvi.Files.OwnerOnly.EnsureFolder(folder);
+            // The runtime writes the file on exit with the usual mode; like every file here it is the owner's alone.
+            Quorvi.Files.OwnerOnly.TightenFile(Path.Combine(folder, JitProfileFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
