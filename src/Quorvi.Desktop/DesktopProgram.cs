@@ -73,7 +73,8 @@ public static class DesktopProgram
         RaylibHost host;
         try
         {
-            StartJitProfile(options.DataDir);
+            // Reading last start's profile takes a few milliseconds: not on the way to the window.
+            new Thread(() => StartJitProfile(options.DataDir)) { IsBackground = true, Name = "Start-up profile" }.Start();
             host = new RaylibHost(new RaylibHostOptions
             {
                 Width = options.WindowWidth,

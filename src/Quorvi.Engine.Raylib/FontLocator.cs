@@ -35,11 +35,27 @@ public static class FontLocator
     }
 
     /// <summary>
-    /// <see cref="Find"/> on the thread pool: fontconfig is a program of its own, so the search can
-    /// run while the caller does other start-up work.
+    /// <see cref="Find"/> on a thread of its own (at start-up the thread pool is not running yet):
+    /// fontconfig is a program of its own, so the search can run while the caller does other
+    /// start-up work.
     /// </summary>
-    public static Task<(string Path, byte[] Data, TrueTypeInfo Info)> StartFind(string? configuredPath = null) =>
-        Task.Run(() => Find(configuredPath));
+    public static Task<(string Path, byte[] Data, TrueTypeInfo Info)> StartFind(string? configuredPath = null)
+    {
+        var found = new TaskCompletionSource<(string Path, byte[] Data, TrueTypeInfo Info)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                found.SetResult(Find(configuredPath));
+            }
+            catch (Exception e)
+            {
+                found.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Font search" }.Start();
+        return found.Task;
+    }
 
     // Lazily: fontconfig is asked for the second pattern only when its first answer cannot be used.
     private static IEnumerable<string> Candidates()
