@@ -160,10 +160,13 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         {
             report.Add(CopyPicture(file));
         }
+        bool showFolder = file != null && !service.TakesMessage;
+        // The sheet is laid out with the folder step's line already in it.
+        if (showFolder) report.Add(OpeningFolder);
         LastSheet = DesktopShareSheet.Show("Share to " + service.Name, report, file, text, Opener());
-        if (file != null && !service.TakesMessage)
+        if (showFolder)
         {
-            LastFolderStep = ShowInFolder(LastSheet, report, file);
+            LastFolderStep = ShowInFolder(LastSheet, report, file!);
         }
     }
 
@@ -200,16 +203,17 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
 
     private const string NotCopied = "The picture could not be copied. Attach the saved picture named below to your post.";
 
+    private const string OpeningFolder = "Opening its folder…";
+
+    // The sheet was laid out for the placeholder line: the line replacing it must fit one line too.
     private async Task ShowInFolder(DesktopShareSheet sheet, List<string> report, string file)
     {
-        report.Add("Opening its folder…");
-        sheet.SetReport(report);
         bool selected = fileManager != null && await fileManager.ShowItemAsync(file);
         string line = selected
             ? "Its folder is open with the picture selected."
             : Open(Path.GetDirectoryName(file) ?? file)
                 ? "Its folder is open."
-                : "Its folder could not be opened from here. The picture is saved where it says below.";
+                : "Its folder could not be opened from here.";
         report[^1] = line;
         if (!sheet.IsDestroyed)
         {

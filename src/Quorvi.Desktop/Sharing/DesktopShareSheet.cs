@@ -114,7 +114,13 @@ public sealed class DesktopShareSheet : Component
         {
             if (lines.Count > 0) lines.Add("");
             lines.Add(Saved);
-            lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
+            // A single name longer than a line is broken here too, so the panel is sized for every line.
+            foreach (var pathLine in PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics))
+            {
+                broken.Clear();
+                TextLayout.BreakLines(pathLine, DETAIL_FONT, TEXT_WIDTH, metrics, broken);
+                lines.AddRange(broken.Select(b => b.Item1));
+            }
         }
         return lines;
     }

@@ -194,9 +194,15 @@ public sealed class DesktopShareRouteTests : IDisposable
         host.StepUntil(() => bridge.LastFolderStep.IsCompleted);
 
         var sheet = bridge.LastSheet!;
-        Assert.Contains("Its folder could not be opened from here. The picture is saved where it says below.", Sentences(sheet));
+        Assert.Contains("Its folder could not be opened from here.", Sentences(sheet));
         Assert.Contains(ImagePath, Unbroken(sheet));
         AssertNoProgramNames(sheet);
+        // The line that replaced "Opening its folder…" still fits the panel made for the first report.
+        var detail = (RectTransform)sheet.DetailLabel!.Transform;
+        var lines = new List<(string, float)>();
+        TextLayout.BreakLines(sheet.DetailLabel.Content, sheet.DetailLabel.FontSize, detail.Rect.Width, GameEngine.Current.Services.TextMetrics, lines);
+        Assert.True(lines.Count * GameEngine.Current.Services.TextMetrics.LineHeight(sheet.DetailLabel.FontSize) <= detail.Rect.Height + 0.5f,
+            $"the report runs out of its box: {lines.Count} lines, {detail.Rect.Height} high:\n{string.Join("\n", lines.Select(l => l.Item1))}");
     }
 
     [Fact]
