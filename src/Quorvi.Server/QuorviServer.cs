@@ -80,6 +80,7 @@ public static class QuorviServer
             return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
         });
         services.AddQuorviAuth();
+        services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<AccessRules>();
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();

@@ -23,8 +23,9 @@ public static class AlbumDashboardLayout
 {
     public const float PageWidth = 1.5f;
 
-    public const string STORE_DAMAGED = "Your collection could not be opened: its file is damaged or unreadable. It was left untouched; nothing is saved until it is repaired or moved aside.";
-    public const string FOLDER_UNWRITABLE = "The data folder cannot be written, so nothing you find can be saved.";
+    // "{0}": the file or folder, so the user knows what to move or repair.
+    public const string STORE_DAMAGED = "Your collection cannot be opened: its file {0} is damaged or unreadable. It was left as it is, and nothing you find is saved for now. To start afresh, quit, move that file elsewhere and start again; a saved backup can then be restored in the settings.";
+    public const string FOLDER_UNWRITABLE = "Quorvi cannot write to its folder {0}, so nothing you find is saved. Quit, make the folder yours to write (or start with --data-dir and another folder), and start again.";
     public const float PageHeight = 2f;
     public const float CoverWidth = 1.58f;
     public const float CoverHeight = 2.08f;
@@ -318,7 +319,8 @@ public static class AlbumDashboardLayout
 
         var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 540), new Vector2(900, 80));
         var resume = UiKit.RoundedButton(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42, radius: 25);
-        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 34, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 320), new Vector2(1000, 100));
+        // Between the button and the hint above it, room for five lines of a long message.
+        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 32, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 385), new Vector2(1000, 210));
         var cloudStatus = root.AddComponent<CloudStatusLine>();
         cloudStatus.label = cloudLine;
         cloudStatus.damagedStoreText = STORE_DAMAGED;
