@@ -33,7 +33,7 @@ public sealed class PrizeRedemptionController : Component
     /// <summary>Plays the fanfare; the one on this object, added when missing.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The prize type read from the local preferences when the screen started.</summary>
+    /// <summary>The prize type of the won code (the collector's state), as it was when the screen started.</summary>
     public int PrizeType { get; private set; }
 
     protected override void Awake() =>
@@ -62,7 +62,7 @@ public sealed class PrizeRedemptionController : Component
 
     private void SetupGift()
     {
-        PrizeType = LocalPreferences.GetInt(FirebaseManager.WON_PRIZE_KEY);
+        PrizeType = Quorvi.App.Collection.CollectorState.Current?.PrizeType ?? 0;
         if (prizeImage != null)
         {
             prizeImage.Sprite = GiftFor(PrizeType);

@@ -136,6 +136,31 @@ public sealed class CollectionOverviewTests : IDisposable
     }
 
     [Fact]
+    public void Choosing_another_entry_keeps_a_pending_reveal_until_its_own_page_is_shown()
+    {
+        album.Collection.Collector.RevealNext(5);
+        OpenByButton();
+        Click(CellOf(9).Button);
+        album.Host.StepSeconds(2f, AlbumFixture.DT);
+        Assert.Equal(5, album.Collection.Collector.PendingReveal);
+        Assert.Equal(Color.Black, PictureOnPage(5));
+
+        OpenByButton();
+        Click(CellOf(5).Button);
+        album.Host.StepSeconds(0.3f, AlbumFixture.DT);
+        Assert.Equal(0, album.Collection.Collector.PendingReveal);
+        Assert.NotEqual(System.Numerics.Vector3.One, album.Album.leftPageController!.pageCharacterImage!.Transform.LocalScale);
+        album.Host.StepSeconds(1.5f, AlbumFixture.DT);
+        Assert.Equal(Color.White, album.Album.leftPageController.pageCharacterImage.Color);
+    }
+
+    private Color PictureOnPage(int index)
+    {
+        album.Album.leftPageController!.SetupPage(null, null, index);
+        return album.Album.leftPageController.pageCharacterImage!.Color;
+    }
+
+    [Fact]
     public void While_open_a_tap_where_the_book_lies_does_not_open_it()
     {
         OpenByButton();

@@ -21,7 +21,7 @@ public sealed class PrizeScreenTests
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
         if (stored is { } type)
         {
-            LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, type);
+            WonPrize(type);
         }
 
         var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
@@ -34,6 +34,10 @@ public sealed class PrizeScreenTests
         Assert.True(prize.celebrationParticles!.IsPlaying);
         Assert.Equal(1, prize.shippingButton!.OnClick.ListenerCount);
     }
+
+    /// <summary>The collector's state knows a won code of this prize type, as after a redeemed joker.</summary>
+    private static void WonPrize(int type) =>
+        new GameObject("CollectionManager").AddComponent<Quorvi.App.Collection.CollectionManager>().Collector.Won("JKTEST", type);
 
     [Fact]
     public void Sparkles_stay_behind_the_gift_and_under_an_opaque_card_wherever_they_meet_the_description()
@@ -65,7 +69,7 @@ public sealed class PrizeScreenTests
     public void Without_particles_button_or_clip_the_gift_is_still_shown()
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
-        LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, 1);
+        WonPrize(1);
         var holder = GameObject.CreateUI("Prize");
         holder.SetActive(false);
         var prize = holder.AddComponent<PrizeRedemptionController>();
