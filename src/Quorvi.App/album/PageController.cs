@@ -20,6 +20,8 @@ public sealed class PageController : Component
     public Image? pageCharacterImage;
     public Text? pageNumberText;
     public UIPulseAnimation? pulseAnimation;
+    /// <summary>Marks the character waiting to be revealed by a shape, not by its colour change alone.</summary>
+    public Image? newMark;
 
     /// <summary>Page number (1-based) last drawn; 0 before the first set-up.</summary>
     public int PageNumber { get; private set; }
@@ -35,6 +37,7 @@ public sealed class PageController : Component
         int n = Quorvi.App.Collection.CollectorState.Current?.PendingReveal ?? 0;
         SetBackgroundImage(backgroundSprite);
         SetCharacterImage(characterSprite, collected && p != n, p < JOKER_PAGE_NUMBER);
+        newMark?.GameObject.SetActive(entry != null && p == n);
         SetPageText(p.ToString(CultureInfo.InvariantCulture) + ". " + (entry?.name ?? ""));
     }
 

@@ -6,13 +6,16 @@ using Xunit.Abstractions;
 namespace Quorvi.EndToEnd.Tests.Look;
 
 /// <summary>
-/// The collection overview as people with protanopia, deuteranopia and tritanopia see it
-/// (Machado, Oliveira and Fernandes 2009, severity 1, applied in linear RGB to a screenshot of
-/// the real window): found and missing entries still differ plainly in lightness.
+/// The collection overview and the album as people with protanopia, deuteranopia and tritanopia
+/// see them (Machado, Oliveira and Fernandes 2009, severity 1, applied in linear RGB to
+/// screenshots of the real window): found and missing entries still differ plainly in
+/// lightness, and the marks that say so in words or by shape ("Missing", the new character's
+/// star) still stand out from what is behind them.
 /// </summary>
 public sealed partial class ColourVisionTests(ITestOutputHelper output) : IDisposable
 {
     private const int COLLECTED = 14;
+    private const string SEEN = "pref FirstLaunchComplete 1;";
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-cvd-").FullName;
 
     public void Dispose() => Directory.Delete(work, recursive: true);
@@ -31,54 +34,90 @@ public sealed partial class ColourVisionTests(ITestOutputHelper output) : IDispo
         return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
     }
 
-    /// <summary>Mean relative luminance of a region as the simulated eye sees it.</summary>
-    private static double SimulatedLuminance(Picture picture, double[,] m, int x0, int y0, int x1, int y1)
+    private static byte Encoded(double linear)
+    {
+        var l = Math.Clamp(linear, 0, 1);
+        var s = l <= 0.0031308 ? l * 12.92 : 1.055 * Math.Pow(l, 1 / 2.4) - 0.055;
+        return (byte)Math.Round(s * 255);
+    }
+
+    private static Picture Simulate(Picture picture, double[,] m) => picture.Mapped(c =>
+    {
+        double r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        byte Channel(int row) => Encoded(m[row, 0] * r + m[row, 1] * g + m[row, 2] * b);
+        return (Channel(0), Channel(1), Channel(2));
+    });
+
+    private static double MeanLuminance(Picture picture, (int X0, int Y0, int X1, int Y1) box)
     {
         double sum = 0;
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = picture[x, y];
-                double lr = Linear(r), lg = Linear(g), lb = Linear(b);
-                double Channel(int row) => Math.Clamp(m[row, 0] * lr + m[row, 1] * lg + m[row, 2] * lb, 0, 1);
-                sum += 0.2126 * Channel(0) + 0.7152 * Channel(1) + 0.0722 * Channel(2);
-                n++;
-            }
-        return sum / n;
+        for (var y = box.Y0; y < box.Y1; y++)
+            for (var x = box.X0; x < box.X1; x++)
+                sum += Picture.Luminance(picture[x, y]);
+        return sum / ((box.X1 - box.X0) * (box.Y1 - box.Y0));
+    }
+
+    private static double Ratio(double brighter, double darker) => (brighter + 0.05) / (darker + 0.05);
+
+    private async Task<(Picture Picture, string Log)> ShootAsync(string name, string steps)
+    {
+        var data = Path.Combine(work, name);
+        var shot = Path.Combine(work, name + ".png");
+        var run = await QuorviProcess.RunAsync(
+            ["--data-dir", data, "--window", "540x960", "--camera", "none", "--camera-permission", "granted", "--steps", steps + ";quit",
+             "--quit-after", "60", "--screenshot", shot],
+            TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Describe());
+        return (Picture.Load(shot), File.ReadAllText(Path.Combine(data, "logs", "quorvi.log")));
     }
 
     [Fact]
     public async Task Found_and_missing_entries_of_the_overview_differ_under_every_colour_vision()
     {
-        var data = Path.Combine(work, "data");
-        var shot = Path.Combine(work, "overview.png");
         var locate = string.Concat(Enumerable.Range(1, 21).Select(i => ";locate Entry " + i));
-        var run = await QuorviProcess.RunAsync(
-            ["--data-dir", data, "--camera", "none", "--camera-permission", "granted", "--steps",
-             $"pref FirstLaunchComplete 1;collect {COLLECTED};screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5" + locate + ";quit",
-             "--quit-after", "60", "--screenshot", shot],
-            TimeSpan.FromSeconds(120));
-        Assert.True(run.ExitCode == 0, run.Describe());
-        var picture = Picture.Load(shot);
-        var log = File.ReadAllText(Path.Combine(data, "logs", "quorvi.log"));
+        var (picture, log) = await ShootAsync("overview", SEEN + $"collect {COLLECTED};screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5" + locate);
         var tiles = Located().Matches(log).ToDictionary(m => int.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture), m =>
         {
             int N(string g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-            // The picture: the tile's upper middle, above the name and the date or "Missing" line.
-            return (X0: N("x") + N("w") / 4, Y0: N("y") + N("h") / 8, X1: N("x") + N("w") * 3 / 4, Y1: N("y") + N("h") * 5 / 8);
+            int x = N("x"), y = N("y"), w = N("w"), h = N("h");
+            // The picture: the tile's upper middle; the words: its last line, the date or "Missing".
+            return (Picture: (x + w / 4, y + h / 8, x + w * 3 / 4, y + h * 5 / 8), Words: (x + w / 8, y + h * 5 / 6, x + w * 7 / 8, y + h - 2));
         });
         Assert.Equal(21, tiles.Count);
 
         var report = new List<string>();
         foreach (var (vision, matrix) in Simulations)
         {
-            var found = tiles.Where(t => t.Key <= COLLECTED).Select(t => SimulatedLuminance(picture, matrix, t.Value.X0, t.Value.Y0, t.Value.X1, t.Value.Y1)).ToList();
-            var missing = tiles.Where(t => t.Key > COLLECTED).Select(t => SimulatedLuminance(picture, matrix, t.Value.X0, t.Value.Y0, t.Value.X1, t.Value.Y1)).ToList();
-            // The dimmest found picture against the brightest silhouette, as a contrast ratio.
-            var ratio = (found.Min() + 0.05) / (missing.Max() + 0.05);
-            report.Add($"{vision}: dimmest found {found.Min():0.000}, brightest missing {missing.Max():0.000}, {ratio:0.00}:1");
-            Assert.True(ratio >= 2.5, string.Join("\n", report));
+            var seen = Simulate(picture, matrix);
+            var found = tiles.Where(t => t.Key <= COLLECTED).Min(t => MeanLuminance(seen, t.Value.Picture));
+            var missing = tiles.Where(t => t.Key > COLLECTED).Max(t => MeanLuminance(seen, t.Value.Picture));
+            var words = tiles.Where(t => t.Key > COLLECTED).Min(t => seen.LabelContrast(t.Value.Words.Item1, t.Value.Words.Item2, t.Value.Words.Item3, t.Value.Words.Item4).Ratio);
+            report.Add($"{vision}: dimmest found picture against brightest silhouette {Ratio(found, missing):0.00}:1, faintest \"Missing\" {words:0.00}:1");
+            Assert.True(Ratio(found, missing) >= 2.5 && words >= 4.5, string.Join("\n", report));
+        }
+        output.WriteLine(string.Join("\n", report));
+    }
+
+    [Fact]
+    public async Task The_album_keeps_found_missing_and_new_apart_under_every_colour_vision()
+    {
+        // Page 1 found, page 2 missing; then page 5 waiting for its reveal, with the star.
+        var (pair, _) = await ShootAsync("album", SEEN + "collect 1;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5");
+        var (reveal, _) = await ShootAsync("album-new", SEEN + "collect 5;reveal 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 1.75");
+        // The open book's pictures and the left page's top right corner, in the 540 × 960 window;
+        // the corner's frame and pattern alone give about 3:1 there, the star four times that.
+        var left = (130, 415, 190, 485);
+        var right = (360, 425, 420, 495);
+        var star = (205, 322, 262, 380);
+
+        var report = new List<string>();
+        foreach (var (vision, matrix) in Simulations)
+        {
+            var seen = Simulate(pair, matrix);
+            var pictures = Ratio(MeanLuminance(seen, left), MeanLuminance(seen, right));
+            var mark = Simulate(reveal, matrix).LabelContrast(star.Item1, star.Item2, star.Item3, star.Item4).Ratio;
+            report.Add($"{vision}: found picture against silhouette {pictures:0.00}:1, new-character star {mark:0.00}:1");
+            Assert.True(pictures >= 2.5 && mark >= 6, string.Join("\n", report));
         }
         output.WriteLine(string.Join("\n", report));
     }

@@ -24,6 +24,18 @@ public sealed class Picture
         this.rgba = rgba;
     }
 
+    /// <summary>This picture with every pixel's colour passed through <paramref name="map"/>.</summary>
+    public Picture Mapped(Func<(byte R, byte G, byte B), (byte R, byte G, byte B)> map)
+    {
+        var result = (byte[])rgba.Clone();
+        for (var i = 0; i < result.Length; i += 4)
+        {
+            var (r, g, b) = map((result[i], result[i + 1], result[i + 2]));
+            (result[i], result[i + 1], result[i + 2]) = (r, g, b);
+        }
+        return new Picture(Width, Height, result);
+    }
+
     /// <summary>This picture enlarged <paramref name="factor"/> times with bilinear filtering, as a GPU stretches a small frame.</summary>
     public Picture Stretched(int factor)
     {
