@@ -283,7 +283,7 @@ public sealed class TransferPanel : Component
         panel.codeField.TextComponent = text;
         panel.codeField.Placeholder = UiKit.Label(box.Transform, "Placeholder", "XXXX-XXXX-XXXX-XXXX", 54, Color.FromBytes(170, 170, 185), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
         panel.takeWarning = UiKit.Label(t, "Warning", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -560), new Vector2(940, 140));
-        panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, Color.FromBytes(210, 80, 80), UiKit.Top, new Vector2(0, -720), new Vector2(760, 110), 42, radius: 24);
+        panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, UiKit.ButtonRed, UiKit.Top, new Vector2(0, -720), new Vector2(760, 110), 42, radius: 24);
         panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -870), new Vector2(940, 140));
         take.SetActive(false);
         return panel;

@@ -14,6 +14,8 @@ public static class UiKit
     public static readonly Color ButtonBlue = Color.FromBytes(38, 104, 200);
     public static readonly Color ButtonGrey = Color.FromBytes(96, 96, 124);
     public static readonly Color BannerPink = Color.FromBytes(196, 40, 110);
+    // For a choice that replaces or moves the collection.
+    public static readonly Color ButtonRed = Color.FromBytes(184, 44, 44);
     public static readonly Color Soft = Color.FromBytes(200, 212, 235);
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quorvi.App.Platform.Qr;
+using Quorvi.Catalog;
 using Quorvi.EndToEnd.Tests.Support;
 using Xunit.Abstractions;
 
@@ -12,6 +14,10 @@ namespace Quorvi.EndToEnd.Tests.Look;
 public sealed partial class LabelContrastTests(ITestOutputHelper output) : IDisposable
 {
     private const string SEEN = "pref FirstLaunchComplete 1;";
+    // Stand for pictures the file camera shows, made in the run's folder: a character's code, and a picture without one.
+    private const string CODE = "{code}";
+    private const string NOCODE = "{nocode}";
+    private const string JOKER = "{joker}";
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-labels-").FullName;
 
     public void Dispose() => Directory.Delete(work, recursive: true);
@@ -20,17 +26,29 @@ public sealed partial class LabelContrastTests(ITestOutputHelper output) : IDisp
     public static TheoryData<string, string, string[]> States => new()
     {
         { "onboarding-1", "ready;wait 2.5", [] },
+        { "onboarding-2", "ready;wait 2.5;press Next Button;wait 1.2", [] },
         { "onboarding-3", "ready;wait 2.5;press Next Button;wait 1.2;press Next Button;wait 1.2", [] },
         { "album-closed", SEEN + "collect 5;screen AlbumDashboard;wait 2.5", [] },
         { "album-open", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5", [] },
+        { "album-resume-offer", SEEN + "pref AlbumOpenedOnce 1;collect 5;leave-at 4;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5", [] },
+        { "album-new-character-pulse", SEEN + "collect 5;reveal 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 1.75", [] },
         { "collection-overview", SEEN + "collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5", [] },
         { "collection-missing-only", SEEN + "collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.3;press Filter Button;wait 0.3", [] },
         { "settings", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3", [] },
+        { "settings-restore-question", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;press Restore Button;wait 0.3;press Backup 1;wait 0.3", [] },
+        { "scanner-scanning", SEEN + "screen QRScanner;wait 2.5", ["--camera", "file:" + NOCODE, "--camera-permission", "granted"] },
+        { "scanner-already-collected", SEEN + "collect 1;screen QRScanner;wait 2.2", ["--camera", "file:" + CODE, "--camera-permission", "granted"] },
+        { "character-added", SEEN + "screen QRScanner;wait 3.2", ["--camera", "file:" + CODE, "--camera-permission", "granted"] },
         { "scanner-no-camera", SEEN + "screen QRScanner;wait 2", ["--camera", "none", "--camera-permission", "granted"] },
         { "scanner-permission-denied", SEEN + "screen QRScanner;wait 2", ["--camera", "none", "--camera-permission", "denied"] },
         { "character-added-nothing-scanned", SEEN + "screen CharacterAdded;wait 2.5", [] },
         { "prize", SEEN + "screen PrizeRedemption;wait 2.5", [] },
         { "share-view", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5", [] },
+        { "share-sheet-instagram", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Instagram Button;wait 2", [] },
+        {
+            "shipping-reset-question", SEEN + "collect 3;win " + JOKER + ";screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
+            "press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5", []
+        },
         { "shipping-error", SEEN + "screen ShippingInfo;wait 1.5;press Confirm Button;wait 0.8", [] },
     };
 
@@ -39,6 +57,17 @@ public sealed partial class LabelContrastTests(ITestOutputHelper output) : IDisp
     public async Task Every_label_stands_out_from_what_is_behind_it(string state, string steps, string[] options)
     {
         var data = Path.Combine(work, "data");
+        var code = Path.Combine(work, "code.png");
+        var frame = RgbaImage.Filled(1280, 720, 200, 200, 200);
+        var qr = QrImage.Create(Catalogue.Entries[0].Id, moduleSize: 10);
+        qr.DrawOnto(frame, (1280 - qr.Width) / 2, (720 - qr.Height) / 2);
+        await File.WriteAllBytesAsync(code, frame.ToPng());
+        var nocode = Path.Combine(Path.GetDirectoryName(QuorviProcess.ProgramPath)!, "Assets", "CharacterImages", "2.png");
+        options = [.. options.Select(o => o.Replace(CODE, code, StringComparison.Ordinal).Replace(NOCODE, nocode, StringComparison.Ordinal))];
+        if (steps.Contains(JOKER, StringComparison.Ordinal))
+        {
+            steps = steps.Replace(JOKER, await TextContrastTests.ProvisionJokerAsync(data), StringComparison.Ordinal);
+        }
         var shot = Path.Combine(work, state + ".png");
         var run = await QuorviProcess.RunAsync(
             ["--data-dir", data, .. (options.Length > 0 ? options : ["--camera", "none", "--camera-permission", "granted"]), "--steps", steps + ";locate texts;quit",
