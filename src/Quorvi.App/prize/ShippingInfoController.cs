@@ -243,6 +243,8 @@ public sealed class ShippingInfoController : Component
         }
 
         SetActive(loadingIndicator, false);
+        // The result is told on the form's status line, which the question's panel covers.
+        SetActive(resetConfirmationPanel, false);
         if (result)
         {
             DisplayStatus(RESET_SUCCEEDED, successColor);
