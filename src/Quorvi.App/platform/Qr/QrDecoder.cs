@@ -25,7 +25,10 @@ public sealed class QrDecoder
     /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only.</summary>
     public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true };
 
-    public string? Decode(ReadOnlySpan<byte> rgba, int width, int height)
+    public string? Decode(ReadOnlySpan<byte> rgba, int width, int height) => Read(rgba, width, height).Text;
+
+    /// <summary>Like <see cref="Decode"/>, also telling, when no code was read, what was seen of one.</summary>
+    public QrReading Read(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Frame size {width}×{height} has no pixels.");
@@ -35,7 +38,8 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
+            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
+            return new QrReading(text, text == null ? workspace.NearMiss : QrNearMiss.None);
         }
         finally
         {
@@ -47,16 +51,22 @@ public sealed class QrDecoder
     /// Copies the frame now (the caller may reuse its buffer as soon as this returns) and
     /// decodes the copy on a pool thread, so a slow search never holds up a frame.
     /// </summary>
-    public Task<string?> DecodeAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default)
+    public Task<string?> DecodeAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default) =>
+        TextOf(ReadAsync(rgba, width, height, cancellationToken));
+
+    private static async Task<string?> TextOf(Task<QrReading> reading) => (await reading.ConfigureAwait(false)).Text;
+
+    /// <summary><see cref="Read"/> on a copy of the frame, on a pool thread, as <see cref="DecodeAsync"/>.</summary>
+    public Task<QrReading> ReadAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default)
     {
         long size = (long)width * height * 4;
         if (width <= 0 || height <= 0 || rgba.Length < size)
-            return Task.FromException<string?>(new ArgumentException(
+            return Task.FromException<QrReading>(new ArgumentException(
                 $"A {width}×{height} RGBA32 frame needs {Math.Max(size, 0)} bytes, got {rgba.Length}.", nameof(rgba)));
-        return DecodeCopyAsync(rgba[..(int)size], width, height, cancellationToken);
+        return ReadCopyAsync(rgba[..(int)size], width, height, cancellationToken);
     }
 
-    private Task<string?> DecodeCopyAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken)
+    private Task<QrReading> ReadCopyAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken)
     {
         int size = rgba.Length;
         var copy = ArrayPool<byte>.Shared.Rent(size);
@@ -68,7 +78,7 @@ public sealed class QrDecoder
             try
             {
                 cancellationToken.ThrowIfCancellationRequested();
-                return Decode(copy.AsSpan(0, size), width, height);
+                return Read(copy.AsSpan(0, size), width, height);
             }
             finally
             {
@@ -126,8 +136,13 @@ public sealed class QrDecoder
         private byte[] half = [];
         private byte[] halfTurned = [];
 
+        /// <summary>What the last <see cref="Decode"/> saw of a code it could not read.</summary>
+        public QrNearMiss NearMiss { get; private set; }
+
         public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
         {
+            NearMiss = QrNearMiss.None;
+            viewScale = 1;
             int pixels = width * height;
             if (luminance.Length < pixels) luminance = new byte[pixels];
             bool small = width / 2 < MinimumHalfSide || height / 2 < MinimumHalfSide;
@@ -151,6 +166,7 @@ public sealed class QrDecoder
             RgbaLuminanceSource.Halve(luminance, width, height, half);
             var halved = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
             var quick = plainHints;
+            viewScale = 2;
             if (Read(halved, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
@@ -160,6 +176,9 @@ public sealed class QrDecoder
         }
 
         private const int MinimumHalfSide = 80;
+
+        // Pixels of the frame per pixel of the view being read.
+        private float viewScale = 1;
 
         /// <summary>
         /// One view: the stock detector and grid; then, when its finders were found but the grid
@@ -187,6 +206,13 @@ public sealed class QrDecoder
                 var points = detected.Points;
                 if (points.Length >= 3)
                 {
+                    if (NearMiss == QrNearMiss.None)
+                    {
+                        // Points are bottom left, top left, top right.
+                        float seen = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
+                        NearMiss = QrReading.Classify(points[1].X * viewScale, points[1].Y * viewScale, points[2].X * viewScale,
+                            points[2].Y * viewScale, points[0].X * viewScale, points[0].Y * viewScale, seen * viewScale);
+                    }
                     int guess = detected.Bits.Width;
                     ReadOnlySpan<int> sizes = guess == 21 ? [21, 25] : guess == 25 ? [25, 21] : [guess, 21, 25];
                     float module = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
