@@ -12,7 +12,7 @@ namespace Quorvi.Benchmarks.Qr;
 /// QRCodeDetector and WeChatQRCode (NuGet OpenCvSharp4, in this process). Prints per category how
 /// many codes each read and the median and worst time of one attempt. Each frame is decoded
 /// <c>Repeats</c> times by each reader and the median of those counts as its time.
-/// Usage: qr-corpus [--repeats N] [--png DIR] [--only CATEGORY]
+/// Usage: qr-corpus [--repeats N] [--png DIR] [--only CATEGORY] [--ours-only] [--list] [--from INDEX]
 /// </summary>
 public static class QrCorpusRun
 {
@@ -22,15 +22,21 @@ public static class QrCorpusRun
     {
         int repeats = 3;
         string? pngFolder = null, only = null;
+        bool withPeers = true, list = false;
+        // Frames from this index on: a set the decoder was not worked on, same categories.
+        int from = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--repeats") repeats = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--png") pngFolder = args[++i];
             else if (args[i] == "--only") only = args[++i];
+            else if (args[i] == "--ours-only") withPeers = false;
+            else if (args[i] == "--list") list = true;
+            else if (args[i] == "--from") from = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         var decoder = QrDecoder.CreateForScanning();
         string folder = Directory.CreateTempSubdirectory("quorvi-qr-corpus-").FullName;
-        var peers = StartPeers();
+        var peers = withPeers ? StartPeers() : [];
         string[] names = ["ours", .. peers.Select(p => p.Name)];
         var rows = new Dictionary<string, List<Row>>();
         var falseReads = new int[names.Length];
@@ -52,7 +58,7 @@ public static class QrCorpusRun
                 }
                 File.Delete(warmPath);
             }
-            foreach (var frame in categories.SelectMany(c => Enumerable.Range(0, c.Count).Select(i => CameraCorpus.Frame(c.Name, i))))
+            foreach (var frame in categories.SelectMany(c => Enumerable.Range(from, c.Count).Select(i => CameraCorpus.Frame(c.Name, i))))
             {
                 if (pngFolder != null)
                 {
@@ -83,9 +89,10 @@ public static class QrCorpusRun
                     if (frame.Payload == null) falseReads[d]++;
                     else if (texts[d] != frame.Payload) wrongReads[d]++;
                 }
-                if (!rows.TryGetValue(frame.Category, out var list)) rows[frame.Category] = list = [];
+                if (list) Console.WriteLine($"// {frame}: " + string.Join(", ", names.Select((n, d) => $"{n} {(texts[d] == frame.Payload ? "read" : texts[d] == null ? "-" : "WRONG")}")));
+                if (!rows.TryGetValue(frame.Category, out var rowList)) rows[frame.Category] = rowList = [];
                 if (Median(times[0]) > 15) Console.WriteLine($"// slow: {frame} ours {Median(times[0]):F1} ms, read {texts[0] != null}");
-                list.Add(new Row(texts.Select(t => t == frame.Payload && t != null).ToArray(), times.Select(Median).ToArray()));
+                rowList.Add(new Row(texts.Select(t => t == frame.Payload && t != null).ToArray(), times.Select(Median).ToArray()));
             }
         }
         finally

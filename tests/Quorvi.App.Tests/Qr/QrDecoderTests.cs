@@ -145,4 +145,13 @@ public class QrDecoderTests
         var frame = Frame("LJA3K7");
         Assert.Equal(new QrReading("LJA3K7", QrNearMiss.None), decoder.Read(frame.Pixels, frame.Width, frame.Height));
     }
+
+    [Theory]
+    [InlineData(150, 14)]
+    [InlineData(130, 22)]
+    public void A_faint_print_is_read(int surround, int gap)
+    {
+        var frame = NearMissFrames.Code("LJG9V3", 5f, width: 1280, height: 720, surround: (byte)surround, paper: 150, ink: (byte)(150 - gap), noise: 3);
+        Assert.Equal("LJG9V3", decoder.Decode(frame.Pixels, frame.Width, frame.Height));
+    }
 }

@@ -88,7 +88,7 @@ public sealed class QrDecoder
     }
 
     /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
-    internal enum Stage { Full, Half, Turned, HalfInverted }
+    internal enum Stage { Full, Half, Turned, HalfInverted, HalfFaint, Enlarged }
 
     /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
     internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
@@ -135,6 +135,27 @@ public sealed class QrDecoder
         private byte[] turned = [];
         private byte[] half = [];
         private byte[] halfTurned = [];
+        private readonly byte[] crop = new byte[CropSide * CropSide];
+        private readonly byte[] large = new byte[4 * CropSide * CropSide];
+        private readonly List<(float X, float Y)> smallMarks = [];
+
+        // Frame pixels a side around a small mark: a far code of up to 60 pixels whichever finder the mark is.
+        private const int CropSide = 160;
+        // Pixels a module below which a mark counts as small, and how many are looked at.
+        private const float SmallModule = 3.5f;
+        private const int MaxSmallMarks = 4;
+
+        /// <summary>The finder-like marks of the last search, a module small, one for each place.</summary>
+        private void KeepSmallMarks()
+        {
+            smallMarks.Clear();
+            foreach (var p in seenPoints)
+            {
+                if (p is not FinderPattern { EstimatedModuleSize: < SmallModule } || smallMarks.Count >= MaxSmallMarks) continue;
+                if (smallMarks.Exists(m => Math.Abs(m.X - p.X) < CropSide / 4 && Math.Abs(m.Y - p.Y) < CropSide / 4)) continue;
+                smallMarks.Add((p.X, p.Y));
+            }
+        }
 
         /// <summary>What the last <see cref="Decode"/> saw of a code it could not read.</summary>
         public QrNearMiss NearMiss { get; private set; }
@@ -157,6 +178,7 @@ public sealed class QrDecoder
             // attempt short. A quarter turn is the only other view worth a search: QR finder
             // patterns are symmetric, so the half and three-quarter turns repeat these two.
             if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+            KeepSmallMarks();
             if (small)
                 return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
                     ? (turnedFull, Stage.Turned) : (null, null);
@@ -172,10 +194,29 @@ public sealed class QrDecoder
                 return (turnedText, Stage.Turned);
             // Light codes on a dark ground.
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
+            // A faint print: blocks of a small range still carry modules. The half-size picture has
+            // half the noise, so a low limit keeps the background flat there.
+            if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
+            // A code far away, a pixel or two a module: around each small finder-like mark the first
+            // search saw, enlarged, its finders have runs to find.
+            viewScale = 0.5f;
+            foreach (var (mx, my) in smallMarks)
+            {
+                int side = Math.Min(CropSide, Math.Min(width, height));
+                int left = Math.Clamp((int)mx - side / 2, 0, width - side), top = Math.Clamp((int)my - side / 2, 0, height - side);
+                for (int y = 0; y < side; y++)
+                    Array.Copy(luminance, (top + y) * width + left, crop, y * side, side);
+                RgbaLuminanceSource.Double(crop.AsSpan(0, side * side), side, side, large);
+                if (Read(RgbaLuminanceSource.FromLuminance(large, 2 * side, 2 * side), quick, invert: false, scan: true) is { } far)
+                    return (far, Stage.Enlarged);
+            }
             return (null, null);
         }
 
         private const int MinimumHalfSide = 80;
+
+        // The faint view's window (half-size pixels) and how much darker than its mean a pixel must be.
+        private const int FaintRadius = 16, FaintOffset = 3;
 
         // Pixels of the frame per pixel of the view being read.
         private float viewScale = 1;
@@ -186,9 +227,11 @@ public sealed class QrDecoder
         /// of the finder-like marks it saw, or with <paramref name="scan"/> those of our own
         /// slant-tolerant search.
         /// </summary>
-        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false)
+        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false, bool faint = false)
         {
-            var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
+            var bits = faint
+                ? new MeanBinarizer(source, binarizerBuffers, FaintRadius, FaintOffset).BlackMatrix
+                : new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
             if (invert) bits.flip();
             seenPoints.Clear();
             DetectorResult? detected;
