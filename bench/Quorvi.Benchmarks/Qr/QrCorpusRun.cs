@@ -89,7 +89,7 @@ public static class QrCorpusRun
                     if (frame.Payload == null) falseReads[d]++;
                     else if (texts[d] != frame.Payload) wrongReads[d]++;
                 }
-                if (list) Console.WriteLine($"// {frame}: " + string.Join(", ", names.Select((n, d) => $"{n} {(texts[d] == frame.Payload ? "read" : texts[d] == null ? "-" : "WRONG")}")));
+                if (list) Console.WriteLine($"// {frame}: " + string.Join(", ", names.Select((n, d) => $"{n} {(texts[d] == frame.Payload ? "read" : texts[d] == null ? "-" : $"WRONG \"{texts[d]}\" for \"{frame.Payload}\"")}")));
                 if (!rows.TryGetValue(frame.Category, out var rowList)) rows[frame.Category] = rowList = [];
                 if (Median(times[0]) > 15) Console.WriteLine($"// slow: {frame} ours {Median(times[0]):F1} ms, read {texts[0] != null}");
                 rowList.Add(new Row(texts.Select(t => t == frame.Payload && t != null).ToArray(), times.Select(Median).ToArray()));

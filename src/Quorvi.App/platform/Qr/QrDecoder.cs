@@ -121,6 +121,9 @@ public sealed class QrDecoder
         private readonly List<ResultPoint> seenPoints = [];
         private readonly List<FinderScan.Candidate> candidates = [];
         private readonly Func<BitMatrix, string?> decodeGrid;
+        private readonly Func<BitMatrix, PerspectiveTransform, string?> decodeCovered;
+        // The view being read, for a second look at the grey levels under a grid.
+        private LuminanceSource? view;
 
         public Workspace()
         {
@@ -129,6 +132,7 @@ public sealed class QrDecoder
             plainHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
             harderHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
             decodeGrid = Decode;
+            decodeCovered = DecodeCovered;
         }
 
         private byte[] luminance = [];
@@ -229,6 +233,7 @@ public sealed class QrDecoder
         /// </summary>
         private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false, bool faint = false)
         {
+            view = source;
             var bits = faint
                 ? new MeanBinarizer(source, binarizerBuffers, FaintRadius, FaintOffset).BlackMatrix
                 : new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
@@ -261,7 +266,7 @@ public sealed class QrDecoder
                     float module = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
                     foreach (var (bottomLeft, topLeft, topRight) in FinderScan.Orders(points[0], points[1], points[2]))
                     {
-                        if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, sizes, gridBuffers, decodeGrid) is { } slanted)
+                        if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, sizes, gridBuffers, decodeGrid, decodeCovered) is { } slanted)
                             return slanted;
                         // The stock order failing on a grid it estimated itself: try the others at the doll sizes only.
                         sizes = [21, 25];
@@ -283,7 +288,7 @@ public sealed class QrDecoder
                 return null;
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
-                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid) is { } found)
+                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
             return null;
@@ -291,13 +296,20 @@ public sealed class QrDecoder
 
         private const int MaxCandidates = 6;
 
+        /// <summary>A grid that did not read, again with the codewords under a cover taken as lost.</summary>
+        private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform) =>
+            view != null && ErasureDecoding.CoveredModules(view, grid.Width, transform) is { } covered
+                ? ErasureDecoding.Read(grid, covered, decodeGrid)
+                : null;
+
         private string? Decode(BitMatrix bits)
         {
             try
             {
                 return decoder.decode(bits, plainHints)?.Text;
             }
-            catch (ReaderException)
+            // The stock decoder also fails this way on some grids whose codewords are valid but say nothing sensible.
+            catch (Exception e) when (e is ReaderException or NullReferenceException or IndexOutOfRangeException or ArgumentException)
             {
                 return null;
             }
