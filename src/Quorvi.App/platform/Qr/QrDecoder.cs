@@ -181,8 +181,14 @@ public sealed class QrDecoder
             // quicker one (every few rows) on the half-size picture, which keeps an empty frame's
             // attempt short. A quarter turn is the only other view worth a search: QR finder
             // patterns are symmetric, so the half and three-quarter turns repeat these two.
-            if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
-            KeepSmallMarks();
+            // A grainy frame goes to the half-size picture first: averaging halves its noise, and
+            // the full-size search spends long on the grain's false finder runs.
+            bool grainy = !small && Grain(luminance, width, height) > GrainyFrame;
+            if (!grainy)
+            {
+                if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+                KeepSmallMarks();
+            }
             if (small)
                 return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
                     ? (turnedFull, Stage.Turned) : (null, null);
@@ -194,6 +200,13 @@ public sealed class QrDecoder
             var quick = plainHints;
             viewScale = 2;
             if (Read(halved, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
+            if (grainy)
+            {
+                viewScale = 1;
+                if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+                KeepSmallMarks();
+                viewScale = 2;
+            }
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
             // Light codes on a dark ground.
@@ -218,6 +231,33 @@ public sealed class QrDecoder
         }
 
         private const int MinimumHalfSide = 80;
+
+        // Typical step between neighbouring pixels above which a frame counts as grainy.
+        private const int GrainyFrame = 6;
+
+        /// <summary>
+        /// The median step between horizontally neighbouring pixels, on a sample of rows: edges are
+        /// few in a frame, so this is the sensor's grain.
+        /// </summary>
+        private static int Grain(byte[] luminance, int width, int height)
+        {
+            Span<int> counts = stackalloc int[256];
+            counts.Clear();
+            int samples = 0;
+            for (int y = 8; y < height; y += 16)
+            {
+                int row = y * width;
+                for (int x = 0; x + 1 < width; x += 4)
+                {
+                    counts[Math.Abs(luminance[row + x + 1] - luminance[row + x])]++;
+                    samples++;
+                }
+            }
+            int seen = 0;
+            for (int step = 0; step < 256; step++)
+                if ((seen += counts[step]) * 2 >= samples) return step;
+            return 255;
+        }
 
         // The faint view's window (half-size pixels) and how much darker than its mean a pixel must be.
         private const int FaintRadius = 16, FaintOffset = 3;
