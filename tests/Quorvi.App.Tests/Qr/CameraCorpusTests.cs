@@ -22,7 +22,7 @@ public class CameraCorpusTests
         ["glare"] = 14,
         ["jpeg"] = 15,
         ["far and small"] = 8,
-        ["finger"] = 1,
+        ["finger"] = 2,
         ["motion blur"] = 15,
         ["low light"] = 15,
         ["curved"] = 13,
