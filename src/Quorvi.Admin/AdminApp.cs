@@ -54,6 +54,13 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
                 return Task.FromResult(ExitUsage);
             }
 
+            // Checked before any code is made: the pictures are named after live codes.
+            if (result.GetValue(qr) is DirectoryInfo target && QrImages.WhyNotPrivate(target.FullName) is { } open)
+            {
+                error.WriteLine($"error: {open}, and the pictures would show the live codes; give a new folder (it is made owner-only) or one only you may open (chmod 700).");
+                return Task.FromResult(ExitUsage);
+            }
+
             return Guarded(result, async client =>
             {
                 int wanted = result.GetValue(count);
@@ -66,7 +73,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
                 if (result.GetValue(qr) is DirectoryInfo folder)
                 {
                     IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName, codes.Select(c => (c, c, (string?)null)).ToArray(),
-                        done => Progress(done, codes.Count, "QR files written"));
+                        done => Progress(done, codes.Count, "QR files written"), secret: true);
                     error.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
                 }
             });
@@ -133,10 +140,24 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         list.SetAction((result, ct) => Guarded(result, async client =>
         {
             var transfers = await client.ListTransfersAsync(ct);
+            // The device name is the new device's own text: shown only as a name may read.
             Table(["CODE HASH", "CREATED", "EXPIRES", "USED", "FROM", "TO", "TO DEVICE"],
-                transfers.Select(t => new[] { t.Id[..12], Time(t.CreatedAt), Time(t.ExpiresAt), t.IsUsed ? Time(t.UsedAt) : "no", t.FromUser, t.ToUser ?? "", t.ToDevice ?? "" }));
+                transfers.Select(t => new[]
+                {
+                    t.Id[..12], Time(t.CreatedAt), Time(t.ExpiresAt), t.IsUsed ? Time(t.UsedAt) : "no", t.FromUser, t.ToUser ?? "",
+                    t.ToDevice is null ? "" : Quorvi.Cloud.Transfers.DeviceNames.Shown(t.ToDevice),
+                }));
+            await AlarmLine(client, error, ct);
         }));
-        return new Command("transfers", "Collections moved to new devices.") { list };
+        var alarm = new Command("alarm", "Whether all devices together reached the overall limit on guessing transfer codes lately.");
+        alarm.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            if (!await AlarmLine(client, output, ct))
+            {
+                output.WriteLine("no alarm: the overall limit on transfer code guesses was not reached in the last 24 hours");
+            }
+        }));
+        return new Command("transfers", "Collections moved to new devices.") { list, alarm };
     }
 
     /// <summary>
@@ -205,6 +226,19 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         }
     }
 
+    /// <summary>Says so when the overall limit on transfer code guesses was reached lately; true then.</summary>
+    private static async Task<bool> AlarmLine(IOperatorClient client, TextWriter to, CancellationToken cancellationToken)
+    {
+        Quorvi.Cloud.Transfers.TransferAlarmInfo alarm = await client.TransferAlarmAsync(cancellationToken);
+        if (!alarm.Raised)
+        {
+            return false;
+        }
+
+        to.WriteLine($"ALARM: transfer code guesses of all devices reached the overall limit{(alarm.Limit is int l ? $" of {l} a window" : "")}, last at {Time(alarm.LastReachedAt)} ({alarm.WindowsReached} windows so far); someone may be guessing codes.");
+        return true;
+    }
+
     private async Task<int> Guarded(ParseResult result, Func<IOperatorClient, Task> work)
     {
         try
@@ -217,6 +251,11 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         {
             error.WriteLine($"error: {e.Message} ({e.Kind})");
             return e.Kind == ErrorKind.InvalidArgument ? ExitUsage : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return 1;
         }
     }
 

@@ -1,4 +1,5 @@
 using Quorvi.Codes;
+using Quorvi.Files;
 using Quorvi.Imaging;
 
 namespace Quorvi.Admin;
@@ -46,10 +47,26 @@ public static class QrImages
     public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<(string FileName, string Payload)> entries) =>
         WriteAll(folder, entries.Select(e => (e.FileName, e.Payload, (string?)null)).ToArray());
 
-    /// <summary>As above; on the sheet each code is captioned with its text and its name, when it has one.</summary>
-    public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<(string FileName, string Payload, string? Name)> entries, Action<int>? written = null)
+    /// <summary>
+    /// As above; on the sheet each code is captioned with its text and its name, when it has one. Codes that are
+    /// <paramref name="secret"/> (live joker codes, whose file names are the codes) go into a folder only the user
+    /// may open, made so when missing, as owner-only files; see <see cref="WhyNotPrivate"/>.
+    /// </summary>
+    public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<(string FileName, string Payload, string? Name)> entries, Action<int>? written = null, bool secret = false)
     {
-        Directory.CreateDirectory(folder);
+        if (secret)
+        {
+            SafeFiles.CreateMissingFolders(folder);
+            if (WhyNotPrivate(folder) is { } why)
+            {
+                throw new IOException(why);
+            }
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         var files = new List<string>();
         var rendered = new List<byte[]>();
         foreach ((string fileName, string payload, _) in entries)
@@ -57,7 +74,7 @@ public static class QrImages
             byte[] pixels = Render(payload);
             rendered.Add(pixels);
             string path = Path.Combine(folder, SafeName(fileName) + ".png");
-            File.WriteAllBytes(path, PngWriter.EncodeGray(pixels, Size, Size));
+            Write(path, PngWriter.EncodeGray(pixels, Size, Size), secret);
             files.Add(path);
             written?.Invoke(files.Count);
         }
@@ -88,11 +105,41 @@ public static class QrImages
             }
 
             string sheetPath = Path.Combine(folder, "sheet.png");
-            File.WriteAllBytes(sheetPath, PngWriter.EncodeGray(sheet, width, height));
+            Write(sheetPath, PngWriter.EncodeGray(sheet, width, height), secret);
             files.Add(sheetPath);
         }
 
         return files;
+    }
+
+    /// <summary>Why other users could list or read what is written into <paramref name="folder"/>, or null (also when it is missing: it will be made owner-only).</summary>
+    public static string? WhyNotPrivate(string folder)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        if (SafeFiles.WhyUnsafe(folder) is { } unsafeReason)
+        {
+            return $"the folder {folder} {unsafeReason}";
+        }
+
+        return (File.GetUnixFileMode(folder) & ~UnixFileMode.UserRead & ~UnixFileMode.UserWrite & ~UnixFileMode.UserExecute) != 0
+            ? $"the folder {folder} can be opened by other users"
+            : null;
+    }
+
+    private static void Write(string path, byte[] png, bool secret)
+    {
+        if (!secret)
+        {
+            File.WriteAllBytes(path, png);
+            return;
+        }
+
+        using FileStream file = Quorvi.Files.OwnerOnly.OpenFile(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        file.Write(png);
     }
 
     private static string SafeName(string name) =>

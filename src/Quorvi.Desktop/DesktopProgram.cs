@@ -35,6 +35,11 @@ public static class DesktopProgram
             Console.Error.WriteLine($"quorvi: {unwritable}");
             return ExitUsage;
         }
+        if (CheckDataFolder(parsed.Options!.DataDir) is { } unusable)
+        {
+            Console.Error.WriteLine($"quorvi: {unusable}");
+            return ExitUsage;
+        }
         IDesktopApp app;
         try
         {
@@ -165,6 +170,21 @@ public static class DesktopProgram
         return null;
     }
 
+    /// <summary>Makes the data folder (owner-only) before anything else needs it; why it cannot be, or null.</summary>
+    private static string? CheckDataFolder(string folder)
+    {
+        try
+        {
+            Quorvi.Files.SafeFiles.CreateMissingFolders(folder);
+            Quorvi.Files.OwnerOnly.EnsureFolder(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir: {Quorvi.Files.FileTrouble.Why(e)}; give a folder you may write to, or leave the option out to use {DesktopOptions.DefaultDataDirDescription()}.";
+        }
+    }
+
     private static string? CannotWrite(string path)
     {
         string folder = Path.GetDirectoryName(path)!;
@@ -175,6 +195,11 @@ public static class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"its folder '{folder}' cannot be made ({e.Message})";
+        }
+        // A pipe or a device would block the opening (or swallow the output): only a file will do.
+        if (Quorvi.Files.SafeFiles.KindOf(path) is not (Quorvi.Files.FileKind.Regular or Quorvi.Files.FileKind.Missing) and var kind)
+        {
+            return $"it is {Quorvi.Files.SafeFiles.Describe(kind)}, not a file";
         }
         try
         {

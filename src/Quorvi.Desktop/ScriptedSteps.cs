@@ -153,8 +153,9 @@ public sealed class ScriptedSteps
         }
     }
 
+    // Start-up has run to its end, whatever the backend said: a store that cannot be used still shows its screens.
     private static bool StartedUp =>
-        FirebaseManager.Instance is { IsInitialized: true } && AppManager.Instance is { IsInitializing: false };
+        FirebaseManager.Instance is not null && AppManager.Instance is { IsReady: true, IsInitializing: false };
 
     private void PointerDown(FrameInput input, Vector2 point)
     {

@@ -80,11 +80,14 @@ public static class QuorviServer
             return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
         });
         services.AddQuorviAuth();
+        services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<AccessRules>();
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
         services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<Transfers.TransferAlarm>();
+        services.AddHostedService<Transfers.TransferCleanup>();
         services.AddOptions<ReceiptsOptions>().BindConfiguration(ReceiptsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddHostedService<StorageStartup>();
         services.AddSingleton<ReceiptCleanup>();

@@ -76,6 +76,17 @@ public sealed class LimitsOptions
     [Range(1, 1_000_000)]
     public int OperatorCallsPerAddress { get; set; } = 120;
 
+    /// <summary>Transfer codes one account may make; a code shown on screen lasts 15 minutes.</summary>
+    [Range(1, 1_000_000)]
+    public int TransferCodesPerAccount { get; set; } = 5;
+
+    [Range(1, 1_000_000)]
+    public int TransferCodesPerAddress { get; set; } = 30;
+
+    /// <summary>Redeem attempts of all devices together: many accounts on many addresses must not guess at the sum of their budgets.</summary>
+    [Range(1, 1_000_000)]
+    public int TransferRedeemsOverall { get; set; } = 300;
+
     [Range(typeof(TimeSpan), "00:00:01", "01:00:00")]
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
 }
@@ -113,4 +124,16 @@ public sealed class ReceiptsOptions
     /// <summary>Receipts deleted per transaction, so cleaning never holds locks for long.</summary>
     [Range(1, 100_000)]
     public int BatchSize { get; set; } = 2_000;
+}
+
+/// <summary>Checks of what device writes leave behind ("Rules" section).</summary>
+public sealed class RulesOptions
+{
+    public const string Section = "Rules";
+
+    /// <summary>
+    /// A user document keeps the six fields of the user record, each with a value of its type, after
+    /// every device write (list transforms included). Off only for stores that hold other documents there.
+    /// </summary>
+    public bool CheckUserRecords { get; set; } = true;
 }

@@ -54,6 +54,32 @@ public sealed class AppStartTests : IDisposable
         Assert.Contains("User data saved successfully", File.ReadAllText(Path.Combine(dataDir, "logs", "quorvi.log")));
     }
 
+    [Theory]
+    [InlineData("/proc/quorvi-no-such-place", "the folder /proc/quorvi-no-such-place cannot be made there")]
+    [InlineData("{work}/plain-file/data", "{work}/plain-file is a file, not a folder")]
+    public async Task A_data_folder_that_cannot_be_made_is_a_bad_value_with_a_message_that_says_why(string folder, string why)
+    {
+        File.WriteAllText(Path.Combine(work, "plain-file"), "x");
+        var run = await QuorviProcess.RunAsync(["--data-dir", folder.Replace("{work}", work, StringComparison.Ordinal), "--quit-after", "1"], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.StartsWith($"quorvi: --data-dir: {why.Replace("{work}", work, StringComparison.Ordinal)}; give a folder you may write to", run.Error);
+    }
+
+    [Fact]
+    public async Task A_script_runs_to_its_end_after_start_up_found_the_store_damaged()
+    {
+        var dataDir = Path.Combine(work, "data");
+        Directory.CreateDirectory(dataDir);
+        byte[] damaged = [.. "SQLite format 3\0"u8, .. Enumerable.Repeat((byte)0x5A, 8000)];
+        File.WriteAllBytes(Path.Combine(dataDir, "cloud.db"), damaged);
+
+        // No --quit-after: only the script's own end stops the program.
+        var run = await QuorviProcess.RunAsync(
+            ["--data-dir", dataDir, "--steps", "ready;screen QRScanner;wait 0.5;screen AlbumDashboard;wait 0.5;quit", "--camera", "none"], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(dataDir, "cloud.db")));
+    }
+
     [Fact]
     public async Task A_malformed_device_account_setting_is_a_usage_error()
     {

@@ -13,9 +13,9 @@ public sealed class CloudStatusLine : Component
 
     public Text? label;
     public string offlineText = OFFLINE;
-    /// <summary>The store file is damaged or unreadable.</summary>
+    /// <summary>The store file is damaged or unreadable; "{0}" stands for its path.</summary>
     public string damagedStoreText = "";
-    /// <summary>The data folder cannot be written.</summary>
+    /// <summary>The data folder cannot be written; "{0}" stands for its path.</summary>
     public string unwritableFolderText = "";
 
     /// <summary>The text shown now; empty while hidden.</summary>
@@ -46,7 +46,8 @@ public sealed class CloudStatusLine : Component
         if (firebase == null) return "";
         if (firebase.LocalStoreUnavailable)
         {
-            return firebase.StartupStatus?.State == Quorvi.Cloud.DependencyState.UnavailablePermission ? unwritableFolderText : damagedStoreText;
+            string text = firebase.StartupStatus?.State == Quorvi.Cloud.DependencyState.UnavailablePermission ? unwritableFolderText : damagedStoreText;
+            return text.Replace("{0}", firebase.LocalStorePath ?? Application.DataFolder, StringComparison.Ordinal);
         }
         return firebase.IsOffline ? offlineText : "";
     }

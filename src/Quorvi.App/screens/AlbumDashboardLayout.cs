@@ -23,8 +23,9 @@ public static class AlbumDashboardLayout
 {
     public const float PageWidth = 1.5f;
 
-    public const string STORE_DAMAGED = "Your collection could not be opened: its file is damaged or unreadable. It was left untouched; nothing is saved until it is repaired or moved aside.";
-    public const string FOLDER_UNWRITABLE = "The data folder cannot be written, so nothing you find can be saved.";
+    // "{0}": the file or folder, so the user knows what to move or repair.
+    public const string STORE_DAMAGED = "Your collection cannot be opened: its file {0} is damaged or unreadable. It was left as it is, and nothing you find is saved for now. To start afresh, quit, move that file elsewhere and start again; a saved backup can then be restored in the settings.";
+    public const string FOLDER_UNWRITABLE = "Quorvi cannot write to its folder {0}, so nothing you find is saved. Quit, make the folder yours to write (or start with --data-dir and another folder), and start again.";
     public const float PageHeight = 2f;
     public const float CoverWidth = 1.58f;
     public const float CoverHeight = 2.08f;
@@ -60,6 +61,8 @@ public static class AlbumDashboardLayout
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMainCamera = true;
         camera.FieldOfView = 60f;
+        // The book keeps its place beside the interface, which is fitted to the window the same way.
+        camera.ComposedAspect = CanvasScaling.ReferenceWidth / CanvasScaling.ReferenceHeight;
         camera.BackgroundColor = Color.FromBytes(30, 22, 60);
         BuildBackdrop();
 
@@ -243,19 +246,21 @@ public static class AlbumDashboardLayout
     /// <summary>A vertical gradient far behind the book and a soft glow around it.</summary>
     private static void BuildBackdrop()
     {
-        var gradient = new Texture2D(2, 128);
+        // The gradient spans the middle third; the thirds above and below keep its end colours
+        // for windows narrower than the phone's shape, where the camera sees more height.
+        var gradient = new Texture2D(2, 384);
         var top = Color.FromBytes(58, 38, 112);
         var bottom = Color.FromBytes(16, 22, 58);
         for (int y = 0; y < gradient.Height; y++)
         {
-            var c = Color.Lerp(bottom, top, y / (gradient.Height - 1f));
+            var c = Color.Lerp(bottom, top, Math.Clamp((y - 128) / 127f, 0f, 1f));
             gradient.SetPixel(0, y, c);
             gradient.SetPixel(1, y, c);
         }
 
         gradient.Smooth = true;
         gradient.Apply();
-        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(44, 72, 1), gradient);
+        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(44, 216, 1), gradient);
 
         const int size = 128;
         var glowTexture = new Texture2D(size, size);
@@ -307,13 +312,15 @@ public static class AlbumDashboardLayout
 
         var back = UiKit.Button(root.Transform, "Back Button", "", Color.FromBytes(255, 255, 255, 230), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120));
         ((Image)back.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow) ?? roundSprite;
+        back.IsCancel = true;
 
         var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
 
         var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 540), new Vector2(900, 80));
         var resume = UiKit.RoundedButton(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42, radius: 25);
-        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 34, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 320), new Vector2(1000, 100));
+        // Between the button and the hint above it, room for five lines of a long message.
+        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 32, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 385), new Vector2(1000, 210));
         var cloudStatus = root.AddComponent<CloudStatusLine>();
         cloudStatus.label = cloudLine;
         cloudStatus.damagedStoreText = STORE_DAMAGED;

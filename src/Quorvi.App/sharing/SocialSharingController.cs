@@ -221,7 +221,12 @@ public sealed class SocialSharingController : Component
             return;
         }
         string imagePath = Path.Combine(Application.TemporaryCachePath, ShareFileName(clock()));
-        File.WriteAllBytes(imagePath, EncodeShareImage(screenshotTexture));
+        // Owner-only like the rest of the data folder: the picture shows the collection and the prize.
+        using (var file = Quorvi.Files.OwnerOnly.OpenFile(imagePath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(EncodeShareImage(screenshotTexture));
+        }
+
         LastImagePath = imagePath;
         string message = shareMessageText != null ? shareMessageText.Content : defaultShareMessage;
         switch (platform)

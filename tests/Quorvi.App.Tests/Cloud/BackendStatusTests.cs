@@ -125,10 +125,13 @@ public sealed class BackendStatusTests : IDisposable
         using (var rig = new ScannerRig(backend: CloudBackends.CreateEmbedded(data, AppHarness.QuickOptions())))
         {
             rig.StartApp(AppScreen.AlbumDashboard);
-            Assert.Equal(problem == "damaged file" ? AlbumDashboardLayout.STORE_DAMAGED : AlbumDashboardLayout.FOLDER_UNWRITABLE, CloudLine());
+            // Each line names what to move or repair.
+            string named = problem == "damaged file" ? database : data;
+            Assert.Equal((problem == "damaged file" ? AlbumDashboardLayout.STORE_DAMAGED : AlbumDashboardLayout.FOLDER_UNWRITABLE).Replace("{0}", named, StringComparison.Ordinal), CloudLine());
+            Assert.Contains(named, CloudLine());
 
             rig.NavigateAndWait(AppScreen.QRScanner);
-            Assert.Equal(problem == "damaged file" ? QRScannerLayout.STORE_DAMAGED : QRScannerLayout.FOLDER_UNWRITABLE, CloudLine());
+            Assert.Equal((problem == "damaged file" ? QRScannerLayout.STORE_DAMAGED : QRScannerLayout.FOLDER_UNWRITABLE).Replace("{0}", named, StringComparison.Ordinal), CloudLine());
             Application.Quit();
             rig.Host.StepFrames(2);
         }

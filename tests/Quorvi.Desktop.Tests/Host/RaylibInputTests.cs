@@ -41,7 +41,10 @@ public sealed class RaylibInputTests : WindowTest
             return XDoTool("key", "--window", window, "BackSpace", "Tab");
         });
         PumpUntil(typing);
-        Pump(5);
+        // On a busy machine the X server may hand over the last events a little after xdotool returns.
+        var settle = Stopwatch.StartNew();
+        do Pump(5);
+        while (settle.Elapsed < TimeSpan.FromSeconds(3) && !inputs.Any(i => i.KeysPressed.Contains(Key.Tab)));
 
         var presses = inputs.FindIndex(i => i.PointerPressed);
         var releases = inputs.FindIndex(i => i.PointerReleased);
@@ -62,6 +65,35 @@ public sealed class RaylibInputTests : WindowTest
             while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(10)) Pump(1);
             task.GetAwaiter().GetResult();
         }
+    }
+
+    [Fact]
+    public void Presses_between_two_frames_all_count_and_ctrl_a_asks_to_select_all()
+    {
+        var title = $"key test {Guid.NewGuid():N}";
+        using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 480, EnableAudio = false, Title = title });
+        var inputs = new List<FrameInput>();
+        var frame = new RenderFrame();
+        void Pump(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                inputs.Add(host.BeginFrame());
+                host.Render(frame);
+                host.Present();
+            }
+        }
+        Pump(5);
+        var window = XDoTool("search", "--name", title).Trim().Split('\n')[0];
+        XDoTool("windowfocus", "--sync", window);
+        // Sent while no frame runs, so all of them wait for the same frame, as fast typing does.
+        XDoTool(["key", "--delay", "5", "--window", window, .. Enumerable.Repeat("BackSpace", 10)]);
+        Pump(10);
+        Assert.Equal(10, inputs.Sum(i => i.KeysPressed.Count(k => k == Key.Backspace)));
+
+        XDoTool("key", "--window", window, "ctrl+a");
+        Pump(10);
+        Assert.Single(inputs, i => i.SelectAllRequested);
     }
 
     private string XDoTool(params string[] args)
