@@ -40,15 +40,17 @@ public sealed class ManualCodeEntry : Component
         openButton?.OnClick.AddListener(Open);
         okButton?.OnClick.AddListener(Submit);
         cancelButton?.OnClick.AddListener(Close);
-        if (codeField != null) codeField.CharacterLimit = MAX_TYPED;
+        if (codeField != null)
+        {
+            codeField.CharacterLimit = MAX_TYPED;
+            // Enter in the field confirms, Escape there cancels; outside it the keyboard presses the buttons.
+            codeField.OnEndEdit.AddListener(_ =>
+            {
+                if (Input.GetKeyDown(Key.Enter)) Submit();
+                else if (Input.GetKeyDown(Key.Escape)) Close();
+            });
+        }
         panel?.SetActive(false);
-    }
-
-    protected override void Update()
-    {
-        if (!IsOpen) return;
-        if (Input.GetKeyDown(Key.Enter)) Submit();
-        else if (Input.GetKeyDown(Key.Escape)) Close();
     }
 
     public void Open()

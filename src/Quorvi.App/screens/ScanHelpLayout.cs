@@ -30,8 +30,9 @@ public static class ScanHelpLayout
         hint.hintLabel = hintLabel;
         scanner.nearMissHint = hint;
 
+        // On the camera picture's top corner, clear of the status and hint lines below it.
         var open = UiKit.RoundedButton(root.Transform, "Manual Entry Button", ManualCodeEntry.BUTTON_LABEL, UiKit.ButtonBlue,
-            UiKit.Centre, new Vector2(0, -868), new Vector2(560, 104), 44, radius: 26);
+            UiKit.Centre, new Vector2(270, 610), new Vector2(380, 90), 40, radius: 24);
 
         var dim = UiKit.Backdrop(root.Transform, "Manual Entry Panel", new Color(0f, 0f, 0.05f, 0.72f));
         var card = UiKit.Panel(dim.Transform, "Card", Color.White, UiKit.Centre, new Vector2(0, 160), new Vector2(940, 760));
@@ -53,6 +54,7 @@ public static class ScanHelpLayout
         message.Wrap = true;
         var ok = UiKit.RoundedButton(card.Transform, "OK Button", ManualCodeEntry.OK_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(180, 110), new Vector2(380, 124), 50, radius: 30);
         var cancel = UiKit.RoundedButton(card.Transform, "Cancel Button", ManualCodeEntry.CANCEL_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(-220, 110), new Vector2(340, 124), 50, radius: 30);
+        cancel.IsCancel = true;
 
         var entry = root.AddComponent<ManualCodeEntry>();
         entry.scanner = scanner;
