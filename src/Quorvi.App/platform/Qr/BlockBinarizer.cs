@@ -19,25 +19,21 @@ internal sealed class BlockBinarizer : Binarizer
     private const int BlockShift = 3;
     private const int BlockSize = 1 << BlockShift;
     private const int MinimumDimension = BlockSize * 5;
-    /// <summary>The stock limit: a block whose range is this or less counts as flat.</summary>
-    public const int DefaultFlatRange = 24;
+    private const int MinimumDynamicRange = 24;
 
     private readonly BinarizerBuffers buffers;
-    private readonly int flatRange;
     private BitMatrix? matrix;
 
-    /// <param name="flatRange">Largest range of a block taken as flat background; below the stock 24 a faint print keeps its modules (and noise shows more).</param>
-    public BlockBinarizer(LuminanceSource source, BinarizerBuffers buffers, int flatRange = DefaultFlatRange) : base(source)
+    public BlockBinarizer(LuminanceSource source, BinarizerBuffers buffers) : base(source)
     {
         this.buffers = buffers;
-        this.flatRange = flatRange;
     }
 
     public override BitMatrix BlackMatrix => matrix ??= Binarize();
 
     public override BitArray getBlackRow(int y, BitArray row) => BlackMatrix.getRow(y, row);
 
-    public override Binarizer createBinarizer(LuminanceSource source) => new BlockBinarizer(source, buffers, flatRange);
+    public override Binarizer createBinarizer(LuminanceSource source) => new BlockBinarizer(source, buffers);
 
     private BitMatrix Binarize()
     {
@@ -51,7 +47,7 @@ internal sealed class BlockBinarizer : Binarizer
         int blocksWide = (width + BlockSize - 1) >> BlockShift;
         int blocksHigh = (height + BlockSize - 1) >> BlockShift;
         int[] blackPoints = buffers.BlackPoints(blocksWide * blocksHigh);
-        ComputeBlackPoints(luminance, width, height, blocksWide, blocksHigh, blackPoints, flatRange);
+        ComputeBlackPoints(luminance, width, height, blocksWide, blocksHigh, blackPoints);
 
         int rowSize = (width + 31) >> 5;
         int[] bits = buffers.Bits(rowSize * height);
@@ -67,7 +63,7 @@ internal sealed class BlockBinarizer : Binarizer
         return result;
     }
 
-    private static void ComputeBlackPoints(byte[] luminance, int width, int height, int blocksWide, int blocksHigh, int[] blackPoints, int flatRange)
+    private static void ComputeBlackPoints(byte[] luminance, int width, int height, int blocksWide, int blocksHigh, int[] blackPoints)
     {
         int lastX = width - BlockSize, lastY = height - BlockSize;
         for (int by = 0; by < blocksHigh; by++)
@@ -81,24 +77,24 @@ internal sealed class BlockBinarizer : Binarizer
                 {
                     BlockPairStats(luminance, top * width + (bx << BlockShift), width,
                         out int sum0, out int min0, out int max0, out int sum1, out int min1, out int max1);
-                    SetBlackPoint(blackPoints, blocksWide, bx, by, sum0, min0, max0, flatRange);
-                    SetBlackPoint(blackPoints, blocksWide, bx + 1, by, sum1, min1, max1, flatRange);
+                    SetBlackPoint(blackPoints, blocksWide, bx, by, sum0, min0, max0);
+                    SetBlackPoint(blackPoints, blocksWide, bx + 1, by, sum1, min1, max1);
                 }
             }
             for (; bx < blocksWide; bx++)
             {
                 int left = Math.Min(bx << BlockShift, lastX);
                 BlockStats(luminance, top * width + left, width, out int sum, out int min, out int max);
-                SetBlackPoint(blackPoints, blocksWide, bx, by, sum, min, max, flatRange);
+                SetBlackPoint(blackPoints, blocksWide, bx, by, sum, min, max);
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SetBlackPoint(int[] blackPoints, int blocksWide, int bx, int by, int sum, int min, int max, int flatRange)
+    private static void SetBlackPoint(int[] blackPoints, int blocksWide, int bx, int by, int sum, int min, int max)
     {
         int average = sum >> (2 * BlockShift);
-        if (max - min <= flatRange)
+        if (max - min <= MinimumDynamicRange)
         {
             // A flat block: assume it is lighter than black, unless the neighbours already
             // seen say the black point here is higher.
@@ -198,7 +194,7 @@ internal sealed class BlockBinarizer : Binarizer
     }
 }
 
-/// <summary>Buffers a <see cref="BlockBinarizer"/> reuses from frame to frame (one set per decoding thread).</summary>
+/// <summary>Buffers the binarizers reuse from frame to frame (one set per decoding thread).</summary>
 internal sealed class BinarizerBuffers
 {
     private int[] blackPoints = [];
@@ -211,6 +207,7 @@ internal sealed class BinarizerBuffers
 
     public int[] Bits(int count) => bits.Length >= count ? bits : bits = new int[count];
 
+    /// <summary>The running sums a <see cref="MeanBinarizer"/> takes its window means from.</summary>
     public int[] Integral(int count) => integral.Length >= count ? integral : integral = new int[count];
 
     public BitArray Row(int width) => row is { Size: var size } && size == width ? row : row = new BitArray(width);

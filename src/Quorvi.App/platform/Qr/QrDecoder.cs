@@ -211,8 +211,8 @@ public sealed class QrDecoder
                 return (turnedText, Stage.Turned);
             // Light codes on a dark ground.
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
-            // A faint print: blocks of a small range still carry modules. The half-size picture has
-            // half the noise, so a low limit keeps the background flat there.
+            // A faint print: each pixel against the mean of a narrow window round it, which follows a
+            // faint label on a lighter or darker ground; the half-size picture has half the grain.
             if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
             // A code far away, a pixel or two a module: around each small finder-like mark the first
             // search saw, enlarged, its finders have runs to find.
