@@ -5,6 +5,7 @@ using System.Text;
 using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
+using Quorvi.Codes;
 
 namespace Quorvi.Admin;
 

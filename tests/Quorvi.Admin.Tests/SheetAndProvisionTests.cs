@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Quorvi.Catalog;
+using Quorvi.Cloud.Operators;
+using Quorvi.Codes;
 using StbImageSharp;
 
 namespace Quorvi.Admin.Tests;

@@ -14,12 +14,21 @@ public sealed class AppStartTests : IDisposable
             .ToArray();
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task First_run_creates_the_account_and_shows_onboarding_and_the_next_run_signs_in_to_the_album()
     {
         var dataDir = Path.Combine(work, "data");
+        var marks = Path.Combine(work, "marks");
         var first = await QuorviProcess.RunAsync(
-            ["--data-dir", dataDir, "--steps", "ready;wait 1;quit", "--quit-after", "60", "--screenshot", Path.Combine(work, "first.png")], TimeSpan.FromSeconds(90));
+            ["--data-dir", dataDir, "--steps", "ready;wait 1;quit", "--quit-after", "60", "--screenshot", Path.Combine(work, "first.png")], TimeSpan.FromSeconds(90),
+            new Dictionary<string, string> { ["QUORVI_STARTUP_MARKS"] = marks });
         Assert.True(first.ExitCode == 0, first.Describe());
+        // The start-up benchmark's marks: the window opened, then its first frame was shown.
+        var times = File.ReadAllText(marks).Split(' ', StringSplitOptions.TrimEntries).Select(long.Parse).ToArray();
+        Assert.True(times is [> 0, var shown] && shown > times[0], string.Join(" ", times));
+        // What the runtime compiled during this start is kept for the next one, in the cache folder.
+        var profile = Path.Combine(dataDir, "cache", "startup.jitprofile");
+        Assert.True(File.Exists(profile), "no start-up profile");
         string[] expected =
         [
             "Firebase initialized successfully",
@@ -36,6 +45,7 @@ public sealed class AppStartTests : IDisposable
         var second = await QuorviProcess.RunAsync(
             ["--data-dir", dataDir, "--steps", "ready;wait 1;quit", "--quit-after", "60", "--screenshot", Path.Combine(work, "second.png")], TimeSpan.FromSeconds(90));
         Assert.True(second.ExitCode == 0, second.Describe());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(profile));
         var lines = LogTexts(dataDir);
         int signedIn = Array.LastIndexOf(lines, "User signed in successfully");
         Assert.True(signedIn > Array.IndexOf(lines, "User data saved successfully"), string.Join("\n", lines));

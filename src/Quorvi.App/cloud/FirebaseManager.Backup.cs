@@ -54,10 +54,10 @@ public sealed partial class FirebaseManager
         storedBase = Copy(record);
         userDataLoaded = true;
         FindDates.Replace(previousIds.Union(record.collectedCharacters), backup.FindDates);
-        LocalPreferences.Save();
         Log.Info("Backup restored");
+        Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
         TheCollection.SetCollectedCharacters(userData.collectedCharacters);
-        prizeClaimed = userData.prizeRedeemed && TheCollection.IsCollectionComplete();
+        LearnPrizeType();
         return null;
     }
 

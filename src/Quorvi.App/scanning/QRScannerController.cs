@@ -484,16 +484,20 @@ public sealed class QRScannerController : Component, IDisposable
                 if (!IsDestroyed) ErrorFeedback(FirebaseManager.Instance!.IsOffline ? STATUS_OFFLINE : STATUS_JOKER_CHECK_FAILED);
                 return;
             }
-            // Left with the back button while the cloud answered: the screen's work is over.
-            if (IsDestroyed) return;
             if (refused)
             {
-                ErrorFeedback(STATUS_INVALID_CHARACTER);
+                // Left with the back button while the cloud answered: nothing more to say.
+                if (!IsDestroyed) ErrorFeedback(STATUS_INVALID_CHARACTER);
             }
             else
             {
-                PlayClip(successSound);
-                SetStatusText(STATUS_JOKER_FOUND);
+                // A won prize is not lost to the back button: like a found character, it is
+                // recorded and its screen opens even when this one is gone.
+                if (!IsDestroyed)
+                {
+                    PlayClip(successSound);
+                    SetStatusText(STATUS_JOKER_FOUND);
+                }
                 LocalPreferences.SetString(LAST_SCANNED_CHARACTER_KEY, qrData);
                 AddJokerToCollection(qrData).Forget("opening the prize");
             }
@@ -528,38 +532,39 @@ public sealed class QRScannerController : Component, IDisposable
         }
 
         var firebase = FirebaseManager.Instance!;
-        // One quick look at the server first: an unreachable one is reported at once instead of
-        // after the add's retries, and one that is back is signed into so this scan succeeds.
-        bool ready = await firebase.ReconnectAsync();
+        // One quick look at the server first: one that is back is signed into so this scan
+        // succeeds, and one that is away takes the find into the offline store at once.
+        await firebase.ReconnectAsync();
+        bool ready = firebase.IsReady;
         if (ready && await firebase.AddCharacterToCollection(characterId))
         {
             // The screen change runs on the app, so the find is celebrated even when Back was pressed meanwhile.
-            NavigateTo(AppScreen.CharacterAdded);
+            AppManager.Instance?.NavigateToScreen(AppScreen.CharacterAdded, new FoundCharacter(characterId));
             return;
         }
-        // An add that failed may have met the server going away.
+        // An add that failed may have met the server going away; the status line under the
+        // message says why, the message itself stays the same.
         if (ready) await firebase.ReconnectAsync();
         if (IsDestroyed) return;
-        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        SetStatusText(STATUS_ADD_FAILED);
         StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 
     /// <summary>
-    /// A redeemable joker code completes the collection: the joker entry is recorded (once) before
-    /// the prize opens; the code itself is claimed from the shipping form.
+    /// A redeemable joker code completes the collection: the joker entry and the won code are
+    /// recorded before the prize opens; the code itself is claimed from the shipping form.
     /// </summary>
     public async Task AddJokerToCollection(string jokerId)
     {
         var firebase = FirebaseManager.Instance!;
-        const string joker = Quorvi.Catalog.Catalogue.JokerId;
-        if (CollectionManager.Instance!.IsCharacterCollected(joker) || await firebase.AddJokerToCollection(joker))
+        if (await firebase.RecordWonJoker(jokerId))
         {
             // Like a found character's celebration, the prize opens even when Back was pressed meanwhile.
             NavigateTo(AppScreen.PrizeRedemption);
             return;
         }
         if (IsDestroyed) return;
-        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        SetStatusText(STATUS_ADD_FAILED);
         StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 

@@ -14,7 +14,7 @@ namespace Quorvi.Server.Storage;
 /// across a delete and re-creation. Times are kept as .NET ticks to keep their full precision.
 /// Every statement is parameterised; the schema name is a validated identifier from configuration.
 /// </summary>
-public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
+public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
     private const int SchemaVersion = 2;
 

@@ -325,6 +325,8 @@ public sealed class RestoreTests : IDisposable
         // A won joker code, so that the claim stores shipping details.
         app.Write(JOKER_COLLECTION, "JKTESTBACKUP00001", new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 1 });
         Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKTESTBACKUP00001")));
+        // Claimable without the joker joining the finds, which this test counts.
+        Collection.Collector.Won("JKTESTBACKUP00001", 1);
         Assert.True(app.Wait(firebase.SaveShippingInfo(new ShippingInfo { fullName = "Ada Yıldız", email = "ada@example.com", fullAddress = "Ev", phoneNumber = "5551234567" })));
         var foundFirst = FindDates.Get("LJA3K7");
         Assert.NotNull(foundFirst);

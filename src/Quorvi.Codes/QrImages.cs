@@ -1,8 +1,7 @@
-using Quorvi.Codes;
 using Quorvi.Files;
 using Quorvi.Imaging;
 
-namespace Quorvi.Admin;
+namespace Quorvi.Codes;
 
 /// <summary>QR codes as PNG files: one per payload, and one printable sheet holding them all in a grid.</summary>
 public static class QrImages
@@ -81,35 +80,48 @@ public static class QrImages
 
         if (rendered.Count > 0)
         {
-            int columns = Math.Min(SheetColumns, rendered.Count);
-            int rows = (rendered.Count + columns - 1) / columns;
-            int width = columns * Size + (columns + 1) * SheetGap;
-            int cellHeight = Size + LabelHeight;
-            int height = rows * cellHeight + (rows + 1) * SheetGap;
-            var sheet = new byte[width * height];
-            Array.Fill(sheet, (byte)255);
-            for (int i = 0; i < rendered.Count; i++)
-            {
-                int left = SheetGap + i % columns * (Size + SheetGap);
-                int top = SheetGap + i / columns * (cellHeight + SheetGap);
-                for (int y = 0; y < Size; y++)
-                {
-                    Array.Copy(rendered[i], y * Size, sheet, (top + y) * width + left, Size);
-                }
-
-                SheetLabels.Draw(sheet, width, left, top + Size, Size, entries[i].Payload);
-                if (entries[i].Name is { } name)
-                {
-                    SheetLabels.Draw(sheet, width, left, top + Size + SheetLabels.LineHeight, Size, name);
-                }
-            }
-
             string sheetPath = Path.Combine(folder, "sheet.png");
-            Write(sheetPath, PngWriter.EncodeGray(sheet, width, height), secret);
+            Write(sheetPath, Sheet(rendered, entries.Select(e => (e.Payload, e.Name)).ToArray()), secret);
             files.Add(sheetPath);
         }
 
         return files;
+    }
+
+    /// <summary>The printable sheet alone, as PNG bytes: every code in a grid, captioned with its text and name.</summary>
+    public static byte[] SheetPng(IReadOnlyList<(string Payload, string? Name)> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        ArgumentOutOfRangeException.ThrowIfZero(entries.Count);
+        return Sheet(entries.Select(e => Render(e.Payload)).ToArray(), entries);
+    }
+
+    private static byte[] Sheet(IReadOnlyList<byte[]> rendered, IReadOnlyList<(string Payload, string? Name)> entries)
+    {
+        int columns = Math.Min(SheetColumns, rendered.Count);
+        int rows = (rendered.Count + columns - 1) / columns;
+        int width = columns * Size + (columns + 1) * SheetGap;
+        int cellHeight = Size + LabelHeight;
+        int height = rows * cellHeight + (rows + 1) * SheetGap;
+        var sheet = new byte[width * height];
+        Array.Fill(sheet, (byte)255);
+        for (int i = 0; i < rendered.Count; i++)
+        {
+            int left = SheetGap + i % columns * (Size + SheetGap);
+            int top = SheetGap + i / columns * (cellHeight + SheetGap);
+            for (int y = 0; y < Size; y++)
+            {
+                Array.Copy(rendered[i], y * Size, sheet, (top + y) * width + left, Size);
+            }
+
+            SheetLabels.Draw(sheet, width, left, top + Size, Size, entries[i].Payload);
+            if (entries[i].Name is { } name)
+            {
+                SheetLabels.Draw(sheet, width, left, top + Size + SheetLabels.LineHeight, Size, name);
+            }
+        }
+
+        return PngWriter.EncodeGray(sheet, width, height);
     }
 
     /// <summary>Why other users could list or read what is written into <paramref name="folder"/>, or null (also when it is missing: it will be made owner-only).</summary>
