@@ -71,6 +71,32 @@ public sealed partial class AlbumController
     }
 
     /// <summary>
+    /// Jumps to a page as the overview and the resume offer do: as <see cref="GoToPage"/>, and the
+    /// right half shows that page's true neighbour. The turning leaf is laid over the left half,
+    /// as a forward turn leaves it, so the right half shows the facing page (blank paper after
+    /// the last page) instead of whatever the leaf carried before the jump.
+    /// </summary>
+    public void JumpToPage(int pageIndex)
+    {
+        if (pageIndex < 0 || isAnimating || pageIndex >= totalPages)
+        {
+            return;
+        }
+
+        GoToPage(pageIndex);
+        if (pageIndex + 1 < totalPages)
+        {
+            SetUpPage(rightPageController, pageIndex + 1);
+        }
+
+        if (rightPageFlipTransform != null)
+        {
+            var rest = rightPageFlipTransform.LocalEulerAngles;
+            rightPageFlipTransform.LocalEulerAngles = new(270f, rest.Y, rest.Z);
+        }
+    }
+
+    /// <summary>
     /// Pulses the left page when it shows the character waiting to be revealed, which ends the
     /// reveal. A reveal whose page is not in view stays pending until its page is shown.
     /// </summary>

@@ -77,7 +77,7 @@ public sealed class AlbumHints : Component
     private void Resume()
     {
         EndResume();
-        album?.GoToPage(resumePage);
+        album?.JumpToPage(resumePage);
     }
 
     private void EndResume()

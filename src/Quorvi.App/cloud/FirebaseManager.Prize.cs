@@ -1,4 +1,5 @@
 using Quorvi.App.Collection;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 
@@ -11,6 +12,9 @@ public sealed partial class FirebaseManager
 
     /// <summary>Logged when the winning code was claimed meanwhile (by another device); nothing is written then.</summary>
     public const string CODE_ALREADY_USED_MESSAGE = "the joker code has already been used, so its prize cannot be claimed again";
+
+    /// <summary>The last claim found its code claimed by another device first (the record gave up that joker).</summary>
+    public bool LastClaimLostToAnotherDevice { get; private set; }
 
     /// <summary>Whether the collection's prize waits to be claimed (the collector's state says).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the instance by name, like the rest of the gateway's face.")]
@@ -31,6 +35,7 @@ public sealed partial class FirebaseManager
             return false;
         }
 
+        LastClaimLostToAnotherDevice = false;
         string wonCode = ClaimCode();
         if (wonCode.Length == 0)
         {
@@ -47,12 +52,21 @@ public sealed partial class FirebaseManager
             DocumentReference joker = jokersCollection!.Document(wonCode);
             DocumentReference gift = giftsCollection!.Document();
             string now = Now();
-            await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+            bool won = await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
             {
                 DocumentSnapshot code = await transaction.GetSnapshotAsync(joker);
                 if (!code.Exists || code.GetBool("isUsed"))
                 {
-                    throw new InvalidOperationException(CODE_ALREADY_USED_MESSAGE);
+                    // Another device claimed it first: this record gives up the joker that code
+                    // stood for, so no prize waits on a code that can never be claimed. No
+                    // claim field is written.
+                    transaction.Update(user, new Dictionary<string, object?>
+                    {
+                        ["collectedCharacters"] = FieldValue.ArrayRemove(Catalogue.JokerId),
+                        ["prizeCode"] = "",
+                        ["lastUpdateTimestamp"] = now,
+                    });
+                    return false;
                 }
 
                 int type = code.GetInt("type");
@@ -83,7 +97,17 @@ public sealed partial class FirebaseManager
                     ["deviceIdentifier"] = identifier,
                     ["type"] = type,
                 });
+                return true;
             }, cancellationToken: token)));
+
+            if (!won)
+            {
+                LastClaimLostToAnotherDevice = true;
+                Log.Error("Error saving shipping info: " + CODE_ALREADY_USED_MESSAGE);
+                // The record changed in the cloud; the app takes it up again as stored.
+                await LoadUserData();
+                return false;
+            }
 
             userData.shippingInfo = shipping;
             userData.prizeRedeemed = true;

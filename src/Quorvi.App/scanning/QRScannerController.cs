@@ -70,6 +70,8 @@ public sealed class QRScannerController : Component, IDisposable
     public float scanInterval = 0.5f;
     public AudioClip? successSound;
     public AudioClip? errorSound;
+    /// <summary>Told what each attempt that read nothing saw of a code.</summary>
+    public NearMissHint? nearMissHint;
 
     // Testing
     public string? testScan;
@@ -164,6 +166,7 @@ public sealed class QRScannerController : Component, IDisposable
         }
         if (camTexture is { IsPlaying: true }) camTexture.Stop();
         scanningIndicator?.SetActive(false);
+        nearMissHint?.Clear();
     }
 
     /// <summary>Handles the designer-set test text as if the camera had read it.</summary>
@@ -293,7 +296,7 @@ public sealed class QRScannerController : Component, IDisposable
     {
         while (isScanning)
         {
-            Task<string?>? attempt = null;
+            Task<QrReading>? attempt = null;
             if (droppedFile != null)
             {
                 string path = droppedFile;
@@ -306,7 +309,7 @@ public sealed class QRScannerController : Component, IDisposable
                     ErrorFeedback(ProblemOf(reading));
                     yield break;
                 }
-                attempt = Task.FromResult(reading.Result.Text);
+                attempt = Task.FromResult(new QrReading(reading.Result.Text, QrNearMiss.None));
             }
             else if (camTexture is { IsPlaying: true })
             {
@@ -333,10 +336,14 @@ public sealed class QRScannerController : Component, IDisposable
                     var error = attempt.Exception?.GetBaseException();
                     Log.Error("QR Scanning Error: " + (error?.Message ?? "the decode was cancelled"));
                 }
-                else if (attempt.Result is { } text)
+                else if (attempt.Result.Text is { } text)
                 {
                     HandleQRCode(text).Forget("handling a scanned code");
                     yield break;
+                }
+                else
+                {
+                    nearMissHint?.Saw(attempt.Result.NearMiss);
                 }
             }
             yield return new WaitForSeconds(scanInterval);
@@ -380,15 +387,15 @@ public sealed class QRScannerController : Component, IDisposable
     }
 
     /// <summary>Copies the current frame and starts decoding the copy; null (logged) when that fails.</summary>
-    private Task<string?>? BeginFrameDecode()
+    private Task<QrReading>? BeginFrameDecode()
     {
         try
         {
             var camera = camTexture!;
             camera.Refresh();
             var frame = camera.CurrentFrame;
-            if (frame.FrameNumber == 0 || frame.FrameNumber <= staleFrame) return Task.FromResult<string?>(null);
-            return qrReader.DecodeAsync(camera.Rgba32, frame.Width, frame.Height);
+            if (frame.FrameNumber == 0 || frame.FrameNumber <= staleFrame) return Task.FromResult(default(QrReading));
+            return qrReader.ReadAsync(camera.Rgba32, frame.Width, frame.Height);
         }
         catch (Exception e)
         {

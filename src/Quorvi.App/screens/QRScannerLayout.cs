@@ -77,6 +77,7 @@ public static class QRScannerLayout
         controller.errorSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanError);
         controller.cameraService = platform.Cameras;
         controller.cameraPermission = platform.CameraPermission;
+        ScanHelpLayout.Add(root, controller);
         return controller;
     }
 }

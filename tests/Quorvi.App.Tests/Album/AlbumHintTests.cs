@@ -45,6 +45,12 @@ public sealed class AlbumHintTests
         Assert.Equal(4, f.Album.currentPage);
         Assert.Equal("9-10", f.Album.pageNumberText!.Content);
         Assert.False(hints.resumeButton.GameObject.ActiveInHierarchy);
+
+        // Page 5 faces page 6, not the page 2 the book opened with: the leaf lies over the left
+        // half, uncovering the facing page.
+        f.Host.Step(AlbumFixture.DT);
+        Assert.Equal(270f, f.Album.rightPageFlipTransform!.LocalEulerAngles.X, 1f);
+        Assert.Equal(6, f.Album.bookModel!.GetComponentInChildren<FacingPageView>()!.page!.PageNumber);
     }
 
     [Theory]

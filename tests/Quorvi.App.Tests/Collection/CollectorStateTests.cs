@@ -105,7 +105,8 @@ public sealed class CollectorStateTests : IDisposable
 
         // Another device (another account) found the same code unused too.
         app.Dispose();
-        app = new AppHarness(Path.Combine(folder.Path, "loser-device"), AppHarness.MemoryBackend(engine), deviceId: "loser-" + Guid.NewGuid().ToString("N"), ownsBackend: true);
+        string loserDevice = "loser-" + Guid.NewGuid().ToString("N");
+        app = new AppHarness(Path.Combine(folder.Path, "loser-device"), AppHarness.MemoryBackend(engine), deviceId: loserDevice, ownsBackend: true);
         var loser = app.StartManagers();
         Win(loser, "JKRACE00001");
 
@@ -114,13 +115,28 @@ public sealed class CollectorStateTests : IDisposable
             new Dictionary<string, object?> { ["isUsed"] = true, ["type"] = 2, ["deviceIdentifier"] = "winner", ["date"] = DateTime.UtcNow })])));
 
         Assert.False(app.Wait(loser.SaveShippingInfo(Address)));
-        Assert.Equal("Error saving shipping info: " + FirebaseManager.CODE_ALREADY_USED_MESSAGE, app.Lines[^1]);
+        Assert.Contains("Error saving shipping info: " + FirebaseManager.CODE_ALREADY_USED_MESSAGE, app.Lines);
         var record = User(loser);
         Assert.False(record.GetBool("prizeRedeemed"));
         Assert.Null(record.GetString("shippingInfo.fullName"));
         Assert.False(loser.IsPrizeRedeemed());
         Assert.Empty(app.Wait(engine.ListAsync("Gifts", null, 10)));
         Assert.NotEqual(winnerId, loser.User!.UserId);
+
+        // The record gave up the joker of that code: no prize waits on a code nobody can claim,
+        // here or after a restart, and the other finds stay.
+        Assert.True(loser.LastClaimLostToAnotherDevice);
+        Assert.DoesNotContain("JOKER", record.GetArray("collectedCharacters"));
+        Assert.Equal("", record.GetString("prizeCode"));
+        Assert.False(AppManager.IsPrizeWaiting());
+        Assert.False(CollectionManager.Instance!.IsCollectionComplete());
+        string loserUser = loser.User!.UserId;
+        app.Dispose();
+        app = new AppHarness(Path.Combine(folder.Path, "loser-device"), AppHarness.MemoryBackend(engine), deviceId: loserDevice, ownsBackend: true);
+        var restarted = app.StartManagers();
+        Assert.Equal(loserUser, restarted.User!.UserId);
+        Assert.False(AppManager.IsPrizeWaiting());
+        Assert.False(restarted.LastClaimLostToAnotherDevice);
     }
 
     [Fact]

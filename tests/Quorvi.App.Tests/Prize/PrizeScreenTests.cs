@@ -11,12 +11,13 @@ namespace Quorvi.App.Tests.Prize;
 public sealed class PrizeScreenTests
 {
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData(2, 2)]
-    [InlineData(3, 3)]
-    [InlineData(4, 0)]
-    [InlineData(-1, 0)]
-    public void The_stored_prize_type_picks_the_gift_and_an_unknown_type_shows_the_first(int? stored, int shown)
+    [InlineData(null, 0, "this gift")]
+    [InlineData(0, 0, "a Quorvi plush")]
+    [InlineData(2, 2, "a Quorvi backpack")]
+    [InlineData(3, 3, "the golden Joker trophy")]
+    [InlineData(4, 0, "this gift")]
+    [InlineData(-1, 0, "this gift")]
+    public void The_stored_prize_type_picks_the_gift_and_its_name_and_an_unknown_type_shows_the_first(int? stored, int shown, string named)
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
         if (stored is { } type)
@@ -30,6 +31,7 @@ public sealed class PrizeScreenTests
         Assert.Equal(AssetPaths.GiftCount, prize.gifts.Count);
         Assert.NotNull(prize.prizeImage!.Sprite);
         Assert.Same(Resources.LoadSprite(AssetPaths.Gift(shown)), prize.prizeImage.Sprite);
+        Assert.Equal($"Your Quorvi find has earned you {named}. Tell us where to send it!", prize.prizeDescriptionText!.Content);
         // The rest of the start-up still ran: the celebration and the button.
         Assert.True(prize.celebrationParticles!.IsPlaying);
         Assert.Equal(1, prize.shippingButton!.OnClick.ListenerCount);

@@ -208,6 +208,8 @@ public sealed class ShippingClaimTests : IDisposable
 
         Assert.Equal(cloudFails ? form.errorColor : form.successColor, form.statusText!.Color);
         Assert.False(form.loadingIndicator!.ActiveSelf);
+        // Shown where it can be read: the question's panel is gone.
+        Assert.False(form.resetConfirmationPanel!.ActiveSelf);
         Assert.Contains("Reset collection started", app.Lines);
         Assert.Contains("Reset collection result: " + (cloudFails ? "False" : "True"), app.Lines);
         app.Host.StepSeconds(wait - 0.1f);

@@ -43,7 +43,7 @@ public sealed class ShareViewNavigationTests
             share.java = bridge;
             app.Host.StepFrames(3);
             Assert.True(share.sharePreviewImage!.GameObject.ActiveSelf);
-            Assert.Equal(share.defaultShareMessage, share.shareMessageText!.Content);
+            Assert.Equal(complete ? share.defaultShareMessage : "I'm collecting Quorvi: 1/21 found so far!", share.shareMessageText!.Content);
 
             // An app button shares without leaving the view.
             Click(app, share.instagramButton!);
