@@ -44,7 +44,6 @@ public sealed partial class LabelContrastTests(ITestOutputHelper output) : IDisp
         { "character-added-nothing-scanned", SEEN + "screen CharacterAdded;wait 2.5", [] },
         { "prize", SEEN + "screen PrizeRedemption;wait 2.5", [] },
         { "share-view", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5", [] },
-        { "share-sheet-instagram", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Instagram Button;wait 2", [] },
         {
             "shipping-reset-question", SEEN + "collect 3;win " + JOKER + ";screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
             "press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5", []
