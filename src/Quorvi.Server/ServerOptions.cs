@@ -94,8 +94,15 @@ public sealed class NetworkOptions
     /// <summary>Networks of trusted proxies in CIDR form, such as "10.0.0.0/24".</summary>
     public List<string> KnownNetworks { get; set; } = [];
 
+    /// <summary>
+    /// A Unix domain socket to listen on instead of any TCP address. Its folder decides who may
+    /// connect (the balancer alone), so every peer on it is the balancer and its X-Forwarded-For is taken.
+    /// </summary>
+    public string? UnixSocket { get; set; }
+
     public bool IsValid() =>
-        KnownProxies.All(p => System.Net.IPAddress.TryParse(p, out _)) && KnownNetworks.All(n => System.Net.IPNetwork.TryParse(n, out _));
+        KnownProxies.All(p => System.Net.IPAddress.TryParse(p, out _)) && KnownNetworks.All(n => System.Net.IPNetwork.TryParse(n, out _))
+        && (string.IsNullOrEmpty(UnixSocket) || Path.IsPathFullyQualified(UnixSocket));
 }
 
 /// <summary>How long write receipts are kept and how they are cleaned ("Receipts" section).</summary>

@@ -104,7 +104,7 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
             stop.Cancel();
             await load;
 
-            Assert.False(await ClusterFixture.ReadyAsync(cluster.ServerPort(2)));
+            Assert.False(await cluster.ReadyAsync(2));
             Assert.All(afterKill, n => Assert.True(n > 0, "a device stopped getting its writes through"));
             for (int i = 0; i < Count; i++)
             {
@@ -164,7 +164,7 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
             {
                 for (int n = 1; n <= ClusterFixture.Servers; n++)
                 {
-                    if (await ClusterFixture.ReadyAsync(cluster.ServerPort(n)))
+                    if (await cluster.ReadyAsync(n))
                     {
                         return false;
                     }
