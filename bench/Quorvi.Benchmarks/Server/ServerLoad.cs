@@ -9,9 +9,9 @@ namespace Quorvi.Benchmarks.Server;
 /// <summary>
 /// Load run (not a BenchmarkDotNet job: it measures whole server processes under concurrency).
 /// For each server count, scripts/cluster.sh starts a private PostgreSQL, the servers (their own
-/// processes, server GC) and HAProxy; for each device count, that many accounts fire the app's
+/// processes, server GC, on Unix sockets) and HAProxy; for each device count, that many accounts fire the app's
 /// add-a-character transaction (read the user document, update "collectedCharacters" and
-/// "lastUpdateTimestamp") for a fixed time, one server directly, several through HAProxy. The
+/// "lastUpdateTimestamp") for a fixed time, one server directly on its socket, several through HAProxy. The
 /// peer, in the same run on the same PostgreSQL: pgbench -N at the same number of clients.
 /// The first seconds of each load are not measured: the servers' code is still being compiled to its
 /// final tier then (on a busy machine for longer), and that is not their speed.
@@ -31,7 +31,6 @@ public static partial class ServerLoad
         {
             ["QUORVI_CLUSTER_DIR"] = dir,
             ["QUORVI_CLUSTER_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PORT") ?? "26580",
-            ["QUORVI_CLUSTER_FIRST_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_FIRST_PORT") ?? "26601",
             ["QUORVI_CLUSTER_PG_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PG_PORT") ?? "26532",
             ["Limits__SignInPerAddress"] = "1000000",
             ["Auth__PasswordHashIterations"] = "1000",
@@ -54,13 +53,14 @@ public static partial class ServerLoad
                 }
 
                 string password = File.ReadAllLines(Path.Combine(dir, "secrets.env")).First(l => l.StartsWith("PG_PASSWORD=", StringComparison.Ordinal))["PG_PASSWORD=".Length..];
-                int port = int.Parse(servers == 1 ? environment["QUORVI_CLUSTER_FIRST_PORT"] : environment["QUORVI_CLUSTER_PORT"], CultureInfo.InvariantCulture);
+                string? socket = servers == 1 ? Path.Combine(dir, "sockets", "s1.sock") : null;
+                var balancer = new Uri($"http://127.0.0.1:{environment["QUORVI_CLUSTER_PORT"]}/");
                 foreach (int devices in deviceCounts)
                 {
-                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(new Uri($"http://127.0.0.1:{port}/"), devices, seconds, warmup, dir);
+                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir);
                     double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"{servers} server(s) {(servers == 1 ? "direct" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2}");
+                        $"{servers} server(s) {(servers == 1 ? "direct on its socket" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2}");
                     Console.WriteLine(line);
                     results.Add(line);
                 }
@@ -85,16 +85,27 @@ public static partial class ServerLoad
         return 0;
     }
 
-    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, int devices, int seconds, int warmup, string dir)
+    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, string? socket, int devices, int seconds, int warmup, string dir)
     {
         var clients = new List<(ServerBackend Client, DocumentReference Doc)>();
+        var handlers = new List<HttpMessageHandler>();
         try
         {
             Console.WriteLine($"Creating {devices} accounts on {server}...");
             string run = Guid.NewGuid().ToString("N")[..8];
             await Parallel.ForEachAsync(Enumerable.Range(0, devices), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
             {
-                ServerBackend client = CloudBackends.CreateServer(server, Path.Combine(dir, "devices", run + "-" + i), new ServerBackendOptions { RequestTimeout = TimeSpan.FromSeconds(30) });
+                HttpMessageHandler? handler = socket is null ? null : OverSocket(socket);
+                if (handler is not null)
+                {
+                    lock (handlers)
+                    {
+                        handlers.Add(handler);
+                    }
+                }
+
+                ServerBackend client = CloudBackends.CreateServer(server, Path.Combine(dir, "devices", run + "-" + i),
+                    new ServerBackendOptions { RequestTimeout = TimeSpan.FromSeconds(30), Handler = handler });
                 client.Firestore.Settings.PersistenceEnabled = false;
                 AuthUser user = await client.Auth.CreateUserWithEmailAndPasswordAsync($"load-{run}-{i}@bench.quorvi.local", "Qv-bench-password", ct);
                 DocumentReference doc = client.Firestore.Collection("users").Document(user.UserId);
@@ -161,8 +172,29 @@ public static partial class ServerLoad
             {
                 await client.DisposeAsync();
             }
+
+            handlers.ForEach(h => h.Dispose());
         }
     }
+
+    /// <summary>Connections to a server's Unix socket, where the balancer's would go.</summary>
+    private static SocketsHttpHandler OverSocket(string path) => new()
+    {
+        ConnectCallback = async (_, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                await socket.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(path), cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
