@@ -190,9 +190,8 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
                 Assert.All(Enumerable.Range(0, Writes), k => Assert.Equal((long)k, stored["w" + k]));
 
                 // One receipt per write sent: each applied once, none lost.
-                Assert.Equal(Writes + 1, await cluster.ScalarAsync(
-                    "SELECT count(*) FROM quorvi.documents WHERE collection = $1 AND id LIKE $2",
-                    DocumentEndpoints.ReceiptsCollection, user.UserId + "-%"));
+                (Guid low, Guid high) = Storage.PostgresStorageEngine.ReceiptKeysOf(user.UserId);
+                Assert.Equal(Writes + 1, await cluster.ScalarAsync("SELECT count(*) FROM quorvi.receipts WHERE key BETWEEN $1 AND $2", low, high));
             }
         }
         finally
