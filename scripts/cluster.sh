@@ -10,7 +10,8 @@
 #   scripts/cluster.sh db stop|start   # stop or start PostgreSQL alone
 #
 # Settings (environment): QUORVI_CLUSTER_DIR (/tmp/quorvi-cluster), QUORVI_CLUSTER_SERVERS (3),
-# QUORVI_CLUSTER_PORT (HAProxy, 26080), QUORVI_CLUSTER_PG_PORT (26432), QUORVI_CLUSTER_POOL (connections per server, 64),
+# QUORVI_CLUSTER_PORT (HAProxy, 26080), QUORVI_CLUSTER_PG_PORT (26432), QUORVI_CLUSTER_POOL (connections per
+# server; by default each server takes its share of PostgreSQL's max_connections),
 # QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is). Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
@@ -23,7 +24,7 @@ SERVERS=${QUORVI_CLUSTER_SERVERS:-3}
 # client sockets could hold a port just as a server wants to listen on it.
 LB_PORT=${QUORVI_CLUSTER_PORT:-26080}
 PG_PORT=${QUORVI_CLUSTER_PG_PORT:-26432}
-POOL=${QUORVI_CLUSTER_POOL:-64}
+POOL=${QUORVI_CLUSTER_POOL:+;Maximum Pool Size=$QUORVI_CLUSTER_POOL}
 SERVER_DLL=$ROOT/src/Quorvi.Server/bin/Release/net10.0/Quorvi.Server.dll
 PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 
@@ -44,8 +45,13 @@ db_start() {
     as_pg "$PGBIN/initdb" -D "$DIR/pg/data" -U postgres --auth=scram-sha-256 --pwfile="$DIR/pg/pwfile" >"$DIR/pg/initdb.log" 2>&1
     rm -f "$DIR/pg/pwfile"
   fi
+  # Under steady adds the WAL grows by about 1 KB per add: with the default 1 GB between checkpoints
+  # they come every few seconds, each followed by a burst of full-page images. Checkpoints by time
+  # (5 min) instead, spread over 90 % of it, with compressed page images.
   as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
-    -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200}" start >/dev/null
+    -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} \
+        -c shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} -c max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} -c min_wal_size=1GB \
+        -c checkpoint_timeout=5min -c checkpoint_completion_target=0.9 -c wal_compression=on -c log_checkpoints=on" start >/dev/null
 }
 
 db_stop() { [ -f "$DIR/pg/data/postmaster.pid" ] && as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -m fast -w stop >/dev/null || true; }
@@ -54,7 +60,7 @@ start_server() {
   local n=$1
   DOTNET_gcServer=1 ASPNETCORE_ENVIRONMENT=Production Network__UnixSocket="$(socket "$n")" \
   Storage__Provider=postgres \
-  Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres;Maximum Pool Size=$POOL" \
+  Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres$POOL" Storage__Servers="$SERVERS" \
   Auth__SigningKey="$SIGNING_KEY" Operator__Key="$OPERATOR_KEY" \
   Logging__LogLevel__Default="${Logging__LogLevel__Default:-Warning}" \
     nohup dotnet "$SERVER_DLL" >"$DIR/server-$n.log" 2>&1 &

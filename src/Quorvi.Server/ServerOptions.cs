@@ -21,6 +21,13 @@ public sealed class StorageOptions
     /// <summary>The Npgsql connection string, for the postgres provider.</summary>
     public string? ConnectionString { get; set; }
 
+    /// <summary>
+    /// How many server processes share the PostgreSQL database: each sizes its connection pool to its
+    /// share of the database's max_connections (unless the connection string sets Maximum Pool Size).
+    /// </summary>
+    [Range(1, 10_000)]
+    public int Servers { get; set; } = 1;
+
     /// <summary>The PostgreSQL schema that holds the tables.</summary>
     [RegularExpression("^[a-z_][a-z0-9_]{0,62}$", ErrorMessage = "Storage:Schema must be a lower-case SQL identifier.")]
     public string Schema { get; set; } = "quorvi";

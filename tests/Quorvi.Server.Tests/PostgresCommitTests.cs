@@ -117,6 +117,32 @@ public class PostgresSchemaTests
     /// Each add rewrites the user's document; an index on a column that updates change (or a full page)
     /// makes every such update add index entries and leave its dead row version to vacuum.
     /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task The_servers_pools_share_the_databases_connections_unless_one_is_given(int servers)
+    {
+        string schema = "p" + Guid.NewGuid().ToString("N")[..16];
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        await using Npgsql.NpgsqlCommand ask = admin.CreateCommand("SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int");
+        int budget = (int)(await ask.ExecuteScalarAsync())!;
+        try
+        {
+            await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema, servers);
+            await engine.OpenAsync();
+            Assert.InRange(engine.PoolSize * servers, budget * 8 / 10, budget - 5);
+
+            await using var given = new PostgresStorageEngine(TestServer.Postgres + ";Maximum Pool Size=7", schema, servers);
+            await given.OpenAsync();
+            Assert.Equal(7, given.PoolSize);
+        }
+        finally
+        {
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
     [Fact]
     public async Task A_database_laid_out_with_receipts_among_the_documents_is_upgraded_in_place()
     {

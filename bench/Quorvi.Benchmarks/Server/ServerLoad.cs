@@ -57,10 +57,14 @@ public static partial class ServerLoad
                 var balancer = new Uri($"http://127.0.0.1:{environment["QUORVI_CLUSTER_PORT"]}/");
                 foreach (int devices in deviceCounts)
                 {
-                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir);
+                    Func<Task<Storage>> probe = () => StorageAsync(environment["QUORVI_CLUSTER_PG_PORT"], password);
+                    (double rate, double p50, double p99, int failed, Storage from, Storage to) =
+                        await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir, probe);
+                    string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                     double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
+                    long receipts = to.Receipts - from.Receipts;
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"{servers} server(s) {(servers == 1 ? "direct on its socket" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2}");
+                        $"{servers} server(s) {(servers == 1 ? "direct on its socket" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2} | load {load} | per receipt: {(double)(to.Wal - from.Wal) / Math.Max(1, receipts):F0} B of WAL, {(double)to.ReceiptBytes / Math.Max(1, to.Receipts):F0} B on disk ({to.Receipts} receipts)");
                     Console.WriteLine(line);
                     results.Add(line);
                 }
@@ -85,7 +89,22 @@ public static partial class ServerLoad
         return 0;
     }
 
-    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, string? socket, int devices, int seconds, int warmup, string dir)
+    /// <summary>The WAL written so far, the receipts kept and their table's size with its indexes.</summary>
+    private readonly record struct Storage(long Wal, long Receipts, long ReceiptBytes);
+
+    private static async Task<Storage> StorageAsync(string port, string password)
+    {
+        string psql = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "psql")).Where(File.Exists).Order().Last();
+        (_, string output) = await RunAsync(psql, ["-h", "127.0.0.1", "-p", port, "-U", "postgres", "-Atc", """
+            SELECT pg_current_wal_lsn() - '0/0', (SELECT count(*) FROM quorvi.receipts),
+                   (SELECT coalesce(sum(pg_total_relation_size(inhrelid)), 0) FROM pg_inherits WHERE inhparent = 'quorvi.receipts'::regclass)
+            """, "postgres"], new Dictionary<string, string> { ["PGPASSWORD"] = password });
+        long[] v = output.Trim().Split('|').Select(x => (long)decimal.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new Storage(v[0], v[1], v[2]);
+    }
+
+    private static async Task<(double Rate, double P50, double P99, int Failed, Storage From, Storage To)> AddLoadAsync(Uri server, string? socket, int devices, int seconds, int warmup, string dir,
+        Func<Task<Storage>> probe)
     {
         var clients = new List<(ServerBackend Client, DocumentReference Doc)>();
         var handlers = new List<HttpMessageHandler>();
@@ -121,6 +140,13 @@ public static partial class ServerLoad
             int failures = 0;
             long measureFrom = Stopwatch.GetTimestamp() + Stopwatch.Frequency * warmup;
             long stopAt = measureFrom + Stopwatch.Frequency * seconds;
+            Task<(Storage, Storage)> storage = Task.Run(async () =>
+            {
+                await Task.Delay(Until(measureFrom));
+                Storage from = await probe();
+                await Task.Delay(Until(stopAt));
+                return (from, await probe());
+            });
             await Task.WhenAll(clients.Select(async (c, index) =>
             {
                 var mine = latencies[index] = new List<double>();
@@ -164,7 +190,8 @@ public static partial class ServerLoad
                 }
             }));
             double[] all = latencies.SelectMany(l => l).Order().ToArray();
-            return (all.Length / (double)seconds, Percentile(all, 0.50), Percentile(all, 0.99), failures);
+            (Storage first, Storage last) = await storage;
+            return (all.Length / (double)seconds, Percentile(all, 0.50), Percentile(all, 0.99), failures, first, last);
         }
         finally
         {
@@ -195,6 +222,12 @@ public static partial class ServerLoad
             }
         },
     };
+
+    private static TimeSpan Until(long timestamp)
+    {
+        TimeSpan left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), timestamp);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -28,14 +28,23 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
     /// <summary>Raised by expect_versions when a document is no longer at the version a plan was made from.</summary>
     private const string VersionsChanged = "QV001";
 
-    private readonly NpgsqlDataSource dataSource;
+    /// <summary>At first a small pool from the connection string; from the first open on, one sized to this server's share.</summary>
+    private NpgsqlDataSource dataSource;
+    private readonly string connectionString;
+    private readonly int servers;
+    private bool sized;
     private readonly string schema;
     private readonly object openGate = new();
     private readonly RecentDocuments recent = new();
     private Task? opening;
 
-    public PostgresStorageEngine(string connectionString, string schema = "quorvi")
+    /// <param name="servers">
+    /// How many server processes share the database. Unless the connection string sets Maximum Pool Size,
+    /// each takes an equal share of the connections the database admits, less a tenth kept for others.
+    /// </param>
+    public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(servers, 1);
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         if (!System.Text.RegularExpressions.Regex.IsMatch(schema, "^[a-z_][a-z0-9_]{0,62}$"))
         {
@@ -46,8 +55,38 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         Documents = $"\"{schema}\".documents";
         Receipts = $"\"{schema}\".receipts";
         sql = new Statements(schema, Documents);
-        dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
+        this.connectionString = WithDefaults(connectionString);
+        this.servers = servers;
+        sized = Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize");
+        dataSource = NpgsqlDataSource.Create(this.connectionString);
     }
+
+    /// <summary>The most connections this server opens.</summary>
+    public int PoolSize => new NpgsqlConnectionStringBuilder(dataSource.ConnectionString).MaxPoolSize;
+
+    /// <summary>The pool for this server's share of the database's connections (asked once, at the first open).</summary>
+    private async Task SizePoolAsync(CancellationToken cancellationToken)
+    {
+        if (sized)
+        {
+            return;
+        }
+
+        int budget;
+        await using (NpgsqlCommand ask = dataSource.CreateCommand(
+            "SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int"))
+        {
+            budget = (int)(await ask.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+        }
+
+        NpgsqlDataSource small = dataSource;
+        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = PoolShare(budget, servers) }.ConnectionString);
+        sized = true;
+        await small.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A tenth of the budget (at least 5) stays for operators, migrations and monitoring; the rest is split evenly.</summary>
+    internal static int PoolShare(int budget, int servers) => Math.Max(2, (budget - Math.Max(5, budget / 10)) / servers);
 
     private string Documents { get; }
 
@@ -103,7 +142,11 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         {
             if (opening is null || opening.IsFaulted || opening.IsCanceled)
             {
-                opening = Guard(() => CreateSchemaAsync(CancellationToken.None), "open");
+                opening = Guard(async () =>
+                {
+                    await SizePoolAsync(CancellationToken.None).ConfigureAwait(false);
+                    await CreateSchemaAsync(CancellationToken.None).ConfigureAwait(false);
+                }, "open");
             }
 
             return opening.WaitAsync(cancellationToken);
