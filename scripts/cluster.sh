@@ -12,7 +12,9 @@
 # Settings (environment): QUORVI_CLUSTER_DIR (/tmp/quorvi-cluster), QUORVI_CLUSTER_SERVERS (3),
 # QUORVI_CLUSTER_PORT (HAProxy, 26080), QUORVI_CLUSTER_PG_PORT (26432), QUORVI_CLUSTER_POOL (connections per
 # server; by default each server takes its share of PostgreSQL's max_connections),
-# QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is). Other server settings pass
+# QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is); QUORVI_CLUSTER_CPUS_PG, QUORVI_CLUSTER_CPUS_LB
+# and QUORVI_CLUSTER_CPUS_SERVERS (one taskset list per server, separated by spaces, such as "4-5 6-7")
+# pin PostgreSQL, HAProxy and each server to cores of their own. Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
 umask 077
@@ -48,7 +50,7 @@ db_start() {
   # Under steady adds the WAL grows by about 1 KB per add: with the default 1 GB between checkpoints
   # they come every few seconds, each followed by a burst of full-page images. Checkpoints by time
   # (5 min) instead, spread over 90 % of it, with compressed page images.
-  as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
+  as_pg ${QUORVI_CLUSTER_CPUS_PG:+taskset -c "$QUORVI_CLUSTER_CPUS_PG"} "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
     -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} \
         -c shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} -c max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} -c min_wal_size=1GB \
         -c checkpoint_timeout=5min -c checkpoint_completion_target=0.9 -c wal_compression=on -c log_checkpoints=on" start >/dev/null
@@ -56,14 +58,18 @@ db_start() {
 
 db_stop() { [ -f "$DIR/pg/data/postmaster.pid" ] && as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -m fast -w stop >/dev/null || true; }
 
+# Server N's cores from QUORVI_CLUSTER_CPUS_SERVERS, or nothing.
+server_cpus() { local list=(${QUORVI_CLUSTER_CPUS_SERVERS:-}); echo "${list[$(($1 - 1))]:-}"; }
+
 start_server() {
-  local n=$1
+  local n=$1 cpus
+  cpus=$(server_cpus "$n")
   DOTNET_gcServer=1 ASPNETCORE_ENVIRONMENT=Production Network__UnixSocket="$(socket "$n")" \
   Storage__Provider=postgres \
   Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres$POOL" Storage__Servers="$SERVERS" \
   Auth__SigningKey="$SIGNING_KEY" Operator__Key="$OPERATOR_KEY" \
   Logging__LogLevel__Default="${Logging__LogLevel__Default:-Warning}" \
-    nohup dotnet "$SERVER_DLL" >"$DIR/server-$n.log" 2>&1 &
+    nohup ${cpus:+taskset -c "$cpus"} dotnet "$SERVER_DLL" >"$DIR/server-$n.log" 2>&1 &
   echo $! >"$DIR/server-$n.pid"
 }
 
@@ -82,6 +88,10 @@ defaults
     retries 2
     option redispatch
     option forwardfor
+    # Connections to the servers stay open and serve any client's next request (the servers keep no
+    # state per connection), so a request seldom waits for a new one.
+    option http-keep-alive
+    http-reuse always
 frontend devices
     bind 127.0.0.1:$LB_PORT
     default_backend servers
@@ -137,7 +147,7 @@ case "${1:-}" in
     db_start
     for n in $(seq 1 "$SERVERS"); do start_server "$n"; done
     write_haproxy_config
-    haproxy -f "$DIR/haproxy.cfg" -D -p "$DIR/haproxy.pid"
+    ${QUORVI_CLUSTER_CPUS_LB:+taskset -c "$QUORVI_CLUSTER_CPUS_LB"} haproxy -f "$DIR/haproxy.cfg" -D -p "$DIR/haproxy.pid"
     if ! wait_until 90 settled || any_stopped; then
       echo "the cluster did not become ready; see $DIR/*.log" >&2
       for n in $(servers_in_dir); do

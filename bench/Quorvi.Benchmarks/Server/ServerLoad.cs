@@ -16,6 +16,8 @@ namespace Quorvi.Benchmarks.Server;
 /// The first seconds of each load are not measured: the servers' code is still being compiled to its
 /// final tier then (on a busy machine for longer), and that is not their speed.
 /// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10] [--warmup 10]
+/// [--balancer] (one server through HAProxy too) [--pin K] (scale-out on one machine: PostgreSQL, HAProxy, this load
+/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one).
 /// </summary>
 public static partial class ServerLoad
 {
@@ -25,6 +27,8 @@ public static partial class ServerLoad
         int[] deviceCounts = Option(args, "--devices", "200,1000");
         int seconds = Option(args, "--seconds", "10")[0];
         int warmup = Option(args, "--warmup", "10")[0];
+        bool balancerAlways = args.Contains("--balancer");
+        int pin = args.Contains("--pin") ? Option(args, "--pin", "2")[0] : 0;
         string root = FindRoot();
         string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
         var environment = new Dictionary<string, string>
@@ -35,6 +39,11 @@ public static partial class ServerLoad
             ["Limits__SignInPerAddress"] = "1000000",
             ["Auth__PasswordHashIterations"] = "1000",
         };
+        if (pin > 0 && !Pin(pin, serverCounts.Max(), environment))
+        {
+            return 2;
+        }
+
         var results = new List<string>();
         bool built = false;
         foreach (int servers in serverCounts)
@@ -53,18 +62,19 @@ public static partial class ServerLoad
                 }
 
                 string password = File.ReadAllLines(Path.Combine(dir, "secrets.env")).First(l => l.StartsWith("PG_PASSWORD=", StringComparison.Ordinal))["PG_PASSWORD=".Length..];
-                string? socket = servers == 1 ? Path.Combine(dir, "sockets", "s1.sock") : null;
+                string? socket = servers == 1 && !balancerAlways ? Path.Combine(dir, "sockets", "s1.sock") : null;
                 var balancer = new Uri($"http://127.0.0.1:{environment["QUORVI_CLUSTER_PORT"]}/");
                 foreach (int devices in deviceCounts)
                 {
-                    Func<Task<Storage>> probe = () => StorageAsync(environment["QUORVI_CLUSTER_PG_PORT"], password);
+                    Func<Task<Storage>> probe = () => StorageAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, dir);
                     (double rate, double p50, double p99, int failed, Storage from, Storage to) =
                         await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir, probe);
                     string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                     double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
                     long receipts = to.Receipts - from.Receipts;
+                    double adds = rate * seconds;
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"{servers} server(s) {(servers == 1 ? "direct on its socket" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2} | load {load} | per receipt: {(double)(to.Wal - from.Wal) / Math.Max(1, receipts):F0} B of WAL, {(double)to.ReceiptBytes / Math.Max(1, to.Receipts):F0} B on disk ({to.Receipts} receipts)");
+                        $"{servers} server(s) {(socket is not null ? "direct on its socket" : "via HAProxy")}{(pin > 0 ? $", {pin} cores each" : "")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2} | load {load} | per receipt: {(double)(to.Wal - from.Wal) / Math.Max(1, receipts):F0} B of WAL, {(double)to.ReceiptBytes / Math.Max(1, to.Receipts):F0} B on disk ({to.Receipts} receipts) | CPU per add: servers {(to.ServerCpu - from.ServerCpu) / adds * 1e6:F0} µs, HAProxy {(to.BalancerCpu - from.BalancerCpu) / adds * 1e6:F0} µs, PostgreSQL {(to.PostgresCpu - from.PostgresCpu) / adds * 1e6:F0} µs");
                     Console.WriteLine(line);
                     results.Add(line);
                 }
@@ -89,18 +99,94 @@ public static partial class ServerLoad
         return 0;
     }
 
-    /// <summary>The WAL written so far, the receipts kept and their table's size with its indexes.</summary>
-    private readonly record struct Storage(long Wal, long Receipts, long ReceiptBytes);
+    /// <summary>The WAL written so far, the receipts kept and their table's size with its indexes, and the CPU seconds each part used so far.</summary>
+    private readonly record struct Storage(long Wal, long Receipts, long ReceiptBytes, double ServerCpu, double BalancerCpu, double PostgresCpu);
 
-    private static async Task<Storage> StorageAsync(string port, string password)
+    /// <summary>
+    /// Cores for the scale-out run: PostgreSQL the first 4, HAProxy the next, each server K after that,
+    /// this process (the devices, then pgbench, which inherits it) the rest.
+    /// </summary>
+    private static bool Pin(int k, int servers, Dictionary<string, string> environment)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("--pin needs Linux (taskset and /proc).");
+            return false;
+        }
+
+        int cores = Environment.ProcessorCount;
+        int first = 5 + servers * k;
+        if (cores - first < 2)
+        {
+            Console.Error.WriteLine($"--pin {k} with {servers} servers needs {first + 2} cores; this machine has {cores}.");
+            return false;
+        }
+
+        environment["QUORVI_CLUSTER_CPUS_PG"] = "0-3";
+        environment["QUORVI_CLUSTER_CPUS_LB"] = "4";
+        environment["QUORVI_CLUSTER_CPUS_SERVERS"] = string.Join(' ', Enumerable.Range(0, servers).Select(n => $"{5 + n * k}-{5 + n * k + k - 1}"));
+        long mask = 0;
+        for (int c = first; c < cores; c++)
+        {
+            mask |= 1L << c;
+        }
+
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+        Console.WriteLine($"Pinned: PostgreSQL 0-3, HAProxy 4, servers {environment["QUORVI_CLUSTER_CPUS_SERVERS"]}, devices and pgbench {first}-{cores - 1}");
+        return true;
+    }
+
+    /// <summary>User and system CPU seconds of processes, from /proc (gone ones count nothing).</summary>
+    private static double CpuSeconds(IEnumerable<int> pids)
+    {
+        double ticks = 0;
+        foreach (int pid in pids)
+        {
+            try
+            {
+                string stat = File.ReadAllText($"/proc/{pid}/stat");
+                string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The process ended between the listing and the read.
+            }
+        }
+
+        return ticks / 100.0;
+    }
+
+    private static int ParentOf(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static int PidIn(string file) => File.Exists(file) ? int.Parse(File.ReadLines(file).First().Trim(), CultureInfo.InvariantCulture) : 0;
+
+    private static async Task<Storage> StorageAsync(string port, string password, string dir)
+    {
+        int[] servers = Directory.GetFiles(dir, "server-*.pid").Select(PidIn).ToArray();
+        int postmaster = PidIn(Path.Combine(dir, "pg", "data", "postmaster.pid"));
+        int[] postgres = [postmaster, .. Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int p) ? p : 0)
+            .Where(p => p > 0 && ParentOf(p) == postmaster)];
+        double serverCpu = CpuSeconds(servers), balancerCpu = CpuSeconds([PidIn(Path.Combine(dir, "haproxy.pid"))]), postgresCpu = CpuSeconds(postgres);
+
         string psql = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "psql")).Where(File.Exists).Order().Last();
         (_, string output) = await RunAsync(psql, ["-h", "127.0.0.1", "-p", port, "-U", "postgres", "-Atc", """
             SELECT pg_current_wal_lsn() - '0/0', (SELECT count(*) FROM quorvi.receipts),
                    (SELECT coalesce(sum(pg_total_relation_size(inhrelid)), 0) FROM pg_inherits WHERE inhparent = 'quorvi.receipts'::regclass)
             """, "postgres"], new Dictionary<string, string> { ["PGPASSWORD"] = password });
         long[] v = output.Trim().Split('|').Select(x => (long)decimal.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Storage(v[0], v[1], v[2]);
+        return new Storage(v[0], v[1], v[2], serverCpu, balancerCpu, postgresCpu);
     }
 
     private static async Task<(double Rate, double P50, double P99, int Failed, Storage From, Storage To)> AddLoadAsync(Uri server, string? socket, int devices, int seconds, int warmup, string dir,
