@@ -24,6 +24,8 @@ internal sealed class InputReader : IDisposable
         (Key.Down, KeyboardKey.Down),
         (Key.Home, KeyboardKey.Home),
         (Key.End, KeyboardKey.End),
+        (Key.Shift, KeyboardKey.LeftShift),
+        (Key.Shift, KeyboardKey.RightShift),
     ];
 
     private readonly X11RawClicks? rawClicks = X11RawClicks.TryOpen();
@@ -46,16 +48,9 @@ internal sealed class InputReader : IDisposable
         // The key queue keeps presses in order, also those released before this frame (quick taps).
         queuedKeys.Clear();
         for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed()) queuedKeys.Add((KeyboardKey)k);
-        foreach (var raylibKey in queuedKeys)
-        {
-            foreach (var (key, mapped) in KeyMap)
-            {
-                if (mapped == raylibKey && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
-            }
-        }
+        CollectKeys(queuedKeys, static k => IsKeyPressed(k), static k => IsKeyPressedRepeat(k), input.KeysPressed);
         foreach (var (key, raylibKey) in KeyMap)
         {
-            if ((IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey)) && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
             if (IsKeyDown(raylibKey)) input.KeysHeld.Add(key);
         }
 
@@ -68,7 +63,8 @@ internal sealed class InputReader : IDisposable
 
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
-        input.PasteRequested = (control && (queuedKeys.Contains(KeyboardKey.V) || IsKeyPressed(KeyboardKey.V) || IsKeyPressedRepeat(KeyboardKey.V)))
+        input.SelectAllRequested = ControlShortcut(queuedKeys, KeyboardKey.A, control) || (control && IsKeyPressedRepeat(KeyboardKey.A));
+        input.PasteRequested = ControlShortcut(queuedKeys, KeyboardKey.V, control) || (control && IsKeyPressedRepeat(KeyboardKey.V))
             || (shift && (queuedKeys.Contains(KeyboardKey.Insert) || IsKeyPressed(KeyboardKey.Insert)));
 
         if (IsFileDropped()) ReadDroppedFiles(input.DroppedFiles);
@@ -128,6 +124,42 @@ internal sealed class InputReader : IDisposable
         {
             UnloadDroppedFiles(files);
         }
+    }
+
+    /// <summary>
+    /// Every queued press counts, so several presses of one key between two frames are all
+    /// seen; a key the queue missed (it holds 16) still counts once, and so does a key repeat.
+    /// </summary>
+    internal static void CollectKeys(IReadOnlyList<KeyboardKey> queued, Func<KeyboardKey, bool> pressedNow, Func<KeyboardKey, bool> repeatedNow, List<Key> into)
+    {
+        foreach (var raylibKey in queued)
+        {
+            foreach (var (key, mapped) in KeyMap)
+            {
+                if (mapped == raylibKey) into.Add(key);
+            }
+        }
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            var inQueue = false;
+            foreach (var k in queued) inQueue |= k == raylibKey;
+            if (!inQueue && (pressedNow(raylibKey) || repeatedNow(raylibKey))) into.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Control + <paramref name="letter"/> among the queued presses: Control held now, or pressed
+    /// before the letter since the last frame (both keys may be up again by the time the frame runs).
+    /// </summary>
+    internal static bool ControlShortcut(IReadOnlyList<KeyboardKey> queued, KeyboardKey letter, bool controlHeld)
+    {
+        var control = controlHeld;
+        foreach (var k in queued)
+        {
+            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
+            else if (k == letter && control) return true;
+        }
+        return false;
     }
 
     public void Dispose() => rawClicks?.Dispose();

@@ -65,7 +65,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             X11RawClicks.Release(probe);
             probe = 0;
             if (!IsWindowReady()) throw new HostStartException("The window could not be opened (no X display or no OpenGL 3.3 driver).");
-            if (options.ScaleToDisplay) FitToDisplay(options.Width, options.Height);
+            FitToDisplay(options.Width, options.Height, options.ScaleToDisplay);
             SetExitKey(KeyboardKey.Null); // Escape is an ordinary key for the app
             SetWindowMinSize(180, 320);
             SetTargetFPS(targetFps);
@@ -94,14 +94,20 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     }
 
     /// <summary>
-    /// Grows the window by the display's content scale (GLFW reads it from Xft.dpi on X11), so
-    /// the frame is drawn at the display's own pixels rather than small and stretched; a window
-    /// that would not fit the monitor shrinks, keeping its shape, and is centred on it.
+    /// With <paramref name="scaleToDisplay"/>, grows the window by the display's content scale
+    /// (GLFW reads it from Xft.dpi on X11), so the frame is drawn at the display's own pixels
+    /// rather than small and stretched. Either way a window that would not fit the monitor
+    /// shrinks, keeping its shape, and is centred on it: a window larger than the screen hides
+    /// its buttons.
     /// </summary>
-    private void FitToDisplay(int width, int height)
+    private void FitToDisplay(int width, int height, bool scaleToDisplay)
     {
-        var dpi = GetWindowScaleDPI();
-        var scale = float.IsFinite(dpi.Y) && dpi.Y > 0 ? dpi.Y : 1f;
+        var scale = 1f;
+        if (scaleToDisplay)
+        {
+            var dpi = GetWindowScaleDPI();
+            scale = float.IsFinite(dpi.Y) && dpi.Y > 0 ? dpi.Y : 1f;
+        }
         DisplayScale = scale;
         var monitor = GetCurrentMonitor();
         var origin = GetMonitorPosition(monitor);

@@ -2,10 +2,10 @@ namespace Quorvi.Engine.Raylib;
 
 public sealed class RaylibHostOptions
 {
-    /// <summary>Window size in pixels; the window is resizable and starts portrait, phone-shaped.</summary>
+    /// <summary>Window size in pixels; the window is resizable and starts portrait, phone-shaped. A size larger than the monitor shrinks to fit it, keeping its shape.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    /// <summary>True treats the size as logical: the window takes the display's scale (2× makes 540×960 1080×1920), kept within the monitor.</summary>
+    /// <summary>True treats the size as logical: the window takes the display's scale (2× makes 540×960 1080×1920).</summary>
     public bool ScaleToDisplay { get; init; }
     public string Title { get; init; } = "Quorvi";
     public bool Resizable { get; init; } = true;

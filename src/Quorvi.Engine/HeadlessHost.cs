@@ -178,6 +178,13 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
         Step(dt);
     }
 
+    /// <summary>Requests select-all in one frame (runs one frame).</summary>
+    public void SelectAll(float dt = 1f / 60f)
+    {
+        NextInput.SelectAllRequested = true;
+        Step(dt);
+    }
+
     void IRenderTarget.Render(RenderFrame frame) => LastFrame = frame;
 
     byte[] IRenderTarget.ReadPixels(int x, int y, int width, int height)
@@ -220,6 +227,7 @@ public sealed class HeadlessHost : IRenderTarget, IDisposable
         input.KeysPressed.Clear();
         input.TypedText = "";
         input.PasteRequested = false;
+        input.SelectAllRequested = false;
         input.DroppedFiles.Clear();
         input.CloseRequested = false;
     }

@@ -29,6 +29,8 @@ public static class Input
 
     public static bool PasteRequested => State.PasteRequested;
 
+    public static bool SelectAllRequested => State.SelectAllRequested;
+
     public static IReadOnlyList<string> DroppedFiles => State.DroppedFiles;
 }
 
@@ -43,6 +45,7 @@ internal sealed class InputState
     public readonly HashSet<Key> KeysHeld = [];
     public string TypedText = "";
     public bool PasteRequested;
+    public bool SelectAllRequested;
     public readonly List<string> DroppedFiles = [];
 
     public void CopyFrom(FrameInput? input)
@@ -52,7 +55,7 @@ internal sealed class InputState
         DroppedFiles.Clear();
         if (input == null)
         {
-            PointerPressed = PointerReleased = PasteRequested = false;
+            PointerPressed = PointerReleased = PasteRequested = SelectAllRequested = false;
             TypedText = "";
             return;
         }
@@ -67,6 +70,7 @@ internal sealed class InputState
         }
         TypedText = input.TypedText ?? "";
         PasteRequested = input.PasteRequested;
+        SelectAllRequested = input.SelectAllRequested;
         DroppedFiles.AddRange(input.DroppedFiles);
     }
 }

@@ -58,7 +58,7 @@ public sealed class CollectionOverview : Component
     /// <summary>Builds the panel (hidden) on a screen canvas.</summary>
     public static CollectionOverview Build(Transform canvas, AlbumController? album)
     {
-        var root = UiKit.Backdrop(canvas, "Collection Overview", new Color(0.05f, 0.05f, 0.14f, 0.99f)).GameObject;
+        var root = UiKit.Backdrop(canvas, "Collection Overview", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
         var overview = root.AddComponent<CollectionOverview>();
         overview.album = album;
         overview.panel = root;

@@ -418,7 +418,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Builds the panel and its restore views (hidden) on a screen canvas.</summary>
     public static SettingsPanel Build(Transform canvas, AlbumController? album, ICameraService cameras, ICameraPermission cameraPermission)
     {
-        var root = UiKit.Backdrop(canvas, "Settings", new Color(0.05f, 0.05f, 0.14f, 0.99f)).GameObject;
+        var root = UiKit.Backdrop(canvas, "Settings", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
         root.SetActive(false);
         var settings = root.AddComponent<SettingsPanel>();
         settings.album = album;
@@ -472,14 +472,19 @@ public sealed class SettingsPanel : Component
         settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -620), new Vector2(940, 820), TextAnchor.UpperLeft);
         settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, Color.FromBytes(210, 80, 80));
         settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);
+        settings.cancelButton.IsCancel = true;
         confirm.SetActive(false);
         restore.SetActive(false);
         return settings;
     }
 
     /// <summary>The × at the top right of a full-screen panel.</summary>
-    internal static Button NewCloseButton(Transform parent) =>
-        UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+    internal static Button NewCloseButton(Transform parent)
+    {
+        var close = UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+        close.IsCancel = true;
+        return close;
+    }
 
     private static Button Wide(Transform parent, string name, string label, Vector2 position, float width, Color color, float fontSize = 42)
     {

@@ -60,6 +60,8 @@ public static class AlbumDashboardLayout
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMainCamera = true;
         camera.FieldOfView = 60f;
+        // The book keeps its place beside the interface, which is fitted to the window the same way.
+        camera.ComposedAspect = CanvasScaling.ReferenceWidth / CanvasScaling.ReferenceHeight;
         camera.BackgroundColor = Color.FromBytes(30, 22, 60);
         BuildBackdrop();
 
@@ -243,19 +245,21 @@ public static class AlbumDashboardLayout
     /// <summary>A vertical gradient far behind the book and a soft glow around it.</summary>
     private static void BuildBackdrop()
     {
-        var gradient = new Texture2D(2, 128);
+        // The gradient spans the middle third; the thirds above and below keep its end colours
+        // for windows narrower than the phone's shape, where the camera sees more height.
+        var gradient = new Texture2D(2, 384);
         var top = Color.FromBytes(58, 38, 112);
         var bottom = Color.FromBytes(16, 22, 58);
         for (int y = 0; y < gradient.Height; y++)
         {
-            var c = Color.Lerp(bottom, top, y / (gradient.Height - 1f));
+            var c = Color.Lerp(bottom, top, Math.Clamp((y - 128) / 127f, 0f, 1f));
             gradient.SetPixel(0, y, c);
             gradient.SetPixel(1, y, c);
         }
 
         gradient.Smooth = true;
         gradient.Apply();
-        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(44, 72, 1), gradient);
+        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(44, 216, 1), gradient);
 
         const int size = 128;
         var glowTexture = new Texture2D(size, size);
@@ -307,6 +311,7 @@ public static class AlbumDashboardLayout
 
         var back = UiKit.Button(root.Transform, "Back Button", "", Color.FromBytes(255, 255, 255, 230), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120));
         ((Image)back.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow) ?? roundSprite;
+        back.IsCancel = true;
 
         var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);

@@ -35,6 +35,7 @@ public static class QRScannerLayout
 
         Label(root, "Title", TITLE, Top, new Vector2(0, -130), new Vector2(800, 110), 64, Color.White);
         var back = Button(root, "Back Button", Top, new Vector2(-440, -130), new Vector2(130, 130), AssetPaths.UI.BackArrow, Color.White);
+        back.IsCancel = true;
 
         // The picture is clipped to the viewport whatever the camera's shape.
         var viewport = Element(root, "Viewport", Centre, new Vector2(0, 120), new Vector2(960, 1100));

@@ -39,6 +39,7 @@ public static class ShippingInfoLayout
         var back = UiKit.Panel(root.Transform, "Back Button", Color.FromBytes(255, 255, 255, 40), new Vector2(0, 1), new Vector2(110, -110), new Vector2(120, 120));
         back.Sprite = PrizeArt.RoundedRect(120, 120, 60);
         var backButton = back.GameObject.AddComponent<Button>();
+        backButton.IsCancel = true;
         backButton.TargetGraphic = back;
         var arrow = UiKit.Panel(back.Transform, "Arrow", Color.White, UiKit.Centre, Vector2.Zero, new Vector2(72, 72));
         arrow.Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow);

@@ -69,6 +69,7 @@ public static class SocialSharingLayout
             new Vector2(250, -120), new Vector2(460, 110), 48);
         var back = UiKit.Button(sheet.Transform, "Back Button", BACK_LABEL, UiKit.ButtonGrey, UiKit.Centre,
             new Vector2(250, -240), new Vector2(460, 100), 44);
+        back.IsCancel = true;
 
         var controller = root.AddComponent<SocialSharingController>();
         controller.sharePreviewImage = preview;

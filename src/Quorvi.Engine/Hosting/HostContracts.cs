@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quorvi.Engine.Hosting;
 
 /// <summary>Keys the app reacts to.</summary>
-public enum Key { Space, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End }
+public enum Key { Space, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Shift }
 
 /// <summary>What the host saw since the previous frame. Pointer positions are target pixels, origin top-left.</summary>
 public sealed class FrameInput
@@ -15,7 +15,7 @@ public sealed class FrameInput
     public bool PointerHeld { get; set; }
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
-    /// <summary>Keys that went down this frame, key repeats included.</summary>
+    /// <summary>Keys that went down this frame, in order, key repeats included; a key pressed twice is listed twice.</summary>
     public List<Key> KeysPressed { get; } = [];
     /// <summary>Keys held down now.</summary>
     public HashSet<Key> KeysHeld { get; } = [];
@@ -23,6 +23,8 @@ public sealed class FrameInput
     public string TypedText { get; set; } = "";
     /// <summary>The platform's paste shortcut was pressed this frame.</summary>
     public bool PasteRequested { get; set; }
+    /// <summary>The platform's select-all shortcut was pressed this frame.</summary>
+    public bool SelectAllRequested { get; set; }
     /// <summary>Files dropped onto the window this frame.</summary>
     public List<string> DroppedFiles { get; } = [];
     /// <summary>The user asked to close the window.</summary>

@@ -23,6 +23,13 @@ public sealed class Camera : Component, IRenderContributor
     public float FarClip { get; set; } = 1000f;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
+    /// <summary>
+    /// Width over height of the view the scene was composed for (0: none). In a target narrower
+    /// than that, the vertical field of view widens so the composed view keeps its full width,
+    /// as a canvas fitted by its width does; wider targets show more at the sides.
+    /// </summary>
+    public float ComposedAspect { get; set; }
+
     /// <summary>Preferred by <see cref="Main"/> over untagged cameras.</summary>
     public bool IsMainCamera { get; set; }
 
@@ -66,11 +73,22 @@ public sealed class Camera : Component, IRenderContributor
     public Matrix4x4 ProjectionMatrix => Projection(Aspect);
 
     // Out-of-range settings are bounded so the matrix stays finite.
-    private float Fov => Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.01f, 179f);
+    private float SetFov => Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.01f, 179f);
+
+    private float Fov => FovFor(Aspect);
+
+    /// <summary>The vertical field of view in degrees used for a target of this aspect.</summary>
+    public float FovFor(float aspect)
+    {
+        float fov = SetFov;
+        if (!(ComposedAspect > 0) || !(aspect > 0) || aspect >= ComposedAspect) return fov;
+        double half = Math.Tan(fov * Math.PI / 360.0) * ComposedAspect / aspect;
+        return Math.Clamp((float)(Math.Atan(half) * 360.0 / Math.PI), 0.01f, 179f);
+    }
     private float Near => float.IsFinite(NearClip) ? Math.Max(NearClip, 1e-4f) : 0.3f;
     private float Far => Math.Max(float.IsFinite(FarClip) ? FarClip : 1000f, Near * 1.001f + 1e-4f);
 
-    private Matrix4x4 Projection(float aspect) => ProjectionMath.Perspective(Fov, aspect, Near, Far);
+    private Matrix4x4 Projection(float aspect) => ProjectionMath.Perspective(FovFor(aspect), aspect, Near, Far);
 
     /// <summary>The ray from the near plane through a screen pixel (x from the left, y from the BOTTOM).</summary>
     public Ray ScreenPointToRay(Vector2 screenPixel)

@@ -21,12 +21,16 @@ public class EventSystem : Component
     private GameObject? clickTarget;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private UISystem? system;
+    private readonly KeyboardNavigation keyboard = new();
 
     /// <summary>The event system of the running engine (made when first asked for).</summary>
     public static EventSystem Current => UISystem.Current.EnsureEventSystem();
 
     /// <summary>The selected control's object (a focused input field, a pressed button), or null.</summary>
     public GameObject? CurrentSelected { get; private set; }
+
+    /// <summary>The control the keyboard moved the focus to (Tab, arrows), or null.</summary>
+    public Selectable? KeyboardFocus => keyboard.Focused;
 
     /// <summary>The object of the graphic under the pointer as of the last check, or null.</summary>
     public GameObject? PointerOver { get; private set; }
@@ -101,6 +105,7 @@ public class EventSystem : Component
     private void Process()
     {
         if (CurrentSelected is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelectedGameObject(null);
+        keyboard.Process(this);
 
         var position = Input.PointerPosition;
         bool down = Input.GetPointerDown(), up = Input.GetPointerUp(), held = Input.GetPointer();
@@ -116,6 +121,7 @@ public class EventSystem : Component
 
         if (down)
         {
+            keyboard.PointerPressed();
             eventData.PressPosition = position;
             var downTarget = FindHandler<IPointerDownHandler>(hit);
             clickTarget = FindHandler<IPointerClickHandler>(hit);
@@ -136,6 +142,20 @@ public class EventSystem : Component
                 Execute<IPointerClickHandler>(click, static (h, e) => h.OnPointerClick(e));
             eventData.PointerPress = null;
         }
+    }
+
+    /// <summary>A tap on <paramref name="target"/> at a screen pixel: down, up and click, as the pointer would give them.</summary>
+    internal void Tap(GameObject target, Vector2 position)
+    {
+        eventData.Position = eventData.PressPosition = position;
+        eventData.PointerOver = target;
+        var down = FindHandler<IPointerDownHandler>(target);
+        var click = FindHandler<IPointerClickHandler>(target);
+        eventData.PointerPress = down ?? click;
+        if (down is not null) Execute<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
+        if (down is not null && !down.IsDestroyed) Execute<IPointerUpHandler>(down, static (h, e) => h.OnPointerUp(e));
+        if (click is not null && !click.IsDestroyed) Execute<IPointerClickHandler>(click, static (h, e) => h.OnPointerClick(e));
+        eventData.PointerPress = null;
     }
 
     private void UpdateHover(GameObject? hit)

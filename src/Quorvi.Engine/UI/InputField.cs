@@ -27,7 +27,8 @@ public enum ContentType
 /// <summary>
 /// A text box. A click focuses it (the caret blinks at the end); typed characters (any Unicode)
 /// are inserted at the caret, Backspace and Delete remove one character, Left/Right/Home/End move
-/// the caret, the platform's paste shortcut inserts the clipboard's text, Tab moves to the next
+/// the caret, the platform's select-all shortcut selects the whole value (typing, pasting or
+/// deleting then replaces it), the platform's paste shortcut inserts the clipboard's text, Tab moves to the next
 /// field in layout order (top to bottom, then left to right), Enter or Escape ends the edit, as
 /// does a press anywhere else. <see cref="OnValueChanged"/> fires on every change,
 /// <see cref="OnEndEdit"/> when the edit ends.
@@ -43,6 +44,8 @@ public class InputField : Selectable, IPointerClickHandler
     private double blinkStart;
     private float scroll;
     private QuadCache caretOp;
+    private QuadCache[] selectionOps = [];
+    private bool allSelected;
     private UISystem? system;
 
     /// <summary>The value. Setting it keeps to the character limit and fires <see cref="OnValueChanged"/> when it changes.</summary>
@@ -100,6 +103,12 @@ public class InputField : Selectable, IPointerClickHandler
 
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
 
+    /// <summary>Drawn behind selected text.</summary>
+    public Color SelectionColor { get; set; } = new(0.35f, 0.55f, 1f, 0.35f);
+
+    /// <summary>The whole value is selected (after the select-all shortcut).</summary>
+    public bool IsAllSelected => allSelected && IsFocused && text.Length > 0;
+
     public UIEvent<string> OnValueChanged { get; } = new();
 
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -122,6 +131,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = TruncateTo(value, CharacterLimit);
         if (value == text) return;
         text = value;
+        allSelected = false;
         caret = Math.Clamp(caret, 0, text.Length);
         if (IsFocused) caret = text.Length;
         RefreshLabel();
@@ -180,6 +190,7 @@ public class InputField : Selectable, IPointerClickHandler
     private void EndEdit(bool deselect)
     {
         IsFocused = false;
+        allSelected = false;
         scroll = 0;
         if (deselect && system?.EventSystem is { } es && es.CurrentSelected == GameObject) es.SetSelectedGameObject(null);
         ApplyState();
@@ -207,6 +218,12 @@ public class InputField : Selectable, IPointerClickHandler
         if (activatedFrame == Time.FrameCount) return;
 
         string before = text;
+        if (Input.SelectAllRequested && text.Length > 0)
+        {
+            allSelected = true;
+            caret = text.Length;
+            ResetBlink();
+        }
         if (Input.TypedText.Length > 0) Insert(Input.TypedText);
         if (Input.PasteRequested)
         {
@@ -216,6 +233,14 @@ public class InputField : Selectable, IPointerClickHandler
         bool endEdit = false, tab = false;
         foreach (var key in KeysThisFrame())
         {
+            if (allSelected && key is Key.Left or Key.Home or Key.Right or Key.End)
+            {
+                // Leaving a selection puts the caret at its edge, as text editors do.
+                allSelected = false;
+                caret = key is Key.Left or Key.Home ? 0 : text.Length;
+                ResetBlink();
+                continue;
+            }
             switch (key)
             {
                 case Key.Backspace: DeleteBackward(); break;
@@ -250,6 +275,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void Insert(string input)
     {
+        if (allSelected && input.EnumerateRunes().Any(r => !Rune.IsControl(r))) ClearSelected();
         var sb = new StringBuilder(text.Length + input.Length);
         sb.Append(text, 0, caret);
         int inserted = 0;
@@ -294,8 +320,20 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Removes the selected value; false when nothing was selected.</summary>
+    private bool ClearSelected()
+    {
+        if (!allSelected) return false;
+        allSelected = false;
+        text = "";
+        caret = 0;
+        ResetBlink();
+        return true;
+    }
+
     private void DeleteBackward()
     {
+        if (ClearSelected()) return;
         if (caret == 0) return;
         int start = PreviousBoundary(text, caret);
         text = text.Remove(start, caret - start);
@@ -305,6 +343,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void DeleteForward()
     {
+        if (ClearSelected()) return;
         if (caret >= text.Length) return;
         int end = NextBoundary(text, caret);
         text = text.Remove(caret, end - caret);
@@ -372,11 +411,16 @@ public class InputField : Selectable, IPointerClickHandler
         return fields[(index + 1) % fields.Count].Field;
     }
 
-    /// <summary>Keeps the caret in view in a single-line field that overflows; the shift to apply to the text, and whether it overflows.</summary>
-    internal bool UpdateScroll(Text label, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, out float shift)
+    /// <summary>
+    /// Keeps the caret in view in a field whose text overflows: a single line scrolls sideways,
+    /// several lines scroll up and down. The shifts to apply to the text, and whether it overflows.
+    /// </summary>
+    internal bool UpdateScroll(Text label, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, out float shift, out float shiftY)
     {
         shift = 0;
-        if (MultiLine || lines.Count != 1 || lines[0].Width <= rect.Width)
+        shiftY = 0;
+        if (MultiLine) return UpdateVerticalScroll(label, lines, rect, metrics, out shiftY);
+        if (lines.Count != 1 || lines[0].Width <= rect.Width)
         {
             scroll = 0;
             return false;
@@ -399,7 +443,61 @@ public class InputField : Selectable, IPointerClickHandler
         return true;
     }
 
-    internal void DrawCaret(UIDrawContext context, Text label, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, float shift)
+    private bool UpdateVerticalScroll(Text label, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, out float shiftY)
+    {
+        shiftY = 0;
+        float lineHeight = metrics.LineHeight(label.FontSize);
+        if (lines.Count == 0)
+        {
+            scroll = 0;
+            return false;
+        }
+        float total = lines[^1].Y - lines[0].Y + lineHeight;
+        if (total <= rect.Height + 0.5f)
+        {
+            scroll = 0;
+            return false;
+        }
+        if (IsFocused)
+        {
+            var (caretLine, _) = LocateCaret(lines);
+            float top = lines[caretLine].Y - lines[0].Y;
+            if (top < scroll) scroll = top;
+            if (top + lineHeight > scroll + rect.Height)
+            {
+                scroll = top + lineHeight - rect.Height;
+                // Whole lines at the top edge: no line is shown cut in half above the caret's.
+                float step = lines.Count > 1 ? lines[1].Y - lines[0].Y : lineHeight;
+                if (step > 0) scroll = MathF.Ceiling(scroll / step - 0.001f) * step;
+            }
+            scroll = Math.Clamp(scroll, 0, Math.Max(0, total - lineHeight));
+        }
+        else
+        {
+            scroll = 0;
+        }
+        // Overflowing text starts at the top edge whatever the alignment.
+        shiftY = lines[0].Y + scroll;
+        return true;
+    }
+
+    /// <summary>The selection's highlight, behind the text's lines.</summary>
+    internal void DrawSelection(UIDrawContext context, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, Text label, float shift, float shiftY)
+    {
+        if (!IsAllSelected || lines.Count == 0) return;
+        var color = SelectionColor with { A = SelectionColor.A * context.GroupAlpha };
+        if (color.A <= 0) return;
+        if (selectionOps.Length < lines.Count) Array.Resize(ref selectionOps, lines.Count);
+        float lineHeight = metrics.LineHeight(label.FontSize);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var box = new UIRect(rect.XMin + line.X - shift, rect.YMax - (line.Y - shiftY) - lineHeight, Math.Max(line.Width, CaretWidth), lineHeight);
+            context.Add(Graphic.MakeQuad(context, ref selectionOps[i], null, box, RectF.Unit, color));
+        }
+    }
+
+    internal void DrawCaret(UIDrawContext context, Text label, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, float shift, float shiftY)
     {
         if (!IsFocused) return;
         if (CaretBlinkRate > 0)
@@ -424,7 +522,7 @@ public class InputField : Selectable, IPointerClickHandler
             var (lineIndex, offset) = LocateCaret(lines);
             var line = lines[lineIndex];
             x = line.X - shift + metrics.MeasureWidth(line.Text[..offset], label.FontSize);
-            top = line.Y;
+            top = line.Y - shiftY;
         }
         var caretRect = new UIRect(rect.XMin + x, rect.YMax - top - lineHeight, CaretWidth, lineHeight);
         var color = CaretColor with { A = CaretColor.A * context.GroupAlpha };

@@ -26,6 +26,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether Tab and the arrow keys may bring the keyboard focus here.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Escape presses this control (a Back or Close button) when it can be seen.</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>The graphic that shows the control's state; by default the graphic on the same object.</summary>
     public Graphic? TargetGraphic
     {
@@ -84,7 +90,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyState();
     }
 
-    protected override void OnEnable() => ApplyState();
+    protected override void OnEnable()
+    {
+        var controls = UISystem.Current.Selectables;
+        if (!controls.Contains(this)) controls.Add(this);
+        ApplyState();
+    }
 
     // A graphic added after the control still becomes its target, unless one was chosen.
     protected override void Start()
@@ -95,6 +106,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void OnDisable()
     {
+        UISystem.Current.Selectables.Remove(this);
         IsPointerInside = IsPointerDown = HasSelection = false;
         if (tinted is not null) tinted.StateTint = Color.White;
         tinted = null;

@@ -20,6 +20,7 @@ public class Text : Graphic
     private Matrix4x4 opsMatrix;
     private Color opsColor;
     private float opsScroll;
+    private float opsScrollY;
 
     public Text() => Color = Color.Black;
 
@@ -93,28 +94,29 @@ public class Text : Graphic
         var laid = GetLines(metrics, rect);
         var color = DrawColor(context);
         var editor = Editor;
-        float scrollX = 0;
+        float scrollX = 0, scrollY = 0;
         bool clip = false;
-        // A single-line field keeps its caret in view and shows only what fits.
-        if (editor is not null) clip = editor.UpdateScroll(this, laid, rect, metrics, out scrollX);
+        // A field keeps its caret in view and shows only what fits.
+        if (editor is not null) clip = editor.UpdateScroll(this, laid, rect, metrics, out scrollX, out scrollY);
         if (clip) context.PushClip(context.TargetBounds(rect));
+        if (editor is not null && editor.IsFocused) editor.DrawSelection(context, laid, rect, metrics, this, scrollX, scrollY);
 
         if (color.A > 0f && laid.Count > 0)
         {
             var toTarget = context.LocalToTarget;
-            if (opsLayoutVersion != layoutVersion || opsMatrix != toTarget || opsColor != color || opsScroll != scrollX)
-                BuildOps(context, laid, rect, color, scrollX);
+            if (opsLayoutVersion != layoutVersion || opsMatrix != toTarget || opsColor != color || opsScroll != scrollX || opsScrollY != scrollY)
+                BuildOps(context, laid, rect, color, scrollX, scrollY);
             for (int i = 0; i < laid.Count; i++)
             {
                 if (cachedOps[i] is { } op) context.Add(op);
             }
         }
         if (editor is not null && editor.IsFocused)
-            editor.DrawCaret(context, this, laid, rect, metrics, scrollX);
+            editor.DrawCaret(context, this, laid, rect, metrics, scrollX, scrollY);
         if (clip) context.PopClip();
     }
 
-    private void BuildOps(UIDrawContext context, List<TextLine> laid, in UIRect rect, Color color, float scrollX)
+    private void BuildOps(UIDrawContext context, List<TextLine> laid, in UIRect rect, Color color, float scrollX, float scrollY)
     {
         if (cachedOps.Length < laid.Count) Array.Resize(ref cachedOps, laid.Count);
         var m = UIDrawContext.Project(context.LocalToTarget);
@@ -129,7 +131,7 @@ public class Text : Graphic
                 cachedOps[i] = null;
                 continue;
             }
-            var pos = Vector2.Transform(new Vector2(rect.XMin + line.X - scrollX, rect.YMax - line.Y), m);
+            var pos = Vector2.Transform(new Vector2(rect.XMin + line.X - scrollX, rect.YMax - (line.Y - scrollY)), m);
             var op = cachedOps[i];
             if (op is null || !ReferenceEquals(op.Text, line.Text) || op.Position != pos || op.FontSize != size
                 || op.Color != color || op.RotationDegrees != rotation)
@@ -141,5 +143,6 @@ public class Text : Graphic
         opsMatrix = context.LocalToTarget;
         opsColor = color;
         opsScroll = scrollX;
+        opsScrollY = scrollY;
     }
 }

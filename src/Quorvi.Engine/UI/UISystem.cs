@@ -9,6 +9,8 @@ internal sealed class UISystem
 
     public readonly List<Canvas> Canvases = [];
     public readonly List<InputField> InputFields = [];
+    /// <summary>Enabled controls, in the order they were enabled; keyboard focus moves among them.</summary>
+    public readonly List<Selectable> Selectables = [];
     public EventSystem? EventSystem;
     /// <summary>Counts canvas draws, so hit testing can follow the order canvases were drawn in.</summary>
     public int DrawStamp;

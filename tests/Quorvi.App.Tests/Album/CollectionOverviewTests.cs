@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvi.App.Album;
 using Quorvi.App.Collection;
 using Quorvi.Engine;
@@ -51,6 +52,21 @@ public sealed class CollectionOverviewTests : IDisposable
         Assert.Equal(CollectionOverview.FOUND_UNDATED, CellOf(2).Date.Content);
         Assert.Equal(CollectionOverview.MISSING, CellOf(4).Date.Content);
         Assert.Equal(CollectionOverview.MISSING, CellOf(21).Date.Content);
+    }
+
+    [Fact]
+    public void The_overview_and_the_settings_hide_the_dashboard_behind_them_completely()
+    {
+        // Even 1 % let the book and the scan button show through on the dark panel.
+        var settings = GameObject.Find("Collection Corner")!.GetComponentInChildren<SettingsPanel>(includeInactive: true)!;
+        foreach (var panel in new Component[] { Overview, settings })
+        {
+            var backdrop = panel.GameObject.GetComponent<Image>();
+            Assert.NotNull(backdrop);
+            Assert.Equal(1f, backdrop.Color.A);
+            Assert.Equal(Vector2.Zero, ((RectTransform)panel.Transform).AnchorMin);
+            Assert.Equal(Vector2.One, ((RectTransform)panel.Transform).AnchorMax);
+        }
     }
 
     [Fact]

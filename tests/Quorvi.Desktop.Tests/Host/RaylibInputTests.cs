@@ -64,6 +64,35 @@ public sealed class RaylibInputTests : WindowTest
         }
     }
 
+    [Fact]
+    public void Presses_between_two_frames_all_count_and_ctrl_a_asks_to_select_all()
+    {
+        var title = $"key test {Guid.NewGuid():N}";
+        using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 480, EnableAudio = false, Title = title });
+        var inputs = new List<FrameInput>();
+        var frame = new RenderFrame();
+        void Pump(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                inputs.Add(host.BeginFrame());
+                host.Render(frame);
+                host.Present();
+            }
+        }
+        Pump(5);
+        var window = XDoTool("search", "--name", title).Trim().Split('\n')[0];
+        XDoTool("windowfocus", "--sync", window);
+        // Sent while no frame runs, so all of them wait for the same frame, as fast typing does.
+        XDoTool(["key", "--delay", "5", "--window", window, .. Enumerable.Repeat("BackSpace", 10)]);
+        Pump(10);
+        Assert.Equal(10, inputs.Sum(i => i.KeysPressed.Count(k => k == Key.Backspace)));
+
+        XDoTool("key", "--window", window, "ctrl+a");
+        Pump(10);
+        Assert.Single(inputs, i => i.SelectAllRequested);
+    }
+
     private string XDoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -2,8 +2,17 @@ using Quorvi.Engine.Raylib;
 
 namespace Quorvi.Desktop.Tests.Host;
 
-public sealed class WindowScaleTests
+public sealed class WindowScaleTests : WindowTest
 {
+    [Fact]
+    public void A_window_given_larger_than_the_screen_opens_fitted_to_it_with_its_shape()
+    {
+        // The private display is 1280×1024: a 1080×1920 window would hide its lower half.
+        using var host = new RaylibHost(new RaylibHostOptions { Width = 1080, Height = 1920, EnableAudio = false, Title = $"fit test {Guid.NewGuid():N}" });
+        Assert.InRange(host.Height, 900, 1024);
+        Assert.InRange(host.Width / (double)host.Height, 1080 / 1920.0 - 0.01, 1080 / 1920.0 + 0.01);
+    }
+
     [Theory]
     [InlineData(540, 960, 1f, 1280, 1024, 540, 960)]     // 1×: unchanged
     [InlineData(540, 960, 2f, 1920, 2160, 1080, 1920)]   // 2×: twice the pixels

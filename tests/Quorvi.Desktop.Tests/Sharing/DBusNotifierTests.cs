@@ -20,8 +20,25 @@ public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
     {
         Log.ConsoleEnabled = false;
         Directory.CreateDirectory(folder);
+        // A bus of the test's own with no service folders: the standard session bus would start
+        // whatever notification daemon the machine has installed when a call names the service.
+        // The listen element is required; the address given below replaces it.
+        var config = Path.Combine(folder, "bus.conf");
+        File.WriteAllText(config, """
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:tmpdir=/tmp</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:path=" + Path.Combine(folder, "bus") })
+        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--print-address=1", "--address=unix:path=" + Path.Combine(folder, "bus") })
             info.ArgumentList.Add(argument);
         daemon = Process.Start(info)!;
         address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();

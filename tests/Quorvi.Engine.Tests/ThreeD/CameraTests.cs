@@ -31,6 +31,36 @@ public sealed class CameraTests : IDisposable
     };
 
     [Theory]
+    [InlineData(250, 900)]     // narrower than composed: the view keeps its width
+    [InlineData(540, 960)]     // as composed
+    [InlineData(1280, 400)]    // wider: the view keeps its height
+    public void A_composed_view_lands_where_a_canvas_fitted_to_the_same_target_puts_it(int width, int height)
+    {
+        var camera = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        camera.ComposedAspect = 1080f / 1920f;
+        // Where the corner of a box in the scene lands, in canvas units, at the composed size.
+        host.Width = 1080;
+        host.Height = 1920;
+        host.Step();
+        var world = new Vector3(2.5f, 4f, 0);
+        var reference = CanvasScaling.Fit(1080, 1920).TargetToCanvas(ToPointer(camera.WorldToScreenPoint(world), 1920));
+
+        host.Width = width;
+        host.Height = height;
+        host.Step();
+        var canvas = CanvasScaling.Fit(width, height).TargetToCanvas(ToPointer(camera.WorldToScreenPoint(world), height));
+        Assert.Equal(reference.X, canvas.X, 1f);
+        Assert.Equal(reference.Y, canvas.Y, 1f);
+
+        // The ray through that pixel still finds the point (taps on the book keep working).
+        var ray = camera.ScreenPointToRay(new Vector2(camera.WorldToScreenPoint(world).X, camera.WorldToScreenPoint(world).Y));
+        var along = Vector3.Dot(world - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(ray.Origin + ray.Direction * along, world) < 1e-3f);
+
+        static Vector2 ToPointer(Vector3 screen, int targetHeight) => new(screen.X, targetHeight - screen.Y);
+    }
+
+    [Theory]
     [MemberData(nameof(RoundTripCases))]
     public void World_to_screen_and_back_meets_the_point(Vector3 cameraPosition, Vector3 cameraEuler, Vector3 world)
     {

@@ -80,6 +80,48 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Select_all_then_type_delete_or_move_and_every_press_of_a_frame_counts()
+    {
+        using var scene = new UIScene();
+        var field = Field(scene, "name", Vector2.Zero);
+        scene.Click(Vector2.Zero);
+        scene.Host.TypeText("Ayşe Yılmaz");
+
+        // Two presses that reached the same frame both delete.
+        scene.Host.NextInput.KeysPressed.Add(Key.Backspace);
+        scene.Host.NextInput.KeysPressed.Add(Key.Backspace);
+        scene.Host.Step();
+        Assert.Equal("Ayşe Yılm", field.Text);
+
+        scene.Host.SelectAll();
+        Assert.True(field.IsAllSelected);
+        scene.Host.TypeText("Can");
+        Assert.Equal("Can", field.Text);
+        Assert.False(field.IsAllSelected);
+
+        scene.Host.SelectAll();
+        scene.Host.PressKey(Key.Backspace);
+        Assert.Equal("", field.Text);
+
+        scene.Host.TypeText("Deniz");
+        scene.Host.SelectAll();
+        scene.Host.PressKey(Key.Home);
+        Assert.False(field.IsAllSelected);
+        scene.Host.TypeText(">");
+        Assert.Equal(">Deniz", field.Text);
+
+        scene.Host.Clipboard.SetText("Ece");
+        scene.Host.SelectAll();
+        scene.Host.Paste();
+        Assert.Equal("Ece", field.Text);
+
+        // An empty selection is nothing to replace.
+        field.Text = "";
+        scene.Host.SelectAll();
+        Assert.False(field.IsAllSelected);
+    }
+
+    [Fact]
     public void Character_limit_content_type_and_paste()
     {
         using var scene = new UIScene();
@@ -186,5 +228,29 @@ public class InputFieldTests
         Assert.True(text.Position.X < clip.Rect!.Value.X, "the start scrolled out to the left");
         var caret = scene.Quads.Last();
         Assert.InRange(caret.TopRight.X, clip.Rect.Value.X, clip.Rect.Value.Right + 0.01f);
+    }
+
+    [Fact]
+    public void Several_lines_scroll_up_and_down_to_keep_the_caret_in_view_and_are_clipped()
+    {
+        using var scene = new UIScene();
+        var field = Field(scene, "address", Vector2.Zero, new Vector2(220, 130));   // 10 characters a line, two lines fit
+        field.MultiLine = true;
+        field.ActivateInputField();
+        scene.Host.TypeText("line1 abcd line2 efgh line3 ijkl line4 mnop line5 qrst");
+        scene.Host.Step();
+        var clip = scene.Overlay.OfType<ClipOp>().First().Rect!.Value;
+        bool Inside(string start) => scene.Texts.Where(t => t.Text.StartsWith(start, StringComparison.Ordinal))
+            .All(t => t.Position.Y >= clip.Y - 0.01f && t.Position.Y <= clip.Bottom + 0.01f);
+        Assert.True(Inside("line5"), "the caret's line is shown");
+        Assert.False(Inside("line1"), "the first line scrolled out above");
+        var caret = scene.Quads.Last();
+        Assert.InRange(caret.TopRight.Y, clip.Y - 0.01f, clip.Bottom + 0.01f);
+
+        scene.Host.PressKey(Key.Home);
+        scene.Host.Step();
+        clip = scene.Overlay.OfType<ClipOp>().First().Rect!.Value;
+        Assert.True(Inside("line1"), "back at the start, the first line is shown");
+        Assert.False(Inside("line5"));
     }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Quorvi.Engine.Hosting;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.Engine.Tests.UI;
+
+public sealed class KeyboardNavigationTests : IDisposable
+{
+    private readonly UIScene scene = new();
+    private readonly List<string> pressed = [];
+
+    public void Dispose() => scene.Dispose();
+
+    private Button Button(string name, Vector2 centre, Transform? parent = null)
+    {
+        var button = scene.AddButton(name, centre, new Vector2(300, 120), parent);
+        button.OnClick.AddListener(() => pressed.Add(name));
+        return button;
+    }
+
+    private static Selectable? Focus => EventSystem.Current.KeyboardFocus;
+
+    private void Shift(Key key)
+    {
+        scene.Host.NextInput.KeysHeld.Add(Key.Shift);
+        scene.Host.PressKey(key);
+        scene.Host.NextInput.KeysHeld.Remove(Key.Shift);
+    }
+
+    [Fact]
+    public void Tab_goes_in_reading_order_past_what_cannot_be_used_and_enter_or_space_press_the_focused_control()
+    {
+        // Made out of screen order; one switched off, one hidden.
+        var bottom = Button("bottom", new Vector2(0, -500));
+        var topRight = Button("top right", new Vector2(300, 500));
+        var topLeft = Button("top left", new Vector2(-300, 500));
+        Button("off", new Vector2(0, 0)).Interactable = false;
+        Button("hidden", new Vector2(0, 200)).GameObject.SetActive(false);
+        scene.Host.Step();
+
+        scene.Host.PressKey(Key.Tab);
+        Assert.Same(topLeft, Focus);
+        scene.Host.PressKey(Key.Tab);
+        Assert.Same(topRight, Focus);
+        scene.Host.PressKey(Key.Tab);
+        Assert.Same(bottom, Focus);
+        scene.Host.PressKey(Key.Tab);
+        Assert.Same(topLeft, Focus);
+        Shift(Key.Tab);
+        Assert.Same(bottom, Focus);
+
+        scene.Host.PressKey(Key.Enter);
+        scene.Host.PressKey(Key.Tab);
+        scene.Host.PressKey(Key.Space);
+        Assert.Equal(["bottom", "top left"], pressed);
+
+        // The arrows go to the nearest control their way.
+        scene.Host.PressKey(Key.Right);
+        Assert.Same(topRight, Focus);
+        scene.Host.PressKey(Key.Down);
+        Assert.Same(bottom, Focus);
+
+        // A pointer press hands the focus back to the pointer.
+        scene.Click(new Vector2(-300, 500));
+        Assert.Null(Focus);
+    }
+
+    [Fact]
+    public void A_panel_on_top_keeps_the_focus_inside_it_and_escape_presses_its_close_button()
+    {
+        Button("behind", new Vector2(0, 0));
+        Button("back", new Vector2(-300, 800)).IsCancel = true;
+        scene.Host.Step();
+
+        var panel = UIScene.Element("panel", scene.Root, Vector2.Zero, new Vector2(1080, 1920));
+        panel.GameObject.AddComponent<Image>();
+        var inside = Button("inside", new Vector2(0, -300), panel);
+        var close = Button("close", new Vector2(400, 800), panel);
+        close.IsCancel = true;
+        scene.Host.Step();
+
+        for (int i = 0; i < 4; i++)
+        {
+            scene.Host.PressKey(Key.Tab);
+            Assert.True(Focus == inside || Focus == close, $"focus went to {Focus?.Name} under the panel");
+        }
+        scene.Host.PressKey(Key.Escape);
+        Assert.Equal(["close"], pressed);
+
+        panel.GameObject.SetActive(false);
+        scene.Host.PressKey(Key.Escape);
+        Assert.Equal(["close", "back"], pressed);
+    }
+
+    [Fact]
+    public void A_field_being_edited_keeps_its_keys_and_the_ring_shows_where_the_focus_is()
+    {
+        var rt = UIScene.Element("field", scene.Root, new Vector2(0, 300), new Vector2(600, 100));
+        rt.GameObject.AddComponent<Image>();
+        var field = rt.GameObject.AddComponent<InputField>();
+        var label = UIScene.Element("label", rt, Vector2.Zero, new Vector2(600, 100));
+        field.TextComponent = label.GameObject.AddComponent<Text>();
+        Button("ok", new Vector2(0, -300));
+        scene.Host.Step();
+
+        scene.Host.PressKey(Key.Tab);
+        Assert.Same(field, Focus);
+        var ring = GameObject.Find("Ring");
+        Assert.NotNull(ring);
+        Assert.True(ring.ActiveInHierarchy);
+
+        scene.Host.PressKey(Key.Enter);
+        scene.Host.Step();
+        Assert.True(field.IsFocused);
+        scene.Host.TypeText("ab");
+        scene.Host.PressKey(Key.Space);          // typed as text by a real host; as a key it must not press "ok"
+        Assert.Empty(pressed);
+        scene.Host.PressKey(Key.Enter);           // ends the edit
+        Assert.False(field.IsFocused);
+        Assert.Equal("ab", field.Text);
+        scene.Host.PressKey(Key.Tab);
+        scene.Host.PressKey(Key.Enter);
+        Assert.Equal(["ok"], pressed);
+    }
+}
