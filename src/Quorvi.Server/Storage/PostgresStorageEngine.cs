@@ -351,7 +351,9 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
                 first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
                 first.BatchCommands.Add(LockCommand(collections, ids));
                 first.BatchCommands.Add(Command(sql.ReadKeys, TextArray(collections), TextArray(ids)));
-                Guid[] receipts = keys.Where(k => k.Collection == ReceiptsCollection).Select(k => ReceiptKey(k.Id)).ToArray();
+                // The receipts among the keys, by their key in the receipts' table.
+                Dictionary<Guid, int> receiptAt = keys.Index().Where(k => k.Item.Collection == ReceiptsCollection).ToDictionary(k => ReceiptKey(k.Item.Id), k => k.Index);
+                Guid[] receipts = [.. receiptAt.Keys];
                 if (receipts.Length > 0)
                 {
                     first.BatchCommands.Add(Command(sql.ReadReceipts, new NpgsqlParameter { Value = receipts, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Uuid }));
@@ -377,9 +379,8 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
                     await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
                     while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
                     {
-                        int at = Array.IndexOf(receipts, reader.GetGuid(0));
-                        DocumentKey key = keys.Where(k => k.Collection == ReceiptsCollection).ElementAt(at);
-                        current[StorageWriteRules.IndexOf(keys, key.Collection, key.Id)] = Receipt(key.Id, reader.GetInt64(1));
+                        int at = receiptAt[reader.GetGuid(0)];
+                        current[at] = Receipt(keys[at].Id, reader.GetInt64(1));
                     }
                 }
 
