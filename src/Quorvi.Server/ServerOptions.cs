@@ -28,6 +28,10 @@ public sealed class StorageOptions
     [Range(1, 10_000)]
     public int Servers { get; set; } = 1;
 
+    /// <summary>Connections of the database the servers leave to others (operators, monitoring, other programs); unset: a tenth.</summary>
+    [Range(0, 100_000)]
+    public int? ReservedConnections { get; set; }
+
     /// <summary>The PostgreSQL schema that holds the tables.</summary>
     [RegularExpression("^[a-z_][a-z0-9_]{0,62}$", ErrorMessage = "Storage:Schema must be a lower-case SQL identifier.")]
     public string Schema { get; set; } = "quorvi";

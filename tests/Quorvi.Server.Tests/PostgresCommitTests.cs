@@ -132,6 +132,11 @@ public class PostgresSchemaTests
             await engine.OpenAsync();
             Assert.InRange(engine.PoolSize * servers, budget * 8 / 10, budget - 5);
 
+            // What is reserved for others stays free.
+            await using var leaving = new PostgresStorageEngine(TestServer.Postgres, schema, servers, reserved: budget / 2);
+            await leaving.OpenAsync();
+            Assert.InRange(leaving.PoolSize * servers, budget - budget / 2 - servers, budget - budget / 2);
+
             await using var given = new PostgresStorageEngine(TestServer.Postgres + ";Maximum Pool Size=7", schema, servers);
             await given.OpenAsync();
             Assert.Equal(7, given.PoolSize);

@@ -39,6 +39,11 @@ public static partial class ServerLoad
             ["Limits__SignInPerAddress"] = "1000000",
             ["Auth__PasswordHashIterations"] = "1000",
         };
+
+        // pgbench, the peer, needs as many connections as there are devices, beside the servers' pools.
+        int pgbenchClients = deviceCounts.Max();
+        environment["QUORVI_CLUSTER_PG_MAX_CONNECTIONS"] = (1200 + pgbenchClients).ToString(CultureInfo.InvariantCulture);
+        environment["Storage__ReservedConnections"] = (pgbenchClients + 20).ToString(CultureInfo.InvariantCulture);
         if (pin > 0 && !Pin(pin, serverCounts.Max(), environment))
         {
             return 2;

@@ -32,6 +32,7 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
     private NpgsqlDataSource dataSource;
     private readonly string connectionString;
     private readonly int servers;
+    private readonly int? reserved;
     private bool sized;
     private readonly string schema;
     private readonly object openGate = new();
@@ -40,11 +41,13 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
 
     /// <param name="servers">
     /// How many server processes share the database. Unless the connection string sets Maximum Pool Size,
-    /// each takes an equal share of the connections the database admits, less a tenth kept for others.
+    /// each takes an equal share of the connections the database admits, less <paramref name="reserved"/> kept for others.
     /// </param>
-    public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1)
+    /// <param name="reserved">Connections left to others (operators, monitoring, other programs); null: a tenth, at least 5.</param>
+    public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1, int? reserved = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(servers, 1);
+        this.reserved = reserved;
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         if (!System.Text.RegularExpressions.Regex.IsMatch(schema, "^[a-z_][a-z0-9_]{0,62}$"))
         {
@@ -80,13 +83,13 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         }
 
         NpgsqlDataSource small = dataSource;
-        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = PoolShare(budget, servers) }.ConnectionString);
+        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = PoolShare(budget, servers, reserved) }.ConnectionString);
         sized = true;
         await small.DisposeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>A tenth of the budget (at least 5) stays for operators, migrations and monitoring; the rest is split evenly.</summary>
-    internal static int PoolShare(int budget, int servers) => Math.Max(2, (budget - Math.Max(5, budget / 10)) / servers);
+    /// <summary>What is reserved (by default a tenth of the budget, at least 5) stays for others; the rest is split evenly.</summary>
+    internal static int PoolShare(int budget, int servers, int? reserved = null) => Math.Max(2, (budget - (reserved ?? Math.Max(5, budget / 10))) / servers);
 
     private string Documents { get; }
 
