@@ -17,7 +17,8 @@ namespace Quorvi.Benchmarks.Server;
 /// final tier then (on a busy machine for longer), and that is not their speed.
 /// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10] [--warmup 10]
 /// [--balancer] (one server through HAProxy too) [--pin K] (scale-out on one machine: PostgreSQL, HAProxy, this load
-/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one).
+/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one)
+/// [--window S] (a soak: rate, p99, the servers' memory and PostgreSQL's checkpoints every S seconds).
 /// </summary>
 public static partial class ServerLoad
 {
@@ -29,6 +30,7 @@ public static partial class ServerLoad
         int warmup = Option(args, "--warmup", "10")[0];
         bool balancerAlways = args.Contains("--balancer");
         int pin = args.Contains("--pin") ? Option(args, "--pin", "2")[0] : 0;
+        int window = Option(args, "--window", "0")[0];
         string root = FindRoot();
         string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
         var environment = new Dictionary<string, string>
@@ -73,7 +75,7 @@ public static partial class ServerLoad
                 {
                     Func<Task<Storage>> probe = () => StorageAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, dir);
                     (double rate, double p50, double p99, int failed, Storage from, Storage to) =
-                        await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir, probe);
+                        await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir, probe, window);
                     string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                     double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
                     long receipts = to.Receipts - from.Receipts;
@@ -105,7 +107,22 @@ public static partial class ServerLoad
     }
 
     /// <summary>The WAL written so far, the receipts kept and their table's size with its indexes, and the CPU seconds each part used so far.</summary>
-    private readonly record struct Storage(long Wal, long Receipts, long ReceiptBytes, double ServerCpu, double BalancerCpu, double PostgresCpu);
+    private readonly record struct Storage(long Wal, long Receipts, long ReceiptBytes, double ServerCpu, double BalancerCpu, double PostgresCpu,
+        long ServerMemory, long CheckpointsTimed, long CheckpointsRequested);
+
+    /// <summary>Resident memory of processes in bytes, from /proc.</summary>
+    private static long Resident(IEnumerable<int> pids) => pids.Sum(pid =>
+    {
+        try
+        {
+            string? line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    });
 
     /// <summary>
     /// Cores for the scale-out run: PostgreSQL the first 4, HAProxy the next, each server K after that,
@@ -188,14 +205,15 @@ public static partial class ServerLoad
         string psql = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "psql")).Where(File.Exists).Order().Last();
         (_, string output) = await RunAsync(psql, ["-h", "127.0.0.1", "-p", port, "-U", "postgres", "-Atc", """
             SELECT pg_current_wal_lsn() - '0/0', (SELECT count(*) FROM quorvi.receipts),
-                   (SELECT coalesce(sum(pg_total_relation_size(inhrelid)), 0) FROM pg_inherits WHERE inhparent = 'quorvi.receipts'::regclass)
+                   (SELECT coalesce(sum(pg_total_relation_size(inhrelid)), 0) FROM pg_inherits WHERE inhparent = 'quorvi.receipts'::regclass),
+                   checkpoints_timed, checkpoints_req FROM pg_stat_bgwriter
             """, "postgres"], new Dictionary<string, string> { ["PGPASSWORD"] = password });
         long[] v = output.Trim().Split('|').Select(x => (long)decimal.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Storage(v[0], v[1], v[2], serverCpu, balancerCpu, postgresCpu);
+        return new Storage(v[0], v[1], v[2], serverCpu, balancerCpu, postgresCpu, Resident(servers), v[3], v[4]);
     }
 
     private static async Task<(double Rate, double P50, double P99, int Failed, Storage From, Storage To)> AddLoadAsync(Uri server, string? socket, int devices, int seconds, int warmup, string dir,
-        Func<Task<Storage>> probe)
+        Func<Task<Storage>> probe, int window)
     {
         var clients = new List<(ServerBackend Client, DocumentReference Doc)>();
         var handlers = new List<HttpMessageHandler>();
@@ -227,7 +245,7 @@ public static partial class ServerLoad
             });
 
             Console.WriteLine($"{devices} devices add characters for {seconds} s (after {warmup} s of warm-up)...");
-            var latencies = new List<double>[devices];
+            var latencies = new List<(long End, double Ms)>[devices];
             int failures = 0;
             long measureFrom = Stopwatch.GetTimestamp() + Stopwatch.Frequency * warmup;
             long stopAt = measureFrom + Stopwatch.Frequency * seconds;
@@ -235,12 +253,21 @@ public static partial class ServerLoad
             {
                 await Task.Delay(Until(measureFrom));
                 Storage from = await probe();
+                for (long at = measureFrom + Stopwatch.Frequency * window; window > 0 && at <= stopAt; at += Stopwatch.Frequency * window)
+                {
+                    await Task.Delay(Until(at));
+                    Storage now = await probe();
+                    double[] part = latencies.Where(l => l is not null).SelectMany(Copy).Where(e => e.End > at - Stopwatch.Frequency * window && e.End <= at).Select(e => e.Ms).Order().ToArray();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  at {Stopwatch.GetElapsedTime(measureFrom, at).TotalSeconds:F0} s: {part.Length / (double)window:F0} tx/s, p99 {Percentile(part, 0.99):F1} ms, servers {now.ServerMemory / 1048576.0:F0} MB resident, checkpoints {now.CheckpointsTimed} timed / {now.CheckpointsRequested} by WAL, {now.Receipts} receipts {now.ReceiptBytes / 1048576.0:F0} MB"));
+                }
+
                 await Task.Delay(Until(stopAt));
                 return (from, await probe());
             });
             await Task.WhenAll(clients.Select(async (c, index) =>
             {
-                var mine = latencies[index] = new List<double>();
+                var mine = latencies[index] = new List<(long End, double Ms)>();
                 for (int n = index; Stopwatch.GetTimestamp() < stopAt; n++)
                 {
                     string character = "LJ" + (n % 20 + 1).ToString("D2", CultureInfo.InvariantCulture);
@@ -276,11 +303,14 @@ public static partial class ServerLoad
                     long end = Stopwatch.GetTimestamp();
                     if (start >= measureFrom && end <= stopAt)
                     {
-                        mine.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+                        lock (mine)
+                        {
+                            mine.Add((end, Stopwatch.GetElapsedTime(start, end).TotalMilliseconds));
+                        }
                     }
                 }
             }));
-            double[] all = latencies.SelectMany(l => l).Order().ToArray();
+            double[] all = latencies.SelectMany(l => l).Select(e => e.Ms).Order().ToArray();
             (Storage first, Storage last) = await storage;
             return (all.Length / (double)seconds, Percentile(all, 0.50), Percentile(all, 0.99), failures, first, last);
         }
@@ -313,6 +343,14 @@ public static partial class ServerLoad
             }
         },
     };
+
+    private static (long End, double Ms)[] Copy(List<(long End, double Ms)> list)
+    {
+        lock (list)
+        {
+            return [.. list];
+        }
+    }
 
     private static TimeSpan Until(long timestamp)
     {
