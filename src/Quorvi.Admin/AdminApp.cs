@@ -133,10 +133,24 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         list.SetAction((result, ct) => Guarded(result, async client =>
         {
             var transfers = await client.ListTransfersAsync(ct);
+            // The device name is the new device's own text: shown only as a name may read.
             Table(["CODE HASH", "CREATED", "EXPIRES", "USED", "FROM", "TO", "TO DEVICE"],
-                transfers.Select(t => new[] { t.Id[..12], Time(t.CreatedAt), Time(t.ExpiresAt), t.IsUsed ? Time(t.UsedAt) : "no", t.FromUser, t.ToUser ?? "", t.ToDevice ?? "" }));
+                transfers.Select(t => new[]
+                {
+                    t.Id[..12], Time(t.CreatedAt), Time(t.ExpiresAt), t.IsUsed ? Time(t.UsedAt) : "no", t.FromUser, t.ToUser ?? "",
+                    t.ToDevice is null ? "" : Quorvi.Cloud.Transfers.DeviceNames.Shown(t.ToDevice),
+                }));
+            await AlarmLine(client, error, ct);
         }));
-        return new Command("transfers", "Collections moved to new devices.") { list };
+        var alarm = new Command("alarm", "Whether all devices together reached the overall limit on guessing transfer codes lately.");
+        alarm.SetAction((result, ct) => Guarded(result, async client =>
+        {
+            if (!await AlarmLine(client, output, ct))
+            {
+                output.WriteLine("no alarm: the overall limit on transfer code guesses was not reached in the last 24 hours");
+            }
+        }));
+        return new Command("transfers", "Collections moved to new devices.") { list, alarm };
     }
 
     /// <summary>
@@ -203,6 +217,19 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         {
             error.WriteLine($"{done} of {total} {what}.");
         }
+    }
+
+    /// <summary>Says so when the overall limit on transfer code guesses was reached lately; true then.</summary>
+    private static async Task<bool> AlarmLine(IOperatorClient client, TextWriter to, CancellationToken cancellationToken)
+    {
+        Quorvi.Cloud.Transfers.TransferAlarmInfo alarm = await client.TransferAlarmAsync(cancellationToken);
+        if (!alarm.Raised)
+        {
+            return false;
+        }
+
+        to.WriteLine($"ALARM: transfer code guesses of all devices reached the overall limit{(alarm.Limit is int l ? $" of {l} a window" : "")}, last at {Time(alarm.LastReachedAt)} ({alarm.WindowsReached} windows so far); someone may be guessing codes.");
+        return true;
     }
 
     private async Task<int> Guarded(ParseResult result, Func<IOperatorClient, Task> work)

@@ -19,6 +19,8 @@ public interface IOperatorClient : IAsyncDisposable
     Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken);
+
+    Task<Quorvi.Cloud.Transfers.TransferAlarmInfo> TransferAlarmAsync(CancellationToken cancellationToken);
 }
 
 /// <summary>Works on an embedded database file (the single-machine default, or a server's SQLite file).</summary>
@@ -38,6 +40,9 @@ public sealed class StoreOperatorClient(string databaseFile) : IOperatorClient
 
     public Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken) =>
         new Quorvi.Cloud.Transfers.TransferService(new DocumentStore(engine)).ListAsync(cancellationToken);
+
+    public Task<Quorvi.Cloud.Transfers.TransferAlarmInfo> TransferAlarmAsync(CancellationToken cancellationToken) =>
+        new Quorvi.Cloud.Transfers.TransferService(new DocumentStore(engine)).AlarmAsync(cancellationToken);
 
     public ValueTask DisposeAsync() => engine.DisposeAsync();
 }
@@ -85,6 +90,12 @@ public sealed class ServerOperatorClient : IOperatorClient
     {
         using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/transfers", cancellationToken));
         return (await response.Content.ReadFromJsonAsync<List<Quorvi.Cloud.Transfers.TransferInfo>>(Json, cancellationToken))!;
+    }
+
+    public async Task<Quorvi.Cloud.Transfers.TransferAlarmInfo> TransferAlarmAsync(CancellationToken cancellationToken)
+    {
+        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/transfers/alarm", cancellationToken));
+        return (await response.Content.ReadFromJsonAsync<Quorvi.Cloud.Transfers.TransferAlarmInfo>(Json, cancellationToken))!;
     }
 
     public ValueTask DisposeAsync()

@@ -29,11 +29,16 @@ public sealed class AccountService
     private readonly AccountOptions options;
     private readonly TimeProvider clock;
 
+    // Checked against for an address without an account, so that answer takes as long as a wrong password.
+    private readonly Lazy<string> absentHash;
+
     public AccountService(IStorageEngine engine, AccountOptions? options = null, TimeProvider? clock = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.options = options ?? new AccountOptions();
         this.clock = clock ?? TimeProvider.System;
+        int iterations = this.options.PasswordHashIterations;
+        absentHash = new Lazy<string>(() => PasswordHasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)), iterations));
     }
 
     public async Task<AuthUser> CreateAsync(string email, string password, CancellationToken cancellationToken = default)
@@ -80,6 +85,7 @@ public sealed class AccountService
         StoredDocument? stored = await engine.GetAsync(AccountsCollection, KeyOf(normalized), cancellationToken).ConfigureAwait(false);
         if (stored is null)
         {
+            await Task.Run(() => PasswordHasher.Verify(password, absentHash.Value), cancellationToken).ConfigureAwait(false);
             throw new CloudException(ErrorKind.UserNotFound, "There is no account with this e-mail address.");
         }
 
@@ -96,6 +102,23 @@ public sealed class AccountService
         }
 
         return new AuthUser(userId, normalized);
+    }
+
+    /// <summary>Whether the account a session names still exists under that address with that id (not deleted, not made anew).</summary>
+    public async Task<bool> ExistsAsync(string userId, string email, CancellationToken cancellationToken = default)
+    {
+        string normalized;
+        try
+        {
+            normalized = NormalizeEmail(email);
+        }
+        catch (CloudException)
+        {
+            return false;
+        }
+
+        StoredDocument? stored = await engine.GetAsync(AccountsCollection, KeyOf(normalized), cancellationToken).ConfigureAwait(false);
+        return stored is not null && CloudJson.Deserialize(stored.Body).GetValueOrDefault("userId") is string id && id == userId;
     }
 
     /// <summary>Trims and lower-cases an address, refusing what is plainly not one.</summary>

@@ -64,6 +64,8 @@ public static class QuorviServer
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
         services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<Transfers.TransferAlarm>();
+        services.AddHostedService<Transfers.TransferCleanup>();
         services.AddOptions<ReceiptsOptions>().BindConfiguration(ReceiptsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddHostedService<StorageStartup>();
         services.AddSingleton<ReceiptCleanup>();

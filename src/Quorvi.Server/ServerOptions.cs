@@ -87,6 +87,17 @@ public sealed class LimitsOptions
     [Range(1, 1_000_000)]
     public int OperatorCallsPerAddress { get; set; } = 120;
 
+    /// <summary>Transfer codes one account may make; a code shown on screen lasts 15 minutes.</summary>
+    [Range(1, 1_000_000)]
+    public int TransferCodesPerAccount { get; set; } = 5;
+
+    [Range(1, 1_000_000)]
+    public int TransferCodesPerAddress { get; set; } = 30;
+
+    /// <summary>Redeem attempts of all devices together: many accounts on many addresses must not guess at the sum of their budgets.</summary>
+    [Range(1, 1_000_000)]
+    public int TransferRedeemsOverall { get; set; } = 300;
+
     [Range(typeof(TimeSpan), "00:00:01", "01:00:00")]
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
 }

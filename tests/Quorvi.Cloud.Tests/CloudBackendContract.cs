@@ -23,6 +23,9 @@ public abstract class CloudBackendContract : IAsyncLifetime, IAsyncDisposable
     protected abstract Task ProvisionAsync(string collection, string id, IReadOnlyDictionary<string, object?> fields);
 
     /// <summary>What a device reads back of a joker document after its claim (a shared server shows no other device's fields).</summary>
+    /// <summary>How a sign-in with an address no account has fails; the server answers it as a wrong password, so the two cannot be told apart.</summary>
+    protected virtual ErrorKind UnknownAddressKind => ErrorKind.UserNotFound;
+
     protected virtual string[] ClaimedJokerFieldsShown => ["date", "deviceIdentifier", "isUsed", "type"];
 
     public virtual Task InitializeAsync() => Task.CompletedTask;
@@ -116,7 +119,7 @@ public abstract class CloudBackendContract : IAsyncLifetime, IAsyncDisposable
         await Fails(ErrorKind.EmailAlreadyInUse, () => auth.CreateUserWithEmailAndPasswordAsync(email, Password));
         await Fails(ErrorKind.EmailAlreadyInUse, () => auth.CreateUserWithEmailAndPasswordAsync(" " + email.ToUpperInvariant(), "another-password"));
         await Fails(ErrorKind.WeakPassword, () => auth.CreateUserWithEmailAndPasswordAsync(NewEmail(), "12345"));
-        await Fails(ErrorKind.UserNotFound, () => auth.SignInWithEmailAndPasswordAsync(NewEmail(), Password));
+        await Fails(UnknownAddressKind, () => auth.SignInWithEmailAndPasswordAsync(NewEmail(), Password));
         await Fails(ErrorKind.WrongPassword, () => auth.SignInWithEmailAndPasswordAsync(email, Password + "x"));
         await Fails(ErrorKind.InvalidArgument, () => auth.CreateUserWithEmailAndPasswordAsync("no-at-sign", Password));
 

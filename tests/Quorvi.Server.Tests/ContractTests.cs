@@ -21,6 +21,8 @@ public class ServerOnSqliteContractTests : CloudBackendContract
         server!.ProvisionAsync(collection, id, fields);
 
     protected override string[] ClaimedJokerFieldsShown => ["isUsed", "type"];
+
+    protected override ErrorKind UnknownAddressKind => ErrorKind.WrongPassword;
 }
 
 public class ServerOnPostgresContractTests : CloudBackendContract
@@ -41,6 +43,8 @@ public class ServerOnPostgresContractTests : CloudBackendContract
         server!.ProvisionAsync(collection, id, fields);
 
     protected override string[] ClaimedJokerFieldsShown => ["isUsed", "type"];
+
+    protected override ErrorKind UnknownAddressKind => ErrorKind.WrongPassword;
 }
 
 public class PostgresStorageEngineContractTests : StorageEngineContract

@@ -55,7 +55,7 @@ public class SharedLimitTests
             statuses.Add(await SignInAsync(attacker, NewEmail(), "guess"));
         }
 
-        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(HttpStatusCode.OK, await SignInAsync(device, email, Password));
     }
 
@@ -105,7 +105,7 @@ public class SharedLimitTests
                 statuses.Add(await SignInAsync(http, NewEmail(), "guess"));
             }
 
-            Assert.Equal(4, statuses.Count(s => s == HttpStatusCode.NotFound));
+            Assert.Equal(4, statuses.Count(s => s == HttpStatusCode.Unauthorized));
             Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
         }
         finally
@@ -129,14 +129,14 @@ public class SharedLimitTests
         using HttpClient elsewhere = server.Http();
 
         // Through the proxy each client has its own budget, whatever the proxy's own address.
-        Assert.Equal(HttpStatusCode.NotFound, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.1"));
-        Assert.Equal(HttpStatusCode.NotFound, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.1"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.1"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.1"));
         Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.1"));
-        Assert.Equal(HttpStatusCode.NotFound, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.2"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(proxy, NewEmail(), "guess", "203.0.113.2"));
 
         // A peer that is not the proxy cannot pick its address with the header.
-        Assert.Equal(HttpStatusCode.NotFound, await SignInAsync(elsewhere, NewEmail(), "guess", "198.51.100.1"));
-        Assert.Equal(HttpStatusCode.NotFound, await SignInAsync(elsewhere, NewEmail(), "guess", "198.51.100.2"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(elsewhere, NewEmail(), "guess", "198.51.100.1"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(elsewhere, NewEmail(), "guess", "198.51.100.2"));
         Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(elsewhere, NewEmail(), "guess", "198.51.100.3"));
     }
 

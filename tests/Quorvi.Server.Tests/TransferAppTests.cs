@@ -178,12 +178,13 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Assert.True(settings.IsOpen && transfer.IsTaking);
         Assert.Equal(code, transfer.codeField!.Text);
         Assert.Equal("", LocalPreferences.GetString(TransferPanel.PENDING_CODE_KEY));
-        Assert.Contains("The collection here (1 character) is replaced", transfer.takeWarning!.Content);
+        Assert.Contains("joins the one here (1 character); nothing here is lost", transfer.takeWarning!.Content);
 
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the move ends");
-        Assert.Equal(["LJE6S1", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
-        Assert.Equal("The collection is on this device now (2/21).", settings.transferStatusText!.Content);
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], Collected(firebase.User!.UserId));
+        Assert.Equal("The collection is on this device now (3/21).", settings.transferStatusText!.Content);
         Assert.Empty(Collected(oldUser));
 
         // The same code again: refused with its reason, the collection stays.
@@ -191,7 +192,40 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the second try ends");
         Assert.Equal(TransferService.USED, transfer.takeMessage!.Content);
-        Assert.Equal(["LJE6S1", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+    }
+
+    [Fact]
+    public void A_device_name_stored_before_the_rules_is_shown_neutralised_on_the_old_device_and_to_operators()
+    {
+        const string planted = "\u202Eenohp\u2028Pixel\u2066 8\u2069";
+        DateTime now = DateTime.UtcNow;
+        Pump(server.ProvisionAsync(TransferService.MovedCollection, firebase.User!.UserId,
+            new Dictionary<string, object?> { ["movedAt"] = now, ["toDevice"] = planted, ["characters"] = 2 }));
+        Pump(server.ProvisionAsync(TransferService.TransfersCollection, new string('a', 64), new Dictionary<string, object?>
+        {
+            ["from"] = firebase.User!.UserId,
+            ["createdAt"] = now,
+            ["expiresAt"] = now,
+            ["isUsed"] = true,
+            ["to"] = "someone",
+            ["usedAt"] = now,
+            ["toDevice"] = planted,
+        }));
+
+        BuildDashboard();
+        var line = GameObject.Find("Collection Corner")!.GetComponentInChildren<TransferLine>()!.line!;
+        StepUntil(() => line.GameObject.ActiveSelf, "the line says where the collection went");
+        Assert.StartsWith("Your collection (2 characters) moved to enohp Pixel 8 on ", line.Content);
+
+        var output = new StringWriter();
+        Assert.Equal(0, Pump(new AdminApp(output, new StringWriter(), _ => TestServer.OperatorKey, () => null)
+            .RunAsync(["transfers", "list", "--server", server.BaseAddress.ToString()])));
+        Assert.Contains("enohp Pixel 8", output.ToString());
+        foreach (string shown in new[] { line.Content, output.ToString() })
+        {
+            Assert.DoesNotContain(shown, c => c is '\u202E' or '\u2028' or '\u2066' or '\u2069');
+        }
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public sealed class TransferTests
         string typed = TransferCodes.Grouped(code).ToLowerInvariant().Replace('0', 'o');
         Assert.Equal(3, await fresh.Transfers.RedeemAsync(typed, "Ayşe's laptop"));
 
-        Assert.Equal(["LJA3K7", "LJC8P4", "JOKER"], await Collected(server, freshUser));
-        Assert.Equal(3, (await server.Store.GetAsync(new DocumentPath("users", freshUser))).GetInt("collectionResetCount"));
+        Assert.Equal(["LJA3K7", "LJC8P4", "JOKER", "LJB5M2"], await Collected(server, freshUser));
+        Assert.Equal(3 + 1, (await server.Store.GetAsync(new DocumentPath("users", freshUser))).GetInt("collectionResetCount"));
         DocumentSnapshot emptied = await server.Store.GetAsync(new DocumentPath("users", oldUser));
         Assert.Empty(emptied.GetArray("collectedCharacters"));
         Assert.Equal(6, emptied.ToDictionary().Count);
@@ -147,24 +147,24 @@ public sealed class TransferTests
         {
             (string code, _) = await old.Transfers.CreateCodeAsync();
             using var start = new Barrier(Devices);
-            Task<int>[] redeems = devices.Select(d => Task.Run(async () =>
+            Task<int>[] redeems = devices.Select((d, i) => Task.Run(async () =>
             {
                 start.SignalAndWait();
-                return await d.Device.Transfers.RedeemAsync(code, d.User);
+                return await d.Device.Transfers.RedeemAsync(code, "Tablet " + i);
             })).ToArray();
             await Task.WhenAll(redeems).ContinueWith(done => { }, TaskScheduler.Default);
 
             int winner = Assert.Single(Enumerable.Range(0, Devices), i => redeems[i].IsCompletedSuccessfully);
             Assert.All(Enumerable.Range(0, Devices).Where(i => i != winner), i =>
                 Assert.Equal(TransferService.USED, redeems[i].Exception!.InnerException!.Message));
-            Assert.Equal(["LJA3K7", "LJB5M2"], await Collected(server, devices[winner].User));
+            Assert.Equal(["LJA3K7", "LJB5M2", "LJY8J4"], await Collected(server, devices[winner].User));
             foreach (var (_, user) in devices.Where((_, i) => i != winner))
             {
                 Assert.Equal(["LJY8J4"], await Collected(server, user));
             }
 
             Assert.Empty(await Collected(server, oldUser));
-            Assert.Equal(devices[winner].User, (await old.Transfers.OutcomeAsync())!.ToDevice);
+            Assert.Equal("Tablet " + winner, (await old.Transfers.OutcomeAsync())!.ToDevice);
         }
         finally
         {
@@ -187,5 +187,207 @@ public sealed class TransferTests
         Assert.Equal(ErrorKind.PermissionDenied, (await Assert.ThrowsAnyAsync<CloudException>(() => transfer.GetSnapshotAsync())).Kind);
         var moved = device.Firestore.Collection(TransferService.MovedCollection).Document(user);
         Assert.Equal(ErrorKind.PermissionDenied, (await Assert.ThrowsAnyAsync<CloudException>(() => moved.SetAsync(new Dictionary<string, object?> { ["toDevice"] = "x" }))).Kind);
+    }
+
+    private static Dictionary<string, object?> Gift(string code) => new()
+    {
+        ["date"] = FieldValue.ServerTimestamp,
+        ["name"] = "Ali Veli",
+        ["email"] = "ali@example.com",
+        ["phone"] = "05321234567",
+        ["address"] = "Bağdat Cd. 1, İstanbul",
+        ["code"] = code,
+        ["type"] = 2,
+        ["identifier"] = "device-1",
+    };
+
+    private static Dictionary<string, object?> Shipping(string name) => new()
+    {
+        ["fullName"] = name,
+        ["email"] = "ali@example.com",
+        ["fullAddress"] = "Bağdat Cd. 1, İstanbul",
+        ["phoneNumber"] = "05321234567",
+    };
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task A_move_into_a_device_with_finds_keeps_both_and_the_prize_right_goes_with_the_record(bool postgres, bool claimed)
+    {
+        await using TestServer server = await TestServer.StartAsync(postgres);
+        string joker = await server.ProvisionJokerAsync();
+        var (old, oldUser) = await DeviceAsync(server, "LJA3K7", "LJB5M2", "JOKER");
+        var (fresh, freshUser) = await DeviceAsync(server, "LJC8P4", "LJA3K7", "LJE6S1", "LJY8J4");
+        await using var oldDevice = old;
+        await using var freshDevice = fresh;
+        var oldDoc = old.Firestore.Collection("users").Document(oldUser);
+        await oldDoc.UpdateAsync(new Dictionary<string, object?> { ["prizeCode"] = joker, ["prizeRedeemed"] = claimed, ["shippingInfo"] = Shipping("Ali Veli") });
+        if (claimed)
+        {
+            var claim = old.Firestore.StartBatch();
+            claim.Set(old.Firestore.Collection("Quorvi").Document(joker), TestServer.ClaimFields());
+            claim.Create(old.Firestore.Collection("Gifts").Document("g" + Guid.NewGuid().ToString("N")[..12]), Gift(joker));
+            await claim.CommitAsync();
+        }
+
+        (string code, _) = await old.Transfers.CreateCodeAsync();
+        Assert.Equal(3, await fresh.Transfers.RedeemAsync(code, "New phone"));
+
+        // Nothing lost on either side: the old finds in their order, then those only the new device had.
+        Assert.Equal(["LJA3K7", "LJB5M2", "JOKER", "LJC8P4", "LJE6S1", "LJY8J4"], await Collected(server, freshUser));
+        DocumentSnapshot joined = await server.Store.GetAsync(new DocumentPath("users", freshUser));
+        Assert.Equal(6, joined.ToDictionary().Count);
+        Assert.Equal(claimed, joined.GetBool("prizeRedeemed"));
+        Assert.Equal(joker, joined.GetString("prizeCode"));
+        Assert.Equal("Ali Veli", joined.GetString("shippingInfo.fullName"));
+        Assert.Equal(3 + 4, joined.GetInt("collectionResetCount"));
+        DocumentSnapshot emptied = await server.Store.GetAsync(new DocumentPath("users", oldUser));
+        Assert.Empty(emptied.GetArray("collectedCharacters"));
+        Assert.False(emptied.GetBool("prizeRedeemed"));
+        Assert.Equal("", emptied.GetString("prizeCode"));
+
+        // The new device may file its gift record for the code; the old one no longer can.
+        var refused = await Assert.ThrowsAnyAsync<CloudException>(() => old.Firestore.Collection("Gifts").AddAsync(Gift(joker)));
+        Assert.Equal(ErrorKind.PermissionDenied, refused.Kind);
+        await fresh.Firestore.Collection("Gifts").AddAsync(Gift(joker));
+        Assert.Equal(claimed ? 2 : 1, (await server.Store.ListAsync("Gifts", null, 500)).Count(g => g.GetString("code") == joker));
+    }
+
+    public static TheoryData<string, string> PoisonedRecords => new()
+    {
+        { "a list that is a text", """{"collectedCharacters":"LJA3K7"}""" },
+        { "an id not in the album", """{"collectedCharacters":["LJA3K7","LJ0000"]}""" },
+        { "an id twice", """{"collectedCharacters":["LJA3K7","LJA3K7"]}""" },
+        { "an extra field", """{"isAdmin":true}""" },
+        { "a missing field", """{"-prizeCode":null}""" },
+        { "a flag that is a number", """{"prizeRedeemed":1}""" },
+        { "a negative reset count", """{"collectionResetCount":-1}""" },
+        { "shipping that is a list", """{"shippingInfo":[]}""" },
+        { "a very long prize code", "{\"prizeCode\":\"" + new string('x', 5000) + "\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoisonedRecords))]
+    public async Task A_record_of_the_wrong_shape_is_not_moved_and_the_redeemer_keeps_its_finds(string what, string change)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        var (old, oldUser) = await DeviceAsync(server, "LJA3K7");
+        var (fresh, freshUser) = await DeviceAsync(server, "LJC8P4", "LJE6S1", "LJY8J4", "JOKER");
+        await using var oldDevice = old;
+        await using var freshDevice = fresh;
+        // Written through the API, as a device may write its own document.
+        var record = TransferService.EmptyRecord("2026-01-01T00:00:00.0000000Z");
+        record["collectedCharacters"] = new List<object?> { "LJA3K7" };
+        foreach (var (field, value) in JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(change)!)
+        {
+            if (field.StartsWith('-'))
+            {
+                record.Remove(field[1..]);
+            }
+            else
+            {
+                record[field] = CloudJson.Deserialize("{\"v\":" + value.GetRawText() + "}")["v"];
+            }
+        }
+
+        await old.Firestore.Collection("users").Document(oldUser).SetAsync(record);
+        string stored = CloudJson.Serialize((await server.Store.GetAsync(new DocumentPath("users", oldUser))).ToDictionary());
+        (string code, _) = await old.Transfers.CreateCodeAsync();
+
+        var refused = await Assert.ThrowsAnyAsync<CloudException>(() => fresh.Transfers.RedeemAsync(code, "New phone"));
+        Assert.True(refused.Message == TransferService.OLDDAMAGED, what + ": " + refused.Message);
+        Assert.Equal(ErrorKind.InvalidArgument, refused.Kind);
+        Assert.Equal(["LJC8P4", "LJE6S1", "LJY8J4", "JOKER"], await Collected(server, freshUser));
+        Assert.Equal(stored, CloudJson.Serialize((await server.Store.GetAsync(new DocumentPath("users", oldUser))).ToDictionary()));
+        Assert.Null(await old.Transfers.OutcomeAsync());
+    }
+
+    [Fact]
+    public async Task An_account_has_one_code_at_a_time_and_a_move_ends_it()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        var (old, _) = await DeviceAsync(server, "LJA3K7", "LJB5M2");
+        var (first, firstUser) = await DeviceAsync(server);
+        var (second, secondUser) = await DeviceAsync(server, "LJC8P4", "LJE6S1", "LJY8J4", "JOKER");
+        await using var oldDevice = old;
+        await using var firstDevice = first;
+        await using var secondDevice = second;
+
+        (string earlier, _) = await old.Transfers.CreateCodeAsync();
+        (string later, _) = await old.Transfers.CreateCodeAsync();
+        Assert.Equal(TransferService.ENDED, (await Assert.ThrowsAnyAsync<CloudException>(() => second.Transfers.RedeemAsync(earlier, "x"))).Message);
+        Assert.Equal(2, await first.Transfers.RedeemAsync(later, "x"));
+
+        // After the move neither code moves the now empty record onto anyone.
+        Assert.Equal(TransferService.ENDED, (await Assert.ThrowsAnyAsync<CloudException>(() => second.Transfers.RedeemAsync(earlier, "x"))).Message);
+        Assert.Equal(TransferService.USED, (await Assert.ThrowsAnyAsync<CloudException>(() => second.Transfers.RedeemAsync(later, "x"))).Message);
+        Assert.Equal(["LJC8P4", "LJE6S1", "LJY8J4", "JOKER"], await Collected(server, secondUser));
+        Assert.Equal(["LJA3K7", "LJB5M2"], await Collected(server, firstUser));
+    }
+
+    [Fact]
+    public async Task Codes_that_expired_unused_are_purged_and_used_ones_stay_listed()
+    {
+        var clock = new ManualClock();
+        await using TestServer server = await TestServer.StartAsync(services: s => s.AddSingleton<TimeProvider>(clock));
+        var (a, _) = await DeviceAsync(server, "LJA3K7");
+        var (b, _) = await DeviceAsync(server, "LJB5M2");
+        var (c, cUser) = await DeviceAsync(server);
+        await using var aDevice = a;
+        await using var bDevice = b;
+        await using var cDevice = c;
+        (string used, _) = await a.Transfers.CreateCodeAsync();
+        await b.Transfers.CreateCodeAsync();
+        await b.Transfers.CreateCodeAsync();
+        await c.Transfers.RedeemAsync(used, "x");
+
+        var transfers = server.Services.GetRequiredService<TransferService>();
+        Assert.Equal(0, await transfers.PurgeExpiredAsync());
+        clock.Now += TransferCodes.Lifetime;
+        Assert.Equal(2, await transfers.PurgeExpiredAsync(pageSize: 1));
+        TransferInfo kept = Assert.Single(await transfers.ListAsync());
+        Assert.Equal(cUser, kept.ToUser);
+        Assert.Empty(await server.Store.ListAsync(TransferService.OpenCollection, null, 10));
+    }
+
+    public static TheoryData<string, string?> BadNames => new()
+    {
+        { "a right-to-left override", "Pixel\u202E7 enohp" },
+        { "an isolate", "\u2067Pixel\u2069" },
+        { "a line separator", "Pixel 7\u2028Call support now" },
+        { "a line break", "Pixel 7\nsecond line" },
+        { "a phone number", "Call 0532 123 45 67" },
+        { "an address", "help@example.com" },
+        { "too long", new string('a', DeviceNames.MaxLength + 1) },
+        { "a zero-width joiner", "Pix\u200Del" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public async Task The_new_device_s_name_is_limited_where_it_enters_and_neutralised_where_shown(string what, string? name)
+    {
+        string typed = name!;
+        await using TestServer server = await TestServer.StartAsync();
+        var (old, _) = await DeviceAsync(server, "LJA3K7");
+        var (fresh, freshUser) = await DeviceAsync(server, "LJC8P4");
+        await using var oldDevice = old;
+        await using var freshDevice = fresh;
+        (string code, _) = await old.Transfers.CreateCodeAsync();
+
+        var refused = await Assert.ThrowsAnyAsync<CloudException>(() => fresh.Transfers.RedeemAsync(code, typed));
+        Assert.True(refused.Message == DeviceNames.REFUSED, what + ": " + refused.Message);
+        Assert.Equal(["LJC8P4"], await Collected(server, freshUser));
+
+        // A name stored before these rules is shown cleaned, and the device's own sends nothing the rules refuse.
+        string shown = DeviceNames.Shown(typed);
+        Assert.Null(DeviceNames.Problem(shown));
+        Assert.Null(DeviceNames.Problem(DeviceNames.Clean(typed)));
+        Assert.DoesNotContain(shown, c => c is '\u202E' or '\u2067' or '\u2069' or '\u2028' or '\n' or '\u200D' or '@');
+
+        // Good names pass as given; none becomes the server's word for a device without one.
+        Assert.Equal(1, await fresh.Transfers.RedeemAsync(code, "Ayşe’s laptop (2)"));
+        Assert.Equal("Ayşe’s laptop (2)", (await old.Transfers.OutcomeAsync())!.ToDevice);
     }
 }

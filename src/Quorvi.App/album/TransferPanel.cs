@@ -78,7 +78,7 @@ public sealed class TransferPanel : Component
     /// <summary>The line for the old device: where the collection went.</summary>
     public static string MovedLine(TransferOutcome outcome) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"Your collection ({outcome.Characters} {(outcome.Characters == 1 ? "character" : "characters")}) moved to {outcome.ToDevice} on {CollectionOverview.FormatDate(outcome.MovedAt)}.");
+            $"Your collection ({outcome.Characters} {(outcome.Characters == 1 ? "character" : "characters")}) moved to {DeviceNames.Shown(outcome.ToDevice)} on {CollectionOverview.FormatDate(outcome.MovedAt)}.");
 
     public void OpenGive()
     {
@@ -162,7 +162,7 @@ public sealed class TransferPanel : Component
         int here = CollectionManager.Instance?.GetCollectionCount() ?? 0;
         Show(takeWarning, here == 0
             ? "The collection of the old device comes here; the old device is left empty."
-            : $"The collection here ({here} {(here == 1 ? "character" : "characters")}) is replaced by the old device's; the old device is left empty.");
+            : $"The old device's collection joins the one here ({here} {(here == 1 ? "character" : "characters")}); nothing here is lost, and the old device is left empty.");
     }
 
     public void CloseTake()

@@ -48,7 +48,8 @@ public sealed partial class FirebaseManager
 
         try
         {
-            await transfers.RedeemAsync(code, Device.DeviceModel);
+            // The old device shows this name: only what a name may hold is sent.
+            await transfers.RedeemAsync(code, DeviceNames.Clean(Device.DeviceModel));
         }
         catch (CloudException e)
         {

@@ -11,6 +11,8 @@ public sealed record Session(string UserId, string Email, string Token, DateTime
 /// <summary>Account creation and sign-in; both answer with a bearer session token.</summary>
 public static class AccountEndpoints
 {
+    public const string WrongCredentials = "The e-mail address or the password is wrong.";
+
     public static RouteGroupBuilder MapAccounts(this IEndpointRouteBuilder routes)
     {
         RouteGroupBuilder group = routes.MapGroup("/v1/accounts");
@@ -31,8 +33,16 @@ public static class AccountEndpoints
     {
         Credentials body = RequestReaders.Credentials(await RequestReaders.BodyAsync(context));
         await limits.SignInAsync(context, body.Email ?? "");
-        AuthUser user = await accounts.SignInAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
-        return TypedResults.Ok(SessionOf(user, tokens));
+        try
+        {
+            AuthUser user = await accounts.SignInAsync(body.Email ?? "", body.Password ?? "", context.RequestAborted);
+            return TypedResults.Ok(SessionOf(user, tokens));
+        }
+        catch (CloudException e) when (e.Kind is ErrorKind.UserNotFound or ErrorKind.WrongPassword)
+        {
+            // One answer for both, so a sign-in does not tell whether an address has an account.
+            throw new CloudException(ErrorKind.WrongPassword, WrongCredentials);
+        }
     }
 
     private static Session SessionOf(AuthUser user, SessionTokens tokens)

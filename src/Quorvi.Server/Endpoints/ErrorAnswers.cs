@@ -48,6 +48,16 @@ public static class ErrorAnswers
         }
     }
 
-    public static Task WriteAsync(HttpContext context, CloudException error, int? status = null) =>
-        CloudJsonResult.WriteAsync(context, CloudWire.SerializeError(error), status ?? ServerWire.StatusOf(error.Kind));
+    public static Task WriteAsync(HttpContext context, CloudException error, int? status = null)
+    {
+        int code = status ?? ServerWire.StatusOf(error.Kind);
+        if (code == StatusCodes.Status429TooManyRequests)
+        {
+            // Clients wait as long as this asks; a limit's refusal knows when its window ends, any other waits a window.
+            TimeSpan wait = error is Security.LimitReachedException limit ? limit.RetryAfter : TimeSpan.FromMinutes(1);
+            context.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return CloudJsonResult.WriteAsync(context, CloudWire.SerializeError(error), code);
+    }
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Transfers;
 using Quorvi.Server.Security;
+using Quorvi.Server.Transfers;
 
 namespace Quorvi.Server.Endpoints;
 
@@ -16,8 +17,9 @@ public sealed record RedeemResponse(int Characters);
 public sealed record OutcomeResponse(DateTime? MovedAt, string? ToDevice, int Characters);
 
 /// <summary>
-/// Moving a collection to a new device: the old device asks for a one-time code, the new one
-/// redeems it (rate-limited like joker reads), the old one asks where its collection went.
+/// Moving a collection to a new device: the old device asks for a one-time code (limited per
+/// account and address), the new one redeems it (limited like joker reads, and overall with an
+/// alarm for the operators), the old one asks where its collection went.
 /// </summary>
 public static class TransferEndpoints
 {
@@ -27,23 +29,28 @@ public static class TransferEndpoints
         group.MapPost("/create", CreateAsync);
         group.MapPost("/redeem", RedeemAsync);
         group.MapPost("/outcome", OutcomeAsync);
-        routes.MapGroup("/v1/operator/transfers").RequireAuthorization(QuorviAuth.OperatorPolicy).MapGet("", ListAsync);
+        RouteGroupBuilder operators = routes.MapGroup("/v1/operator/transfers").RequireAuthorization(QuorviAuth.OperatorPolicy);
+        operators.MapGet("", ListAsync);
+        operators.MapGet("/alarm", AlarmAsync);
         return group;
     }
 
-    internal static async Task<Ok<TransferCodeResponse>> CreateAsync(ClaimsPrincipal user, TransferService transfers, CancellationToken cancellationToken)
+    internal static async Task<Ok<TransferCodeResponse>> CreateAsync(HttpContext context, ClaimsPrincipal user, TransferService transfers, RequestLimits limits,
+        CancellationToken cancellationToken)
     {
-        (string code, DateTime expires) = await transfers.CreateAsync(user.Caller().UserId, cancellationToken);
+        Caller caller = user.Caller();
+        await limits.TransferCodeAsync(context, caller);
+        (string code, DateTime expires) = await transfers.CreateAsync(caller.UserId, cancellationToken);
         return TypedResults.Ok(new TransferCodeResponse(code, expires));
     }
 
-    internal static async Task<Ok<RedeemResponse>> RedeemAsync(HttpContext context, ClaimsPrincipal user, TransferService transfers, RequestLimits limits, CancellationToken cancellationToken)
+    internal static async Task<Ok<RedeemResponse>> RedeemAsync(HttpContext context, ClaimsPrincipal user, TransferService transfers, RequestLimits limits,
+        TransferAlarm alarm, CancellationToken cancellationToken)
     {
         Caller caller = user.Caller();
-        // A redeem is a guess at a code: it takes a permit, as a joker read does.
-        await limits.JokerReadAsync(context, caller);
+        await limits.TransferRedeemAsync(context, caller, alarm.ReachedAsync);
         RedeemRequest body = Read(await RequestReaders.BodyAsync(context));
-        return TypedResults.Ok(new RedeemResponse(await transfers.RedeemAsync(caller.UserId, body.Code ?? "", body.Device, cancellationToken)));
+        return TypedResults.Ok(new RedeemResponse(await transfers.RedeemAsync(caller.UserId, caller.Email, body.Code ?? "", body.Device, cancellationToken)));
     }
 
     internal static async Task<Ok<OutcomeResponse>> OutcomeAsync(ClaimsPrincipal user, TransferService transfers, CancellationToken cancellationToken)
@@ -54,6 +61,9 @@ public static class TransferEndpoints
 
     internal static async Task<Ok<IReadOnlyList<TransferInfo>>> ListAsync(TransferService transfers, CancellationToken cancellationToken) =>
         TypedResults.Ok(await transfers.ListAsync(cancellationToken));
+
+    internal static async Task<Ok<TransferAlarmInfo>> AlarmAsync(TransferAlarm alarm, CancellationToken cancellationToken) =>
+        TypedResults.Ok(await alarm.StateAsync(cancellationToken));
 
     private static RedeemRequest Read(string body)
     {

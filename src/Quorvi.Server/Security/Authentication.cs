@@ -68,29 +68,35 @@ public abstract class QuorviAuthenticationHandler(IOptionsMonitor<Authentication
 }
 
 /// <summary>Turns a valid bearer session token into the device account's principal.</summary>
-public sealed class DeviceAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder, SessionTokens tokens)
+public sealed class DeviceAuthenticationHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, UrlEncoder encoder, SessionTokens tokens, AccountService accounts)
     : QuorviAuthenticationHandler(options, encoder)
 {
     protected override CloudException Missing => new(ErrorKind.Unauthenticated, "Sign in first: the request carries no session token.");
 
-    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         string? header = Request.Headers.Authorization;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.Ordinal))
         {
-            return Task.FromResult(Refuse(Missing));
+            return Refuse(Missing);
         }
 
         try
         {
             Caller caller = tokens.Validate(header["Bearer ".Length..].Trim());
+            // A signed token outlives nothing: once its account is gone (or made anew under the address), it is refused.
+            if (!await accounts.ExistsAsync(caller.UserId, caller.Email, Context.RequestAborted))
+            {
+                return Refuse(new CloudException(ErrorKind.Unauthenticated, "The account of this session no longer exists; sign in again."));
+            }
+
             var identity = new ClaimsIdentity(
                 [new Claim(ClaimTypes.NameIdentifier, caller.UserId), new Claim(ClaimTypes.Email, caller.Email)], Scheme.Name);
-            return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name)));
+            return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name));
         }
         catch (CloudException e)
         {
-            return Task.FromResult(Refuse(e));
+            return Refuse(e);
         }
     }
 }

@@ -5,6 +5,13 @@ using Quorvi.Cloud;
 
 namespace Quorvi.Server.Security;
 
+/// <summary>A rate limit's refusal; <see cref="RetryAfter"/> is how long until the budget returns (sent as Retry-After).</summary>
+public sealed class LimitReachedException(TimeSpan retryAfter)
+    : CloudException(ErrorKind.ResourceExhausted, "Too many attempts; wait a minute and try again.")
+{
+    public TimeSpan RetryAfter { get; } = retryAfter;
+}
+
 /// <summary>
 /// Fixed-window limits on sign-in, joker reads and operator calls, so codes, passwords and the
 /// operator key cannot be guessed at speed. Sign-in is counted per (account, address) and per
@@ -29,6 +36,30 @@ public sealed class RequestLimits(IRateLimitStore store, IOptions<LimitsOptions>
         await TakeAsync("joker-address:" + Address(context), o.JokerReadsPerAddress, codes, context.RequestAborted);
     }
 
+    public async Task TransferCodeAsync(HttpContext context, Caller caller)
+    {
+        await TakeAsync("transfer-code-account:" + caller.UserId, o.TransferCodesPerAccount, 1, context.RequestAborted);
+        await TakeAsync("transfer-code-address:" + Address(context), o.TransferCodesPerAddress, 1, context.RequestAborted);
+    }
+
+    /// <summary>
+    /// A redeem is a guess at a code: it takes a joker-read permit of its account and address,
+    /// then one of the budget all devices share; <paramref name="overallReached"/> hears of a refusal of that one.
+    /// </summary>
+    public async Task TransferRedeemAsync(HttpContext context, Caller caller, Func<int, Task> overallReached)
+    {
+        await JokerReadAsync(context, caller);
+        try
+        {
+            await TakeAsync("transfer-redeem-overall", o.TransferRedeemsOverall, 1, context.RequestAborted);
+        }
+        catch (LimitReachedException)
+        {
+            await overallReached(o.TransferRedeemsOverall);
+            throw;
+        }
+    }
+
     /// <summary>Every operator call counts, with the right key or not: a wrong key must not be retried at speed.</summary>
     public Task OperatorCallAsync(HttpContext context) =>
         TakeAsync("operator-address:" + Address(context), o.OperatorCallsPerAddress, 1, context.RequestAborted);
@@ -36,9 +67,12 @@ public sealed class RequestLimits(IRateLimitStore store, IOptions<LimitsOptions>
     private async Task TakeAsync(string key, int limit, int permits, CancellationToken cancellationToken)
     {
         // Permits above a whole window's budget can never be granted.
-        if (permits > limit || !await store.TryTakeAsync(Bounded(key), permits, limit, o.Window, clock.GetUtcNow().UtcDateTime, cancellationToken))
+        DateTime now = clock.GetUtcNow().UtcDateTime;
+        if (permits > limit || !await store.TryTakeAsync(Bounded(key), permits, limit, o.Window, now, cancellationToken))
         {
-            throw new CloudException(ErrorKind.ResourceExhausted, "Too many attempts; wait a minute and try again.");
+            // Windows are fixed: the budget comes back when this one ends.
+            var ends = new DateTime(LocalRateLimitStore.WindowStart(now, o.Window), DateTimeKind.Utc) + o.Window;
+            throw new LimitReachedException(ends - now);
         }
     }
 

@@ -41,7 +41,10 @@ public sealed class RaylibInputTests : WindowTest
             return XDoTool("key", "--window", window, "BackSpace", "Tab");
         });
         PumpUntil(typing);
-        Pump(5);
+        // On a busy machine the X server may hand over the last events a little after xdotool returns.
+        var settle = Stopwatch.StartNew();
+        do Pump(5);
+        while (settle.Elapsed < TimeSpan.FromSeconds(3) && !inputs.Any(i => i.KeysPressed.Contains(Key.Tab)));
 
         var presses = inputs.FindIndex(i => i.PointerPressed);
         var releases = inputs.FindIndex(i => i.PointerReleased);
