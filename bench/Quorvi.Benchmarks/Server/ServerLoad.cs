@@ -58,7 +58,7 @@ public static partial class ServerLoad
             environment["QUORVI_CLUSTER_SERVERS"] = servers.ToString(CultureInfo.InvariantCulture);
             environment["QUORVI_CLUSTER_NO_BUILD"] = built ? "1" : "0";
             Console.WriteLine($"Starting {servers} server(s)...");
-            (int code, string output) = await RunAsync("bash", [Path.Combine(root, "scripts", "cluster.sh"), "start"], environment);
+            (int code, string output) = await RunAsync("bash", [Path.Combine(root, "scripts", "cluster.sh"), "start"], environment, TimeSpan.FromMinutes(10));
             built = true;
             try
             {
@@ -373,7 +373,7 @@ public static partial class ServerLoad
         await RunAsync(psql, [.. common, "-q", "-c", $"CREATE DATABASE {database}", "postgres"], environment);
         await RunAsync(pgbench, [.. common, "-i", "-q", "-s", "10", database], environment);
         (_, string output) = await RunAsync(pgbench, [.. common, "-N", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", "8",
-            "-T", seconds.ToString(CultureInfo.InvariantCulture), database], environment);
+            "-T", seconds.ToString(CultureInfo.InvariantCulture), database], environment, TimeSpan.FromSeconds(seconds + 120));
         await RunAsync(psql, [.. common, "-q", "-c", $"DROP DATABASE IF EXISTS {database}", "postgres"], environment);
         Match tps = TpsPattern().Match(output);
         if (!tps.Success)
@@ -385,8 +385,8 @@ public static partial class ServerLoad
         return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment) =>
-        Programs.RunAsync(program, args, environment);
+    private static Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment, TimeSpan? timeLimit = null) =>
+        Programs.RunAsync(program, args, environment, timeLimit);
 
     private static int[] Option(string[] args, string name, string fallback)
     {
