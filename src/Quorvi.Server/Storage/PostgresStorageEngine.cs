@@ -46,9 +46,8 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
     /// <param name="reserved">Connections left to others (operators, monitoring, other programs); null: a tenth, at least 5.</param>
     public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1, int? reserved = null)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(servers, 1);
-        this.reserved = reserved;
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        ArgumentOutOfRangeException.ThrowIfLessThan(servers, 1);
         if (!System.Text.RegularExpressions.Regex.IsMatch(schema, "^[a-z_][a-z0-9_]{0,62}$"))
         {
             throw new ArgumentException("The schema must be a lower-case SQL identifier.", nameof(schema));
@@ -60,6 +59,7 @@ public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, ISt
         sql = new Statements(schema, Documents);
         this.connectionString = WithDefaults(connectionString);
         this.servers = servers;
+        this.reserved = reserved;
         sized = Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize");
         dataSource = NpgsqlDataSource.Create(this.connectionString);
     }
