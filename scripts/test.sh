@@ -6,7 +6,7 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
 
-need=(xvfb xauth xdotool x11-utils x11-xserver-utils ffmpeg postgresql haproxy curl openssl sox imagemagick dbus libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig)
+need=(xvfb xauth xdotool x11-utils x11-xserver-utils ffmpeg postgresql haproxy curl openssl sox imagemagick dbus libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig chromium)
 missing=()
 for p in "${need[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
 if ((${#missing[@]})); then
@@ -68,6 +68,23 @@ else
   failed=$((failed + 1))
 fi
 rm -rf "$TOOLDIR"
+
+# The Debian packages as users get them (scripts/package-test.sh): built, checked, installed with
+# apt-get, the program started from its menu entry, the server from its unit's ExecStart line, removed.
+PKGLOG=$(mktemp /tmp/quorvi-packages.XXXXXX)
+QUORVI_PACKAGE_TEST_PORT=${QUORVI_PACKAGE_TEST_PORT:-27780} bash scripts/package-test.sh >"$PKGLOG" 2>&1
+pkgstatus=$?
+if [ $pkgstatus -eq 0 ]; then
+  tail -1 "$PKGLOG"
+  passed=$((passed + 1))
+elif [ $pkgstatus -eq 77 ]; then
+  echo "packages: $(tail -1 "$PKGLOG")"
+else
+  echo "packages failed:" >&2
+  cat "$PKGLOG" >&2
+  failed=$((failed + 1))
+fi
+rm -f "$PKGLOG"
 
 # Formatting and code style: counts as one test; prints the offending files when it fails.
 FMTLOG=$(mktemp /tmp/quorvi-format.XXXXXX)

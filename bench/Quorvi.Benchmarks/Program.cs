@@ -17,5 +17,11 @@ if (args.Length > 0 && args[0] == "qr-corpus")
     return Quorvi.Benchmarks.Qr.QrCorpusRun.Run(args[1..]);
 }
 
+// "startup": the installed program's first frame against a bare Raylib-cs window, under Xvfb.
+if (args.Length > 0 && args[0] == "startup")
+{
+    return Quorvi.Benchmarks.Startup.StartupRun.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Quorvi.Benchmarks.Server.ServerLoad).Assembly).Run(args);
 return 0;

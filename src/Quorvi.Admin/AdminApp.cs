@@ -5,6 +5,7 @@ using System.Text;
 using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
+using Quorvi.Codes;
 
 namespace Quorvi.Admin;
 
@@ -54,6 +55,13 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
                 return Task.FromResult(ExitUsage);
             }
 
+            // Checked before any code is made: the pictures are named after live codes.
+            if (result.GetValue(qr) is DirectoryInfo target && QrImages.WhyNotPrivate(target.FullName) is { } open)
+            {
+                error.WriteLine($"error: {open}, and the pictures would show the live codes; give a new folder (it is made owner-only) or one only you may open (chmod 700).");
+                return Task.FromResult(ExitUsage);
+            }
+
             return Guarded(result, async client =>
             {
                 int wanted = result.GetValue(count);
@@ -66,7 +74,7 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
                 if (result.GetValue(qr) is DirectoryInfo folder)
                 {
                     IReadOnlyList<string> files = QrImages.WriteAll(folder.FullName, codes.Select(c => (c, c, (string?)null)).ToArray(),
-                        done => Progress(done, codes.Count, "QR files written"));
+                        done => Progress(done, codes.Count, "QR files written"), secret: true);
                     error.WriteLine($"Wrote {files.Count} files to {folder.FullName}.");
                 }
             });
@@ -244,6 +252,11 @@ public sealed class AdminApp(TextWriter output, TextWriter error, Func<string, s
         {
             error.WriteLine($"error: {e.Message} ({e.Kind})");
             return e.Kind == ErrorKind.InvalidArgument ? ExitUsage : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return 1;
         }
     }
 

@@ -69,15 +69,13 @@ public sealed class ServerOperatorClient : IOperatorClient
 
     public async Task<IReadOnlyList<JokerInfo>> ListJokersAsync(bool? used, CancellationToken cancellationToken)
     {
-        string query = used is bool u ? "?used=" + (u ? "true" : "false") : "";
-        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/jokers" + query, cancellationToken));
-        return (await response.Content.ReadFromJsonAsync<List<JokerInfo>>(Json, cancellationToken))!;
+        string query = "?limit=" + PageRequest.MaxLimit + (used is bool u ? "&used=" + (u ? "true" : "false") : "");
+        return await AllPagesAsync<JokerInfo>("/v1/operator/jokers" + query, cancellationToken);
     }
 
     public async Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken)
     {
-        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/gifts", cancellationToken));
-        return (await response.Content.ReadFromJsonAsync<List<GiftInfo>>(Json, cancellationToken))!;
+        return await AllPagesAsync<GiftInfo>("/v1/operator/gifts?limit=" + PageRequest.MaxLimit, cancellationToken);
     }
 
     public async Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken)
@@ -88,8 +86,49 @@ public sealed class ServerOperatorClient : IOperatorClient
 
     public async Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken)
     {
-        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/transfers", cancellationToken));
-        return (await response.Content.ReadFromJsonAsync<List<Quorvi.Cloud.Transfers.TransferInfo>>(Json, cancellationToken))!;
+        return await AllPagesAsync<Quorvi.Cloud.Transfers.TransferInfo>("/v1/operator/transfers?limit=" + PageRequest.MaxLimit, cancellationToken);
+    }
+
+    /// <summary>Every entry of a paged list: the server names each next page in a Link header.</summary>
+    private async Task<IReadOnlyList<T>> AllPagesAsync<T>(string first, CancellationToken cancellationToken)
+    {
+        var all = new List<T>();
+        string? url = first;
+        for (int pages = 0; url is not null; pages++)
+        {
+            if (pages > 100_000)
+            {
+                throw new CloudException(ErrorKind.Internal, "The server's list does not end.");
+            }
+
+            string current = url;
+            using HttpResponseMessage response = await SendAsync(() => http.GetAsync(current, cancellationToken));
+            all.AddRange((await response.Content.ReadFromJsonAsync<List<T>>(Json, cancellationToken))!);
+            url = NextPage(response);
+        }
+
+        return all;
+    }
+
+    private static string? NextPage(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues("Link", out IEnumerable<string>? links))
+        {
+            return null;
+        }
+
+        foreach (string link in links.SelectMany(l => l.Split(',')))
+        {
+            string[] parts = link.Split(';', StringSplitOptions.TrimEntries);
+            if (parts.Length > 1 && parts[0].StartsWith('<') && parts[0].EndsWith('>') && parts.Skip(1).Any(p => p == "rel=\"next\""))
+            {
+                string target = parts[0][1..^1];
+                // Only a path on this server: the key must not follow a link elsewhere.
+                return target.StartsWith('/') && !target.StartsWith("//", StringComparison.Ordinal) ? target : null;
+            }
+        }
+
+        return null;
     }
 
     public async Task<Quorvi.Cloud.Transfers.TransferAlarmInfo> TransferAlarmAsync(CancellationToken cancellationToken)

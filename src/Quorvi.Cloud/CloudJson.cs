@@ -10,7 +10,7 @@ namespace Quorvi.Cloud;
 /// is unambiguous: null, true/false, strings, arrays, objects as maps, integers written without
 /// a point, doubles always with a point or exponent. Timestamps are {"$timestamp":"ISO-8601 UTC"},
 /// non-finite doubles {"$double":"NaN"}; in writes the markers are {"$serverTimestamp":true} and
-/// {"$delete":true}. A map key starting with "$" is stored with one more "$" in front.
+/// {"$delete":true}, the list transforms {"$arrayUnion":[...]} and {"$arrayRemove":[...]}. A map key starting with "$" is stored with one more "$" in front.
 /// </summary>
 public static class CloudJson
 {
@@ -18,6 +18,8 @@ public static class CloudJson
     private const string DoubleTag = "$double";
     private const string ServerTimestampTag = "$serverTimestamp";
     private const string DeleteTag = "$delete";
+    private const string ArrayUnionTag = "$arrayUnion";
+    private const string ArrayRemoveTag = "$arrayRemove";
 
     /// <summary>Longest body the stores accept (about a megabyte, as a document limit).</summary>
     public const int MaxBodyBytes = 1_048_576;
@@ -159,9 +161,18 @@ public static class CloudJson
                         if (first && !name.StartsWith("$$", StringComparison.Ordinal))
                         {
                             reader.Read();
-                            string? text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
-                            reader.Skip();
-                            object? tagged = TagValue(name, text, allowMarkers);
+                            object? payload;
+                            if (reader.TokenType == JsonTokenType.StartArray && IsListTag(name))
+                            {
+                                payload = ReadToken(ref reader, allowMarkers: false);
+                            }
+                            else
+                            {
+                                payload = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                                reader.Skip();
+                            }
+
+                            object? tagged = TagValue(name, payload, allowMarkers);
                             return reader.Read() && reader.TokenType == JsonTokenType.EndObject
                                 ? tagged
                                 : throw new CloudException(ErrorKind.InvalidArgument, $"Tag \"{name}\" must stand alone in its object.");
@@ -220,6 +231,18 @@ public static class CloudJson
             case DateTime dt:
                 writer.WriteStartObject();
                 writer.WriteString(TimestampTag, dt.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
+                writer.WriteEndObject();
+                break;
+            case FieldValue { Transform: not FieldTransform.None } transform when allowMarkers:
+                writer.WriteStartObject();
+                writer.WritePropertyName(transform.Transform == FieldTransform.ArrayUnion ? ArrayUnionTag : ArrayRemoveTag);
+                writer.WriteStartArray();
+                foreach (object? element in transform.Elements)
+                {
+                    WriteValue(writer, element);
+                }
+
+                writer.WriteEndArray();
                 writer.WriteEndObject();
                 break;
             case FieldValue marker when allowMarkers:
@@ -338,14 +361,27 @@ public static class CloudJson
             throw new CloudException(ErrorKind.InvalidArgument, $"Tag \"{first.Name}\" must stand alone in its object.");
         }
 
-        return TagValue(first.Name, first.Value.ValueKind == JsonValueKind.String ? first.Value.GetString() : null, allowMarkers);
+        object? payload = first.Value.ValueKind switch
+        {
+            JsonValueKind.String => first.Value.GetString(),
+            JsonValueKind.Array when IsListTag(first.Name) => ReadValue(first.Value),
+            _ => null,
+        };
+        return TagValue(first.Name, payload, allowMarkers);
     }
 
-    /// <summary>The value a tagged object stands for; <paramref name="text"/> is the tag's value when that is a string.</summary>
-    private static object? TagValue(string tag, string? text, bool allowMarkers)
+    private static bool IsListTag(string tag) => tag is ArrayUnionTag or ArrayRemoveTag;
+
+    /// <summary>The value a tagged object stands for; <paramref name="payload"/> is the tag's value when that is a string (or a list, for a list tag).</summary>
+    private static object? TagValue(string tag, object? payload, bool allowMarkers)
     {
+        string? text = payload as string;
         switch (tag)
         {
+            case ArrayUnionTag when allowMarkers && payload is List<object?> elements:
+                return FieldValue.Transformation(FieldTransform.ArrayUnion, elements);
+            case ArrayRemoveTag when allowMarkers && payload is List<object?> elements:
+                return FieldValue.Transformation(FieldTransform.ArrayRemove, elements);
             case TimestampTag when text is not null:
                 if (DateTime.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", CultureInfo.InvariantCulture,
                         DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime time))

@@ -123,6 +123,12 @@ public static class DocumentFields
                     throw new CloudException(ErrorKind.InvalidArgument, $"{marker}{At(path)} is only allowed as an update's top-level value.");
                 }
 
+                if (marker.Transform != FieldTransform.None)
+                {
+                    // The elements land as a list in this place: held to the depth it leaves them.
+                    Normalize(marker.Elements, path, depth, allowMarkers: false, maxDepth);
+                }
+
                 return marker;
             case decimal or char or byte[] or Guid or TimeSpan:
                 throw new CloudException(ErrorKind.InvalidArgument, $"A {TypeName(value)}{At(path)} cannot be stored; convert it to a string, integer or double.");

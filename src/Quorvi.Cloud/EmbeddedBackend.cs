@@ -28,7 +28,7 @@ public sealed class EmbeddedBackend : ICloudBackend
     {
         DataFolder = dataFolder;
         Engine = engine;
-        Store = new DocumentStore(Engine);
+        Store = new DocumentStore(Engine, keepCopies: true);
         Accounts = new AccountService(Engine, options.Accounts);
         auth = new EmbeddedAuthClient(Accounts);
         Firestore = new DocumentDatabase(Store);

@@ -91,6 +91,11 @@ public static class FieldUpdates
                     {
                         target.Remove(parts[^1]);
                     }
+                    else if (value is FieldValue { Transform: not FieldTransform.None } transform)
+                    {
+                        // Judged against the document as it is at this commit, not as the writer last saw it.
+                        target[parts[^1]] = transform.ApplyTo(target.GetValueOrDefault(parts[^1]));
+                    }
                     else
                     {
                         target[parts[^1]] = Resolve(value, commitTime, write.Path);
@@ -106,6 +111,8 @@ public static class FieldUpdates
     private static object? Resolve(object? value, DateTime commitTime, DocumentPath path) => value switch
     {
         FieldValue marker when ReferenceEquals(marker, FieldValue.ServerTimestamp) => commitTime,
+        // Inside a value that replaces what was stored, a transform meets a missing field.
+        FieldValue { Transform: not FieldTransform.None } transform => transform.ApplyTo(null),
         FieldValue marker => throw new CloudException(ErrorKind.InvalidArgument, $"{marker} is not allowed here (document {path})."),
         IReadOnlyDictionary<string, object?> map => map.ToDictionary(kv => kv.Key, kv => Resolve(kv.Value, commitTime, path), StringComparer.Ordinal),
         IReadOnlyList<object?> list => list.Select(item => Resolve(item, commitTime, path)).ToList(),

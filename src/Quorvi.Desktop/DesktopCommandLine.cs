@@ -20,6 +20,8 @@ internal static class DesktopCommandLine
     /// <summary>Reads <paramref name="args"/>; an unknown, repeated or value-less option is an <see cref="OptionException"/>.</summary>
     public static Reading Read(string[] args)
     {
+        // Started from the menu there is nothing to read: the parser is not even built.
+        if (args.Length == 0) return new Reading(false, []);
         var (root, options) = Build();
         // No response files: an argument starting with '@' is refused like any other stray argument.
         var result = root.Parse(Normalise(args), new ParserConfiguration { ResponseFileTokenReplacer = null });

@@ -161,7 +161,7 @@ public sealed record DesktopOptions
     private static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quorvi");
 
-    private static string DefaultDataDirDescription() =>
+    internal static string DefaultDataDirDescription() =>
         OperatingSystem.IsWindows() ? @"%LOCALAPPDATA%\quorvi" : "$XDG_DATA_HOME/quorvi or ~/.local/share/quorvi";
 
     private static string ParseFolder(string value)

@@ -18,6 +18,8 @@ public static class DesktopProgram
     /// <summary>Reads the options, then runs the app <paramref name="createApp"/> makes in the window; returns the exit code.</summary>
     public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
     {
+        // The font search starts a program of its own: it runs while the options are read.
+        var fontSearch = FontLocator.StartFind();
         var parsed = DesktopOptions.Parse(args, AppContext.BaseDirectory);
         if (parsed.HelpRequested)
         {
@@ -35,6 +37,11 @@ public static class DesktopProgram
             Console.Error.WriteLine($"quorvi: {unwritable}");
             return ExitUsage;
         }
+        if (CheckDataFolder(parsed.Options!.DataDir) is { } unusable)
+        {
+            Console.Error.WriteLine($"quorvi: {unusable}");
+            return ExitUsage;
+        }
         IDesktopApp app;
         try
         {
@@ -47,7 +54,7 @@ public static class DesktopProgram
         }
         try
         {
-            return RunWindow(parsed.Options!, app);
+            return RunWindow(parsed.Options!, app, fontSearch);
         }
         finally
         {
@@ -56,7 +63,8 @@ public static class DesktopProgram
     }
 
     /// <summary>Opens the window, starts <paramref name="app"/> in a new engine and drives frames until it quits.</summary>
-    public static int RunWindow(DesktopOptions options, IDesktopApp app)
+    /// <param name="fontSearch">The font search, when already started; the host searches itself when null.</param>
+    public static int RunWindow(DesktopOptions options, IDesktopApp app, Task<(string Path, byte[] Data, TrueTypeInfo Info)>? fontSearch = null)
     {
         try
         {
@@ -70,7 +78,16 @@ public static class DesktopProgram
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Width = options.WindowWidth, Height = options.WindowHeight, ScaleToDisplay = !options.WindowSizeGiven, Title = "Quorvi" });
+            // Reading last start's profile takes a few milliseconds: not on the way to the window.
+            new Thread(() => StartJitProfile(options.DataDir)) { IsBackground = true, Name = "Start-up profile" }.Start();
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                ScaleToDisplay = !options.WindowSizeGiven,
+                Title = "Quorvi",
+                FontSearch = fontSearch,
+            });
         }
         catch (Exception e) when (e is FontNotFoundException or HostStartException)
         {
@@ -134,6 +151,7 @@ public static class DesktopProgram
                 Log.Error($"Unexpected error: {e}");
                 return Fail($"unexpected error: {e.Message} (details in {Path.Combine(options.DataDir, "logs", "quorvi.log")})");
             }
+            WriteStartupMarks(host);
             var frames = Math.Max(1, host.FramesRendered);
             if (frameLog != null)
             {
@@ -165,6 +183,21 @@ public static class DesktopProgram
         return null;
     }
 
+    /// <summary>Makes the data folder (owner-only) before anything else needs it; why it cannot be, or null.</summary>
+    private static string? CheckDataFolder(string folder)
+    {
+        try
+        {
+            Quorvi.Files.SafeFiles.CreateMissingFolders(folder);
+            Quorvi.Files.OwnerOnly.EnsureFolder(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir: {Quorvi.Files.FileTrouble.Why(e)}; give a folder you may write to, or leave the option out to use {DesktopOptions.DefaultDataDirDescription()}.";
+        }
+    }
+
     private static string? CannotWrite(string path)
     {
         string folder = Path.GetDirectoryName(path)!;
@@ -175,6 +208,11 @@ public static class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"its folder '{folder}' cannot be made ({e.Message})";
+        }
+        // A pipe or a device would block the opening (or swallow the output): only a file will do.
+        if (Quorvi.Files.SafeFiles.KindOf(path) is not (Quorvi.Files.FileKind.Regular or Quorvi.Files.FileKind.Missing) and var kind)
+        {
+            return $"it is {Quorvi.Files.SafeFiles.Describe(kind)}, not a file";
         }
         try
         {
@@ -193,6 +231,47 @@ public static class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return File.Exists(path) ? $"the file is not writable ({e.Message})" : $"the folder '{folder}' does not take new files";
+        }
+    }
+
+    /// <summary>
+    /// The methods the runtime had to compile during the last start (generic code ReadyToRun
+    /// cannot hold) are recorded in the cache folder and compiled on other cores during the next
+    /// one, while the window opens.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        var folder = Path.Combine(dataDir, "cache");
+        try
+        {
+            Quorvi.Files.OwnerOnly.EnsureFolder(folder);
+            // The runtime writes the file on exit with the usual mode; like every file here it is the owner's alone.
+            Quorvi.Files.OwnerOnly.TightenFile(Path.Combine(folder, JitProfileFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+    }
+
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>Names a file that gets the window's and the first frame's times on quitting, for the start-up benchmark.</summary>
+    public const string StartupMarksVariable = "QUORVI_STARTUP_MARKS";
+
+    // Stopwatch timestamps, the system's monotonic clock, so the process that started this one can subtract its own.
+    private static void WriteStartupMarks(RaylibHost host)
+    {
+        if (Environment.GetEnvironmentVariable(StartupMarksVariable) is not { Length: > 0 } path) return;
+        try
+        {
+            File.WriteAllText(path, FormattableString.Invariant($"{host.WindowOpenedAt} {host.FirstFrameShownAt}\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the start-up marks to {path}: {e.Message}");
         }
     }
 

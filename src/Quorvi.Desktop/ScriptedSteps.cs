@@ -28,6 +28,12 @@ public sealed class ScriptedSteps
     /// <summary>Adds the first N catalogue characters to the collection, in the cloud as a scan would.</summary>
     public sealed record Collect(int Count) : ScriptStep;
     public sealed record Preference(string Key, string Value) : ScriptStep;
+    /// <summary>Hands the album a new character to reveal (page number 1 to 21), as the character-added screen does.</summary>
+    public sealed record Reveal(int Page) : ScriptStep;
+    /// <summary>Leaves the book as if it was last closed at this page index.</summary>
+    public sealed record LeaveAt(int PageIndex) : ScriptStep;
+    /// <summary>Wins a joker code as a scan does: checked, then recorded with the joker entry.</summary>
+    public sealed record Win(string Code) : ScriptStep;
     public sealed record Screen(AppScreen Target) : ScriptStep;
     public sealed record Quit : ScriptStep;
     /// <summary>Waits until start-up has shown its first screen and the loading overlay is gone.</summary>
@@ -35,7 +41,7 @@ public sealed class ScriptedSteps
     /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
     public sealed record Locate(string Name) : ScriptStep;
 
-    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | screen NAME | locate NAME | quit";
+    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | reveal PAGE | leave-at INDEX | win CODE | screen NAME | locate NAME | quit";
 
     private readonly Queue<ScriptStep> steps;
     private float waited;
@@ -66,6 +72,9 @@ public sealed class ScriptedSteps
                 "drop" when rest.Length > 0 => new Drop(Path.GetFullPath(rest)),
                 "collect" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= CollectionManager.TOTAL_CHARACTER_COUNT => new Collect(n),
                 "pref" when words.Length == 2 => new Preference(words[0], words[1]),
+                "reveal" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var page) && page is >= 1 and <= CollectionManager.TOTAL_CHARACTER_COUNT => new Reveal(page),
+                "leave-at" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index < CollectionManager.TOTAL_CHARACTER_COUNT => new LeaveAt(index),
+                "win" when words.Length == 1 => new Win(rest),
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
                 "locate" when rest.Length > 0 => new Locate(rest),
                 "quit" when rest.Length == 0 => new Quit(),
@@ -114,7 +123,7 @@ public sealed class ScriptedSteps
                 continue;
             }
             // The collection and screen changes wait for the app's own start-up to finish.
-            if (step is Collect or Screen && !StartedUp) return;
+            if (step is Collect or Screen or Reveal or LeaveAt or Win && !StartedUp) return;
             steps.Dequeue();
             switch (step)
             {
@@ -140,6 +149,15 @@ public sealed class ScriptedSteps
                     if (int.TryParse(pref.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) LocalPreferences.SetInt(pref.Key, number);
                     else LocalPreferences.SetString(pref.Key, pref.Value);
                     break;
+                case Reveal reveal:
+                    CollectorState.Current!.RevealNext(reveal.Page);
+                    break;
+                case LeaveAt leave:
+                    CollectorState.Current!.BookLeftAt(leave.PageIndex);
+                    break;
+                case Win win:
+                    running = WinAsync(win.Code);
+                    return;
                 case Screen screen:
                     AppManager.Instance!.NavigateToScreen(screen.Target);
                     return;
@@ -153,8 +171,9 @@ public sealed class ScriptedSteps
         }
     }
 
+    // Start-up has run to its end, whatever the backend said: a store that cannot be used still shows its screens.
     private static bool StartedUp =>
-        FirebaseManager.Instance is { IsInitialized: true } && AppManager.Instance is { IsInitializing: false };
+        FirebaseManager.Instance is not null && AppManager.Instance is { IsReady: true, IsInitializing: false };
 
     private void PointerDown(FrameInput input, Vector2 point)
     {
@@ -183,6 +202,13 @@ public sealed class ScriptedSteps
         var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{Located}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
+    }
+
+    private static async Task WinAsync(string code)
+    {
+        var firebase = FirebaseManager.Instance!;
+        if (await firebase.CheckJokerCodeAsync(code) || !await firebase.RecordWonJoker(code))
+            throw new InvalidOperationException($"the joker code {code} could not be won");
     }
 
     private static async Task CollectAsync(int count)

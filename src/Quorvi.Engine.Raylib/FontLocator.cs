@@ -31,14 +31,41 @@ public static class FontLocator
                 ? loaded
                 : throw new FontNotFoundException($"The font file '{configuredPath}' cannot be used: {why}.");
         }
-        var candidates = new List<string>();
+        return FindAmong(Candidates());
+    }
+
+    /// <summary>
+    /// <see cref="Find"/> on a thread of its own (at start-up the thread pool is not running yet):
+    /// fontconfig is a program of its own, so the search can run while the caller does other
+    /// start-up work.
+    /// </summary>
+    public static Task<(string Path, byte[] Data, TrueTypeInfo Info)> StartFind(string? configuredPath = null)
+    {
+        var found = new TaskCompletionSource<(string Path, byte[] Data, TrueTypeInfo Info)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                found.SetResult(Find(configuredPath));
+            }
+            catch (Exception e)
+            {
+                found.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Font search" }.Start();
+        return found.Task;
+    }
+
+    // Lazily: fontconfig is asked for the second pattern only when its first answer cannot be used.
+    private static IEnumerable<string> Candidates()
+    {
         foreach (var pattern in new[] { "DejaVu Sans", "sans-serif:lang=tr" })
         {
             var file = FontConfigMatch(pattern);
-            if (file != null) candidates.Add(file);
+            if (file != null) yield return file;
         }
-        candidates.AddRange(WellKnownFiles);
-        return FindAmong(candidates);
+        foreach (var file in WellKnownFiles) yield return file;
     }
 
     /// <summary>The first usable font of <paramref name="candidates"/>.</summary>

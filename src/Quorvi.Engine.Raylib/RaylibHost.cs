@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         try
         {
             // Before the window, so a missing font is reported without a flash of a window.
-            var (fontPath, fontData, fontInfo) = FontLocator.Find(options.FontPath);
+            var (fontPath, fontData, fontInfo) = options.FontSearch?.GetAwaiter().GetResult() ?? FontLocator.Find(options.FontPath);
             if (OperatingSystem.IsLinux())
             {
                 var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -65,6 +65,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             X11RawClicks.Release(probe);
             probe = 0;
             if (!IsWindowReady()) throw new HostStartException("The window could not be opened (no X display or no OpenGL 3.3 driver).");
+            WindowOpenedAt = Stopwatch.GetTimestamp();
             FitToDisplay(options.Width, options.Height, options.ScaleToDisplay);
             SetExitKey(KeyboardKey.Null); // Escape is an ordinary key for the app
             SetWindowMinSize(180, 320);
@@ -137,6 +138,12 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     /// <summary>The display's content scale the window took (1 when it was given a fixed size).</summary>
     public float DisplayScale { get; private set; } = 1;
 
+    /// <summary>When the window opened, as a <see cref="Stopwatch"/> timestamp (the system's monotonic clock).</summary>
+    public long WindowOpenedAt { get; private set; }
+
+    /// <summary>When the first frame was shown in the window, as a <see cref="Stopwatch"/> timestamp; 0 before it.</summary>
+    public long FirstFrameShownAt { get; private set; }
+
     /// <summary>Size of the frame in pixels (the window's size).</summary>
     public int Width => target.Texture.Width;
     public int Height => target.Texture.Height;
@@ -194,6 +201,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         var dest = new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight());
         DrawTexturePro(target.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         EndDrawing();
+        if (FirstFrameShownAt == 0) FirstFrameShownAt = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Frames per second the loop aims for; values below 1 mean as fast as possible.</summary>

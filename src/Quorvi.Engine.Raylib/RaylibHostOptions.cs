@@ -11,6 +11,8 @@ public sealed class RaylibHostOptions
     public bool Resizable { get; init; } = true;
     /// <summary>A .ttf/.otf file to use instead of the one fontconfig finds.</summary>
     public string? FontPath { get; init; }
+    /// <summary>A font search already started (<see cref="FontLocator.StartFind"/>); the host waits for it instead of searching.</summary>
+    public Task<(string Path, byte[] Data, TrueTypeInfo Info)>? FontSearch { get; init; }
     /// <summary>False skips opening an audio device; plays are then ignored.</summary>
     public bool EnableAudio { get; init; } = true;
 }

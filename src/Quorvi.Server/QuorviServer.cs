@@ -6,6 +6,7 @@ using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
 using Quorvi.Server.Endpoints;
+using Quorvi.Server.OperatorConsole;
 using Quorvi.Server.Security;
 using Quorvi.Server.Storage;
 
@@ -59,6 +60,8 @@ public static class QuorviServer
             return new SessionTokens(key, o.TokenLifetime, sp.GetRequiredService<TimeProvider>());
         });
         services.AddQuorviAuth();
+        services.AddOperatorConsole(builder.Configuration);
+        services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<AccessRules>();
         services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
@@ -81,6 +84,7 @@ public static class QuorviServer
     {
         app.UseNetwork();
         app.Use(ErrorAnswers.HandleAsync);
+        app.UseOperatorConsoleCookies();
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapHealth();
@@ -88,6 +92,7 @@ public static class QuorviServer
         app.MapDocuments();
         app.MapOperator();
         app.MapTransfers();
+        app.MapOperatorConsole();
     }
 
     /// <summary>Opens the storage (creating its schema) when the server starts; a failure leaves the server up but not ready.</summary>

@@ -143,3 +143,15 @@ public sealed class ReceiptsOptions
     [Range(1, 100_000)]
     public int BatchSize { get; set; } = 2_000;
 }
+
+/// <summary>Checks of what device writes leave behind ("Rules" section).</summary>
+public sealed class RulesOptions
+{
+    public const string Section = "Rules";
+
+    /// <summary>
+    /// A user document keeps the six fields of the user record, each with a value of its type, after
+    /// every device write (list transforms included). Off only for stores that hold other documents there.
+    /// </summary>
+    public bool CheckUserRecords { get; set; } = true;
+}

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
+using Quorvi.Codes;
 using StbImageSharp;
 using ZXing;
 using ZXing.Common;

@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Quorvi.Catalog;
+using Quorvi.Cloud.Operators;
+using Quorvi.Codes;
 using StbImageSharp;
 
 namespace Quorvi.Admin.Tests;
@@ -123,6 +125,39 @@ public sealed class SheetAndProvisionTests : IDisposable
             var (left, top) = Cell(i);
             Assert.Equal(codes[i], ReadLine(jokerSheet, left, top));
             Assert.Null(ReadLine(jokerSheet, left, top + SheetLabels.LineHeight));
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [Fact]
+    public async Task Joker_pictures_are_owner_only_and_a_folder_others_may_open_is_refused_before_any_code_is_made()
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        string qr = Path.Combine(folder, "print", "qr");
+        Assert.Equal(0, await Run("jokers", "add", "--type", "1", "--count", "3", "--store", Database, "--qr", qr));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(qr));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.Combine(folder, "print")));
+        string[] pictures = Directory.GetFiles(qr);
+        Assert.Equal(4, pictures.Length);
+        Assert.All(pictures, p => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(p)));
+
+        string open = Path.Combine(Path.GetTempPath(), "quorvi-admin-open-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(open);
+        try
+        {
+            var rights = (UnixFileMode)Convert.ToInt32("755", 8);
+            File.SetUnixFileMode(open, rights);
+            Assert.Equal(2, await Run("jokers", "add", "--type", "1", "--count", "3", "--store", Database, "--qr", open));
+            Assert.Contains($"the folder {open} can be opened by other users", error.ToString());
+            Assert.Equal("", output.ToString());
+            Assert.Empty(Directory.GetFileSystemEntries(open));
+            Assert.Equal(rights, File.GetUnixFileMode(open));
+            Assert.Equal(0, await Run("jokers", "list", "--store", Database));
+            Assert.Equal(3, output.ToString().Split('\n').Count(line => line.StartsWith("JK", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(open, recursive: true);
         }
     }
 

@@ -710,4 +710,109 @@ public abstract class CloudBackendContract : IAsyncLifetime, IAsyncDisposable
         Assert.Equal(loop.ThreadId, afterThread);
         Assert.Equal(6, (await doc.GetSnapshotAsync()).GetLong("n"));
     }
+
+    [Fact]
+    public async Task List_transforms_apply_to_what_is_stored_at_commit()
+    {
+        (_, _, DocumentReference doc, _) = await SignedInAsync();
+        var point = new Dictionary<string, object?> { ["x"] = 1, ["y"] = "b" };
+        var samePoint = new Dictionary<string, object?> { ["y"] = "b", ["x"] = 1.0 };
+
+        // Field: stored value (absent when missing), the transform, what the field holds afterwards.
+        (string Field, object? Stored, FieldValue Transform, object?[] Expected)[] cases =
+        [
+            ("missingUnion", Missing, FieldValue.ArrayUnion("LJ01", "LJ02"), ["LJ01", "LJ02"]),
+            ("union", new object?[] { "LJ01", "LJ02" }, FieldValue.ArrayUnion("LJ02", "LJ03", "LJ03", "LJ01", "LJ04"), ["LJ01", "LJ02", "LJ03", "LJ04"]),
+            ("unionKeepsStoredDuplicates", new object?[] { "a", "a" }, FieldValue.ArrayUnion("a", "b"), ["a", "a", "b"]),
+            ("notAListUnion", "LJ01", FieldValue.ArrayUnion("LJ09"), ["LJ09"]),
+            ("nullUnion", null, FieldValue.ArrayUnion(), []),
+            ("numbersByValue", new object?[] { 1L, 2.5 }, FieldValue.ArrayUnion(1.0, 2, null, null), [1L, 2.5, 2L, null]),
+            ("mapsByValue", new object?[] { point }, FieldValue.ArrayUnion(samePoint, new Dictionary<string, object?> { ["x"] = 2 }), [point, new Dictionary<string, object?> { ["x"] = 2L }]),
+            ("remove", new object?[] { "a", "b", "a", 1L, "c" }, FieldValue.ArrayRemove("a", 1.0, "zz"), ["b", "c"]),
+            ("missingRemove", Missing, FieldValue.ArrayRemove("a"), []),
+            ("notAListRemove", 7L, FieldValue.ArrayRemove(7L), []),
+            ("removeMaps", new object?[] { point, "keep" }, FieldValue.ArrayRemove(samePoint), ["keep"]),
+        ];
+
+        var initial = new Dictionary<string, object?> { ["other"] = "untouched" };
+        foreach ((string field, object? stored, _, _) in cases.Where(c => !ReferenceEquals(c.Stored, Missing)))
+        {
+            initial[field] = stored;
+        }
+
+        await doc.SetAsync(initial);
+        await doc.UpdateAsync(cases.ToDictionary(c => c.Field, c => (object?)c.Transform));
+        DocumentSnapshot after = await doc.GetSnapshotAsync();
+        foreach ((string field, _, _, object?[] expected) in cases)
+        {
+            Assert.True(after.ContainsField(field), field);
+            Assert.Equal(Canonical(expected), Canonical(after.GetValue<List<object?>>(field)));
+        }
+
+        Assert.Equal("untouched", after.GetString("other"));
+
+        // A dotted path reaches into a map; one the document lacks is made.
+        await doc.UpdateAsync(new Dictionary<string, object?> { ["nested.finds"] = FieldValue.ArrayUnion("LJ05"), ["fresh.finds"] = FieldValue.ArrayRemove("x") });
+        after = await doc.GetSnapshotAsync();
+        Assert.Equal(["LJ05"], after.GetValue<List<string>>("nested.finds"));
+        Assert.Empty(after.GetValue<List<string>>("fresh.finds"));
+    }
+
+    private static readonly object Missing = new();
+    private static readonly string[] OldFinds = ["old-1", "old-2"];
+
+    private static string Canonical(IEnumerable<object?> values) =>
+        CloudJson.Serialize(new Dictionary<string, object?> { ["v"] = DocumentFields.ToValue(values) });
+
+    [Fact]
+    public async Task List_transforms_of_many_writers_at_once_lose_no_element()
+    {
+        (_, AuthUser user, DocumentReference doc, string email) = await SignedInAsync();
+        await doc.SetAsync(new Dictionary<string, object?> { ["finds"] = OldFinds });
+        DocumentReference[] writers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => SameUserElsewhereAsync(email, user.UserId)));
+
+        // Each writer adds its own finds, none having read what the others did; one also takes an old find out.
+        await Task.WhenAll(writers.SelectMany((writer, w) => Enumerable.Range(0, 8).Select(i =>
+            writer.UpdateAsync("finds", FieldValue.ArrayUnion($"w{w}-{i}")))).Append(writers[0].UpdateAsync("finds", FieldValue.ArrayRemove("old-1"))));
+
+        List<string> finds = (await doc.GetSnapshotAsync()).GetValue<List<string>>("finds");
+        Assert.Equal(25, finds.Count);
+        Assert.DoesNotContain("old-1", finds);
+        Assert.Contains("old-2", finds);
+        Assert.All(Enumerable.Range(0, 3).SelectMany(w => Enumerable.Range(0, 8).Select(i => $"w{w}-{i}")), f => Assert.Contains(f, finds));
+        for (int w = 0; w < 3; w++)
+        {
+            // One writer's finds arrive in the order it sent them.
+            List<string> own = finds.Where(f => f.StartsWith($"w{w}-", StringComparison.Ordinal)).ToList();
+            Assert.Equal(Enumerable.Range(0, 8).Select(i => $"w{w}-{i}"), own);
+        }
+    }
+
+    [Fact]
+    public async Task List_transforms_work_in_transactions_batches_and_sets_and_misuse_is_refused()
+    {
+        (ICloudBackend client, _, DocumentReference doc, _) = await SignedInAsync();
+        await doc.SetAsync(new Dictionary<string, object?> { ["finds"] = FieldValue.ArrayUnion("LJ01", "LJ01"), ["n"] = 0, ["m"] = new Dictionary<string, object?> { ["l"] = FieldValue.ArrayRemove("z") } });
+        DocumentSnapshot set = await doc.GetSnapshotAsync();
+        Assert.Equal(["LJ01"], set.GetValue<List<string>>("finds"));
+        Assert.Empty(set.GetValue<List<string>>("m.l"));
+
+        await client.Firestore.RunTransactionAsync(async tx =>
+        {
+            DocumentSnapshot s = await tx.GetSnapshotAsync(doc);
+            tx.Update(doc, new Dictionary<string, object?> { ["finds"] = FieldValue.ArrayUnion("LJ02"), ["n"] = s.GetLong("n") + 1 });
+        });
+        await client.Firestore.StartBatch().Update(doc, new Dictionary<string, object?> { ["finds"] = FieldValue.ArrayRemove("LJ01") }).CommitAsync();
+        DocumentSnapshot after = await doc.GetSnapshotAsync();
+        Assert.Equal(["LJ02"], after.GetValue<List<string>>("finds"));
+        Assert.Equal(1, after.GetLong("n"));
+
+        // An update of a missing document still fails; a transform is no array element and holds no marker.
+        DocumentReference missing = client.Firestore.Collection("users").Document(doc.Id + "-none");
+        await Assert.ThrowsAnyAsync<CloudException>(() => missing.UpdateAsync("finds", FieldValue.ArrayUnion("x")));
+        await Fails(ErrorKind.InvalidArgument, () => doc.UpdateAsync("finds", new object[] { FieldValue.ArrayUnion("x") }));
+        Assert.Equal(ErrorKind.InvalidArgument, Assert.Throws<CloudException>(() => FieldValue.ArrayUnion(FieldValue.ServerTimestamp)).Kind);
+        Assert.Equal(ErrorKind.InvalidArgument, Assert.Throws<CloudException>(() => FieldValue.ArrayRemove('c')).Kind);
+        Assert.Equal(["LJ02"], (await doc.GetSnapshotAsync()).GetValue<List<string>>("finds"));
+    }
 }

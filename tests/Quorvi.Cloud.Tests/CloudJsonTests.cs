@@ -35,6 +35,7 @@ public class CloudJsonTests
     [InlineData("""{"a":{"$timestamp":"yesterday"}}""")]
     [InlineData("""{"a":{"$timestamp":"2025-01-01T00:00:00.0000000Z","b":1}}""")]
     [InlineData("""{"a":{"$serverTimestamp":true}}""")]
+    [InlineData("""{"a":{"$arrayUnion":["LJ01"]}}""")]
     [InlineData("""{"a":123456789012345678901234567890}""")]
     [InlineData("""{"a":1} {"b":2}""")]
     [InlineData("""{"a":{"b":1,"$timestamp":"2025-01-01T00:00:00.0000000Z"}}""")]
@@ -69,6 +70,34 @@ public class CloudJsonTests
         Assert.Same(FieldValue.ServerTimestamp, back["date"]);
         Assert.Same(FieldValue.Delete, back["old"]);
         Assert.Throws<CloudException>(() => CloudJson.Serialize(fields));
+    }
+
+    [Fact]
+    public void List_transforms_travel_with_their_elements_and_nothing_else()
+    {
+        var fields = new Dictionary<string, object?>
+        {
+            ["finds"] = FieldValue.ArrayUnion("LJ01", 2, new Dictionary<string, object?> { ["at"] = new DateTime(2025, 3, 7, 0, 0, 0, DateTimeKind.Utc) }),
+            ["gone"] = FieldValue.ArrayRemove(),
+        };
+        string wire = CloudJson.Serialize(fields, allowMarkers: true);
+        Assert.Equal("""{"finds":{"$arrayUnion":["LJ01",2,{"at":{"$timestamp":"2025-03-07T00:00:00.0000000Z"}}]},"gone":{"$arrayRemove":[]}}""", wire);
+        using var document = System.Text.Json.JsonDocument.Parse(wire);
+        foreach (Dictionary<string, object?> back in new[] { CloudJson.Deserialize(wire, allowMarkers: true), (Dictionary<string, object?>)CloudJson.ReadValue(document.RootElement, allowMarkers: true)! })
+        {
+            FieldValue union = Assert.IsType<FieldValue>(back["finds"]);
+            Assert.Equal(FieldTransform.ArrayUnion, union.Transform);
+            Assert.Equal(3, union.Elements.Count);
+            Assert.Equal(2L, union.Elements[1]);
+            Assert.Equal(FieldTransform.ArrayRemove, Assert.IsType<FieldValue>(back["gone"]).Transform);
+            Assert.Equal(wire, CloudJson.Serialize(back, allowMarkers: true));
+        }
+
+        Assert.Throws<CloudException>(() => CloudJson.Serialize(fields));
+        foreach (string bad in new[] { """{"a":{"$arrayUnion":"LJ01"}}""", """{"a":{"$arrayRemove":[{"$serverTimestamp":true}]}}""", """{"a":{"$arrayUnion":[1],"b":2}}""" })
+        {
+            Assert.Equal(ErrorKind.InvalidArgument, Assert.ThrowsAny<CloudException>(() => CloudJson.Deserialize(bad, allowMarkers: true)).Kind);
+        }
     }
 
     public static TheoryData<object> Unstorable => new() { 1.5m, 'c', new byte[] { 1 }, Guid.Empty, TimeSpan.Zero, ulong.MaxValue, new Dictionary<int, string> { [1] = "a" } };

@@ -159,4 +159,63 @@ public class EmbeddedBackendTests : IDisposable
         Assert.False(PasswordHasher.Verify("secret1", hash[..^4] + "AAA="));
         Assert.Throws<CloudException>(() => PasswordHasher.Verify("secret1", "plain:secret1"));
     }
+
+    [Fact]
+    public async Task A_transaction_starts_from_what_this_store_wrote_and_a_second_writer_of_the_file_costs_only_a_rerun()
+    {
+        await using EmbeddedBackend device = CloudBackends.CreateEmbedded(folder.Path, EmbeddedBackendContractTests.FastOptions);
+        await using EmbeddedBackend other = CloudBackends.CreateEmbedded(folder.Path, EmbeddedBackendContractTests.FastOptions);
+        DocumentReference doc = device.Firestore.Document("users/u1");
+        DocumentReference sameDoc = other.Firestore.Document("users/u1");
+        await doc.SetAsync(new Dictionary<string, object?> { ["n"] = 1 });
+
+        async Task<int> IncrementAsync()
+        {
+            int runs = 0;
+            await device.Firestore.RunTransactionAsync(async tx =>
+            {
+                runs++;
+                DocumentSnapshot s = await tx.GetSnapshotAsync(doc);
+                tx.Update(doc, "n", s.GetLong("n") + 1);
+            });
+            return runs;
+        }
+
+        // Nobody else wrote: the first run, on what this store wrote last, commits.
+        Assert.Equal(1, await IncrementAsync());
+        Assert.Equal(1, await IncrementAsync());
+
+        // Another connection to the file changes the document: the kept copy is stale, the commit says so, the rerun reads it fresh.
+        await sameDoc.UpdateAsync("n", 100);
+        Assert.Equal(2, await IncrementAsync());
+        Assert.Equal(101, (await sameDoc.GetSnapshotAsync()).GetLong("n"));
+
+        // A delete through the other connection is met the same way.
+        await sameDoc.DeleteAsync();
+        int created = 0;
+        await device.Firestore.RunTransactionAsync(async tx =>
+        {
+            created++;
+            if (!(await tx.GetSnapshotAsync(doc)).Exists)
+            {
+                tx.Set(doc, new Dictionary<string, object?> { ["n"] = 0 });
+            }
+        });
+        Assert.Equal(2, created);
+        Assert.Equal(0, (await sameDoc.GetSnapshotAsync()).GetLong("n"));
+
+        // What a caller does to the values it was given stays its own: the next commit starts from what is stored.
+        await doc.SetAsync(new Dictionary<string, object?> { ["n"] = 0, ["list"] = new List<object?> { "a" } });
+        var given = (List<object?>)(await doc.GetSnapshotAsync()).GetValue<object>("list")!;
+        given.Add("changed by the caller");
+        await device.Firestore.RunTransactionAsync(async tx =>
+        {
+            var seen = (List<object?>)(await tx.GetSnapshotAsync(doc)).GetValue<object>("list")!;
+            Assert.Equal(["a"], seen);
+            seen.Add("changed in the body");
+            tx.Update(doc, "n", 1);
+        });
+        await doc.UpdateAsync("n", 2);
+        Assert.Equal(["a"], (await sameDoc.GetSnapshotAsync()).GetValue<List<string>>("list"));
+    }
 }

@@ -193,6 +193,49 @@ public abstract class StorageEngineContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_query_filters_orders_pages_and_brings_each_companion_in_one_call()
+    {
+        string companion = collection + "c";
+        (string Id, string Body)[] docs =
+        [
+            ("a", """{"isUsed":false,"type":1,"at":{"$timestamp":"2025-01-03T00:00:00.0000000Z"}}"""),
+            ("b", """{"isUsed":true,"type":1,"at":{"$timestamp":"2025-01-01T00:00:00.0000000Z"}}"""),
+            ("c", """{"type":2,"at":{"$timestamp":"2025-01-02T00:00:00.0000000Z"}}"""),
+            ("d", """{"isUsed":true,"type":2,"name":"x'; --"}"""),
+            ("e", """{"isUsed":false,"type":2,"name":"ğ"}"""),
+        ];
+        await Engine.CommitAsync(docs.Select(d => W(StorageWriteKind.Insert, d.Id, d.Body)).Append(
+            new StorageWrite(StorageWriteKind.Insert, companion, "b", """{"state":"packed"}""")).ToArray(), T1);
+        IStorageQueries queries = Assert.IsAssignableFrom<IStorageQueries>(Engine);
+
+        async Task<string[]> Ids(StorageQuery q) => (await queries.QueryAsync(q)).Select(r => r.Document.Id).ToArray();
+        Assert.Equal(["a", "c", "e"], await Ids(new StorageQuery(collection, 10) { Where = [new FieldMatch("isUsed", false, OrMissing: true)] }));
+        Assert.Equal(["a", "e"], await Ids(new StorageQuery(collection, 10) { Where = [new FieldMatch("isUsed", false)] }));
+        Assert.Equal(["d"], await Ids(new StorageQuery(collection, 10) { Where = [new FieldMatch("isUsed", true), new FieldMatch("type", 2)] }));
+        Assert.Equal(["d"], await Ids(new StorageQuery(collection, 10) { Where = [new FieldMatch("name", "x'; --")] }));
+        Assert.Equal(["e"], await Ids(new StorageQuery(collection, 10) { Where = [new FieldMatch("name", "ğ")] }));
+        Assert.Equal(["c", "d"], await Ids(new StorageQuery(collection, 2) { Offset = 2 }));
+        Assert.Equal(["e", "d"], await Ids(new StorageQuery(collection, 2) { Descending = true }));
+        Assert.Empty(await Ids(new StorageQuery(collection, 2) { Offset = 5 }));
+        // Missing values sort apart from present ones; among these, time order.
+        string[] byTime = await Ids(new StorageQuery(collection, 10) { OrderBy = "at" });
+        Assert.Equal(["b", "c", "a"], byTime.Where(id => id is "a" or "b" or "c"));
+
+        IReadOnlyList<ListedDocument> joined = await queries.QueryAsync(new StorageQuery(collection, 10) { Companion = companion });
+        Assert.Equal("""{"state":"packed"}""", Assert.Single(joined, r => r.Companion is not null).Companion!.Body);
+        Assert.Equal("b", joined.Single(r => r.Companion is not null).Document.Id);
+        Assert.Equal(["b"], await Ids(new StorageQuery(collection, 10) { Companion = companion, Where = [new FieldMatch("state", "packed", OnCompanion: true)] }));
+        Assert.Equal(["a", "c", "d", "e"], await Ids(new StorageQuery(collection, 10) { Companion = companion, Where = [new FieldMatch("state", "new", OrMissing: true, OnCompanion: true)] }));
+
+        IReadOnlyList<GroupCount> groups = await queries.CountAsync(collection, ["type", "isUsed"], []);
+        Assert.Equal(
+            ["1|false:1", "1|true:1", "2|-:1", "2|false:1", "2|true:1"],
+            groups.Select(g => $"{g.Key[0]}|{g.Key[1] ?? "-"}:{g.Count}").Order(StringComparer.Ordinal));
+        Assert.Equal(2, Assert.Single(await queries.CountAsync(collection, [], [new FieldMatch("isUsed", true)])).Count);
+        Assert.Throws<ArgumentException>(() => new StorageQuery(collection, 1) { OrderBy = "a') OR 1=1 --" }.Check());
+    }
+
+    [Fact]
     public async Task Keys_and_bodies_are_data_never_sql()
     {
         string id = "x'); DROP TABLE documents; --";

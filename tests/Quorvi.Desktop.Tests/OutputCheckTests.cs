@@ -35,6 +35,19 @@ public sealed class OutputCheckTests : IDisposable
         Assert.StartsWith(option + ": cannot write '" + full + "'", DesktopProgram.CheckOutputs(options));
     }
 
+    [Theory]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--frame-log", "frames.txt")]
+    public void An_output_that_is_a_pipe_is_refused_without_waiting_for_a_reader(string option, string name)
+    {
+        string pipe = SpecialFiles.MakePipe(Path.Combine(folder, name));
+        var options = DesktopOptions.Parse(["--data-dir", Path.Combine(folder, "data"), option, pipe], folder).Options!;
+
+        string? refused = SpecialFiles.Within(() => DesktopProgram.CheckOutputs(options), pipe);
+
+        Assert.Equal($"{option}: cannot write '{pipe}': it is a pipe, not a file", refused);
+    }
+
     [Fact]
     public void Writable_outputs_pass_and_a_missing_folder_is_made_without_leaving_a_file()
     {

@@ -22,7 +22,7 @@ public class AppOverServerTests
     };
 
     [Fact]
-    public async Task An_empty_code_claim_is_refused_unwritten_and_with_the_server_gone_every_wait_ends_at_its_limit()
+    public async Task An_empty_code_claim_is_refused_unwritten_and_with_the_server_gone_every_wait_ends_at_its_limit_but_a_find_is_kept()
     {
         TestServer server = await TestServer.StartAsync();
         string data = Path.Combine(server.Folder, "app");
@@ -55,9 +55,10 @@ public class AppOverServerTests
             Assert.StartsWith("Error saving shipping info: ", capture.Lines[^1].Text);
             Assert.False(Pump(host, manager.ResetUserCollection()));
             Assert.StartsWith("Error resetting collection: ", capture.Lines[^1].Text);
-            Assert.False(Pump(host, manager.AddCharacterToCollection("LJB5M2")));
-            Assert.StartsWith("Error adding character to collection: ", capture.Lines[^1].Text);
-            Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+            // A find is kept in the offline store, shown as waiting, and delivered once the server is back.
+            Assert.True(Pump(host, manager.AddCharacterToCollection("LJB5M2")));
+            Assert.Equal(["LJA3K7", "LJB5M2"], CollectionManager.Instance!.GetCollectedCharacters());
+            Assert.Equal(["LJB5M2"], CollectorState.Current!.WaitingFinds);
 
             // A device starting while the server is gone still finishes its start-up.
             ServerBackend fresh = server.Client();
@@ -67,6 +68,17 @@ public class AppOverServerTests
             Pump(host, late.Initialize());
             Assert.False(late.IsReady);
             Pump(host, fresh.DisposeAsync().AsTask());
+
+            Pump(host, server.RestartAsync());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (CollectorState.Current.WaitingFinds.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.Step();
+                Thread.Sleep(5);
+            }
+
+            Assert.Empty(CollectorState.Current.WaitingFinds);
+            Assert.Equal(["LJA3K7", "LJB5M2"], Pump(host, server.Store.GetAsync(new DocumentPath("users", manager.User!.UserId))).GetArray("collectedCharacters"));
         }
         finally
         {

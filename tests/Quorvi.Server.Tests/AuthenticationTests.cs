@@ -17,6 +17,7 @@ public class AuthenticationTests
         ("/v1/operator/", QuorviAuth.OperatorPolicy),
         ("/v1/accounts/", null),
         ("/health/", null),
+        ("console", OperatorConsole.ConsoleSetup.Policy),
     ];
 
     [Fact]
@@ -32,6 +33,8 @@ public class AuthenticationTests
             Assert.True(groups.Length == 1, $"{route} belongs to no known group");
             string?[] policies = endpoint.Metadata.GetOrderedMetadata<IAuthorizeData>().Select(a => a.Policy).ToArray();
             Assert.Equal(groups[0].Policy is null ? [] : [groups[0].Policy], policies);
+            // In the console only its sign-in page is open.
+            Assert.Equal(route == "console/sign-in", endpoint.Metadata.GetMetadata<IAllowAnonymous>() is not null);
         }
     }
 

@@ -48,6 +48,8 @@ public class ClaimRaceTests
 
             // Every device found the code redeemable; the prize screen's form is sent by all at once.
             Assert.False(Pump(host, managers[0].Manager.CheckJokerCodeAsync(code)));
+            // Each records the won code in its own record, as its scanner does.
+            Assert.All(Pump(host, Task.WhenAll(managers.Select(m => m.Manager.RecordWonJoker(code)))), Assert.True);
             var info = new FirebaseManager.ShippingInfo { fullName = "Ali Veli", email = "ali@example.com", fullAddress = "Bağdat Cd. 1, İstanbul", phoneNumber = "05321234567" };
             bool[] results = Pump(host, Task.WhenAll(managers.Select(m => m.Manager.SaveShippingInfo(info))));
 
@@ -60,6 +62,13 @@ public class ClaimRaceTests
             DocumentSnapshot joker = Pump(host, server.Store.GetAsync(new DocumentPath("Quorvi", code)));
             Assert.Equal(managers[winner].DeviceId, joker.GetString("deviceIdentifier"));
             Assert.True(joker.GetBool("isUsed"));
+            // The losers' records carry no claim: no prize flag, no shipping details.
+            foreach (var (manager, _) in managers.Where((_, i) => i != winner))
+            {
+                DocumentSnapshot record = Pump(host, server.Store.GetAsync(new DocumentPath("users", manager.User!.UserId)));
+                Assert.False(record.GetBool("prizeRedeemed"));
+                Assert.Null(record.GetString("shippingInfo.fullName"));
+            }
         }
         finally
         {

@@ -10,7 +10,7 @@ namespace Quorvi.Server.Tests;
 /// What the front does to one request: answer with a status (and Retry-After) and the server's
 /// error body, or with a web page as a proxy would; or hold it before passing it on.
 /// </summary>
-public sealed record Fault(int Status = 0, string? RetryAfter = null, TimeSpan Hold = default, string? Page = null);
+public sealed record Fault(int Status = 0, string? RetryAfter = null, TimeSpan Hold = default, string? Page = null, TimeSpan HoldAnswer = default);
 
 /// <summary>
 /// A filter in front of the real server's pipeline that fails chosen requests the way a busy or
@@ -59,6 +59,20 @@ public sealed class FaultFront : IStartupFilter
             if (fault.Hold > TimeSpan.Zero)
             {
                 await Task.Delay(fault.Hold, CancellationToken.None);
+            }
+
+            if (fault.HoldAnswer > TimeSpan.Zero)
+            {
+                // The server does the work at once; its answer comes late (after the client gave up on it).
+                Stream body = context.Response.Body;
+                using var buffered = new MemoryStream();
+                context.Response.Body = buffered;
+                await pass(context);
+                await Task.Delay(fault.HoldAnswer, CancellationToken.None);
+                context.Response.Body = body;
+                buffered.Position = 0;
+                await buffered.CopyToAsync(body, CancellationToken.None);
+                return;
             }
 
             if (fault.Status == 0)

@@ -127,4 +127,58 @@ public class OfflineTests : IAsyncLifetime
         await server.RestartAsync();
         Assert.Equal(1, (await doc.GetSnapshotAsync()).GetInt("x"));
     }
+
+    [Fact]
+    public async Task List_transforms_queued_offline_survive_a_restart_and_merge_with_later_writes()
+    {
+        string deviceFolder = Path.Combine(server.Folder, "transform-device");
+        string email = $"tf-{Guid.NewGuid():N}@test.quorvi.local";
+        ServerBackend device = server.Client(deviceFolder);
+        AuthUser user = await device.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
+        DocumentReference doc = device.Firestore.Collection("users").Document(user.UserId);
+        await doc.SetAsync(new Dictionary<string, object?> { ["collectedCharacters"] = OneStep, ["collectionResetCount"] = 0 });
+
+        await server.StopAsync();
+
+        // A plain update and a batch wait in the queue; the device sees them already; a transaction still needs the server.
+        Task update = doc.UpdateAsync(new Dictionary<string, object?> { ["collectedCharacters"] = FieldValue.ArrayUnion("2") });
+        Task batch = device.Firestore.StartBatch()
+            .Update(doc, new Dictionary<string, object?> { ["collectedCharacters"] = FieldValue.ArrayUnion("3", "2"), ["collectionResetCount"] = 1 })
+            .CommitAsync();
+        await Task.Delay(200);
+        Assert.False(update.IsCompleted || batch.IsCompleted);
+        Assert.Equal(2, device.PendingWriteCount);
+        Assert.Equal(ThreeSteps, (await doc.GetSnapshotAsync()).GetValue<List<string>>("collectedCharacters"));
+        CloudException tx = await Assert.ThrowsAnyAsync<CloudException>(() => device.Firestore.RunTransactionAsync(async t =>
+        {
+            await t.GetSnapshotAsync(doc);
+            t.Update(doc, "collectedCharacters", FieldValue.ArrayUnion("tx"));
+        }));
+        Assert.Equal(ErrorKind.Unavailable, tx.Kind);
+        await device.DisposeAsync();
+
+        // While this device is away, another writer changes the list on the server.
+        await server.RestartAsync();
+        await using (ServerBackend other = server.Client())
+        {
+            await other.Auth.SignInWithEmailAndPasswordAsync(email, Password);
+            await other.Firestore.Collection("users").Document(user.UserId).UpdateAsync("collectedCharacters", FieldValue.ArrayUnion("9"));
+            await other.Firestore.Collection("users").Document(user.UserId).UpdateAsync("collectedCharacters", FieldValue.ArrayRemove("1"));
+        }
+
+        // Started again, the device delivers its queue once: its finds join, the other writer's stay, the removed one stays gone.
+        await using ServerBackend restarted = server.Client(deviceFolder);
+        await restarted.Auth.SignInWithEmailAndPasswordAsync(email, Password);
+        DateTime until = DateTime.UtcNow.AddSeconds(20);
+        while (restarted.PendingWriteCount > 0 && DateTime.UtcNow < until)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(0, restarted.PendingWriteCount);
+        DocumentSnapshot stored = await server.Store.GetAsync(doc.Path);
+        Assert.Equal(["9", "2", "3"], stored.GetValue<List<string>>("collectedCharacters"));
+        Assert.Equal(1, stored.GetInt("collectionResetCount"));
+        Assert.Equal(["9", "2", "3"], (await restarted.Firestore.Collection("users").Document(user.UserId).GetSnapshotAsync()).GetValue<List<string>>("collectedCharacters"));
+    }
 }

@@ -198,4 +198,45 @@ public class QueueDeliveryTests
         Assert.Equal(2, logged.Count);
         Assert.All(logged, line => Assert.StartsWith("A queued write was refused by the server and kept aside: ", line));
     }
+
+    [Fact]
+    public async Task A_list_transform_resent_after_a_lost_answer_is_not_applied_again_over_a_later_write()
+    {
+        var front = new FaultFront();
+        await using TestServer server = await TestServer.StartAsync(services: s => s.AddSingleton<IStartupFilter>(front));
+        string email = $"tr-{Guid.NewGuid():N}@test.quorvi.local";
+        ServerBackendOptions options = TestServer.FastClient();
+        options.RequestTimeout = Patience;
+        await using ServerBackend device = server.Client(options: options);
+        AuthUser user = await device.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
+        DocumentReference doc = device.Firestore.Collection("users").Document(user.UserId);
+        await doc.SetAsync(new Dictionary<string, object?> { ["collectedCharacters"] = new List<object?> { "LJ01" } });
+
+        // The device's commit is applied at once but its answer comes after the time-out; the resend is held until after another writer's change.
+        int held = 0;
+        front.Plan = (p, n) => p == Commit ? Interlocked.Increment(ref held) switch
+        {
+            1 => new Fault(HoldAnswer: SlowAnswer),
+            2 => new Fault(Hold: SlowAnswer),
+            _ => null,
+        } : null;
+        Task add = doc.UpdateAsync("collectedCharacters", FieldValue.ArrayUnion("LJ07"));
+
+        DateTime until = DateTime.UtcNow.AddSeconds(20);
+        while (!(await server.Store.GetAsync(doc.Path)).GetValue<List<string>>("collectedCharacters").Contains("LJ07") && DateTime.UtcNow < until)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.False(add.IsCompleted, "the first answer was to be lost");
+        // Another writer (past the front, so the front's count stays the device's) takes the find out again.
+        await server.Store.CommitAsync(new CommitRequest([DocumentWrite.Update(doc.Path, new Dictionary<string, object?> { ["collectedCharacters"] = FieldValue.ArrayRemove("LJ07") })]));
+        DateTime removedAt = DateTime.UtcNow;
+        await add.WaitAsync(TimeSpan.FromSeconds(30));
+        DateTime resendPassedOn = front.Seen.Where(s => s.Path == Commit).Select(s => s.At).Skip(1).First() + SlowAnswer;
+
+        Assert.True(resendPassedOn > removedAt, "the resend was to reach the server after the other writer's change");
+        Assert.Equal(["LJ01"], (await server.Store.GetAsync(doc.Path)).GetValue<List<string>>("collectedCharacters"));
+        Assert.Equal(0, device.PendingWriteCount);
+    }
 }

@@ -84,6 +84,8 @@ public sealed class TestServer : IAsyncDisposable
             // from meeting a window's end midway. Tests of the window itself set their own.
             ["Limits:Window"] = "01:00:00",
             ["Storage:SqlitePath"] = Path.Combine(folder, "server.db"),
+            // Most suites use a user document as a free-form document; tests of the user record's shape turn this on.
+            ["Rules:CheckUserRecords"] = "false",
         };
         if (postgres)
         {

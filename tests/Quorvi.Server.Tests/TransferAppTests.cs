@@ -176,7 +176,15 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         BuildDashboard();
         var transfer = settings.transferPanel!;
         Assert.True(settings.IsOpen && transfer.IsTaking);
-        Assert.Equal(code, transfer.codeField!.Text);
+        // Read from its picture, the code is shown in the old device's four groups.
+        Assert.Equal(TransferCodes.Grouped(code), transfer.codeField!.Text);
+        Assert.Equal("Old laptop", transfer.deviceNameField!.Text);
+        transfer.deviceNameField.Text = "Ayşe'nin \u202Etelefonu";
+        Click(transfer.moveButton!);
+        StepUntil(() => transfer.Working is { IsCompleted: true }, "the bad name is refused");
+        Assert.Equal(DeviceNames.REFUSED, transfer.takeMessage!.Content);
+        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        transfer.deviceNameField.Text = "Ayşe'nin tableti";
         Assert.Equal("", LocalPreferences.GetString(TransferPanel.PENDING_CODE_KEY));
         Assert.Contains("joins the one here (1 character); nothing here is lost", transfer.takeWarning!.Content);
 
@@ -186,6 +194,8 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], Collected(firebase.User!.UserId));
         Assert.Equal("The collection is on this device now (3/21).", settings.transferStatusText!.Content);
         Assert.Empty(Collected(oldUser));
+        Assert.Equal("Ayşe'nin tableti", Pump(old.Transfers.OutcomeAsync())!.ToDevice);
+        Assert.Equal("Ayşe'nin tableti", LocalPreferences.GetString(TransferPanel.DEVICE_NAME_KEY));
 
         // The same code again: refused with its reason, the collection stays.
         transfer.OpenTake(code);

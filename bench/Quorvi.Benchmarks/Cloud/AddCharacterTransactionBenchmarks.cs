@@ -8,7 +8,8 @@ namespace Quorvi.Benchmarks.Cloud;
 /// <summary>
 /// The app's add-a-character transaction on the embedded backend (read the user document,
 /// append an id to "collectedCharacters", update two fields, commit durably) against the floor:
-/// a bare SQLite upsert of the same row with the same durability settings.
+/// a bare SQLite upsert of the same row with the same durability settings; and the same add as one
+/// update with a list transform, the form a write that may wait offline takes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -94,6 +95,15 @@ public class AddCharacterTransactionBenchmarks : IDisposable
             tx.Update(userDoc, new Dictionary<string, object?> { ["collectedCharacters"] = list, ["lastUpdateTimestamp"] = Now() });
             return list.Count;
         });
+    }
+
+    [Benchmark(Description = "add as a list transform")]
+    public async Task<int> AddCharacterTransform()
+    {
+        // The merge-safe form of the same add: one update the store applies to the list as stored, no read first.
+        string characterId = "LJ" + ((next++ % 20) + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        await userDoc.UpdateAsync(new Dictionary<string, object?> { ["collectedCharacters"] = FieldValue.ArrayUnion(characterId), ["lastUpdateTimestamp"] = Now() });
+        return 1;
     }
 
     private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture);

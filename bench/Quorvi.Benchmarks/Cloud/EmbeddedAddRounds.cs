@@ -6,10 +6,12 @@ using Quorvi.Cloud;
 namespace Quorvi.Benchmarks.Cloud;
 
 /// <summary>
-/// The embedded add against the bare upsert in alternating rounds, so both meet the same disk and
+/// The embedded add (the transaction, and the list-transform update) against the bare upsert in alternating rounds, so both meet the same disk and
 /// the same neighbours: on a shared machine an fsync's time drifts by several times within seconds,
 /// which BenchmarkDotNet's one-method-after-another runs cannot tell from a difference. Every other
-/// round runs the add first, so neither always meets the disk the other left behind.
+/// round runs the add first, so neither always meets the disk the other left behind. Beside wall time
+/// each is given in the process's CPU time, which the disk's stalls do not move (from a thread of its
+/// own that includes the pool's threads spinning for work after each hand-over).
 /// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- embedded-add [--rounds 120] [--per-round 40]
 /// </summary>
 public static class EmbeddedAddRounds
@@ -43,62 +45,87 @@ public static class EmbeddedAddRounds
 
     private static void Report(string caller, AddCharacterTransactionBenchmarks bench, int rounds, int perRound, Action<Action> run)
     {
+        Pair(caller, "add-character transaction", () => bench.AddCharacterTransaction().GetAwaiter().GetResult(), bench, rounds, perRound, run);
+        Pair(caller, "add as a list transform", () => bench.AddCharacterTransform().GetAwaiter().GetResult(), bench, rounds, perRound, run);
+    }
+
+    /// <summary>One operation against the bare upsert in alternating rounds, and the report of it.</summary>
+    private static void Pair(string caller, string name, Func<int> operation, AddCharacterTransactionBenchmarks bench, int rounds, int perRound, Action<Action> run)
+    {
         string loadBefore = LoadAverage();
-        var add = new List<double>();
-        var bare = new List<double>();
-        run(() => Measure(bench, rounds, perRound, bare, add));
+        var add = new Measured();
+        var bare = new Measured();
+        run(() => Measure(bench.BareUpsert, operation, rounds, perRound, bare, add));
 
         // Paired by round: each ratio compares neighbours in time.
-        List<double> ratios = bare.Zip(add, (b, a) => b / a).Order().ToList();
+        List<double> ratios = bare.Wall.Zip(add.Wall, (b, a) => b / a).Order().ToList();
 
         // What the add costs beyond the upsert: steadier than the ratio, which follows the disk's fsync time.
-        List<double> extra = bare.Zip(add, (b, a) => a - b).Order().ToList();
-        bare.Sort();
-        add.Sort();
+        List<double> extra = bare.Wall.Zip(add.Wall, (b, a) => a - b).Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{caller}: {rounds} rounds of {perRound}; load average {loadBefore} before, {LoadAverage()} after; per operation, median of rounds (p25-p75):"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bare SQLite upsert:        {Median(bare),8:F1} us ({bare[bare.Count / 4]:F1}-{bare[3 * bare.Count / 4]:F1})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  add-character transaction: {Median(add),8:F1} us ({add[add.Count / 4]:F1}-{add[3 * add.Count / 4]:F1})"));
+            $"{name}, {caller}: {rounds} rounds of {perRound}; load average {loadBefore} before, {LoadAverage()} after; per operation, median of rounds (p25-p75):"));
+        Line("bare SQLite upsert:", bare);
+        Line(name + ":", add);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  add rate / bare rate:      {Median(ratios):P0} (median of the rounds' ratios; p25-p75 {ratios[ratios.Count / 4]:P0}-{ratios[3 * ratios.Count / 4]:P0}; "
-            + $"{(double)ratios.Count(r => r >= 0.5) / ratios.Count:P0} of rounds at 50 % or more)"));
+            + $"{(double)ratios.Count(r => r >= 0.6) / ratios.Count:P0} of rounds at 60 % or more)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  add time - bare time:      {Median(extra),8:F1} us (median of the rounds' differences; p25-p75 {extra[extra.Count / 4]:F1}-{extra[3 * extra.Count / 4]:F1})"));
     }
 
-    private static void Measure(AddCharacterTransactionBenchmarks bench, int rounds, int perRound, List<double> bare, List<double> add)
+    private static void Line(string name, Measured m)
+    {
+        List<double> wall = [.. m.Wall.Order()], cpu = [.. m.Cpu.Order()];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name,-27}{Median(wall),8:F1} us ({wall[wall.Count / 4]:F1}-{wall[3 * wall.Count / 4]:F1}); process CPU {Median(cpu),6:F1} us ({cpu[cpu.Count / 4]:F1}-{cpu[3 * cpu.Count / 4]:F1})"));
+    }
+
+    private static void Measure(Func<int> bareUpsert, Func<int> operation, int rounds, int perRound, Measured bare, Measured add)
     {
         for (int round = -3; round < rounds; round++)
         {
             bool addFirst = (round & 1) != 0;
-            double addMicros = addFirst ? Time(() => bench.AddCharacterTransaction().GetAwaiter().GetResult(), perRound) : 0;
-            double bareMicros = Time(() => bench.BareUpsert(), perRound);
+            (double Wall, double Cpu) addTime = addFirst ? Time(operation, perRound) : default;
+            (double Wall, double Cpu) bareTime = Time(bareUpsert, perRound);
             if (!addFirst)
             {
-                addMicros = Time(() => bench.AddCharacterTransaction().GetAwaiter().GetResult(), perRound);
+                addTime = Time(operation, perRound);
             }
 
             // The first rounds compile and warm the file; they are not measured.
             if (round >= 0)
             {
-                bare.Add(bareMicros);
-                add.Add(addMicros);
+                bare.Add(bareTime);
+                add.Add(addTime);
             }
         }
     }
 
-    /// <summary>Microseconds per call of <paramref name="operation"/>, over <paramref name="count"/> calls in a row.</summary>
-    private static double Time(Func<int> operation, int count)
+    /// <summary>Per call of <paramref name="operation"/> over <paramref name="count"/> calls in a row: microseconds of wall time and of the process's CPU time.</summary>
+    private static (double Wall, double Cpu) Time(Func<int> operation, int count)
     {
+        TimeSpan cpuStart = Environment.CpuUsage.TotalTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < count; i++)
         {
             operation();
         }
 
-        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / count;
+        double wall = Stopwatch.GetElapsedTime(start).TotalMicroseconds / count;
+        return (wall, (Environment.CpuUsage.TotalTime - cpuStart).TotalMicroseconds / count);
+    }
+
+    private sealed class Measured
+    {
+        public List<double> Wall { get; } = [];
+
+        public List<double> Cpu { get; } = [];
+
+        public void Add((double Wall, double Cpu) time)
+        {
+            Wall.Add(time.Wall);
+            Cpu.Add(time.Cpu);
+        }
     }
 
     private static string LoadAverage()

@@ -237,7 +237,16 @@ public static partial class ServerLoad
                 client.Firestore.Settings.PersistenceEnabled = false;
                 AuthUser user = await client.Auth.CreateUserWithEmailAndPasswordAsync($"load-{run}-{i}@bench.quorvi.local", "Qv-bench-password", ct);
                 DocumentReference doc = client.Firestore.Collection("users").Document(user.UserId);
-                await doc.SetAsync(new Dictionary<string, object?> { ["collectedCharacters"] = Array.Empty<string>(), ["lastUpdateTimestamp"] = "", ["collectionResetCount"] = 0 }, ct);
+                // A whole user record: the server keeps a user document to the record's six fields.
+                await doc.SetAsync(new Dictionary<string, object?>
+                {
+                    ["collectedCharacters"] = Array.Empty<string>(),
+                    ["shippingInfo"] = new Dictionary<string, object?> { ["fullName"] = null, ["email"] = null, ["fullAddress"] = null, ["phoneNumber"] = null },
+                    ["prizeRedeemed"] = false,
+                    ["lastUpdateTimestamp"] = "",
+                    ["prizeCode"] = "",
+                    ["collectionResetCount"] = 0,
+                }, ct);
                 lock (clients)
                 {
                     clients.Add((client, doc));

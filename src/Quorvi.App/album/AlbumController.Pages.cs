@@ -64,17 +64,51 @@ public sealed partial class AlbumController
         SetUpPage(leftPageController, currentPage);
         UpdatePageNumberDisplay();
         UpdatePageTurnButtons();
+        if (isBookOpen)
+        {
+            PulseNewCharacter();
+        }
     }
 
-    /// <summary>Clears "NewCharacter" and pulses the left page when it shows that character.</summary>
+    /// <summary>
+    /// Jumps to a page as the overview and the resume offer do: as <see cref="GoToPage"/>, and the
+    /// right half shows that page's true neighbour. The turning leaf is laid over the left half,
+    /// as a forward turn leaves it, so the right half shows the facing page (blank paper after
+    /// the last page) instead of whatever the leaf carried before the jump.
+    /// </summary>
+    public void JumpToPage(int pageIndex)
+    {
+        if (pageIndex < 0 || isAnimating || pageIndex >= totalPages)
+        {
+            return;
+        }
+
+        GoToPage(pageIndex);
+        if (pageIndex + 1 < totalPages)
+        {
+            SetUpPage(rightPageController, pageIndex + 1);
+        }
+
+        if (rightPageFlipTransform != null)
+        {
+            var rest = rightPageFlipTransform.LocalEulerAngles;
+            rightPageFlipTransform.LocalEulerAngles = new(270f, rest.Y, rest.Z);
+        }
+    }
+
+    /// <summary>
+    /// Pulses the left page when it shows the character waiting to be revealed, which ends the
+    /// reveal. A reveal whose page is not in view stays pending until its page is shown.
+    /// </summary>
     public void PulseNewCharacter()
     {
-        int n = LocalPreferences.GetInt(NEW_CHARACTER_KEY, 0);
-        LocalPreferences.SetInt(NEW_CHARACTER_KEY, 0);
-        if (n == currentPage + 1 && leftPageController != null)
+        if (Quorvi.App.Collection.CollectorState.Current is not { PendingReveal: > 0 } state || state.PendingReveal != currentPage + 1)
         {
-            leftPageController.PlayPulse();
+            return;
         }
+
+        state.RevealSeen();
+        leftPageController?.PlayPulse();
     }
 
     /// <summary>Shows the visible page pair, e.g. "3-4" for page index 1.</summary>
@@ -135,11 +169,15 @@ public sealed partial class AlbumController
         UpdatePageNumberDisplay();
         UpdatePageTurnButtons();
         isAnimating = false;
+        if (isBookOpen)
+        {
+            PulseNewCharacter();
+        }
     }
 
     private void SetupStartingPage()
     {
-        int n = LocalPreferences.GetInt(NEW_CHARACTER_KEY, 0);
+        int n = Quorvi.App.Collection.CollectorState.Current?.PendingReveal ?? 0;
         // Bounded above as well: a stored number past the last page must not leave the left view without a page.
         currentPage = Math.Clamp(n - 1, 0, Math.Max(0, totalPages - 1));
         SetUpPage(leftPageController, currentPage);

@@ -62,6 +62,8 @@ public sealed partial class AlbumController : Component
     // Prize Reminder
     public GameObject? prizeReminderBanner;
     public Text? prizeReminderText;
+    /// <summary>Shown while a prize waits to be claimed; opens the prize screen.</summary>
+    public Button? claimPrizeButton;
 
     // Floating Animation
     public float floatHeight = 0.2f;
@@ -173,7 +175,7 @@ public sealed partial class AlbumController : Component
             return;
         }
 
-        LocalPreferences.SetInt(LAST_OPEN_PAGE_KEY, currentPage);
+        CollectorState.Current?.BookLeftAt(currentPage);
         AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
         isBookOpen = false;
     }
@@ -202,6 +204,7 @@ public sealed partial class AlbumController : Component
         backButton?.OnClick.AddListener(CloseBook);
         nextPageButton?.OnClick.AddListener(NextPage);
         prevPageButton?.OnClick.AddListener(PreviousPage);
+        claimPrizeButton?.OnClick.AddListener(() => AppManager.Instance?.NavigateToScreen(AppScreen.PrizeRedemption));
         var collection = CollectionManager.Instance ?? throw new InvalidOperationException("The album needs the CollectionManager.");
         collection.OnCollectionUpdated += UpdateCollectionProgress;
         collection.OnCollectionCompleted += HandleCollectionCompleted;
@@ -347,6 +350,9 @@ public sealed partial class AlbumController : Component
                 ? PRIZE_WON_TEXT
                 : remaining.ToString(CultureInfo.InvariantCulture) + PRIZE_REMINDER_SUFFIX;
         }
+
+        // A won prize left unclaimed (the app was quit before the form) is one tap away.
+        SetShown(claimPrizeButton, AppManager.IsPrizeWaiting());
     }
 
     private void HandleCollectionCompleted() => AppManager.Instance?.CheckCollectionCompletion();

@@ -56,7 +56,7 @@ public sealed class AlbumHints : Component
             // Offered once the page controls are up, from the first page only.
             if (album.isAnimating) return;
             resumeOffered = true;
-            resumePage = LocalPreferences.GetInt(AlbumController.LAST_OPEN_PAGE_KEY, 0);
+            resumePage = Quorvi.App.Collection.CollectorState.Current?.LastOpenPage ?? 0;
             if (album.currentPage != 0 || resumePage <= 0 || resumePage >= album.totalPages)
             {
                 resumeOver = true;
@@ -77,7 +77,7 @@ public sealed class AlbumHints : Component
     private void Resume()
     {
         EndResume();
-        album?.GoToPage(resumePage);
+        album?.JumpToPage(resumePage);
     }
 
     private void EndResume()

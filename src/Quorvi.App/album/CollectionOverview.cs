@@ -183,7 +183,7 @@ public sealed class CollectionOverview : Component
             return;
         }
 
-        album.GoToPage(entry.Index - 1);
+        album.JumpToPage(entry.Index - 1);
         if (!album.isBookOpen)
         {
             album.OpenBook();

@@ -30,7 +30,7 @@ public abstract class MirroredPageView : Component
         }
 
         int index = PageToShow(album);
-        int newCharacter = LocalPreferences.GetInt(AlbumController.NEW_CHARACTER_KEY, 0);
+        int newCharacter = Quorvi.App.Collection.CollectorState.Current?.PendingReveal ?? 0;
         if (index == shownIndex && newCharacter == newCharacterSeen)
         {
             return;

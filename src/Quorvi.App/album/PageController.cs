@@ -32,7 +32,7 @@ public sealed class PageController : Component
         var catalogue = CollectionManager.Instance?.allCharacters ?? [];
         CharacterData? entry = p >= 1 && p <= catalogue.Length ? catalogue[p - 1] : null;
         bool collected = entry != null && CollectionManager.Instance!.IsCharacterCollected(entry.id);
-        int n = LocalPreferences.GetInt(AlbumController.NEW_CHARACTER_KEY, 0);
+        int n = Quorvi.App.Collection.CollectorState.Current?.PendingReveal ?? 0;
         SetBackgroundImage(backgroundSprite);
         SetCharacterImage(characterSprite, collected && p != n, p < JOKER_PAGE_NUMBER);
         SetPageText(p.ToString(CultureInfo.InvariantCulture) + ". " + (entry?.name ?? ""));

@@ -8,6 +8,7 @@ using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.Files;
 
 namespace Quorvi.App.Album;
 
@@ -201,16 +202,17 @@ public sealed class SettingsPanel : Component
             return;
         }
 
+        string folder = BackupFolder;
         try
         {
-            string path = BackupFiles.Save(firebase.CreateBackup(), BackupFolder);
+            string path = BackupFiles.Save(firebase.CreateBackup(), folder);
             Log.Info("Backup saved");
             Show(statusText, "Backup saved: " + path, Good);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Error saving a backup: " + e.Message);
-            Show(statusText, "The backup could not be saved: " + e.Message, Bad);
+            Show(statusText, BackupFiles.CannotSave(folder, e), Bad);
         }
     }
 
@@ -224,13 +226,15 @@ public sealed class SettingsPanel : Component
         restorePanel.SetActive(true);
         confirmPanel?.SetActive(false);
         listedBackups.Clear();
+        string folder = BackupFolder;
+        string? unlisted = null;
         try
         {
-            listedBackups.AddRange(BackupFiles.List(BackupFolder).Take(LISTED_BACKUPS));
+            listedBackups.AddRange(BackupFiles.List(folder).Take(LISTED_BACKUPS));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Show(restoreMessage, "The backup folder cannot be read: " + e.Message, Bad);
+            unlisted = $"The backups in {folder} cannot be listed: {FileTrouble.Why(e)}. Type the path of a backup below, or choose another folder in the settings.";
         }
 
         for (int i = 0; i < backupButtons.Length; i++)
@@ -243,7 +247,11 @@ public sealed class SettingsPanel : Component
             }
         }
 
-        if (listedBackups.Count == 0)
+        if (unlisted is not null)
+        {
+            Show(restoreMessage, unlisted, Bad);
+        }
+        else if (listedBackups.Count == 0)
         {
             Show(restoreMessage, NO_BACKUPS, UiKit.Soft);
         }
@@ -434,7 +442,7 @@ public sealed class SettingsPanel : Component
         settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
         settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
         settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
-        settings.statusText = UiKit.Label(t, "Backup Status", "", 34, Good, UiKit.Top, new Vector2(0, -680), new Vector2(940, 140));
+        settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 190));
 
         UiKit.Label(t, "Camera Heading", "CAMERA", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
         settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
@@ -463,7 +471,7 @@ public sealed class SettingsPanel : Component
         UiKit.Label(r, "Path Caption", "Or type the full path of a backup file:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -840), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.pathField = Field(r, "Backup Path", new Vector2(0, -920));
         settings.readButton = Wide(r, "Read Button", "Read this file", new Vector2(0, -1050), 460, UiKit.ButtonBlue);
-        settings.restoreMessage = UiKit.Label(r, "Restore Message", "", 36, Bad, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 160));
+        settings.restoreMessage = UiKit.Label(r, "Restore Message", "", 34, Bad, UiKit.Top, new Vector2(0, -1250), new Vector2(940, 260));
 
         var confirm = UiKit.Backdrop(r, "Confirm Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         settings.confirmPanel = confirm;

@@ -27,6 +27,9 @@ public sealed class TransferPanel : Component
     /// <summary>A code the scanner read, for the enter view to take on the dashboard's next start.</summary>
     public const string PENDING_CODE_KEY = "PendingTransferCode";
 
+    /// <summary>The name this device gives itself when it takes a collection (a setting of this device).</summary>
+    public const string DEVICE_NAME_KEY = "DeviceName";
+
     /// <summary>Seconds of real time between two questions to the server while a code is shown.</summary>
     public float pollInterval = 2f;
 
@@ -38,6 +41,8 @@ public sealed class TransferPanel : Component
 
     public GameObject? takeView;
     public InputField? codeField;
+    /// <summary>The name the old device and the operators will see for this device.</summary>
+    public InputField? deviceNameField;
     public Text? takeWarning;
     public Button? moveButton;
     public Text? takeMessage;
@@ -157,7 +162,9 @@ public sealed class TransferPanel : Component
     public void OpenTake(string code = "")
     {
         takeView?.SetActive(true);
-        codeField?.SetTextWithoutNotify(code);
+        // A code read from its picture is shown as the old device shows it, in four groups.
+        codeField?.SetTextWithoutNotify(TransferCodes.Normalize(code) is { } known ? TransferCodes.Grouped(known) : code);
+        deviceNameField?.SetTextWithoutNotify(DeviceName());
         Show(takeMessage, "");
         int here = CollectionManager.Instance?.GetCollectionCount() ?? 0;
         Show(takeWarning, here == 0
@@ -192,8 +199,21 @@ public sealed class TransferPanel : Component
             moveButton.Interactable = false;
         }
 
+        string name = deviceNameField?.Text.Trim() ?? DeviceName();
+        if (DeviceNames.Problem(name) is { } badName)
+        {
+            Show(takeMessage, badName);
+            if (moveButton != null)
+            {
+                moveButton.Interactable = true;
+            }
+
+            return;
+        }
+
+        LocalPreferences.SetString(DEVICE_NAME_KEY, name);
         Show(takeMessage, "Moving…");
-        string? failure = await firebase.RedeemTransferAsync(typed);
+        string? failure = await firebase.RedeemTransferAsync(typed, name);
         if (IsDestroyed)
         {
             return;
@@ -213,6 +233,13 @@ public sealed class TransferPanel : Component
         takeView?.SetActive(false);
         int count = CollectionManager.Instance?.GetCollectionCount() ?? 0;
         onMoved?.Invoke($"The collection is on this device now ({count}/{CollectionManager.TOTAL_CHARACTER_COUNT}).");
+    }
+
+    /// <summary>The name chosen before, else this device's model as far as a name may hold it.</summary>
+    private static string DeviceName()
+    {
+        string chosen = LocalPreferences.GetString(DEVICE_NAME_KEY);
+        return chosen.Length > 0 ? chosen : DeviceNames.Clean(FirebaseManager.Instance?.DeviceModel);
     }
 
     private void ShowQr(string payload)
@@ -283,8 +310,18 @@ public sealed class TransferPanel : Component
         panel.codeField.TextComponent = text;
         panel.codeField.Placeholder = UiKit.Label(box.Transform, "Placeholder", "XXXX-XXXX-XXXX-XXXX", 54, Color.FromBytes(170, 170, 185), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
         panel.takeWarning = UiKit.Label(t, "Warning", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -560), new Vector2(940, 140));
-        panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, Color.FromBytes(210, 80, 80), UiKit.Top, new Vector2(0, -720), new Vector2(760, 110), 42, radius: 24);
-        panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -870), new Vector2(940, 140));
+        UiKit.Label(t, "Device Name Label", "Name of this device, shown on the old one:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -680), new Vector2(940, 60));
+        var nameBox = UiKit.Panel(t, "Device Name Field", Color.White, UiKit.Top, new Vector2(0, -770), new Vector2(940, 100));
+        nameBox.Sprite = PrizeArt.RoundedRect(470, 50, 18);
+        panel.deviceNameField = nameBox.GameObject.AddComponent<InputField>();
+        panel.deviceNameField.TargetGraphic = nameBox;
+        panel.deviceNameField.CharacterLimit = DeviceNames.MaxLength;
+        var nameText = UiKit.Label(nameBox.Transform, "Text", "", 44, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
+        nameText.Wrap = false;
+        panel.deviceNameField.TextComponent = nameText;
+        panel.deviceNameField.Placeholder = UiKit.Label(nameBox.Transform, "Placeholder", "e.g. Ayşe's laptop", 44, Color.FromBytes(170, 170, 185), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
+        panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, Color.FromBytes(210, 80, 80), UiKit.Top, new Vector2(0, -900), new Vector2(760, 110), 42, radius: 24);
+        panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -1050), new Vector2(940, 140));
         take.SetActive(false);
         return panel;
     }

@@ -73,7 +73,16 @@ public sealed class AppManager : PersistentSingleton<AppManager>
     }
 
     /// <summary>Changes to <paramref name="screen"/> behind the overlay; the change runs on this persistent object.</summary>
-    public void NavigateToScreen(AppScreen screen) => StartRoutine(LoadScreenWithTransition(screen));
+    public void NavigateToScreen(AppScreen screen) => NavigateToScreen(screen, null);
+
+    /// <summary>
+    /// Changes screen and hands the next screen what it needs (the character just found, say): it
+    /// reads <see cref="Arrival"/> as it starts. Nothing of it is written to disk.
+    /// </summary>
+    public void NavigateToScreen(AppScreen screen, object? handOver) => StartRoutine(LoadScreenWithTransition(screen, handOver));
+
+    /// <summary>What the navigation that is loading (or last loaded) a screen handed to it; null when nothing.</summary>
+    public object? Arrival { get; private set; }
 
     /// <summary>Opens the prize screen when the collection is complete and its prize not yet claimed; otherwise nothing.</summary>
     public void CheckCollectionCompletion()
@@ -88,10 +97,7 @@ public sealed class AppManager : PersistentSingleton<AppManager>
     /// Whether a complete collection should lead to the prize screen: complete, and its prize not
     /// claimed yet (after a claim the collector keeps the album until a reset or a new joker code).
     /// </summary>
-    public static bool IsPrizeWaiting() =>
-        FirebaseManager.Instance is { } firebase
-            ? firebase.IsPrizePending()
-            : CollectionManager.Instance?.IsCollectionComplete() == true;
+    public static bool IsPrizeWaiting() => CollectorState.Current?.IsPrizeWaiting == true;
 
     /// <summary>Starts a save of the user record without waiting for it, and quits.</summary>
     public void ExitApp()
@@ -156,7 +162,7 @@ public sealed class AppManager : PersistentSingleton<AppManager>
         }
     }
 
-    private IEnumerator LoadScreenWithTransition(AppScreen screen)
+    private IEnumerator LoadScreenWithTransition(AppScreen screen, object? handOver)
     {
         if (loadingScreen != null)
         {
@@ -166,6 +172,7 @@ public sealed class AppManager : PersistentSingleton<AppManager>
         float loadStartTime = Time.TimeSinceStart;
         if (AppScreens.SceneNameOf(screen) is { } sceneName)
         {
+            Arrival = handOver;
             yield return SceneManager.LoadSceneAsync(sceneName);
         }
 

@@ -13,34 +13,47 @@ public static class BackupFiles
 
     public static string DefaultFolder(string dataFolder) => Path.Combine(dataFolder, FOLDER_NAME);
 
-    /// <summary>Writes the backup into <paramref name="folder"/> (made when missing) under a new name; the file's path.</summary>
+    /// <summary>
+    /// Writes the backup into <paramref name="folder"/> under a new name and returns the file's path. A missing
+    /// folder is made owner-only; an existing one keeps its mode and must be one only the user can change.
+    /// </summary>
+    /// <exception cref="IOException">The folder is refused or cannot be written; the message says why.</exception>
     public static string Save(RecordBackup backup, string folder)
     {
-        OwnerOnly.EnsureFolder(folder);
         string stem = "quorvi-" + backup.CreatedUtc.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, stem + EXTENSION);
-        for (int n = 2; File.Exists(path); n++)
-        {
-            path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + EXTENSION);
-        }
-
-        // Written beside and renamed into place: a crash leaves no half backup under the final name.
-        string temporary = path + ".tmp";
-        using (var stream = OwnerOnly.OpenFile(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(backup.ToBytes());
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path);
-        return path;
+        // Written beside and renamed into place, never over a file: a crash leaves no half backup under the final name.
+        return SafeFiles.WriteNew(folder, Names(stem), backup.ToBytes());
     }
 
-    /// <summary>The backups in a folder, newest first; empty when the folder does not exist.</summary>
+    private static IEnumerable<string> Names(string stem)
+    {
+        yield return stem + EXTENSION;
+        for (int n = 2; n < 1000; n++)
+        {
+            yield return stem + "-" + n.ToString(CultureInfo.InvariantCulture) + EXTENSION;
+        }
+    }
+
+    /// <summary>
+    /// The backups in a folder, newest first; empty when the folder does not exist. Only regular files are listed:
+    /// no pipe or device that would block, and no link that someone else may have put there (a typed path may be one).
+    /// </summary>
     public static IReadOnlyList<string> List(string folder) =>
         Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*" + EXTENSION).OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(p => p, StringComparer.Ordinal).ToArray()
+            ? Directory.GetFiles(folder, "*" + EXTENSION)
+                .Where(p => SafeFiles.KindOf(p, followLinks: false) == FileKind.Regular)
+                .OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(p => p, StringComparer.Ordinal).ToArray()
             : [];
+
+    /// <summary>What the user is told when a file cannot be opened at all; <paramref name="why"/> as <see cref="FileTrouble.Why"/> says it.</summary>
+    public static string CannotRead(string path, string why) =>
+        $"The file {path} could not be read: {why}. Check the path, or pick one of the backups above.";
+
+    /// <summary>What the user is told when a backup cannot be saved in <paramref name="folder"/>.</summary>
+    public static string CannotSave(string folder, Exception e) => e is UnsafeFolderException unsafeFolder
+        ? $"Not saved: the folder {folder} {unsafeFolder.Reason}, who could tamper with the backup. Type a folder only you can change, or clear the field for the usual one."
+        : e is FolderNotMadeException ? $"Not saved: {FileTrouble.Why(e)}. Type another folder, or clear the field for the usual one."
+        : $"Not saved in {folder}: {FileTrouble.Why(e)}. Type another folder, or clear the field for the usual one.";
 
     /// <summary>Reads and checks a backup file.</summary>
     /// <exception cref="BackupRefusedException">The file is missing, unreadable or refused; the message says why.</exception>
@@ -49,7 +62,7 @@ public static class BackupFiles
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = SafeFiles.OpenRegularForReading(path);
             if (stream.Length > RecordBackup.MAX_BYTES)
             {
                 throw new BackupRefusedException(RecordBackup.TOO_LARGE);
@@ -67,7 +80,7 @@ public static class BackupFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new BackupRefusedException("The backup file cannot be read: " + e.Message);
+            throw new BackupRefusedException(CannotRead(path, FileTrouble.Why(e)));
         }
 
         return RecordBackup.Parse(bytes);

@@ -9,13 +9,19 @@ namespace Quorvi.App.Cloud;
 /// </summary>
 public sealed class CloudStatusLine : Component
 {
-    public const string OFFLINE = "çevrimdışı";
+    public const string OFFLINE = "Sunucuya ulaşılamıyor";
+    public const string WAITING = "Gönderilmeyi bekleyen bulgu: {0}";
+    public const string RECORD_UNREADABLE = "Kayıtlı koleksiyon okunamıyor; olduğu gibi bırakıldı";
 
     public Text? label;
     public string offlineText = OFFLINE;
-    /// <summary>The store file is damaged or unreadable.</summary>
+    /// <summary>Finds kept here that the server has not received yet; {0} is their number.</summary>
+    public string waitingText = WAITING;
+    /// <summary>The stored record has a shape this app cannot read.</summary>
+    public string unreadableRecordText = RECORD_UNREADABLE;
+    /// <summary>The store file is damaged or unreadable; "{0}" stands for its path.</summary>
     public string damagedStoreText = "";
-    /// <summary>The data folder cannot be written.</summary>
+    /// <summary>The data folder cannot be written; "{0}" stands for its path.</summary>
     public string unwritableFolderText = "";
 
     /// <summary>The text shown now; empty while hidden.</summary>
@@ -46,8 +52,14 @@ public sealed class CloudStatusLine : Component
         if (firebase == null) return "";
         if (firebase.LocalStoreUnavailable)
         {
-            return firebase.StartupStatus?.State == Quorvi.Cloud.DependencyState.UnavailablePermission ? unwritableFolderText : damagedStoreText;
+            string text = firebase.StartupStatus?.State == Quorvi.Cloud.DependencyState.UnavailablePermission ? unwritableFolderText : damagedStoreText;
+            return text.Replace("{0}", firebase.LocalStorePath ?? Application.DataFolder, StringComparison.Ordinal);
         }
-        return firebase.IsOffline ? offlineText : "";
+        var state = Quorvi.App.Collection.CollectorState.Current;
+        if (state?.RecordProblem is not null) return unreadableRecordText;
+        int waiting = state?.WaitingFinds.Count ?? 0;
+        string waitingLine = waiting > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, waitingText, waiting) : "";
+        if (firebase.IsOffline) return waitingLine.Length > 0 ? offlineText + " · " + waitingLine : offlineText;
+        return waitingLine;
     }
 }

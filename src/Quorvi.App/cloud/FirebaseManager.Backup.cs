@@ -1,5 +1,6 @@
 using Quorvi.App.Collection;
 using Quorvi.Cloud;
+using Quorvi.Cloud.Http;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Cloud;
@@ -31,7 +32,7 @@ public sealed partial class FirebaseManager
         ArgumentNullException.ThrowIfNull(backup);
         if (!IsReady)
         {
-            return "The collection cannot be restored: the cloud is not ready.";
+            return "The collection cannot be restored now: the app is not connected to it yet. Nothing was changed; try again in a moment.";
         }
 
         var previousIds = userData.collectedCharacters.ToList();
@@ -43,17 +44,20 @@ public sealed partial class FirebaseManager
         catch (Exception e)
         {
             Log.Error("Error restoring a backup: " + e.Message);
-            return "The collection could not be restored: " + e.Message;
+            string why = e is not CloudException { Kind: ErrorKind.Unavailable } ? "the change did not go through"
+                : backend is ServerBackend ? "the server cannot be reached"
+                : "its file cannot be written";
+            return $"The collection could not be restored: {why}. Nothing was changed; try again in a moment.";
         }
 
         userData = record;
         storedBase = Copy(record);
         userDataLoaded = true;
         FindDates.Replace(previousIds.Union(record.collectedCharacters), backup.FindDates);
-        LocalPreferences.Save();
         Log.Info("Backup restored");
+        Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
         TheCollection.SetCollectedCharacters(userData.collectedCharacters);
-        prizeClaimed = userData.prizeRedeemed && TheCollection.IsCollectionComplete();
+        LearnPrizeType();
         return null;
     }
 

@@ -29,6 +29,18 @@ public sealed partial class FirebaseManager
     public bool LocalStoreUnavailable => dependencyStatus is { IsAvailable: false } status && status.State != DependencyState.UnavailableUnreachable;
 
     /// <summary>
+    /// What the user should look at when the device's own store cannot be used: the store's file, or the
+    /// data folder when that cannot be written; null for a backend without a local file.
+    /// </summary>
+    public string? LocalStorePath => backend switch
+    {
+        EmbeddedBackend { Engine: Quorvi.Cloud.Storage.SqliteStorageEngine sqlite } when dependencyStatus?.State != DependencyState.UnavailablePermission => sqlite.DatabaseFile,
+        EmbeddedBackend embedded => embedded.DataFolder,
+        Quorvi.Cloud.Http.ServerBackend server => server.DataFolder,
+        _ => null,
+    };
+
+    /// <summary>
     /// Checks now whether the server answers and, once it does, signs in and loads the record if
     /// start-up could not. True when the backend is ready afterwards. One attempt runs at a time.
     /// </summary>

@@ -1,4 +1,5 @@
 using Quorvi.App.Collection;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 
@@ -9,23 +10,22 @@ public sealed partial class FirebaseManager
     /// <summary>Logged when a claim names no joker code; such a claim is refused before any write.</summary>
     public const string NO_WON_CODE_MESSAGE = "no joker code was found redeemable on this device, so there is no prize to claim";
 
-    // The prize of the current collection was claimed. A complete collection then no longer leads
-    // to the prize screen, until a reset starts a new collection or a new joker code is accepted.
-    private bool prizeClaimed;
+    /// <summary>Logged when the winning code was claimed meanwhile (by another device); nothing is written then.</summary>
+    public const string CODE_ALREADY_USED_MESSAGE = "the joker code has already been used, so its prize cannot be claimed again";
+
+    /// <summary>The last claim found its code claimed by another device first (the record gave up that joker).</summary>
+    public bool LastClaimLostToAnotherDevice { get; private set; }
+
+    /// <summary>Whether the collection's prize waits to be claimed (the collector's state says).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the instance by name, like the rest of the gateway's face.")]
+    public bool IsPrizePending() => Collector?.IsPrizeWaiting == true;
 
     /// <summary>
-    /// The collection is complete, its prize has not been claimed yet, and this device holds the
-    /// code to claim it with (a collection completed elsewhere cannot be claimed here, so it must
-    /// not keep the collector on the prize screens).
-    /// </summary>
-    public bool IsPrizePending() =>
-        CollectionManager.Instance?.IsCollectionComplete() == true && !prizeClaimed && LocalPreferences.GetString(WON_CODE_KEY).Length > 0;
-
-    /// <summary>
-    /// Claims the prize: the user document gets the shipping details and the prize flag, a gift
-    /// record is filed and the winning joker code is marked used, the three writes at once.
-    /// True only when all succeeded within the time limit. Without a remembered code ("WonCode"
-    /// empty) no joker document can be marked, and the claim is refused before anything is written.
+    /// Claims the prize as one commit: it reads the winning joker code and, only while it is still
+    /// unused, writes the shipping details and the prize flag to the user document, files the
+    /// gift record and marks the code used. All of it lands or none of it does; true when it did.
+    /// The code is the one the record names (on a record completed before codes were recorded, the
+    /// one this device remembers); without one the claim is refused before anything is written.
     /// </summary>
     public async Task<bool> SaveShippingInfo(ShippingInfo info)
     {
@@ -35,7 +35,8 @@ public sealed partial class FirebaseManager
             return false;
         }
 
-        string wonCode = LocalPreferences.GetString(WON_CODE_KEY);
+        LastClaimLostToAnotherDevice = false;
+        string wonCode = ClaimCode();
         if (wonCode.Length == 0)
         {
             Log.Error("Error saving shipping info: " + NO_WON_CODE_MESSAGE);
@@ -45,45 +46,76 @@ public sealed partial class FirebaseManager
         try
         {
             ArgumentNullException.ThrowIfNull(info);
-            userData.shippingInfo = info;
-            userData.prizeRedeemed = true;
-
-            int wonPrize = LocalPreferences.GetInt(WON_PRIZE_KEY);
+            ShippingInfo shipping = Copy(info);
             string identifier = Device.DeviceUniqueIdentifier;
-            FieldValue serverTime = FieldValue.ServerTimestamp;
-
-            Task[] writes =
-            [
-                Track(userDocument!.UpdateAsync(new Dictionary<string, object?>
+            DocumentReference user = userDocument!;
+            DocumentReference joker = jokersCollection!.Document(wonCode);
+            DocumentReference gift = giftsCollection!.Document();
+            string now = Now();
+            bool won = await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
+            {
+                DocumentSnapshot code = await transaction.GetSnapshotAsync(joker);
+                if (!code.Exists || code.GetBool("isUsed"))
                 {
-                    ["shippingInfo"] = info,
+                    // Another device claimed it first: this record gives up the joker that code
+                    // stood for, so no prize waits on a code that can never be claimed. No
+                    // claim field is written.
+                    transaction.Update(user, new Dictionary<string, object?>
+                    {
+                        ["collectedCharacters"] = FieldValue.ArrayRemove(Catalogue.JokerId),
+                        ["prizeCode"] = "",
+                        ["lastUpdateTimestamp"] = now,
+                    });
+                    return false;
+                }
+
+                int type = code.GetInt("type");
+                FieldValue serverTime = FieldValue.ServerTimestamp;
+                transaction.Update(user, new Dictionary<string, object?>
+                {
+                    ["shippingInfo"] = shipping,
                     ["prizeRedeemed"] = true,
-                    ["lastUpdateTimestamp"] = Now(),
-                })),
-                Track(giftsCollection!.AddAsync(new Dictionary<string, object?>
+                    // The code is spent: the record no longer holds a prize to claim.
+                    ["prizeCode"] = "",
+                    ["lastUpdateTimestamp"] = now,
+                });
+                transaction.Create(gift, new Dictionary<string, object?>
                 {
                     ["date"] = serverTime,
-                    ["name"] = info.fullName,
-                    ["email"] = info.email,
-                    ["phone"] = info.phoneNumber,
-                    ["address"] = info.fullAddress,
+                    ["name"] = shipping.fullName,
+                    ["email"] = shipping.email,
+                    ["phone"] = shipping.phoneNumber,
+                    ["address"] = shipping.fullAddress,
                     ["code"] = wonCode,
-                    ["type"] = wonPrize,
+                    ["type"] = type,
                     ["identifier"] = identifier,
-                })),
-                Track(jokersCollection!.Document(wonCode).SetAsync(new Dictionary<string, object?>
+                });
+                transaction.Set(joker, new Dictionary<string, object?>
                 {
                     ["isUsed"] = true,
                     ["date"] = serverTime,
                     ["deviceIdentifier"] = identifier,
-                    ["type"] = wonPrize,
-                })),
-            ];
+                    ["type"] = type,
+                });
+                return true;
+            }, cancellationToken: token)));
 
-            await Limited(_ => Task.WhenAll(writes));
-            storedBase.shippingInfo = Copy(info);
+            if (!won)
+            {
+                LastClaimLostToAnotherDevice = true;
+                Log.Error("Error saving shipping info: " + CODE_ALREADY_USED_MESSAGE);
+                // The record changed in the cloud; the app takes it up again as stored.
+                await LoadUserData();
+                return false;
+            }
+
+            userData.shippingInfo = shipping;
+            userData.prizeRedeemed = true;
+            userData.prizeCode = "";
+            storedBase.shippingInfo = Copy(shipping);
             storedBase.prizeRedeemed = true;
-            prizeClaimed = true;
+            storedBase.prizeCode = "";
+            Collector?.Claimed();
             Log.Info("Shipping info and prize details saved successfully.");
             return true;
         }
@@ -94,9 +126,25 @@ public sealed partial class FirebaseManager
         }
     }
 
+    private static string ClaimCode()
+    {
+        if (Collector is not { } state)
+        {
+            return "";
+        }
+
+        if (state.PrizeCode.Length > 0)
+        {
+            return state.PrizeCode;
+        }
+
+        // A collection completed by an older version: its code was remembered on the device only.
+        return state.IsPrizeWaiting ? LocalPreferences.GetString(WON_CODE_KEY) : "";
+    }
+
     /// <summary>
-    /// Empties the collection in the cloud and in the app and counts the reset. A reset that
-    /// fails (or times out) changes nothing in memory, so no later save can carry it out.
+    /// Empties the collection in the cloud and in the app and counts the reset, in one transaction
+    /// over the stored record. A reset that fails (or times out) changes nothing, here or there.
     /// </summary>
     public async Task<bool> ResetUserCollection()
     {
@@ -113,41 +161,48 @@ public sealed partial class FirebaseManager
             return false;
         }
 
-        List<string> record = userData.collectedCharacters;
-        string[] before = [.. record];
-        int countBefore = userData.collectionResetCount;
-        string? stampBefore = userData.lastUpdateTimestamp;
-
-        record.Clear();
-        userData.collectionResetCount++;
         string now = Now();
-        userData.lastUpdateTimestamp = now;
+        int count;
         try
         {
-            int count = userData.collectionResetCount;
-            await Limited(token => Track(userDocument!.UpdateAsync(new Dictionary<string, object?>
+            DocumentReference document = userDocument!;
+            int inMemory = userData.collectionResetCount;
+            count = await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
             {
-                ["collectedCharacters"] = new List<string>(),
-                ["collectionResetCount"] = count,
-                ["lastUpdateTimestamp"] = now,
-            }, token)));
+                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
+                // Resets counted elsewhere meanwhile are kept: the count only grows.
+                int next = Math.Max(inMemory, stored.Exists ? stored.ConvertTo<UserData>().collectionResetCount : 0) + 1;
+                transaction.Update(document, new Dictionary<string, object?>
+                {
+                    ["collectedCharacters"] = new List<string>(),
+                    ["collectionResetCount"] = next,
+                    ["lastUpdateTimestamp"] = now,
+                });
+                return next;
+            }, cancellationToken: token)));
         }
         catch (Exception e)
         {
-            record.Clear();
-            record.AddRange(before);
-            userData.collectionResetCount = countBefore;
-            userData.lastUpdateTimestamp = stampBefore;
             Log.Error("Error resetting collection: " + e.Message);
             return false;
         }
 
-        storedBase.collectedCharacters.Clear();
-        storedBase.collectionResetCount = userData.collectionResetCount;
-        prizeClaimed = false;
-        TheCollection.ResetCollection();
-        Log.Info("Collection reset successfully");
-        return true;
+        try
+        {
+            userData.collectedCharacters.Clear();
+            userData.collectionResetCount = count;
+            userData.lastUpdateTimestamp = now;
+            storedBase.collectedCharacters.Clear();
+            storedBase.collectionResetCount = count;
+            TheCollection.ResetCollection();
+            Log.Info("Collection reset successfully");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error resetting collection: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>The prize flag of the record in memory.</summary>

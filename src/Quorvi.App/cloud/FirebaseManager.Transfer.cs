@@ -30,11 +30,15 @@ public sealed partial class FirebaseManager
         }
     }
 
+    /// <summary>This device's model, as the device information gives it (empty before it is configured).</summary>
+    public string DeviceModel => device?.DeviceModel ?? "";
+
     /// <summary>
     /// Moves the code's collection here and loads it; null on success, else the message to show
-    /// (the collection here is left as it was).
+    /// (the collection here is left as it was). The old device is shown <paramref name="deviceName"/>
+    /// (this device's model when none is given).
     /// </summary>
-    public async Task<string?> RedeemTransferAsync(string typedCode)
+    public async Task<string?> RedeemTransferAsync(string typedCode, string? deviceName = null)
     {
         if (Transfers is not { } transfers)
         {
@@ -49,7 +53,7 @@ public sealed partial class FirebaseManager
         try
         {
             // The old device shows this name: only what a name may hold is sent.
-            await transfers.RedeemAsync(code, DeviceNames.Clean(Device.DeviceModel));
+            await transfers.RedeemAsync(code, DeviceNames.Clean(string.IsNullOrWhiteSpace(deviceName) ? Device.DeviceModel : deviceName));
         }
         catch (CloudException e)
         {

@@ -11,6 +11,9 @@ public sealed partial class FirebaseManager
     // the account, a merged add) stored meanwhile, nor apply a change that was reported as failed.
     private UserData storedBase = new();
 
+    // The stored document exists (loaded, or saved since it was made new here).
+    private bool storedExists;
+
     /// <summary>Copies the collection into the record and starts a full save without waiting for it.</summary>
     public void SaveData()
     {
@@ -35,15 +38,30 @@ public sealed partial class FirebaseManager
             var snapshot = await Limited(userDocument!.GetSnapshotAsync);
             if (snapshot.Exists)
             {
-                var loaded = snapshot.ConvertTo<UserData>();
+                UserData loaded;
+                try
+                {
+                    loaded = snapshot.ConvertTo<UserData>();
+                }
+                catch (CloudException e)
+                {
+                    // A record of another shape (written past this app) is left exactly as stored:
+                    // nothing here saves over it, the screens say so, and scanning goes on.
+                    Collector?.Unreadable(e.Message);
+                    Log.Error("Error loading user data: " + e.Message);
+                    return;
+                }
+
                 loaded.collectedCharacters ??= [];
                 loaded.shippingInfo ??= new ShippingInfo();
                 userData = loaded;
                 storedBase = Copy(loaded);
                 userDataLoaded = true;
+                storedExists = true;
                 Log.Info("User data loaded successfully");
+                Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
                 TheCollection.SetCollectedCharacters(userData.collectedCharacters);
-                prizeClaimed = userData.prizeRedeemed && TheCollection.IsCollectionComplete();
+                LearnPrizeType();
                 return;
             }
 
@@ -60,12 +78,51 @@ public sealed partial class FirebaseManager
             // Nothing is stored yet: everything in the new record is this device's own.
             storedBase = Copy(userData);
             userDataLoaded = true;
+            storedExists = false;
+            Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
             RecoverOldFinds();
             await SaveUserData();
         }
         catch (Exception e)
         {
             Log.Error("Error loading user data: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The prize type of the record's won code, for the prize screen: the check made on this
+    /// device knows it; a record that came from elsewhere asks the code's record, in the background.
+    /// </summary>
+    private void LearnPrizeType()
+    {
+        if (Collector is not { PrizeCode.Length: > 0, PrizeType: null } state || jokersCollection is null)
+        {
+            return;
+        }
+
+        string code = state.PrizeCode;
+        if (lastRedeemable is { } won && won.Code == code)
+        {
+            state.PrizeTypeKnown(code, won.Type);
+            return;
+        }
+
+        ReadPrizeType(code).Forget("reading the won prize's type");
+    }
+
+    private async Task ReadPrizeType(string code)
+    {
+        try
+        {
+            DocumentSnapshot joker = await Limited(jokersCollection!.Document(code).GetSnapshotAsync);
+            if (joker.Exists)
+            {
+                Collector?.PrizeTypeKnown(code, joker.GetInt("type"));
+            }
+        }
+        catch (Exception e) when (e is CloudException or TimeoutException)
+        {
+            Log.Error("Error reading the won prize: " + e.Message);
         }
     }
 
@@ -85,8 +142,10 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>
-    /// Stores the whole record (the document keeps exactly its six fields), merged in a transaction
-    /// with what the document gained since this device last read it.
+    /// Stores the record. A new one is set whole; an existing one gets only what this device
+    /// changed since it last read or wrote it, its new finds as a list transform, so the write
+    /// may wait in the offline store while the server is away and still, delivered later, never
+    /// drops what another writer stored meanwhile.
     /// </summary>
     internal async Task SaveUserData()
     {
@@ -107,25 +166,61 @@ public sealed partial class FirebaseManager
         {
             userData.lastUpdateTimestamp = Now();
             UserData mine = Copy(userData);
-            UserData baseline = Copy(storedBase);
             DocumentReference document = userDocument!;
-            DocumentDatabase database = firestore!;
-            // Off the main thread: quitting blocks it until this save lands. The body reads only
-            // its own copies of the record.
-            UserData written = await Limited(token => Track(Task.Run(() => database.RunTransactionAsync(async transaction =>
+            bool whole = !storedExists;
+            Task write = Track(whole ? document.SetAsync(mine) : document.UpdateAsync(ChangedFields(mine, storedBase)));
+            try
             {
-                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
-                UserData record = stored.Exists ? Merge(stored.ConvertTo<UserData>(), mine, baseline) : mine;
-                transaction.Set(document, record);
-                return record;
-            }, cancellationToken: token), CancellationToken.None)));
-            storedBase = Copy(written);
+                await Limited(_ => write);
+            }
+            catch (TimeoutException) when (WritesQueue)
+            {
+                // Kept in the offline store; the server gets it when it is back, even after a restart.
+                SetOffline(true);
+                Log.Info("User data waits to be saved until the server can be reached");
+                return;
+            }
+            catch (CloudException e) when (!whole && e.Kind == ErrorKind.NotFound)
+            {
+                await Limited(token => Track(document.SetAsync(mine, token)));
+            }
+
+            storedExists = true;
+            storedBase = Merge(storedBase, mine, storedBase);
             Log.Info("User data saved successfully");
         }
         catch (Exception e)
         {
             Log.Error("Error saving user data: " + e.Message);
         }
+    }
+
+    /// <summary>What a full save of an existing record writes: the fields this device changed since <paramref name="baseline"/>.</summary>
+    internal static Dictionary<string, object?> ChangedFields(UserData mine, UserData baseline)
+    {
+        var fields = new Dictionary<string, object?> { ["lastUpdateTimestamp"] = mine.lastUpdateTimestamp };
+        object?[] added = [.. mine.collectedCharacters.Where(id => !baseline.collectedCharacters.Contains(id))];
+        if (added.Length > 0)
+        {
+            fields["collectedCharacters"] = FieldValue.ArrayUnion(added);
+        }
+
+        if (!SameShipping(mine.shippingInfo, baseline.shippingInfo))
+        {
+            fields["shippingInfo"] = Copy(mine.shippingInfo);
+        }
+
+        if (mine.prizeRedeemed && !baseline.prizeRedeemed)
+        {
+            fields["prizeRedeemed"] = true;
+        }
+
+        if (!string.Equals(mine.prizeCode ?? "", baseline.prizeCode ?? "", StringComparison.Ordinal))
+        {
+            fields["prizeCode"] = mine.prizeCode ?? "";
+        }
+
+        return fields;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using Quorvi.Catalog;
 using static Quorvi.App.Cloud.FirebaseManager;
 
@@ -65,6 +66,12 @@ public sealed record RecordBackup(UserData Record, IReadOnlyDictionary<string, D
             throw new BackupRefusedException(TOO_LARGE);
         }
 
+        // Text only: invalid UTF-8 would otherwise pass the parser inside strings and fail later, unchecked.
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new BackupRefusedException(NOT_A_BACKUP);
+        }
+
         JsonDocument document;
         try
         {
@@ -77,35 +84,58 @@ public sealed record RecordBackup(UserData Record, IReadOnlyDictionary<string, D
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FORMAT
-                || !root.TryGetProperty("version", out var versionElement) || ReadInt(versionElement) is not { } version || version < 1)
+            JsonElement payload;
+            try
             {
+                payload = ReadHeader(document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // An escape of half a surrogate pair decodes to no text.
                 throw new BackupRefusedException(NOT_A_BACKUP);
             }
 
-            if (version > VERSION)
+            try
             {
-                throw new BackupRefusedException(NEWER_VERSION);
+                return ReadPayload(payload);
             }
-
-            if (!root.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("sha256", out var sum) || sum.ValueKind != JsonValueKind.String)
+            catch (InvalidOperationException)
             {
-                throw new BackupRefusedException(NOT_A_BACKUP);
+                throw new BackupRefusedException(BAD_RECORD);
             }
-
-            byte[] payloadBytes = Encoding.UTF8.GetBytes(payload.GetRawText());
-            byte[] expected = SHA256.HashData(payloadBytes);
-            byte[]? stated = TryHex(sum.GetString()!);
-            if (stated is null || !CryptographicOperations.FixedTimeEquals(stated, expected))
-            {
-                throw new BackupRefusedException(DAMAGED);
-            }
-
-            return ReadPayload(payload);
         }
+    }
+
+    /// <summary>Checks format, version and checksum; the payload they vouch for.</summary>
+    private static JsonElement ReadHeader(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FORMAT
+            || !root.TryGetProperty("version", out var versionElement) || ReadInt(versionElement) is not { } version || version < 1)
+        {
+            throw new BackupRefusedException(NOT_A_BACKUP);
+        }
+
+        if (version > VERSION)
+        {
+            throw new BackupRefusedException(NEWER_VERSION);
+        }
+
+        if (!root.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("sha256", out var sum) || sum.ValueKind != JsonValueKind.String)
+        {
+            throw new BackupRefusedException(NOT_A_BACKUP);
+        }
+
+        byte[] payloadBytes = Encoding.UTF8.GetBytes(payload.GetRawText());
+        byte[] expected = SHA256.HashData(payloadBytes);
+        byte[]? stated = TryHex(sum.GetString()!);
+        if (stated is null || !CryptographicOperations.FixedTimeEquals(stated, expected))
+        {
+            throw new BackupRefusedException(DAMAGED);
+        }
+
+        return payload;
     }
 
     private byte[] WritePayload()

@@ -20,6 +20,11 @@ public sealed class CollectionManager : PersistentSingleton<CollectionManager>
     // Held by reference: SetCollectedCharacters adopts the caller's list without copying.
     private List<string> collectedCharacterIds = [];
 
+    private CollectorState? collector;
+
+    /// <summary>The collector's state around this list: the prize, the claim, what waits to be sent or revealed.</summary>
+    public CollectorState Collector => collector ??= new CollectorState(this);
+
     /// <summary>The collected list changed or was replaced.</summary>
     public event Action? OnCollectionUpdated;
 
@@ -101,6 +106,7 @@ public sealed class CollectionManager : PersistentSingleton<CollectionManager>
     public void ResetCollection()
     {
         collectedCharacterIds.Clear();
+        Collector.Emptied();
         OnCollectionReset?.Invoke();
         OnCollectionUpdated?.Invoke();
         Log.Info("Collection has been reset");

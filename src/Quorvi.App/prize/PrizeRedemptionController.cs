@@ -33,7 +33,7 @@ public sealed class PrizeRedemptionController : Component
     /// <summary>Plays the fanfare; the one on this object, added when missing.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The prize type read from the local preferences when the screen started.</summary>
+    /// <summary>The prize type of the won code (the collector's state), as it was when the screen started.</summary>
     public int PrizeType { get; private set; }
 
     protected override void Awake() =>
@@ -60,12 +60,28 @@ public sealed class PrizeRedemptionController : Component
         return prizeType >= 0 && prizeType < gifts.Count && gifts[prizeType] is { } gift ? gift : gifts[0];
     }
 
+    /// <summary>What each prize type is, as the gift pictures show it.</summary>
+    public static readonly IReadOnlyList<string> PRIZE_NAMES =
+        ["a Quorvi plush", "a set of Quorvi figures", "a Quorvi backpack", "the golden Joker trophy"];
+
+    /// <summary>The description naming the prize; the general one when the type is not known here.</summary>
+    public static string DescriptionFor(int? prizeType) =>
+        prizeType is int type && type >= 0 && type < PRIZE_NAMES.Count
+            ? $"Your Quorvi find has earned you {PRIZE_NAMES[type]}. Tell us where to send it!"
+            : Screens.PrizeRedemptionLayout.DESCRIPTION;
+
     private void SetupGift()
     {
-        PrizeType = LocalPreferences.GetInt(FirebaseManager.WON_PRIZE_KEY);
+        int? known = Quorvi.App.Collection.CollectorState.Current?.PrizeType;
+        PrizeType = known ?? 0;
         if (prizeImage != null)
         {
             prizeImage.Sprite = GiftFor(PrizeType);
+        }
+
+        if (prizeDescriptionText != null)
+        {
+            prizeDescriptionText.Content = DescriptionFor(known);
         }
     }
 

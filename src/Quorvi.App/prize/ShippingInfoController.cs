@@ -15,6 +15,10 @@ public sealed class ShippingInfoController : Component
 {
     public const string SAVE_SUCCEEDED = "Your prize is on the way!";
     public const string SAVE_FAILED = "Error saving shipping info. Please try again.";
+    public const string CLAIMED_ELSEWHERE = "This joker code was claimed on another device first. Scan another joker code to win a prize.";
+
+    /// <summary>Seconds the message of a code claimed elsewhere stays before the album opens.</summary>
+    public const float CLAIMED_ELSEWHERE_WAIT = 3f;
     public const string RESET_SUCCEEDED = "Collection reset successful! Starting over...";
     public const string RESET_FAILED = "Failed to reset collection. Please try again later.";
     public const string NAME_REQUIRED = "Name is required";
@@ -239,6 +243,8 @@ public sealed class ShippingInfoController : Component
         }
 
         SetActive(loadingIndicator, false);
+        // The result is told on the form's status line, which the question's panel covers.
+        SetActive(resetConfirmationPanel, false);
         if (result)
         {
             DisplayStatus(RESET_SUCCEEDED, successColor);
@@ -314,6 +320,16 @@ public sealed class ShippingInfoController : Component
 
         if (!save.Result)
         {
+            if (FirebaseManager.Instance is { LastClaimLostToAnotherDevice: true })
+            {
+                // Trying again cannot help: the prize is gone, the album shows what is left.
+                DisplayStatus(CLAIMED_ELSEWHERE, errorColor);
+                SetActive(loadingIndicator, false);
+                yield return new WaitForSeconds(CLAIMED_ELSEWHERE_WAIT);
+                AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+                yield break;
+            }
+
             SaveFailed();
             yield break;
         }

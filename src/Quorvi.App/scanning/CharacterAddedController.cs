@@ -55,9 +55,10 @@ public sealed class CharacterAddedController : Component
         SetupButtons();
     }
 
+    // The scanner hands the character over with the navigation; nothing is read from disk.
     private static CharacterData? ScannedCharacter(out string id)
     {
-        id = LocalPreferences.GetString(QRScannerController.LAST_SCANNED_CHARACTER_KEY);
+        id = AppManager.Instance?.Arrival is FoundCharacter found ? found.Id : "";
         return id.Length == 0 ? null : CollectionManager.Instance?.GetCharacterById(id);
     }
 
@@ -114,8 +115,7 @@ public sealed class CharacterAddedController : Component
     {
         if (ScannedCharacter(out _) is { } entry)
         {
-            LocalPreferences.SetInt(LAST_OPEN_PAGE_KEY, entry.index);
-            LocalPreferences.SetInt(NEW_CHARACTER_KEY, entry.index);
+            CollectorState.Current?.RevealNext(entry.index);
         }
         AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
     }

@@ -70,6 +70,8 @@ public sealed class QRScannerController : Component, IDisposable
     public float scanInterval = 0.5f;
     public AudioClip? successSound;
     public AudioClip? errorSound;
+    /// <summary>Told what each attempt that read nothing saw of a code.</summary>
+    public NearMissHint? nearMissHint;
 
     // Testing
     public string? testScan;
@@ -164,6 +166,7 @@ public sealed class QRScannerController : Component, IDisposable
         }
         if (camTexture is { IsPlaying: true }) camTexture.Stop();
         scanningIndicator?.SetActive(false);
+        nearMissHint?.Clear();
     }
 
     /// <summary>Handles the designer-set test text as if the camera had read it.</summary>
@@ -293,7 +296,7 @@ public sealed class QRScannerController : Component, IDisposable
     {
         while (isScanning)
         {
-            Task<string?>? attempt = null;
+            Task<QrReading>? attempt = null;
             if (droppedFile != null)
             {
                 string path = droppedFile;
@@ -306,7 +309,7 @@ public sealed class QRScannerController : Component, IDisposable
                     ErrorFeedback(ProblemOf(reading));
                     yield break;
                 }
-                attempt = Task.FromResult(reading.Result.Text);
+                attempt = Task.FromResult(new QrReading(reading.Result.Text, QrNearMiss.None));
             }
             else if (camTexture is { IsPlaying: true })
             {
@@ -333,10 +336,14 @@ public sealed class QRScannerController : Component, IDisposable
                     var error = attempt.Exception?.GetBaseException();
                     Log.Error("QR Scanning Error: " + (error?.Message ?? "the decode was cancelled"));
                 }
-                else if (attempt.Result is { } text)
+                else if (attempt.Result.Text is { } text)
                 {
                     HandleQRCode(text).Forget("handling a scanned code");
                     yield break;
+                }
+                else
+                {
+                    nearMissHint?.Saw(attempt.Result.NearMiss);
                 }
             }
             yield return new WaitForSeconds(scanInterval);
@@ -380,15 +387,15 @@ public sealed class QRScannerController : Component, IDisposable
     }
 
     /// <summary>Copies the current frame and starts decoding the copy; null (logged) when that fails.</summary>
-    private Task<string?>? BeginFrameDecode()
+    private Task<QrReading>? BeginFrameDecode()
     {
         try
         {
             var camera = camTexture!;
             camera.Refresh();
             var frame = camera.CurrentFrame;
-            if (frame.FrameNumber == 0 || frame.FrameNumber <= staleFrame) return Task.FromResult<string?>(null);
-            return qrReader.DecodeAsync(camera.Rgba32, frame.Width, frame.Height);
+            if (frame.FrameNumber == 0 || frame.FrameNumber <= staleFrame) return Task.FromResult(default(QrReading));
+            return qrReader.ReadAsync(camera.Rgba32, frame.Width, frame.Height);
         }
         catch (Exception e)
         {
@@ -477,16 +484,20 @@ public sealed class QRScannerController : Component, IDisposable
                 if (!IsDestroyed) ErrorFeedback(FirebaseManager.Instance!.IsOffline ? STATUS_OFFLINE : STATUS_JOKER_CHECK_FAILED);
                 return;
             }
-            // Left with the back button while the cloud answered: the screen's work is over.
-            if (IsDestroyed) return;
             if (refused)
             {
-                ErrorFeedback(STATUS_INVALID_CHARACTER);
+                // Left with the back button while the cloud answered: nothing more to say.
+                if (!IsDestroyed) ErrorFeedback(STATUS_INVALID_CHARACTER);
             }
             else
             {
-                PlayClip(successSound);
-                SetStatusText(STATUS_JOKER_FOUND);
+                // A won prize is not lost to the back button: like a found character, it is
+                // recorded and its screen opens even when this one is gone.
+                if (!IsDestroyed)
+                {
+                    PlayClip(successSound);
+                    SetStatusText(STATUS_JOKER_FOUND);
+                }
                 LocalPreferences.SetString(LAST_SCANNED_CHARACTER_KEY, qrData);
                 AddJokerToCollection(qrData).Forget("opening the prize");
             }
@@ -521,38 +532,39 @@ public sealed class QRScannerController : Component, IDisposable
         }
 
         var firebase = FirebaseManager.Instance!;
-        // One quick look at the server first: an unreachable one is reported at once instead of
-        // after the add's retries, and one that is back is signed into so this scan succeeds.
-        bool ready = await firebase.ReconnectAsync();
+        // One quick look at the server first: one that is back is signed into so this scan
+        // succeeds, and one that is away takes the find into the offline store at once.
+        await firebase.ReconnectAsync();
+        bool ready = firebase.IsReady;
         if (ready && await firebase.AddCharacterToCollection(characterId))
         {
             // The screen change runs on the app, so the find is celebrated even when Back was pressed meanwhile.
-            NavigateTo(AppScreen.CharacterAdded);
+            AppManager.Instance?.NavigateToScreen(AppScreen.CharacterAdded, new FoundCharacter(characterId));
             return;
         }
-        // An add that failed may have met the server going away.
+        // An add that failed may have met the server going away; the status line under the
+        // message says why, the message itself stays the same.
         if (ready) await firebase.ReconnectAsync();
         if (IsDestroyed) return;
-        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        SetStatusText(STATUS_ADD_FAILED);
         StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 
     /// <summary>
-    /// A redeemable joker code completes the collection: the joker entry is recorded (once) before
-    /// the prize opens; the code itself is claimed from the shipping form.
+    /// A redeemable joker code completes the collection: the joker entry and the won code are
+    /// recorded before the prize opens; the code itself is claimed from the shipping form.
     /// </summary>
     public async Task AddJokerToCollection(string jokerId)
     {
         var firebase = FirebaseManager.Instance!;
-        const string joker = Quorvi.Catalog.Catalogue.JokerId;
-        if (CollectionManager.Instance!.IsCharacterCollected(joker) || await firebase.AddJokerToCollection(joker))
+        if (await firebase.RecordWonJoker(jokerId))
         {
             // Like a found character's celebration, the prize opens even when Back was pressed meanwhile.
             NavigateTo(AppScreen.PrizeRedemption);
             return;
         }
         if (IsDestroyed) return;
-        SetStatusText(firebase.IsOffline ? STATUS_OFFLINE : STATUS_ADD_FAILED);
+        SetStatusText(STATUS_ADD_FAILED);
         StartRoutine(RestartScanningAfterDelay(MESSAGE_DELAY));
     }
 

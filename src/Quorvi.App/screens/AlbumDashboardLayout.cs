@@ -23,8 +23,13 @@ public static class AlbumDashboardLayout
 {
     public const float PageWidth = 1.5f;
 
-    public const string STORE_DAMAGED = "Your collection could not be opened: its file is damaged or unreadable. It was left untouched; nothing is saved until it is repaired or moved aside.";
-    public const string FOLDER_UNWRITABLE = "The data folder cannot be written, so nothing you find can be saved.";
+    // "{0}": the file or folder, so the user knows what to move or repair.
+    public const string STORE_DAMAGED = "Your collection cannot be opened: its file {0} is damaged or unreadable. It was left as it is, and nothing you find is saved for now. To start afresh, quit, move that file elsewhere and start again; a saved backup can then be restored in the settings.";
+    public const string FOLDER_UNWRITABLE = "Quorvi cannot write to its folder {0}, so nothing you find is saved. Quit, make the folder yours to write (or start with --data-dir and another folder), and start again.";
+    public const string OFFLINE = "Offline: the server cannot be reached";
+    public const string CLAIM_PRIZE = "CLAIM YOUR PRIZE";
+    public const string WAITING = "Finds waiting to be sent: {0}";
+    public const string RECORD_UNREADABLE = "Your stored collection cannot be read by this app. It was left as it is; scanning still works.";
     public const float PageHeight = 2f;
     public const float CoverWidth = 1.58f;
     public const float CoverHeight = 2.08f;
@@ -91,6 +96,7 @@ public static class AlbumDashboardLayout
         album.progressSlider = ui.Fill;
         album.prizeReminderBanner = ui.Banner;
         album.prizeReminderText = ui.Reminder;
+        album.claimPrizeButton = ui.ClaimPrize;
         album.pageNumberText = ui.PageNumber;
         album.scanButton = ui.Scan;
         album.backButton = ui.Back;
@@ -279,7 +285,7 @@ public static class AlbumDashboardLayout
         glow.GetComponent<MeshRenderer>()!.Color = Color.FromBytes(190, 150, 255);
     }
 
-    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
+    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Button ClaimPrize, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
 
     private static Overlay BuildOverlay()
     {
@@ -301,6 +307,9 @@ public static class AlbumDashboardLayout
         var banner = UiKit.Panel(header.Transform, "Prize Reminder Banner", UiKit.BannerPink, UiKit.Top, new Vector2(0, -395), new Vector2(860, 96));
         banner.Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
         var reminder = UiKit.Label(banner.Transform, "Prize Reminder", "", 44, Color.White, UiKit.Centre, Vector2.Zero, new Vector2(820, 80));
+        // On the canvas itself: the header lets taps through to the book.
+        var claim = UiKit.RoundedButton(root.Transform, "Claim Prize Button", CLAIM_PRIZE, UiKit.ButtonOrange, UiKit.Top, new Vector2(0, -505), new Vector2(560, 96), 44, radius: 30);
+        claim.GameObject.SetActive(false);
 
         var pageNumber = UiKit.Label(root.Transform, "Page Number", "1-2", 56, Color.White, UiKit.Bottom, new Vector2(0, 430), new Vector2(300, 90));
         var roundSprite = Resources.LoadSprite(AssetPaths.UI.ButtonRound);
@@ -318,16 +327,20 @@ public static class AlbumDashboardLayout
 
         var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 540), new Vector2(900, 80));
         var resume = UiKit.RoundedButton(root.Transform, "Resume Button", "", UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 580), new Vector2(560, 100), 42, radius: 25);
-        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 34, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 320), new Vector2(1000, 100));
+        // Between the button and the hint above it, room for five lines of a long message.
+        var cloudLine = UiKit.Label(root.Transform, "Cloud Status", "", 32, Color.FromBytes(255, 200, 120), UiKit.Bottom, new Vector2(0, 385), new Vector2(1000, 210));
         var cloudStatus = root.AddComponent<CloudStatusLine>();
         cloudStatus.label = cloudLine;
         cloudStatus.damagedStoreText = STORE_DAMAGED;
         cloudStatus.unwritableFolderText = FOLDER_UNWRITABLE;
+        cloudStatus.offlineText = OFFLINE;
+        cloudStatus.waitingText = WAITING;
+        cloudStatus.unreadableRecordText = RECORD_UNREADABLE;
 
         // Last sibling, so a share view placed here draws over the dashboard and takes its taps.
         var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);
         UiKit.Stretch(shareSlot);
         shareSlot.SetActive(false);
-        return new Overlay(progress, fill, banner.GameObject, reminder, pageNumber, scan, back, next, previous, tapHint, resume);
+        return new Overlay(progress, fill, banner.GameObject, reminder, claim, pageNumber, scan, back, next, previous, tapHint, resume);
     }
 }

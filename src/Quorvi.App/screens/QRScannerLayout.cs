@@ -14,8 +14,9 @@ public static class QRScannerLayout
 {
     public const string TITLE = "QR Kodu Tara";
     public const string HINT = QRScannerController.FEED_HINT;
-    public const string STORE_DAMAGED = "Koleksiyon dosyası açılamadı (bozuk ya da okunamıyor); dosyaya dokunulmadı, hiçbir şey kaydedilmiyor.";
-    public const string FOLDER_UNWRITABLE = "Veri klasörüne yazılamıyor; bulduğun hiçbir şey kaydedilemez.";
+    // "{0}": the file or folder, so the user knows what to move or repair.
+    public const string STORE_DAMAGED = "Koleksiyon dosyası {0} bozuk ya da okunamıyor; dosyaya dokunulmadı, şimdilik hiçbir şey kaydedilmiyor. Baştan başlamak için uygulamayı kapat, dosyayı başka yere taşı ve yeniden aç.";
+    public const string FOLDER_UNWRITABLE = "Quorvi {0} klasörüne yazamıyor; bulduğun hiçbir şey kaydedilmiyor. Uygulamayı kapat, klasörü yazılabilir yap (ya da --data-dir ile başka bir klasör seç) ve yeniden aç.";
     public const string ASK_AGAIN_LABEL = "Kameraya izin ver";
     public const string DROP_HINT = "Bir QR resmini pencereye bırakarak da tarayabilirsin";
 
@@ -57,7 +58,8 @@ public static class QRScannerLayout
         var dropHint = Label(root, "Drop Hint", DROP_HINT, Centre, new Vector2(0, -770), new Vector2(1000, 70), 32, Color.FromBytes(120, 130, 160));
         var askAgain = UiKit.RoundedButton(root.Transform, "Ask Again Button", ASK_AGAIN_LABEL, UiKit.ButtonOrange, Centre, new Vector2(0, 120), new Vector2(640, 150), 50, radius: 37);
 
-        var cloudLine = Label(root, "Cloud Status", "", Top, new Vector2(0, -230), new Vector2(1000, 90), 34, Color.FromBytes(255, 200, 120));
+        // Below the hints, where a message of four lines has room.
+        var cloudLine = Label(root, "Cloud Status", "", UiKit.Bottom, new Vector2(0, 80), new Vector2(1000, 150), 30, Color.FromBytes(255, 200, 120));
         var cloudStatus = root.AddComponent<CloudStatusLine>();
         cloudStatus.label = cloudLine;
         cloudStatus.damagedStoreText = STORE_DAMAGED;
@@ -75,6 +77,7 @@ public static class QRScannerLayout
         controller.errorSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanError);
         controller.cameraService = platform.Cameras;
         controller.cameraPermission = platform.CameraPermission;
+        ScanHelpLayout.Add(root, controller);
         return controller;
     }
 }

@@ -77,11 +77,20 @@ public sealed class SocialSharingController : Component
         ImageRoutine = StartRoutine(GenerateShareImage());
     }
 
+    /// <summary>What an album still being filled says instead of the completion message.</summary>
+    public static string ProgressMessage(int found, int total) =>
+        string.Create(CultureInfo.InvariantCulture, $"I'm collecting Quorvi: {found}/{total} found so far!");
+
     private void InitializeUI()
     {
         if (shareMessageText != null)
         {
             shareMessageText.Content = defaultShareMessage;
+            // The completion message only for a complete album; an album in progress says how far it is.
+            if (CollectionManager.Instance is { } collection && !collection.IsCollectionComplete())
+            {
+                shareMessageText.Content = ProgressMessage(collection.GetCollectionCount(), collection.GetTotalCharacterCount());
+            }
         }
         sharePreviewImage?.GameObject.SetActive(false);
     }
@@ -221,7 +230,12 @@ public sealed class SocialSharingController : Component
             return;
         }
         string imagePath = Path.Combine(Application.TemporaryCachePath, ShareFileName(clock()));
-        File.WriteAllBytes(imagePath, EncodeShareImage(screenshotTexture));
+        // Owner-only like the rest of the data folder: the picture shows the collection and the prize.
+        using (var file = Quorvi.Files.OwnerOnly.OpenFile(imagePath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(EncodeShareImage(screenshotTexture));
+        }
+
         LastImagePath = imagePath;
         string message = shareMessageText != null ? shareMessageText.Content : defaultShareMessage;
         switch (platform)

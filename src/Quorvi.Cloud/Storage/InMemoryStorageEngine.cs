@@ -4,7 +4,7 @@ namespace Quorvi.Cloud.Storage;
 /// A storage engine that keeps everything in memory, with the same semantics as the SQLite one;
 /// for tests that need a backend but no file. It lives as long as it is referenced.
 /// </summary>
-public sealed class InMemoryStorageEngine : IStorageEngine, IStorageCleanup
+public sealed partial class InMemoryStorageEngine : IStorageEngine, IStorageCleanup
 {
     private readonly Dictionary<(string Collection, string Id), StoredDocument> documents = [];
     private readonly object gate = new();

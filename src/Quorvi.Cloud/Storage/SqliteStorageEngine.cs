@@ -12,7 +12,7 @@ namespace Quorvi.Cloud.Storage;
 /// Versions come from blocks reserved in the meta row (see <see cref="VersionBlock"/>), so a
 /// commit writes only the pages of its documents.
 /// </summary>
-public sealed class SqliteStorageEngine : IStorageEngine, IStorageCleanup
+public sealed partial class SqliteStorageEngine : IStorageEngine, IStorageCleanup
 {
     /// <summary>The schema version this code writes.</summary>
     public const int SchemaVersion = 1;

@@ -320,23 +320,24 @@ public sealed class TransferService(DocumentStore store, TimeProvider? clock = n
         return moved.Exists ? new TransferOutcome(moved.GetTimestamp("movedAt"), DeviceNames.Shown(moved.GetString("toDevice")), moved.GetInt("characters")) : null;
     }
 
-    /// <summary>Every transfer, newest first, for operators.</summary>
-    public async Task<IReadOnlyList<TransferInfo>> ListAsync(CancellationToken cancellationToken = default)
+    /// <summary>One page of transfers, newest first, for operators: one query per page.</summary>
+    public async Task<Operators.OperatorPage<TransferInfo>> ListAsync(Operators.PageRequest page, CancellationToken cancellationToken = default)
     {
-        var all = new List<TransferInfo>();
-        string? after = null;
-        while (true)
+        IStorageQueries queries = store.Engine as IStorageQueries ?? throw new CloudException(ErrorKind.Internal, "This storage engine cannot answer operators' queries.");
+        IReadOnlyList<ListedDocument> rows = await queries.QueryAsync(new StorageQuery(TransfersCollection, page.Limit + 1)
         {
-            IReadOnlyList<DocumentSnapshot> page = await store.ListAsync(TransfersCollection, after, 500, cancellationToken).ConfigureAwait(false);
-            all.AddRange(page.Select(Describe));
-            if (page.Count < 500)
-            {
-                return all.OrderByDescending(t => t.CreatedAt).ToList();
-            }
-
-            after = page[^1].Id;
-        }
+            OrderBy = "createdAt",
+            Descending = true,
+            Offset = page.Offset,
+        }, cancellationToken).ConfigureAwait(false);
+        return new Operators.OperatorPage<TransferInfo>(
+            rows.Take(page.Limit).Select(r => Describe(DocumentStore.ToSnapshot(new DocumentPath(TransfersCollection, r.Document.Id), r.Document))).ToArray(),
+            rows.Count > page.Limit ? page.Offset + page.Limit : null);
     }
+
+    /// <summary>Every transfer, newest first.</summary>
+    public Task<IReadOnlyList<TransferInfo>> ListAsync(CancellationToken cancellationToken = default) =>
+        Operators.OperatorPage.AllAsync(p => ListAsync(p, cancellationToken));
 
     /// <summary>Records that all devices together reached the overall cap on redeems (once per limit window is enough).</summary>
     public async Task RaiseAlarmAsync(int limit, CancellationToken cancellationToken = default)

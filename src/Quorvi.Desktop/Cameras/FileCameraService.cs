@@ -1,4 +1,5 @@
 using Quorvi.App.Platform.Cameras;
+using Quorvi.Files;
 
 namespace Quorvi.Desktop.Cameras;
 
@@ -49,15 +50,18 @@ public sealed class FileCameraService : ICameraService
     internal static bool IsStill(string path) => StillExtensions.Contains(Path.GetExtension(path));
 
     /// <summary>
-    /// Why a still picture is refused before anything decodes it (its header declares more than the
-    /// scanner's limit a side), or null. Formats whose header is not read here are limited frame by frame.
+    /// Why a file is refused before anything decodes it (it is no regular file, or a still picture's header
+    /// declares more than the scanner's limit a side), or null. Formats whose header is not read here are limited frame by frame.
     /// </summary>
     public static string? RefusalOf(string path)
     {
+        // A pipe or a device would block whoever opens it, this process or ffmpeg, and is no picture anyway.
+        if (SafeFiles.KindOf(path) is not (FileKind.Regular or FileKind.Missing) and var kind)
+            return $"the camera file '{Path.GetFileName(path)}' is {SafeFiles.Describe(kind)}, not a picture or a video";
         if (!IsStill(path)) return null;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var file = SafeFiles.OpenRegularForReading(path);
             int limit = Quorvi.App.Scanning.QRScannerController.MAX_PICTURE_SIDE;
             if (Quorvi.Engine.Texture2D.TryReadSize(file, out int width, out int height) && (width > limit || height > limit))
                 return $"the picture '{Path.GetFileName(path)}' is {width}×{height} pixels; pictures larger than {limit} pixels a side are refused";

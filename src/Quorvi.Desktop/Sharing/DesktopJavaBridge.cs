@@ -19,7 +19,8 @@ public interface IDesktopWindow
 /// Twitter's compose page with the message, Facebook's and Instagram's sites, with the picture put
 /// on the clipboard (and, for the two picture routes, its folder shown with the file selected); the
 /// chooser's generic route opens the in-app share sheet. Each route ends in a sheet titled for it
-/// that says what was done and names any missing helper program. Notifications go to the desktop's
+/// that says what was done or, where a helper program is missing, what the user can do instead, in
+/// plain words (the programs' names go to the log). Notifications go to the desktop's
 /// notification service, vibration shakes the window, the camera intent starts a camera program.
 /// Helper programs are started with argument lists, never through a shell.
 /// </summary>
@@ -28,7 +29,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     public const string PackageName = "com.quorvi.album";
     /// <summary>The system level this desktop answers: a current one, so notifications use the channel.</summary>
     public const int SdkLevel = 34;
-    public const string Opener = "xdg-open";
+    public const string OpenerProgram = "xdg-open";
     public const string X11Clipboard = "xclip";
     public const string WaylandClipboard = "wl-copy";
     /// <summary>The generic route's sheet when the intent is not wrapped in a chooser.</summary>
@@ -142,8 +143,11 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             GameEngine.Current.Services.Clipboard?.SetText(text);
             report.Add(DesktopShareSheet.Copied);
         }
-        LastSheet = DesktopShareSheet.Show(intent.ChooserTitle ?? ShareTitle, report, file, text, Open);
+        LastSheet = DesktopShareSheet.Show(intent.ChooserTitle ?? ShareTitle, report, file, text, Opener());
     }
+
+    /// <summary>Opens files and folders, or null when there is nothing to open them with (the sheet then offers no open buttons).</summary>
+    private Func<string, bool>? Opener() => Programs.Find(OpenerProgram) != null ? Open : null;
 
     private void ShareToWeb(WebShareTarget service, string? text, string? file)
     {
@@ -151,15 +155,18 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         string page = service.Page(text);
         report.Add(Open(page)
             ? service.Name + (service.TakesMessage ? " is opening in your browser with the message." : " is opening in your browser.")
-            : $"{Opener} was not found, so no browser was opened: visit {page}");
+            : $"Your browser could not be opened from here. Open it yourself and visit {page}");
         if (file != null)
         {
             report.Add(CopyPicture(file));
         }
-        LastSheet = DesktopShareSheet.Show("Share to " + service.Name, report, file, text, Open);
-        if (file != null && !service.TakesMessage)
+        bool showFolder = file != null && !service.TakesMessage;
+        // The sheet is laid out with the folder step's line already in it.
+        if (showFolder) report.Add(OpeningFolder);
+        LastSheet = DesktopShareSheet.Show("Share to " + service.Name, report, file, text, Opener());
+        if (showFolder)
         {
-            LastFolderStep = ShowInFolder(LastSheet, report, file);
+            LastFolderStep = ShowInFolder(LastSheet, report, file!);
         }
     }
 
@@ -177,7 +184,8 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             }
             catch (IOException e)
             {
-                return "The picture could not be read for the clipboard: " + e.Message;
+                Log.Error($"Cannot read the share picture {file}: {e.Message}");
+                return NotCopied;
             }
             result = Programs.Run(WaylandClipboard, ["--type", "image/png"], png);
         }
@@ -190,19 +198,22 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
             return "The picture is on the clipboard: paste it into your post.";
         }
         Log.Error($"Cannot put the share picture on the clipboard: neither {WaylandClipboard} nor {X11Clipboard} was found");
-        return $"No clipboard tool was found ({X11Clipboard}, or {WaylandClipboard} under Wayland): attach the picture from its folder.";
+        return NotCopied;
     }
 
+    private const string NotCopied = "The picture could not be copied. Attach the saved picture named below to your post.";
+
+    private const string OpeningFolder = "Opening its folder…";
+
+    // The sheet was laid out for the placeholder line: the line replacing it must fit one line too.
     private async Task ShowInFolder(DesktopShareSheet sheet, List<string> report, string file)
     {
-        report.Add("Opening its folder…");
-        sheet.SetReport(report);
         bool selected = fileManager != null && await fileManager.ShowItemAsync(file);
         string line = selected
             ? "Its folder is open with the picture selected."
             : Open(Path.GetDirectoryName(file) ?? file)
                 ? "Its folder is open."
-                : $"No {Opener}: its folder was not opened.";
+                : "Its folder could not be opened from here.";
         report[^1] = line;
         if (!sheet.IsDestroyed)
         {
@@ -213,11 +224,11 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     /// <summary>Opens a file, folder or web page with the desktop's handler, as one argument.</summary>
     internal bool Open(string path)
     {
-        if (Programs.Run(Opener, [path]) is { Started: true })
+        if (Programs.Run(OpenerProgram, [path]) is { Started: true })
         {
             return true;
         }
-        Log.Error($"Cannot open {path}: {Opener} was not found");
+        Log.Error($"Cannot open {path}: {OpenerProgram} was not found");
         return false;
     }
 

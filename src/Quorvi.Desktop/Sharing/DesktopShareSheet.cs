@@ -8,9 +8,10 @@ namespace Quorvi.Desktop.Sharing;
 
 /// <summary>
 /// The desktop's answer to a send intent: a sheet over the app titled for the route, saying what
-/// was done (browser, clipboard, folder) or which helper program is missing, naming the saved share
-/// image, with buttons to open it or its folder with the desktop's handler, to copy the message, and
-/// to close. It belongs to the current screen and goes away with it.
+/// was done (browser, clipboard, folder) or, in the user's words, what to do instead, naming the
+/// saved share image, with buttons to open it or its folder with the desktop's handler (only when
+/// the desktop has one), to copy the message, and to close. It belongs to the current screen and
+/// goes away with it.
 /// </summary>
 public sealed class DesktopShareSheet : Component
 {
@@ -34,15 +35,15 @@ public sealed class DesktopShareSheet : Component
     public Button? CloseButton { get; private set; }
 
     /// <summary>The generic route's sheet: titled as the chooser, saying the message was copied.</summary>
-    public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool> open) =>
+    public static DesktopShareSheet Show(string? imagePath, string? message, Func<string, bool>? open) =>
         Show(ChooserTitle, message != null ? [Copied] : [], imagePath, message, open);
 
     /// <param name="title">The route's title.</param>
     /// <param name="report">What the route did, a line each; shown above the saved path.</param>
     /// <param name="imagePath">The share image; null when only text is sent.</param>
     /// <param name="message">The text sent; null when none.</param>
-    /// <param name="open">Opens a file or folder with the desktop's handler; false when it could not.</param>
-    public static DesktopShareSheet Show(string title, IReadOnlyList<string> report, string? imagePath, string? message, Func<string, bool> open)
+    /// <param name="open">Opens a file or folder with the desktop's handler; null when the desktop has none (no open buttons then).</param>
+    public static DesktopShareSheet Show(string title, IReadOnlyList<string> report, string? imagePath, string? message, Func<string, bool>? open)
     {
         if (DesktopShareSheet.open is { IsDestroyed: false } previous)
         {
@@ -57,7 +58,8 @@ public sealed class DesktopShareSheet : Component
 
         var metrics = GameEngine.Current.Services.TextMetrics;
         var lines = DetailLines(report, imagePath, metrics);
-        int buttons = (imagePath != null ? 2 : 0) + (message != null ? 1 : 0) + 1;
+        bool opens = imagePath != null && open != null;
+        int buttons = (opens ? 2 : 0) + (message != null ? 1 : 0) + 1;
         float detailHeight = lines.Count * metrics.LineHeight(DETAIL_FONT);
         // The panel fits its content: title, detail, buttons, and even margins.
         float height = MARGIN + TITLE_HEIGHT + GAP + detailHeight + GAP + buttons * BUTTON_STEP - (BUTTON_STEP - BUTTON_HEIGHT) + MARGIN;
@@ -73,10 +75,10 @@ public sealed class DesktopShareSheet : Component
         top -= detailHeight + GAP;
 
         float y = top - BUTTON_HEIGHT / 2f;
-        if (imagePath != null)
+        if (opens)
         {
-            sheet.OpenImageButton = sheet.Add(panel, OpenImage, ref y, () => open(imagePath));
-            sheet.OpenFolderButton = sheet.Add(panel, OpenFolder, ref y, () => open(Path.GetDirectoryName(imagePath) ?? imagePath));
+            sheet.OpenImageButton = sheet.Add(panel, OpenImage, ref y, () => open!(imagePath!));
+            sheet.OpenFolderButton = sheet.Add(panel, OpenFolder, ref y, () => open!(Path.GetDirectoryName(imagePath!) ?? imagePath!));
         }
         if (message != null)
         {
@@ -112,7 +114,13 @@ public sealed class DesktopShareSheet : Component
         {
             if (lines.Count > 0) lines.Add("");
             lines.Add(Saved);
-            lines.AddRange(PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics));
+            // A single name longer than a line is broken here too, so the panel is sized for every line.
+            foreach (var pathLine in PathLines(imagePath, DETAIL_FONT, TEXT_WIDTH, metrics))
+            {
+                broken.Clear();
+                TextLayout.BreakLines(pathLine, DETAIL_FONT, TEXT_WIDTH, metrics, broken);
+                lines.AddRange(broken.Select(b => b.Item1));
+            }
         }
         return lines;
     }

@@ -114,8 +114,19 @@ public static class TextLayout
             string candidate = string.Concat(line, word.AsSpan(pos, len));
             if (line.Length > 0 && metrics.MeasureWidth(candidate, fontSize) > maxWidth + Tolerance)
             {
-                lines.Add((line, metrics.MeasureWidth(line, fontSize)));
-                line = word.Substring(pos, len);
+                // A path breaks after a separator rather than inside a name, when the rest still fits.
+                int slash = line.LastIndexOf('/');
+                string carried = slash > 0 ? string.Concat(line.AsSpan(slash + 1), word.AsSpan(pos, len)) : "";
+                if (slash > 0 && slash < line.Length - 1 && metrics.MeasureWidth(carried, fontSize) <= maxWidth + Tolerance)
+                {
+                    lines.Add((line[..(slash + 1)], metrics.MeasureWidth(line[..(slash + 1)], fontSize)));
+                    line = carried;
+                }
+                else
+                {
+                    lines.Add((line, metrics.MeasureWidth(line, fontSize)));
+                    line = word.Substring(pos, len);
+                }
             }
             else
             {

@@ -86,7 +86,7 @@ public static partial class DocumentEndpoints
             writes.AddRange(added);
             try
             {
-                CommitResult result = await store.CommitAsync(request with { Writes = writes }, cancel);
+                CommitResult result = await store.CommitAsync(request with { Writes = writes }, rules.CheckResult, cancel);
                 return new CloudJsonResult(CloudWire.SerializeCommitResult(new CommitResult(result.CommitTime, result.Versions.Skip(skip).Take(request.Writes.Count).ToArray())));
             }
             catch (CloudException e) when (e.Kind == ErrorKind.AlreadyExists && attempt < 5)

@@ -10,8 +10,8 @@ public sealed record ProvisionRequest(int Type, int Count);
 public sealed record ProvisionResponse(IReadOnlyList<string> Codes);
 
 /// <summary>
-/// The operators' endpoints: provision joker codes, list codes and gift records, mark a gift
-/// shipped. Every call must carry the configured operator key in the X-Operator-Key header
+/// The operators' endpoints: provision joker codes, list codes and gift records (in pages of at
+/// most <see cref="PageRequest.MaxLimit"/>, ?offset=&amp;limit=), mark a gift shipped. Every call must carry the configured operator key in the X-Operator-Key header
 /// (checked by the operator authentication scheme).
 /// </summary>
 public static class OperatorEndpoints
@@ -34,11 +34,29 @@ public static class OperatorEndpoints
         return TypedResults.Ok(new ProvisionResponse(await operators.ProvisionJokersAsync(body.Type, body.Count, cancellationToken)));
     }
 
-    internal static async Task<Ok<IReadOnlyList<JokerInfo>>> ListJokersAsync(bool? used, OperatorStore operators, CancellationToken cancellationToken) =>
-        TypedResults.Ok(await operators.ListJokersAsync(used, cancellationToken));
+    internal static async Task<Ok<IReadOnlyList<JokerInfo>>> ListJokersAsync(HttpContext context, bool? used, int? type, int? offset, int? limit,
+        OperatorStore operators, CancellationToken cancellationToken) =>
+        Paged(context, await operators.ListJokersAsync(used, type, PageRequest.From(offset, limit), cancellationToken));
 
-    internal static async Task<Ok<IReadOnlyList<GiftInfo>>> ListGiftsAsync(OperatorStore operators, CancellationToken cancellationToken) =>
-        TypedResults.Ok(await operators.ListGiftsAsync(cancellationToken));
+    internal static async Task<Ok<IReadOnlyList<GiftInfo>>> ListGiftsAsync(HttpContext context, string? state, int? offset, int? limit,
+        OperatorStore operators, CancellationToken cancellationToken) =>
+        Paged(context, await operators.ListGiftsAsync(PageRequest.From(offset, limit), state, cancellationToken));
+
+    /// <summary>The page's entries; where more follow, a Link header (rel="next") names the next page.</summary>
+    internal static Ok<IReadOnlyList<T>> Paged<T>(HttpContext context, OperatorPage<T> page)
+    {
+        if (page.Next is int next)
+        {
+            var query = new Dictionary<string, string?>(context.Request.Query.ToDictionary(q => q.Key, q => (string?)q.Value.ToString()), StringComparer.OrdinalIgnoreCase)
+            {
+                ["offset"] = next.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            string url = Microsoft.AspNetCore.WebUtilities.QueryHelpers.AddQueryString(context.Request.Path, query);
+            context.Response.Headers.Link = $"<{url}>; rel=\"next\"";
+        }
+
+        return TypedResults.Ok(page.Items);
+    }
 
     internal static async Task<Ok<GiftInfo>> MarkShippedAsync(string id, OperatorStore operators, CancellationToken cancellationToken)
     {

@@ -59,8 +59,8 @@ public static class TransferEndpoints
         return TypedResults.Ok(new OutcomeResponse(outcome?.MovedAt, outcome?.ToDevice, outcome?.Characters ?? 0));
     }
 
-    internal static async Task<Ok<IReadOnlyList<TransferInfo>>> ListAsync(TransferService transfers, CancellationToken cancellationToken) =>
-        TypedResults.Ok(await transfers.ListAsync(cancellationToken));
+    internal static async Task<Ok<IReadOnlyList<TransferInfo>>> ListAsync(HttpContext context, int? offset, int? limit, TransferService transfers, CancellationToken cancellationToken) =>
+        OperatorEndpoints.Paged(context, await transfers.ListAsync(Quorvi.Cloud.Operators.PageRequest.From(offset, limit), cancellationToken));
 
     internal static async Task<Ok<TransferAlarmInfo>> AlarmAsync(TransferAlarm alarm, CancellationToken cancellationToken) =>
         TypedResults.Ok(await alarm.StateAsync(cancellationToken));

@@ -10,7 +10,7 @@ namespace Quorvi.Server.Security;
 /// reserves it for its account (in a record devices cannot reach), so one code yields prizes for
 /// one account only. Everything else is refused.
 /// </summary>
-public sealed class AccessRules(DocumentStore store)
+public sealed class AccessRules(DocumentStore store, Microsoft.Extensions.Options.IOptions<RulesOptions> options)
 {
     public const string Users = "users";
 
@@ -119,6 +119,16 @@ public sealed class AccessRules(DocumentStore store)
         }
 
         return reservations.Values.ToArray();
+    }
+
+    /// <summary>Judges what a device's write leaves, inside the commit (see <see cref="DocumentStore.CommitAsync(CommitRequest, WriteResultCheck?, CancellationToken)"/>).</summary>
+    public void CheckResult(DocumentWrite write, IReadOnlyDictionary<string, object?>? before, IReadOnlyDictionary<string, object?>? after)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        if (write.Path.Collection == Users && options.Value.CheckUserRecords)
+        {
+            UserRecordRules.Check(before, after);
+        }
     }
 
     private async Task CheckClaimAsync(Caller caller, string code, object? type, Dictionary<string, DocumentWrite> reservations, CancellationToken cancellationToken)

@@ -17,7 +17,7 @@ public interface IRateLimitStore
 }
 
 /// <summary>Counts in this process only: for a single server.</summary>
-public sealed class LocalRateLimitStore : IRateLimitStore
+public sealed partial class LocalRateLimitStore : IRateLimitStore
 {
     private const int PruneAbove = 100_000;
 

@@ -16,7 +16,7 @@ namespace Quorvi.Server.Storage;
 /// Write receipts live in a table of their own, partitioned by day: 16 bytes of key and the commit
 /// time per receipt, and old days dropped whole instead of deleted row by row.
 /// </summary>
-public sealed class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
+public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
     private const int SchemaVersion = 3;
 

@@ -30,7 +30,8 @@ public sealed class AlbumFixture : IDisposable
         Collection.SetCollectedCharacters(collectedIndices?.Select(IdOf).ToList());
         if (newCharacter != 0)
         {
-            LocalPreferences.SetInt(AlbumController.NEW_CHARACTER_KEY, newCharacter);
+            // As the character-added screen hands it over.
+            Collection.Collector.RevealNext(newCharacter);
         }
 
         Album = AlbumDashboardLayout.BuildAlbum(new FakeCameraService(), new DesktopCameraPermission(CameraPermissionMode.Granted));

@@ -33,7 +33,7 @@ public sealed class AlbumHintTests
     [Fact]
     public void An_album_opened_at_the_first_page_offers_one_tap_back_to_the_page_last_closed_at()
     {
-        using var f = new AlbumFixture(adjust: _ => LocalPreferences.SetInt(AlbumController.LAST_OPEN_PAGE_KEY, 4));
+        using var f = new AlbumFixture(adjust: _ => Quorvi.App.Collection.CollectorState.Current!.BookLeftAt(4));
         var hints = Hints(f);
         Assert.False(hints.resumeButton!.GameObject.ActiveInHierarchy);
         f.OpenAndSettle();
@@ -45,6 +45,12 @@ public sealed class AlbumHintTests
         Assert.Equal(4, f.Album.currentPage);
         Assert.Equal("9-10", f.Album.pageNumberText!.Content);
         Assert.False(hints.resumeButton.GameObject.ActiveInHierarchy);
+
+        // Page 5 faces page 6, not the page 2 the book opened with: the leaf lies over the left
+        // half, uncovering the facing page.
+        f.Host.Step(AlbumFixture.DT);
+        Assert.Equal(270f, f.Album.rightPageFlipTransform!.LocalEulerAngles.X, 1f);
+        Assert.Equal(6, f.Album.bookModel!.GetComponentInChildren<FacingPageView>()!.page!.PageNumber);
     }
 
     [Theory]
@@ -53,15 +59,25 @@ public sealed class AlbumHintTests
     [InlineData(21, 0)]  // past the last page
     public void No_offer_without_a_page_to_return_to_or_away_from_the_first_page(int lastOpen, int newCharacter)
     {
-        using var f = new AlbumFixture(newCharacter: newCharacter, adjust: _ => LocalPreferences.SetInt(AlbumController.LAST_OPEN_PAGE_KEY, lastOpen));
+        using var f = new AlbumFixture(newCharacter: newCharacter, adjust: _ => Quorvi.App.Collection.CollectorState.Current!.BookLeftAt(lastOpen));
         f.OpenAndSettle();
+        Assert.False(Hints(f).resumeButton!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void After_the_first_character_is_added_the_album_offers_no_way_back_to_pages_3_4()
+    {
+        // As the character-added screen leaves it for character 1: the book opens at its page, the first.
+        using var f = new AlbumFixture([1], newCharacter: 1);
+        f.OpenAndSettle();
+        Assert.Equal(0, f.Album.currentPage);
         Assert.False(Hints(f).resumeButton!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
     public void A_turn_withdraws_the_offer()
     {
-        using var f = new AlbumFixture(adjust: _ => LocalPreferences.SetInt(AlbumController.LAST_OPEN_PAGE_KEY, 7));
+        using var f = new AlbumFixture(adjust: _ => Quorvi.App.Collection.CollectorState.Current!.BookLeftAt(7));
         f.OpenAndSettle();
         f.Album.NextPage();
         f.Host.StepSeconds(1.5f, AlbumFixture.DT);

@@ -113,17 +113,25 @@ public sealed class AlbumPageTests
     }
 
     [Fact]
-    public void Without_a_new_character_or_with_it_on_another_page_nothing_pulses_but_the_key_is_cleared()
+    public void A_reveal_whose_page_is_not_in_view_waits_for_its_page_and_pulses_there()
     {
-        using var f = new AlbumFixture([5]);
+        using var f = new AlbumFixture([2, 5]);
         f.Album.PulseNewCharacter();
-        LocalPreferences.SetInt(AlbumController.NEW_CHARACTER_KEY, 5);
+        f.Collection.Collector.RevealNext(2);
         f.Album.PulseNewCharacter();
         f.Host.StepSeconds(0.5f, AlbumFixture.DT);
 
-        Assert.Equal(0, LocalPreferences.GetInt(AlbumController.NEW_CHARACTER_KEY));
+        // Page 1 is in view: nothing pulses and the reveal is kept for its own page.
+        Assert.Equal(2, f.Collection.Collector.PendingReveal);
         Assert.Equal(Vector3.One, f.Album.leftPageController!.pageCharacterImage!.Transform.LocalScale);
-        Assert.Equal(Color.Black, f.Album.leftPageController.pageCharacterImage.Color);
+
+        f.OpenAndSettle();
+        Assert.Equal(2, f.Collection.Collector.PendingReveal);
+        f.Album.NextPage();
+        f.Host.StepSeconds(1.2f, AlbumFixture.DT);
+        Assert.Equal(0, f.Collection.Collector.PendingReveal);
+        Assert.Equal(0, LocalPreferences.GetInt(AlbumController.NEW_CHARACTER_KEY));
+        Assert.NotEqual(Vector3.One, f.Album.leftPageController.pageCharacterImage.Transform.LocalScale);
     }
 
     [Fact]

@@ -128,11 +128,69 @@ public sealed class CollectionOverviewTests : IDisposable
         Assert.Equal("17-18", album.Album.pageNumberText!.Content);
         Assert.Equal("9. " + CellOf(9).Entry.Name, album.Album.leftPageController!.pageNumberText!.Content);
 
-        // Open book: a tap jumps to the page without closing the book.
+        Assert.Equal(10, RightHalfPage());
+
+        // Open book: a tap jumps to the page without closing the book, beside its true neighbour.
         OpenByButton();
         Click(CellOf(20).Button);
         Assert.True(album.Album.isBookOpen);
         Assert.Equal(19, album.Album.currentPage);
+        album.Host.Step(AlbumFixture.DT);
+        Assert.Equal(21, RightHalfPage());
+
+        // The last page faces blank paper, never a copy of itself or a stale page.
+        OpenByButton();
+        Click(CellOf(21).Button);
+        album.Host.Step(AlbumFixture.DT);
+        Assert.Equal(20, album.Album.currentPage);
+        Assert.Equal(0, RightHalfPage());
+
+        // Turning on from a jump goes on as usual.
+        OpenByButton();
+        Click(CellOf(4).Button);
+        album.Host.Step(AlbumFixture.DT);
+        album.Album.NextPage();
+        album.Host.StepSeconds(2f, AlbumFixture.DT);
+        Assert.Equal(4, album.Album.currentPage);
+        Assert.Equal(6, RightHalfPage());
+    }
+
+    /// <summary>
+    /// The page number the right half of the open book shows: the turning leaf's front while it
+    /// lies there, the facing page when the leaf lies over the left half; 0 for blank paper.
+    /// </summary>
+    private int RightHalfPage()
+    {
+        var book = album.Album;
+        bool leafOnTheRight = MathF.Abs(book.rightPageFlipTransform!.LocalEulerAngles.X - 90f) < 1f;
+        if (leafOnTheRight) return book.rightPageController!.PageNumber;
+        var facing = book.bookModel!.GetComponentInChildren<FacingPageView>()!;
+        return facing.GameObject.GetComponent<Canvas>()!.Enabled ? facing.page!.PageNumber : 0;
+    }
+
+    [Fact]
+    public void Choosing_another_entry_keeps_a_pending_reveal_until_its_own_page_is_shown()
+    {
+        album.Collection.Collector.RevealNext(5);
+        OpenByButton();
+        Click(CellOf(9).Button);
+        album.Host.StepSeconds(2f, AlbumFixture.DT);
+        Assert.Equal(5, album.Collection.Collector.PendingReveal);
+        Assert.Equal(Color.Black, PictureOnPage(5));
+
+        OpenByButton();
+        Click(CellOf(5).Button);
+        album.Host.StepSeconds(0.3f, AlbumFixture.DT);
+        Assert.Equal(0, album.Collection.Collector.PendingReveal);
+        Assert.NotEqual(System.Numerics.Vector3.One, album.Album.leftPageController!.pageCharacterImage!.Transform.LocalScale);
+        album.Host.StepSeconds(1.5f, AlbumFixture.DT);
+        Assert.Equal(Color.White, album.Album.leftPageController.pageCharacterImage.Color);
+    }
+
+    private Color PictureOnPage(int index)
+    {
+        album.Album.leftPageController!.SetupPage(null, null, index);
+        return album.Album.leftPageController.pageCharacterImage!.Color;
     }
 
     [Fact]

@@ -107,7 +107,57 @@ public sealed class SettingsPanelTests : IDisposable
         // An unwritable place is reported, not thrown.
         settings.SetFolder("/proc/quorvi-no-such-place");
         Click(settings.saveButton!);
-        Assert.StartsWith("The backup could not be saved: ", settings.statusText!.Content);
+        Assert.Equal("Not saved: the folder /proc/quorvi-no-such-place cannot be made there. "
+            + "Type another folder, or clear the field for the usual one.", settings.statusText!.Content);
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("bytes that are no text")]
+    [InlineData("half a surrogate pair")]
+    public void A_file_that_is_no_backup_is_refused_on_screen_and_never_blocks_the_window(string what)
+    {
+        string path = Path.Combine(folder.Path, "odd" + BackupFiles.EXTENSION);
+        string? pipe = null;
+        string valid = System.Text.Encoding.UTF8.GetString(firebase.CreateBackup().ToBytes());
+        switch (what)
+        {
+            case "a pipe":
+                pipe = SpecialFiles.MakePipe(path);
+                break;
+            case "bytes that are no text":
+                int cut = valid.IndexOf("quorvi-backup", StringComparison.Ordinal) + 6;
+                File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes(valid[..cut]), 0xC3, 0x28, .. System.Text.Encoding.UTF8.GetBytes(valid[cut..])]);
+                break;
+            default:
+                File.WriteAllText(path, valid.Replace("\"format\":\"quorvi-backup\"", "\"format\":\"\\udc00\""));
+                break;
+        }
+
+        Click(settings.restoreButton!);
+        Assert.Null(SpecialFiles.Within(() => settings.ReadBackup(path), pipe));
+
+        Assert.NotEqual("", settings.restoreMessage!.Content);
+        Assert.False(settings.confirmPanel!.ActiveSelf);
+        Assert.Null(settings.PendingBackup);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [Fact]
+    public void A_folder_other_users_may_change_is_refused_on_screen_and_left_as_it_was()
+    {
+        string shared = Path.Combine(folder.Path, "shared");
+        Directory.CreateDirectory(shared);
+        var rights = (UnixFileMode)Convert.ToInt32("2775", 8);
+        File.SetUnixFileMode(shared, rights);
+        settings.SetFolder(shared);
+
+        Click(settings.saveButton!);
+
+        Assert.Equal($"Not saved: the folder {shared} can be changed by other users, who could tamper with the backup. "
+            + "Type a folder only you can change, or clear the field for the usual one.", settings.statusText!.Content);
+        Assert.Empty(Directory.GetFileSystemEntries(shared));
+        Assert.Equal(rights, File.GetUnixFileMode(shared));
     }
 
     [Fact]

@@ -27,11 +27,11 @@ public sealed class BackendStatusTests : IDisposable
         var firebase = FirebaseManager.Instance!;
         Assert.Null(firebase.User);
         Assert.True(firebase.IsOffline);
-        Assert.Equal("çevrimdışı", CloudLine());
+        Assert.Equal(CloudStatusLine.OFFLINE, CloudLine());
 
-        // Told at once that the server is away, and scanning resumes.
+        // Told at once that the find could not be added (the line above says why), and scanning resumes.
         rig.Show(CHARACTER);
-        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_OFFLINE), "the scan was not answered");
+        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
         Assert.DoesNotContain(rig.Logs.Lines, l => l.Text.StartsWith("Error adding character", StringComparison.Ordinal));
         rig.Host.StepSeconds(2.1f);
         Assert.Equal("Taranıyor...", rig.Status);
@@ -68,7 +68,7 @@ public sealed class BackendStatusTests : IDisposable
     }
 
     [Fact]
-    public void A_scan_while_the_server_is_away_again_is_answered_offline_and_the_album_says_so()
+    public void A_failed_scan_keeps_its_message_while_the_offline_line_says_why_in_the_language_of_its_screen()
     {
         var backend = new OutageBackend(down: false);
         using var rig = new ScannerRig(backend: backend);
@@ -79,12 +79,13 @@ public sealed class BackendStatusTests : IDisposable
 
         backend.GoDown();
         rig.Show(CHARACTER);
-        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_OFFLINE), "the scan was not answered");
+        Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
         rig.Host.Step();
-        Assert.Equal("çevrimdışı", CloudLine());
+        Assert.Equal("Sunucuya ulaşılamıyor", CloudLine());
 
+        // The album is the English side.
         rig.NavigateAndWait(AppScreen.AlbumDashboard);
-        Assert.Equal("çevrimdışı", CloudLine());
+        Assert.Equal("Offline: the server cannot be reached", CloudLine());
         backend.ComeBack();
         rig.Host.StepSeconds(firebase.reconnectInterval + 0.1f);
         Assert.True(rig.StepUntil(() => CloudLine() == ""), "the line stayed after the server came back");
@@ -125,10 +126,13 @@ public sealed class BackendStatusTests : IDisposable
         using (var rig = new ScannerRig(backend: CloudBackends.CreateEmbedded(data, AppHarness.QuickOptions())))
         {
             rig.StartApp(AppScreen.AlbumDashboard);
-            Assert.Equal(problem == "damaged file" ? AlbumDashboardLayout.STORE_DAMAGED : AlbumDashboardLayout.FOLDER_UNWRITABLE, CloudLine());
+            // Each line names what to move or repair.
+            string named = problem == "damaged file" ? database : data;
+            Assert.Equal((problem == "damaged file" ? AlbumDashboardLayout.STORE_DAMAGED : AlbumDashboardLayout.FOLDER_UNWRITABLE).Replace("{0}", named, StringComparison.Ordinal), CloudLine());
+            Assert.Contains(named, CloudLine());
 
             rig.NavigateAndWait(AppScreen.QRScanner);
-            Assert.Equal(problem == "damaged file" ? QRScannerLayout.STORE_DAMAGED : QRScannerLayout.FOLDER_UNWRITABLE, CloudLine());
+            Assert.Equal((problem == "damaged file" ? QRScannerLayout.STORE_DAMAGED : QRScannerLayout.FOLDER_UNWRITABLE).Replace("{0}", named, StringComparison.Ordinal), CloudLine());
             Application.Quit();
             rig.Host.StepFrames(2);
         }

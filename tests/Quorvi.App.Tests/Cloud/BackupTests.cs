@@ -104,6 +104,42 @@ public sealed class BackupFileTests
         Assert.True(message == refused.Message, $"{what}: {refused.Message}");
     }
 
+    // Bytes no text holds: invalid UTF-8, and escapes of half a surrogate pair, which decode to no character.
+    public static TheoryData<string, byte[], string> BadTextFiles()
+    {
+        byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+        // The bad bytes go into the payload with a checksum over the bytes as they are, so only the text check can refuse them.
+        byte[] Splice(string marker, byte[] bad)
+        {
+            string payload = PayloadOf(Valid);
+            int at = payload.IndexOf(marker, StringComparison.Ordinal);
+            byte[] edited = [.. Bytes(payload[..at]), .. bad, .. Bytes(payload[(at + marker.Length)..])];
+            string sum = Convert.ToHexStringLower(SHA256.HashData(edited));
+            return [.. Bytes("{\"format\":\"quorvi-backup\",\"version\":1,\"payload\":"), .. edited, .. Bytes($",\"sha256\":\"{sum}\"}}")];
+        }
+
+        return new()
+        {
+            { "a lone high surrogate in an e-mail", Bytes(Forge(p => p.Replace("sule@example.com", "\\ud800"))), RecordBackup.BAD_RECORD },
+            { "a lone low surrogate in an id", Bytes(Forge(p => p.Replace("LJA3K7", "\\udfff"))), RecordBackup.BAD_RECORD },
+            { "a lone surrogate as a find's id", Bytes(Forge(p => p.Replace("\"findDates\":{\"JOKER\"", "\"findDates\":{\"\\ud800\""))), RecordBackup.BAD_RECORD },
+            { "a lone surrogate as the format", Bytes(Valid.Replace("\"quorvi-backup\"", "\"\\ud800\"")), RecordBackup.NOT_A_BACKUP },
+            { "a lone surrogate as a field's name", Bytes(Valid.Replace("\"format\"", "\"\\ud800\"")), RecordBackup.NOT_A_BACKUP },
+            { "byte FF in an e-mail", Splice("sule@", [0xFF]), RecordBackup.NOT_A_BACKUP },
+            { "an overlong slash in an e-mail", Splice("sule@", [0xC0, 0xAF]), RecordBackup.NOT_A_BACKUP },
+            { "a cut sequence in an id", Splice("LJA3K7", [0xE2, 0x82]), RecordBackup.NOT_A_BACKUP },
+            { "an encoded surrogate in an e-mail", Splice("sule@", [0xED, 0xA0, 0x80]), RecordBackup.NOT_A_BACKUP },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTextFiles))]
+    public void Bytes_that_are_no_text_are_refused_like_any_damaged_file(string what, byte[] file, string message)
+    {
+        var refused = Assert.Throws<BackupRefusedException>(() => RecordBackup.Parse(file));
+        Assert.True(message == refused.Message, $"{what}: {refused.Message}");
+    }
+
     [Fact]
     public void The_forging_helper_makes_files_that_are_taken()
     {
@@ -120,9 +156,9 @@ public sealed class BackupFileTests
         Assert.Equal(RecordBackup.TOO_LARGE, Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(big)).Message);
         Assert.Equal(RecordBackup.TOO_LARGE, Assert.Throws<BackupRefusedException>(() => RecordBackup.Parse(File.ReadAllBytes(big))).Message);
 
-        var missing = Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(Path.Combine(folder.Path, "none" + BackupFiles.EXTENSION)));
-        Assert.StartsWith("The backup file cannot be read: ", missing.Message);
-        Assert.StartsWith("The backup file cannot be read: ", Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(folder.Path)).Message);
+        string none = Path.Combine(folder.Path, "none" + BackupFiles.EXTENSION);
+        Assert.Equal(BackupFiles.CannotRead(none, "there is no such file"), Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(none)).Message);
+        Assert.Equal(BackupFiles.CannotRead(folder.Path, "it is a folder, not a file"), Assert.Throws<BackupRefusedException>(() => BackupFiles.Read(folder.Path)).Message);
     }
 
     [Fact]
@@ -139,6 +175,121 @@ public sealed class BackupFileTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(second));
         Assert.Empty(Directory.GetFiles(target, "*.tmp"));
         Assert.Equal(3, BackupFiles.Read(second).Record.collectedCharacters.Count);
+    }
+}
+
+/// <summary>Backups beside other users: nothing they leave in a folder may redirect a save or block a read.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class BackupNeighbourTests : IDisposable
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private static readonly RecordBackup Backup = new(
+        new UserData { collectedCharacters = ["LJA3K7"], shippingInfo = new ShippingInfo() },
+        new Dictionary<string, DateTime>(),
+        new DateTime(2026, 5, 1, 9, 30, 0, DateTimeKind.Utc));
+
+    private static readonly byte[] VictimBytes = Encoding.UTF8.GetBytes("the collector's database");
+
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private static string FirstName => "quorvi-" + Backup.CreatedUtc.ToLocalTime().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + BackupFiles.EXTENSION;
+
+    public static TheoryData<string, string, int, bool> SharedFolders() => new()
+    {
+        // what, mode (octal), owner (-1: the user), saved?
+        { "anyone may write", "777", -1, false },
+        { "the group may write (set-group-id)", "2775", -1, false },
+        { "another user's folder", "755", SpecialFiles.Nobody, false },
+        { "another user's folder the user may write", "777", SpecialFiles.Nobody, false },
+        { "shared with the sticky bit, as /tmp", "1777", -1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedFolders))]
+    public void Links_planted_by_another_user_redirect_no_save(string what, string mode, int owner, bool saved)
+    {
+        string victim = folder.File("cloud.db");
+        File.WriteAllBytes(victim, VictimBytes);
+        string shared = folder.File("shared");
+        Directory.CreateDirectory(shared);
+        var rights = (UnixFileMode)Convert.ToInt32(mode, 8);
+        File.SetUnixFileMode(shared, rights);
+        // The temporary files a save beside its backup's name would write first point at the victim.
+        string[] planted = [FirstName + ".tmp", FirstName.Replace(BackupFiles.EXTENSION, "-2" + BackupFiles.EXTENSION, StringComparison.Ordinal) + ".tmp"];
+        foreach (string name in planted)
+        {
+            File.CreateSymbolicLink(Path.Combine(shared, name), victim);
+            SpecialFiles.GiveTo(Path.Combine(shared, name), SpecialFiles.Nobody);
+        }
+
+        if (owner >= 0)
+        {
+            SpecialFiles.GiveTo(shared, owner);
+        }
+
+        Exception? failure = Record.Exception(() => BackupFiles.Save(Backup, shared));
+
+        Assert.True(VictimBytes.AsSpan().SequenceEqual(File.ReadAllBytes(victim)), $"{what}: the file behind the link was written");
+        Assert.All(planted, name => Assert.Equal(victim, new FileInfo(Path.Combine(shared, name)).LinkTarget));
+        Assert.Equal(rights, File.GetUnixFileMode(shared));
+        if (saved)
+        {
+            Assert.Null(failure);
+            string backup = Assert.Single(BackupFiles.List(shared));
+            Assert.Null(new FileInfo(backup).LinkTarget);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(backup));
+            Assert.Equal(["LJA3K7"], BackupFiles.Read(backup).Record.collectedCharacters);
+        }
+        else
+        {
+            var refused = Assert.IsAssignableFrom<IOException>(failure);
+            Assert.Contains(shared, refused.Message);
+            Assert.Equal(planted.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(shared).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Saving_makes_missing_folders_owner_only_and_leaves_existing_ones_as_they_are()
+    {
+        string kept = folder.File("kept");
+        Directory.CreateDirectory(kept);
+        var keptRights = (UnixFileMode)Convert.ToInt32("750", 8);
+        File.SetUnixFileMode(kept, keptRights);
+        BackupFiles.Save(Backup, kept);
+        Assert.Equal(keptRights, File.GetUnixFileMode(kept));
+
+        string typed = Path.Combine(folder.Path, "new", "sub", "backups");
+        string saved = BackupFiles.Save(Backup, typed);
+        Assert.Equal(typed, Path.GetDirectoryName(saved));
+        foreach (string made in new[] { folder.File("new"), Path.Combine(folder.Path, "new", "sub"), typed })
+        {
+            Assert.True(File.GetUnixFileMode(made) == OwnerOnly, $"{made}: {File.GetUnixFileMode(made)}");
+        }
+    }
+
+    [Fact]
+    public void Pipes_devices_and_folders_are_not_backups_and_never_block_a_read()
+    {
+        string backups = folder.File("backups");
+        string real = BackupFiles.Save(Backup, backups);
+        string pipe = SpecialFiles.MakePipe(Path.Combine(backups, "pipe" + BackupFiles.EXTENSION));
+        Directory.CreateDirectory(Path.Combine(backups, "folder" + BackupFiles.EXTENSION));
+
+        Assert.Equal([real], SpecialFiles.Within(() => BackupFiles.List(backups), pipe));
+        foreach ((string path, string why) in new[]
+        {
+            (pipe, "it is a pipe, not a file"),
+            ("/dev/zero", "it is a device, not a file"),
+            ("/dev/tty", "it is a device, not a file"),
+            (Path.Combine(backups, "folder" + BackupFiles.EXTENSION), "it is a folder, not a file"),
+        })
+        {
+            var refused = Assert.IsType<BackupRefusedException>(SpecialFiles.Within(() => { BackupFiles.Read(path); }, pipe));
+            Assert.Equal(BackupFiles.CannotRead(path, why), refused.Message);
+        }
     }
 }
 
@@ -174,6 +325,8 @@ public sealed class RestoreTests : IDisposable
         // A won joker code, so that the claim stores shipping details.
         app.Write(JOKER_COLLECTION, "JKTESTBACKUP00001", new Dictionary<string, object?> { ["isUsed"] = false, ["type"] = 1 });
         Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKTESTBACKUP00001")));
+        // Claimable without the joker joining the finds, which this test counts.
+        Collection.Collector.Won("JKTESTBACKUP00001", 1);
         Assert.True(app.Wait(firebase.SaveShippingInfo(new ShippingInfo { fullName = "Ada Yıldız", email = "ada@example.com", fullAddress = "Ev", phoneNumber = "5551234567" })));
         var foundFirst = FindDates.Get("LJA3K7");
         Assert.NotNull(foundFirst);
@@ -217,7 +370,7 @@ public sealed class RestoreTests : IDisposable
 
         string? failure = app.Wait(firebase.RestoreBackupAsync(backup));
 
-        Assert.Equal("The collection could not be restored: " + FaultyStorageEngine.FAILURE_MESSAGE, failure);
+        Assert.Equal("The collection could not be restored: its file cannot be written. Nothing was changed; try again in a moment.", failure);
         Assert.Equal(["LJA3K7", "LJB5M2"], Collection.GetCollectedCharacters());
         Assert.NotNull(FindDates.Get("LJB5M2"));
         store.FailCommit = null;

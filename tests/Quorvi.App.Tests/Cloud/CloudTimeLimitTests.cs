@@ -48,25 +48,33 @@ public sealed class CloudTimeLimitTests : IDisposable
         return app.Wait(task);
     }
 
+    /// <summary>A joker code won as the scanner wins it: checked, then recorded.</summary>
+    private void Win(FirebaseManager firebase)
+    {
+        app.Write(FirebaseManager.JOKER_COLLECTION, "JKWIN", new() { ["isUsed"] = false, ["type"] = 1 });
+        Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
+        Assert.True(app.Wait(firebase.RecordWonJoker("JKWIN")));
+    }
+
     [Fact]
     public void Add_claim_reset_and_joker_check_end_after_the_limit_with_their_failure()
     {
         var firebase = app.StartManagers();
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
-        LocalPreferences.SetString(FirebaseManager.WON_CODE_KEY, "JKWIN");
+        Win(firebase);
         store.HangCommit = _ => true;
         store.HangGet = collection => collection == FirebaseManager.JOKER_COLLECTION;
 
         Assert.False(TimeOut(firebase.AddCharacterToCollection("LJB5M2")));
         Assert.Equal("Error adding character to collection: " + TIMED_OUT, app.Lines[^1]);
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
 
         Assert.False(TimeOut(firebase.SaveShippingInfo(new FirebaseManager.ShippingInfo { fullName = "Ayşe" })));
         Assert.Equal("Error saving shipping info: " + TIMED_OUT, app.Lines[^1]);
 
         Assert.False(TimeOut(firebase.ResetUserCollection()));
         Assert.Equal("Error resetting collection: " + TIMED_OUT, app.Lines[^1]);
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "JOKER"], CollectionManager.Instance.GetCollectedCharacters());
 
         var check = firebase.CheckJokerCodeAsync("JKWIN");
         clock.Advance(TimeSpan.FromSeconds(15));
@@ -102,7 +110,7 @@ public sealed class CloudTimeLimitTests : IDisposable
     {
         AppBootstrap.Start(app.Platform, AppScreen.ShippingInfo);
         app.StepUntil(() => AppManager.Instance!.IsReady && AppManager.Instance.CurrentScreen == AppScreen.ShippingInfo, "the form is up");
-        LocalPreferences.SetString(FirebaseManager.WON_CODE_KEY, "JKWIN");
+        Win(FirebaseManager.Instance!);
         var form = GameObject.FindObjectOfType<ShippingInfoController>()!;
         form.fullNameInput!.Text = "Jane Smith";
         form.emailInput!.Text = "jane@example.com";

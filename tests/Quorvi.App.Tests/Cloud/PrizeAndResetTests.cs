@@ -42,10 +42,12 @@ public sealed class PrizeAndResetTests : IDisposable
         app.Wait(store.ListAsync("Gifts", null, 100)).Select(d => app.Read("Gifts", d.Id)).ToArray();
 
     [Fact]
-    public void A_claim_makes_its_three_writes_and_a_second_claim_adds_a_second_gift()
+    public void A_claim_makes_its_three_writes_at_once_and_spends_the_code()
     {
         app.Write("Quorvi", "JKWIN", new() { ["isUsed"] = false, ["type"] = 4, ["batch"] = "2025-A" });
         Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
+        Assert.True(app.Wait(firebase.RecordWonJoker("JKWIN")));
+        Assert.Equal("JKWIN", app.Read("users", UserId).GetString("prizeCode"));
 
         Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
         Assert.Equal("Shipping info and prize details saved successfully.", app.Lines[^1]);
@@ -68,10 +70,12 @@ public sealed class PrizeAndResetTests : IDisposable
         Assert.Equal(AppHarness.DEVICE_ID, joker.GetString("deviceIdentifier"));
         Assert.Equal(4, joker.GetInt("type"));
         Assert.True(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
+        Assert.Equal("", user.GetString("prizeCode"));
 
-        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
-        Assert.Equal(2, Gifts().Length);
-        Assert.All(Gifts(), g => Assert.Equal("JKWIN", g.GetString("code")));
+        // Claimed: nothing waits, and a second claim has no code to spend.
+        Assert.False(firebase.IsPrizePending());
+        Assert.False(app.Wait(firebase.SaveShippingInfo(Address)));
+        Assert.Single(Gifts());
     }
 
     [Fact]
@@ -91,18 +95,26 @@ public sealed class PrizeAndResetTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_claim_write_reports_false_and_keeps_the_other_writes_and_the_memory_flag()
+    public void A_failed_claim_write_leaves_nothing_in_the_cloud_or_in_memory()
     {
-        LocalPreferences.SetString("WonCode", "JKWIN");
+        app.Write("Quorvi", "JKWIN", new() { ["isUsed"] = false, ["type"] = 4 });
+        Assert.False(app.Wait(firebase.CheckJokerCodeAsync("JKWIN")));
+        Assert.True(app.Wait(firebase.RecordWonJoker("JKWIN")));
         store.FailCommit = collection => collection == "Gifts";
 
         Assert.False(app.Wait(firebase.SaveShippingInfo(Address)));
         Assert.Equal("Error saving shipping info: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
-        Assert.True(firebase.IsPrizeRedeemed());
+        Assert.False(firebase.IsPrizeRedeemed());
+        Assert.True(firebase.IsPrizePending());
         store.FailCommit = null;
-        Assert.True(app.Read("users", UserId).GetBool("prizeRedeemed"));
-        Assert.True(app.Read("Quorvi", "JKWIN").GetBool("isUsed"));
+        Assert.False(app.Read("users", UserId).GetBool("prizeRedeemed"));
+        Assert.Null(app.Read("users", UserId).ToDictionary()["shippingInfo"] is IReadOnlyDictionary<string, object?> map ? map["fullName"] : null);
+        Assert.False(app.Read("Quorvi", "JKWIN").GetBool("isUsed"));
         Assert.Empty(Gifts());
+
+        // Nothing was spent: the claim can be made again.
+        Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
+        Assert.Single(Gifts());
     }
 
     [Fact]
@@ -113,6 +125,7 @@ public sealed class PrizeAndResetTests : IDisposable
             Assert.True(app.Wait(firebase.AddCharacterToCollection(id)));
         }
 
+        app.Write("Quorvi", "JKWIN", new() { ["isUsed"] = false, ["type"] = 4 });
         LocalPreferences.SetString("WonCode", "JKWIN");
         Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
         var events = new List<string>();

@@ -11,17 +11,18 @@ namespace Quorvi.App.Tests.Prize;
 public sealed class PrizeScreenTests
 {
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData(2, 2)]
-    [InlineData(3, 3)]
-    [InlineData(4, 0)]
-    [InlineData(-1, 0)]
-    public void The_stored_prize_type_picks_the_gift_and_an_unknown_type_shows_the_first(int? stored, int shown)
+    [InlineData(null, 0, "this gift")]
+    [InlineData(0, 0, "a Quorvi plush")]
+    [InlineData(2, 2, "a Quorvi backpack")]
+    [InlineData(3, 3, "the golden Joker trophy")]
+    [InlineData(4, 0, "this gift")]
+    [InlineData(-1, 0, "this gift")]
+    public void The_stored_prize_type_picks_the_gift_and_its_name_and_an_unknown_type_shows_the_first(int? stored, int shown, string named)
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
         if (stored is { } type)
         {
-            LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, type);
+            WonPrize(type);
         }
 
         var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
@@ -30,10 +31,15 @@ public sealed class PrizeScreenTests
         Assert.Equal(AssetPaths.GiftCount, prize.gifts.Count);
         Assert.NotNull(prize.prizeImage!.Sprite);
         Assert.Same(Resources.LoadSprite(AssetPaths.Gift(shown)), prize.prizeImage.Sprite);
+        Assert.Equal($"Your Quorvi find has earned you {named}. Tell us where to send it!", prize.prizeDescriptionText!.Content);
         // The rest of the start-up still ran: the celebration and the button.
         Assert.True(prize.celebrationParticles!.IsPlaying);
         Assert.Equal(1, prize.shippingButton!.OnClick.ListenerCount);
     }
+
+    /// <summary>The collector's state knows a won code of this prize type, as after a redeemed joker.</summary>
+    private static void WonPrize(int type) =>
+        new GameObject("CollectionManager").AddComponent<Quorvi.App.Collection.CollectionManager>().Collector.Won("JKTEST", type);
 
     [Fact]
     public void Sparkles_stay_behind_the_gift_and_under_an_opaque_card_wherever_they_meet_the_description()
@@ -65,7 +71,7 @@ public sealed class PrizeScreenTests
     public void Without_particles_button_or_clip_the_gift_is_still_shown()
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
-        LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, 1);
+        WonPrize(1);
         var holder = GameObject.CreateUI("Prize");
         holder.SetActive(false);
         var prize = holder.AddComponent<PrizeRedemptionController>();

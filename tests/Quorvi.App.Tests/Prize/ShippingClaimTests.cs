@@ -15,6 +15,8 @@ public sealed class ShippingClaimTests : IDisposable
 {
     private const string JOKER_CODE = "JKPRIZE7";
     private static readonly string[] Collected = ["LJA3K7", "LJB5M2", "LJC8P4"];
+    // The redeemed joker joins the finds.
+    private static readonly string[] Found = [.. Collected, "JOKER"];
 
     private readonly TempFolder folder = new();
     private readonly FaultyStorageEngine store = new();
@@ -38,6 +40,7 @@ public sealed class ShippingClaimTests : IDisposable
         // The joker is redeemed as the scanner does it, which remembers its code and prize type.
         app.Write(FirebaseManager.JOKER_COLLECTION, JOKER_CODE, new() { ["isUsed"] = false, ["type"] = 2 });
         Assert.False(app.Wait(firebase.CheckJokerCodeAsync(JOKER_CODE)));
+        Assert.True(app.Wait(firebase.RecordWonJoker(JOKER_CODE)));
         form = GameObject.FindObjectOfType<ShippingInfoController>()!;
     }
 
@@ -205,6 +208,8 @@ public sealed class ShippingClaimTests : IDisposable
 
         Assert.Equal(cloudFails ? form.errorColor : form.successColor, form.statusText!.Color);
         Assert.False(form.loadingIndicator!.ActiveSelf);
+        // Shown where it can be read: the question's panel is gone.
+        Assert.False(form.resetConfirmationPanel!.ActiveSelf);
         Assert.Contains("Reset collection started", app.Lines);
         Assert.Contains("Reset collection result: " + (cloudFails ? "False" : "True"), app.Lines);
         app.Host.StepSeconds(wait - 0.1f);
@@ -215,7 +220,7 @@ public sealed class ShippingClaimTests : IDisposable
 
         store.FailCommit = null;
         var user = app.Read(FirebaseManager.USERS_COLLECTION, UserId);
-        Assert.Equal(cloudFails ? Collected : [], user.ToDictionary()["collectedCharacters"] as IEnumerable<object?>);
+        Assert.Equal(cloudFails ? Found : [], user.ToDictionary()["collectedCharacters"] as IEnumerable<object?>);
         Assert.Equal(cloudFails ? 0 : 1, user.ToDictionary().TryGetValue("collectionResetCount", out var count) ? Convert.ToInt32(count, CultureInfo.InvariantCulture) : 0);
         Assert.True(user.GetBool("prizeRedeemed"));
         if (!cloudFails)
@@ -233,7 +238,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.True(Navigating);
         Assert.False(form.resetConfirmationPanel!.ActiveSelf);
         app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
-        Assert.Equal(Collected.Length, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(Found.Length, CollectionManager.Instance!.GetCollectionCount());
         Assert.DoesNotContain("Reset collection started", app.Lines);
     }
 

@@ -25,7 +25,8 @@ public static class CameraCorpus
     [
         ("perspective", 24), ("view angle", 24), ("sensor noise", 18), ("mild noise", 16),
         ("combined", 24), ("clutter", 24), ("inverted", 12), ("blur", 16), ("low contrast", 16),
-        ("glare", 16), ("jpeg", 16), ("empty", 16),
+        ("glare", 16), ("jpeg", 16), ("far and small", 24), ("finger", 24), ("motion blur", 16),
+        ("low light", 16), ("curved", 16), ("empty", 24),
     ];
 
     public static IEnumerable<CorpusFrame> All() =>
@@ -40,7 +41,8 @@ public static class CameraCorpus
         if (category != "empty")
         {
             payload = Payload(random);
-            DrawLabel(frame, QrCode.Encode(payload, random.NextDouble() < 0.25 ? 2 : 1), shot, random);
+            var corners = DrawLabel(frame, QrCode.Encode(payload, random.NextDouble() < 0.25 ? 2 : 1), shot, random);
+            if (shot.Finger > 0) Finger(frame, corners, shot.Finger, random);
         }
         else if (random.NextDouble() < 0.5)
         {
@@ -49,6 +51,8 @@ public static class CameraCorpus
         }
         Light(frame, shot, random);
         if (shot.Blur > 0) Blur(frame, shot.Blur);
+        if (shot.Motion > 0) MotionBlur(frame, shot.Motion, (float)(random.NextDouble() * Math.PI));
+        if (shot.Gain < 1) LowLight(frame, shot.Gain, random);
         if (shot.Noise > 0) Noise(frame, shot.Noise, random);
         if (shot.JpegQuality > 0) Jpeg.RoundTrip(frame, shot.JpegQuality);
         return new CorpusFrame(category, index, payload, frame);
@@ -79,6 +83,11 @@ public static class CameraCorpus
         public byte Ink = 25, Paper = 235;
         public bool Inverted, Clutter, Dark;
         public float Falloff = 0.25f;
+        public float ModulePixels;          // when set, the code's size: pixels a module face on
+        public float Finger;                // share of the code's area a fingertip covers
+        public float Motion;                // length of the blur of a moving camera, px
+        public float Gain = 1;              // light that reaches the sensor, 1 = a well-lit room
+        public float Curve;                 // half the angle a label wrapped round a cylinder spans, degrees
 
         private static float Range(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
 
@@ -136,9 +145,34 @@ public static class CameraCorpus
                     s.CodeWidth = Range(r, 240, 560);
                     break;
                 case "low contrast":
-                    s.Ink = (byte)Range(r, 95, 120);
-                    s.Paper = (byte)Range(r, 150, 170);
-                    s.Noise = Range(r, 3, 6);
+                    // A faded print or a grey label: a dark/light gap of 12 to 40 levels.
+                    s.Paper = (byte)Range(r, 130, 185);
+                    s.Ink = (byte)(s.Paper - Range(r, 12, 40));
+                    s.Noise = Range(r, 2, 4);
+                    s.Falloff = Range(r, 0.05f, 0.2f);
+                    break;
+                case "far and small":
+                    s.ModulePixels = Range(r, 1.3f, 2.9f);
+                    s.Blur = Range(r, 0.4f, 0.9f);
+                    s.Noise = Range(r, 3, 8);
+                    s.JpegQuality = (int)Range(r, 45, 80);
+                    break;
+                case "finger":
+                    s.Finger = Range(r, 0.10f, 0.45f);
+                    s.CodeWidth = Range(r, 150, 420);
+                    break;
+                case "motion blur":
+                    s.Motion = Range(r, 6, 16);
+                    s.CodeWidth = Range(r, 200, 480);
+                    break;
+                case "low light":
+                    s.Gain = Range(r, 0.03f, 0.12f);
+                    s.Noise = Range(r, 2, 4);
+                    s.CodeWidth = Range(r, 160, 420);
+                    break;
+                case "curved":
+                    s.Curve = Range(r, 55, 85);
+                    s.CodeWidth = Range(r, 180, 460);
                     break;
                 case "glare":
                     s.Glare = Range(r, 120, 220);
@@ -153,19 +187,25 @@ public static class CameraCorpus
                     s.Blur = Range(r, 0, 2);
                     break;
             }
-            s.Falloff = Range(r, 0.1f, 0.45f);
+            if (category != "low contrast") s.Falloff = Range(r, 0.1f, 0.45f);
             return s;
         }
     }
 
-    /// <summary>The label (code plus its quiet zone) placed in 3D and drawn with 4 × 4 samples a pixel.</summary>
-    private static void DrawLabel(RgbaImage frame, QrCode code, Shot shot, Random random)
+    /// <summary>
+    /// The label (code plus its quiet zone) placed in 3D and drawn with 4 × 4 samples a pixel; a curved
+    /// label is wrapped round an upright cylinder. Returns the corners of the code (without its quiet zone) in the frame.
+    /// </summary>
+    private static (float X, float Y)[] DrawLabel(RgbaImage frame, QrCode code, Shot shot, Random random)
     {
         const int quiet = 4;
         int total = code.Modules + 2 * quiet;
         // Label corners in its own plane, centred, one unit = one module.
         float half = total / 2f;
-        float scale = shot.CodeWidth / code.Modules; // pixels a module face on at the chosen depth
+        // Wrapped: an arc of half the label's width spans Curve degrees, so its flat outline is narrower.
+        double theta = shot.Curve * Math.PI / 180, radius = theta > 0 ? half / theta : 0;
+        float halfX = theta > 0 ? (float)(radius * Math.Sin(theta)) : half;
+        float scale = shot.ModulePixels > 0 ? shot.ModulePixels : shot.CodeWidth / code.Modules; // pixels a module face on at the chosen depth
         float depth = Focal / scale;
         double roll = shot.Roll * Math.PI / 180, tilt = shot.Tilt * Math.PI / 180, axis = shot.TiltAxis * Math.PI / 180;
         // The projected label must stay inside the frame: pick its centre inside the room left.
@@ -181,7 +221,7 @@ public static class CameraCorpus
         }
         (float X, float Y) Project((float X, float Y, float Z) p, float cx, float cy) =>
             (cx + Focal * p.X / (depth + p.Z), cy + Focal * p.Y / (depth + p.Z));
-        var placed = new[] { Place(-half, -half), Place(half, -half), Place(half, half), Place(-half, half) };
+        var placed = new[] { Place(-halfX, -half), Place(halfX, -half), Place(halfX, half), Place(-halfX, half) };
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         foreach (var p in placed)
         {
@@ -191,6 +231,9 @@ public static class CameraCorpus
         float roomX = Math.Max(0, Width - (maxX - minX)), roomY = Math.Max(0, Height - (maxY - minY));
         float centreX = -minX + (float)random.NextDouble() * roomX, centreY = -minY + (float)random.NextDouble() * roomY;
         for (int i = 0; i < 4; i++) corners[i] = Project(placed[i], centreX, centreY);
+        float codeHalfX = theta > 0 ? (float)(radius * Math.Sin((half - quiet) / radius)) : half - quiet;
+        var codeCorners = new[] { Place(-codeHalfX, quiet - half), Place(codeHalfX, quiet - half), Place(codeHalfX, half - quiet), Place(-codeHalfX, half - quiet) }
+            .Select(p => Project(p, centreX, centreY)).ToArray();
 
         // Frame pixel -> label plane (in modules, 0..total).
         var toLabel = ZXing.Common.PerspectiveTransform.quadrilateralToQuadrilateral(
@@ -211,16 +254,28 @@ public static class CameraCorpus
                 }
                 toLabel.transformPoints(points);
                 int onLabel = 0, dark = 0;
+                float shade = 0;
                 for (int s = 0; s < 16; s++)
                 {
                     float u = points[2 * s], v = points[2 * s + 1];
+                    float lit = 1;
+                    if (theta > 0)
+                    {
+                        // From the flat outline back onto the cylinder; its sides face away from the light.
+                        double across = (u / total * 2 - 1) * halfX / radius;
+                        if (Math.Abs(across) >= 1) continue;
+                        double angle = Math.Asin(across);
+                        u = (float)(half + radius * angle);
+                        lit = 0.7f + 0.3f * (float)Math.Cos(angle);
+                    }
                     if (!(u >= 0 && v >= 0 && u < total && v < total)) continue;
                     onLabel++;
+                    shade += lit;
                     int mx = (int)u - quiet, my = (int)v - quiet;
                     if (mx >= 0 && my >= 0 && mx < code.Modules && my < code.Modules && code[mx, my]) dark++;
                 }
                 if (onLabel == 0) continue;
-                float level = shot.Paper + (shot.Ink - shot.Paper) * dark / (float)onLabel;
+                float level = (shot.Paper + (shot.Ink - shot.Paper) * dark / (float)onLabel) * shade / onLabel;
                 int o = (y * Width + x) * 4;
                 for (int c = 0; c < 3; c++)
                 {
@@ -228,6 +283,124 @@ public static class CameraCorpus
                     float tinted = level * (c == 0 ? 1f : c == 1 ? 0.98f : 0.94f);
                     p8[o + c] = (byte)Math.Clamp((p8[o + c] * (16 - onLabel) + tinted * onLabel) / 16, 0, 255);
                 }
+            }
+        }
+        return codeCorners;
+    }
+
+    /// <summary>
+    /// A fingertip over the code from one side: a skin-coloured capsule with a rounded tip, shaded as a
+    /// cylinder and soft at its edge, pushed in until it covers <paramref name="share"/> of the code's area.
+    /// </summary>
+    private static void Finger(RgbaImage frame, (float X, float Y)[] code, float share, Random random)
+    {
+        float side = MathF.Sqrt(Area(code));
+        // It comes in over the middle part of one of the code's edges, as a label is held, pointing about at the centre.
+        int edge = random.Next(4);
+        float along = 0.35f + 0.3f * (float)random.NextDouble();
+        float cx = Lerp(code[edge].X, code[(edge + 1) % 4].X, along), cy = Lerp(code[edge].Y, code[(edge + 1) % 4].Y, along);
+        double inward = Math.Atan2(code.Average(c => c.Y) - cy, code.Average(c => c.X) - cx) + (random.NextDouble() - 0.5) * 0.7;
+        // (dx, dy) points out of the code, the way the rest of the hand lies.
+        float dx = -(float)Math.Cos(inward), dy = -(float)Math.Sin(inward);
+        float radius = side * (0.12f + 0.06f * (float)random.NextDouble());
+        // Points spread over the code, to measure how much of it the finger covers.
+        var samples = new List<(float X, float Y)>();
+        for (int j = 0; j < 24; j++)
+            for (int i = 0; i < 24; i++)
+            {
+                float a = (i + 0.5f) / 24, b = (j + 0.5f) / 24;
+                samples.Add((Lerp(Lerp(code[0].X, code[1].X, a), Lerp(code[3].X, code[2].X, a), b),
+                    Lerp(Lerp(code[0].Y, code[1].Y, a), Lerp(code[3].Y, code[2].Y, a), b)));
+            }
+        // Tip at the entry point + t·(dx, dy); the finger runs from the tip outwards.
+        float Distance(float x, float y, float t)
+        {
+            float along = (x - cx) * dx + (y - cy) * dy - t, across = -(x - cx) * dy + (y - cy) * dx;
+            return along >= 0 ? MathF.Abs(across) : MathF.Sqrt(along * along + across * across);
+        }
+        float Covered(float t) => samples.Count(p => Distance(p.X, p.Y, t) < radius) / (float)samples.Count;
+        float lo = -2 * side, hi = side;
+        for (int k = 0; k < 30; k++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Covered(mid) > share) lo = mid; else hi = mid;
+        }
+        float tip = (lo + hi) / 2;
+        float r = 200 + 30 * (float)random.NextDouble(), g = 150 + 25 * (float)random.NextDouble(), bl = 120 + 25 * (float)random.NextDouble();
+        var p8 = frame.Pixels;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                float d = Distance(x + 0.5f, y + 0.5f, tip);
+                if (d >= radius + 1.5f) continue;
+                float cover = Math.Clamp((radius + 1.5f - d) / 3f, 0, 1);
+                float across = Math.Min(d / radius, 1);
+                float lit = 0.55f + 0.45f * MathF.Sqrt(1 - across * across);
+                int o = (y * Width + x) * 4;
+                p8[o] = (byte)(p8[o] * (1 - cover) + r * lit * cover);
+                p8[o + 1] = (byte)(p8[o + 1] * (1 - cover) + g * lit * cover);
+                p8[o + 2] = (byte)(p8[o + 2] * (1 - cover) + bl * lit * cover);
+            }
+        }
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static float Area((float X, float Y)[] quad)
+    {
+        float area = 0;
+        for (int i = 0; i < quad.Length; i++)
+        {
+            var (x0, y0) = quad[i];
+            var (x1, y1) = quad[(i + 1) % quad.Length];
+            area += x0 * y1 - x1 * y0;
+        }
+        return MathF.Abs(area) / 2;
+    }
+
+    /// <summary>The smear of a camera moving while the shutter is open: the mean along a line of <paramref name="length"/> pixels.</summary>
+    private static void MotionBlur(RgbaImage frame, float length, float angle)
+    {
+        int steps = (int)MathF.Ceiling(length) + 1;
+        var offsets = new (int X, int Y)[steps];
+        for (int k = 0; k < steps; k++)
+        {
+            float t = k / (float)(steps - 1) - 0.5f;
+            offsets[k] = ((int)MathF.Round(t * length * MathF.Cos(angle)), (int)MathF.Round(t * length * MathF.Sin(angle)));
+        }
+        var source = (byte[])frame.Pixels.Clone();
+        var p = frame.Pixels;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int sum = 0;
+                    foreach (var (ox, oy) in offsets)
+                        sum += source[(Math.Clamp(y + oy, 0, Height - 1) * Width + Math.Clamp(x + ox, 0, Width - 1)) * 4 + c];
+                    p[(y * Width + x) * 4 + c] = (byte)((sum + steps / 2) / steps);
+                }
+    }
+
+    /// <summary>
+    /// A dim room: little light reaches the sensor, whose shot noise grows with the square root of
+    /// the light, and the camera's gain and gamma lift it back to a dark, grainy picture.
+    /// </summary>
+    private static void LowLight(RgbaImage frame, float gain, Random random)
+    {
+        var p = frame.Pixels;
+        double Gaussian() => Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * Math.Cos(2 * Math.PI * random.NextDouble());
+        // Photons a full-scale pixel would collect in this light.
+        double photons = 900 * gain;
+        for (int i = 0; i < p.Length; i += 4)
+        {
+            double grain = Gaussian();
+            for (int c = 0; c < 3; c++)
+            {
+                double light = p[i + c] / 255.0 * photons;
+                double seen = Math.Max(0, light + (0.8 * grain + 0.6 * Gaussian()) * Math.Sqrt(light + 4)) / photons;
+                // Gain brings the brightest back to about half, the gamma of the camera's curve lifts the shadows.
+                p[i + c] = (byte)Math.Clamp(255 * Math.Pow(seen * 0.5, 1 / 1.6), 0, 255);
             }
         }
     }

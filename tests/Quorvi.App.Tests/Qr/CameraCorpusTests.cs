@@ -10,17 +10,22 @@ public class CameraCorpusTests
     // Floors a little under what the decoder reads today, so a change that loses reads shows.
     private static readonly Dictionary<string, int> Floors = new()
     {
-        ["perspective"] = 22,
-        ["view angle"] = 21,
-        ["sensor noise"] = 13,
+        ["perspective"] = 23,
+        ["view angle"] = 22,
+        ["sensor noise"] = 15,
         ["mild noise"] = 15,
         ["combined"] = 21,
         ["clutter"] = 23,
         ["inverted"] = 10,
         ["blur"] = 12,
-        ["low contrast"] = 11,
+        ["low contrast"] = 12,
         ["glare"] = 14,
         ["jpeg"] = 15,
+        ["far and small"] = 8,
+        ["finger"] = 2,
+        ["motion blur"] = 15,
+        ["low light"] = 15,
+        ["curved"] = 13,
     };
 
     [Fact]

@@ -123,4 +123,35 @@ public class QrDecoderTests
         Assert.Equal(0, Pixel(4 * 5, 4 * 5));
         Assert.Equal(0, Pixel(4 * 5 + 4, 4 * 5 + 4));
     }
+
+    [Theory]
+    [InlineData(2f, 1f, QrNearMiss.TooFar)]
+    [InlineData(2.5f, 1f, QrNearMiss.TooFar)]
+    [InlineData(7f, 0.66f, QrNearMiss.Slanted)]
+    [InlineData(7f, 1f, QrNearMiss.None)]
+    public void A_code_found_but_not_read_says_whether_it_is_too_far_or_slanted(float module, float squeeze, QrNearMiss expected)
+    {
+        var frame = NearMissFrames.Unreadable(module, squeeze);
+        var reading = decoder.Read(frame.Pixels, frame.Width, frame.Height);
+        Assert.Null(reading.Text);
+        Assert.Equal(expected, reading.NearMiss);
+    }
+
+    [Fact]
+    public void A_frame_without_a_code_or_with_a_code_read_is_no_near_miss()
+    {
+        var blank = RgbaImage.Filled(640, 480, 128, 128, 128);
+        Assert.Equal(default, decoder.Read(blank.Pixels, blank.Width, blank.Height));
+        var frame = Frame("LJA3K7");
+        Assert.Equal(new QrReading("LJA3K7", QrNearMiss.None), decoder.Read(frame.Pixels, frame.Width, frame.Height));
+    }
+
+    [Theory]
+    [InlineData(150, 14)]
+    [InlineData(130, 22)]
+    public void A_faint_print_is_read(int surround, int gap)
+    {
+        var frame = NearMissFrames.Code("LJG9V3", 5f, width: 1280, height: 720, surround: (byte)surround, paper: 150, ink: (byte)(150 - gap), noise: 3);
+        Assert.Equal("LJG9V3", decoder.Decode(frame.Pixels, frame.Width, frame.Height));
+    }
 }

@@ -9,15 +9,13 @@ namespace Quorvi.App.Tests.Scanning;
 
 public class CharacterAddedTests
 {
-    private const string LAST_SCANNED = "LastScannedCharacter";
-
     /// <summary>The app with these characters collected, then the character-added screen for <paramref name="scanned"/>.</summary>
     private static CharacterAddedController Show(ScannerRig rig, string? scanned, params string[] collected)
     {
         rig.StartApp(AppScreen.ShippingInfo);
         foreach (var id in collected) Assert.True(rig.Wait(FirebaseManager.Instance!.AddCharacterToCollection(id)));
-        if (scanned != null) LocalPreferences.SetString(LAST_SCANNED, scanned);
-        rig.NavigateAndWait(AppScreen.CharacterAdded);
+        // The scanner hands the character over with the navigation.
+        rig.NavigateAndWait(AppScreen.CharacterAdded, scanned == null ? null : new FoundCharacter(scanned));
         return GameObject.FindObjectOfType<CharacterAddedController>()!;
     }
 
@@ -91,6 +89,8 @@ public class CharacterAddedTests
         rig.Click(screen.viewInAlbumButton!);
         Assert.Equal(entry.Index, LocalPreferences.GetInt("LastOpenPage"));
         Assert.Equal(entry.Index, LocalPreferences.GetInt("NewCharacter"));
+        // The album goes by the state: the page to reveal, and the page index to come back to.
+        Assert.Equal((entry.Index, entry.Index - 1), (CollectorState.Current!.PendingReveal, CollectorState.Current.LastOpenPage));
         Assert.True(rig.StepUntil(() => SceneManager.ActiveSceneName == "AlbumDashboardScene"));
     }
 
@@ -120,7 +120,6 @@ public class CharacterAddedTests
     public void A_complete_collection_moves_on_to_the_prize_two_seconds_after_the_screen_starts()
     {
         using var rig = new ScannerRig();
-        LocalPreferences.SetString("WonCode", "JKTESTCODE");
         var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JokerId);
         Assert.True(CollectionManager.Instance!.IsCollectionComplete());
 

@@ -153,6 +153,28 @@ public class ScannedCodeTests
     }
 
     [Fact]
+    public void Back_pressed_while_the_joker_is_checked_still_records_the_joker_and_opens_the_prize()
+    {
+        const string code = "JK7B2XQ4LM";
+        var store = new FaultyStorageEngine();
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var rig = new ScannerRig(store: store);
+        rig.Open(r => r.ProvisionJoker(code, isUsed: false, type: 3));
+        store.HoldGet = collection => collection == FirebaseManager.JOKER_COLLECTION ? answer.Task : null;
+
+        ShowAndWaitForHandling(rig, code);
+        rig.Click(rig.Scanner.backButton!);
+        Assert.True(rig.StepUntil(() => SceneManager.ActiveSceneName == "AlbumDashboardScene"), "Back did not open the album");
+        answer.SetResult();
+
+        // The prize was won all the same: recorded with its code, and its screen opens.
+        Assert.True(rig.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene"), "the prize screen did not open");
+        Assert.Equal(["JOKER"], rig.StoredCollection());
+        Assert.Equal(code, rig.Wait(rig.Backend.Firestore.Collection("users").Document(FirebaseManager.Instance!.User!.UserId).GetSnapshotAsync()).GetString("prizeCode"));
+        Assert.True(FirebaseManager.Instance.IsPrizePending());
+    }
+
+    [Fact]
     public void A_redeemable_joker_that_the_cloud_does_not_record_says_so_and_scanning_resumes()
     {
         const string code = "JK3H6QW8NC";

@@ -100,9 +100,9 @@ internal sealed class ScannerRig : IDisposable
     }
 
     /// <summary>Changes screen as the app does and runs until the change is complete.</summary>
-    public void NavigateAndWait(AppScreen screen)
+    public void NavigateAndWait(AppScreen screen, object? handOver = null)
     {
-        AppManager.Instance!.NavigateToScreen(screen);
+        AppManager.Instance!.NavigateToScreen(screen, handOver);
         // Complete once the loading overlay is gone again.
         Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == screen), "the screen did not load: " + screen);
     }

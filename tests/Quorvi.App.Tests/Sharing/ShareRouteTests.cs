@@ -76,6 +76,18 @@ public sealed class ShareRouteTests : IDisposable
         Assert.Equal(2, bytes[25]);
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [Fact]
+    public void The_share_file_is_owner_only_also_when_it_replaces_one_others_could_read()
+    {
+        share.ShareOnPlatform("facebook");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ImagePath));
+
+        File.SetUnixFileMode(ImagePath, (UnixFileMode)Convert.ToInt32("644", 8));
+        share.ShareOnPlatform("facebook");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ImagePath));
+    }
+
     [Fact]
     public void A_press_writes_the_share_image_as_it_is_at_that_moment()
     {

@@ -14,11 +14,11 @@ public sealed class ShareViewNavigationTests
         app.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)button.Transform));
 
     [Theory]
-    [InlineData(true, "JKTESTCODE", "PrizeRedemptionScene")]
-    [InlineData(false, "", "AlbumDashboardScene")]
-    // Completed on another device: no code here to claim the prize with, so back to the album.
-    [InlineData(true, "", "AlbumDashboardScene")]
-    public void The_share_button_opens_the_view_whose_back_button_leaves_for_prize_or_album(bool complete, string wonCode, string expected)
+    [InlineData(true, false, "PrizeRedemptionScene")]
+    [InlineData(false, false, "AlbumDashboardScene")]
+    // Its prize claimed: nothing to go back to.
+    [InlineData(true, true, "AlbumDashboardScene")]
+    public void The_share_button_opens_the_view_whose_back_button_leaves_for_prize_or_album(bool complete, bool claimed, string expected)
     {
         using var folder = new TempFolder();
         using var app = new AppHarness(folder.Path, AppHarness.MemoryBackend(), ownsBackend: true);
@@ -29,7 +29,10 @@ public sealed class ShareViewNavigationTests
             AppBootstrap.Start(app.Platform, AppScreen.PrizeRedemption);
             app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene" && AppManager.Instance!.loadingScreen is { ActiveSelf: false }, "the prize screen is up");
             CollectionManager.Instance!.SetCollectedCharacters(complete ? ["LJA3K7", Catalogue.JokerId] : ["LJA3K7"]);
-            LocalPreferences.SetString("WonCode", wonCode);
+            if (claimed)
+            {
+                CollectionManager.Instance.Collector.Claimed();
+            }
 
             var shareButton = GameObject.Find("Share Button")!.GetComponent<Button>()!;
             var view = GameObject.Find("Share View");
@@ -40,7 +43,7 @@ public sealed class ShareViewNavigationTests
             share.java = bridge;
             app.Host.StepFrames(3);
             Assert.True(share.sharePreviewImage!.GameObject.ActiveSelf);
-            Assert.Equal(share.defaultShareMessage, share.shareMessageText!.Content);
+            Assert.Equal(complete ? share.defaultShareMessage : "I'm collecting Quorvi: 1/21 found so far!", share.shareMessageText!.Content);
 
             // An app button shares without leaving the view.
             Click(app, share.instagramButton!);

@@ -53,7 +53,22 @@ public sealed class FaultyStorageEngine : IStorageEngine
             return Never<StoredDocument?>(cancellationToken);
         }
 
+        if (HoldGet?.Invoke(collection) is { } hold)
+        {
+            Interlocked.Increment(ref hung);
+            return HeldGet(hold, collection, id, cancellationToken);
+        }
+
         return inner.GetAsync(collection, id, cancellationToken);
+    }
+
+    /// <summary>Reads of a collection wait for the task given for it (null: no wait).</summary>
+    public Func<string, Task?>? HoldGet { get; set; }
+
+    private async Task<StoredDocument?> HeldGet(Task hold, string collection, string id, CancellationToken cancellationToken)
+    {
+        await hold.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return await inner.GetAsync(collection, id, cancellationToken).ConfigureAwait(false);
     }
 
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default) =>

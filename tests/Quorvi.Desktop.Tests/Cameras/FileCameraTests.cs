@@ -127,6 +127,16 @@ public sealed class FileCameraTests : IDisposable
         Assert.Equal(0, unreadable.FrameCount);
     }
 
+    [Fact]
+    public void A_picture_swapped_for_a_pipe_after_start_up_is_an_error_state_not_a_wait()
+    {
+        string pipe = SpecialFiles.MakePipe(folder.File("code.png"));
+        var camera = SpecialFiles.Within(() => Open(new FileCameraService(pipe)), pipe);
+        camera.Play();
+        Assert.False(camera.IsPlaying);
+        Assert.Contains("is a pipe", camera.Error);
+    }
+
     /// <summary>A PNG that declares 16000 × 16000 pixels: a header and an end, nothing to decode.</summary>
     internal static readonly byte[] HugePngHeader =
     [

@@ -35,4 +35,16 @@ public sealed class FontLocatorTests : IDisposable
         var none = Assert.Throws<FontNotFoundException>(() => FontLocator.FindAmong([text, Path.Combine(folder, "gone.ttf")]));
         Assert.Contains("fonts-dejavu-core", none.Message);
     }
+
+    [Fact]
+    public async Task A_search_started_early_finds_the_same_font_and_the_host_reports_its_failure_before_any_window()
+    {
+        var (path, data, _) = await FontLocator.StartFind();
+        Assert.Equal(FontLocator.Find().Path, path);
+        Assert.NotEmpty(data);
+
+        var failed = FontLocator.StartFind(Path.Combine(folder, "gone.ttf"));
+        var error = Assert.Throws<FontNotFoundException>(() => new RaylibHost(new RaylibHostOptions { FontSearch = failed }));
+        Assert.Contains("does not exist", error.Message);
+    }
 }

@@ -85,6 +85,18 @@ public sealed class DesktopShareRouteTests : IDisposable
 
     private static string Unbroken(DesktopShareSheet sheet) => sheet.DetailLabel!.Content.Replace("\n", "");
 
+    /// <summary>Every text on the sheet a user reads: its title, its report and its buttons.</summary>
+    private static string Shown(DesktopShareSheet sheet) =>
+        string.Join("\n", sheet.GameObject.GetComponentsInChildren<Text>().Select(t => t.Content).Prepend(sheet.Title));
+
+    private static readonly string[] ProgramNames = ["xdg-open", "xdg-utils", "xclip", "wl-copy", "wl-clipboard", "ffmpeg"];
+
+    private static void AssertNoProgramNames(DesktopShareSheet sheet)
+    {
+        var shown = Shown(sheet);
+        Assert.All(ProgramNames, name => Assert.DoesNotContain(name, shown, StringComparison.OrdinalIgnoreCase));
+    }
+
     private static string XclipCall => $"xclip [-selection] [clipboard] [-t] [image/png] [-i] [{ImagePath}]";
 
     [Fact]
@@ -105,6 +117,7 @@ public sealed class DesktopShareRouteTests : IDisposable
         Assert.Contains(ImagePath, Unbroken(bridge.LastSheet));
         Assert.True(File.Exists(ImagePath));
         Assert.Empty(fileManager.Shown);
+        AssertNoProgramNames(bridge.LastSheet);
     }
 
     [Theory]
@@ -129,6 +142,7 @@ public sealed class DesktopShareRouteTests : IDisposable
         var sheet = bridge.LastSheet!;
         Assert.Equal("Share to " + name, sheet.Title);
         Assert.Contains(fileManagerAnswers ? "Its folder is open with the picture selected." : "Its folder is open.", Sentences(sheet));
+        AssertNoProgramNames(sheet);
         // The picture routes never send the message.
         Assert.DoesNotContain("%20", string.Join("\n", Calls(expected.Length)));
     }
@@ -144,22 +158,51 @@ public sealed class DesktopShareRouteTests : IDisposable
         host.StepUntil(() => bridge.LastFolderStep.IsCompleted);
 
         Assert.Contains($"wl-copy [--type] [image/png] <{new FileInfo(ImagePath).Length} bytes>", Calls(2));
+        Assert.Contains("The picture is on the clipboard", Sentences(bridge.LastSheet!));
+        AssertNoProgramNames(bridge.LastSheet!);
     }
 
     [Fact]
-    public void Missing_helpers_are_named_on_the_sheet_with_the_page_and_the_picture_path()
+    public void Missing_helpers_are_explained_in_plain_words_with_the_page_and_the_picture_path()
     {
         ShareView();
 
         share.ShareOnPlatform(SocialSharingController.TWITTER);
 
         var sheet = bridge.LastSheet!;
-        Assert.Contains("xdg-open was not found, so no browser was opened: visit", Sentences(sheet));
+        Assert.Contains("Your browser could not be opened from here. Open it yourself and visit", Sentences(sheet));
         Assert.Contains("https://twitter.com/intent/tweet?text=I%20completed", Unbroken(sheet));
-        Assert.Contains("No clipboard tool was found (xclip, or wl-copy under Wayland)", Sentences(sheet));
+        Assert.Contains("The picture could not be copied. Attach the saved picture named below to your post.", Sentences(sheet));
         Assert.Contains(ImagePath, Unbroken(sheet));
+        AssertNoProgramNames(sheet);
+        // Nothing could open the picture or its folder, so no button offers to.
+        Assert.Null(sheet.OpenImageButton);
+        Assert.Null(sheet.OpenFolderButton);
+        Assert.NotNull(sheet.CopyButton);
+        // The log keeps the programs' names for whoever looks into it.
         Assert.Contains(log.Lines, l => l.Text.StartsWith("Cannot open https://twitter.com/intent/tweet?text=", StringComparison.Ordinal) && l.Text.EndsWith("xdg-open was not found", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Text.Contains("neither wl-copy nor xclip was found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_picture_route_without_helpers_says_where_the_picture_is()
+    {
+        fileManager.Answer = false;
+        ShareView();
+
+        share.ShareOnPlatform(SocialSharingController.INSTAGRAM);
+        host.StepUntil(() => bridge.LastFolderStep.IsCompleted);
+
+        var sheet = bridge.LastSheet!;
+        Assert.Contains("Its folder could not be opened from here.", Sentences(sheet));
+        Assert.Contains(ImagePath, Unbroken(sheet));
+        AssertNoProgramNames(sheet);
+        // The line that replaced "Opening its folder…" still fits the panel made for the first report.
+        var detail = (RectTransform)sheet.DetailLabel!.Transform;
+        var lines = new List<(string, float)>();
+        TextLayout.BreakLines(sheet.DetailLabel.Content, sheet.DetailLabel.FontSize, detail.Rect.Width, GameEngine.Current.Services.TextMetrics, lines);
+        Assert.True(lines.Count * GameEngine.Current.Services.TextMetrics.LineHeight(sheet.DetailLabel.FontSize) <= detail.Rect.Height + 0.5f,
+            $"the report runs out of its box: {lines.Count} lines, {detail.Rect.Height} high:\n{string.Join("\n", lines.Select(l => l.Item1))}");
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed partial class TextContrastTests : IDisposable
         { "shipping", SEEN + "screen ShippingInfo;wait 1.5", ["Confirm Button"] },
         { "settings", SEEN + "collect 2;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.5", ["Save Backup Button", "Restore Button", "Ask Again Button"] },
         {
-            "reset-question", SEEN + "collect 3;pref WonPrize 1;pref WonCode " + JOKER + ";screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
+            "reset-question", SEEN + "collect 3;win " + JOKER + ";screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;" +
             "press Full Address Input;type Cicek Sokak 12, Istanbul;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5",
             ["Yes Button", "No Button"]
         },

@@ -124,6 +124,8 @@ public class GraphicTests
     [InlineData("ab   cd", 22f, true, TextAnchor.UpperCenter, "ab@5.5,0|cd@5.5,12")]
     // A word wider than the box breaks between letters and the line goes on after it.
     [InlineData("İstanbul'da ağaç", 50f, true, TextAnchor.MiddleRight, "İstanbul'@0.5,38|da ağaç@11.5,50")]
+    // A path too wide for the box breaks after its separators, not inside a name.
+    [InlineData("Saved: /tmp/quorvi/backups/file.txt", 55f, true, TextAnchor.UpperLeft, "Saved:@0,0|/tmp/@0,12|quorvi/@0,24|backups/@0,36|file.txt@0,48")]
     public void Text_layout_cases(string text, float width, bool wrap, TextAnchor alignment, string expected)
     {
         // Fixed metric at size 10: 5.5 per character, lines 12 apart; box 100 high.

@@ -115,7 +115,8 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
             }
 
             using HttpClient http = cluster.Operator();
-            List<GiftInfo> gifts = (await http.GetFromJsonAsync<List<GiftInfo>>("/v1/operator/gifts", new JsonSerializerOptions(JsonSerializerDefaults.Web)))!;
+            await using var tool = new Quorvi.Admin.ServerOperatorClient(http.BaseAddress!, cluster.OperatorKey);
+            IReadOnlyList<GiftInfo> gifts = await tool.ListGiftsAsync(CancellationToken.None); // every page
             var perCode = gifts.GroupBy(g => g.Code).ToDictionary(g => g.Key!, g => g.Count());
             for (int i = 0; i < Count; i++)
             {
@@ -231,7 +232,8 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
 
             Assert.Equal(Enumerable.Repeat(1, codes.Count), winners);
             using HttpClient http = cluster.Operator();
-            List<JokerInfo> used = (await http.GetFromJsonAsync<List<JokerInfo>>("/v1/operator/jokers?used=true", new JsonSerializerOptions(JsonSerializerDefaults.Web)))!;
+            await using var tool = new Quorvi.Admin.ServerOperatorClient(http.BaseAddress!, cluster.OperatorKey);
+            IReadOnlyList<JokerInfo> used = await tool.ListJokersAsync(true, CancellationToken.None); // every page
             Assert.All(codes, c => Assert.Single(used, j => j.Code == c));
         }
         finally

@@ -45,6 +45,8 @@ public sealed class ClusterFixture : IAsyncLifetime
             ["Limits__JokerReadsPerAddress"] = "1000000",
             ["Limits__OperatorCallsPerAddress"] = "100000",
             ["Auth__PasswordHashIterations"] = "1000",
+            // The fault tests count writes in free-form user documents.
+            ["Rules__CheckUserRecords"] = "false",
         };
         await ScriptAsync("start");
         Dictionary<string, string> secrets = File.ReadAllLines(Path.Combine(folder, "secrets.env"))

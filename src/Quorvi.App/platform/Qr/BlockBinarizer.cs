@@ -194,17 +194,21 @@ internal sealed class BlockBinarizer : Binarizer
     }
 }
 
-/// <summary>Buffers a <see cref="BlockBinarizer"/> reuses from frame to frame (one set per decoding thread).</summary>
+/// <summary>Buffers the binarizers reuse from frame to frame (one set per decoding thread).</summary>
 internal sealed class BinarizerBuffers
 {
     private int[] blackPoints = [];
     private int[] bits = [];
+    private int[] integral = [];
     private BitArray? row;
     private readonly List<BitMatrix> matrices = [];
 
     public int[] BlackPoints(int count) => blackPoints.Length >= count ? blackPoints : blackPoints = new int[count];
 
     public int[] Bits(int count) => bits.Length >= count ? bits : bits = new int[count];
+
+    /// <summary>The running sums a <see cref="MeanBinarizer"/> takes its window means from.</summary>
+    public int[] Integral(int count) => integral.Length >= count ? integral : integral = new int[count];
 
     public BitArray Row(int width) => row is { Size: var size } && size == width ? row : row = new BitArray(width);
 

@@ -20,7 +20,8 @@ internal static class FinderGrid
     /// the finders' module size as their search measured it (0: not known), bounds how far out a ring is looked for.
     /// </summary>
     public static string? Read(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        float moduleSize, ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read)
+        float moduleSize, ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read,
+        Func<BitMatrix, PerspectiveTransform, string?>? retry = null)
     {
         Span<double> to = stackalloc double[30];
         if (!Trace(image, topLeft, topRight, bottomLeft, moduleSize, buffers, to)) return null;
@@ -48,7 +49,11 @@ internal static class FinderGrid
                 0, 0, dimension, 0, dimension, dimension, 0, dimension,
                 (float)x0, (float)y0, (float)x1, (float)y1, (float)x2, (float)y2, (float)x3, (float)y3);
             var sampled = GridSampler.Instance.sampleGrid(image, dimension, dimension, transform);
-            if (sampled != null && read(sampled) is { } text) return text;
+            if (sampled == null) continue;
+            // The reader turns and unmasks the grid it is given; a second look needs it as sampled.
+            var kept = retry != null ? (BitMatrix)sampled.Clone() : null;
+            if (read(sampled) is { } text) return text;
+            if (kept != null && retry!(kept, transform) is { } again) return again;
         }
         return null;
     }

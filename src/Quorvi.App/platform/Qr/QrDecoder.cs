@@ -25,7 +25,10 @@ public sealed class QrDecoder
     /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only.</summary>
     public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true };
 
-    public string? Decode(ReadOnlySpan<byte> rgba, int width, int height)
+    public string? Decode(ReadOnlySpan<byte> rgba, int width, int height) => Read(rgba, width, height).Text;
+
+    /// <summary>Like <see cref="Decode"/>, also telling, when no code was read, what was seen of one.</summary>
+    public QrReading Read(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Frame size {width}×{height} has no pixels.");
@@ -35,7 +38,8 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
+            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
+            return new QrReading(text, text == null ? workspace.NearMiss : QrNearMiss.None);
         }
         finally
         {
@@ -47,16 +51,22 @@ public sealed class QrDecoder
     /// Copies the frame now (the caller may reuse its buffer as soon as this returns) and
     /// decodes the copy on a pool thread, so a slow search never holds up a frame.
     /// </summary>
-    public Task<string?> DecodeAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default)
+    public Task<string?> DecodeAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default) =>
+        TextOf(ReadAsync(rgba, width, height, cancellationToken));
+
+    private static async Task<string?> TextOf(Task<QrReading> reading) => (await reading.ConfigureAwait(false)).Text;
+
+    /// <summary><see cref="Read"/> on a copy of the frame, on a pool thread, as <see cref="DecodeAsync"/>.</summary>
+    public Task<QrReading> ReadAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken = default)
     {
         long size = (long)width * height * 4;
         if (width <= 0 || height <= 0 || rgba.Length < size)
-            return Task.FromException<string?>(new ArgumentException(
+            return Task.FromException<QrReading>(new ArgumentException(
                 $"A {width}×{height} RGBA32 frame needs {Math.Max(size, 0)} bytes, got {rgba.Length}.", nameof(rgba)));
-        return DecodeCopyAsync(rgba[..(int)size], width, height, cancellationToken);
+        return ReadCopyAsync(rgba[..(int)size], width, height, cancellationToken);
     }
 
-    private Task<string?> DecodeCopyAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken)
+    private Task<QrReading> ReadCopyAsync(ReadOnlySpan<byte> rgba, int width, int height, CancellationToken cancellationToken)
     {
         int size = rgba.Length;
         var copy = ArrayPool<byte>.Shared.Rent(size);
@@ -68,7 +78,7 @@ public sealed class QrDecoder
             try
             {
                 cancellationToken.ThrowIfCancellationRequested();
-                return Decode(copy.AsSpan(0, size), width, height);
+                return Read(copy.AsSpan(0, size), width, height);
             }
             finally
             {
@@ -78,7 +88,7 @@ public sealed class QrDecoder
     }
 
     /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
-    internal enum Stage { Full, Half, Turned, HalfInverted }
+    internal enum Stage { Full, Half, Turned, HalfInverted, HalfFaint, Enlarged }
 
     /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
     internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
@@ -111,6 +121,9 @@ public sealed class QrDecoder
         private readonly List<ResultPoint> seenPoints = [];
         private readonly List<FinderScan.Candidate> candidates = [];
         private readonly Func<BitMatrix, string?> decodeGrid;
+        private readonly Func<BitMatrix, PerspectiveTransform, string?> decodeCovered;
+        // The view being read, for a second look at the grey levels under a grid.
+        private LuminanceSource? view;
 
         public Workspace()
         {
@@ -119,15 +132,42 @@ public sealed class QrDecoder
             plainHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
             harderHints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = callback;
             decodeGrid = Decode;
+            decodeCovered = DecodeCovered;
         }
 
         private byte[] luminance = [];
         private byte[] turned = [];
         private byte[] half = [];
         private byte[] halfTurned = [];
+        private readonly byte[] crop = new byte[CropSide * CropSide];
+        private readonly byte[] large = new byte[4 * CropSide * CropSide];
+        private readonly List<(float X, float Y)> smallMarks = [];
+
+        // Frame pixels a side around a small mark: a far code of up to 60 pixels whichever finder the mark is.
+        private const int CropSide = 160;
+        // Pixels a module below which a mark counts as small, and how many are looked at.
+        private const float SmallModule = 3.5f;
+        private const int MaxSmallMarks = 4;
+
+        /// <summary>The finder-like marks of the last search, a module small, one for each place.</summary>
+        private void KeepSmallMarks()
+        {
+            smallMarks.Clear();
+            foreach (var p in seenPoints)
+            {
+                if (p is not FinderPattern { EstimatedModuleSize: < SmallModule } || smallMarks.Count >= MaxSmallMarks) continue;
+                if (smallMarks.Exists(m => Math.Abs(m.X - p.X) < CropSide / 4 && Math.Abs(m.Y - p.Y) < CropSide / 4)) continue;
+                smallMarks.Add((p.X, p.Y));
+            }
+        }
+
+        /// <summary>What the last <see cref="Decode"/> saw of a code it could not read.</summary>
+        public QrNearMiss NearMiss { get; private set; }
 
         public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
         {
+            NearMiss = QrNearMiss.None;
+            viewScale = 1;
             int pixels = width * height;
             if (luminance.Length < pixels) luminance = new byte[pixels];
             bool small = width / 2 < MinimumHalfSide || height / 2 < MinimumHalfSide;
@@ -141,7 +181,14 @@ public sealed class QrDecoder
             // quicker one (every few rows) on the half-size picture, which keeps an empty frame's
             // attempt short. A quarter turn is the only other view worth a search: QR finder
             // patterns are symmetric, so the half and three-quarter turns repeat these two.
-            if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+            // A grainy frame goes to the half-size picture first: averaging halves its noise, and
+            // the full-size search spends long on the grain's false finder runs.
+            bool grainy = !small && Grain(luminance, width, height) > GrainyFrame;
+            if (!grainy)
+            {
+                if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+                KeepSmallMarks();
+            }
             if (small)
                 return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
                     ? (turnedFull, Stage.Turned) : (null, null);
@@ -151,15 +198,72 @@ public sealed class QrDecoder
             RgbaLuminanceSource.Halve(luminance, width, height, half);
             var halved = RgbaLuminanceSource.FromLuminance(half, w, h, autoRotate ? halfTurned : null);
             var quick = plainHints;
+            viewScale = 2;
             if (Read(halved, quick, invert: false, scan: true) is { } halfText) return (halfText, Stage.Half);
+            if (grainy)
+            {
+                viewScale = 1;
+                if (Read(full, hints, invert: false) is { } text) return (text, Stage.Full);
+                KeepSmallMarks();
+                viewScale = 2;
+            }
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
             // Light codes on a dark ground.
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
+            // A faint print: each pixel against the mean of a narrow window round it, which follows a
+            // faint label on a lighter or darker ground; the half-size picture has half the grain.
+            if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
+            // A code far away, a pixel or two a module: around each small finder-like mark the first
+            // search saw, enlarged, its finders have runs to find.
+            viewScale = 0.5f;
+            foreach (var (mx, my) in smallMarks)
+            {
+                int side = Math.Min(CropSide, Math.Min(width, height));
+                int left = Math.Clamp((int)mx - side / 2, 0, width - side), top = Math.Clamp((int)my - side / 2, 0, height - side);
+                for (int y = 0; y < side; y++)
+                    Array.Copy(luminance, (top + y) * width + left, crop, y * side, side);
+                RgbaLuminanceSource.Double(crop.AsSpan(0, side * side), side, side, large);
+                if (Read(RgbaLuminanceSource.FromLuminance(large, 2 * side, 2 * side), quick, invert: false, scan: true) is { } far)
+                    return (far, Stage.Enlarged);
+            }
             return (null, null);
         }
 
         private const int MinimumHalfSide = 80;
+
+        // Typical step between neighbouring pixels above which a frame counts as grainy.
+        private const int GrainyFrame = 6;
+
+        /// <summary>
+        /// The median step between horizontally neighbouring pixels, on a sample of rows: edges are
+        /// few in a frame, so this is the sensor's grain.
+        /// </summary>
+        private static int Grain(byte[] luminance, int width, int height)
+        {
+            Span<int> counts = stackalloc int[256];
+            counts.Clear();
+            int samples = 0;
+            for (int y = 8; y < height; y += 16)
+            {
+                int row = y * width;
+                for (int x = 0; x + 1 < width; x += 4)
+                {
+                    counts[Math.Abs(luminance[row + x + 1] - luminance[row + x])]++;
+                    samples++;
+                }
+            }
+            int seen = 0;
+            for (int step = 0; step < 256; step++)
+                if ((seen += counts[step]) * 2 >= samples) return step;
+            return 255;
+        }
+
+        // The faint view's window (half-size pixels) and how much darker than its mean a pixel must be.
+        private const int FaintRadius = 16, FaintOffset = 3;
+
+        // Pixels of the frame per pixel of the view being read.
+        private float viewScale = 1;
 
         /// <summary>
         /// One view: the stock detector and grid; then, when its finders were found but the grid
@@ -167,9 +271,12 @@ public sealed class QrDecoder
         /// of the finder-like marks it saw, or with <paramref name="scan"/> those of our own
         /// slant-tolerant search.
         /// </summary>
-        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false)
+        private string? Read(LuminanceSource source, IDictionary<DecodeHintType, object> hints, bool invert, bool scan = false, bool faint = false)
         {
-            var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
+            view = source;
+            var bits = faint
+                ? new MeanBinarizer(source, binarizerBuffers, FaintRadius, FaintOffset).BlackMatrix
+                : new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
             if (invert) bits.flip();
             seenPoints.Clear();
             DetectorResult? detected;
@@ -187,12 +294,19 @@ public sealed class QrDecoder
                 var points = detected.Points;
                 if (points.Length >= 3)
                 {
+                    if (NearMiss == QrNearMiss.None)
+                    {
+                        // Points are bottom left, top left, top right.
+                        float seen = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
+                        NearMiss = QrReading.Classify(points[1].X * viewScale, points[1].Y * viewScale, points[2].X * viewScale,
+                            points[2].Y * viewScale, points[0].X * viewScale, points[0].Y * viewScale, seen * viewScale);
+                    }
                     int guess = detected.Bits.Width;
                     ReadOnlySpan<int> sizes = guess == 21 ? [21, 25] : guess == 25 ? [25, 21] : [guess, 21, 25];
                     float module = points.Take(3).Average(p => (p as FinderPattern)?.EstimatedModuleSize ?? 0);
                     foreach (var (bottomLeft, topLeft, topRight) in FinderScan.Orders(points[0], points[1], points[2]))
                     {
-                        if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, sizes, gridBuffers, decodeGrid) is { } slanted)
+                        if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, sizes, gridBuffers, decodeGrid, decodeCovered) is { } slanted)
                             return slanted;
                         // The stock order failing on a grid it estimated itself: try the others at the doll sizes only.
                         sizes = [21, 25];
@@ -214,7 +328,7 @@ public sealed class QrDecoder
                 return null;
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
-                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid) is { } found)
+                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
             return null;
@@ -222,13 +336,20 @@ public sealed class QrDecoder
 
         private const int MaxCandidates = 6;
 
+        /// <summary>A grid that did not read, again with the codewords under a cover taken as lost.</summary>
+        private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform) =>
+            view != null && ErasureDecoding.CoveredModules(view, grid.Width, transform) is { } covered
+                ? ErasureDecoding.Read(grid, covered, decodeGrid)
+                : null;
+
         private string? Decode(BitMatrix bits)
         {
             try
             {
                 return decoder.decode(bits, plainHints)?.Text;
             }
-            catch (ReaderException)
+            // The stock decoder also fails this way on some grids whose codewords are valid but say nothing sensible.
+            catch (Exception e) when (e is ReaderException or NullReferenceException or IndexOutOfRangeException or ArgumentException)
             {
                 return null;
             }

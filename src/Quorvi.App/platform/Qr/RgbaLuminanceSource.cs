@@ -89,6 +89,41 @@ internal sealed class RgbaLuminanceSource : LuminanceSource
         }
     }
 
+    /// <summary>
+    /// <paramref name="luminance"/> (width × height) enlarged twice each way into <paramref name="large"/>
+    /// ((2 width) × (2 height)), each new pixel a bilinear mix of its four nearest, so a code of one or
+    /// two pixels a module gets finder runs the binarizer and the finder search can see.
+    /// </summary>
+    internal static void Double(ReadOnlySpan<byte> luminance, int width, int height, Span<byte> large)
+    {
+        int w = 2 * width;
+        if (large.Length < w * 2 * height)
+            throw new ArgumentException($"A doubled picture of {width}×{height} needs {w * 2 * height} bytes.", nameof(large));
+        for (int y = 0; y < height; y++)
+        {
+            // Output rows 2y and 2y + 1 lie a quarter pixel above and below source row y.
+            var row = luminance.Slice(y * width, width);
+            var up = luminance.Slice(Math.Max(y - 1, 0) * width, width);
+            var down = luminance.Slice(Math.Min(y + 1, height - 1) * width, width);
+            var top = large.Slice(2 * y * w, w);
+            var bottom = large.Slice((2 * y + 1) * w, w);
+            for (int x = 0; x < width; x++)
+            {
+                int left = Math.Max(x - 1, 0), right = Math.Min(x + 1, width - 1);
+                // Weights 9:3:3:1 (×16) towards the nearest source pixel.
+                int c = row[x] * 3, u = up[x], d = down[x];
+                int tl = 3 * (c + u) + row[left] * 3 + up[left];
+                int tr = 3 * (c + u) + row[right] * 3 + up[right];
+                int bl = 3 * (c + d) + row[left] * 3 + down[left];
+                int br = 3 * (c + d) + row[right] * 3 + down[right];
+                top[2 * x] = (byte)((tl + 8) >> 4);
+                top[2 * x + 1] = (byte)((tr + 8) >> 4);
+                bottom[2 * x] = (byte)((bl + 8) >> 4);
+                bottom[2 * x + 1] = (byte)((br + 8) >> 4);
+            }
+        }
+    }
+
     /// <summary>Sums of neighbouring lanes: (a0 + a1, a2 + a3, ..., b6 + b7); every sum fits 16 bits.</summary>
     private static Vector128<ushort> PairSums(Vector128<ushort> a, Vector128<ushort> b) =>
         Ssse3.HorizontalAdd(a.AsInt16(), b.AsInt16()).AsUInt16();

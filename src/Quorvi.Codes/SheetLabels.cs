@@ -1,4 +1,4 @@
-namespace Quorvi.Admin;
+namespace Quorvi.Codes;
 
 /// <summary>
 /// Captions under the codes of a printed sheet, drawn with a small built-in 5 × 7 pixel font

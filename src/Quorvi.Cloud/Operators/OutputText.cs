@@ -1,18 +1,26 @@
 using System.Text;
 
-namespace Quorvi.Admin;
+namespace Quorvi.Cloud.Operators;
 
 /// <summary>
 /// Text written by devices (names, addresses, device ids) on its way to the operator: to a
 /// terminal it must not carry control sequences, to a spreadsheet it must not start a formula.
 /// </summary>
-internal static class OutputText
+public static class OutputText
 {
     /// <summary>Stands in for a control character, so the operator sees that one was there.</summary>
     public const char Replacement = '\uFFFD';
 
     /// <summary>The text with every control character (C0, DEL, C1: ESC, BEL, CSI...) replaced.</summary>
     public static string ForTerminal(string text) => Replace(text, keep: static _ => false);
+
+    /// <summary>
+    /// Text for a page: controls other than line breaks, and the marks that reorder text (bidi
+    /// overrides, isolates, line and paragraph separators), are replaced, so a name cannot make
+    /// the rest of a row read differently.
+    /// </summary>
+    public static string ForPage(string text) =>
+        Replace(text ?? "", keep: static c => c == '\n', extra: static c => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F' or '\u061C' or '\u2028' or '\u2029');
 
     /// <summary>
     /// A CSV cell. Controls other than line breaks and tabs are replaced (the file may be shown
@@ -31,9 +39,10 @@ internal static class OutputText
         return formula || cell.IndexOfAny([',', '"', '\n', '\r']) >= 0 ? "\"" + cell.Replace("\"", "\"\"") + "\"" : cell;
     }
 
-    private static string Replace(string text, Func<char, bool> keep)
+    private static string Replace(string text, Func<char, bool> keep, Func<char, bool>? extra = null)
     {
-        if (!text.Any(c => char.IsControl(c) && !keep(c)))
+        bool Bad(char c) => (char.IsControl(c) && !keep(c)) || (extra?.Invoke(c) ?? false);
+        if (!text.Any(Bad))
         {
             return text;
         }
@@ -41,7 +50,7 @@ internal static class OutputText
         var clean = new StringBuilder(text.Length);
         foreach (char c in text)
         {
-            clean.Append(char.IsControl(c) && !keep(c) ? Replacement : c);
+            clean.Append(Bad(c) ? Replacement : c);
         }
 
         return clean.ToString();

@@ -1,0 +1,114 @@
+using System.Text;
+using Quorvi.Engine;
+using Quorvi.Engine.Hosting;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Scanning;
+
+/// <summary>
+/// The scanner's way round a code the camera cannot read: the collector types the text printed
+/// under the QR picture. Case and spaces do not matter; what is neither a character code nor a
+/// joker code is refused here, and the rest goes to the scanner exactly as a scanned code would.
+/// </summary>
+public sealed class ManualCodeEntry : Component
+{
+    public const string BUTTON_LABEL = "Kodu elle gir";
+    public const string TITLE = "Kodu elle gir";
+    public const string PROMPT = "QR resminin altında yazan kodu gir";
+    public const string PLACEHOLDER = "Örneğin LJ4K7X";
+    public const string OK_LABEL = "Tamam";
+    public const string CANCEL_LABEL = "Vazgeç";
+    public const string EMPTY = "Önce kodu yaz";
+    public const string NOT_OUR_CODE = "Bu bir Quorvi kodu değil: kodlar LJ ya da JK ile başlar";
+
+    /// <summary>Longest text the field takes; a joker code is 18 characters, spaces may come between.</summary>
+    public const int MAX_TYPED = 40;
+
+    // Manual Entry
+    public QRScannerController? scanner;
+    public Button? openButton;
+    public GameObject? panel;
+    public InputField? codeField;
+    public Text? messageText;
+    public Button? okButton;
+    public Button? cancelButton;
+
+    public bool IsOpen => panel is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        openButton?.OnClick.AddListener(Open);
+        okButton?.OnClick.AddListener(Submit);
+        cancelButton?.OnClick.AddListener(Close);
+        if (codeField != null)
+        {
+            codeField.CharacterLimit = MAX_TYPED;
+            // Enter in the field confirms, Escape there cancels; outside it the keyboard presses the buttons.
+            codeField.OnEndEdit.AddListener(_ =>
+            {
+                if (Input.GetKeyDown(Key.Enter)) Submit();
+                else if (Input.GetKeyDown(Key.Escape)) Close();
+            });
+        }
+        panel?.SetActive(false);
+    }
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        // The text typed last stays, so a refused code can be corrected rather than typed anew.
+        SetMessage("");
+        panel?.SetActive(true);
+        codeField?.ActivateInputField();
+    }
+
+    public void Close()
+    {
+        codeField?.DeactivateInputField();
+        panel?.SetActive(false);
+    }
+
+    /// <summary>Checks the typed text; a code of the toy line is handed to the scanner and the entry closes.</summary>
+    public void Submit()
+    {
+        if (!IsOpen) return;
+        string code = Normalize(codeField?.Text ?? "");
+        if (code.Length == 0)
+        {
+            SetMessage(EMPTY);
+            return;
+        }
+        if (!code.StartsWith(QRScannerController.CHARACTER_PREFIX, StringComparison.Ordinal)
+            && !code.StartsWith(QRScannerController.JOKER_PREFIX, StringComparison.Ordinal))
+        {
+            SetMessage(NOT_OUR_CODE);
+            return;
+        }
+        Close();
+        scanner?.HandleQRCode(code).Forget("handling a typed code");
+    }
+
+    /// <summary>
+    /// The typed text as a code is printed: every kind of space removed, letters in upper case. The
+    /// Turkish dotted and dotless i both become I, since the printed codes hold only that letter.
+    /// </summary>
+    public static string Normalize(string typed)
+    {
+        var code = new StringBuilder(typed.Length);
+        foreach (char c in typed)
+        {
+            if (char.IsWhiteSpace(c) || c is '\u200B' or '\u200C' or '\u200D' or '\uFEFF') continue;
+            code.Append(c switch
+            {
+                'i' or 'ı' or 'İ' => 'I',
+                _ => char.ToUpperInvariant(c),
+            });
+        }
+        return code.ToString();
+    }
+
+    private void SetMessage(string message)
+    {
+        if (messageText != null) messageText.Content = message;
+    }
+}
