@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# A cluster for many devices on this machine: a private PostgreSQL, N Quorvi servers on their
-# own ports and HAProxy in front of them, routing only to servers whose /health/ready answers.
+# A cluster for many devices on this machine: a private PostgreSQL, N Quorvi servers and HAProxy
+# in front of them, routing only to servers whose /health/ready answers. The servers listen on Unix
+# sockets in a folder only this user (HAProxy's) may open, not on TCP ports: no other local process
+# can reach one past the balancer, so the client address each takes from X-Forwarded-For is true.
 #
 #   scripts/cluster.sh start | stop | status
 #   scripts/cluster.sh kill N          # kill -9 server N (for fault drills)
@@ -8,9 +10,11 @@
 #   scripts/cluster.sh db stop|start   # stop or start PostgreSQL alone
 #
 # Settings (environment): QUORVI_CLUSTER_DIR (/tmp/quorvi-cluster), QUORVI_CLUSTER_SERVERS (3),
-# QUORVI_CLUSTER_PORT (HAProxy, 26080), QUORVI_CLUSTER_FIRST_PORT (first server, 26101),
-# QUORVI_CLUSTER_PG_PORT (26432), QUORVI_CLUSTER_POOL (connections per server, 64),
-# QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is). Other server settings pass
+# QUORVI_CLUSTER_PORT (HAProxy, 26080), QUORVI_CLUSTER_PG_PORT (26432), QUORVI_CLUSTER_POOL (connections per
+# server; by default each server takes its share of PostgreSQL's max_connections),
+# QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is); QUORVI_CLUSTER_CPUS_PG, QUORVI_CLUSTER_CPUS_LB
+# and QUORVI_CLUSTER_CPUS_SERVERS (one taskset list per server, separated by spaces, such as "4-5 6-7")
+# pin PostgreSQL, HAProxy and each server to cores of their own. Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
 umask 077
@@ -21,15 +25,16 @@ SERVERS=${QUORVI_CLUSTER_SERVERS:-3}
 # Below the kernel's range for outgoing connections (32768-60999 by default), where a busy machine's
 # client sockets could hold a port just as a server wants to listen on it.
 LB_PORT=${QUORVI_CLUSTER_PORT:-26080}
-FIRST_PORT=${QUORVI_CLUSTER_FIRST_PORT:-26101}
 PG_PORT=${QUORVI_CLUSTER_PG_PORT:-26432}
-POOL=${QUORVI_CLUSTER_POOL:-64}
+POOL=${QUORVI_CLUSTER_POOL:+;Maximum Pool Size=$QUORVI_CLUSTER_POOL}
 SERVER_DLL=$ROOT/src/Quorvi.Server/bin/Release/net10.0/Quorvi.Server.dll
 PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 
 as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
-ready() { [ "$(curl -s -o /dev/null -w '%{http_code}' --max-time 2 "http://127.0.0.1:$1/health/ready")" = 200 ]; }
+socket() { echo "$DIR/sockets/s$1.sock"; }
+balancer_ready() { [ "$(curl -s -o /dev/null -w '%{http_code}' --max-time 2 "http://127.0.0.1:$LB_PORT/health/ready")" = 200 ]; }
+server_ready() { [ "$(curl -s -o /dev/null -w '%{http_code}' --max-time 2 --unix-socket "$(socket "$1")" http://server/health/ready)" = 200 ]; }
 servers_in_dir() { ls "$DIR"/server-*.pid 2>/dev/null | sed 's/.*server-\([0-9]*\)\.pid/\1/' | sort -n; }
 
 db_start() {
@@ -42,20 +47,29 @@ db_start() {
     as_pg "$PGBIN/initdb" -D "$DIR/pg/data" -U postgres --auth=scram-sha-256 --pwfile="$DIR/pg/pwfile" >"$DIR/pg/initdb.log" 2>&1
     rm -f "$DIR/pg/pwfile"
   fi
-  as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
-    -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200}" start >/dev/null
+  # Under steady adds the WAL grows by about 1 KB per add: with the default 1 GB between checkpoints
+  # they come every few seconds, each followed by a burst of full-page images. Checkpoints by time
+  # (5 min) instead, spread over 90 % of it, with compressed page images.
+  as_pg ${QUORVI_CLUSTER_CPUS_PG:+taskset -c "$QUORVI_CLUSTER_CPUS_PG"} "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
+    -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} \
+        -c shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} -c max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} -c min_wal_size=1GB \
+        -c checkpoint_timeout=5min -c checkpoint_completion_target=0.9 -c wal_compression=on -c log_checkpoints=on" start >/dev/null
 }
 
 db_stop() { [ -f "$DIR/pg/data/postmaster.pid" ] && as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -m fast -w stop >/dev/null || true; }
 
+# Server N's cores from QUORVI_CLUSTER_CPUS_SERVERS, or nothing.
+server_cpus() { local list=(${QUORVI_CLUSTER_CPUS_SERVERS:-}); echo "${list[$(($1 - 1))]:-}"; }
+
 start_server() {
-  local n=$1 port=$((FIRST_PORT + $1 - 1))
-  DOTNET_gcServer=1 ASPNETCORE_ENVIRONMENT=Production ASPNETCORE_URLS="http://127.0.0.1:$port" \
+  local n=$1 cpus
+  cpus=$(server_cpus "$n")
+  DOTNET_gcServer=1 ASPNETCORE_ENVIRONMENT=Production Network__UnixSocket="$(socket "$n")" \
   Storage__Provider=postgres \
-  Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres;Maximum Pool Size=$POOL" \
-  Auth__SigningKey="$SIGNING_KEY" Operator__Key="$OPERATOR_KEY" Network__KnownProxies__0=127.0.0.1 \
+  Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres$POOL" Storage__Servers="$SERVERS" \
+  Auth__SigningKey="$SIGNING_KEY" Operator__Key="$OPERATOR_KEY" \
   Logging__LogLevel__Default="${Logging__LogLevel__Default:-Warning}" \
-    nohup dotnet "$SERVER_DLL" >"$DIR/server-$n.log" 2>&1 &
+    nohup ${cpus:+taskset -c "$cpus"} dotnet "$SERVER_DLL" >"$DIR/server-$n.log" 2>&1 &
   echo $! >"$DIR/server-$n.pid"
 }
 
@@ -74,6 +88,10 @@ defaults
     retries 2
     option redispatch
     option forwardfor
+    # Connections to the servers stay open and serve any client's next request (the servers keep no
+    # state per connection), so a request seldom waits for a new one.
+    option http-keep-alive
+    http-reuse always
 frontend devices
     bind 127.0.0.1:$LB_PORT
     default_backend servers
@@ -83,7 +101,7 @@ backend servers
     http-check expect status 200
     default-server check inter 500ms fall 2 rise 2 maxconn 2000
 EOF
-    for n in $(seq 1 "$SERVERS"); do echo "    server s$n 127.0.0.1:$((FIRST_PORT + n - 1))"; done
+    for n in $(seq 1 "$SERVERS"); do echo "    server s$n unix@$(socket "$n")"; done
   } >"$DIR/haproxy.cfg"
 }
 
@@ -95,7 +113,7 @@ wait_until() { # seconds, command...
   done
 }
 
-all_ready() { for n in $(servers_in_dir); do ready $((FIRST_PORT + n - 1)) || return 1; done; ready "$LB_PORT"; }
+all_ready() { for n in $(servers_in_dir); do server_ready "$n" || return 1; done; balancer_ready; }
 
 any_stopped() { for n in $(servers_in_dir); do alive "$DIR/server-$n.pid" || return 0; done; return 1; }
 
@@ -113,6 +131,8 @@ case "${1:-}" in
     if alive "$DIR/haproxy.pid"; then echo "a cluster already runs in $DIR; stop it first" >&2; exit 2; fi
     # Others may pass through (PostgreSQL runs as its own user) but not list; the secrets file is owner-only.
     mkdir -p "$DIR"; chmod 711 "$DIR"
+    # The servers' sockets: this user's alone (HAProxy runs as it); connecting needs the folder's x right.
+    mkdir -p "$DIR/sockets"; chmod 700 "$DIR/sockets"
     if [ ! -f "$DIR/secrets.env" ]; then
       (umask 077; {
         echo "PG_PASSWORD=$(openssl rand -hex 24)"
@@ -127,7 +147,7 @@ case "${1:-}" in
     db_start
     for n in $(seq 1 "$SERVERS"); do start_server "$n"; done
     write_haproxy_config
-    haproxy -f "$DIR/haproxy.cfg" -D -p "$DIR/haproxy.pid"
+    ${QUORVI_CLUSTER_CPUS_LB:+taskset -c "$QUORVI_CLUSTER_CPUS_LB"} haproxy -f "$DIR/haproxy.cfg" -D -p "$DIR/haproxy.pid"
     if ! wait_until 90 settled || any_stopped; then
       echo "the cluster did not become ready; see $DIR/*.log" >&2
       for n in $(servers_in_dir); do
@@ -135,7 +155,7 @@ case "${1:-}" in
       done
       exit 1
     fi
-    echo "cluster ready: http://127.0.0.1:$LB_PORT ($SERVERS servers from port $FIRST_PORT, PostgreSQL on $PG_PORT); keys in $DIR/secrets.env"
+    echo "cluster ready: http://127.0.0.1:$LB_PORT ($SERVERS servers on sockets in $DIR/sockets, PostgreSQL on $PG_PORT); keys in $DIR/secrets.env"
     ;;
   stop)
     for n in $(servers_in_dir); do alive "$DIR/server-$n.pid" && kill "$(cat "$DIR/server-$n.pid")" 2>/dev/null || true; done
@@ -150,10 +170,10 @@ case "${1:-}" in
   status)
     up=0; total=0
     for n in $(servers_in_dir); do
-      total=$((total + 1)); port=$((FIRST_PORT + n - 1))
-      if ! alive "$DIR/server-$n.pid"; then echo "server $n (port $port): down"
-      elif ready "$port"; then echo "server $n (port $port): ready"; up=$((up + 1))
-      else echo "server $n (port $port): running, not ready"; fi
+      total=$((total + 1))
+      if ! alive "$DIR/server-$n.pid"; then echo "server $n ($(socket "$n")): down"
+      elif server_ready "$n"; then echo "server $n ($(socket "$n")): ready"; up=$((up + 1))
+      else echo "server $n ($(socket "$n")): running, not ready"; fi
     done
     if alive "$DIR/haproxy.pid"; then echo "haproxy (port $LB_PORT): running"; else echo "haproxy (port $LB_PORT): down"; fi
     if [ -n "$PGBIN" ] && "$PGBIN/pg_isready" -q -h 127.0.0.1 -p "$PG_PORT"; then echo "postgresql (port $PG_PORT): ready"; else echo "postgresql (port $PG_PORT): down"; fi
@@ -166,7 +186,7 @@ case "${1:-}" in
     n=${2:?which server}; load_secrets
     alive "$DIR/server-$n.pid" && { echo "server $n runs already" >&2; exit 2; }
     start_server "$n"
-    wait_until 60 ready $((FIRST_PORT + n - 1)) || { echo "server $n did not become ready; see $DIR/server-$n.log" >&2; exit 1; }
+    wait_until 60 server_ready "$n" || { echo "server $n did not become ready; see $DIR/server-$n.log" >&2; exit 1; }
     echo "server $n ready"
     ;;
   db)

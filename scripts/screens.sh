@@ -49,7 +49,7 @@ SHOTS=(
   "scanner-no-camera|540x960|--camera none --camera-permission granted|$SEEN;screen QRScanner;wait 2;quit"
   "scanner-permission-denied|540x960|--camera file:$NOCODE --camera-permission denied|$SEEN;screen QRScanner;wait 2;quit"
   "scanner-scanning|540x960|--camera file:$NOCODE --camera-permission granted|$SEEN;screen QRScanner;wait 2.5;quit"
-  "scanner-already-collected|540x960|--camera file:$CODE --camera-permission granted|$SEEN;collect 1;screen QRScanner;wait 2.2;quit"
+  "scanner-already-collected|540x960|--camera file:$CODE --camera-permission granted|$SEEN;collect 1;screen QRScanner;wait 1.6;quit"
   "character-added|540x960|--camera file:$CODE --camera-permission granted|$SEEN;screen QRScanner;wait 3.2;quit"
   "character-added-nothing-scanned|540x960||$SEEN;screen CharacterAdded;wait 1.6;quit"
   "prize|540x960||$SEEN;screen PrizeRedemption;wait 2.5;quit"
@@ -62,6 +62,10 @@ SHOTS=(
   "size-360x640|360x640||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "size-1440x2560|1440x2560||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
   "size-landscape-1280x720|1280x720||$SEEN;collect 5;screen PrizeRedemption;wait 2.5;quit"
+  "size-250x400|250x400||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
+  "size-1080x1920|1080x1920||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
+  "size-landscape-1920x1080|1920x1080||$SEEN;collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5;quit"
+  "size-landscape-3840x2160|3840x2160||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"
 )
 
 shoot() {
@@ -75,7 +79,7 @@ shoot() {
     steps=${steps//\{joker\}/$code}
   fi
   # shellcheck disable=SC2086
-  if ! xvfb-run -a -s "-screen 0 1600x2600x24" dotnet "$PROGRAM" --data-dir "$data" --window "$window" \
+  if ! xvfb-run -a -s "-screen 0 3840x2600x24" dotnet "$PROGRAM" --data-dir "$data" --window "$window" \
       ${extra:---camera-permission granted} --steps "$steps" --quit-after 40 --screenshot "$OUT/$name.png" \
       >"$WORK/$name.log" 2>&1; then
     echo "$name: failed, log follows" >&2
@@ -98,7 +102,7 @@ while ((running > 0)); do wait -n || failed=1; running=$((running - 1)); done
 
 if [[ -z $FILTER ]]; then
   names=(); for shot in "${SHOTS[@]}"; do names+=("$OUT/${shot%%|*}.png"); done
-  montage "${names[@]}" -label '%t' -set label '%t' -tile 6x -geometry 270x480+6+6 -pointsize 14 \
+  montage "${names[@]}" -label '%t' -set label '%t' -tile 7x -geometry 270x480+6+6 -pointsize 14 \
     -background '#181f33' -fill white +dither -colors 256 "PNG8:$ROOT/docs/screens.png"
   echo "contact sheet: docs/screens.png"
 fi

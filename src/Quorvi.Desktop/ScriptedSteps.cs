@@ -72,7 +72,7 @@ public sealed class ScriptedSteps
                 "drop" when rest.Length > 0 => new Drop(Path.GetFullPath(rest)),
                 "collect" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= CollectionManager.TOTAL_CHARACTER_COUNT => new Collect(n),
                 "pref" when words.Length == 2 => new Preference(words[0], words[1]),
-                "reveal" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var page) && page is >= 1 and <= CollectionManager.TOTAL_CHARACTER_COUNT => new Reveal(page),
+                "reveal" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var page) && page >= 1 && page <= CollectionManager.TOTAL_CHARACTER_COUNT => new Reveal(page),
                 "leave-at" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index < CollectionManager.TOTAL_CHARACTER_COUNT => new LeaveAt(index),
                 "win" when words.Length == 1 => new Win(rest),
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Json;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
@@ -38,27 +37,7 @@ public static class QuorviServer
             .Validate(o => string.IsNullOrEmpty(o.Key) || o.Key.Length >= OperatorOptions.MinKeyLength,
                 $"Operator:Key must be at least {OperatorOptions.MinKeyLength} characters long (or unset, which switches the operator endpoints off).")
             .ValidateOnStart();
-        services.AddOptions<NetworkOptions>().BindConfiguration(NetworkOptions.Section)
-            .Validate(o => o.IsValid(), "Network:KnownProxies must be IP addresses and Network:KnownNetworks CIDR networks.").ValidateOnStart();
-        services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<NetworkOptions>>((f, network) =>
-        {
-            // Only the configured proxies; the framework's default trusts loopback, which would let any local peer pick its address.
-            f.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
-            f.KnownProxies.Clear();
-            f.KnownIPNetworks.Clear();
-#pragma warning disable ASPDEPR005 // the older list is still consulted, so it must be emptied too
-            f.KnownNetworks.Clear();
-#pragma warning restore ASPDEPR005
-            foreach (string proxy in network.Value.KnownProxies)
-            {
-                f.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
-            }
-
-            foreach (string net in network.Value.KnownNetworks)
-            {
-                f.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(net));
-            }
-        });
+        builder.AddNetwork();
         services.AddOptions<LimitsOptions>().BindConfiguration(LimitsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
         services.TryAddSingleton(TimeProvider.System);
@@ -66,7 +45,7 @@ public static class QuorviServer
         {
             StorageOptions o = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
             return o.Provider == "postgres"
-                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema)
+                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema, o.Servers, o.ReservedConnections)
                 : new SqliteStorageEngine(o.ResolvedSqlitePath());
         });
         services.AddSingleton(sp => new DocumentStore(sp.GetRequiredService<IStorageEngine>(), sp.GetRequiredService<TimeProvider>()));
@@ -103,13 +82,7 @@ public static class QuorviServer
 
     private static void MapEndpoints(WebApplication app)
     {
-        NetworkOptions network = app.Services.GetRequiredService<IOptions<NetworkOptions>>().Value;
-        if (network.KnownProxies.Count + network.KnownNetworks.Count > 0)
-        {
-            // Never without a proxy list: the middleware trusts every peer when both lists are empty.
-            app.UseForwardedHeaders();
-        }
-
+        app.UseNetwork();
         app.Use(ErrorAnswers.HandleAsync);
         app.UseOperatorConsoleCookies();
         app.UseAuthentication();

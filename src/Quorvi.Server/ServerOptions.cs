@@ -21,6 +21,17 @@ public sealed class StorageOptions
     /// <summary>The Npgsql connection string, for the postgres provider.</summary>
     public string? ConnectionString { get; set; }
 
+    /// <summary>
+    /// How many server processes share the PostgreSQL database: each sizes its connection pool to its
+    /// share of the database's max_connections (unless the connection string sets Maximum Pool Size).
+    /// </summary>
+    [Range(1, 10_000)]
+    public int Servers { get; set; } = 1;
+
+    /// <summary>Connections of the database the servers leave to others (operators, monitoring, other programs); unset: a tenth.</summary>
+    [Range(0, 100_000)]
+    public int? ReservedConnections { get; set; }
+
     /// <summary>The PostgreSQL schema that holds the tables.</summary>
     [RegularExpression("^[a-z_][a-z0-9_]{0,62}$", ErrorMessage = "Storage:Schema must be a lower-case SQL identifier.")]
     public string Schema { get; set; } = "quorvi";
@@ -105,8 +116,15 @@ public sealed class NetworkOptions
     /// <summary>Networks of trusted proxies in CIDR form, such as "10.0.0.0/24".</summary>
     public List<string> KnownNetworks { get; set; } = [];
 
+    /// <summary>
+    /// A Unix domain socket to listen on instead of any TCP address. Its folder decides who may
+    /// connect (the balancer alone), so every peer on it is the balancer and its X-Forwarded-For is taken.
+    /// </summary>
+    public string? UnixSocket { get; set; }
+
     public bool IsValid() =>
-        KnownProxies.All(p => System.Net.IPAddress.TryParse(p, out _)) && KnownNetworks.All(n => System.Net.IPNetwork.TryParse(n, out _));
+        KnownProxies.All(p => System.Net.IPAddress.TryParse(p, out _)) && KnownNetworks.All(n => System.Net.IPNetwork.TryParse(n, out _))
+        && (string.IsNullOrEmpty(UnixSocket) || Path.IsPathFullyQualified(UnixSocket));
 }
 
 /// <summary>How long write receipts are kept and how they are cleaned ("Receipts" section).</summary>

@@ -118,6 +118,112 @@ public class PostgresSchemaTests
     /// makes every such update add index entries and leave its dead row version to vacuum.
     /// </summary>
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task The_servers_pools_share_the_databases_connections_unless_one_is_given(int servers)
+    {
+        string schema = "p" + Guid.NewGuid().ToString("N")[..16];
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        await using Npgsql.NpgsqlCommand ask = admin.CreateCommand("SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int");
+        int budget = (int)(await ask.ExecuteScalarAsync())!;
+        try
+        {
+            await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema, servers);
+            await engine.OpenAsync();
+            Assert.InRange(engine.PoolSize * servers, budget * 8 / 10, budget - 5);
+
+            // What is reserved for others stays free.
+            await using var leaving = new PostgresStorageEngine(TestServer.Postgres, schema, servers, reserved: budget / 2);
+            await leaving.OpenAsync();
+            Assert.InRange(leaving.PoolSize * servers, budget - budget / 2 - servers, budget - budget / 2);
+
+            await using var given = new PostgresStorageEngine(TestServer.Postgres + ";Maximum Pool Size=7", schema, servers);
+            await given.OpenAsync();
+            Assert.Equal(7, given.PoolSize);
+        }
+        finally
+        {
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_database_laid_out_with_receipts_among_the_documents_is_upgraded_in_place()
+    {
+        string schema = "r" + Guid.NewGuid().ToString("N")[..16];
+        DateTime first = new(2026, 5, 3, 23, 59, 0, DateTimeKind.Utc);
+        DateTime second = first.AddMinutes(2);
+        await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+        await using (Npgsql.NpgsqlCommand old = admin.CreateCommand($"""
+            CREATE SCHEMA "{schema}";
+            CREATE TABLE "{schema}".meta (key text PRIMARY KEY, value bigint NOT NULL);
+            INSERT INTO "{schema}".meta VALUES ('schema_version', 2);
+            CREATE SEQUENCE "{schema}".commit_sequence START 10;
+            CREATE TABLE "{schema}".documents (collection text NOT NULL, id text NOT NULL, body text NOT NULL, version bigint NOT NULL,
+                create_time bigint NOT NULL, update_time bigint NOT NULL, PRIMARY KEY (collection, id)) WITH (fillfactor = 80);
+            CREATE INDEX documents_listing ON "{schema}".documents (collection, id COLLATE "C");
+            CREATE INDEX documents_receipts_created ON "{schema}".documents (create_time) WHERE collection = 'WriteReceipts';
+            CREATE TABLE "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
+            INSERT INTO "{schema}".documents VALUES
+                ('users', 'u1', '{CloudJson.Serialize(new Dictionary<string, object?> { ["a"] = 1L })}', 1, {first.Ticks}, {first.Ticks}),
+                ('WriteReceipts', 'u1-w1', '{CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = first })}', 2, {first.Ticks}, {first.Ticks}),
+                ('WriteReceipts', 'u2-w-2-x', '{CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = second })}', 3, {second.Ticks}, {second.Ticks});
+            """))
+        {
+            await old.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema);
+            var store = new DocumentStore(engine);
+            var user = new DocumentPath("users", "u1");
+            Assert.Equal(1L, (await store.GetAsync(user)).Fields["a"]);
+            var receipt = new DocumentPath(Endpoints.DocumentEndpoints.ReceiptsCollection, "u1-w1");
+            var other = new DocumentPath(Endpoints.DocumentEndpoints.ReceiptsCollection, "u2-w-2-x");
+            Assert.Equal(first, (await store.GetAsync(receipt)).GetTimestamp("date"));
+            Assert.Equal(second, (await store.GetAsync(other)).GetTimestamp("date"));
+
+            // A write resent after the upgrade still meets its receipt and is not applied again.
+            DocumentSnapshot read = await store.GetAsync(user);
+            CloudException again = await Assert.ThrowsAnyAsync<CloudException>(() => store.CommitAsync(new CommitRequest(
+                [DocumentWrite.Create(receipt, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }),
+                    DocumentWrite.Update(user, new Dictionary<string, object?> { ["a"] = 2L })], [new ReadVersion(user, read.Version)])));
+            Assert.Equal(ErrorKind.AlreadyExists, again.Kind);
+            Assert.Equal(1L, (await store.GetAsync(user)).Fields["a"]);
+
+            async Task<long> CountAsync(string sql, params object[] values)
+            {
+                await using Npgsql.NpgsqlCommand command = admin.CreateCommand(sql);
+                foreach (object value in values)
+                {
+                    command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = value });
+                }
+
+                return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            Assert.Equal(0, await CountAsync($"SELECT count(*) FROM \"{schema}\".documents WHERE collection = 'WriteReceipts'"));
+            (Guid low, Guid high) = PostgresStorageEngine.ReceiptKeysOf("u1");
+            Assert.Equal(1, await CountAsync($"SELECT count(*) FROM \"{schema}\".receipts WHERE key BETWEEN $1 AND $2", low, high));
+            Assert.Equal(0, await CountAsync($"SELECT count(*) FROM pg_indexes WHERE schemaname = $1 AND indexname = 'documents_receipts_created'", schema));
+            Assert.Equal(3, await CountAsync($"SELECT value FROM \"{schema}\".meta WHERE key = 'schema_version'"));
+
+            // The two receipts lie in two days; each goes when its own day has passed.
+            Assert.Equal(1, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, first.Date.AddDays(1), 10));
+            Assert.True((await store.GetAsync(other)).Exists);
+            Assert.Equal(1, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, second.Date.AddDays(1), 10));
+            Assert.False((await store.GetAsync(other)).Exists);
+        }
+        finally
+        {
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task Updates_can_stay_heap_only_on_a_new_schema_and_on_one_laid_out_by_the_first_version(bool fromFirstVersion)
@@ -146,8 +252,8 @@ public class PostgresSchemaTests
             await using (var engine = new PostgresStorageEngine(TestServer.Postgres, schema))
             {
                 await engine.OpenAsync();
-                // Cleaning receipts still works through the index that replaced the old one.
-                Assert.Equal(fromFirstVersion ? 1 : 0, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, new DateTime(6), 10));
+                // The old receipt moved to the receipts' days, and cleaning drops its day.
+                Assert.Equal(fromFirstVersion ? 1 : 0, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, new DateTime(1, 1, 2), 10));
             }
 
             await using Npgsql.NpgsqlCommand indexed = admin.CreateCommand($"""
@@ -163,7 +269,7 @@ public class PostgresSchemaTests
                 }
             }
 
-            Assert.Equal(["collection", "create_time", "id"], columns);
+            Assert.Equal(["collection", "id"], columns);
             await using Npgsql.NpgsqlCommand options = admin.CreateCommand($"SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = '\"{schema}\".documents'::regclass");
             Assert.Matches("^fillfactor=[1-9][0-9]$", await options.ExecuteScalarAsync() as string ?? "");
         }

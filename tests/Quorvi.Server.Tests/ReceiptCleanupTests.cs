@@ -19,7 +19,7 @@ public class ReceiptCleanupTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    private static async Task<HttpStatusCode> WriteAsync(TestServer server, HttpClient http, string writeId)
+    private static async Task<string> WriteAsync(HttpClient http, string writeId)
     {
         (string userId, string token) = await TestServer.SignUpAsync(http);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/documents/commit")
@@ -30,9 +30,14 @@ public class ReceiptCleanupTests
         request.Headers.Authorization = new("Bearer", token);
         request.Headers.Add(ServerWire.WriteIdHeader, writeId);
         using HttpResponseMessage response = await http.SendAsync(request);
-        return response.StatusCode;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return userId + "-" + writeId;
     }
 
+    /// <summary>
+    /// SQLite deletes receipts by their own time; PostgreSQL drops whole days of them, so a receipt
+    /// stays until its day has ended a keep time ago (up to a day longer).
+    /// </summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -45,20 +50,34 @@ public class ReceiptCleanupTests
             s["Receipts:BatchSize"] = "2";
         }, services => services.AddSingleton<TimeProvider>(clock));
         using HttpClient http = server.Http();
+        var early = new List<string>();
         for (int i = 0; i < 5; i++)
         {
-            Assert.Equal(HttpStatusCode.OK, await WriteAsync(server, http, "early-" + i));
+            early.Add(await WriteAsync(http, "early-" + i));
         }
 
         clock.Now += TimeSpan.FromDays(6);
-        Assert.Equal(HttpStatusCode.OK, await WriteAsync(server, http, "later"));
+        string later = await WriteAsync(http, "later");
         ReceiptCleanup cleanup = server.Services.GetRequiredService<ReceiptCleanup>();
         Assert.Equal(0, await cleanup.CleanOnceAsync(CancellationToken.None));
 
+        // A second past the keep time of the early ones; on PostgreSQL their day has not ended a keep time ago yet.
         clock.Now += TimeSpan.FromDays(1) + TimeSpan.FromSeconds(1);
-        Assert.Equal(5, await cleanup.CleanOnceAsync(CancellationToken.None));
-        DocumentSnapshot kept = Assert.Single(await server.Store.ListAsync(DocumentEndpoints.ReceiptsCollection, null, 10));
-        Assert.EndsWith("-later", kept.Path.Id);
+        Assert.Equal(postgres ? 0 : 5, await cleanup.CleanOnceAsync(CancellationToken.None));
+        if (postgres)
+        {
+            Assert.True((await server.Store.GetAsync(new DocumentPath(DocumentEndpoints.ReceiptsCollection, early[0]))).Exists);
+            clock.Now = clock.Now.UtcDateTime.Date.AddDays(1);
+            Assert.Equal(5, await cleanup.CleanOnceAsync(CancellationToken.None));
+        }
+
+        foreach (string id in early)
+        {
+            Assert.False((await server.Store.GetAsync(new DocumentPath(DocumentEndpoints.ReceiptsCollection, id))).Exists, id);
+        }
+
+        Assert.True((await server.Store.GetAsync(new DocumentPath(DocumentEndpoints.ReceiptsCollection, later))).Exists);
+        Assert.Equal(0, await cleanup.CleanOnceAsync(CancellationToken.None));
     }
 
     [Fact]

@@ -9,13 +9,16 @@ namespace Quorvi.Benchmarks.Server;
 /// <summary>
 /// Load run (not a BenchmarkDotNet job: it measures whole server processes under concurrency).
 /// For each server count, scripts/cluster.sh starts a private PostgreSQL, the servers (their own
-/// processes, server GC) and HAProxy; for each device count, that many accounts fire the app's
+/// processes, server GC, on Unix sockets) and HAProxy; for each device count, that many accounts fire the app's
 /// add-a-character transaction (read the user document, update "collectedCharacters" and
-/// "lastUpdateTimestamp") for a fixed time, one server directly, several through HAProxy. The
+/// "lastUpdateTimestamp") for a fixed time, one server directly on its socket, several through HAProxy. The
 /// peer, in the same run on the same PostgreSQL: pgbench -N at the same number of clients.
 /// The first seconds of each load are not measured: the servers' code is still being compiled to its
 /// final tier then (on a busy machine for longer), and that is not their speed.
 /// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10] [--warmup 10]
+/// [--balancer] (one server through HAProxy too) [--pin K] (scale-out on one machine: PostgreSQL, HAProxy, this load
+/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one)
+/// [--window S] (a soak: rate, p99, the servers' memory and PostgreSQL's checkpoints every S seconds).
 /// </summary>
 public static partial class ServerLoad
 {
@@ -25,17 +28,29 @@ public static partial class ServerLoad
         int[] deviceCounts = Option(args, "--devices", "200,1000");
         int seconds = Option(args, "--seconds", "10")[0];
         int warmup = Option(args, "--warmup", "10")[0];
+        bool balancerAlways = args.Contains("--balancer");
+        int pin = args.Contains("--pin") ? Option(args, "--pin", "2")[0] : 0;
+        int window = Option(args, "--window", "0")[0];
         string root = FindRoot();
         string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
         var environment = new Dictionary<string, string>
         {
             ["QUORVI_CLUSTER_DIR"] = dir,
             ["QUORVI_CLUSTER_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PORT") ?? "26580",
-            ["QUORVI_CLUSTER_FIRST_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_FIRST_PORT") ?? "26601",
             ["QUORVI_CLUSTER_PG_PORT"] = Environment.GetEnvironmentVariable("QUORVI_CLUSTER_PG_PORT") ?? "26532",
             ["Limits__SignInPerAddress"] = "1000000",
             ["Auth__PasswordHashIterations"] = "1000",
         };
+
+        // pgbench, the peer, needs as many connections as there are devices, beside the servers' pools.
+        int pgbenchClients = deviceCounts.Max();
+        environment["QUORVI_CLUSTER_PG_MAX_CONNECTIONS"] = (1200 + pgbenchClients).ToString(CultureInfo.InvariantCulture);
+        environment["Storage__ReservedConnections"] = (pgbenchClients + 20).ToString(CultureInfo.InvariantCulture);
+        if (pin > 0 && !Pin(pin, serverCounts.Max(), environment))
+        {
+            return 2;
+        }
+
         var results = new List<string>();
         bool built = false;
         foreach (int servers in serverCounts)
@@ -43,7 +58,7 @@ public static partial class ServerLoad
             environment["QUORVI_CLUSTER_SERVERS"] = servers.ToString(CultureInfo.InvariantCulture);
             environment["QUORVI_CLUSTER_NO_BUILD"] = built ? "1" : "0";
             Console.WriteLine($"Starting {servers} server(s)...");
-            (int code, string output) = await RunAsync("bash", [Path.Combine(root, "scripts", "cluster.sh"), "start"], environment);
+            (int code, string output) = await RunAsync("bash", [Path.Combine(root, "scripts", "cluster.sh"), "start"], environment, TimeSpan.FromMinutes(10));
             built = true;
             try
             {
@@ -54,13 +69,19 @@ public static partial class ServerLoad
                 }
 
                 string password = File.ReadAllLines(Path.Combine(dir, "secrets.env")).First(l => l.StartsWith("PG_PASSWORD=", StringComparison.Ordinal))["PG_PASSWORD=".Length..];
-                int port = int.Parse(servers == 1 ? environment["QUORVI_CLUSTER_FIRST_PORT"] : environment["QUORVI_CLUSTER_PORT"], CultureInfo.InvariantCulture);
+                string? socket = servers == 1 && !balancerAlways ? Path.Combine(dir, "sockets", "s1.sock") : null;
+                var balancer = new Uri($"http://127.0.0.1:{environment["QUORVI_CLUSTER_PORT"]}/");
                 foreach (int devices in deviceCounts)
                 {
-                    (double rate, double p50, double p99, int failed) = await AddLoadAsync(new Uri($"http://127.0.0.1:{port}/"), devices, seconds, warmup, dir);
+                    Func<Task<Storage>> probe = () => StorageAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, dir);
+                    (double rate, double p50, double p99, int failed, Storage from, Storage to) =
+                        await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir, probe, window);
+                    string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                     double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
+                    long receipts = to.Receipts - from.Receipts;
+                    double adds = rate * seconds;
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"{servers} server(s) {(servers == 1 ? "direct" : "via HAProxy")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2}");
+                        $"{servers} server(s) {(socket is not null ? "direct on its socket" : "via HAProxy")}{(pin > 0 ? $", {pin} cores each" : "")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2} | load {load} | per receipt: {(double)(to.Wal - from.Wal) / Math.Max(1, receipts):F0} B of WAL, {(double)to.ReceiptBytes / Math.Max(1, to.Receipts):F0} B on disk ({to.Receipts} receipts) | CPU per add: servers {(to.ServerCpu - from.ServerCpu) / adds * 1e6:F0} µs, HAProxy {(to.BalancerCpu - from.BalancerCpu) / adds * 1e6:F0} µs, PostgreSQL {(to.PostgresCpu - from.PostgresCpu) / adds * 1e6:F0} µs");
                     Console.WriteLine(line);
                     results.Add(line);
                 }
@@ -85,16 +106,134 @@ public static partial class ServerLoad
         return 0;
     }
 
-    private static async Task<(double Rate, double P50, double P99, int Failed)> AddLoadAsync(Uri server, int devices, int seconds, int warmup, string dir)
+    /// <summary>The WAL written so far, the receipts kept and their table's size with its indexes, and the CPU seconds each part used so far.</summary>
+    private readonly record struct Storage(long Wal, long Receipts, long ReceiptBytes, double ServerCpu, double BalancerCpu, double PostgresCpu,
+        long ServerMemory, long CheckpointsTimed, long CheckpointsRequested);
+
+    /// <summary>Resident memory of processes in bytes, from /proc.</summary>
+    private static long Resident(IEnumerable<int> pids) => pids.Sum(pid =>
+    {
+        try
+        {
+            string? line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    });
+
+    /// <summary>
+    /// Cores for the scale-out run: PostgreSQL the first 4, HAProxy the next, each server K after that,
+    /// this process (the devices, then pgbench, which inherits it) the rest.
+    /// </summary>
+    private static bool Pin(int k, int servers, Dictionary<string, string> environment)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("--pin needs Linux (taskset and /proc).");
+            return false;
+        }
+
+        int cores = Environment.ProcessorCount;
+        int first = 5 + servers * k;
+        if (cores - first < 2)
+        {
+            Console.Error.WriteLine($"--pin {k} with {servers} servers needs {first + 2} cores; this machine has {cores}.");
+            return false;
+        }
+
+        environment["QUORVI_CLUSTER_CPUS_PG"] = "0-3";
+        environment["QUORVI_CLUSTER_CPUS_LB"] = "4";
+        environment["QUORVI_CLUSTER_CPUS_SERVERS"] = string.Join(' ', Enumerable.Range(0, servers).Select(n => $"{5 + n * k}-{5 + n * k + k - 1}"));
+        long mask = 0;
+        for (int c = first; c < cores; c++)
+        {
+            mask |= 1L << c;
+        }
+
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+        Console.WriteLine($"Pinned: PostgreSQL 0-3, HAProxy 4, servers {environment["QUORVI_CLUSTER_CPUS_SERVERS"]}, devices and pgbench {first}-{cores - 1}");
+        return true;
+    }
+
+    /// <summary>User and system CPU seconds of processes, from /proc (gone ones count nothing).</summary>
+    private static double CpuSeconds(IEnumerable<int> pids)
+    {
+        double ticks = 0;
+        foreach (int pid in pids)
+        {
+            try
+            {
+                string stat = File.ReadAllText($"/proc/{pid}/stat");
+                string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The process ended between the listing and the read.
+            }
+        }
+
+        return ticks / 100.0;
+    }
+
+    private static int ParentOf(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static int PidIn(string file) => File.Exists(file) ? int.Parse(File.ReadLines(file).First().Trim(), CultureInfo.InvariantCulture) : 0;
+
+    private static async Task<Storage> StorageAsync(string port, string password, string dir)
+    {
+        int[] servers = Directory.GetFiles(dir, "server-*.pid").Select(PidIn).ToArray();
+        int postmaster = PidIn(Path.Combine(dir, "pg", "data", "postmaster.pid"));
+        int[] postgres = [postmaster, .. Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int p) ? p : 0)
+            .Where(p => p > 0 && ParentOf(p) == postmaster)];
+        double serverCpu = CpuSeconds(servers), balancerCpu = CpuSeconds([PidIn(Path.Combine(dir, "haproxy.pid"))]), postgresCpu = CpuSeconds(postgres);
+
+        string psql = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "psql")).Where(File.Exists).Order().Last();
+        (_, string output) = await RunAsync(psql, ["-h", "127.0.0.1", "-p", port, "-U", "postgres", "-Atc", """
+            SELECT pg_current_wal_lsn() - '0/0', (SELECT count(*) FROM quorvi.receipts),
+                   (SELECT coalesce(sum(pg_total_relation_size(inhrelid)), 0) FROM pg_inherits WHERE inhparent = 'quorvi.receipts'::regclass),
+                   checkpoints_timed, checkpoints_req FROM pg_stat_bgwriter
+            """, "postgres"], new Dictionary<string, string> { ["PGPASSWORD"] = password });
+        long[] v = output.Trim().Split('|').Select(x => (long)decimal.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new Storage(v[0], v[1], v[2], serverCpu, balancerCpu, postgresCpu, Resident(servers), v[3], v[4]);
+    }
+
+    private static async Task<(double Rate, double P50, double P99, int Failed, Storage From, Storage To)> AddLoadAsync(Uri server, string? socket, int devices, int seconds, int warmup, string dir,
+        Func<Task<Storage>> probe, int window)
     {
         var clients = new List<(ServerBackend Client, DocumentReference Doc)>();
+        var handlers = new List<HttpMessageHandler>();
         try
         {
             Console.WriteLine($"Creating {devices} accounts on {server}...");
             string run = Guid.NewGuid().ToString("N")[..8];
             await Parallel.ForEachAsync(Enumerable.Range(0, devices), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
             {
-                ServerBackend client = CloudBackends.CreateServer(server, Path.Combine(dir, "devices", run + "-" + i), new ServerBackendOptions { RequestTimeout = TimeSpan.FromSeconds(30) });
+                HttpMessageHandler? handler = socket is null ? null : OverSocket(socket);
+                if (handler is not null)
+                {
+                    lock (handlers)
+                    {
+                        handlers.Add(handler);
+                    }
+                }
+
+                ServerBackend client = CloudBackends.CreateServer(server, Path.Combine(dir, "devices", run + "-" + i),
+                    new ServerBackendOptions { RequestTimeout = TimeSpan.FromSeconds(30), Handler = handler });
                 client.Firestore.Settings.PersistenceEnabled = false;
                 AuthUser user = await client.Auth.CreateUserWithEmailAndPasswordAsync($"load-{run}-{i}@bench.quorvi.local", "Qv-bench-password", ct);
                 DocumentReference doc = client.Firestore.Collection("users").Document(user.UserId);
@@ -115,13 +254,29 @@ public static partial class ServerLoad
             });
 
             Console.WriteLine($"{devices} devices add characters for {seconds} s (after {warmup} s of warm-up)...");
-            var latencies = new List<double>[devices];
+            var latencies = new List<(long End, double Ms)>[devices];
             int failures = 0;
             long measureFrom = Stopwatch.GetTimestamp() + Stopwatch.Frequency * warmup;
             long stopAt = measureFrom + Stopwatch.Frequency * seconds;
+            Task<(Storage, Storage)> storage = Task.Run(async () =>
+            {
+                await Task.Delay(Until(measureFrom));
+                Storage from = await probe();
+                for (long at = measureFrom + Stopwatch.Frequency * window; window > 0 && at <= stopAt; at += Stopwatch.Frequency * window)
+                {
+                    await Task.Delay(Until(at));
+                    Storage now = await probe();
+                    double[] part = latencies.Where(l => l is not null).SelectMany(Copy).Where(e => e.End > at - Stopwatch.Frequency * window && e.End <= at).Select(e => e.Ms).Order().ToArray();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  at {Stopwatch.GetElapsedTime(measureFrom, at).TotalSeconds:F0} s: {part.Length / (double)window:F0} tx/s, p99 {Percentile(part, 0.99):F1} ms, servers {now.ServerMemory / 1048576.0:F0} MB resident, checkpoints {now.CheckpointsTimed} timed / {now.CheckpointsRequested} by WAL, {now.Receipts} receipts {now.ReceiptBytes / 1048576.0:F0} MB"));
+                }
+
+                await Task.Delay(Until(stopAt));
+                return (from, await probe());
+            });
             await Task.WhenAll(clients.Select(async (c, index) =>
             {
-                var mine = latencies[index] = new List<double>();
+                var mine = latencies[index] = new List<(long End, double Ms)>();
                 for (int n = index; Stopwatch.GetTimestamp() < stopAt; n++)
                 {
                     string character = "LJ" + (n % 20 + 1).ToString("D2", CultureInfo.InvariantCulture);
@@ -157,12 +312,16 @@ public static partial class ServerLoad
                     long end = Stopwatch.GetTimestamp();
                     if (start >= measureFrom && end <= stopAt)
                     {
-                        mine.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+                        lock (mine)
+                        {
+                            mine.Add((end, Stopwatch.GetElapsedTime(start, end).TotalMilliseconds));
+                        }
                     }
                 }
             }));
-            double[] all = latencies.SelectMany(l => l).Order().ToArray();
-            return (all.Length / (double)seconds, Percentile(all, 0.50), Percentile(all, 0.99), failures);
+            double[] all = latencies.SelectMany(l => l).Select(e => e.Ms).Order().ToArray();
+            (Storage first, Storage last) = await storage;
+            return (all.Length / (double)seconds, Percentile(all, 0.50), Percentile(all, 0.99), failures, first, last);
         }
         finally
         {
@@ -170,7 +329,42 @@ public static partial class ServerLoad
             {
                 await client.DisposeAsync();
             }
+
+            handlers.ForEach(h => h.Dispose());
         }
+    }
+
+    /// <summary>Connections to a server's Unix socket, where the balancer's would go.</summary>
+    private static SocketsHttpHandler OverSocket(string path) => new()
+    {
+        ConnectCallback = async (_, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                await socket.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(path), cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    private static (long End, double Ms)[] Copy(List<(long End, double Ms)> list)
+    {
+        lock (list)
+        {
+            return [.. list];
+        }
+    }
+
+    private static TimeSpan Until(long timestamp)
+    {
+        TimeSpan left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), timestamp);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
     private static double Percentile(double[] sorted, double p) =>
@@ -188,7 +382,7 @@ public static partial class ServerLoad
         await RunAsync(psql, [.. common, "-q", "-c", $"CREATE DATABASE {database}", "postgres"], environment);
         await RunAsync(pgbench, [.. common, "-i", "-q", "-s", "10", database], environment);
         (_, string output) = await RunAsync(pgbench, [.. common, "-N", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", "8",
-            "-T", seconds.ToString(CultureInfo.InvariantCulture), database], environment);
+            "-T", seconds.ToString(CultureInfo.InvariantCulture), database], environment, TimeSpan.FromSeconds(seconds + 120));
         await RunAsync(psql, [.. common, "-q", "-c", $"DROP DATABASE IF EXISTS {database}", "postgres"], environment);
         Match tps = TpsPattern().Match(output);
         if (!tps.Success)
@@ -200,8 +394,8 @@ public static partial class ServerLoad
         return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment) =>
-        Programs.RunAsync(program, args, environment);
+    private static Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment, TimeSpan? timeLimit = null) =>
+        Programs.RunAsync(program, args, environment, timeLimit);
 
     private static int[] Option(string[] args, string name, string fallback)
     {

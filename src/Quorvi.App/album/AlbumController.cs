@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
@@ -25,7 +26,7 @@ public sealed partial class AlbumController : Component
     public List<Sprite?> pageBackgrounds = [];
     /// <summary>Character picture per page index.</summary>
     public List<Sprite?> pageCharacters = [];
-    public int totalPages = 21;
+    public int totalPages = Catalogue.Entries.Count;
 
     // Book References
     public GameObject? bookModel;
@@ -122,6 +123,46 @@ public sealed partial class AlbumController : Component
         {
             CheckBookInteraction();
         }
+
+        HandleKeys();
+    }
+
+    /// <summary>
+    /// The book by keyboard, while no control has the keyboard focus and no panel lies over the
+    /// book: Enter or Space opens it, the arrow keys turn its pages.
+    /// </summary>
+    private void HandleKeys()
+    {
+        if (isAnimating || EventSystem.Current.KeyboardFocus is not null || IsBookCovered())
+        {
+            return;
+        }
+
+        if (!isBookOpen && (Input.GetKeyDown(Engine.Hosting.Key.Enter) || Input.GetKeyDown(Engine.Hosting.Key.Space)))
+        {
+            OpenBook();
+        }
+        else if (isBookOpen && Input.GetKeyDown(Engine.Hosting.Key.Right))
+        {
+            NextPage();
+        }
+        else if (isBookOpen && Input.GetKeyDown(Engine.Hosting.Key.Left))
+        {
+            PreviousPage();
+        }
+    }
+
+    /// <summary>A screen element (a panel, a dialog) is drawn over the middle of the book.</summary>
+    private bool IsBookCovered()
+    {
+        if (mainCamera == null || bookModel == null)
+        {
+            return false;
+        }
+
+        var point = mainCamera.WorldToScreenPoint(bookModel.Transform.Position);
+        var pointer = new Vector2(point.X, mainCamera.PixelSize.Y - point.Y);
+        return EventSystem.Current.Raycast(pointer) is { } hit && Canvas.RootCanvasOf(hit.Transform) is { RenderMode: not RenderMode.WorldSpace };
     }
 
     protected override void OnDestroy()

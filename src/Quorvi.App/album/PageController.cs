@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvi.App.Collection;
 using Quorvi.App.Effects;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -13,7 +14,7 @@ namespace Quorvi.App.Album;
 public sealed class PageController : Component
 {
     /// <summary>Pages from this number on show no character picture (the joker's page).</summary>
-    public const int JOKER_PAGE_NUMBER = 21;
+    public static readonly int JOKER_PAGE_NUMBER = Catalogue.Joker.Index;
 
     public Image? pageBackgroundImage;
     /// <summary>Tinted white (colour) or black (silhouette); the same picture serves both.</summary>

@@ -13,10 +13,14 @@ namespace Quorvi.Server.Storage;
 /// and writes. Versions come from one sequence, so a version is never handed out twice, even
 /// across a delete and re-creation. Times are kept as .NET ticks to keep their full precision.
 /// Every statement is parameterised; the schema name is a validated identifier from configuration.
+/// Write receipts live in a table of their own, partitioned by day: 16 bytes of key and the commit
+/// time per receipt, and old days dropped whole instead of deleted row by row.
 /// </summary>
 public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitStore, IStorageCleanup
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
+
+    private const string ReceiptsCollection = Endpoints.DocumentEndpoints.ReceiptsCollection;
 
     /// <summary>Room left in each page of the documents table for updated row versions.</summary>
     private const int Fillfactor = 80;
@@ -24,15 +28,26 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
     /// <summary>Raised by expect_versions when a document is no longer at the version a plan was made from.</summary>
     private const string VersionsChanged = "QV001";
 
-    private readonly NpgsqlDataSource dataSource;
+    /// <summary>At first a small pool from the connection string; from the first open on, one sized to this server's share.</summary>
+    private NpgsqlDataSource dataSource;
+    private readonly string connectionString;
+    private readonly int servers;
+    private readonly int? reserved;
+    private bool sized;
     private readonly string schema;
     private readonly object openGate = new();
     private readonly RecentDocuments recent = new();
     private Task? opening;
 
-    public PostgresStorageEngine(string connectionString, string schema = "quorvi")
+    /// <param name="servers">
+    /// How many server processes share the database. Unless the connection string sets Maximum Pool Size,
+    /// each takes an equal share of the connections the database admits, less <paramref name="reserved"/> kept for others.
+    /// </param>
+    /// <param name="reserved">Connections left to others (operators, monitoring, other programs); null: a tenth, at least 5.</param>
+    public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1, int? reserved = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        ArgumentOutOfRangeException.ThrowIfLessThan(servers, 1);
         if (!System.Text.RegularExpressions.Regex.IsMatch(schema, "^[a-z_][a-z0-9_]{0,62}$"))
         {
             throw new ArgumentException("The schema must be a lower-case SQL identifier.", nameof(schema));
@@ -40,11 +55,45 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
 
         this.schema = schema;
         Documents = $"\"{schema}\".documents";
+        Receipts = $"\"{schema}\".receipts";
         sql = new Statements(schema, Documents);
-        dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
+        this.connectionString = WithDefaults(connectionString);
+        this.servers = servers;
+        this.reserved = reserved;
+        sized = Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize");
+        dataSource = NpgsqlDataSource.Create(this.connectionString);
     }
 
+    /// <summary>The most connections this server opens.</summary>
+    public int PoolSize => new NpgsqlConnectionStringBuilder(dataSource.ConnectionString).MaxPoolSize;
+
+    /// <summary>The pool for this server's share of the database's connections (asked once, at the first open).</summary>
+    private async Task SizePoolAsync(CancellationToken cancellationToken)
+    {
+        if (sized)
+        {
+            return;
+        }
+
+        int budget;
+        await using (NpgsqlCommand ask = dataSource.CreateCommand(
+            "SELECT current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int"))
+        {
+            budget = (int)(await ask.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+        }
+
+        NpgsqlDataSource small = dataSource;
+        dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = PoolShare(budget, servers, reserved) }.ConnectionString);
+        sized = true;
+        await small.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>What is reserved (by default a tenth of the budget, at least 5) stays for others; the rest is split evenly.</summary>
+    internal static int PoolShare(int budget, int servers, int? reserved = null) => Math.Max(2, (budget - (reserved ?? Math.Max(5, budget / 10))) / servers);
+
     private string Documents { get; }
+
+    private string Receipts { get; }
 
     /// <summary>The statements of reads and commits, made once: each request would otherwise build and hash their texts again.</summary>
     private sealed class Statements(string schema, string documents)
@@ -62,6 +111,15 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
 
         /// <summary>The version as parameter $4, the time as $5.</summary>
         public string Write { get; } = WriteWith(documents, "$4", "$5");
+
+        public string GetReceipt { get; } = $"SELECT created FROM \"{schema}\".receipts WHERE key = $1";
+
+        public string ReadReceipts { get; } = $"SELECT key, created FROM \"{schema}\".receipts WHERE key = ANY ($1::uuid[])";
+
+        /// <summary>The key as $1, the commit time as $2.</summary>
+        public string AddReceipt { get; } = $"SELECT \"{schema}\".add_receipt($1, $2)";
+
+        public string DeleteReceipt { get; } = $"DELETE FROM \"{schema}\".receipts WHERE key = $1";
 
         /// <summary>The version the batch's own nextval gave, the time as $4.</summary>
         public string WriteAtCurrentVersion { get; } = WriteWith(documents, $"currval('\"{schema}\".commit_sequence')", "$4");
@@ -87,7 +145,11 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
         {
             if (opening is null || opening.IsFaulted || opening.IsCanceled)
             {
-                opening = Guard(() => CreateSchemaAsync(CancellationToken.None), "open");
+                opening = Guard(async () =>
+                {
+                    await SizePoolAsync(CancellationToken.None).ConfigureAwait(false);
+                    await CreateSchemaAsync(CancellationToken.None).ConfigureAwait(false);
+                }, "open");
             }
 
             return opening.WaitAsync(cancellationToken);
@@ -97,6 +159,16 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
     public async Task<StoredDocument?> GetAsync(string collection, string id, CancellationToken cancellationToken = default)
     {
         await OpenAsync(cancellationToken).ConfigureAwait(false);
+        if (collection == ReceiptsCollection)
+        {
+            return await Guard(async () =>
+            {
+                await using NpgsqlCommand command = dataSource.CreateCommand(sql.GetReceipt);
+                command.Parameters.Add(new NpgsqlParameter { Value = ReceiptKey(id) });
+                return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long created ? Receipt(id, created) : null;
+            }, "read").ConfigureAwait(false);
+        }
+
         return await Guard(async () =>
         {
             await using NpgsqlCommand command = dataSource.CreateCommand(sql.Get);
@@ -117,6 +189,11 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
     public async Task<IReadOnlyList<StoredDocument>> ListAsync(string collection, string? afterId, int limit, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        if (collection == ReceiptsCollection)
+        {
+            throw new CloudException(ErrorKind.InvalidArgument, "Write receipts are kept by a key that cannot be listed.");
+        }
+
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await Guard(async () =>
         {
@@ -151,8 +228,17 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
                 await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
                 string[] collections = keys.Select(k => k.Collection).ToArray();
                 string[] ids = keys.Select(k => k.Id).ToArray();
-                return await CommitInOneAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false)
-                    ?? await CommitInTwoAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false);
+                try
+                {
+                    return await CommitInOneAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false)
+                        ?? await CommitInTwoAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false);
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.CheckViolation)
+                {
+                    // The first receipt of a day the clean-up has not prepared (it prepares today's and tomorrow's).
+                    await AddReceiptDaysAsync(connection, commitTime, commitTime, cancellationToken).ConfigureAwait(false);
+                    return await CommitInTwoAsync(connection, keys, collections, ids, plan, ticks, cancellationToken).ConfigureAwait(false);
+                }
             }, "commit").ConfigureAwait(false);
         }
         catch
@@ -268,6 +354,14 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
                 first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
                 first.BatchCommands.Add(LockCommand(collections, ids));
                 first.BatchCommands.Add(Command(sql.ReadKeys, TextArray(collections), TextArray(ids)));
+                // The receipts among the keys, by their key in the receipts' table.
+                Dictionary<Guid, int> receiptAt = keys.Index().Where(k => k.Item.Collection == ReceiptsCollection).ToDictionary(k => ReceiptKey(k.Item.Id), k => k.Index);
+                Guid[] receipts = [.. receiptAt.Keys];
+                if (receipts.Length > 0)
+                {
+                    first.BatchCommands.Add(Command(sql.ReadReceipts, new NpgsqlParameter { Value = receipts, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Uuid }));
+                }
+
                 first.BatchCommands.Add(new NpgsqlBatchCommand(sql.NextVersion));
                 inTransaction = true;
                 // Result sets come only from the statements that return rows: the locks, the reads, the version.
@@ -281,6 +375,16 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
                 {
                     var found = new StoredDocument(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), Time(reader.GetInt64(4)), Time(reader.GetInt64(5)));
                     current[StorageWriteRules.IndexOf(keys, found.Collection, found.Id)] = found;
+                }
+
+                if (receipts.Length > 0)
+                {
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        int at = receiptAt[reader.GetGuid(0)];
+                        current[at] = Receipt(keys[at].Id, reader.GetInt64(1));
+                    }
                 }
 
                 await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
@@ -318,6 +422,12 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
     {
         foreach (StorageWrite write in writes)
         {
+            if (write.Collection == ReceiptsCollection)
+            {
+                AddReceiptWrite(batch, write, ticks);
+                continue;
+            }
+
             switch (write.Kind)
             {
                 case StorageWriteKind.Delete:
@@ -330,6 +440,58 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A receipt is created (never twice: add_receipt looks in every day's partition, under the commit's
+    /// lock on the receipt's key, as no unique index can span partitions) or deleted, never rewritten.
+    /// </summary>
+    private void AddReceiptWrite(NpgsqlBatch batch, StorageWrite write, long ticks)
+    {
+        Guid key = ReceiptKey(write.Id);
+        switch (write.Kind)
+        {
+            case StorageWriteKind.Insert:
+                batch.BatchCommands.Add(Command(sql.AddReceipt, key, ticks));
+                break;
+            case StorageWriteKind.Delete:
+                batch.BatchCommands.Add(Command(sql.DeleteReceipt, key));
+                break;
+            case StorageWriteKind.Update or StorageWriteKind.Upsert:
+                throw new CloudException(ErrorKind.InvalidArgument, "A write receipt is created once and never rewritten.");
+        }
+    }
+
+    /// <summary>A receipt as a document: its one field is the time of the commit it stands for.</summary>
+    private static StoredDocument Receipt(string id, long created) =>
+        new(ReceiptsCollection, id, CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = Time(created) }), 1, Time(created), Time(created));
+
+    /// <summary>
+    /// A receipt's key: 8 bytes of the SHA-256 of its id's part before the first dash (the account)
+    /// and 8 of the rest (the write id), so an account's receipts lie in one key range. The upgrade's
+    /// receipt_key function computes the same in SQL.
+    /// </summary>
+    internal static Guid ReceiptKey(string id)
+    {
+        int dash = id.IndexOf('-', StringComparison.Ordinal);
+        Span<byte> key = stackalloc byte[16];
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dash < 0 ? id : id[..dash]), hash);
+        hash[..8].CopyTo(key);
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dash < 0 ? id : id[(dash + 1)..]), hash);
+        hash[..8].CopyTo(key[8..]);
+        return new Guid(key, bigEndian: true);
+    }
+
+    /// <summary>The lowest and highest receipt keys of an account.</summary>
+    internal static (Guid Low, Guid High) ReceiptKeysOf(string userId)
+    {
+        Span<byte> low = stackalloc byte[16];
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(userId)).AsSpan(0, 8).CopyTo(low);
+        Span<byte> high = stackalloc byte[16];
+        low[..8].CopyTo(high);
+        high[8..].Fill(0xFF);
+        return (new Guid(low, bigEndian: true), new Guid(high, bigEndian: true));
     }
 
     /// <summary>
@@ -399,22 +561,20 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
                 }
             }
 
-            // The collection is written into the text (a checked plain name) so the planner can use the partial index on receipts' age.
-            if (!System.Text.RegularExpressions.Regex.IsMatch(collection, "^[A-Za-z0-9_]{1,64}$"))
-            {
-                throw new ArgumentException("The collection to clean must be a plain name.", nameof(collection));
-            }
-
-            // That index is on create_time (never changed by an update, which keeps updates HOT); a document
-            // is created no later than it is last written, so the first condition only narrows the search.
             int deleted;
-            await using (NpgsqlCommand delete = new($"""
-                DELETE FROM {Documents} WHERE collection = '{collection}' AND id = ANY (ARRAY(
-                    SELECT id FROM {Documents} WHERE collection = '{collection}' AND create_time < $1 AND update_time < $1 LIMIT $2))
-                """, connection, transaction))
+            if (collection == ReceiptsCollection)
             {
+                deleted = await DropReceiptDaysAsync(connection, transaction, before, cancellationToken).ConfigureAwait(false);
+            }
+            else
+            {
+                await using NpgsqlCommand delete = new($"""
+                    DELETE FROM {Documents} WHERE collection = $3 AND id = ANY (ARRAY(
+                        SELECT id FROM {Documents} WHERE collection = $3 AND update_time < $1 LIMIT $2))
+                    """, connection, transaction);
                 delete.Parameters.Add(new NpgsqlParameter { Value = before.ToUniversalTime().Ticks });
                 delete.Parameters.Add(new NpgsqlParameter { Value = limit });
+                delete.Parameters.Add(new NpgsqlParameter { Value = collection });
                 deleted = await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             }
 
@@ -422,6 +582,98 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
             return deleted;
         }, "delete old documents").ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// Drops the receipts' days that ended by <paramref name="before"/>, whole: a receipt is kept at
+    /// least until then and at most a day longer. Returns the receipts dropped (the planner's estimate
+    /// for a large day, which a count would have to read through).
+    /// </summary>
+    private async Task<int> DropReceiptDaysAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, DateTime before, CancellationToken cancellationToken)
+    {
+        // Dropping a partition waits for the commits using the table; never long, and never queueing them behind it for long.
+        await using (NpgsqlCommand wait = new("SET LOCAL lock_timeout = '2s'", connection, transaction))
+        {
+            await wait.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        var days = new List<(string Name, float Estimate)>();
+        await using (NpgsqlCommand list = new($"""
+            SELECT c.relname, c.reltuples FROM pg_inherits i JOIN pg_class c ON c.oid = i.inhrelid
+            WHERE i.inhparent = '{Receipts}'::regclass ORDER BY c.relname
+            """, connection, transaction))
+        await using (NpgsqlDataReader reader = await list.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                string name = reader.GetString(0);
+                if (ReceiptDay(name) is DateTime day && day.AddDays(1) <= before.ToUniversalTime())
+                {
+                    days.Add((name, reader.GetFloat(1)));
+                }
+            }
+        }
+
+        long dropped = 0;
+        foreach ((string name, float estimate) in days)
+        {
+            if (estimate >= 100_000)
+            {
+                dropped += (long)estimate;
+            }
+            else
+            {
+                await using NpgsqlCommand count = new($"SELECT count(*) FROM \"{schema}\".\"{name}\"", connection, transaction);
+                dropped += (long)(await count.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+            }
+
+            await using NpgsqlCommand drop = new($"DROP TABLE \"{schema}\".\"{name}\"", connection, transaction);
+            await drop.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        return (int)Math.Min(dropped, int.MaxValue);
+    }
+
+    /// <summary>Makes sure the receipts have a partition for every day from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public async Task AddReceiptDaysAsync(DateTime from, DateTime to, CancellationToken cancellationToken = default)
+    {
+        await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await Guard(async () =>
+        {
+            await using NpgsqlConnection connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await AddReceiptDaysAsync(connection, from, to, cancellationToken).ConfigureAwait(false);
+        }, "prepare the receipts' days").ConfigureAwait(false);
+    }
+
+    private async Task AddReceiptDaysAsync(NpgsqlConnection connection, DateTime from, DateTime to, CancellationToken cancellationToken)
+    {
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using (NpgsqlCommand gate = new("SELECT pg_advisory_xact_lock(hashtext('quorvi-receipt-days'), hashtext($1))", connection, transaction))
+        {
+            gate.Parameters.Add(new NpgsqlParameter { Value = schema });
+            await gate.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await AddReceiptDaysAsync(connection, transaction, from.ToUniversalTime().Date, to.ToUniversalTime().Date, cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task AddReceiptDaysAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, DateTime first, DateTime last, CancellationToken cancellationToken)
+    {
+        for (DateTime day = first; day <= last; day = day.AddDays(1))
+        {
+            await using NpgsqlCommand create = new($"""
+                CREATE TABLE IF NOT EXISTS "{schema}"."{ReceiptDayName(day)}" PARTITION OF {Receipts}
+                FOR VALUES FROM ({day.Ticks}) TO ({day.AddDays(1).Ticks})
+                """, connection, transaction);
+            await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private static string ReceiptDayName(DateTime day) => "receipts_" + day.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static DateTime? ReceiptDay(string name) =>
+        name.StartsWith("receipts_", StringComparison.Ordinal) && DateTime.TryParseExact(name.AsSpan("receipts_".Length), "yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out DateTime day) ? DateTime.SpecifyKind(day, DateTimeKind.Utc) : null;
 
     /// <summary>Removes counts of windows that ended before <paramref name="before"/>, at most <paramref name="limit"/>.</summary>
     public async Task<int> DeleteRateCountsBeforeAsync(DateTime before, int limit, CancellationToken cancellationToken = default)
@@ -524,6 +776,16 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
             );
             CREATE INDEX IF NOT EXISTS documents_listing ON {Documents} (collection, id COLLATE "C");
             CREATE TABLE IF NOT EXISTS "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
+            CREATE TABLE IF NOT EXISTS {Receipts} (key uuid NOT NULL, created bigint NOT NULL) PARTITION BY RANGE (created);
+            CREATE INDEX IF NOT EXISTS receipts_key ON {Receipts} (key);
+            CREATE OR REPLACE FUNCTION "{schema}".add_receipt(k uuid, t bigint) RETURNS void LANGUAGE plpgsql AS $f$
+            BEGIN
+                IF EXISTS (SELECT 1 FROM {Receipts} WHERE key = k) THEN
+                    RAISE EXCEPTION 'the write receipt exists' USING ERRCODE = 'unique_violation';
+                END IF;
+                INSERT INTO {Receipts} (key, created) VALUES (k, t);
+            END
+            $f$;
             CREATE OR REPLACE FUNCTION "{schema}".expect_versions(cs text[], ids text[], vs bigint[]) RETURNS void LANGUAGE plpgsql AS $f$
             BEGIN
                 IF EXISTS (SELECT 1 FROM unnest(cs, ids, vs) AS k(c, i, v) LEFT JOIN {Documents} d ON d.collection = k.c AND d.id = k.i
@@ -556,10 +818,20 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
             await using NpgsqlCommand upgrade = new($"""
                 DROP INDEX IF EXISTS "{schema}".documents_receipts_age;
                 ALTER TABLE {Documents} SET (fillfactor = {Fillfactor});
-                CREATE INDEX IF NOT EXISTS documents_receipts_created ON {Documents} (create_time) WHERE collection = '{Endpoints.DocumentEndpoints.ReceiptsCollection}';
                 """, connection, transaction);
             await upgrade.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
+
+        // Versions 1 and 2 kept receipts as documents (about 540 bytes each with their index entries,
+        // deleted row by row): they move to the receipts' table, keyed as ReceiptKey does.
+        if (version < 3)
+        {
+            await MoveReceiptsAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        }
+
+        // Today's and tomorrow's receipts by this machine's clock; the clean-up keeps preparing them after.
+        DateTime today = DateTime.UtcNow.Date;
+        await AddReceiptDaysAsync(connection, transaction, today, today.AddDays(1), cancellationToken).ConfigureAwait(false);
 
         await using (NpgsqlCommand mark = new($"INSERT INTO \"{schema}\".meta (key, value) VALUES ('schema_version', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", connection, transaction))
         {
@@ -568,6 +840,37 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
         }
 
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task MoveReceiptsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        var days = new List<DateTime>();
+        await using (NpgsqlCommand list = new($"SELECT DISTINCT create_time / {TimeSpan.TicksPerDay} FROM {Documents} WHERE collection = $1", connection, transaction))
+        {
+            list.Parameters.Add(new NpgsqlParameter { Value = ReceiptsCollection });
+            await using NpgsqlDataReader reader = await list.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                days.Add(Time(reader.GetInt64(0) * TimeSpan.TicksPerDay));
+            }
+        }
+
+        foreach (DateTime day in days)
+        {
+            await AddReceiptDaysAsync(connection, transaction, day, day, cancellationToken).ConfigureAwait(false);
+        }
+
+        await using NpgsqlCommand move = new($"""
+            CREATE OR REPLACE FUNCTION "{schema}".receipt_key(id text) RETURNS uuid LANGUAGE sql IMMUTABLE AS $f$
+                SELECT encode(substr(sha256(convert_to(split_part(id, '-', 1), 'UTF8')), 1, 8)
+                    || substr(sha256(convert_to(substr(id, strpos(id, '-') + 1), 'UTF8')), 1, 8), 'hex')::uuid
+            $f$;
+            INSERT INTO {Receipts} (key, created) SELECT "{schema}".receipt_key(id), create_time FROM {Documents} WHERE collection = '{ReceiptsCollection}';
+            DELETE FROM {Documents} WHERE collection = '{ReceiptsCollection}';
+            DROP INDEX IF EXISTS "{schema}".documents_receipts_created;
+            DROP FUNCTION "{schema}".receipt_key(text);
+            """, connection, transaction);
+        await move.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
     private static DateTime Time(long ticks) => new(ticks, DateTimeKind.Utc);

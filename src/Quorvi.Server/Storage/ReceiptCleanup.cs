@@ -7,8 +7,9 @@ namespace Quorvi.Server.Storage;
 
 /// <summary>
 /// Deletes write receipts older than the configured time, in batches, so the table stays bounded
-/// under load; on PostgreSQL also the counts of past rate windows. Every server runs it; the
-/// storage lets one clean at a time and the others skip the round.
+/// under load (on PostgreSQL whole days of them, each kept up to a day longer); there also the
+/// counts of past rate windows. Every server runs it; the storage lets one clean at a time and the
+/// others skip the round.
 /// </summary>
 public sealed class ReceiptCleanup(IStorageEngine engine, IOptions<ReceiptsOptions> options, IOptions<LimitsOptions> limits,
     TimeProvider clock, ILogger<ReceiptCleanup> logger) : BackgroundService
@@ -36,6 +37,9 @@ public sealed class ReceiptCleanup(IStorageEngine engine, IOptions<ReceiptsOptio
 
         if (engine is PostgresStorageEngine postgres)
         {
+            // Today's receipts and tomorrow's find their partition ready (a missing one is made by the commit that meets its absence).
+            await postgres.AddReceiptDaysAsync(now, now.AddDays(1), cancellationToken);
+
             // Counts of windows that ended are never read again.
             DateTime before = now - limits.Value.Window - limits.Value.Window;
             while (await postgres.DeleteRateCountsBeforeAsync(before, o.BatchSize, cancellationToken) == o.BatchSize)

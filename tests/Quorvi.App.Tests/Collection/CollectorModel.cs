@@ -306,6 +306,19 @@ public sealed class CollectorModel : IAsyncDisposable
             stored.UnionWith(queued);
             queued.Clear();
         }
+        else if (!Away && wonCode.Length > 0 && usedCodes.Contains(wonCode))
+        {
+            // Claimed before (elsewhere, or by a record restored from before its claim): the
+            // record gives up that code's joker in the same commit, and the app takes up the
+            // record as stored, the other writer's finds included.
+            stored.UnionWith(queued);
+            queued.Clear();
+            stored.Remove(Catalogue.JokerId);
+            unseen.Clear();
+            album.Clear();
+            album.UnionWith(stored);
+            wonCode = "";
+        }
     }
 
     private void Reset()

@@ -49,6 +49,8 @@ public sealed class CollectorModelTests
     [InlineData("ResetYes(19) ScanNew(24) Kill(36) ScanNew(0) Claim(28) ScanJoker(37) ScanJoker(4) ScanAgain(31) Claim(0) ScanJoker(20)")]
     // The device scans a character another writer stored meanwhile.
     [InlineData("ScanJoker(26) ResetYes(26) ScanJoker(31) ScanNew(26) Kill(0) Restart(3) ScanNew(39) SecondWriter(40) ResetYes(24) Restore(34) ScanNew(18) SecondWriter(33) Claim(31) ScanNew(33)")]
+    // A backup from before a claim restored, then claimed again: the spent code's joker is given up.
+    [InlineData("ScanNew(11) Backup(21) Restore(22) ResetYes(4) ScanNew(10) Backup(22) SecondWriter(0) ScanJoker(29) ScanNew(38) ResetNo(3) Backup(19) ScanNew(4) Claim(27) ScanNew(12) ScanUsedJoker(26) Restore(23) Claim(18)")]
     public void Sequences_found_by_the_random_runs(string steps) => Run(() => new EmbeddedWorld(), CollectorOp.Parse(steps));
 
     /// <summary>The embedded store: one in memory, shared by every launch of the device and by the operators.</summary>

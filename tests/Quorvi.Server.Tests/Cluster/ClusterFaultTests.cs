@@ -104,7 +104,7 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
             stop.Cancel();
             await load;
 
-            Assert.False(await ClusterFixture.ReadyAsync(cluster.ServerPort(2)));
+            Assert.False(await cluster.ReadyAsync(2));
             Assert.All(afterKill, n => Assert.True(n > 0, "a device stopped getting its writes through"));
             for (int i = 0; i < Count; i++)
             {
@@ -165,7 +165,7 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
             {
                 for (int n = 1; n <= ClusterFixture.Servers; n++)
                 {
-                    if (await ClusterFixture.ReadyAsync(cluster.ServerPort(n)))
+                    if (await cluster.ReadyAsync(n))
                     {
                         return false;
                     }
@@ -191,9 +191,8 @@ public sealed class ClusterFaultTests(ClusterFixture cluster, Xunit.Abstractions
                 Assert.All(Enumerable.Range(0, Writes), k => Assert.Equal((long)k, stored["w" + k]));
 
                 // One receipt per write sent: each applied once, none lost.
-                Assert.Equal(Writes + 1, await cluster.ScalarAsync(
-                    "SELECT count(*) FROM quorvi.documents WHERE collection = $1 AND id LIKE $2",
-                    DocumentEndpoints.ReceiptsCollection, user.UserId + "-%"));
+                (Guid low, Guid high) = Storage.PostgresStorageEngine.ReceiptKeysOf(user.UserId);
+                Assert.Equal(Writes + 1, await cluster.ScalarAsync("SELECT count(*) FROM quorvi.receipts WHERE key BETWEEN $1 AND $2", low, high));
             }
         }
         finally

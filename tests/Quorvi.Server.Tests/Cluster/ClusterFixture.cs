@@ -10,7 +10,7 @@ namespace Quorvi.Server.Tests.Cluster;
 /// <summary>
 /// Three real server processes on a private PostgreSQL behind HAProxy, brought up by
 /// scripts/cluster.sh once for the cluster tests. Ports from QUORVI_TEST_CLUSTER_PORT (26700 by default, below the range of outgoing connections' ports):
-/// HAProxy there, the servers on the next three, PostgreSQL 32 above.
+/// HAProxy there, PostgreSQL 32 above; the servers on Unix sockets in the cluster's folder.
 /// </summary>
 public sealed class ClusterFixture : IAsyncLifetime
 {
@@ -22,7 +22,10 @@ public sealed class ClusterFixture : IAsyncLifetime
 
     public Uri Balancer => new($"http://127.0.0.1:{basePort}/");
 
-    public int ServerPort(int n) => basePort + n;
+    /// <summary>Server <paramref name="n"/>'s socket, which only this user (HAProxy's) may open.</summary>
+    public string Socket(int n) => Path.Combine(folder, "sockets", $"s{n}.sock");
+
+    public int ServerPid(int n) => int.Parse(File.ReadAllText(Path.Combine(folder, $"server-{n}.pid")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
     public string OperatorKey { get; private set; } = "";
 
@@ -35,7 +38,6 @@ public sealed class ClusterFixture : IAsyncLifetime
             ["QUORVI_CLUSTER_DIR"] = folder,
             ["QUORVI_CLUSTER_SERVERS"] = Servers.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["QUORVI_CLUSTER_PORT"] = basePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["QUORVI_CLUSTER_FIRST_PORT"] = (basePort + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["QUORVI_CLUSTER_PG_PORT"] = (basePort + 32).ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["QUORVI_CLUSTER_PG_MAX_CONNECTIONS"] = "400",
             // Every test device comes from this one address; the budgets under test are elsewhere.
@@ -100,17 +102,44 @@ public sealed class ClusterFixture : IAsyncLifetime
         return (await response.Content.ReadFromJsonAsync<ProvisionResponse>())!.Codes;
     }
 
-    public static async Task<bool> ReadyAsync(int port)
+    /// <summary>An HTTP client whose every connection goes to a Unix socket, as the balancer's do.</summary>
+    public static HttpClient OverSocket(string path) => new(new SocketsHttpHandler
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        try
+        ConnectCallback = async (_, cancellationToken) =>
         {
-            using HttpResponseMessage response = await http.GetAsync($"http://127.0.0.1:{port}/health/ready");
-            return response.IsSuccessStatusCode;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                await socket.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(path), cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = new Uri("http://server/"), Timeout = TimeSpan.FromSeconds(2) };
+
+    /// <summary>Whether server <paramref name="n"/> answers ready on its socket.</summary>
+    public Task<bool> ReadyAsync(int n) => AnswersReadyAsync(OverSocket(Socket(n)));
+
+    public Task<bool> BalancerReadyAsync() => AnswersReadyAsync(new HttpClient { BaseAddress = Balancer, Timeout = TimeSpan.FromSeconds(2) });
+
+    private static async Task<bool> AnswersReadyAsync(HttpClient http)
+    {
+        using (http)
         {
-            return false;
+            try
+            {
+                using HttpResponseMessage response = await http.GetAsync("/health/ready");
+                return response.IsSuccessStatusCode;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                return false;
+            }
         }
     }
 
@@ -135,7 +164,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     {
         for (int n = 1; n <= Servers; n++)
         {
-            if (!await ReadyAsync(ServerPort(n)))
+            if (!await ReadyAsync(n))
             {
                 await ScriptAsync("revive", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
@@ -145,13 +174,13 @@ public sealed class ClusterFixture : IAsyncLifetime
         {
             for (int n = 1; n <= Servers; n++)
             {
-                if (!await ReadyAsync(ServerPort(n)))
+                if (!await ReadyAsync(n))
                 {
                     return false;
                 }
             }
 
-            return await ReadyAsync(basePort);
+            return await BalancerReadyAsync();
         }, TimeSpan.FromSeconds(60)), "the cluster did not come back");
     }
 
