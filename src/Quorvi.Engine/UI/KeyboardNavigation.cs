@@ -7,7 +7,9 @@ namespace Quorvi.Engine.UI;
 /// The keyboard's way through the controls of the screen canvases: Tab and Shift+Tab move the
 /// focus in reading order (top to bottom, then left to right), the arrow keys from the focused
 /// control to the nearest one in their direction, Enter and Space press the focused control as a tap on its centre
-/// would, Escape presses the visible control marked <see cref="Selectable.IsCancel"/>. Only
+/// would, Escape presses the visible control marked <see cref="Selectable.IsCancel"/> (or, with
+/// none, lets go of the focus). A focused control that goes away hands the focus to the control
+/// now nearest its place on the same screen (the next page's button). Only
 /// controls that can be seen and used take the focus: active, interactable and not covered
 /// (the frontmost graphic at their centre is theirs), so a panel on top keeps the focus inside it.
 /// A focused text field keeps its own keys (typing, Tab between fields, Enter and Escape ending
@@ -17,16 +19,42 @@ internal sealed class KeyboardNavigation
 {
     private readonly List<(Selectable Control, Vector2 Centre)> candidates = [];
     private FocusRing? ring;
+    private Vector2 lastCentre;
+    // Frames left to find a successor for a focused control that went away (a page or screen changed).
+    private int refocusFrames;
+    private string refocusScene = "";
 
     /// <summary>The control the keyboard moved the focus to; null after a pointer press.</summary>
     public Selectable? Focused { get; private set; }
 
-    public void PointerPressed() => SetFocus(null);
+    public void PointerPressed()
+    {
+        refocusFrames = 0;
+        SetFocus(null);
+    }
 
     /// <summary>Handles this frame's keys.</summary>
     public void Process(EventSystem events)
     {
-        if (Focused is { } f && (f.IsDestroying || !f.IsActiveAndEnabled || !f.IsInteractable())) SetFocus(null);
+        // A control switched off for a moment (while its screen animates) keeps the focus; one
+        // that is gone hands it to what now stands nearest its place (the next page's button).
+        if (Focused is { } f && (f.IsDestroying || !f.IsActiveAndEnabled))
+        {
+            SetFocus(null);
+            refocusFrames = 120;
+        }
+        // Only within the screen it was on: a new screen starts without a focus, its own keys free.
+        if (refocusFrames > 0 && SceneManager.ActiveSceneName != refocusScene) refocusFrames = 0;
+        if (Focused is null && refocusFrames > 0)
+        {
+            refocusFrames--;
+            FocusNearest(lastCentre);
+        }
+        if (Focused is { } shown && IsVisible(shown, out var at))
+        {
+            lastCentre = at;
+            refocusScene = SceneManager.ActiveSceneName;
+        }
         var keys = GameEngine.Current.InputState.KeysPressed;
         if (keys.Count == 0)
         {
@@ -56,6 +84,7 @@ internal sealed class KeyboardNavigation
                     if (Focused is { } control && IsVisible(control, out var centre)) Press(events, control, centre);
                     break;
                 case Key.Escape:
+                    refocusFrames = 0;
                     PressCancel(events);
                     break;
             }
@@ -66,6 +95,11 @@ internal sealed class KeyboardNavigation
     private void SetFocus(Selectable? control)
     {
         Focused = control;
+        if (control is not null && IsVisible(control, out var at))
+        {
+            lastCentre = at;
+            refocusScene = SceneManager.ActiveSceneName;
+        }
         if (control is not null && ring is null)
         {
             var go = new GameObject("Keyboard Focus");
@@ -119,6 +153,25 @@ internal sealed class KeyboardNavigation
         SetFocus(candidates[next].Control);
     }
 
+    private void FocusNearest(Vector2 point)
+    {
+        Collect();
+        Selectable? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var (control, centre) in candidates)
+        {
+            float distance = Vector2.DistanceSquared(centre, point);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = control;
+            }
+        }
+        if (best is null) return;
+        refocusFrames = 0;
+        SetFocus(best);
+    }
+
     private void MoveToward(Vector2 direction)
     {
         // Without a focus the arrows are the screen's own (the album turns its pages with them).
@@ -166,6 +219,8 @@ internal sealed class KeyboardNavigation
             events.Tap(control.GameObject, centre);
             return;
         }
+        // Nothing to go back from: Escape lets go of the focus, so the screen's own keys apply.
+        SetFocus(null);
     }
 }
 

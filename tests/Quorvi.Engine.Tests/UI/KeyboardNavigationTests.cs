@@ -60,6 +60,14 @@ public sealed class KeyboardNavigationTests : IDisposable
         scene.Host.PressKey(Key.Down);
         Assert.Same(bottom, Focus);
 
+        // Switched off for a moment, the focused control keeps the focus; Enter does nothing meanwhile.
+        bottom.Interactable = false;
+        scene.Host.PressKey(Key.Enter);
+        Assert.Same(bottom, Focus);
+        bottom.Interactable = true;
+        scene.Host.PressKey(Key.Enter);
+        Assert.Equal(["bottom", "top left", "bottom"], pressed);
+
         // A pointer press hands the focus back to the pointer.
         scene.Click(new Vector2(-300, 500));
         Assert.Null(Focus);
@@ -121,5 +129,31 @@ public sealed class KeyboardNavigationTests : IDisposable
         scene.Host.PressKey(Key.Tab);
         scene.Host.PressKey(Key.Enter);
         Assert.Equal(["ok"], pressed);
+    }
+
+    [Fact]
+    public void When_the_focused_control_goes_away_the_focus_moves_to_the_one_now_in_its_place_and_escape_lets_go()
+    {
+        var first = UIScene.Element("page 1", scene.Root, Vector2.Zero, new Vector2(1080, 1920));
+        var second = UIScene.Element("page 2", scene.Root, Vector2.Zero, new Vector2(1080, 1920));
+        Button("other", new Vector2(0, 700));
+        Button("next 1", new Vector2(0, -700), first);
+        var next2 = Button("next 2", new Vector2(0, -700), second);
+        second.GameObject.SetActive(false);
+        scene.Host.Step();
+
+        scene.Host.PressKey(Key.Tab);
+        scene.Host.PressKey(Key.Tab);
+        Assert.Equal("next 1", Focus!.Name);
+        first.GameObject.SetActive(false);
+        second.GameObject.SetActive(true);
+        scene.Host.Step();
+        scene.Host.Step();
+        Assert.Same(next2, Focus);
+
+        // With no Back or Close on the screen, Escape frees the keys for the screen itself.
+        scene.Host.PressKey(Key.Escape);
+        Assert.Null(Focus);
+        Assert.Empty(pressed);
     }
 }
