@@ -9,9 +9,9 @@ namespace Quorvi.Server.Tests;
 
 /// <summary>
 /// The SQL each device endpoint sends, captured in this process from the database driver's
-/// trace (a request's statements share its trace id), checked against the layout in
-/// docs/scaling.md: every statement on a table spread over nodes names the table's
-/// distribution column, so it reaches one shard, unless it is one of the known exceptions.
+/// trace, checked against the layout in docs/scaling.md: every statement on a table spread over
+/// nodes names that table's distribution column, so it reaches only the shards of its keys. The
+/// functions a statement calls are judged by their bodies, read from the database.
 /// </summary>
 public sealed partial class DistributedKeyTests(ITestOutputHelper output)
 {
@@ -24,34 +24,26 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
         /// <summary>Names the distribution column of every distributed table it touches.</summary>
         Keyed,
 
-        /// <summary>Crosses shards by design; listed in docs/scaling.md with how it stays correct.</summary>
-        KnownCrossShard,
-
-        /// <summary>Would reach every shard without being meant to: the schema would not distribute unchanged.</summary>
+        /// <summary>Would reach every shard: the schema would not distribute unchanged.</summary>
         Unkeyed,
     }
 
-    /// <summary>The statements docs/scaling.md names as crossing shards, each with its reason there.</summary>
-    private static readonly (string Name, Regex Text)[] CrossShard =
-    [
-        ("commit's read of its documents", new(@"FROM \S+\.documents d JOIN unnest\(\$1::text\[\], \$2::text\[\]\) AS k\(c, i\) ON d\.collection = k\.c AND d\.id = k\.i$")),
-        ("commit's version check", new(@"^SELECT \S+\.expect_versions\(\$1::text\[\], \$2::text\[\], \$3::bigint\[\]\)$")),
-    ];
-
-    /// <summary>Per distributed table: what names its distribution column in a statement.</summary>
+    /// <summary>Per distributed table: what names its distribution column (as a parameter, or a function's argument).</summary>
     private static readonly (Regex Table, Regex Key)[] Distributed =
     [
-        (new(@"\.documents\b"), new(@"WHERE collection = \$\d+ AND id = \$\d+|^INSERT INTO \S+\.documents \(collection, id,[^)]*\)\s+VALUES \(\$\d+, \$\d+,")),
-        (new(@"\.receipts\b"), new(@"WHERE key = \$\d+$|WHERE key = ANY \(\$\d+::uuid\[\]\)$")),
-        (new(@"\.add_receipt\("), new(@"^SELECT \S+\.add_receipt\(\$\d+, \$\d+\)$")),
+        (new(@"\.documents\b"), new(@"WHERE collection = \$\d+ AND id = \$\d+|^INSERT INTO \S+\.documents \(collection, id,[^)]*\) VALUES \(\$\d+, \$\d+,|WHERE (d\.)?id = ANY \((\$\d+::text\[\]|ids)\)")),
+        (new(@"\.receipts\b"), new(@"WHERE key = (\$\d+|k)\b|WHERE key = ANY \(\$\d+::uuid\[\]\)$|^INSERT INTO \S+\.receipts \(key,[^)]*\) VALUES \((\$\d+|k),")),
         (new(@"\.rate_limits\b"), new(@"^INSERT INTO \S+\.rate_limits AS r \(key, [^)]*\) VALUES \(\$\d+,")),
     ];
 
-    internal static Routing Classify(string statement)
+    /// <param name="bodies">The definitions of the schema's functions by name; a call of one not among them cannot be judged.</param>
+    internal static Routing Classify(string statement, IReadOnlyDictionary<string, string> bodies)
     {
-        if (CrossShard.Any(c => c.Text.IsMatch(statement)))
+        if (FunctionCall().Match(statement) is { Success: true } call)
         {
-            return Routing.KnownCrossShard;
+            return bodies.TryGetValue(call.Groups[1].Value, out string? body)
+                ? body.Split(';').Select(s => Classify(WhiteSpace().Replace(s.Trim(), " "), bodies)).DefaultIfEmpty(Routing.Coordinator).Max()
+                : Routing.Unkeyed;
         }
 
         var touched = Distributed.Where(d => d.Table.IsMatch(statement)).ToList();
@@ -63,16 +55,25 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
         return touched.All(d => d.Key.IsMatch(statement)) ? Routing.Keyed : Routing.Unkeyed;
     }
 
+    private static readonly Dictionary<string, string> SampleBodies = new()
+    {
+        ["by_key"] = "BEGIN IF EXISTS (SELECT 1 FROM s.receipts WHERE key = k) THEN RAISE EXCEPTION 'x'; END IF; INSERT INTO s.receipts (key, created) VALUES (k, t); END",
+        ["joined"] = "BEGIN IF EXISTS (SELECT 1 FROM unnest(cs, ids) AS k(c, i) LEFT JOIN s.documents d ON d.collection = k.c AND d.id = k.i) THEN RAISE EXCEPTION 'x'; END IF; END",
+    };
+
     [Theory]
     [InlineData("""SELECT body, version, create_time, update_time FROM "s".documents WHERE collection = $1 AND id = $2""", Routing.Keyed)]
     [InlineData("""SELECT id, body FROM "s".documents WHERE collection = $1 AND id > $2 COLLATE "C" ORDER BY id COLLATE "C" LIMIT $3""", Routing.Unkeyed)]
     [InlineData("""SELECT d.id FROM "s".documents d WHERE d.collection = @collection AND (d.body::jsonb -> 'isUsed') = @w0""", Routing.Unkeyed)]
+    [InlineData("""SELECT d.id FROM "s".documents d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i""", Routing.Unkeyed)]
     [InlineData("""DELETE FROM "s".receipts WHERE key = $1""", Routing.Keyed)]
     [InlineData("""SELECT key, window_start, used FROM "s".rate_limits WHERE window_start >= $1""", Routing.Unkeyed)]
     [InlineData("""SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i)""", Routing.Coordinator)]
-    [InlineData("""SELECT "s".expect_versions($1::text[], $2::text[], $3::bigint[])""", Routing.KnownCrossShard)]
+    [InlineData("""SELECT "s".by_key($1, $2)""", Routing.Keyed)]
+    [InlineData("""SELECT "s".joined($1::text[], $2::text[])""", Routing.Unkeyed)]
+    [InlineData("""SELECT "s".unknown($1)""", Routing.Unkeyed)]
     public void The_check_tells_keyed_statements_from_those_that_reach_every_shard(string statement, Routing expected) =>
-        Assert.Equal(expected, Classify(statement));
+        Assert.Equal(expected, Classify(statement, SampleBodies));
 
     [Fact]
     public async Task Every_device_endpoint_sends_statements_keyed_by_the_distribution_column()
@@ -109,7 +110,8 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
         };
         ActivitySource.AddActivityListener(listener);
 
-        await using TestServer server = await TestServer.StartAsync(postgres: true);
+        string schema = "k" + Guid.NewGuid().ToString("N")[..16];
+        await using TestServer server = await TestServer.StartAsync(postgres: true, s => s["Storage:Schema"] = schema);
         string code = await server.ProvisionJokerAsync(type: 2);
         string email = $"keys-{Guid.NewGuid():N}@test.quorvi.local";
         const string Password = "Qv-test-password-1";
@@ -149,18 +151,31 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
         }
 
         Volatile.Write(ref step, "done");
+        var bodies = new Dictionary<string, string>();
+        await using (var data = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres))
+        await using (Npgsql.NpgsqlCommand read = data.CreateCommand(
+            "SELECT p.proname, pg_get_functiondef(p.oid) FROM pg_proc p JOIN pg_namespace n ON n.oid = p.pronamespace WHERE n.nspname = $1"))
+        {
+            read.Parameters.Add(new Npgsql.NpgsqlParameter { Value = schema });
+            await using Npgsql.NpgsqlDataReader reader = await read.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                bodies[reader.GetString(0)] = reader.GetString(1);
+            }
+        }
+
         var report = new List<string>();
         foreach ((string name, _) in endpoints)
         {
             var sent = requests.Where(r => r.Value.Step == name).ToDictionary(r => r.Key, r => r.Value.Path);
             string[] texts = statements.Where(s => sent.ContainsKey(s.Request)).SelectMany(s => Statements(s.Text)).ToArray();
-            Assert.True(texts.Any(s => Classify(s) is Routing.Keyed), $"{name}: no keyed statement captured ({texts.Length} statements, requests {string.Join(", ", sent.Values)})");
+            Assert.True(texts.Any(s => Classify(s, bodies) is Routing.Keyed), $"{name}: no keyed statement captured ({texts.Length} statements, requests {string.Join(", ", sent.Values)})");
             foreach (string text in texts)
             {
-                output.WriteLine($"{name} | {Classify(text)} | {text}");
+                output.WriteLine($"{name} | {Classify(text, bodies)} | {text}");
             }
 
-            report.AddRange(texts.Where(s => Classify(s) is Routing.Unkeyed).Select(s => $"{name}: {s}"));
+            report.AddRange(texts.Where(s => Classify(s, bodies) is Routing.Unkeyed).Select(s => $"{name}: {s}"));
         }
 
         Assert.True(report.Count == 0, "statements that would reach every shard:\n" + string.Join("\n", report));
@@ -172,6 +187,9 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
 
     [GeneratedRegex(@";\s*\n")]
     private static partial Regex StatementEnd();
+
+    [GeneratedRegex(@"^SELECT ""?\w+""?\.(\w+)\(")]
+    private static partial Regex FunctionCall();
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhiteSpace();
