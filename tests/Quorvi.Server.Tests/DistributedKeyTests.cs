@@ -46,6 +46,12 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
                 : Routing.Unkeyed;
         }
 
+        // A day's partition of the receipts: DDL, which Citus makes on every node; made ahead by the clean-up, in a commit only when that missed a day.
+        if (ReceiptDay().IsMatch(statement))
+        {
+            return Routing.Coordinator;
+        }
+
         var touched = Distributed.Where(d => d.Table.IsMatch(statement)).ToList();
         if (touched.Count == 0)
         {
@@ -69,6 +75,8 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
     [InlineData("""DELETE FROM "s".receipts WHERE key = $1""", Routing.Keyed)]
     [InlineData("""SELECT key, window_start, used FROM "s".rate_limits WHERE window_start >= $1""", Routing.Unkeyed)]
     [InlineData("""SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i)""", Routing.Coordinator)]
+    [InlineData("""CREATE TABLE IF NOT EXISTS "s"."receipts_20260301" PARTITION OF "s".receipts FOR VALUES FROM (639079200000000000) TO (639080064000000000)""", Routing.Coordinator)]
+    [InlineData("""CREATE TABLE "s".other (key uuid)""", Routing.Coordinator)]
     [InlineData("""SELECT "s".by_key($1, $2)""", Routing.Keyed)]
     [InlineData("""SELECT "s".joined($1::text[], $2::text[])""", Routing.Unkeyed)]
     [InlineData("""SELECT "s".unknown($1)""", Routing.Unkeyed)]
@@ -83,13 +91,15 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
         var statements = new ConcurrentQueue<(ActivitySpanId Request, string Text)>();
         var requests = new ConcurrentDictionary<ActivitySpanId, (string Step, string Path)>();
         string step = "set-up";
+        int port = -1;
         using var listener = new ActivityListener
         {
             ShouldListenTo = s => s.Name is "Npgsql" or "System.Net.Http" or "Microsoft.AspNetCore",
             Sample = (ref ActivityCreationOptions<ActivityContext> _) => ActivitySamplingResult.AllDataAndRecorded,
             ActivityStopped = a =>
             {
-                if (a.Source.Name == "System.Net.Http" && a.GetTagItem("url.full") is string url)
+                // Other tests' servers run in this process too: only requests to this one count.
+                if (a.Source.Name == "System.Net.Http" && a.GetTagItem("url.full") is string url && new Uri(url).Port == Volatile.Read(ref port))
                 {
                     requests[a.SpanId] = (Volatile.Read(ref step), new Uri(url).AbsolutePath);
                 }
@@ -112,6 +122,7 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
 
         string schema = "k" + Guid.NewGuid().ToString("N")[..16];
         await using TestServer server = await TestServer.StartAsync(postgres: true, s => s["Storage:Schema"] = schema);
+        Volatile.Write(ref port, server.BaseAddress.Port);
         string code = await server.ProvisionJokerAsync(type: 2);
         string email = $"keys-{Guid.NewGuid():N}@test.quorvi.local";
         const string Password = "Qv-test-password-1";
@@ -190,6 +201,9 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
 
     [GeneratedRegex(@"^SELECT ""?\w+""?\.(\w+)\(")]
     private static partial Regex FunctionCall();
+
+    [GeneratedRegex(@"^CREATE TABLE IF NOT EXISTS \S+ PARTITION OF \S+\.receipts FOR VALUES FROM \(\d+\) TO \(\d+\)$")]
+    private static partial Regex ReceiptDay();
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhiteSpace();
