@@ -41,6 +41,9 @@ public static class Catalogue
         new(JokerId, "Joker", 21),
     ];
 
+    /// <summary>The joker's entry: its page is the one that shows no character picture.</summary>
+    public static CatalogueEntry Joker { get; } = Entries.Single(e => e.Id == JokerId);
+
     /// <summary>The entry with this exact id, or null.</summary>
     public static CatalogueEntry? Find(string? id) =>
         id is null ? null : Entries.FirstOrDefault(e => e.Id == id);

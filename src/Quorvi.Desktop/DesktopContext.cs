@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Platform.Speech;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 
@@ -20,4 +21,8 @@ public sealed class DesktopContext(GameEngine engine, RaylibHost host, DesktopOp
 }
 
 /// <summary>The platform services the desktop gives the app.</summary>
-public sealed record DesktopServices(ICameraService Cameras, ICameraPermission CameraPermission, IJavaBridge Java, IRuntimePermissions Permissions);
+public sealed record DesktopServices(ICameraService Cameras, ICameraPermission CameraPermission, IJavaBridge Java, IRuntimePermissions Permissions)
+{
+    /// <summary>The speech service of spoken announcements; none unless the program gives one.</summary>
+    public ISpeech Speech { get; init; } = NoSpeech.Instance;
+}

@@ -4,6 +4,7 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
 using Quorvi.Desktop.Cameras;
 using Quorvi.Desktop.Sharing;
+using Quorvi.Desktop.Speech;
 using Quorvi.Engine;
 using Quorvi.Engine.Raylib;
 
@@ -121,7 +122,10 @@ public static class DesktopProgram
                 var notifier = new DBusNotifier(sessionBus, Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Icon.png"));
                 var bridge = new DesktopJavaBridge(fileManager: new DBusFileManager(sessionBus), notifier: notifier, window: new HostWindow(host));
                 notifier.Activated += bridge.RaiseWindow;
-                var services = new DesktopServices(DesktopCameras.Create(options.Camera), new DesktopCameraPermission(options.CameraPermission), bridge, bridge);
+                var services = new DesktopServices(DesktopCameras.Create(options.Camera), new DesktopCameraPermission(options.CameraPermission), bridge, bridge)
+                {
+                    Speech = new SpeechDispatcher(new DBusAccessibilityStatus(sessionBus)),
+                };
                 app.Start(new DesktopContext(engine, host, options, services));
                 var quitting = false;
                 var steps = options.Steps is { } script ? new ScriptedSteps(script) : null;

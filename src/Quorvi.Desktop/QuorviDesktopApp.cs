@@ -47,6 +47,7 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
             CameraPermission = context.Services.CameraPermission,
             Java = context.Services.Java,
             Permissions = context.Services.Permissions,
+            Speech = context.Services.Speech,
             CloudTimeout = options.CloudTimeout,
         };
         firebase = AppBootstrap.Start(platform, options.StartScreen).Firebase;

@@ -72,7 +72,7 @@ public sealed class ScriptedSteps
                 "drop" when rest.Length > 0 => new Drop(Path.GetFullPath(rest)),
                 "collect" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= CollectionManager.TOTAL_CHARACTER_COUNT => new Collect(n),
                 "pref" when words.Length == 2 => new Preference(words[0], words[1]),
-                "reveal" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var page) && page is >= 1 and <= CollectionManager.TOTAL_CHARACTER_COUNT => new Reveal(page),
+                "reveal" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var page) && page >= 1 && page <= CollectionManager.TOTAL_CHARACTER_COUNT => new Reveal(page),
                 "leave-at" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index < CollectionManager.TOTAL_CHARACTER_COUNT => new LeaveAt(index),
                 "win" when words.Length == 1 => new Win(rest),
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
@@ -161,6 +161,9 @@ public sealed class ScriptedSteps
                 case Screen screen:
                     AppManager.Instance!.NavigateToScreen(screen.Target);
                     return;
+                case Locate { Name: EveryText }:
+                    LogTexts();
+                    break;
                 case Locate locate:
                     LogLocation(locate.Name);
                     break;
@@ -194,6 +197,9 @@ public sealed class ScriptedSteps
 
     public const string Located = "Located ";
 
+    /// <summary>"locate texts" logs every label the screen shows.</summary>
+    public const string EveryText = "texts";
+
     private static void LogLocation(string name)
     {
         var element = ElementNamed(name);
@@ -202,6 +208,45 @@ public sealed class ScriptedSteps
         var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{Located}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
+    }
+
+    // Every label with text on a screen canvas, whole on the screen, as "Located text NAME: x y w h text PX px".
+    private static void LogTexts()
+    {
+        foreach (var canvas in Canvas.All.Where(c => c.RenderMode == RenderMode.ScreenSpaceOverlay && Canvas.RootCanvasOf(c.Transform) == c).ToArray())
+        {
+            var drawOrder = canvas.GameObject.GetComponentsInChildren<Graphic>().Select((g, i) => (g, i)).ToDictionary(p => p.g, p => p.i);
+            foreach (var text in canvas.GameObject.GetComponentsInChildren<Text>())
+            {
+                if (text.Content.Trim().Length == 0 || text.Color.A * GroupAlpha(text.Transform) < 0.05f || text.RectTransform is not { } rect) continue;
+                var r = Canvas.ScreenRectOf(rect);
+                // A label under a panel drawn over it is not seen.
+                if (EventSystem.Current.Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)) is { } hit && !IsAncestorOf(hit.Transform, text.Transform)
+                    && (Canvas.RootCanvasOf(hit.Transform) is { } other && other != canvas ? other.SortingOrder > canvas.SortingOrder
+                        : drawOrder.GetValueOrDefault(hit, -1) > drawOrder[text])) continue;
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.FontSize * canvas.Scaling.Scale:0.0} px"));
+            }
+        }
+    }
+
+    private static bool IsAncestorOf(Transform candidate, Transform element)
+    {
+        for (Transform? t = element; t is not null; t = t.Parent)
+        {
+            if (t == candidate) return true;
+        }
+        return false;
+    }
+
+    private static float GroupAlpha(Transform element)
+    {
+        var alpha = 1f;
+        for (Transform? t = element; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        }
+        return alpha;
     }
 
     private static async Task WinAsync(string code)

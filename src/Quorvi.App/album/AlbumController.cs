@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
@@ -25,7 +26,7 @@ public sealed partial class AlbumController : Component
     public List<Sprite?> pageBackgrounds = [];
     /// <summary>Character picture per page index.</summary>
     public List<Sprite?> pageCharacters = [];
-    public int totalPages = 21;
+    public int totalPages = Catalogue.Entries.Count;
 
     // Book References
     public GameObject? bookModel;

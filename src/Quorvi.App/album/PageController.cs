@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvi.App.Collection;
 using Quorvi.App.Effects;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -13,13 +14,15 @@ namespace Quorvi.App.Album;
 public sealed class PageController : Component
 {
     /// <summary>Pages from this number on show no character picture (the joker's page).</summary>
-    public const int JOKER_PAGE_NUMBER = 21;
+    public static readonly int JOKER_PAGE_NUMBER = Catalogue.Joker.Index;
 
     public Image? pageBackgroundImage;
     /// <summary>Tinted white (colour) or black (silhouette); the same picture serves both.</summary>
     public Image? pageCharacterImage;
     public Text? pageNumberText;
     public UIPulseAnimation? pulseAnimation;
+    /// <summary>Marks the character waiting to be revealed by a shape, not by its colour change alone.</summary>
+    public Image? newMark;
 
     /// <summary>Page number (1-based) last drawn; 0 before the first set-up.</summary>
     public int PageNumber { get; private set; }
@@ -35,6 +38,7 @@ public sealed class PageController : Component
         int n = Quorvi.App.Collection.CollectorState.Current?.PendingReveal ?? 0;
         SetBackgroundImage(backgroundSprite);
         SetCharacterImage(characterSprite, collected && p != n, p < JOKER_PAGE_NUMBER);
+        newMark?.GameObject.SetActive(entry != null && p == n);
         SetPageText(p.ToString(CultureInfo.InvariantCulture) + ". " + (entry?.name ?? ""));
     }
 

@@ -453,6 +453,7 @@ public sealed class SettingsPanel : Component
         settings.giveButton = Wide(t, "Give Button", "Show a code", new Vector2(-240, -1410), 460, UiKit.ButtonBlue);
         settings.takeButton = Wide(t, "Take Button", "Enter a code", new Vector2(240, -1410), 460, UiKit.ButtonBlue);
         settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
+        SpeechSetting.Build(t, new Vector2(0, -1680));
         settings.transferPanel = TransferPanel.Build(t);
 
         // Restore: pick a backup, or type a path; then the changes and the question.
@@ -478,7 +479,7 @@ public sealed class SettingsPanel : Component
         var c = confirm.Transform;
         UiKit.Label(c, "Question", "Replace your collection?", 60, Color.White, UiKit.Top, new Vector2(0, -130), new Vector2(940, 100));
         settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -620), new Vector2(940, 820), TextAnchor.UpperLeft);
-        settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, Color.FromBytes(210, 80, 80));
+        settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, UiKit.ButtonRed);
         settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);
         settings.cancelButton.IsCancel = true;
         confirm.SetActive(false);

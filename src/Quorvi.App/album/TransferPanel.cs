@@ -308,7 +308,7 @@ public sealed class TransferPanel : Component
         var text = UiKit.Label(box.Transform, "Text", "", 54, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
         text.Wrap = false;
         panel.codeField.TextComponent = text;
-        panel.codeField.Placeholder = UiKit.Label(box.Transform, "Placeholder", "XXXX-XXXX-XXXX-XXXX", 54, Color.FromBytes(170, 170, 185), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
+        panel.codeField.Placeholder = UiKit.Label(box.Transform, "Placeholder", "XXXX-XXXX-XXXX-XXXX", 54, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
         panel.takeWarning = UiKit.Label(t, "Warning", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -560), new Vector2(940, 140));
         UiKit.Label(t, "Device Name Label", "Name of this device, shown on the old one:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -680), new Vector2(940, 60));
         var nameBox = UiKit.Panel(t, "Device Name Field", Color.White, UiKit.Top, new Vector2(0, -770), new Vector2(940, 100));
@@ -319,8 +319,8 @@ public sealed class TransferPanel : Component
         var nameText = UiKit.Label(nameBox.Transform, "Text", "", 44, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
         nameText.Wrap = false;
         panel.deviceNameField.TextComponent = nameText;
-        panel.deviceNameField.Placeholder = UiKit.Label(nameBox.Transform, "Placeholder", "e.g. Ayşe's laptop", 44, Color.FromBytes(170, 170, 185), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
-        panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, Color.FromBytes(210, 80, 80), UiKit.Top, new Vector2(0, -900), new Vector2(760, 110), 42, radius: 24);
+        panel.deviceNameField.Placeholder = UiKit.Label(nameBox.Transform, "Placeholder", "e.g. Ayşe's laptop", 44, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
+        panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, UiKit.ButtonRed, UiKit.Top, new Vector2(0, -900), new Vector2(760, 110), 42, radius: 24);
         panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -1050), new Vector2(940, 140));
         take.SetActive(false);
         return panel;

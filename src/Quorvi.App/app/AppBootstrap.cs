@@ -37,6 +37,7 @@ public static class AppBootstrap
         var backdrop = new GameObject("Window Backdrop");
         backdrop.AddComponent<WindowBackdrop>();
         GameObject.DontDestroyOnLoad(backdrop);
+        Create<SpokenAnnouncer>("Spoken Announcer", s => s.speech = platform.Speech);
         var overlay = LoadingOverlayLayout.Build();
         var app = Create<AppManager>("AppManager", a =>
         {

@@ -130,7 +130,7 @@ public sealed partial class FirebaseManager
     internal void RecoverOldFinds()
     {
         var catalogue = TheCollection.allCharacters;
-        for (int i = 1; i <= 21; i++)
+        for (int i = 1; i <= catalogue.Length; i++)
         {
             if (LocalPreferences.GetInt(OLD_FIND_KEY_PREFIX + i) == 1 && i - 1 < catalogue.Length)
             {

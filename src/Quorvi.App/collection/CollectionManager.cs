@@ -12,7 +12,7 @@ namespace Quorvi.App.Collection;
 public sealed class CollectionManager : PersistentSingleton<CollectionManager>
 {
     /// <summary>Number of catalogue entries the app counts with, whatever a layout supplies.</summary>
-    public const int TOTAL_CHARACTER_COUNT = 21;
+    public static readonly int TOTAL_CHARACTER_COUNT = Catalogue.Entries.Count;
 
     /// <summary>The catalogue; a layout may supply one, an empty one is replaced by the built-in catalogue.</summary>
     public CharacterData[] allCharacters = [];

@@ -2,6 +2,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Platform.Speech;
 using Quorvi.Cloud;
 
 namespace Quorvi.App.Platform;
@@ -30,6 +31,9 @@ public sealed record AppPlatform
     /// <summary>The runtime permissions (storage) asked at start-up.</summary>
     public required IRuntimePermissions Permissions { get; init; }
 
+    /// <summary>The speech service that spoken announcements go through; none by default.</summary>
+    public ISpeech Speech { get; init; } = NoSpeech.Instance;
+
     /// <summary>How long a screen waits for one cloud operation before it reports a failure.</summary>
     public TimeSpan CloudTimeout { get; init; } = FirebaseManager.DefaultCloudTimeout;
 
@@ -47,7 +51,7 @@ public sealed record AppPlatform
         [
             (nameof(Cloud), Cloud), (nameof(Device), Device), (nameof(Account), Account), (nameof(Cameras), Cameras),
             (nameof(CameraPermission), CameraPermission), (nameof(Java), Java), (nameof(Permissions), Permissions),
-            (nameof(CloudClock), CloudClock),
+            (nameof(CloudClock), CloudClock), (nameof(Speech), Speech),
         ];
         foreach (var (name, value) in services)
         {

@@ -225,6 +225,10 @@ public static class AlbumDashboardLayout
         page.pageCharacterImage = picture;
         page.pageNumberText = caption;
         page.pulseAnimation = pulse;
+        page.newMark = UiKit.Panel(root.Transform, "New Mark", Color.White, new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(110, 110));
+        page.newMark.Sprite = UiKit.Star(110, UiKit.Accent, Color.FromBytes(60, 30, 80));
+        page.newMark.RaycastTarget = false;
+        page.newMark.GameObject.SetActive(false);
         return (canvas, page);
     }
 

@@ -38,8 +38,8 @@ public static class CharacterAddedLayout
         confetti.Sprite = Resources.LoadSprite(AssetPaths.Confetti(1));
 
         // A shadow keeps the title readable over the falling pieces.
-        Label(root, "Title Shadow", TITLE, Centre, new Vector2(6, 774), new Vector2(1000, 140), 96, Color.FromBytes(0, 0, 0, 170));
-        Label(root, "Title", TITLE, Centre, new Vector2(0, 780), new Vector2(1000, 140), 96, Color.FromBytes(255, 214, 90));
+        Label(root, "Title Shadow", TITLE, Centre, new Vector2(6, 774), new Vector2(1000, 140), 96, Color.FromBytes(0, 0, 0, 170)).GameObject.AddComponent<TitleForAFind>();
+        Label(root, "Title", TITLE, Centre, new Vector2(0, 780), new Vector2(1000, 140), 96, Color.FromBytes(255, 214, 90)).GameObject.AddComponent<TitleForAFind>();
         Picture(root, "Glow", Centre, new Vector2(0, 260), new Vector2(660, 660), AssetPaths.UI.Sparkle, Color.FromBytes(255, 230, 150, 160));
         // Until a character is known the picture shows the brand icon, never an empty square.
         var picture = Picture(root, "Character Image", Centre, new Vector2(0, 250), new Vector2(620, 620), AssetPaths.Brand.Icon, Color.White);

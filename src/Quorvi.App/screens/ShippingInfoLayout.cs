@@ -25,7 +25,8 @@ public static class ShippingInfoLayout
     private const float FIELD_HEIGHT = 120f;
 
     private static readonly Color Ink = Color.FromBytes(34, 40, 60);
-    private static readonly Color Hint = Color.FromBytes(150, 158, 178);
+    // Grey enough to read as a hint, dark enough for 4.5:1 on the white field.
+    private static readonly Color Hint = Color.FromBytes(96, 104, 124);
     private static readonly Color NoteInk = Color.FromBytes(84, 90, 112);
 
     public static void Build(AppPlatform platform) => Create();

@@ -14,6 +14,8 @@ public static class UiKit
     public static readonly Color ButtonBlue = Color.FromBytes(38, 104, 200);
     public static readonly Color ButtonGrey = Color.FromBytes(96, 96, 124);
     public static readonly Color BannerPink = Color.FromBytes(196, 40, 110);
+    // For a choice that replaces or moves the collection.
+    public static readonly Color ButtonRed = Color.FromBytes(184, 44, 44);
     public static readonly Color Soft = Color.FromBytes(200, 212, 235);
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -102,6 +104,55 @@ public static class UiKit
         var button = Button(parent, name, label, color, anchor, position, size, fontSize);
         ((Image)button.TargetGraphic!).Sprite = Prize.PrizeArt.RoundedRect((int)size.X / 2, (int)size.Y / 2, radius);
         return button;
+    }
+
+    /// <summary>A five-pointed star with a dark outline, a mark that tells a state by its shape as well as its colour.</summary>
+    public static Sprite Star(int diameter, Color fill, Color outline)
+    {
+        var texture = new Texture2D(diameter, diameter);
+        float r = diameter / 2f;
+        var points = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float angle = MathF.PI / 2 + i * MathF.PI / 5;
+            float radius = (i % 2 == 0 ? 1f : 0.45f) * (r - 1);
+            points[i] = new Vector2(r + radius * MathF.Cos(angle), r + radius * MathF.Sin(angle));
+        }
+
+        for (int y = 0; y < diameter; y++)
+        {
+            for (int x = 0; x < diameter; x++)
+            {
+                // Four samples a pixel smooth the edge; the outer band of the star is the outline.
+                float inside = 0f, core = 0f;
+                for (int s = 0; s < 4; s++)
+                {
+                    var p = new Vector2(x + 0.25f + (s % 2) * 0.5f, y + 0.25f + (s / 2) * 0.5f);
+                    if (InPolygon(points, p)) inside += 0.25f;
+                    if (InPolygon(points, r * Vector2.One + (p - r * Vector2.One) * 1.25f)) core += 0.25f;
+                }
+
+                var c = Color.Lerp(outline, fill, core);
+                texture.SetPixel(x, y, new Color(c.R, c.G, c.B, inside));
+            }
+        }
+
+        texture.Apply();
+        return Sprite.Create(texture);
+    }
+
+    private static bool InPolygon(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y)
+                && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
     }
 
     /// <summary>A filled disc, for dots and badges.</summary>

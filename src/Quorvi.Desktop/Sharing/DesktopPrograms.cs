@@ -36,7 +36,12 @@ public sealed class DesktopPrograms
         return null;
     }
 
-    /// <summary>Starts a program; <paramref name="input"/> is written to its standard input in the background.</summary>
+    /// <summary>
+    /// Starts a program; <paramref name="input"/> is written to its standard input in the
+    /// background. What it prints is read and dropped: a helper that stays on (the clipboard's
+    /// owner, a browser) must not hold this program's own output open after it quits, or whoever
+    /// reads that output to its end waits for the helper.
+    /// </summary>
     /// <returns>False when it could not be started.</returns>
     public static bool Start(string path, IReadOnlyList<string> arguments, byte[]? input = null)
     {
@@ -44,6 +49,8 @@ public sealed class DesktopPrograms
         {
             UseShellExecute = false,
             RedirectStandardInput = input != null,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
         };
         foreach (var argument in arguments)
         {
@@ -63,24 +70,26 @@ public sealed class DesktopPrograms
         {
             return false;
         }
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.Exited += static (sender, _) => ((Process)sender!).Dispose();
+        process.EnableRaisingEvents = true;
         if (input == null)
         {
-            process.Dispose();
             return true;
         }
         _ = Task.Run(async () =>
         {
-            using (process)
+            try
             {
-                try
-                {
-                    await process.StandardInput.BaseStream.WriteAsync(input);
-                    process.StandardInput.Close();
-                }
-                catch (IOException)
-                {
-                    // The program quit before reading everything; it reports that itself.
-                }
+                await process.StandardInput.BaseStream.WriteAsync(input);
+                process.StandardInput.Close();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+            {
+                // The program quit before reading everything; it reports that itself.
             }
         });
         return true;

@@ -91,6 +91,9 @@ public class Canvas : Component, IRenderContributor
 
     public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => Scaling.CanvasToTarget(canvasPoint);
 
+    /// <summary>Every enabled canvas of the running engine, for tools that read what the screen shows.</summary>
+    public static IReadOnlyList<Canvas> All => UISystem.Current.Canvases;
+
     /// <summary>The screen-pixel bounds (origin top-left) of an element of a screen canvas, as last laid out.</summary>
     public static RectF ScreenRectOf(RectTransform element)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quorvi.App.Tests.Support;
+using Quorvi.App.Scanning;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -20,11 +21,26 @@ public class CharacterAddedLayoutTests
     {
         using var rig = new ScannerRig();
         rig.StartApp(AppScreen.ShippingInfo);
-        rig.NavigateAndWait(AppScreen.CharacterAdded);
+        rig.NavigateAndWait(AppScreen.CharacterAdded, new FoundCharacter(Catalogue.Entries[0].Id));
 
         // The glow's rays run to its edges: crossing a text line they make it hard to read.
         var glow = Span("Glow");
         Assert.True(glow.Bottom >= Span("Name").Top, "the glow reaches into the congratulation");
         Assert.True(glow.Top <= Span("Title").Bottom, "the glow reaches into the title");
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("JKNOTACHARACTER", false)]
+    [InlineData("LJA3K7", true)]
+    public void The_title_congratulates_only_a_screen_that_shows_a_character(string? handedOver, bool shown)
+    {
+        using var rig = new ScannerRig();
+        rig.StartApp(AppScreen.ShippingInfo);
+        rig.NavigateAndWait(AppScreen.CharacterAdded, handedOver is null ? null : new FoundCharacter(handedOver));
+        rig.Host.Step();
+
+        Assert.Equal(shown, GameObject.Find("Title") is { ActiveInHierarchy: true });
+        Assert.Equal(shown, GameObject.Find("Title Shadow") is { ActiveInHierarchy: true });
     }
 }

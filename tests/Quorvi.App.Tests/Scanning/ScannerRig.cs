@@ -5,6 +5,7 @@ using Quorvi.App.Platform;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
+using Quorvi.App.Platform.Speech;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
 using Quorvi.Cloud;
@@ -26,7 +27,7 @@ internal sealed class ScannerRig : IDisposable
 
     private readonly TempFolder? ownedFolder;
 
-    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null, string? assetsFolder = null, ICloudBackend? backend = null)
+    public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null, string? assetsFolder = null, ICloudBackend? backend = null, ISpeech? speech = null)
     {
         Quorvi.Engine.Log.ConsoleEnabled = false;
         if (dataFolder == null)
@@ -53,6 +54,7 @@ internal sealed class ScannerRig : IDisposable
             CameraPermission = permission ?? new DesktopCameraPermission(CameraPermissionMode.Granted),
             Java = Bridge,
             Permissions = Bridge,
+            Speech = speech ?? NoSpeech.Instance,
         };
         SceneManager.SceneLoaded += LoadedScenes.Add;
     }

@@ -118,7 +118,7 @@ public sealed partial class TextContrastTests : IDisposable
         Assert.True(failures.Count == 0, $"{state}:\n" + string.Join("\n", failures));
     }
 
-    private static async Task<string> ProvisionJokerAsync(string dataDir)
+    internal static async Task<string> ProvisionJokerAsync(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         await using var engine = new SqliteStorageEngine(Path.Combine(dataDir, "cloud.db"));

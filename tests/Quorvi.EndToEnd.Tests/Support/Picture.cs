@@ -24,6 +24,18 @@ public sealed class Picture
         this.rgba = rgba;
     }
 
+    /// <summary>This picture with every pixel's colour passed through <paramref name="map"/>.</summary>
+    public Picture Mapped(Func<(byte R, byte G, byte B), (byte R, byte G, byte B)> map)
+    {
+        var result = (byte[])rgba.Clone();
+        for (var i = 0; i < result.Length; i += 4)
+        {
+            var (r, g, b) = map((result[i], result[i + 1], result[i + 2]));
+            (result[i], result[i + 1], result[i + 2]) = (r, g, b);
+        }
+        return new Picture(Width, Height, result);
+    }
+
     /// <summary>This picture enlarged <paramref name="factor"/> times with bilinear filtering, as a GPU stretches a small frame.</summary>
     public Picture Stretched(int factor)
     {
@@ -165,6 +177,25 @@ public sealed class Picture
         var fillColour = ((byte)(fill.R / fill.N), (byte)(fill.G / fill.N), (byte)(fill.B / fill.N));
         var ranked = pixels.OrderBy(p => ContrastRatio(p, fillColour)).ToList();
         var text = ranked[(int)(ranked.Count * 0.98)];
+        return (ContrastRatio(text, fillColour), fillColour, text);
+    }
+
+    /// <summary>
+    /// Contrast of a label whose box may be much larger than its glyphs: the fill is the box's
+    /// most common colour, the text the colour at the 99.5th percentile of contrast with it.
+    /// </summary>
+    public (double Ratio, (byte R, byte G, byte B) Fill, (byte R, byte G, byte B) Text) LabelContrast(int x0, int y0, int x1, int y1)
+    {
+        var pixels = new List<(byte R, byte G, byte B)>();
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                pixels.Add(this[x, y]);
+        if (pixels.Count == 0) throw new ArgumentException("the region lies outside the picture");
+        var fill = pixels.GroupBy(p => (p.R >> 3) << 10 | (p.G >> 3) << 5 | (p.B >> 3)).MaxBy(g => g.Count())!
+            .Aggregate((R: 0, G: 0, B: 0, N: 0), (a, p) => (a.R + p.R, a.G + p.G, a.B + p.B, a.N + 1));
+        var fillColour = ((byte)(fill.R / fill.N), (byte)(fill.G / fill.N), (byte)(fill.B / fill.N));
+        var ranked = pixels.OrderBy(p => ContrastRatio(p, fillColour)).ToList();
+        var text = ranked[Math.Min(ranked.Count - 1, (int)(ranked.Count * 0.995))];
         return (ContrastRatio(text, fillColour), fillColour, text);
     }
 }
