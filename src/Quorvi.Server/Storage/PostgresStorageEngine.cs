@@ -100,8 +100,9 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
     {
         public string Get { get; } = $"SELECT body, version, create_time, update_time FROM {documents} WHERE collection = $1 AND id = $2";
 
+        /// <summary>The filter on the ids alone changes nothing here; a database spread by id needs it to reach only their shards.</summary>
         public string ReadKeys { get; } =
-            $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i";
+            $"SELECT d.collection, d.id, d.body, d.version, d.create_time, d.update_time FROM {documents} d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i WHERE d.id = ANY ($2::text[])";
 
         public string ExpectVersions { get; } = $"SELECT \"{schema}\".expect_versions($1::text[], $2::text[], $3::bigint[])";
 
@@ -788,7 +789,8 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IRateLimitSt
             $f$;
             CREATE OR REPLACE FUNCTION "{schema}".expect_versions(cs text[], ids text[], vs bigint[]) RETURNS void LANGUAGE plpgsql AS $f$
             BEGIN
-                IF EXISTS (SELECT 1 FROM unnest(cs, ids, vs) AS k(c, i, v) LEFT JOIN {Documents} d ON d.collection = k.c AND d.id = k.i
+                IF EXISTS (SELECT 1 FROM unnest(cs, ids, vs) AS k(c, i, v)
+                           LEFT JOIN (SELECT collection, id, version FROM {Documents} WHERE id = ANY (ids)) d ON d.collection = k.c AND d.id = k.i
                            WHERE coalesce(d.version, 0) <> k.v) THEN
                     RAISE EXCEPTION 'a document changed since the commit was planned' USING ERRCODE = '{VersionsChanged}';
                 END IF;
