@@ -79,8 +79,8 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("/dev/zero", "is a device, not a picture or a video")]
     public void A_camera_file_that_is_a_pipe_or_a_device_is_refused_at_start_up_without_waiting(string name, string reason)
     {
-        string path = name.StartsWith('/') ? name : SpecialFiles.MakePipe(Path.Combine(folder, name));
-        var result = SpecialFiles.Within(() => DesktopOptions.Parse(["--camera", "file:" + path], folder, NoEnvironment), name.StartsWith('/') ? null : path);
+        string path = name.StartsWith('/') ? name : PipesAndOwners.MakePipe(Path.Combine(folder, name));
+        var result = PipesAndOwners.Within(() => DesktopOptions.Parse(["--camera", "file:" + path], folder, NoEnvironment), name.StartsWith('/') ? null : path);
         Assert.Null(result.Options);
         Assert.StartsWith("--camera:", result.Error);
         Assert.Contains(reason, result.Error);

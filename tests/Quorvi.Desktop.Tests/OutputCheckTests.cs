@@ -40,10 +40,10 @@ public sealed class OutputCheckTests : IDisposable
     [InlineData("--frame-log", "frames.txt")]
     public void An_output_that_is_a_pipe_is_refused_without_waiting_for_a_reader(string option, string name)
     {
-        string pipe = SpecialFiles.MakePipe(Path.Combine(folder, name));
+        string pipe = PipesAndOwners.MakePipe(Path.Combine(folder, name));
         var options = DesktopOptions.Parse(["--data-dir", Path.Combine(folder, "data"), option, pipe], folder).Options!;
 
-        string? refused = SpecialFiles.Within(() => DesktopProgram.CheckOutputs(options), pipe);
+        string? refused = PipesAndOwners.Within(() => DesktopProgram.CheckOutputs(options), pipe);
 
         Assert.Equal($"{option}: cannot write '{pipe}': it is a pipe, not a file", refused);
     }

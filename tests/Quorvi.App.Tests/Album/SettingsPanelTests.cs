@@ -123,7 +123,7 @@ public sealed class SettingsPanelTests : IDisposable
         switch (what)
         {
             case "a pipe":
-                pipe = SpecialFiles.MakePipe(path);
+                pipe = PipesAndOwners.MakePipe(path);
                 break;
             case "bytes that are no text":
                 int cut = valid.IndexOf("quorvi-backup", StringComparison.Ordinal) + 6;
@@ -135,7 +135,7 @@ public sealed class SettingsPanelTests : IDisposable
         }
 
         Click(settings.restoreButton!);
-        Assert.Null(SpecialFiles.Within(() => settings.ReadBackup(path), pipe));
+        Assert.Null(PipesAndOwners.Within(() => settings.ReadBackup(path), pipe));
 
         Assert.NotEqual("", settings.restoreMessage!.Content);
         Assert.False(settings.confirmPanel!.ActiveSelf);

@@ -202,8 +202,8 @@ public sealed class BackupNeighbourTests : IDisposable
         // what, mode (octal), owner (-1: the user), saved?
         { "anyone may write", "777", -1, false },
         { "the group may write (set-group-id)", "2775", -1, false },
-        { "another user's folder", "755", SpecialFiles.Nobody, false },
-        { "another user's folder the user may write", "777", SpecialFiles.Nobody, false },
+        { "another user's folder", "755", PipesAndOwners.Nobody, false },
+        { "another user's folder the user may write", "777", PipesAndOwners.Nobody, false },
         { "shared with the sticky bit, as /tmp", "1777", -1, true },
     };
 
@@ -222,12 +222,12 @@ public sealed class BackupNeighbourTests : IDisposable
         foreach (string name in planted)
         {
             File.CreateSymbolicLink(Path.Combine(shared, name), victim);
-            SpecialFiles.GiveTo(Path.Combine(shared, name), SpecialFiles.Nobody);
+            PipesAndOwners.GiveTo(Path.Combine(shared, name), PipesAndOwners.Nobody);
         }
 
         if (owner >= 0)
         {
-            SpecialFiles.GiveTo(shared, owner);
+            PipesAndOwners.GiveTo(shared, owner);
         }
 
         Exception? failure = Record.Exception(() => BackupFiles.Save(Backup, shared));
@@ -275,10 +275,10 @@ public sealed class BackupNeighbourTests : IDisposable
     {
         string backups = folder.File("backups");
         string real = BackupFiles.Save(Backup, backups);
-        string pipe = SpecialFiles.MakePipe(Path.Combine(backups, "pipe" + BackupFiles.EXTENSION));
+        string pipe = PipesAndOwners.MakePipe(Path.Combine(backups, "pipe" + BackupFiles.EXTENSION));
         Directory.CreateDirectory(Path.Combine(backups, "folder" + BackupFiles.EXTENSION));
 
-        Assert.Equal([real], SpecialFiles.Within(() => BackupFiles.List(backups), pipe));
+        Assert.Equal([real], PipesAndOwners.Within(() => BackupFiles.List(backups), pipe));
         foreach ((string path, string why) in new[]
         {
             (pipe, "it is a pipe, not a file"),
@@ -287,7 +287,7 @@ public sealed class BackupNeighbourTests : IDisposable
             (Path.Combine(backups, "folder" + BackupFiles.EXTENSION), "it is a folder, not a file"),
         })
         {
-            var refused = Assert.IsType<BackupRefusedException>(SpecialFiles.Within(() => { BackupFiles.Read(path); }, pipe));
+            var refused = Assert.IsType<BackupRefusedException>(PipesAndOwners.Within(() => { BackupFiles.Read(path); }, pipe));
             Assert.Equal(BackupFiles.CannotRead(path, why), refused.Message);
         }
     }

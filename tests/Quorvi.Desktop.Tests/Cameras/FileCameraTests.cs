@@ -130,8 +130,8 @@ public sealed class FileCameraTests : IDisposable
     [Fact]
     public void A_picture_swapped_for_a_pipe_after_start_up_is_an_error_state_not_a_wait()
     {
-        string pipe = SpecialFiles.MakePipe(folder.File("code.png"));
-        var camera = SpecialFiles.Within(() => Open(new FileCameraService(pipe)), pipe);
+        string pipe = PipesAndOwners.MakePipe(folder.File("code.png"));
+        var camera = PipesAndOwners.Within(() => Open(new FileCameraService(pipe)), pipe);
         camera.Play();
         Assert.False(camera.IsPlaying);
         Assert.Contains("is a pipe", camera.Error);

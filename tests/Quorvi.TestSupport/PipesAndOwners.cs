@@ -4,7 +4,7 @@ using System.Text;
 namespace Quorvi.TestSupport;
 
 /// <summary>Pipes, other owners and calls that might block: what a hostile neighbour on the machine leaves lying around.</summary>
-public static class SpecialFiles
+public static class PipesAndOwners
 {
     /// <summary>The uid of "nobody", an account that owns nothing of ours.</summary>
     public const int Nobody = 65534;
