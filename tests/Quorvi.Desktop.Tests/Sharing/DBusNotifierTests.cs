@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvi.App.Platform.Android;
 using Quorvi.Desktop.Sharing;
 using Quorvi.Engine;
@@ -9,41 +8,20 @@ namespace Quorvi.Desktop.Tests.Sharing;
 /// <summary>Notifications against a private dbus-daemon with a small notification server of the test's own.</summary>
 public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-bus-" + Guid.NewGuid().ToString("N"));
     private readonly FakeNotificationServer server = new();
     private readonly LogCapture log = Log.Capture();
-    private Process? daemon;
+    private PrivateBus? privateBus;
     private DBusConnection? serverConnection;
-    private string address = "";
+
+    private string Folder => privateBus!.Folder;
+
+    private string Address => privateBus!.Address;
 
     public async Task InitializeAsync()
     {
         Log.ConsoleEnabled = false;
-        Directory.CreateDirectory(folder);
-        // A bus of the test's own with no service folders: the standard session bus would start
-        // whatever notification daemon the machine has installed when a call names the service.
-        // The listen element is required; the address given below replaces it.
-        var config = Path.Combine(folder, "bus.conf");
-        File.WriteAllText(config, """
-            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
-            <busconfig>
-              <type>session</type>
-              <listen>unix:tmpdir=/tmp</listen>
-              <auth>EXTERNAL</auth>
-              <policy context="default">
-                <allow send_destination="*" eavesdrop="true"/>
-                <allow eavesdrop="true"/>
-                <allow own="*"/>
-              </policy>
-            </busconfig>
-            """);
-        var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--print-address=1", "--address=unix:path=" + Path.Combine(folder, "bus") })
-            info.ArgumentList.Add(argument);
-        daemon = Process.Start(info)!;
-        address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
-        serverConnection = new DBusConnection(address);
-        await serverConnection.ConnectAsync();
+        privateBus = await PrivateBus.StartAsync("bus");
+        serverConnection = await privateBus.ConnectAsync();
         serverConnection.AddMethodHandler(server);
     }
 
@@ -54,13 +32,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
     {
         log.Dispose();
         serverConnection?.Dispose();
-        if (daemon is { HasExited: false })
-        {
-            daemon.Kill();
-            daemon.WaitForExit();
-        }
-        daemon?.Dispose();
-        Directory.Delete(folder, recursive: true);
+        privateBus?.Dispose();
     }
 
     private Task ServeNotifications() => serverConnection!.RequestNameAsync(DBusNotifier.Service, RequestNameOptions.Default);
@@ -79,8 +51,8 @@ public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
     public async Task A_notification_replaces_the_previous_one_carries_the_icon_and_its_click_raises_the_window()
     {
         await ServeNotifications();
-        string icon = Path.Combine(folder, "Icon.png");
-        using var bus = new DesktopSessionBus(address);
+        string icon = Path.Combine(Folder, "Icon.png");
+        using var bus = new DesktopSessionBus(Address);
         var notifier = new DBusNotifier(bus, icon);
         var window = new RecordingWindow();
         var bridge = new DesktopJavaBridge(notifier: notifier, window: window);
@@ -123,7 +95,7 @@ public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
     [MemberData(nameof(Unavailable))]
     public async Task Without_a_notification_service_one_line_is_logged_and_nothing_fails(string missing)
     {
-        using var bus = new DesktopSessionBus(missing == "bus" ? "unix:path=" + Path.Combine(folder, "none") : address);
+        using var bus = new DesktopSessionBus(missing == "bus" ? "unix:path=" + Path.Combine(Folder, "none") : Address);
         var notifier = new DBusNotifier(bus, null);
         var bridge = new DesktopJavaBridge(notifier: notifier);
 
@@ -139,9 +111,9 @@ public sealed class DBusNotifierTests : IAsyncLifetime, IDisposable
     [Fact]
     public async Task The_file_manager_is_asked_to_show_the_file_and_its_absence_is_reported()
     {
-        using var bus = new DesktopSessionBus(address);
+        using var bus = new DesktopSessionBus(Address);
         var files = new DBusFileManager(bus);
-        string picture = Path.Combine(folder, "quorvi 1.png");
+        string picture = Path.Combine(Folder, "quorvi 1.png");
         Assert.False(await files.ShowItemAsync(picture));
 
         var fileManager = new FakeFileManager();

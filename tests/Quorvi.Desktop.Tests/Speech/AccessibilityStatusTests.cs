@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvi.Desktop.Sharing;
 using Quorvi.Desktop.Speech;
 using Quorvi.Engine;
@@ -9,38 +8,17 @@ namespace Quorvi.Desktop.Tests.Speech;
 /// <summary>The desktop's accessibility switch read from a private dbus-daemon where the test plays the AT-SPI bus service.</summary>
 public sealed class AccessibilityStatusTests : IAsyncLifetime, IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "quorvi-a11y-bus-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture log = Log.Capture();
-    private Process? daemon;
+    private PrivateBus? privateBus;
     private DBusConnection? serviceConnection;
-    private string address = "";
+
+    private string Address => privateBus!.Address;
 
     public async Task InitializeAsync()
     {
         Log.ConsoleEnabled = false;
-        Directory.CreateDirectory(folder);
-        // No service folders: nothing the machine has installed is started by a call.
-        var config = Path.Combine(folder, "bus.conf");
-        File.WriteAllText(config, """
-            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
-            <busconfig>
-              <type>session</type>
-              <listen>unix:tmpdir=/tmp</listen>
-              <auth>EXTERNAL</auth>
-              <policy context="default">
-                <allow send_destination="*" eavesdrop="true"/>
-                <allow eavesdrop="true"/>
-                <allow own="*"/>
-              </policy>
-            </busconfig>
-            """);
-        var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--print-address=1", "--address=unix:path=" + Path.Combine(folder, "bus") })
-            info.ArgumentList.Add(argument);
-        daemon = Process.Start(info)!;
-        address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
-        serviceConnection = new DBusConnection(address);
-        await serviceConnection.ConnectAsync();
+        privateBus = await PrivateBus.StartAsync("a11y-bus");
+        serviceConnection = await privateBus.ConnectAsync();
     }
 
     public Task DisposeAsync() => Task.CompletedTask;
@@ -49,13 +27,7 @@ public sealed class AccessibilityStatusTests : IAsyncLifetime, IDisposable
     {
         log.Dispose();
         serviceConnection?.Dispose();
-        if (daemon is { HasExited: false })
-        {
-            daemon.Kill();
-            daemon.WaitForExit();
-        }
-        daemon?.Dispose();
-        Directory.Delete(folder, recursive: true);
+        privateBus?.Dispose();
     }
 
     public static TheoryData<bool?, bool?, bool> Cases => new()
@@ -76,7 +48,7 @@ public sealed class AccessibilityStatusTests : IAsyncLifetime, IDisposable
             serviceConnection!.AddMethodHandler(new FakeStatus(new() { ["IsEnabled"] = e, ["ScreenReaderEnabled"] = s }));
             await serviceConnection.RequestNameAsync(DBusAccessibilityStatus.Service, RequestNameOptions.Default);
         }
-        using var bus = new DesktopSessionBus(address);
+        using var bus = new DesktopSessionBus(Address);
         var status = new DBusAccessibilityStatus(bus);
         await status.Reading.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(on, status.IsOn);
