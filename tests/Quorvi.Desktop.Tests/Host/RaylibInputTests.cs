@@ -14,21 +14,9 @@ public sealed class RaylibInputTests : WindowTest
     [Fact]
     public void Quick_clicks_typed_unicode_and_keys_arrive()
     {
-        var title = $"input test {Guid.NewGuid():N}";
-        using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 480, EnableAudio = false, Title = title });
-        var inputs = new List<FrameInput>();
-        var frame = new RenderFrame();
-        void Pump(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                inputs.Add(host.BeginFrame());
-                host.Render(frame);
-                host.Present();
-            }
-        }
-        Pump(5);
-        var window = XDoTool("search", "--name", title).Trim().Split('\n')[0];
+        using var test = new InputWindow(this);
+        var (host, inputs, window) = (test.Host, test.Inputs, test.Id);
+        void Pump(int frames) => test.Pump(frames);
         // A click whose press and release reach the window together, as touchpad taps do.
         var clicking = Task.Run(() => XDoTool("mousemove", "--window", window, "50", "60", "click", "1"));
         PumpUntil(clicking);
@@ -70,21 +58,9 @@ public sealed class RaylibInputTests : WindowTest
     [Fact]
     public void Presses_between_two_frames_all_count_and_ctrl_a_asks_to_select_all()
     {
-        var title = $"key test {Guid.NewGuid():N}";
-        using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 480, EnableAudio = false, Title = title });
-        var inputs = new List<FrameInput>();
-        var frame = new RenderFrame();
-        void Pump(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                inputs.Add(host.BeginFrame());
-                host.Render(frame);
-                host.Present();
-            }
-        }
-        Pump(5);
-        var window = XDoTool("search", "--name", title).Trim().Split('\n')[0];
+        using var test = new InputWindow(this);
+        var (inputs, window) = (test.Inputs, test.Id);
+        void Pump(int frames) => test.Pump(frames);
         XDoTool("windowfocus", "--sync", window);
         // Sent while no frame runs, so all of them wait for the same frame, as fast typing does.
         XDoTool(["key", "--delay", "5", "--window", window, .. Enumerable.Repeat("BackSpace", 10)]);
@@ -94,6 +70,39 @@ public sealed class RaylibInputTests : WindowTest
         XDoTool("key", "--window", window, "ctrl+a");
         Pump(10);
         Assert.Single(inputs, i => i.SelectAllRequested);
+    }
+
+    /// <summary>A small window of the test's own, found by its title, keeping every frame's input.</summary>
+    private sealed class InputWindow : IDisposable
+    {
+        private readonly RenderFrame frame = new();
+
+        public InputWindow(RaylibInputTests test)
+        {
+            var title = $"input test {Guid.NewGuid():N}";
+            Host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 480, EnableAudio = false, Title = title });
+            Pump(5);
+            Id = test.XDoTool("search", "--name", title).Trim().Split('\n')[0];
+        }
+
+        public RaylibHost Host { get; }
+
+        public List<FrameInput> Inputs { get; } = [];
+
+        /// <summary>The window's X id.</summary>
+        public string Id { get; }
+
+        public void Pump(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Inputs.Add(Host.BeginFrame());
+                Host.Render(frame);
+                Host.Present();
+            }
+        }
+
+        public void Dispose() => Host.Dispose();
     }
 
     private string XDoTool(params string[] args)
