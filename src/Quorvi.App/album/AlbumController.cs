@@ -133,20 +133,24 @@ public sealed partial class AlbumController : Component
     /// </summary>
     private void HandleKeys()
     {
-        if (isAnimating || EventSystem.Current.KeyboardFocus is not null || IsBookCovered())
+        bool open = !isBookOpen && (Input.GetKeyDown(Engine.Hosting.Key.Enter) || Input.GetKeyDown(Engine.Hosting.Key.Space));
+        bool next = isBookOpen && Input.GetKeyDown(Engine.Hosting.Key.Right);
+        bool previous = isBookOpen && Input.GetKeyDown(Engine.Hosting.Key.Left);
+        // The checks below cast a ray: only on a frame with one of the book's keys.
+        if (!(open || next || previous) || isAnimating || EventSystem.Current.KeyboardFocus is not null || IsBookCovered())
         {
             return;
         }
 
-        if (!isBookOpen && (Input.GetKeyDown(Engine.Hosting.Key.Enter) || Input.GetKeyDown(Engine.Hosting.Key.Space)))
+        if (open)
         {
             OpenBook();
         }
-        else if (isBookOpen && Input.GetKeyDown(Engine.Hosting.Key.Right))
+        else if (next)
         {
             NextPage();
         }
-        else if (isBookOpen && Input.GetKeyDown(Engine.Hosting.Key.Left))
+        else
         {
             PreviousPage();
         }

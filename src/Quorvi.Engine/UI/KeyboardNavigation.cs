@@ -50,11 +50,6 @@ internal sealed class KeyboardNavigation
             refocusFrames--;
             FocusNearest(lastCentre);
         }
-        if (Focused is { } shown && IsVisible(shown, out var at))
-        {
-            lastCentre = at;
-            refocusScene = SceneManager.ActiveSceneName;
-        }
         var keys = GameEngine.Current.InputState.KeysPressed;
         if (keys.Count == 0)
         {
