@@ -32,8 +32,8 @@ public sealed record RecordBackup(UserData Record, IReadOnlyDictionary<string, D
     public const string BAD_RECORD = "This backup's collection record is incomplete or malformed.";
     public const string BAD_DATE = "This backup holds a find date that is not valid.";
 
-    private static readonly string[] RecordFields = ["collectedCharacters", "shippingInfo", "prizeRedeemed", "lastUpdateTimestamp", "prizeCode", "collectionResetCount"];
-    private static readonly string[] ShippingFields = ["fullName", "email", "fullAddress", "phoneNumber"];
+    private static IReadOnlyList<string> RecordFields => Quorvi.Cloud.Transfers.UserRecordCheck.Fields;
+    private static IReadOnlyList<string> ShippingFields => Quorvi.Cloud.Transfers.UserRecordCheck.ShippingFields;
 
     /// <summary>
     /// The file's bytes: {"format", "version", "payload", "sha256"}, the checksum being SHA-256 of
@@ -247,11 +247,11 @@ public sealed record RecordBackup(UserData Record, IReadOnlyDictionary<string, D
     }
 
     // Exactly the record's fields: one the app does not know is refused rather than dropped unseen.
-    private static JsonElement Property(JsonElement obj, string name, string[] known)
+    private static JsonElement Property(JsonElement obj, string name, IReadOnlyList<string> known)
     {
         foreach (var property in obj.EnumerateObject())
         {
-            if (Array.IndexOf(known, property.Name) < 0)
+            if (!known.Contains(property.Name))
             {
                 throw new BackupRefusedException(BAD_RECORD);
             }

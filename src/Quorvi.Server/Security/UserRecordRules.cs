@@ -8,8 +8,8 @@ namespace Quorvi.Server.Security;
 /// </summary>
 public static class UserRecordRules
 {
-    private static readonly string[] Fields = ["collectedCharacters", "collectionResetCount", "lastUpdateTimestamp", "prizeCode", "prizeRedeemed", "shippingInfo"];
-    private static readonly string[] ShippingFields = ["email", "fullAddress", "fullName", "phoneNumber"];
+    private static IReadOnlyList<string> Fields => Quorvi.Cloud.Transfers.UserRecordCheck.Fields;
+    private static IReadOnlyList<string> ShippingFields => Quorvi.Cloud.Transfers.UserRecordCheck.ShippingFields;
 
     /// <summary>Throws PermissionDenied when the write leaves a user document that is not a user record.</summary>
     public static void Check(IReadOnlyDictionary<string, object?>? before, IReadOnlyDictionary<string, object?>? after)
@@ -21,7 +21,7 @@ public static class UserRecordRules
 
         foreach ((string field, object? value) in after)
         {
-            if (Array.IndexOf(Fields, field) < 0)
+            if (!Fields.Contains(field))
             {
                 // A field stored before these rules is left alone; no write adds one.
                 if (before is not null && before.ContainsKey(field))
@@ -52,7 +52,7 @@ public static class UserRecordRules
     private static bool Valid(string field, object? value) => field switch
     {
         "collectedCharacters" => value is IReadOnlyList<object?> list && list.All(id => id is string),
-        "shippingInfo" => value is IReadOnlyDictionary<string, object?> map && map.Count == ShippingFields.Length
+        "shippingInfo" => value is IReadOnlyDictionary<string, object?> map && map.Count == ShippingFields.Count
             && ShippingFields.All(f => map.TryGetValue(f, out object? part) && part is null or string),
         "prizeRedeemed" => value is bool,
         "lastUpdateTimestamp" or "prizeCode" => value is null or string,
