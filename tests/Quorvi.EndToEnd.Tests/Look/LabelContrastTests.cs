@@ -37,7 +37,7 @@ public sealed partial class LabelContrastTests(ITestOutputHelper output) : IDisp
         { "settings", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3", [] },
         { "settings-restore-question", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;press Restore Button;wait 0.3;press Backup 1;wait 0.3", [] },
         { "scanner-scanning", SEEN + "screen QRScanner;wait 2.5", ["--camera", "file:" + NOCODE, "--camera-permission", "granted"] },
-        { "scanner-already-collected", SEEN + "collect 1;screen QRScanner;wait 2.2", ["--camera", "file:" + CODE, "--camera-permission", "granted"] },
+        { "scanner-already-collected", SEEN + "collect 1;screen QRScanner;wait 1.6", ["--camera", "file:" + CODE, "--camera-permission", "granted"] },
         { "character-added", SEEN + "screen QRScanner;wait 3.2", ["--camera", "file:" + CODE, "--camera-permission", "granted"] },
         { "scanner-no-camera", SEEN + "screen QRScanner;wait 2", ["--camera", "none", "--camera-permission", "granted"] },
         { "scanner-permission-denied", SEEN + "screen QRScanner;wait 2", ["--camera", "none", "--camera-permission", "denied"] },
