@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Npgsql;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Endpoints;
 
 namespace Quorvi.Server.Tests.Cluster;
