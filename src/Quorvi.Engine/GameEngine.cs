@@ -21,6 +21,7 @@ public sealed class GameEngine : IDisposable
     private readonly RenderPass render = new();
     private bool disposed;
     private bool retired;
+    private readonly Dictionary<Type, object> owned = [];
 
     static GameEngine()
     {
@@ -140,6 +141,25 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Active routines (for diagnostics and tests).</summary>
     public int RoutineCount => Routines.ActiveCount;
+
+    /// <summary>
+    /// The engine's own object of type <typeparamref name="T"/>, made on the first ask and kept for the
+    /// engine's life: what a program built on the engine keeps once per run (its services), without a static.
+    /// </summary>
+    public T Own<T>()
+        where T : class, new()
+    {
+        lock (owned)
+        {
+            if (!owned.TryGetValue(typeof(T), out object? value))
+            {
+                value = new T();
+                owned.Add(typeof(T), value);
+            }
+
+            return (T)value;
+        }
+    }
 
     internal FrameClock Clock { get; } = new();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvi.Admin;
+using Quorvi.App;
 using Quorvi.App.Album;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
@@ -137,7 +138,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Assert.Equal(2, Pump(fresh.Transfers.RedeemAsync(transfer.ShownCode!, "New phone")));
 
         StepUntil(() => !transfer.IsGiving, "the old device sees the move");
-        Assert.Equal(0, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(0, AppServices.Current.Collection!.GetCollectionCount());
         Assert.Equal("0/21", settings.album!.collectionProgressText!.Content);
         var line = GameObject.Find("Collection Corner")!.GetComponentInChildren<TransferLine>()!.line!;
         Assert.True(line.GameObject.ActiveSelf);
@@ -183,14 +184,14 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the bad name is refused");
         Assert.Equal(DeviceNames.REFUSED, transfer.takeMessage!.Content);
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
         transfer.deviceNameField.Text = "Ayşe'nin tableti";
         Assert.Equal("", LocalPreferences.GetString(TransferPanel.PENDING_CODE_KEY));
         Assert.Contains("joins the one here (1 character); nothing here is lost", transfer.takeWarning!.Content);
 
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the move ends");
-        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
         Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], Collected(firebase.User!.UserId));
         Assert.Equal("The collection is on this device now (3/21).", settings.transferStatusText!.Content);
         Assert.Empty(Collected(oldUser));
@@ -202,7 +203,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the second try ends");
         Assert.Equal(TransferService.USED, transfer.takeMessage!.Content);
-        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
     }
 
     [Fact]
@@ -247,7 +248,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
 
         Assert.Null(Pump(firebase.RestoreBackupAsync(BackupFiles.Read(file))));
 
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
         Assert.Equal(["LJA3K7"], Collected(firebase.User!.UserId));
 
         // With the server gone the restore is refused and the collection here stays as it is.
@@ -255,7 +256,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Pump(server.StopAsync());
         string? failure = Pump(firebase.RestoreBackupAsync(BackupFiles.Read(file)));
         Assert.StartsWith("The collection could not be restored: ", failure);
-        Assert.Equal(["LJA3K7", "LJB5M2"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "LJB5M2"], AppServices.Current.Collection!.GetCollectedCharacters());
     }
 
     private static byte[] Enlarged(Texture2D picture, int scale)

@@ -146,7 +146,7 @@ public sealed class SettingsPanel : Component
         Show(statusText, "", Good);
         Show(cameraStatusText, "", Good);
         ShowCamera();
-        bool canMove = FirebaseManager.Instance?.Transfers is not null;
+        bool canMove = this.Services().Firebase?.Transfers is not null;
         foreach (var button in new[] { giveButton, takeButton })
         {
             if (button != null)
@@ -197,7 +197,7 @@ public sealed class SettingsPanel : Component
 
     public void SaveBackup()
     {
-        if (FirebaseManager.Instance is not { } firebase)
+        if (this.Services().Firebase is not { } firebase)
         {
             return;
         }
@@ -276,7 +276,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Reads a backup file and, when it is taken, shows what restoring it would change.</summary>
     public void ReadBackup(string path)
     {
-        if (FirebaseManager.Instance is not { } firebase || CollectionManagerIds() is not { } ids)
+        if (this.Services().Firebase is not { } firebase || CollectionManagerIds() is not { } ids)
         {
             return;
         }
@@ -323,7 +323,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The user said yes: the stored record is replaced by the pending backup.</summary>
     public void ConfirmRestore()
     {
-        if (pending is null || FirebaseManager.Instance is not { } firebase || restoring is { IsCompleted: false })
+        if (pending is null || this.Services().Firebase is not { } firebase || restoring is { IsCompleted: false })
         {
             return;
         }
@@ -412,7 +412,7 @@ public sealed class SettingsPanel : Component
         }
     }
 
-    private static List<string>? CollectionManagerIds() => Collection.CollectionManager.Instance?.GetCollectedCharacters();
+    private List<string>? CollectionManagerIds() => this.Services().Collection?.GetCollectedCharacters();
 
     private static void Show(Text? line, string text, Color color)
     {

@@ -10,7 +10,7 @@ public sealed partial class FirebaseManager
     /// <summary>The record in memory (with the collection as it stands) and the find dates kept on this device.</summary>
     public RecordBackup CreateBackup()
     {
-        var collected = CollectionManager.Instance?.GetCollectedCharacters() ?? [.. userData.collectedCharacters];
+        var collected = this.Services().Collection?.GetCollectedCharacters() ?? [.. userData.collectedCharacters];
         var record = new UserData
         {
             collectedCharacters = collected,

@@ -17,7 +17,7 @@ public sealed partial class FirebaseManager
     /// <summary>Copies the collection into the record and starts a full save without waiting for it.</summary>
     public void SaveData()
     {
-        if (CollectionManager.Instance is { } collection)
+        if (this.Services().Collection is { } collection)
         {
             userData.collectedCharacters = collection.GetCollectedCharacters();
         }

@@ -17,7 +17,7 @@ public sealed class CollectorState
     internal CollectorState(CollectionManager collection) => this.collection = collection;
 
     /// <summary>The state of the running app; null before the collection exists.</summary>
-    public static CollectorState? Current => CollectionManager.Instance?.Collector;
+    public static CollectorState? Current => AppServices.Current.Collection?.Collector;
 
     /// <summary>The joker code that won the current collection's prize and is not claimed yet; empty when none.</summary>
     public string PrizeCode { get; private set; } = "";

@@ -138,9 +138,9 @@ public sealed class QRScannerController : Component, IDisposable
         camTexture = null;
     }
 
-    private static void GoBackToAlbum() => NavigateTo(AppScreen.AlbumDashboard);
+    private void GoBackToAlbum() => NavigateTo(AppScreen.AlbumDashboard);
 
-    private static void NavigateTo(AppScreen screen) => AppManager.Instance?.NavigateToScreen(screen);
+    private void NavigateTo(AppScreen screen) => this.Services().App?.NavigateToScreen(screen);
 
     // ---- camera side ----
 
@@ -474,14 +474,14 @@ public sealed class QRScannerController : Component, IDisposable
             bool refused;
             try
             {
-                refused = await FirebaseManager.Instance!.CheckJokerCodeAsync(qrData);
+                refused = await this.Services().Firebase!.CheckJokerCodeAsync(qrData);
             }
             catch (Exception e)
             {
                 // A failure is not work in progress: say so and scan again.
                 Log.Error("Joker code check failed: " + e.Message);
-                await FirebaseManager.Instance!.ReconnectAsync();
-                if (!IsDestroyed) ErrorFeedback(FirebaseManager.Instance!.IsOffline ? STATUS_OFFLINE : STATUS_JOKER_CHECK_FAILED);
+                await this.Services().Firebase!.ReconnectAsync();
+                if (!IsDestroyed) ErrorFeedback(this.Services().Firebase!.IsOffline ? STATUS_OFFLINE : STATUS_JOKER_CHECK_FAILED);
                 return;
             }
             if (refused)
@@ -511,7 +511,7 @@ public sealed class QRScannerController : Component, IDisposable
             PlayClip(successSound);
             SetStatusText(STATUS_TRANSFER_FOUND);
             LocalPreferences.SetString(Album.TransferPanel.PENDING_CODE_KEY, transferCode);
-            AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+            this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
             return;
         }
 
@@ -520,18 +520,18 @@ public sealed class QRScannerController : Component, IDisposable
 
     [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
     public bool IsValidCharacterId(string characterId) =>
-        CollectionManager.Instance?.GetCharacterById(characterId) != null;
+        this.Services().Collection?.GetCharacterById(characterId) != null;
 
     public async Task AddCharacterToCollection(string characterId)
     {
-        if (CollectionManager.Instance!.IsCharacterCollected(characterId))
+        if (this.Services().Collection!.IsCharacterCollected(characterId))
         {
             SetStatusText(STATUS_ALREADY_COLLECTED);
             StartRoutine(GoBackToAlbumAfterDelay(MESSAGE_DELAY));
             return;
         }
 
-        var firebase = FirebaseManager.Instance!;
+        var firebase = this.Services().Firebase!;
         // One quick look at the server first: one that is back is signed into so this scan
         // succeeds, and one that is away takes the find into the offline store at once.
         await firebase.ReconnectAsync();
@@ -539,7 +539,7 @@ public sealed class QRScannerController : Component, IDisposable
         if (ready && await firebase.AddCharacterToCollection(characterId))
         {
             // The screen change runs on the app, so the find is celebrated even when Back was pressed meanwhile.
-            AppManager.Instance?.NavigateToScreen(AppScreen.CharacterAdded, new FoundCharacter(characterId));
+            this.Services().App?.NavigateToScreen(AppScreen.CharacterAdded, new FoundCharacter(characterId));
             return;
         }
         // An add that failed may have met the server going away; the status line under the
@@ -556,7 +556,7 @@ public sealed class QRScannerController : Component, IDisposable
     /// </summary>
     public async Task AddJokerToCollection(string jokerId)
     {
-        var firebase = FirebaseManager.Instance!;
+        var firebase = this.Services().Firebase!;
         if (await firebase.RecordWonJoker(jokerId))
         {
             // Like a found character's celebration, the prize opens even when Back was pressed meanwhile.
@@ -599,7 +599,7 @@ public sealed class QRScannerController : Component, IDisposable
         StartScanning();
     }
 
-    private static IEnumerator GoBackToAlbumAfterDelay(float delay)
+    private IEnumerator GoBackToAlbumAfterDelay(float delay)
     {
         yield return new WaitForSeconds(delay);
         NavigateTo(AppScreen.AlbumDashboard);

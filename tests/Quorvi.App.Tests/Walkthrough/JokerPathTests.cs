@@ -25,11 +25,11 @@ public sealed class JokerPathTests : IDisposable
     private static string Screen => SceneManager.ActiveSceneName;
 
     private void WaitForScreen(AppScreen screen) =>
-        Assert.True(rig.StepUntil(() => AppManager.Instance!.CurrentScreen == screen && !AppManager.Instance.loadingScreen!.ActiveSelf), "never reached " + screen);
+        Assert.True(rig.StepUntil(() => AppServices.Current.App!.CurrentScreen == screen && !AppServices.Current.App.loadingScreen!.ActiveSelf), "never reached " + screen);
 
     private void Scan(string code)
     {
-        if (AppManager.Instance!.CurrentScreen != AppScreen.QRScanner) rig.NavigateAndWait(AppScreen.QRScanner);
+        if (AppServices.Current.App!.CurrentScreen != AppScreen.QRScanner) rig.NavigateAndWait(AppScreen.QRScanner);
         rig.Host.StepFrames(2);
         rig.Show(code);
     }
@@ -65,8 +65,8 @@ public sealed class JokerPathTests : IDisposable
     private void AssertStays(AppScreen screen)
     {
         rig.Host.StepSeconds(3f);
-        Assert.Equal(screen, AppManager.Instance!.CurrentScreen);
-        Assert.False(AppManager.Instance.loadingScreen!.ActiveSelf);
+        Assert.Equal(screen, AppServices.Current.App!.CurrentScreen);
+        Assert.False(AppServices.Current.App.loadingScreen!.ActiveSelf);
     }
 
     [Fact]
@@ -76,12 +76,12 @@ public sealed class JokerPathTests : IDisposable
         rig.Open(r =>
         {
             r.ProvisionJoker(joker, isUsed: false, type: 1);
-            foreach (var entry in Catalogue.Entries.Take(20)) Assert.True(r.Wait(FirebaseManager.Instance!.AddCharacterToCollection(entry.Id)));
+            foreach (var entry in Catalogue.Entries.Take(20)) Assert.True(r.Wait(AppServices.Current.Firebase!.AddCharacterToCollection(entry.Id)));
         });
 
         Scan(joker);
         WaitForScreen(AppScreen.PrizeRedemption);
-        Assert.Equal(21, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(21, AppServices.Current.Collection!.GetCollectionCount());
 
         // The share view on the prize screen comes back to the prize, which is still to be claimed.
         rig.Click(ButtonNamed("Share Button"));
@@ -121,7 +121,7 @@ public sealed class JokerPathTests : IDisposable
         WaitForScreen(AppScreen.AlbumDashboard);
         Assert.Equal(("2/21", AlbumController.PRIZE_WON_TEXT), (Album().Count, Album().Reminder));
         // A completion event while the album is shown (a late add) leads nowhere either.
-        Assert.True(rig.Wait(FirebaseManager.Instance!.AddCharacterToCollection(Catalogue.Entries[5].Id)));
+        Assert.True(rig.Wait(AppServices.Current.Firebase!.AddCharacterToCollection(Catalogue.Entries[5].Id)));
         AssertStays(AppScreen.AlbumDashboard);
 
         // The used code is refused; a new one opens the prize, and its reset starts over.
@@ -134,7 +134,7 @@ public sealed class JokerPathTests : IDisposable
         Answer(reset: true);
         Assert.Equal(("0/21", "21 MORE TO WIN YOUR PRIZE!", 0f), Album());
         Assert.Empty(rig.StoredCollection());
-        Assert.Equal(1, FirebaseManager.Instance.GetCollectionResetCount());
+        Assert.Equal(1, AppServices.Current.Firebase.GetCollectionResetCount());
         AssertStays(AppScreen.AlbumDashboard);
     }
 }
