@@ -50,7 +50,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>The running engine.</summary>
     public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running; create a GameEngine (or a HeadlessHost) first.");
 
-    internal static GameEngine? CurrentOrNull => Scoped.Value is { retired: false } scoped ? scoped : latest;
+    /// <summary>The running engine, or null when none is.</summary>
+    public static GameEngine? CurrentOrNull => Scoped.Value is { retired: false } scoped ? scoped : latest;
 
     /// <summary>
     /// Makes this engine current for the calling flow (and the work it starts) and its main-thread

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvi.Engine;
 
 namespace Quorvi.App;
@@ -9,6 +10,13 @@ namespace Quorvi.App;
 /// </summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
+    /// <summary>
+    /// The live instance of the current app (the one whose frame runs, or whose engine was entered),
+    /// or null. The app's own parts reach theirs through <see cref="AppServicesAccess.Services"/>.
+    /// </summary>
+    [SuppressMessage("Design", "CA1000", Justification = "Each manager type has its own Instance (CollectionManager.Instance, ...), which is the point of the generic base.")]
+    public static T? Instance => GameEngine.CurrentOrNull is { } engine ? AppServices.Of(engine).Get<T>() : null;
+
     protected sealed override void Awake()
     {
         if (!this.Services().TryKeep((T)this))

@@ -50,9 +50,6 @@ public sealed class CollectorState
     /// </summary>
     public bool IsPrizeWaiting => IsComplete && (PrizeCode.Length > 0 || !PrizeRedeemed);
 
-    /// <summary>The waiting prize can be claimed from here: the record names its code.</summary>
-    public bool CanClaim => IsPrizeWaiting && PrizeCode.Length > 0;
-
     public bool IsWaiting(string characterId) => waiting.Contains(characterId);
 
     /// <summary>The record was loaded, restored or moved in: its prize parts are what it says.</summary>

@@ -101,7 +101,6 @@ public sealed class QRScannerController : Component, IDisposable
 
     public CameraTexture? CamTexture => camTexture;
     public bool IsScanning => isScanning;
-    public bool HasPermission => hasPermission;
     public AudioSource? AudioSource => audioSource;
 
     protected override void Awake()
