@@ -76,6 +76,6 @@ public static class AppServicesAccess
     public static AppServices Services(this Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        return AppServices.Of(component.GameObject.Engine);
+        return AppServices.Of(component.HomeEngine);
     }
 }
