@@ -81,23 +81,28 @@ public sealed class QRScannerController : Component, IDisposable
     public ICameraService? cameraService;
     public ICameraPermission? cameraPermission;
 
-    private CameraSession camera = null!;
-    private ScanLoop loop = null!;
+    private CameraSession? cameraSession;
+    private ScanLoop? scanLoop;
     private AudioSource? audioSource;
     private Routine? scanRoutine;
     private Routine? dropRoutine;
     // The status of a screen with no camera feed, shown again once a message has had its time.
     private string? noFeedStatus;
 
-    public CameraTexture? CamTexture => camera?.Texture;
-    public bool IsScanning => loop?.IsScanning ?? false;
+    public CameraTexture? CamTexture => cameraSession?.Texture;
+    public bool IsScanning => scanLoop?.IsScanning ?? false;
     public AudioSource? AudioSource => audioSource;
+
+    // Made on first use: a scanner that never woke (an inactive object) still handles a code.
+    private CameraSession Camera => cameraSession ??= new CameraSession(
+        () => cameraService ?? throw PlatformMissing.Field(this, nameof(cameraService)),
+        () => cameraPermission ?? throw PlatformMissing.Field(this, nameof(cameraPermission)));
+
+    private ScanLoop Loop => scanLoop ??= new ScanLoop(this, Camera, QrDecoder.CreateForScanning());
 
     protected override void Awake()
     {
-        camera = new CameraSession(() => cameraService ?? throw PlatformMissing.Field(this, nameof(cameraService)),
-            () => cameraPermission ?? throw PlatformMissing.Field(this, nameof(cameraPermission)));
-        loop = new ScanLoop(this, camera, QrDecoder.CreateForScanning());
+        _ = Loop;
         audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
@@ -111,9 +116,9 @@ public sealed class QRScannerController : Component, IDisposable
 
     protected override void Update()
     {
-        camera.Refresh();
+        Camera.Refresh();
         // A picture dropped onto the window is read like the next camera frame.
-        if ((loop.IsScanning || loop.ReadingDropsOnly) && Input.DroppedFiles.Count > 0) loop.DroppedFile = Input.DroppedFiles[^1];
+        if ((Loop.IsScanning || Loop.ReadingDropsOnly) && Input.DroppedFiles.Count > 0) Loop.DroppedFile = Input.DroppedFiles[^1];
     }
 
     protected override void OnDestroy()
@@ -123,7 +128,7 @@ public sealed class QRScannerController : Component, IDisposable
     }
 
     /// <summary>Releases the camera; destroying the screen does this too.</summary>
-    public void Dispose() => camera?.Dispose();
+    public void Dispose() => cameraSession?.Dispose();
 
     private void GoBackToAlbum() => NavigateTo(AppScreen.AlbumDashboard);
 
@@ -133,25 +138,25 @@ public sealed class QRScannerController : Component, IDisposable
 
     public void StartScanning()
     {
-        if (loop.IsScanning || !camera.IsPlaying) return;
-        loop.IsScanning = true;
-        loop.ShowingInactive = false;
-        scanRoutine = StartRoutine(loop.ScanFrames());
+        if (Loop.IsScanning || !Camera.IsPlaying) return;
+        Loop.IsScanning = true;
+        Loop.ShowingInactive = false;
+        scanRoutine = StartRoutine(Loop.ScanFrames());
         SetStatusText(STATUS_SCANNING);
         scanningIndicator?.SetActive(true);
     }
 
     public void StopScanning()
     {
-        if (!loop.IsScanning) return;
-        loop.IsScanning = false;
-        loop.DroppedFile = null;
+        if (!Loop.IsScanning) return;
+        Loop.IsScanning = false;
+        Loop.DroppedFile = null;
         if (scanRoutine != null)
         {
             StopRoutine(scanRoutine);
             scanRoutine = null;
         }
-        camera.Stop();
+        Camera.Stop();
         scanningIndicator?.SetActive(false);
         nearMissHint?.Clear();
     }
@@ -166,8 +171,8 @@ public sealed class QRScannerController : Component, IDisposable
 
     private IEnumerator SetupCamera()
     {
-        yield return camera.RequestPermission(again: false);
-        if (!camera.HasPermission)
+        yield return Camera.RequestPermission(again: false);
+        if (!Camera.HasPermission)
         {
             Log.Error("Camera permission denied");
             EnterNoFeed(STATUS_PERMISSION_REQUIRED);
@@ -180,15 +185,15 @@ public sealed class QRScannerController : Component, IDisposable
     /// <summary>The refused state's button: asks once more and starts the camera when it is allowed now.</summary>
     private void AskAgain()
     {
-        if (camera.HasPermission) return;
+        if (Camera.HasPermission) return;
         askAgainButton?.GameObject.SetActive(false);
         StartRoutine(AskAgainRoutine());
     }
 
     private IEnumerator AskAgainRoutine()
     {
-        yield return camera.RequestPermission(again: true);
-        if (!camera.HasPermission)
+        yield return Camera.RequestPermission(again: true);
+        if (!Camera.HasPermission)
         {
             askAgainButton?.GameObject.SetActive(true);
             yield break;
@@ -200,7 +205,7 @@ public sealed class QRScannerController : Component, IDisposable
     private IEnumerator StartCamera()
     {
         bool opened = false;
-        yield return camera.Open(o => opened = o);
+        yield return Camera.Open(o => opened = o);
         if (!opened)
         {
             EnterNoFeed(STATUS_NO_CAMERA);
@@ -218,15 +223,15 @@ public sealed class QRScannerController : Component, IDisposable
         SetStatusText(status);
         if (hintText != null) hintText.Content = NO_FEED_HINT;
         dropHint?.SetActive(false);
-        loop.ReadingDropsOnly = true;
-        dropRoutine ??= StartRoutine(loop.ReadDroppedPictures());
+        Loop.ReadingDropsOnly = true;
+        dropRoutine ??= StartRoutine(Loop.ReadDroppedPictures());
     }
 
     private void LeaveNoFeed()
     {
         noFeedStatus = null;
-        loop.ReadingDropsOnly = false;
-        loop.DroppedFile = null;
+        Loop.ReadingDropsOnly = false;
+        Loop.DroppedFile = null;
         if (dropRoutine != null)
         {
             StopRoutine(dropRoutine);
@@ -238,7 +243,7 @@ public sealed class QRScannerController : Component, IDisposable
 
     private void ShowFeed()
     {
-        var camTexture = camera.Texture;
+        var camTexture = Camera.Texture;
         if (cameraFeedDisplay == null || camTexture == null) return;
         cameraFeedDisplay.Texture = camTexture;
         // A layout may keep the display hidden until there is a picture to show.
@@ -388,11 +393,11 @@ public sealed class QRScannerController : Component, IDisposable
         if (noFeedStatus != null)
         {
             SetStatusText(noFeedStatus);
-            loop.DroppedFile = null;
-            loop.ReadingDropsOnly = true;
+            Loop.DroppedFile = null;
+            Loop.ReadingDropsOnly = true;
             yield break;
         }
-        camera.Resume();
+        Camera.Resume();
         StartScanning();
     }
 
