@@ -17,7 +17,6 @@ public sealed partial class FirebaseManager
     public bool LastClaimLostToAnotherDevice { get; private set; }
 
     /// <summary>Whether the collection's prize waits to be claimed (the collector's state says).</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the instance by name, like the rest of the gateway's face.")]
     public bool IsPrizePending() => Collector?.IsPrizeWaiting == true;
 
     /// <summary>
@@ -126,7 +125,7 @@ public sealed partial class FirebaseManager
         }
     }
 
-    private static string ClaimCode()
+    private string ClaimCode()
     {
         if (Collector is not { } state)
         {
