@@ -6,6 +6,7 @@ using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 
@@ -18,7 +19,7 @@ namespace Quorvi.App.Album;
 public sealed partial class AlbumController : Component
 {
     public const string LAST_OPEN_PAGE_KEY = "LastOpenPage";
-    public const string PRIZE_WON_TEXT = "YOU'VE WON THE PRIZE!";
+    public static string PRIZE_WON_TEXT => AlbumTexts.PrizeWon;
     public const string PRIZE_REMINDER_SUFFIX = " MORE TO WIN YOUR PRIZE!";
 
     // Page Content

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 
@@ -14,7 +15,7 @@ namespace Quorvi.App.Album;
 public sealed class AlbumHints : Component
 {
     public const string BOOK_OPENED_KEY = "AlbumOpenedOnce";
-    public const string TAP_HINT = "Tap the book to open it";
+    public static string TAP_HINT => AlbumTexts.TapHint;
 
     public AlbumController? album;
     public Text? tapHint;

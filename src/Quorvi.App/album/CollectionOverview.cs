@@ -6,6 +6,7 @@ using Quorvi.App.Screens;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 
@@ -16,12 +17,12 @@ namespace Quorvi.App.Album;
 /// </summary>
 public sealed class CollectionOverview : Component
 {
-    public const string TITLE = "MY COLLECTION";
-    public const string MISSING_ONLY_LABEL = "Missing only";
-    public const string SHOW_ALL_LABEL = "Show all";
-    public const string NOTHING_MISSING = "Nothing is missing!";
-    public const string MISSING = "Missing";
-    public const string FOUND_UNDATED = "Found";
+    public static string TITLE => AlbumTexts.OverviewTitle;
+    public static string MISSING_ONLY_LABEL => AlbumTexts.MissingOnly;
+    public static string SHOW_ALL_LABEL => AlbumTexts.ShowAll;
+    public static string NOTHING_MISSING => AlbumTexts.NothingMissing;
+    public static string MISSING => AlbumTexts.Missing;
+    public static string FOUND_UNDATED => AlbumTexts.FoundUndated;
 
     public const int COLUMNS = 4;
     public static readonly Vector2 CellSize = new(240, 236);

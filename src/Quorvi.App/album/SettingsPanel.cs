@@ -9,6 +9,7 @@ using Quorvi.App.Screens;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 using Quorvi.Files;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 
@@ -18,18 +19,18 @@ namespace Quorvi.App.Album;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public const string TITLE = "SETTINGS";
-    public const string SAVE_LABEL = "Save a backup";
-    public const string RESTORE_LABEL = "Restore";
-    public const string REPLACE_LABEL = "Replace my collection";
-    public const string CANCEL_LABEL = "Cancel";
-    public const string ASK_AGAIN_LABEL = "Ask for camera permission again";
-    public const string NO_BACKUPS = "No backups in this folder yet.";
-    public const string RESTORING = "Restoring…";
-    public const string ASKS_AGAIN = "The scanner will ask for the camera again.";
-    public const string PERMISSION_FIXED = "The camera permission is set by the program's options.";
-    public const string NO_CAMERA = "No camera found";
-    public const string AUTOMATIC_CAMERA = "Camera: chosen by the scanner";
+    public static string TITLE => AlbumTexts.SettingsTitle;
+    public static string SAVE_LABEL => AlbumTexts.SaveBackup;
+    public static string RESTORE_LABEL => AlbumTexts.Restore;
+    public static string REPLACE_LABEL => AlbumTexts.Replace;
+    public static string CANCEL_LABEL => AlbumTexts.Cancel;
+    public static string ASK_AGAIN_LABEL => AlbumTexts.AskCameraAgain;
+    public static string NO_BACKUPS => AlbumTexts.NoBackups;
+    public static string RESTORING => AlbumTexts.Restoring;
+    public static string ASKS_AGAIN => AlbumTexts.AsksAgain;
+    public static string PERMISSION_FIXED => AlbumTexts.PermissionFixed;
+    public static string NO_CAMERA => AlbumTexts.NoCamera;
+    public static string AUTOMATIC_CAMERA => AlbumTexts.AutomaticCamera;
 
     /// <summary>A folder the user typed for backups; absent = the data folder's "backups".</summary>
     public const string BACKUP_FOLDER_KEY = "BackupFolder";

@@ -9,6 +9,7 @@ using Quorvi.Cloud.Transfers;
 using Quorvi.Codes;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 
@@ -18,11 +19,11 @@ namespace Quorvi.App.Album;
 /// </summary>
 public sealed class TransferPanel : Component
 {
-    public const string TITLE_GIVE = "MOVE TO A NEW DEVICE";
-    public const string TITLE_TAKE = "ENTER A TRANSFER CODE";
-    public const string MOVE_LABEL = "Move the collection here";
-    public const string WAITING = "Waiting for the new device…";
-    public const string NEEDS_SERVER = "Moving a collection needs the server backend.";
+    public static string TITLE_GIVE => AlbumTexts.TransferGiveTitle;
+    public static string TITLE_TAKE => AlbumTexts.TransferTakeTitle;
+    public static string MOVE_LABEL => AlbumTexts.TransferMove;
+    public static string WAITING => AlbumTexts.TransferWaiting;
+    public static string NEEDS_SERVER => AlbumTexts.TransferNeedsServer;
 
     /// <summary>A code the scanner read, for the enter view to take on the dashboard's next start.</summary>
     public const string PENDING_CODE_KEY = "PendingTransferCode";

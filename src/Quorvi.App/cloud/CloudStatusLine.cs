@@ -1,5 +1,6 @@
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Cloud;
 
@@ -9,9 +10,9 @@ namespace Quorvi.App.Cloud;
 /// </summary>
 public sealed class CloudStatusLine : Component
 {
-    public const string OFFLINE = "Sunucuya ulaşılamıyor";
+    public static string OFFLINE => ScannerTexts.CloudOffline;
     public const string WAITING = "Gönderilmeyi bekleyen bulgu: {0}";
-    public const string RECORD_UNREADABLE = "Kayıtlı koleksiyon okunamıyor; olduğu gibi bırakıldı";
+    public static string RECORD_UNREADABLE => ScannerTexts.CloudRecordUnreadable;
 
     public Text? label;
     public string offlineText = OFFLINE;

@@ -10,6 +10,7 @@ using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 
@@ -26,10 +27,10 @@ public static class AlbumDashboardLayout
     // "{0}": the file or folder, so the user knows what to move or repair.
     public const string STORE_DAMAGED = "Your collection cannot be opened: its file {0} is damaged or unreadable. It was left as it is, and nothing you find is saved for now. To start afresh, quit, move that file elsewhere and start again; a saved backup can then be restored in the settings.";
     public const string FOLDER_UNWRITABLE = "Quorvi cannot write to its folder {0}, so nothing you find is saved. Quit, make the folder yours to write (or start with --data-dir and another folder), and start again.";
-    public const string OFFLINE = "Offline: the server cannot be reached";
-    public const string CLAIM_PRIZE = "CLAIM YOUR PRIZE";
+    public static string OFFLINE => AlbumTexts.Offline;
+    public static string CLAIM_PRIZE => AlbumTexts.ClaimPrize;
     public const string WAITING = "Finds waiting to be sent: {0}";
-    public const string RECORD_UNREADABLE = "Your stored collection cannot be read by this app. It was left as it is; scanning still works.";
+    public static string RECORD_UNREADABLE => AlbumTexts.RecordUnreadable;
     public const float PageHeight = 2f;
     public const float CoverWidth = 1.58f;
     public const float CoverHeight = 2.08f;

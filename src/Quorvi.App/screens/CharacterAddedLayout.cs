@@ -7,14 +7,15 @@ using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
 using static Quorvi.App.Screens.ScanScreenParts;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 
 /// <summary>Layout of the character-added screen: picture, congratulation, progress, confetti and the album button.</summary>
 public static class CharacterAddedLayout
 {
-    public const string TITLE = "TEBRİKLER!";
-    public const string ALBUM_BUTTON_LABEL = "ALBÜMDE GÖR";
+    public static string TITLE => ScannerTexts.CharacterAddedTitle;
+    public static string ALBUM_BUTTON_LABEL => ScannerTexts.AlbumButton;
     /// <summary>The confetti falls for as long as the screen's celebration lasts.</summary>
     public const float CONFETTI_SECONDS = 2f;
 

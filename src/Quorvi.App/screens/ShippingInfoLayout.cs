@@ -5,6 +5,7 @@ using Quorvi.App.Prize;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 
@@ -14,12 +15,12 @@ namespace Quorvi.App.Screens;
 /// </summary>
 public static class ShippingInfoLayout
 {
-    public const string TITLE = "Shipping details";
-    public const string SUBTITLE = "Tell us where to send your prize.";
-    public const string CONFIRM_LABEL = "SEND MY PRIZE";
-    public const string RESET_YES_LABEL = "Yes, start over";
-    public const string RESET_NO_LABEL = "No, keep my album";
-    public const string RESET_NOTE = "Starting over empties your album so you can collect every character again. Your prize is still sent.";
+    public static string TITLE => AlbumTexts.ShippingTitle;
+    public static string SUBTITLE => AlbumTexts.ShippingSubtitle;
+    public static string CONFIRM_LABEL => AlbumTexts.ConfirmShipping;
+    public static string RESET_YES_LABEL => AlbumTexts.ResetYes;
+    public static string RESET_NO_LABEL => AlbumTexts.ResetNo;
+    public static string RESET_NOTE => AlbumTexts.ResetNote;
 
     private const float FIELD_WIDTH = 920f;
     private const float FIELD_HEIGHT = 120f;

@@ -4,6 +4,7 @@ using Quorvi.App.Sharing;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 
@@ -17,7 +18,7 @@ public static class SocialSharingLayout
     public const string TWITTER_LABEL = "Twitter";
     public const string FACEBOOK_LABEL = "Facebook";
     public const string INSTAGRAM_LABEL = "Instagram";
-    public const string BACK_LABEL = "Back";
+    public static string BACK_LABEL => AlbumTexts.Back;
 
     /// <summary>Above the screen it is placed over.</summary>
     public const int SORTING_ORDER = 100;

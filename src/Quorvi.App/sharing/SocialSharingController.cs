@@ -8,6 +8,7 @@ using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Sharing;
 
@@ -26,7 +27,7 @@ public sealed class SocialSharingController : Component
     public const string FACEBOOK_PACKAGE = "com.facebook.katana";
     public const string INSTAGRAM_PACKAGE = "com.instagram.android";
 
-    public const string CHOOSER_TITLE = "Share via";
+    public static string CHOOSER_TITLE => AlbumTexts.ChooserTitle;
     public const string FILE_PREFIX = "quorvi_";
     public const string FILE_TIME_FORMAT = "yyyyMMddHHmmss";
     /// <summary>Logo pixels at or below this alpha leave the capture visible.</summary>

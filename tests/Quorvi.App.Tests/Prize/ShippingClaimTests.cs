@@ -7,6 +7,7 @@ using Quorvi.Cloud;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Prize;
 
@@ -192,10 +193,11 @@ public sealed class ShippingClaimTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, ShippingInfoController.RESET_SUCCEEDED, 1.5f)]
-    [InlineData(true, ShippingInfoController.RESET_FAILED, 2f)]
-    public void Yes_resets_shows_the_result_and_then_opens_the_album_either_way(bool cloudFails, string message, float wait)
+    [InlineData(false, nameof(AlbumTexts.ResetSucceeded), 1.5f)]
+    [InlineData(true, nameof(AlbumTexts.ResetFailed), 2f)]
+    public void Yes_resets_shows_the_result_and_then_opens_the_album_either_way(bool cloudFails, string messageKey, float wait)
     {
+        var message = AlbumTexts.Table.Text(messageKey);
         ClaimAndWaitForQuestion();
         if (cloudFails)
         {

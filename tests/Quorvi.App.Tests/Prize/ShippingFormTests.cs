@@ -2,6 +2,7 @@ using Quorvi.App.Prize;
 using Quorvi.App.Screens;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Prize;
 
@@ -60,13 +61,14 @@ public sealed class ShippingFormTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "", "a@b.co", "Main Street 1", "5551234567" }, 0, ShippingInfoController.NAME_REQUIRED)]
-    [InlineData(new[] { "Jane", "   ", "Main Street 1", "" }, 1, ShippingInfoController.EMAIL_REQUIRED)]
-    [InlineData(new[] { "Jane", "a@b.co", "\t ", "" }, 2, ShippingInfoController.ADDRESS_REQUIRED)]
-    [InlineData(new[] { "Jane", "a@b.co", "Main Street 1", "" }, 3, ShippingInfoController.PHONE_REQUIRED)]
-    [InlineData(new[] { "", "", "", "" }, 0, ShippingInfoController.NAME_REQUIRED)]
-    public void Without_a_validator_the_first_empty_field_is_named_and_turns_light_red_for_three_seconds(string[] texts, int failing, string message)
+    [InlineData(new[] { "", "a@b.co", "Main Street 1", "5551234567" }, 0, nameof(AlbumTexts.NameMissing))]
+    [InlineData(new[] { "Jane", "   ", "Main Street 1", "" }, 1, nameof(AlbumTexts.EmailMissing))]
+    [InlineData(new[] { "Jane", "a@b.co", "\t ", "" }, 2, nameof(AlbumTexts.AddressMissing))]
+    [InlineData(new[] { "Jane", "a@b.co", "Main Street 1", "" }, 3, nameof(AlbumTexts.PhoneMissing))]
+    [InlineData(new[] { "", "", "", "" }, 0, nameof(AlbumTexts.NameMissing))]
+    public void Without_a_validator_the_first_empty_field_is_named_and_turns_light_red_for_three_seconds(string[] texts, int failing, string messageKey)
     {
+        var message = AlbumTexts.Table.Text(messageKey);
         Fill(texts);
         ClickConfirm();
 

@@ -3,6 +3,7 @@ using Quorvi.App.Collection;
 using Quorvi.App.Scanning;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Scanning;
 
@@ -85,12 +86,13 @@ public class ManualEntryTests
     }
 
     [Theory]
-    [InlineData("hello", ManualCodeEntry.NOT_OUR_CODE)]
-    [InlineData("JOKER", ManualCodeEntry.NOT_OUR_CODE)]
-    [InlineData("G9V3", ManualCodeEntry.NOT_OUR_CODE)]
-    [InlineData("   ", ManualCodeEntry.EMPTY)]
-    public void Text_that_is_no_code_of_the_line_is_refused_in_the_entry_and_scanning_goes_on(string typed, string message)
+    [InlineData("hello", nameof(ScannerTexts.ManualEntryNotOurCode))]
+    [InlineData("JOKER", nameof(ScannerTexts.ManualEntryNotOurCode))]
+    [InlineData("G9V3", nameof(ScannerTexts.ManualEntryNotOurCode))]
+    [InlineData("   ", nameof(ScannerTexts.ManualEntryEmpty))]
+    public void Text_that_is_no_code_of_the_line_is_refused_in_the_entry_and_scanning_goes_on(string typed, string messageKey)
     {
+        var message = ScannerTexts.Table.Text(messageKey);
         using var rig = new ScannerRig();
         rig.Open();
 

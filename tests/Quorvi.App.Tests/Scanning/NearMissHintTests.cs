@@ -1,6 +1,7 @@
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Qr;
 using Quorvi.Engine;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Scanning;
 
@@ -12,10 +13,11 @@ public class NearMissHintTests
     private static void ShowFrame(ScannerRig rig, RgbaImage frame) => rig.Capture!.PushFrame(frame.Pixels, frame.Width, frame.Height);
 
     [Theory]
-    [InlineData(2.2f, 1f, NearMissHint.TOO_FAR)]
-    [InlineData(7f, 0.66f, NearMissHint.SLANTED)]
-    public void A_code_seen_but_not_read_brings_its_hint_which_goes_when_the_code_does(float module, float squeeze, string text)
+    [InlineData(2.2f, 1f, nameof(ScannerTexts.TooFar))]
+    [InlineData(7f, 0.66f, nameof(ScannerTexts.Slanted))]
+    public void A_code_seen_but_not_read_brings_its_hint_which_goes_when_the_code_does(float module, float squeeze, string textKey)
     {
+        var text = ScannerTexts.Table.Text(textKey);
         using var rig = new ScannerRig();
         rig.Open();
         var hint = Hint();
