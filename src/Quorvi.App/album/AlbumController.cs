@@ -20,7 +20,6 @@ public sealed partial class AlbumController : Component
 {
     public const string LAST_OPEN_PAGE_KEY = "LastOpenPage";
     public static string PRIZE_WON_TEXT => AlbumTexts.PrizeWon;
-    public const string PRIZE_REMINDER_SUFFIX = " MORE TO WIN YOUR PRIZE!";
 
     // Page Content
     /// <summary>Background picture per page index.</summary>
@@ -394,7 +393,7 @@ public sealed partial class AlbumController : Component
             int remaining = Math.Max(1, total - count);
             prizeReminderText.Content = collection.IsCollectionComplete()
                 ? PRIZE_WON_TEXT
-                : remaining.ToString(CultureInfo.InvariantCulture) + PRIZE_REMINDER_SUFFIX;
+                : AlbumTexts.PrizeReminder(remaining);
         }
 
         // A won prize left unclaimed (the app was quit before the form) is one tap away.

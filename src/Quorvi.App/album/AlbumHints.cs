@@ -66,7 +66,7 @@ public sealed class AlbumHints : Component
 
             if (resumeLabel != null)
             {
-                resumeLabel.Content = string.Create(CultureInfo.InvariantCulture, $"Back to pages {2 * resumePage + 1}-{2 * resumePage + 2}");
+                resumeLabel.Content = AlbumTexts.ResumePages(2 * resumePage + 1, 2 * resumePage + 2);
             }
             resumeButton.GameObject.SetActive(true);
             return;

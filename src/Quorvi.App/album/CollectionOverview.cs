@@ -133,7 +133,7 @@ public sealed class CollectionOverview : Component
     }
 
     /// <summary>The day shown under a found entry, in the viewer's local time ("7 Mar 2026").</summary>
-    public static string FormatDate(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+    public static string FormatDate(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", TextTable.Culture);
 
     /// <summary>Redraws every tile from the collection and the kept find dates.</summary>
     public void Refresh()

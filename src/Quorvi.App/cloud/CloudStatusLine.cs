@@ -11,7 +11,7 @@ namespace Quorvi.App.Cloud;
 public sealed class CloudStatusLine : Component
 {
     public static string OFFLINE => ScannerTexts.CloudOffline;
-    public const string WAITING = "Gönderilmeyi bekleyen bulgu: {0}";
+    public static string WAITING => ScannerTexts.CloudWaiting;
     public static string RECORD_UNREADABLE => ScannerTexts.CloudRecordUnreadable;
 
     public Text? label;

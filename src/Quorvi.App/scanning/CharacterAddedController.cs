@@ -6,6 +6,7 @@ using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Scanning;
 
@@ -39,9 +40,9 @@ public sealed class CharacterAddedController : Component
     public AudioSource? AudioSource => audioSource;
 
     /// <summary>The congratulation line for a character's name.</summary>
-    public static string CongratulationText(string name) => "KOLEKSIYONUNA \"" + name + "\" EKLEDIN!";
+    public static string CongratulationText(string name) => ScannerTexts.Congratulation(name);
 
-    public static string ProgressText(int count, int total) => "KOLEKSIYON: " + count + "/" + total;
+    public static string ProgressText(int count, int total) => ScannerTexts.Progress(count, total);
 
     protected override void Awake()
     {

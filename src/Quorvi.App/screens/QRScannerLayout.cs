@@ -16,8 +16,8 @@ public static class QRScannerLayout
     public static string TITLE => ScannerTexts.ScannerTitle;
     public static string HINT => ScannerTexts.FeedHint;
     // "{0}": the file or folder, so the user knows what to move or repair.
-    public const string STORE_DAMAGED = "Koleksiyon dosyası {0} bozuk ya da okunamıyor; dosyaya dokunulmadı, şimdilik hiçbir şey kaydedilmiyor. Baştan başlamak için uygulamayı kapat, dosyayı başka yere taşı ve yeniden aç.";
-    public const string FOLDER_UNWRITABLE = "Quorvi {0} klasörüne yazamıyor; bulduğun hiçbir şey kaydedilmiyor. Uygulamayı kapat, klasörü yazılabilir yap (ya da --data-dir ile başka bir klasör seç) ve yeniden aç.";
+    public static string STORE_DAMAGED => ScannerTexts.ScannerStoreDamaged;
+    public static string FOLDER_UNWRITABLE => ScannerTexts.ScannerFolderUnwritable;
     public static string ASK_AGAIN_LABEL => ScannerTexts.AskAgain;
     public static string DROP_HINT => ScannerTexts.DropHint;
 

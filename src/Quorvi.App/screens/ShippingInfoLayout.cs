@@ -56,10 +56,10 @@ public static class ShippingInfoLayout
         UiKit.Label(root.Transform, "Title", TITLE, 80, Color.White, UiKit.Top, new Vector2(40, -110), new Vector2(760, 120));
         UiKit.Label(root.Transform, "Subtitle", SUBTITLE, 48, UiKit.Soft, UiKit.Top, new Vector2(0, -235), new Vector2(980, 80));
 
-        var name = Field(root.Transform, "Full Name", "Full name", "e.g. Jane Smith", -360, FIELD_HEIGHT, ContentType.Standard, false);
-        var email = Field(root.Transform, "Email", "E-mail", "name@example.com", -580, FIELD_HEIGHT, ContentType.EmailAddress, false);
-        var address = Field(root.Transform, "Full Address", "Full address", "Street, number, district, city, postal code", -800, 220, ContentType.Standard, true);
-        var phone = Field(root.Transform, "Phone Number", "Phone number", "05xx xxx xx xx", -1120, FIELD_HEIGHT, ContentType.PhoneNumber, false);
+        var name = Field(root.Transform, "Full Name", AlbumTexts.FullNameCaption, AlbumTexts.FullNamePlaceholder, -360, FIELD_HEIGHT, ContentType.Standard, false);
+        var email = Field(root.Transform, "Email", AlbumTexts.EmailCaption, "name@example.com", -580, FIELD_HEIGHT, ContentType.EmailAddress, false);
+        var address = Field(root.Transform, "Full Address", AlbumTexts.AddressCaption, AlbumTexts.AddressPlaceholder, -800, 220, ContentType.Standard, true);
+        var phone = Field(root.Transform, "Phone Number", AlbumTexts.PhoneCaption, "05xx xxx xx xx", -1120, FIELD_HEIGHT, ContentType.PhoneNumber, false);
 
         var confirm = UiKit.RoundedButton(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58, radius: 40);
         confirm.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);

@@ -45,7 +45,7 @@ public sealed class SocialSharingController : Component
     public Button? backButton;
 
     // Settings
-    public string defaultShareMessage = "I completed my Quorvi collection and won a prize!";
+    public string defaultShareMessage = AlbumTexts.ShareCompleted;
     public int screenshotResolution = 1024;
 
     // Design
@@ -80,7 +80,7 @@ public sealed class SocialSharingController : Component
 
     /// <summary>What an album still being filled says instead of the completion message.</summary>
     public static string ProgressMessage(int found, int total) =>
-        string.Create(CultureInfo.InvariantCulture, $"I'm collecting Quorvi: {found}/{total} found so far!");
+        AlbumTexts.ShareProgress(found, total);
 
     private void InitializeUI()
     {

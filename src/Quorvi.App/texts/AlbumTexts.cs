@@ -26,10 +26,10 @@ public static class AlbumTexts
     public static string PrizeWon => Table.Upper();
     public static string PrizeReminder(object remaining) => Table.FormatUpper([remaining]);
     public static string ClaimPrize => Table.Upper();
-    public static string StoreDamaged(object file) => Table.Format([file]);
-    public static string FolderUnwritable(object folder) => Table.Format([folder]);
+    public static string StoreDamaged => Table.Text();
+    public static string FolderUnwritable => Table.Text();
     public static string Offline => Table.Text();
-    public static string Waiting(object count) => Table.Format([count]);
+    public static string Waiting => Table.Text();
     public static string RecordUnreadable => Table.Text();
     public static string OverviewTitle => Table.Upper();
     public static string MissingOnly => Table.Text();

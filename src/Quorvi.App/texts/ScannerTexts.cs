@@ -27,8 +27,8 @@ public static class ScannerTexts
     public static string DropHint => Table.Text();
     public static string ScannerTitle => Table.Text();
     public static string AskAgain => Table.Text();
-    public static string ScannerStoreDamaged(object file) => Table.Format([file]);
-    public static string ScannerFolderUnwritable(object folder) => Table.Format([folder]);
+    public static string ScannerStoreDamaged => Table.Text();
+    public static string ScannerFolderUnwritable => Table.Text();
     public static string TooFar => Table.Text();
     public static string Slanted => Table.Text();
     public static string ManualEntryButton => Table.Text();
@@ -61,7 +61,7 @@ public static class ScannerTexts
     public static string ZipRequired => Table.Text();
     public static string ZipFormat => Table.Text();
     public static string CloudOffline => Table.Text();
-    public static string CloudWaiting(object count) => Table.Format([count]);
+    public static string CloudWaiting => Table.Text();
     public static string CloudRecordUnreadable => Table.Text();
     public static string ScreenScanner => Table.Text();
     public static string ScreenCharacterAdded => Table.Text();

@@ -46,6 +46,9 @@ public sealed class TextTable
         return upper && language != TextLanguage.AsShipped ? culture.TextInfo.ToUpper(text) : text;
     }
 
+    /// <summary>The culture numbers and dates are written in for the current language.</summary>
+    public static CultureInfo Culture => Languages.CultureOf(Languages.Current);
+
     /// <summary>The text of the calling member's key in the current language.</summary>
     public string Text([CallerMemberName] string key = "") => Get(key, Languages.Current, upper: false);
 
