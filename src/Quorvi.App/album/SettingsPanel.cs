@@ -455,6 +455,7 @@ public sealed class SettingsPanel : Component
         settings.takeButton = Wide(t, "Take Button", AlbumTexts.EnterCode, new Vector2(240, -1410), 460, UiKit.ButtonBlue);
         settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
         SpeechSetting.Build(t, new Vector2(0, -1680));
+        LanguageSetting.Build(settings, t, new Vector2(0, -1810));
         settings.transferPanel = TransferPanel.Build(t);
 
         // Restore: pick a backup, or type a path; then the changes and the question.
