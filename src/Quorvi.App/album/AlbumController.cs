@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 

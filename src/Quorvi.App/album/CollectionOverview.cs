@@ -3,10 +3,10 @@ using System.Numerics;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 

@@ -6,10 +6,10 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 using Quorvi.Files;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 

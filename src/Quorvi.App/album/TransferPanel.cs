@@ -5,11 +5,11 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Cloud.Transfers;
 using Quorvi.Codes;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Album;
 

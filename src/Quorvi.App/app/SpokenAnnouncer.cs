@@ -1,8 +1,8 @@
 using System.Collections;
 using Quorvi.App.Platform.Speech;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Files;
 using static Quorvi.App.Cloud.FirebaseManager;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Cloud;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 using Quorvi.App.Collection;
-using Quorvi.Engine;
 using Quorvi.App.Texts;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Prize;
 

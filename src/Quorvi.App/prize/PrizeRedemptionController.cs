@@ -1,8 +1,8 @@
 using Quorvi.App.Cloud;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Prize;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using Quorvi.App.Cloud;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 using ShippingInfo = Quorvi.App.Cloud.FirebaseManager.ShippingInfo;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Prize;
 

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Scanning;
 

@@ -1,8 +1,8 @@
 using System.Text;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Scanning;
 

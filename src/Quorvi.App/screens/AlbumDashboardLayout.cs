@@ -6,11 +6,11 @@ using Quorvi.App.Platform;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Prize;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quorvi.App.Effects;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 

@@ -3,11 +3,11 @@ using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Prize;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Platform;
 using Quorvi.App.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 using static Quorvi.App.Screens.ScanScreenParts;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Sharing;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Screens;
 

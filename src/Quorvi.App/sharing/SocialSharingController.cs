@@ -4,11 +4,11 @@ using System.Numerics;
 using Quorvi.App.Collection;
 using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Sharing;
 

@@ -3,11 +3,11 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Prize;
 

@@ -1,8 +1,8 @@
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Prize;
 

@@ -1,7 +1,7 @@
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Qr;
-using Quorvi.Engine;
 using Quorvi.App.Texts;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
 

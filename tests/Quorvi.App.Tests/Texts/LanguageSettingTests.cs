@@ -1,0 +1,80 @@
+using Quorvi.App.Album;
+using Quorvi.App.Scanning;
+using Quorvi.App.Tests.Scanning;
+using Quorvi.App.Texts;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Tests.Texts;
+
+/// <summary>The settings' language button in the running app.</summary>
+public sealed class LanguageSettingTests
+{
+    private static string Shown(string objectName) => GameObject.Find(objectName)!.GetComponentInChildren<Text>(includeInactive: true)!.Content;
+
+    private static SettingsPanel? Settings() => GameObject.Find("Collection Corner")?.GetComponentInChildren<SettingsPanel>(includeInactive: true);
+
+    private static string TitleOf(GameObject root)
+    {
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).GameObject.Name == "Title") return t.GetChild(i).GameObject.GetComponent<Text>()!.Content;
+        }
+        throw new InvalidOperationException(root.Name + " has no title");
+    }
+
+    private static void Choose(ScannerRig rig)
+    {
+        var before = Settings();
+        rig.Click(GameObject.Find("Language Button")!.GetComponent<Button>()!);
+        Assert.True(rig.StepUntil(() => Settings() is { } now && now != before && now.IsOpen && GameObject.Find("LoadingScreen") == null),
+            "the dashboard did not come back with the settings open");
+    }
+
+    [Fact]
+    public void Each_choice_is_kept_and_rebuilds_the_dashboard_in_its_language_with_the_settings_open()
+    {
+        using var rig = new ScannerRig();
+        rig.StartApp(AppScreen.AlbumDashboard);
+        rig.Click(GameObject.Find("Settings Button")!.GetComponent<Button>()!);
+        Assert.True(Settings()!.IsOpen);
+        Assert.Equal(AlbumTexts.Table.Shipped[nameof(AlbumTexts.LanguageAsShipped)], Shown("Language Button"));
+
+        Choose(rig);
+        Assert.Equal(TextLanguage.Turkish, (TextLanguage)LocalPreferences.GetInt(Languages.PREFERENCE));
+        Assert.Equal("Dil: Türkçe", Shown("Language Button"));
+        Assert.Equal("AYARLAR", TitleOf(Settings()!.GameObject));
+        Assert.Equal(AlbumTexts.Table.Get(nameof(AlbumTexts.ScanButton), TextLanguage.Turkish, upper: true), Shown("Scan Button"));
+
+        Choose(rig);
+        Assert.Equal(TextLanguage.English, (TextLanguage)LocalPreferences.GetInt(Languages.PREFERENCE));
+        Assert.Equal("Language: English", Shown("Language Button"));
+        Assert.Equal(AlbumTexts.Table.Shipped[nameof(AlbumTexts.SettingsTitle)], TitleOf(Settings()!.GameObject));
+        // The scanner side speaks English too now.
+        rig.NavigateAndWait(AppScreen.QRScanner);
+        Assert.Equal(ScannerTexts.Table.Get(nameof(ScannerTexts.ScannerTitle), TextLanguage.English, upper: false), TitleOf(GameObject.FindObjectOfType<QRScannerController>()!.GameObject));
+        Assert.Equal(ScannerTexts.Table.Get(nameof(ScannerTexts.Scanning), TextLanguage.English, upper: false), GameObject.FindObjectOfType<QRScannerController>()!.statusText!.Content);
+
+        rig.NavigateAndWait(AppScreen.AlbumDashboard);
+        rig.Click(GameObject.Find("Settings Button")!.GetComponent<Button>()!);
+        Assert.True(Settings()!.IsOpen);
+        Choose(rig);
+        Assert.Equal(TextLanguage.AsShipped, Languages.Current);
+        Assert.Equal(AlbumTexts.Table.Shipped[nameof(AlbumTexts.LanguageAsShipped)], Shown("Language Button"));
+    }
+
+    [Fact]
+    public void In_Turkish_the_character_added_screen_writes_its_capitals_with_the_dotted_I()
+    {
+        using var rig = new ScannerRig();
+        LocalPreferences.SetInt(Languages.PREFERENCE, (int)TextLanguage.Turkish);
+        rig.Open();
+        Assert.Equal(ScannerTexts.Table.Shipped[nameof(ScannerTexts.Scanning)], rig.Status);
+        rig.Show("LJC8P4");
+        Assert.True(rig.StepUntil(() => GameObject.FindObjectOfType<CharacterAddedController>()?.collectionProgressText?.Content.Length > 0), "no character-added screen");
+        var screen = GameObject.FindObjectOfType<CharacterAddedController>()!;
+        Assert.Equal("KOLEKSİYON: 1/21", screen.collectionProgressText!.Content);
+        Assert.Equal("KOLEKSİYONUNA \"Luma Lark\" EKLEDİN!", screen.characterNameText!.Content);
+    }
+}
