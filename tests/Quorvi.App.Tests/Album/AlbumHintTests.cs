@@ -1,6 +1,7 @@
 using Quorvi.App.Album;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Album;
 
@@ -39,7 +40,7 @@ public sealed class AlbumHintTests
         f.OpenAndSettle();
         Assert.Equal(0, f.Album.currentPage);
         Assert.True(hints.resumeButton.GameObject.ActiveInHierarchy);
-        Assert.Equal("Back to pages 9-10", hints.resumeLabel!.Content);
+        Assert.Equal(AlbumTexts.ResumePages(9, 10), hints.resumeLabel!.Content);
 
         Click(f, hints.resumeButton);
         Assert.Equal(4, f.Album.currentPage);

@@ -10,7 +10,7 @@ namespace Quorvi.App.Tests.Scanning;
 /// <summary>A code typed by hand goes the way of a scanned one: through the scanner's own handling, the cloud and the screen changes.</summary>
 public class ManualEntryTests
 {
-    private const string SCANNING = "Taranıyor...";
+    private static string SCANNING => ScannerTexts.Scanning;
 
     private static ManualCodeEntry Entry() => GameObject.FindObjectOfType<ManualCodeEntry>()!;
 
@@ -39,7 +39,7 @@ public class ManualEntryTests
         var entry = TypeAndConfirm(rig, typed);
         Assert.False(entry.IsOpen);
         Assert.True(rig.Logged(LogLevel.Info, "QR Code detected: LJG9V3"));
-        Assert.Equal("Karakter bulundu!", rig.Status);
+        Assert.Equal(ScannerTexts.CharacterFound, rig.Status);
         Assert.Equal("LJG9V3", LocalPreferences.GetString("LastScannedCharacter"));
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["CharacterAddedScene"], rig.ScenesAfterScanner);
@@ -72,7 +72,7 @@ public class ManualEntryTests
         });
 
         var entry = TypeAndConfirm(rig, typed);
-        Assert.True(rig.StepUntil(() => rig.Status == "Geçersiz karakter kodu"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.InvalidCharacter));
         Assert.True(rig.Logged(LogLevel.Info, "QR Code detected: " + handled));
         Assert.False(entry.IsOpen);
         rig.Host.StepSeconds(2.1f);
@@ -137,7 +137,7 @@ public class ManualEntryTests
     {
         using var rig = new ScannerRig(devices: []);
         rig.Open();
-        Assert.Equal("Kamera bulunamadı", rig.Status);
+        Assert.Equal(ScannerTexts.NoCamera, rig.Status);
 
         TypeAndConfirm(rig, "lj g9v3");
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));

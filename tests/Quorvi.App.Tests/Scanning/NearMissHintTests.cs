@@ -29,7 +29,7 @@ public class NearMissHintTests
         Assert.False(hint.IsShown);
         Assert.True(rig.StepUntil(() => hint.IsShown, seconds: 10));
         Assert.Equal(text, hint.Shown);
-        Assert.Equal("Taranıyor...", rig.Status);
+        Assert.Equal(ScannerTexts.Scanning, rig.Status);
 
         rig.Show(null);
         Assert.True(rig.StepUntil(() => !hint.IsShown, seconds: 10));
@@ -52,7 +52,7 @@ public class NearMissHintTests
         ShowFrame(rig, NearMissFrames.Unreadable(2.2f));
         Assert.True(rig.StepUntil(() => hint.IsShown, seconds: 10));
         rig.Show("LJZZZZ");
-        Assert.True(rig.StepUntil(() => rig.Status == "Geçersiz karakter kodu"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.InvalidCharacter));
         Assert.False(hint.IsShown);
     }
 }

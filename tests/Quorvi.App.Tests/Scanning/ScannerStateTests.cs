@@ -4,13 +4,14 @@ using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
 using Quorvi.Engine;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Scanning;
 
 /// <summary>Every state of the scanner ends in something the user can read, and none of them strands the user.</summary>
 public sealed class ScannerStateTests : IDisposable
 {
-    private const string SCANNING = "Taranıyor...";
+    private static string SCANNING => ScannerTexts.Scanning;
     private readonly TempFolder files = new();
 
     public void Dispose() => files.Dispose();

@@ -5,6 +5,7 @@ using Quorvi.App.Tests.Support;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Sharing;
 
@@ -43,7 +44,7 @@ public sealed class ShareViewNavigationTests
             share.java = bridge;
             app.Host.StepFrames(3);
             Assert.True(share.sharePreviewImage!.GameObject.ActiveSelf);
-            Assert.Equal(complete ? share.defaultShareMessage : "I'm collecting Quorvi: 1/21 found so far!", share.shareMessageText!.Content);
+            Assert.Equal(complete ? share.defaultShareMessage : AlbumTexts.ShareProgress(1, Catalogue.Entries.Count), share.shareMessageText!.Content);
 
             // An app button shares without leaving the view.
             Click(app, share.instagramButton!);

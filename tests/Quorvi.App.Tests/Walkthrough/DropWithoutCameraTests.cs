@@ -4,6 +4,7 @@ using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Scanning;
 using Quorvi.App.Tests.Support;
 using Quorvi.Engine;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Walkthrough;
 
@@ -33,7 +34,7 @@ public class DropWithoutCameraTests
         // A foreign code is answered, and the next picture is read after the message.
         rig.Host.NextInput.DroppedFiles.Add(foreign);
         Assert.True(rig.StepUntil(() => rig.Logged(LogLevel.Info, "QR Code detected: hello world")));
-        Assert.Equal("Bu bir Quorvi QR kodu değil", rig.Status);
+        Assert.Equal(ScannerTexts.NotOurCode, rig.Status);
         rig.Host.StepSeconds(2.1f);
 
         rig.Host.NextInput.DroppedFiles.Add(character);

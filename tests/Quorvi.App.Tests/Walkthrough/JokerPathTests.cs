@@ -8,6 +8,7 @@ using Quorvi.App.Tests.Scanning;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
+using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Walkthrough;
 
@@ -126,13 +127,13 @@ public sealed class JokerPathTests : IDisposable
 
         // The used code is refused; a new one opens the prize, and its reset starts over.
         Scan(first);
-        Assert.True(rig.StepUntil(() => Find<QRScannerController>().statusText!.Content == "Geçersiz karakter kodu"));
+        Assert.True(rig.StepUntil(() => Find<QRScannerController>().statusText!.Content == ScannerTexts.InvalidCharacter));
         rig.Host.StepSeconds(2.1f);
         Scan(second);
         WaitForScreen(AppScreen.PrizeRedemption);
         Claim();
         Answer(reset: true);
-        Assert.Equal(("0/21", "21 MORE TO WIN YOUR PRIZE!", 0f), Album());
+        Assert.Equal(("0/" + Catalogue.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), AlbumTexts.PrizeReminder(Catalogue.Entries.Count), 0f), Album());
         Assert.Empty(rig.StoredCollection());
         Assert.Equal(1, FirebaseManager.Instance.GetCollectionResetCount());
         AssertStays(AppScreen.AlbumDashboard);
