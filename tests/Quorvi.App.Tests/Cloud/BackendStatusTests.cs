@@ -34,7 +34,7 @@ public sealed class BackendStatusTests : IDisposable
         rig.Show(CHARACTER);
         Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
         Assert.DoesNotContain(rig.Logs.Lines, l => l.Text.StartsWith("Error adding character", StringComparison.Ordinal));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(ScannerTexts.Scanning, rig.Status);
 
         // The server comes back: the background attempt signs in and makes the record.

@@ -121,7 +121,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.Equal(["isUsed", "date", "deviceIdentifier", "type"], joker.FieldNames.ToArray());
 
         // The question waits the success's display time; the spinner stays until then.
-        app.Host.StepSeconds(1.9f);
+        app.Host.StepSeconds(form.successDisplayTime - 0.1f);
         Assert.False(form.resetConfirmationPanel!.ActiveSelf);
         Assert.True(form.loadingIndicator.ActiveSelf);
         app.Host.StepSeconds(0.2f);
@@ -270,7 +270,7 @@ public sealed class ShippingClaimTests : IDisposable
         Click(form.confirmButton!);
         WaitForStatus(ShippingInfoController.SAVE_SUCCEEDED);
 
-        app.Host.StepSeconds(1.9f);
+        app.Host.StepSeconds(form.successDisplayTime - 0.1f);
         Assert.False(Navigating);
         app.Host.StepSeconds(0.2f);
         Assert.True(Navigating);

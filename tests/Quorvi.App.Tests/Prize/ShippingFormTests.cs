@@ -113,7 +113,7 @@ public sealed class ShippingFormTests : IDisposable
         Assert.Equal(("second", form.successColor), (form.statusText!.Content, form.statusText.Color));
 
         // The first would have hidden the line at 3 s; the second (a success) hides it at 1 + 2 s.
-        host.StepSeconds(1.9f);
+        host.StepSeconds(form.successDisplayTime - 0.1f);
         Assert.True(StatusShown);
         host.StepSeconds(0.2f);
         Assert.False(StatusShown);

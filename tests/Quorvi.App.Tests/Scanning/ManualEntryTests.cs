@@ -75,7 +75,7 @@ public class ManualEntryTests
         Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.InvalidCharacter));
         Assert.True(rig.Logged(LogLevel.Info, "QR Code detected: " + handled));
         Assert.False(entry.IsOpen);
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.True(rig.Scanner.IsScanning);
         Assert.Empty(rig.ScenesAfterScanner);

@@ -33,7 +33,7 @@ public class ScannedCodeTests
         Assert.False(rig.Capture!.IsPlaying);
         Assert.False(scanner.scanningIndicator!.ActiveSelf);
 
-        rig.Host.StepSeconds(1.9f);
+        rig.Host.StepSeconds(ScannerRig.BEFORE_MESSAGE_ENDS);
         Assert.Equal(message, rig.Status);
         rig.Host.StepSeconds(0.2f);
         Assert.Equal(SCANNING, rig.Status);
@@ -72,7 +72,7 @@ public class ScannedCodeTests
         Assert.Equal([scanner.successSound!.Data], Played(rig));
         Assert.Equal(CHARACTER, LocalPreferences.GetString(LAST_SCANNED));
 
-        rig.Host.StepSeconds(1.9f);
+        rig.Host.StepSeconds(ScannerRig.BEFORE_MESSAGE_ENDS);
         Assert.Empty(rig.ScenesAfterScanner);
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["AlbumDashboardScene"], rig.ScenesAfterScanner);
@@ -190,7 +190,7 @@ public class ScannedCodeTests
         ShowAndWaitForHandling(rig, code);
         Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.AddFailed));
         Assert.False(CollectionManager.Instance!.IsCollectionComplete());
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.Empty(rig.ScenesAfterScanner);
 
@@ -212,7 +212,7 @@ public class ScannedCodeTests
         ShowAndWaitForHandling(rig, CHARACTER);
         Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.AddFailed));
         Assert.True(rig.Logged(LogLevel.Error, "Error adding character to collection: " + FaultyStorageEngine.FAILURE_MESSAGE));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.True(rig.Capture!.IsPlaying);
         Assert.Empty(rig.ScenesAfterScanner);
@@ -280,7 +280,7 @@ public class ScannedCodeTests
 
         rig.Host.NextInput.DroppedFiles.Add(notAPicture);
         Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_NOT_A_PICTURE));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.True(rig.Scanner.IsScanning);
 
         rig.Host.NextInput.DroppedFiles.Add(picture);

@@ -17,7 +17,7 @@ public class ScannerResumeTests
         Assert.Equal(ScannerTexts.NotOurCode, rig.Status);
 
         // The code is taken away while the message shows; the restarted camera has sent nothing yet.
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.True(scanner.IsScanning);
         rig.StepUntil(() => !scanner.IsScanning, seconds: 1.5f);
         rig.Host.StepSeconds(1f);

@@ -35,7 +35,7 @@ public sealed class SpokenAnnouncementTests
 
         rig.Show("hello world");
         Assert.True(rig.StepUntil(() => speech.Said.Contains((QRScannerController.STATUS_NOT_OUR_CODE, "tr"))), string.Join(" | ", speech.Said));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         rig.Show(CHARACTER);
         Assert.True(rig.StepUntil(() => speech.Said.Contains((ScannerTexts.ScreenCharacterAdded, "tr"))), string.Join(" | ", speech.Said));
 

@@ -35,7 +35,7 @@ public class DropWithoutCameraTests
         rig.Host.NextInput.DroppedFiles.Add(foreign);
         Assert.True(rig.StepUntil(() => rig.Logged(LogLevel.Info, "QR Code detected: hello world")));
         Assert.Equal(ScannerTexts.NotOurCode, rig.Status);
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
 
         rig.Host.NextInput.DroppedFiles.Add(character);
         Assert.True(rig.StepUntil(() => rig.Logged(LogLevel.Info, "QR Code detected: " + CHARACTER)));

@@ -128,7 +128,7 @@ public sealed class JokerPathTests : IDisposable
         // The used code is refused; a new one opens the prize, and its reset starts over.
         Scan(first);
         Assert.True(rig.StepUntil(() => Find<QRScannerController>().statusText!.Content == ScannerTexts.InvalidCharacter));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Scan(second);
         WaitForScreen(AppScreen.PrizeRedemption);
         Claim();
