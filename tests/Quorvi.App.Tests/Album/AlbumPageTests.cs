@@ -217,7 +217,7 @@ public sealed class AlbumPageTests
         Assert.Equal(turning, Snapshot());
         Assert.False(LocalPreferences.HasKey(AlbumController.LAST_OPEN_PAGE_KEY));
         f.Host.StepSeconds(1f, AlbumFixture.DT);
-        Assert.Equal(19, album.currentPage);
+        Assert.Equal(AlbumFixture.Pages - 2, album.currentPage);
         Assert.Single(f.Host.PlayedClips, p => p.Clip.Name == "PageFlip");
     }
 

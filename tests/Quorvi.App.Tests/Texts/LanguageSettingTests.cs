@@ -74,7 +74,7 @@ public sealed class LanguageSettingTests
         rig.Show("LJC8P4");
         Assert.True(rig.StepUntil(() => GameObject.FindObjectOfType<CharacterAddedController>()?.collectionProgressText?.Content.Length > 0), "no character-added screen");
         var screen = GameObject.FindObjectOfType<CharacterAddedController>()!;
-        Assert.Equal("KOLEKSİYON: 1/21", screen.collectionProgressText!.Content);
+        Assert.Equal("KOLEKSİYON: 1/" + Quorvi.Catalog.Catalogue.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.collectionProgressText!.Content);
         Assert.Equal("KOLEKSİYONUNA \"Luma Lark\" EKLEDİN!", screen.characterNameText!.Content);
     }
 }
