@@ -11,7 +11,7 @@ using Quorvi.Engine.UI;
 namespace Quorvi.App.Album;
 
 /// <summary>
-/// All 21 entries at a glance over the album dashboard: found ones in colour with the day they
+/// Every catalogue entry at a glance over the album dashboard: found ones in colour with the day they
 /// were found, missing ones as silhouettes, a filter that shows only what is missing, and the
 /// completion in numbers. Tapping an entry opens the book at its page.
 /// </summary>
@@ -197,7 +197,7 @@ public sealed class CollectionOverview : Component
         return new Vector2((column - (COLUMNS - 1) / 2f) * (CellSize.X + 10), GridTop - CellSize.Y / 2f - row * (CellSize.Y + 6));
     }
 
-    // Built on first opening: loading 21 pictures with the dashboard would slow its first frame.
+    // Built on first opening: loading every picture with the dashboard would slow its first frame.
     private void BuildCells()
     {
         if (cells.Count > 0 || panel == null)

@@ -32,6 +32,11 @@ public sealed class LanguageSetting : Component
     {
         Languages.Choose(Languages.Next(Languages.Current));
         Refresh();
+        // The loading overlay outlives screens: its line is told the new language here.
+        if (AppManager.Instance?.loadingScreen?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "Hint") is { } hint)
+        {
+            hint.Content = AlbumTexts.Loading;
+        }
         AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard, new Changed());
     }
 

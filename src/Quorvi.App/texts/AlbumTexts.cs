@@ -138,4 +138,20 @@ public static class AlbumTexts
     public static string ChooserTitle => Table.Text();
     public static string ShareCompleted => Table.Text();
     public static string ShareProgress(object found, object total) => Table.Format([found, total]);
+    public static string ShareImageSaved => Table.Text();
+    public static string MessageCopied => Table.Text();
+    public static string OpenImage => Table.Text();
+    public static string OpenFolder => Table.Text();
+    public static string CopyMessage => Table.Text();
+    public static string Close => Table.Text();
+    public static string ShareTo(object service) => Table.Format([service]);
+    public static string BrowserOpeningWithMessage(object service) => Table.Format([service]);
+    public static string BrowserOpening(object service) => Table.Format([service]);
+    public static string BrowserNotOpened(object page) => Table.Format([page]);
+    public static string PictureCopied => Table.Text();
+    public static string PictureNotCopied => Table.Text();
+    public static string FolderOpening => Table.Text();
+    public static string FolderOpenSelected => Table.Text();
+    public static string FolderOpen => Table.Text();
+    public static string FolderNotOpened => Table.Text();
 }

@@ -1,11 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Album;
 using Quorvi.App.Screens;
-using Quorvi.Engine;
-using Quorvi.Engine.ThreeD;
-using System.Globalization;
 using Quorvi.App.Texts;
 using Quorvi.Catalog;
+using Quorvi.Engine;
+using Quorvi.Engine.ThreeD;
 
 namespace Quorvi.App.Tests.Album;
 

@@ -1,7 +1,7 @@
 using Quorvi.App.Album;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Album;
 

@@ -6,11 +6,11 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
-using Quorvi.Catalog;
 
 namespace Quorvi.App.Tests.Album;
 

@@ -3,9 +3,9 @@ using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
 using Quorvi.App.Tests.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Cloud;
 using Quorvi.Engine;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Cloud;
 

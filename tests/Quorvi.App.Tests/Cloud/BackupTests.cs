@@ -3,11 +3,11 @@ using System.Text;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 using static Quorvi.App.Cloud.FirebaseManager;
-using Quorvi.App.Texts;
-using Quorvi.Catalog;
 
 namespace Quorvi.App.Tests.Cloud;
 

@@ -1,6 +1,6 @@
 using Quorvi.App.Platform.Permissions;
-using Quorvi.Engine;
 using Quorvi.App.Texts;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
 

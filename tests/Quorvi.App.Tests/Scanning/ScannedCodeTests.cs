@@ -2,9 +2,9 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Scanning;
 

@@ -1,5 +1,5 @@
-using Quorvi.Engine;
 using Quorvi.App.Texts;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
 

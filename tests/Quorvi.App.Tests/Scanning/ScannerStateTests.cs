@@ -3,8 +3,8 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
-using Quorvi.Engine;
 using Quorvi.App.Texts;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
 

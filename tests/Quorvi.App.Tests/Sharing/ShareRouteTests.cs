@@ -1,9 +1,9 @@
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Screens;
 using Quorvi.App.Sharing;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Sharing;
 

@@ -2,10 +2,10 @@ using Quorvi.App.Collection;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Sharing;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Sharing;
 

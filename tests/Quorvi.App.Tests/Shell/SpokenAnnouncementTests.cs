@@ -3,9 +3,9 @@ using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Shell;
 

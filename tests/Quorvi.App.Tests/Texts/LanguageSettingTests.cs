@@ -46,6 +46,9 @@ public sealed class LanguageSettingTests
         Assert.Equal("Dil: Türkçe", Shown("Language Button"));
         Assert.Equal("AYARLAR", TitleOf(Settings()!.GameObject));
         Assert.Equal(AlbumTexts.Table.Get(nameof(AlbumTexts.ScanButton), TextLanguage.Turkish, upper: true), Shown("Scan Button"));
+        // The loading overlay, built once at start, speaks the new language too.
+        var overlayHint = AppManager.Instance!.loadingScreen!.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.GameObject.Name == "Hint");
+        Assert.Equal(AlbumTexts.Table.Get(nameof(AlbumTexts.Loading), TextLanguage.Turkish, upper: false), overlayHint.Content);
 
         Choose(rig);
         Assert.Equal(TextLanguage.English, (TextLanguage)LocalPreferences.GetInt(Languages.PREFERENCE));

@@ -8,6 +8,8 @@ namespace Quorvi.App.Tests.Texts;
 /// <summary>The two sides' tables against their resource files and the code that shows them.</summary>
 public sealed partial class TextTableTests
 {
+    private static readonly string[] ShowingProjects = ["Quorvi.App", "Quorvi.Desktop"];
+
     public static TheoryData<string> Sides => new() { nameof(ScannerTexts), nameof(AlbumTexts) };
 
     private static Type SideType(string side) => side == nameof(ScannerTexts) ? typeof(ScannerTexts) : typeof(AlbumTexts);
@@ -69,9 +71,10 @@ public sealed partial class TextTableTests
     [MemberData(nameof(Sides))]
     public void Every_key_is_shown_somewhere_in_the_app(string side)
     {
-        var app = Path.Combine(RepositoryRoot(), "src", "Quorvi.App");
-        var tables = Path.Combine(app, "texts");
-        var code = string.Join("\n", Directory.EnumerateFiles(app, "*.cs", SearchOption.AllDirectories)
+        // The app's screens and the desktop's own share sheet show them.
+        var src = Path.Combine(RepositoryRoot(), "src");
+        var tables = Path.Combine(src, "Quorvi.App", "texts");
+        var code = string.Join("\n", ShowingProjects.SelectMany(p => Directory.EnumerateFiles(Path.Combine(src, p), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.StartsWith(tables, StringComparison.Ordinal) && !f.Contains("/obj/", StringComparison.Ordinal))
             .Select(File.ReadAllText));
         var unused = Keys(SideType(side)).Where(k => !Regex.IsMatch(code, @"\b" + side + @"\." + k + @"\b")).ToList();

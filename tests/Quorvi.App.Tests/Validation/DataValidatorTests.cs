@@ -1,7 +1,7 @@
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
-using Quorvi.Engine;
 using Quorvi.App.Texts;
+using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Validation;
 

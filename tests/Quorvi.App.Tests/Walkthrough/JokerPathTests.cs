@@ -5,10 +5,10 @@ using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.App.Sharing;
 using Quorvi.App.Tests.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
-using Quorvi.App.Texts;
 
 namespace Quorvi.App.Tests.Walkthrough;
 
