@@ -180,7 +180,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.False(form.IsFormSubmitted);
         Assert.False(form.loadingIndicator!.ActiveSelf);
         Assert.True(form.confirmButton!.Interactable && form.backButton!.Interactable);
-        app.Host.StepSeconds(2.9f);
+        app.Host.StepSeconds(form.errorDisplayTime - 0.1f);
         Assert.True(form.statusText.GameObject.ActiveSelf);
         app.Host.StepSeconds(0.2f);
         Assert.False(form.statusText.GameObject.ActiveSelf);
@@ -193,8 +193,8 @@ public sealed class ShippingClaimTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, nameof(AlbumTexts.ResetSucceeded), 1.5f)]
-    [InlineData(true, nameof(AlbumTexts.ResetFailed), 2f)]
+    [InlineData(false, nameof(AlbumTexts.ResetSucceeded), ShippingInfoController.RESET_SUCCESS_WAIT)]
+    [InlineData(true, nameof(AlbumTexts.ResetFailed), ShippingInfoController.RESET_FAILURE_WAIT)]
     public void Yes_resets_shows_the_result_and_then_opens_the_album_either_way(bool cloudFails, string messageKey, float wait)
     {
         var message = AlbumTexts.Table.Text(messageKey);

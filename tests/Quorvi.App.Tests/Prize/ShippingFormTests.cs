@@ -81,7 +81,7 @@ public sealed class ShippingFormTests : IDisposable
         var expected = Enumerable.Range(0, 4).Select(i => i == failing ? ShippingInfoController.FieldErrorTint : Color.White);
         Assert.Equal(expected, Tints);
 
-        host.StepSeconds(2.9f);
+        host.StepSeconds(form.errorDisplayTime - 0.1f);
         Assert.True(StatusShown);
         Assert.Equal(ShippingInfoController.FieldErrorTint, Tints[failing]);
         host.StepSeconds(0.2f);
