@@ -81,3 +81,59 @@ public sealed class LanguageSettingTests
         Assert.Equal("KOLEKSİYONUNA \"Luma Lark\" EKLEDİN!", screen.characterNameText!.Content);
     }
 }
+
+/// <summary>With one language chosen, no screen shows a text of the other.</summary>
+public sealed class OneLanguageTests
+{
+    private static readonly string TurkishLetters = "çğıİöşüÇĞÖŞÜ";
+
+    private static IEnumerable<string> Shown(params GameObject?[] roots) =>
+        roots.Select(r => r ?? throw new InvalidOperationException("a screen's canvas is missing")).SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true)).Select(t => t.Content).Where(c => c.Length > 0);
+
+    private static List<string> EveryScreen(ScannerRig rig)
+    {
+        var shown = new List<string>();
+        rig.StartApp(AppScreen.AlbumDashboard);
+        shown.AddRange(Shown(GameObject.Find("AlbumDashboard Canvas"), GameObject.Find("Collection Corner"), AppManager.Instance!.loadingScreen));
+        rig.NavigateAndWait(AppScreen.Onboarding);
+        shown.AddRange(Shown(GameObject.Find("Onboarding Canvas")));
+        rig.NavigateAndWait(AppScreen.QRScanner);
+        shown.AddRange(Shown(GameObject.Find("QR Scanner")));
+        rig.NavigateAndWait(AppScreen.CharacterAdded, new FoundCharacter("LJA3K7"));
+        shown.AddRange(Shown(GameObject.Find("Character Added")));
+        rig.NavigateAndWait(AppScreen.PrizeRedemption);
+        shown.AddRange(Shown(GameObject.Find("Prize Canvas")));
+        rig.NavigateAndWait(AppScreen.ShippingInfo);
+        shown.AddRange(Shown(GameObject.Find("Shipping Canvas")));
+        return shown;
+    }
+
+    [Fact]
+    public void In_English_no_screen_shows_a_Turkish_text()
+    {
+        using var rig = new ScannerRig();
+        LocalPreferences.SetInt(Languages.PREFERENCE, (int)TextLanguage.English);
+        var english = ScannerTexts.Table.Read(System.Globalization.CultureInfo.GetCultureInfo("en")).Values.Concat(AlbumTexts.Table.Shipped.Values).ToHashSet();
+        var shown = EveryScreen(rig);
+        Assert.Contains(AlbumTexts.Table.Shipped[nameof(AlbumTexts.AlbumTitle)], shown);
+        // A shipped Turkish text, or anything with Turkish letters that English does not say itself.
+        var shippedTurkish = ScannerTexts.Table.Shipped.Values.Where(t => !english.Contains(t)).ToHashSet();
+        var turkish = shown.Where(t => shippedTurkish.Contains(t) || t.AsSpan().IndexOfAny(TurkishLetters) >= 0 && !english.Contains(t)).ToList();
+        Assert.True(turkish.Count == 0, "Turkish on English screens: " + string.Join(" | ", turkish));
+    }
+
+    [Fact]
+    public void In_Turkish_no_screen_shows_an_English_text()
+    {
+        using var rig = new ScannerRig();
+        LocalPreferences.SetInt(Languages.PREFERENCE, (int)TextLanguage.Turkish);
+        var turkish = AlbumTexts.Table.Read(System.Globalization.CultureInfo.GetCultureInfo("tr")).Values.ToHashSet();
+        // The album side's shipped English, and the scanner side's English, where Turkish says it otherwise.
+        var english = AlbumTexts.Table.Shipped.Values.Concat(ScannerTexts.Table.Read(System.Globalization.CultureInfo.GetCultureInfo("en")).Values)
+            .Where(t => !turkish.Contains(t) && !ScannerTexts.Table.Shipped.Values.Contains(t)).ToHashSet();
+        var shown = EveryScreen(rig);
+        Assert.Contains("ALBÜMÜM", shown);
+        var leaked = shown.Where(english.Contains).ToList();
+        Assert.True(leaked.Count == 0, "English on Turkish screens: " + string.Join(" | ", leaked));
+    }
+}
