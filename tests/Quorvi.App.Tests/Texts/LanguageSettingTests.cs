@@ -136,4 +136,22 @@ public sealed class OneLanguageTests
         var leaked = shown.Where(english.Contains).ToList();
         Assert.True(leaked.Count == 0, "English on Turkish screens: " + string.Join(" | ", leaked));
     }
+
+    public static TheoryData<TextLanguage, string> Spoken => new() { { TextLanguage.Turkish, "tr" }, { TextLanguage.English, "en" } };
+
+    [Theory]
+    [MemberData(nameof(Spoken))]
+    public void Announcements_are_said_in_the_chosen_language_on_both_sides(TextLanguage language, string code)
+    {
+        var speech = new Quorvi.App.Tests.Support.RecordingSpeech();
+        using var rig = new ScannerRig(speech: speech);
+        LocalPreferences.SetInt(SpokenAnnouncer.PREFERENCE, 1);
+        LocalPreferences.SetInt(Languages.PREFERENCE, (int)language);
+        rig.Open();
+        rig.Show("hello world");
+        Assert.True(rig.StepUntil(() => speech.Said.Any(s => s.Text == ScannerTexts.NotOurCode)), string.Join(" | ", speech.Said));
+        rig.NavigateAndWait(AppScreen.AlbumDashboard);
+        Assert.True(rig.StepUntil(() => speech.Said.Any(s => s.Text == AlbumTexts.ScreenAlbum)), string.Join(" | ", speech.Said));
+        Assert.All(speech.Said, s => Assert.Equal(code, s.Language));
+    }
 }
