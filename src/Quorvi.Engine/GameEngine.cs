@@ -86,6 +86,9 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>Whether an engine exists, so that <see cref="Current"/> may be read.</summary>
+    public static bool IsRunning => CurrentOrNull != null;
+
     /// <summary>The options' services (text metrics, audio, clipboard) and folders.</summary>
     public EngineOptions Services => options;
 

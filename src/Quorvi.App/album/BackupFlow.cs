@@ -1,4 +1,5 @@
 using Quorvi.App.Cloud;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Files;
 
@@ -44,7 +45,7 @@ internal sealed class BackupFlow
         }
         else if (!Path.IsPathFullyQualified(folder))
         {
-            return "Type the folder's full path, starting with /.";
+            return AlbumTexts.TypeFullPath;
         }
         else
         {
@@ -62,7 +63,7 @@ internal sealed class BackupFlow
         {
             string path = BackupFiles.Save(firebase.CreateBackup(), folder);
             Log.Info("Backup saved");
-            return ("Backup saved: " + path, true);
+            return (AlbumTexts.BackupSaved(path), true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -83,7 +84,7 @@ internal sealed class BackupFlow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return $"The backups in {folder} cannot be listed: {FileTrouble.Why(e)}. Type the path of a backup below, or choose another folder in the settings.";
+            return AlbumTexts.BackupsUnlisted(folder, FileTrouble.Why(e));
         }
     }
 
@@ -95,7 +96,7 @@ internal sealed class BackupFlow
     {
         if (path.Length == 0)
         {
-            return (null, "Pick a backup above or type the path of one.");
+            return (null, AlbumTexts.PickBackup);
         }
 
         try
@@ -111,7 +112,7 @@ internal sealed class BackupFlow
         }
 
         var lines = BackupFiles.DescribeChanges(current, collected, Pending);
-        return ("From " + Path.GetFileName(path) + ", saved " + CollectionOverview.FormatDate(Pending.CreatedUtc) + ":\n\n• " + string.Join("\n• ", lines), null);
+        return (AlbumTexts.BackupChanges(Path.GetFileName(path), CollectionOverview.FormatDate(Pending.CreatedUtc)) + "\n\n• " + string.Join("\n• ", lines), null);
     }
 
     /// <summary>Forgets the backup waiting for an answer.</summary>
@@ -133,6 +134,6 @@ internal sealed class BackupFlow
     {
         string? failure = await firebase.RestoreBackupAsync(backup);
         Pending = null;
-        return (failure ?? "Collection restored from " + Path.GetFileName(path), failure is null);
+        return (failure ?? AlbumTexts.Restored(Path.GetFileName(path)), failure is null);
     }
 }
