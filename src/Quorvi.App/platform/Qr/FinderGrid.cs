@@ -23,23 +23,44 @@ internal static class FinderGrid
         float moduleSize, ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read,
         Func<BitMatrix, PerspectiveTransform, string?>? retry = null)
     {
-        Span<double> to = stackalloc double[30];
-        if (!Trace(image, topLeft, topRight, bottomLeft, moduleSize, buffers, to)) return null;
-        Span<double> from = stackalloc double[30];
+        Span<double> traced = stackalloc double[30];
+        Span<bool> rings = stackalloc bool[3];
+        // A ring that cannot be traced (a finger over it, or too few pixels a module) leaves its centre
+        // to the fit; with none traced the grid is the parallelogram of the three centres.
+        if (!Trace(image, topLeft, topRight, bottomLeft, moduleSize, buffers, traced, rings)) return null;
+        Span<double> from = stackalloc double[32];
+        Span<double> to = stackalloc double[32];
         foreach (int dimension in dimensions)
         {
-            int n = 0;
+            int n = 0, finder = 0;
             foreach (var (u, v) in (ReadOnlySpan<(double, double)>)[(0, 0), (dimension - 7, 0), (0, dimension - 7)])
             {
                 // Corners in the order (-,-), (+,-), (+,+), (-,+) of the code's own axes, then the centre.
+                int k = 0;
                 foreach (var (du, dv) in (ReadOnlySpan<(double, double)>)[(0, 0), (7, 0), (7, 7), (0, 7), (3.5, 3.5)])
                 {
-                    from[2 * n] = u + du;
-                    from[2 * n + 1] = v + dv;
-                    n++;
+                    if (k == 4 || rings[finder])
+                    {
+                        from[2 * n] = u + du;
+                        from[2 * n + 1] = v + dv;
+                        to[2 * n] = traced[10 * finder + 2 * k];
+                        to[2 * n + 1] = traced[10 * finder + 2 * k + 1];
+                        n++;
+                    }
+                    k++;
                 }
+                finder++;
             }
-            var h = FitHomography(from, to);
+            if (n == 3)
+            {
+                // The fourth corner of the parallelogram the centres span.
+                from[6] = dimension - 3.5;
+                from[7] = dimension - 3.5;
+                to[6] = traced[18] + traced[28] - traced[8];
+                to[7] = traced[19] + traced[29] - traced[9];
+                n = 4;
+            }
+            var h = FitHomography(from[..(2 * n)], to[..(2 * n)]);
             if (h == null) continue;
             var (x0, y0) = Apply(h, 0, 0);
             var (x1, y1) = Apply(h, dimension, 0);
@@ -60,10 +81,11 @@ internal static class FinderGrid
 
     /// <summary>
     /// The outer corners of each finder's ring and its centre, in the order top left, top right,
-    /// bottom left, five points (ten numbers) each; false when a ring cannot be traced.
+    /// bottom left, five points (ten numbers) each, and for each finder whether its ring was traced;
+    /// false when the three centres span no code.
     /// </summary>
     private static bool Trace(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        float moduleSize, FinderGridBuffers buffers, Span<double> points)
+        float moduleSize, FinderGridBuffers buffers, Span<double> points, Span<bool> traced)
     {
         double ex = topRight.X - topLeft.X, ey = topRight.Y - topLeft.Y;
         double fx = bottomLeft.X - topLeft.X, fy = bottomLeft.Y - topLeft.Y;
@@ -76,7 +98,7 @@ internal static class FinderGrid
         int n = 0;
         foreach (var centre in (ReadOnlySpan<ResultPoint>)[topLeft, topRight, bottomLeft])
         {
-            if (!RingCorners(image, centre.X, centre.Y, frame, reach, buffers, points.Slice(10 * n, 8))) return false;
+            traced[n] = RingCorners(image, centre.X, centre.Y, frame, reach, buffers, points.Slice(10 * n, 8));
             points[10 * n + 8] = centre.X;
             points[10 * n + 9] = centre.Y;
             n++;
@@ -171,8 +193,21 @@ internal static class FinderGrid
             corners[2 * k] = qx;
             corners[2 * k + 1] = qy;
         }
+        // A ring pulled out of shape (something over part of it) is off centre or has opposite sides
+        // of unlike length; its centre alone then serves the fit better.
+        double ox = (corners[0] + corners[2] + corners[4] + corners[6]) / 4, oy = (corners[1] + corners[3] + corners[5] + corners[7]) / 4;
+        double module = Math.Max(frame.ModuleX, frame.ModuleY);
+        if (Math.Abs(ox - cx) > module || Math.Abs(oy - cy) > module) return false;
+        for (int k = 0; k < 2; k++)
+        {
+            double a = Distance(corners, k, k + 1), b = Distance(corners, k + 2, (k + 3) % 4);
+            if (Math.Max(a, b) > 1.3 * Math.Min(a, b)) return false;
+        }
         return true;
     }
+
+    private static double Distance(ReadOnlySpan<double> corners, int i, int j) =>
+        Math.Sqrt(Math.Pow(corners[2 * i] - corners[2 * j], 2) + Math.Pow(corners[2 * i + 1] - corners[2 * j + 1], 2));
 
     private static bool OnSide(int side, double s, double t)
     {

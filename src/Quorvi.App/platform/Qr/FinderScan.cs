@@ -13,8 +13,11 @@ internal static class FinderScan
 {
     public readonly record struct Candidate(float X, float Y, float ModuleX, float ModuleY, int Count);
 
-    /// <summary>Finder-like centres in <paramref name="image"/>, the most often confirmed first, at most <paramref name="limit"/>.</summary>
-    public static List<Candidate> Find(BitMatrix image, int limit, List<Candidate> found)
+    /// <summary>
+    /// Finder-like centres in <paramref name="image"/>, the most often confirmed first, at most
+    /// <paramref name="limit"/>; with <paramref name="maxModule"/> only those of smaller modules.
+    /// </summary>
+    public static List<Candidate> Find(BitMatrix image, int limit, List<Candidate> found, float maxModule = float.MaxValue)
     {
         found.Clear();
         int width = image.Width, height = image.Height;
@@ -44,6 +47,7 @@ internal static class FinderScan
                 }
             }
         }
+        found.RemoveAll(c => c.ModuleX + c.ModuleY >= 2 * maxModule);
         found.Sort((a, b) => b.Count.CompareTo(a.Count));
         if (found.Count > limit) found.RemoveRange(limit, found.Count - limit);
         return found;

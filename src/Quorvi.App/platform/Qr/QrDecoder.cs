@@ -88,7 +88,7 @@ public sealed class QrDecoder
     }
 
     /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
-    internal enum Stage { Full, Half, Turned, HalfInverted, HalfFaint, Enlarged }
+    internal enum Stage { Full, Half, Turned, HalfInverted, HalfFaint, Small, Enlarged }
 
     /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
     internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
@@ -122,8 +122,11 @@ public sealed class QrDecoder
         private readonly List<FinderScan.Candidate> candidates = [];
         private readonly Func<BitMatrix, string?> decodeGrid;
         private readonly Func<BitMatrix, PerspectiveTransform, string?> decodeCovered;
-        // The view being read, for a second look at the grey levels under a grid.
+        // The view being read, for a second look at the grey levels under a grid; the frame's own grey
+        // levels, and whether the view is turned (then its grids do not map onto the frame by scale alone).
         private LuminanceSource? view;
+        private LuminanceSource? fullView;
+        private bool viewTurned;
 
         public Workspace()
         {
@@ -174,6 +177,8 @@ public sealed class QrDecoder
             // Only a frame too small to halve is turned at full size.
             if (autoRotate && small && turned.Length < pixels) turned = new byte[pixels];
             var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate && small ? turned : null);
+            fullView = full;
+            viewTurned = false;
             var hints = tryHarder ? harderHints : plainHints;
 
             // Cheap steps first; each later one only runs when the earlier found nothing. The
@@ -190,8 +195,11 @@ public sealed class QrDecoder
                 KeepSmallMarks();
             }
             if (small)
+            {
+                viewTurned = true;
                 return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
                     ? (turnedFull, Stage.Turned) : (null, null);
+            }
             int w = width / 2, h = height / 2;
             if (half.Length < w * h) half = new byte[w * h];
             if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
@@ -207,15 +215,21 @@ public sealed class QrDecoder
                 KeepSmallMarks();
                 viewScale = 2;
             }
+            viewTurned = true;
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
+            viewTurned = false;
             // Light codes on a dark ground.
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
             // A faint print: each pixel against the mean of a narrow window round it, which follows a
             // faint label on a lighter or darker ground; the half-size picture has half the grain.
             if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
-            // A code far away, a pixel or two a module: around each small finder-like mark the first
-            // search saw, enlarged, its finders have runs to find.
+            // A code far away, a pixel or two a module: our own finder search on the frame's threshold
+            // picture keeps runs of a pixel or two that the stock one drops, and its grids are read
+            // from the grey levels between pixels.
+            viewScale = 1;
+            if (ReadSmall(full) is { } tiny) return (tiny, Stage.Small);
+            // Around each small finder-like mark the first search saw, enlarged, its finders have runs to find.
             viewScale = 0.5f;
             foreach (var (mx, my) in smallMarks)
             {
@@ -336,11 +350,61 @@ public sealed class QrDecoder
 
         private const int MaxCandidates = 6;
 
-        /// <summary>A grid that did not read, again with the codewords under a cover taken as lost.</summary>
-        private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform) =>
-            view != null && ErasureDecoding.CoveredModules(view, grid.Width, transform) is { } covered
-                ? ErasureDecoding.Read(grid, covered, decodeGrid)
-                : null;
+        /// <summary>Every three small finder-like marks of the frame's threshold picture as one code's finders.</summary>
+        private string? ReadSmall(LuminanceSource source)
+        {
+            view = source;
+            var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
+            FinderScan.Find(bits, MaxCandidates, candidates, SmallModule);
+            if (candidates.Count < 3) return null;
+            foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
+            {
+                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
+                    return found;
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// A grid that did not read, again with the codewords under a cover taken as lost; then sampled
+        /// from the grey levels (the frame's own when the view is its half-size picture), plain and
+        /// against each module's surroundings, each with the cover's codewords lost too.
+        /// </summary>
+        private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform)
+        {
+            if (view == null) return null;
+            int size = grid.Width;
+            var covered = ErasureDecoding.CoveredModules(view, size, transform);
+            if (covered != null && ErasureDecoding.Read(grid, covered, decodeGrid) is { } text) return text;
+            var source = view;
+            var placed = transform;
+            if (viewScale == 2 && !viewTurned && fullView != null)
+            {
+                // The same grid on the frame itself: twice the pixels a module.
+                Span<float> c = [0, 0, size, 0, size, size, 0, size];
+                float[] corners = c.ToArray();
+                transform.transformPoints(corners);
+                placed = PerspectiveTransform.quadrilateralToQuadrilateral(0, 0, size, 0, size, size, 0, size,
+                    2 * corners[0], 2 * corners[1], 2 * corners[2], 2 * corners[3], 2 * corners[4], 2 * corners[5], 2 * corners[6], 2 * corners[7]);
+                source = fullView;
+            }
+            if (greyLevels.Length < size * size)
+            {
+                greyLevels = new float[size * size];
+                greyPoints = new float[2 * size * size];
+            }
+            foreach (bool local in (ReadOnlySpan<bool>)[false, true])
+            {
+                if (GreyGrid.Sample(source, size, placed, local, greyLevels, greyPoints) is not { } grey) continue;
+                var kept = covered != null ? (BitMatrix)grey.Clone() : null;
+                if (Decode(grey) is { } read) return read;
+                if (kept != null && ErasureDecoding.Read(kept, covered!, decodeGrid) is { } again) return again;
+            }
+            return null;
+        }
+
+        private float[] greyLevels = [];
+        private float[] greyPoints = [];
 
         private string? Decode(BitMatrix bits)
         {

@@ -1,0 +1,97 @@
+using ZXing;
+using ZXing.Common;
+
+namespace Quorvi.App.Platform.Qr;
+
+/// <summary>
+/// Samples a code's modules from the grey picture instead of its black-and-white one: each module's
+/// level is read between pixels (bilinear) at its centre and judged against the finders' own ink and
+/// paper. A code of one to three pixels a module loses its modules to the threshold picture, whose
+/// pixel grid does not line up with the modules; between-pixel levels keep them. The finders also say
+/// which way round the code is, so a light code on a dark ground needs no separate pass.
+/// </summary>
+internal static class GreyGrid
+{
+    /// <summary>
+    /// The <paramref name="size"/>-module grid that <paramref name="transform"/> (module space to
+    /// picture) places on <paramref name="view"/>; with <paramref name="local"/> each module is judged
+    /// against the mean of the modules around it as well, which follows a blur that greys out a lone
+    /// module. Null when the grid leaves the picture or its finders show no ink-to-paper difference.
+    /// </summary>
+    public static BitMatrix? Sample(LuminanceSource view, int size, PerspectiveTransform transform, bool local, float[] levels, float[] points)
+    {
+        int count = size * size;
+        if (levels.Length < count || points.Length < 2 * count) return null;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                points[2 * (y * size + x)] = x + 0.5f;
+                points[2 * (y * size + x) + 1] = y + 0.5f;
+            }
+        transform.transformPoints(points);
+        byte[] luminance = view.Matrix;
+        int width = view.Width, height = view.Height;
+        for (int i = 0; i < count; i++)
+        {
+            // Pixel centres lie at half pixels.
+            float px = points[2 * i] - 0.5f, py = points[2 * i + 1] - 0.5f;
+            if (!(px >= 0 && py >= 0 && px < width - 1 && py < height - 1)) return null;
+            int ix = (int)px, iy = (int)py;
+            float fx = px - ix, fy = py - iy;
+            int at = iy * width + ix;
+            float top = luminance[at] + (luminance[at + 1] - luminance[at]) * fx;
+            float bottom = luminance[at + width] + (luminance[at + width + 1] - luminance[at + width]) * fx;
+            levels[i] = top + (bottom - top) * fy;
+        }
+        if (FinderLevels(levels, size) is not (float ink, float paper)) return null;
+        float middle = (ink + paper) / 2;
+        bool darkInk = ink < paper;
+        var grid = new BitMatrix(size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float threshold = middle;
+                if (local)
+                {
+                    float sum = 0;
+                    int n = 0;
+                    for (int v = Math.Max(0, y - 2); v <= Math.Min(size - 1, y + 2); v++)
+                        for (int u = Math.Max(0, x - 2); u <= Math.Min(size - 1, x + 2); u++)
+                        {
+                            sum += levels[v * size + u];
+                            n++;
+                        }
+                    threshold = (middle + sum / n) / 2;
+                }
+                float level = levels[y * size + x];
+                if (darkInk ? level < threshold : level > threshold) grid[x, y] = true;
+            }
+        return grid;
+    }
+
+    /// <summary>The median level of the finders' dark modules and of their light ring; null when they hardly differ.</summary>
+    private static (float Ink, float Paper)? FinderLevels(float[] levels, int size)
+    {
+        Span<float> dark = stackalloc float[3 * 33];
+        Span<float> light = stackalloc float[3 * 16];
+        int d = 0, l = 0;
+        foreach (var (fx, fy) in (ReadOnlySpan<(int, int)>)[(0, 0), (size - 7, 0), (0, size - 7)])
+            for (int v = 0; v < 7; v++)
+                for (int u = 0; u < 7; u++)
+                {
+                    int ring = Math.Max(Math.Abs(u - 3), Math.Abs(v - 3));
+                    float level = levels[(fy + v) * size + fx + u];
+                    if (ring == 2) light[l++] = level;
+                    else dark[d++] = level;
+                }
+        var darkSorted = dark[..d];
+        var lightSorted = light[..l];
+        darkSorted.Sort();
+        lightSorted.Sort();
+        float ink = darkSorted[d / 2], paper = lightSorted[l / 2];
+        return Math.Abs(paper - ink) < MinimumGap ? null : (ink, paper);
+    }
+
+    // Levels between the finders' ink and paper below which nothing can be told apart.
+    private const float MinimumGap = 6;
+}
