@@ -17,11 +17,6 @@ if (args.Length > 0 && args[0] == "qr-corpus")
     return Quorvi.Benchmarks.Qr.QrCorpusRun.Run(args[1..]);
 }
 
-if (args.Length > 0 && args[0] == "qr-why")
-{
-    return Quorvi.Benchmarks.Qr.QrWhy.Run(args[1..]);
-}
-
 // "startup": the installed program's first frame against a bare Raylib-cs window, under Xvfb.
 if (args.Length > 0 && args[0] == "startup")
 {

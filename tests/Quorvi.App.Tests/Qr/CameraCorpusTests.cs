@@ -17,12 +17,12 @@ public class CameraCorpusTests
         ["combined"] = 21,
         ["clutter"] = 23,
         ["inverted"] = 10,
-        ["blur"] = 12,
-        ["low contrast"] = 12,
+        ["blur"] = 13,
+        ["low contrast"] = 14,
         ["glare"] = 14,
         ["jpeg"] = 15,
-        ["far and small"] = 8,
-        ["finger"] = 2,
+        ["far and small"] = 11,
+        ["finger"] = 6,
         ["motion blur"] = 15,
         ["low light"] = 15,
         ["curved"] = 13,
@@ -31,7 +31,9 @@ public class CameraCorpusTests
     [Fact]
     public void Reads_each_category_at_least_to_its_floor_and_nothing_on_empty_frames()
     {
+        // What it can read, not how fast: a busy machine must not cut an attempt short here.
         var decoder = QrDecoder.CreateForScanning();
+        decoder.TimeBudget = TimeSpan.Zero;
         var reads = new ConcurrentDictionary<string, int>();
         var wrong = new ConcurrentBag<string>();
         var frames = CameraCorpus.Categories.SelectMany(c => Enumerable.Range(0, c.Count).Select(i => (c.Name, i))).ToArray();

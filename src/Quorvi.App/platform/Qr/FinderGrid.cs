@@ -69,14 +69,46 @@ internal static class FinderGrid
             var transform = PerspectiveTransform.quadrilateralToQuadrilateral(
                 0, 0, dimension, 0, dimension, dimension, 0, dimension,
                 (float)x0, (float)y0, (float)x1, (float)y1, (float)x2, (float)y2, (float)x3, (float)y3);
-            var sampled = GridSampler.Instance.sampleGrid(image, dimension, dimension, transform);
+            var sampled = GridSampler.Instance.sampleGrid(image, dimension, dimension, transform) ?? SampleCut(image, dimension, transform);
             if (sampled == null) continue;
             // The reader turns and unmasks the grid it is given; a second look needs it as sampled.
             var kept = retry != null ? (BitMatrix)sampled.Clone() : null;
-            if (read(sampled) is { } text) return text;
+            // A grid whose finders do not show lies off the code; only the grey levels may still see it.
+            if (GreyGrid.FindersSeen(sampled) >= 2 && read(sampled) is { } text) return text;
             if (kept != null && retry!(kept, transform) is { } again) return again;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The grid of a code that runs off the edge of the picture (held too close): the modules outside
+    /// are left light, for the caller to take as lost. Null when a quarter or more of them are outside.
+    /// </summary>
+    private static BitMatrix? SampleCut(BitMatrix image, int dimension, PerspectiveTransform transform)
+    {
+        var points = new float[2 * dimension];
+        var grid = new BitMatrix(dimension);
+        int outside = 0;
+        for (int y = 0; y < dimension; y++)
+        {
+            for (int x = 0; x < dimension; x++)
+            {
+                points[2 * x] = x + 0.5f;
+                points[2 * x + 1] = y + 0.5f;
+            }
+            transform.transformPoints(points);
+            for (int x = 0; x < dimension; x++)
+            {
+                float px = points[2 * x], py = points[2 * x + 1];
+                if (!(px >= 0 && py >= 0 && px < image.Width && py < image.Height))
+                {
+                    outside++;
+                    continue;
+                }
+                if (image[(int)px, (int)py]) grid[x, y] = true;
+            }
+        }
+        return 4 * outside >= dimension * dimension ? null : grid;
     }
 
     /// <summary>

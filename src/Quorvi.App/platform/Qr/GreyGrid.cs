@@ -30,12 +30,18 @@ internal static class GreyGrid
             }
         transform.transformPoints(points);
         byte[] luminance = view.Matrix;
-        int width = view.Width, height = view.Height;
+        int width = view.Width, height = view.Height, outside = 0;
         for (int i = 0; i < count; i++)
         {
             // Pixel centres lie at half pixels.
             float px = points[2 * i] - 0.5f, py = points[2 * i + 1] - 0.5f;
-            if (!(px >= 0 && py >= 0 && px < width - 1 && py < height - 1)) return null;
+            if (!(px >= 0 && py >= 0 && px < width - 1 && py < height - 1))
+            {
+                // Off the picture: no level, taken as lost by the caller.
+                levels[i] = float.NaN;
+                if (++outside * 4 >= count) return null;
+                continue;
+            }
             int ix = (int)px, iy = (int)py;
             float fx = px - ix, fy = py - iy;
             int at = iy * width + ix;
@@ -58,15 +64,52 @@ internal static class GreyGrid
                     for (int v = Math.Max(0, y - 2); v <= Math.Min(size - 1, y + 2); v++)
                         for (int u = Math.Max(0, x - 2); u <= Math.Min(size - 1, x + 2); u++)
                         {
-                            sum += levels[v * size + u];
+                            float near = levels[v * size + u];
+                            if (float.IsNaN(near)) continue;
+                            sum += near;
                             n++;
                         }
-                    threshold = (middle + sum / n) / 2;
+                    threshold = n > 0 ? (middle + sum / n) / 2 : middle;
                 }
                 float level = levels[y * size + x];
                 if (darkInk ? level < threshold : level > threshold) grid[x, y] = true;
             }
         return grid;
+    }
+
+    /// <summary>
+    /// How many of the grid's three finders look like finders: at least 40 of their 49 modules as a
+    /// finder has them. A grid placed on no code, or on the wrong modules of one, shows fewer.
+    /// </summary>
+    public static int FindersSeen(BitMatrix grid)
+    {
+        int size = grid.Width, seen = 0;
+        foreach (var (fx, fy) in (ReadOnlySpan<(int, int)>)[(0, 0), (size - 7, 0), (0, size - 7)])
+        {
+            int agree = 0;
+            for (int v = 0; v < 7; v++)
+                for (int u = 0; u < 7; u++)
+                    if (grid[fx + u, fy + v] == (Math.Max(Math.Abs(u - 3), Math.Abs(v - 3)) != 2)) agree++;
+            if (agree >= 40) seen++;
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// Whether the grid's timing patterns (the alternating row and column between the finders) agree
+    /// with a code's in at least four of five modules; a grid half off the code does not.
+    /// </summary>
+    public static bool TimingSeen(BitMatrix grid)
+    {
+        int size = grid.Width, agree = 0, total = 0;
+        for (int i = 8; i < size - 8; i++)
+        {
+            bool dark = i % 2 == 0;
+            if (grid[i, 6] == dark) agree++;
+            if (grid[6, i] == dark) agree++;
+            total += 2;
+        }
+        return 5 * agree >= 4 * total;
     }
 
     /// <summary>The median level of the finders' dark modules and of their light ring; null when they hardly differ.</summary>
@@ -81,9 +124,11 @@ internal static class GreyGrid
                 {
                     int ring = Math.Max(Math.Abs(u - 3), Math.Abs(v - 3));
                     float level = levels[(fy + v) * size + fx + u];
+                    if (float.IsNaN(level)) continue;
                     if (ring == 2) light[l++] = level;
                     else dark[d++] = level;
                 }
+        if (d < 20 || l < 10) return null;
         var darkSorted = dark[..d];
         var lightSorted = light[..l];
         darkSorted.Sort();

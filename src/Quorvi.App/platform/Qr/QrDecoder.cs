@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode.Internal;
@@ -22,8 +23,14 @@ public sealed class QrDecoder
     /// <summary>The slower, more thorough search (every row of the picture).</summary>
     public bool TryHarder { get; set; }
 
-    /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only.</summary>
-    public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true };
+    /// <summary>
+    /// How long one attempt may go on before its remaining steps are left out (zero: no limit). The
+    /// cheap steps that read most codes always run; the limit bounds a frame full of code-like marks.
+    /// </summary>
+    public TimeSpan TimeBudget { get; set; }
+
+    /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only, 20 ms an attempt.</summary>
+    public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true, TimeBudget = TimeSpan.FromMilliseconds(20) };
 
     public string? Decode(ReadOnlySpan<byte> rgba, int width, int height) => Read(rgba, width, height).Text;
 
@@ -38,7 +45,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
+            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate, TimeBudget).Text;
             return new QrReading(text, text == null ? workspace.NearMiss : QrNearMiss.None);
         }
         finally
@@ -96,7 +103,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate);
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate, TimeBudget);
         }
         finally
         {
@@ -167,8 +174,15 @@ public sealed class QrDecoder
         /// <summary>What the last <see cref="Decode"/> saw of a code it could not read.</summary>
         public QrNearMiss NearMiss { get; private set; }
 
-        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
+
+        // When the attempt's time is up (Stopwatch ticks).
+        private long deadline;
+
+        private bool OutOfTime => Stopwatch.GetTimestamp() > deadline;
+
+        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate, TimeSpan budget)
         {
+            deadline = budget > TimeSpan.Zero ? Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
             NearMiss = QrNearMiss.None;
             viewScale = 1;
             int pixels = width * height;
@@ -215,24 +229,30 @@ public sealed class QrDecoder
                 KeepSmallMarks();
                 viewScale = 2;
             }
+            if (OutOfTime) return (null, null);
             viewTurned = true;
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
             viewTurned = false;
             // Light codes on a dark ground.
+            if (OutOfTime) return (null, null);
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
             // A faint print: each pixel against the mean of a narrow window round it, which follows a
             // faint label on a lighter or darker ground; the half-size picture has half the grain.
+            if (OutOfTime) return (null, null);
             if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
             // A code far away, a pixel or two a module: our own finder search on the frame's threshold
             // picture keeps runs of a pixel or two that the stock one drops, and its grids are read
             // from the grey levels between pixels.
+            // In a grainy frame the grain itself is of that size, and no such code can be told from it.
+            if (grainy || OutOfTime) return (null, null);
             viewScale = 1;
             if (ReadSmall(full) is { } tiny) return (tiny, Stage.Small);
             // Around each small finder-like mark the first search saw, enlarged, its finders have runs to find.
             viewScale = 0.5f;
             foreach (var (mx, my) in smallMarks)
             {
+                if (OutOfTime) break;
                 int side = Math.Min(CropSide, Math.Min(width, height));
                 int left = Math.Clamp((int)mx - side / 2, 0, width - side), top = Math.Clamp((int)my - side / 2, 0, height - side);
                 for (int y = 0; y < side; y++)
@@ -342,13 +362,40 @@ public sealed class QrDecoder
                 return null;
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
+                if (OutOfTime) return null;
                 if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
-            return null;
+            return scan ? ReadPairs(bits) : null;
         }
 
         private const int MaxCandidates = 6;
+
+        // Candidates, the best confirmed, among which two finders of a code are looked for.
+        private const int PairCandidates = 4;
+
+        /// <summary>Codes with one finder hidden or cut off, from two of the candidates.</summary>
+        private string? ReadPairs(BitMatrix bits)
+        {
+            guessed = true;
+            try
+            {
+                foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Pairs(candidates, PairCandidates))
+                {
+                    if (OutOfTime) return null;
+                    if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
+                        return found;
+                }
+                return null;
+            }
+            finally
+            {
+                guessed = false;
+            }
+        }
+
+        // A finder of the grid being read is guessed: its timing patterns must show as well.
+        private bool guessed;
 
         /// <summary>Every three small finder-like marks of the frame's threshold picture as one code's finders.</summary>
         private string? ReadSmall(LuminanceSource source)
@@ -359,6 +406,7 @@ public sealed class QrDecoder
             if (candidates.Count < 3) return null;
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
+                if (OutOfTime) return null;
                 if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
@@ -374,8 +422,6 @@ public sealed class QrDecoder
         {
             if (view == null) return null;
             int size = grid.Width;
-            var covered = ErasureDecoding.CoveredModules(view, size, transform);
-            if (covered != null && ErasureDecoding.Read(grid, covered, decodeGrid) is { } text) return text;
             var source = view;
             var placed = transform;
             if (viewScale == 2 && !viewTurned && fullView != null)
@@ -393,9 +439,16 @@ public sealed class QrDecoder
                 greyLevels = new float[size * size];
                 greyPoints = new float[2 * size * size];
             }
+            // A grid whose finders do not show on the grey levels either lies on no code: not worth more.
+            var plain = GreyGrid.Sample(source, size, placed, false, greyLevels, greyPoints);
+            if (plain == null || GreyGrid.FindersSeen(plain) < 2) return null;
+            if (guessed && !GreyGrid.TimingSeen(plain)) return null;
+            var covered = ErasureDecoding.CoveredModules(view, size, transform);
+            if (covered != null && ErasureDecoding.Read(grid, covered, decodeGrid) is { } text) return text;
             foreach (bool local in (ReadOnlySpan<bool>)[false, true])
             {
-                if (GreyGrid.Sample(source, size, placed, local, greyLevels, greyPoints) is not { } grey) continue;
+                var grey = local ? GreyGrid.Sample(source, size, placed, true, greyLevels, greyPoints) : plain;
+                if (grey == null) continue;
                 var kept = covered != null ? (BitMatrix)grey.Clone() : null;
                 if (Decode(grey) is { } read) return read;
                 if (kept != null && ErasureDecoding.Read(kept, covered!, decodeGrid) is { } again) return again;
