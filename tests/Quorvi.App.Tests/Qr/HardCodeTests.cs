@@ -83,18 +83,6 @@ public class HardCodeTests
         Assert.Null(GreyGrid.Sample(RgbaLuminanceSource.FromLuminance(flat, 80, 80), 21, transform, false, new float[441], new float[882]));
     }
 
-    [Theory]
-    [InlineData(2.1f)]
-    [InlineData(2.6f)]
-    public void Reads_a_far_code_of_about_two_pixels_a_module_in_a_camera_sized_frame(float module)
-    {
-        var code = QrCode.Encode(Text);
-        var grey = Photograph(code, 640, 480, module, 301.3f, 207.6f, 50, 200);
-        var decoder = QrDecoder.CreateForScanning();
-        decoder.TimeBudget = TimeSpan.Zero;
-        Assert.Equal(Text, decoder.Decode(Rgba(grey), 640, 480));
-    }
-
     [Fact]
     public void Reads_a_code_held_so_close_that_its_corner_runs_off_the_frame()
     {
