@@ -18,15 +18,16 @@ internal static class GreyGrid
     /// against the mean of the modules around it as well, which follows a blur that greys out a lone
     /// module. Null when the grid leaves the picture or its finders show no ink-to-paper difference.
     /// </summary>
-    public static BitMatrix? Sample(LuminanceSource view, int size, PerspectiveTransform transform, bool local, float[] levels, float[] points)
+    public static BitMatrix? Sample(LuminanceSource view, int size, PerspectiveTransform transform, bool local, float[] levels, float[] points,
+        float[]? columns = null, float[]? rows = null)
     {
         int count = size * size;
         if (levels.Length < count || points.Length < 2 * count) return null;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                points[2 * (y * size + x)] = x + 0.5f;
-                points[2 * (y * size + x) + 1] = y + 0.5f;
+                points[2 * (y * size + x)] = columns?[x] ?? x + 0.5f;
+                points[2 * (y * size + x) + 1] = rows?[y] ?? y + 0.5f;
             }
         transform.transformPoints(points);
         byte[] luminance = view.Matrix;
@@ -75,6 +76,63 @@ internal static class GreyGrid
                 if (darkInk ? level < threshold : level > threshold) grid[x, y] = true;
             }
         return grid;
+    }
+
+    /// <summary>
+    /// Where the module centres of each column (and of each row) of a label wrapped round something
+    /// round really lie, in the grid's own units: the timing pattern between two finders has a module
+    /// edge at every whole module, so its edges as seen say how the columns (rows) crowd together
+    /// towards the label's sides. False when a timing pattern does not show all its edges.
+    /// </summary>
+    public static bool TimingWarp(LuminanceSource view, int size, PerspectiveTransform transform, float[] columns, float[] rows)
+    {
+        // Edges at 7, 8, ..., size - 7 along row 6 (and column 6), the finders' rings at either end.
+        int edges = size - 13, steps = 10 * (size - 12);
+        var points = new float[2 * (steps + 1)];
+        var levels = new float[steps + 1];
+        var found = new float[edges];
+        for (int axis = 0; axis < 2; axis++)
+        {
+            for (int i = 0; i <= steps; i++)
+            {
+                float along = 6.5f + i / 10f, across = 6.5f;
+                points[2 * i] = axis == 0 ? along : across;
+                points[2 * i + 1] = axis == 0 ? across : along;
+            }
+            transform.transformPoints(points);
+            byte[] luminance = view.Matrix;
+            int width = view.Width, height = view.Height;
+            float mean = 0;
+            for (int i = 0; i <= steps; i++)
+            {
+                float px = points[2 * i] - 0.5f, py = points[2 * i + 1] - 0.5f;
+                if (!(px >= 0 && py >= 0 && px < width - 1 && py < height - 1)) return false;
+                int ix = (int)px, iy = (int)py;
+                float fx = px - ix, fy = py - iy;
+                int at = iy * width + ix;
+                float top = luminance[at] + (luminance[at + 1] - luminance[at]) * fx;
+                float bottom = luminance[at + width] + (luminance[at + width + 1] - luminance[at + width]) * fx;
+                mean += levels[i] = top + (bottom - top) * fy;
+            }
+            mean /= steps + 1;
+            int n = 0;
+            for (int i = 0; i < steps; i++)
+            {
+                float a = levels[i] - mean, b = levels[i + 1] - mean;
+                if ((a < 0) == (b < 0)) continue;
+                if (n == edges) return false;
+                found[n++] = 6.5f + (i + a / (a - b)) / 10f;
+            }
+            if (n != edges) return false;
+            var centres = axis == 0 ? columns : rows;
+            for (int k = 0; k < size; k++)
+            {
+                if (k < 7) centres[k] = k + 0.5f + found[0] - 7;
+                else if (k >= size - 7) centres[k] = k + 0.5f + found[edges - 1] - (size - 7);
+                else centres[k] = (found[k - 7] + found[k - 6]) / 2;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -453,8 +453,23 @@ public sealed class QrDecoder
                 if (Decode(grey) is { } read) return read;
                 if (kept != null && ErasureDecoding.Read(kept, covered!, decodeGrid) is { } again) return again;
             }
+            // A label round a bottle: its columns crowd together towards its sides, as its timing patterns show.
+            if (warpColumns.Length < size)
+            {
+                warpColumns = new float[size];
+                warpRows = new float[size];
+            }
+            if (!GreyGrid.TimingWarp(source, size, placed, warpColumns, warpRows)) return null;
+            foreach (bool local in (ReadOnlySpan<bool>)[false, true])
+            {
+                if (GreyGrid.Sample(source, size, placed, local, greyLevels, greyPoints, warpColumns, warpRows) is not { } warped) continue;
+                if (Decode(warped) is { } read) return read;
+            }
             return null;
         }
+
+        private float[] warpColumns = [];
+        private float[] warpRows = [];
 
         private float[] greyLevels = [];
         private float[] greyPoints = [];
