@@ -18,6 +18,16 @@ public class HardCodeTests
     private static byte[] Photograph(QrCode code, int width, int height, float module, float left, float top, byte ink, byte paper, float turn = 0)
     {
         float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        return Photograph(code, width, height, ink, paper, (px, py) =>
+        {
+            float dx = px - left, dy = py - top;
+            return ((dx * cos + dy * sin) / module, (dy * cos - dx * sin) / module);
+        });
+    }
+
+    /// <summary>The same with any mapping from a point of the picture to the code's modules (NaN: not on the label).</summary>
+    private static byte[] Photograph(QrCode code, int width, int height, byte ink, byte paper, Func<float, float, (float U, float V)> modules)
+    {
         var pixels = new byte[width * height];
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
@@ -25,8 +35,7 @@ public class HardCodeTests
                 int dark = 0;
                 for (int s = 0; s < 16; s++)
                 {
-                    float dx = x + (s % 4 + 0.5f) / 4 - left, dy = y + (s / 4 + 0.5f) / 4 - top;
-                    float u = (dx * cos + dy * sin) / module, v = (dy * cos - dx * sin) / module;
+                    var (u, v) = modules(x + (s % 4 + 0.5f) / 4, y + (s / 4 + 0.5f) / 4);
                     if (u >= 0 && v >= 0 && u < code.Modules && v < code.Modules && code[(int)u, (int)v]) dark++;
                 }
                 pixels[y * width + x] = (byte)(paper + (ink - paper) * dark / 16);
@@ -112,6 +121,32 @@ public class HardCodeTests
         for (int y = (int)(top + fy * module) - 4; y < top + (fy + 8) * module + 4; y++)
             for (int x = (int)(left + fx * module) - 4; x < left + (fx + 8) * module + 4; x++)
                 grey[y * 640 + x] = 150;
+        var decoder = QrDecoder.CreateForScanning();
+        decoder.TimeBudget = TimeSpan.Zero;
+        Assert.Equal(Text, decoder.Decode(Rgba(grey), 640, 480));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Reads_a_label_wrapped_round_a_bottle(int version)
+    {
+        // Half the label (code and quiet zone) spans 70° of a bottle standing at 45° in the picture,
+        // seen face on: the code's columns crowd together towards both sides.
+        var code = QrCode.Encode(Text, version);
+        int n = code.Modules;
+        const float module = 9, theta = 70 * MathF.PI / 180, roll = 45 * MathF.PI / 180;
+        float radius = (n / 2f + 4) / theta;
+        float cos = MathF.Cos(roll), sin = MathF.Sin(roll);
+        var grey = Photograph(code, 640, 480, 40, 210, (px, py) =>
+        {
+            // The bottle stands turned by the roll in the picture.
+            float dx = px - 320, dy = py - 240;
+            float x = dx * cos + dy * sin, y = dy * cos - dx * sin;
+            float across = x / module / radius;
+            if (MathF.Abs(across) >= 1) return (float.NaN, float.NaN);
+            return (n / 2f + radius * MathF.Asin(across), y / module + n / 2f);
+        });
         var decoder = QrDecoder.CreateForScanning();
         decoder.TimeBudget = TimeSpan.Zero;
         Assert.Equal(Text, decoder.Decode(Rgba(grey), 640, 480));
