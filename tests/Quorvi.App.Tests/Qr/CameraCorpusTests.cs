@@ -31,9 +31,7 @@ public class CameraCorpusTests
     [Fact]
     public void Reads_each_category_at_least_to_its_floor_and_nothing_on_empty_frames()
     {
-        // What it can read, not how fast: a busy machine must not cut an attempt short here.
         var decoder = QrDecoder.CreateForScanning();
-        decoder.TimeBudget = TimeSpan.Zero;
         var reads = new ConcurrentDictionary<string, int>();
         var wrong = new ConcurrentBag<string>();
         var frames = CameraCorpus.Categories.SelectMany(c => Enumerable.Range(0, c.Count).Select(i => (c.Name, i))).ToArray();

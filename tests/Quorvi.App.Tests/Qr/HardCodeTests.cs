@@ -101,9 +101,7 @@ public class HardCodeTests
         const int module = 9;
         const float top = 480 - 36 * module / 1.41421356f;
         var grey = Photograph(code, 640, 480, module, 320, top, 40, 210, MathF.PI / 4);
-        var decoder = QrDecoder.CreateForScanning();
-        decoder.TimeBudget = TimeSpan.Zero;
-        Assert.Equal(Text, decoder.Decode(Rgba(grey), 640, 480));
+        Assert.Equal(Text, QrDecoder.CreateForScanning().Decode(Rgba(grey), 640, 480));
     }
 
     [Theory]
@@ -121,9 +119,7 @@ public class HardCodeTests
         for (int y = (int)(top + fy * module) - 4; y < top + (fy + 8) * module + 4; y++)
             for (int x = (int)(left + fx * module) - 4; x < left + (fx + 8) * module + 4; x++)
                 grey[y * 640 + x] = 150;
-        var decoder = QrDecoder.CreateForScanning();
-        decoder.TimeBudget = TimeSpan.Zero;
-        Assert.Equal(Text, decoder.Decode(Rgba(grey), 640, 480));
+        Assert.Equal(Text, QrDecoder.CreateForScanning().Decode(Rgba(grey), 640, 480));
     }
 
     [Theory]
@@ -147,16 +143,14 @@ public class HardCodeTests
             if (MathF.Abs(across) >= 1) return (float.NaN, float.NaN);
             return (n / 2f + radius * MathF.Asin(across), y / module + n / 2f);
         });
-        var decoder = QrDecoder.CreateForScanning();
-        decoder.TimeBudget = TimeSpan.Zero;
-        Assert.Equal(Text, decoder.Decode(Rgba(grey), 640, 480));
+        Assert.Equal(Text, QrDecoder.CreateForScanning().Decode(Rgba(grey), 640, 480));
     }
 
     [Fact]
-    public void The_cheap_steps_run_whatever_the_time_budget()
+    public void The_cheap_steps_run_whatever_the_grid_budget()
     {
         var decoder = QrDecoder.CreateForScanning();
-        decoder.TimeBudget = TimeSpan.FromTicks(1);
+        decoder.GridBudget = 1;
         var frame = RgbaImage.Filled(640, 480, 128, 128, 128);
         QrImage.Create(Text, 6).DrawOnto(frame, 60, 40);
         Assert.Equal(Text, decoder.Decode(frame.Pixels, frame.Width, frame.Height));

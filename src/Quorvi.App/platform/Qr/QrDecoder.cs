@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode.Internal;
@@ -24,13 +23,18 @@ public sealed class QrDecoder
     public bool TryHarder { get; set; }
 
     /// <summary>
-    /// How long one attempt may go on before its remaining steps are left out (zero: no limit). The
-    /// cheap steps that read most codes always run; the limit bounds a frame full of code-like marks.
+    /// How many grids one attempt may place on finder-like marks of its own choosing before its remaining
+    /// steps are left out (zero: no limit). A count, not a clock, so a busy machine reads what an idle
+    /// one reads; it bounds the work on a frame full of code-like marks. The stock search's own grid,
+    /// and the cheap first steps that read most codes, always run.
     /// </summary>
-    public TimeSpan TimeBudget { get; set; }
+    public int GridBudget { get; set; }
 
-    /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only, 20 ms an attempt.</summary>
-    public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true, TimeBudget = TimeSpan.FromMilliseconds(20) };
+    /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only, 100 grids an attempt.</summary>
+    public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true, GridBudget = ScanningGrids };
+
+    /// <summary>The scanner's <see cref="GridBudget"/>.</summary>
+    public const int ScanningGrids = 100;
 
     public string? Decode(ReadOnlySpan<byte> rgba, int width, int height) => Read(rgba, width, height).Text;
 
@@ -45,7 +49,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate, TimeBudget).Text;
+            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate, GridBudget).Text;
             return new QrReading(text, text == null ? workspace.NearMiss : QrNearMiss.None);
         }
         finally
@@ -103,7 +107,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate, TimeBudget);
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate, GridBudget);
         }
         finally
         {
@@ -175,14 +179,16 @@ public sealed class QrDecoder
         public QrNearMiss NearMiss { get; private set; }
 
 
-        // When the attempt's time is up (Stopwatch ticks).
-        private long deadline;
+        // Grids placed in this attempt, and how many it may place.
+        private int grids, gridBudget;
 
-        private bool OutOfTime => Stopwatch.GetTimestamp() > deadline;
+        private bool OutOfTime => gridBudget > 0 && grids >= gridBudget;
 
-        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate, TimeSpan budget)
+
+        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate, int budget)
         {
-            deadline = budget > TimeSpan.Zero ? Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+            grids = 0;
+            gridBudget = budget;
             NearMiss = QrNearMiss.None;
             viewScale = 1;
             int pixels = width * height;
@@ -363,6 +369,7 @@ public sealed class QrDecoder
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
                 if (OutOfTime) return null;
+                grids++;
                 if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
@@ -383,6 +390,7 @@ public sealed class QrDecoder
                 foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Pairs(candidates, PairCandidates))
                 {
                     if (OutOfTime) return null;
+                    grids++;
                     if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                         return found;
                 }
@@ -407,6 +415,7 @@ public sealed class QrDecoder
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
                 if (OutOfTime) return null;
+                grids++;
                 if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
