@@ -410,14 +410,21 @@ public sealed class QrDecoder
         {
             view = source;
             var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
-            FinderScan.Find(bits, MaxCandidates, candidates, SmallModule);
-            if (candidates.Count < 3) return null;
-            foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
+            // Dark finders, then light ones (a light code on a dark ground); the grey levels read either.
+            // Light codes are otherwise looked for only at half size, where one of up to twice this
+            // module size is as small.
+            for (int pass = 0; pass < 2; pass++)
             {
-                if (OutOfTime) return null;
-                grids++;
-                if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
-                    return found;
+                if (pass == 1) bits.flip();
+                FinderScan.Find(bits, MaxCandidates, candidates, pass == 0 ? SmallModule : 2 * SmallModule);
+                if (candidates.Count < 3) continue;
+                foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
+                {
+                    if (OutOfTime) return null;
+                    grids++;
+                    if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
+                        return found;
+                }
             }
             return null;
         }
