@@ -178,12 +178,10 @@ public sealed class QrDecoder
         /// <summary>What the last <see cref="Decode"/> saw of a code it could not read.</summary>
         public QrNearMiss NearMiss { get; private set; }
 
-
         // Grids placed in this attempt, and how many it may place.
         private int grids, gridBudget;
 
-        private bool OutOfTime => gridBudget > 0 && grids >= gridBudget;
-
+        private bool OutOfGrids => gridBudget > 0 && grids >= gridBudget;
 
         public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate, int budget)
         {
@@ -235,30 +233,30 @@ public sealed class QrDecoder
                 KeepSmallMarks();
                 viewScale = 2;
             }
-            if (OutOfTime) return (null, null);
+            if (OutOfGrids) return (null, null);
             viewTurned = true;
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
             viewTurned = false;
             // Light codes on a dark ground.
-            if (OutOfTime) return (null, null);
+            if (OutOfGrids) return (null, null);
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
             // A faint print: each pixel against the mean of a narrow window round it, which follows a
             // faint label on a lighter or darker ground; the half-size picture has half the grain.
-            if (OutOfTime) return (null, null);
+            if (OutOfGrids) return (null, null);
             if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
             // A code far away, a pixel or two a module: our own finder search on the frame's threshold
             // picture keeps runs of a pixel or two that the stock one drops, and its grids are read
             // from the grey levels between pixels.
             // In a grainy frame the grain itself is of that size, and no such code can be told from it.
-            if (grainy || OutOfTime) return (null, null);
+            if (grainy || OutOfGrids) return (null, null);
             viewScale = 1;
             if (ReadSmall(full) is { } tiny) return (tiny, Stage.Small);
             // Around each small finder-like mark the first search saw, enlarged, its finders have runs to find.
             viewScale = 0.5f;
             foreach (var (mx, my) in smallMarks)
             {
-                if (OutOfTime) break;
+                if (OutOfGrids) break;
                 int side = Math.Min(CropSide, Math.Min(width, height));
                 int left = Math.Clamp((int)mx - side / 2, 0, width - side), top = Math.Clamp((int)my - side / 2, 0, height - side);
                 for (int y = 0; y < side; y++)
@@ -368,7 +366,7 @@ public sealed class QrDecoder
                 return null;
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
-                if (OutOfTime) return null;
+                if (OutOfGrids) return null;
                 grids++;
                 if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
@@ -389,7 +387,7 @@ public sealed class QrDecoder
             {
                 foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Pairs(candidates, PairCandidates))
                 {
-                    if (OutOfTime) return null;
+                    if (OutOfGrids) return null;
                     grids++;
                     if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                         return found;
@@ -420,7 +418,7 @@ public sealed class QrDecoder
                 if (candidates.Count < 3) continue;
                 foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
                 {
-                    if (OutOfTime) return null;
+                    if (OutOfGrids) return null;
                     grids++;
                     if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                         return found;
@@ -432,7 +430,9 @@ public sealed class QrDecoder
         /// <summary>
         /// A grid that did not read, again with the codewords under a cover taken as lost; then sampled
         /// from the grey levels (the frame's own when the view is its half-size picture), plain and
-        /// against each module's surroundings, each with the cover's codewords lost too.
+        /// against each module's surroundings, each with the cover's codewords lost too; then with its
+        /// columns and rows where its timing patterns put them. A grid whose finders do not show on the
+        /// grey levels gets none of this.
         /// </summary>
         private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform)
         {
@@ -443,8 +443,7 @@ public sealed class QrDecoder
             if (viewScale == 2 && !viewTurned && fullView != null)
             {
                 // The same grid on the frame itself: twice the pixels a module.
-                Span<float> c = [0, 0, size, 0, size, size, 0, size];
-                float[] corners = c.ToArray();
+                float[] corners = [0, 0, size, 0, size, size, 0, size];
                 transform.transformPoints(corners);
                 placed = PerspectiveTransform.quadrilateralToQuadrilateral(0, 0, size, 0, size, size, 0, size,
                     2 * corners[0], 2 * corners[1], 2 * corners[2], 2 * corners[3], 2 * corners[4], 2 * corners[5], 2 * corners[6], 2 * corners[7]);
