@@ -458,6 +458,8 @@ public sealed class QrDecoder
             var plain = GreyGrid.Sample(source, size, placed, false, greyLevels, greyPoints);
             if (plain == null || GreyGrid.FindersSeen(plain) < 2) return null;
             if (guessed && !GreyGrid.TimingSeen(plain)) return null;
+            // What follows costs as much as several grids placed.
+            grids += RetryCost;
             var covered = ErasureDecoding.CoveredModules(view, size, transform);
             if (covered != null && ErasureDecoding.Read(grid, covered, decodeGrid) is { } text) return text;
             foreach (bool local in (ReadOnlySpan<bool>)[false, true])
@@ -482,6 +484,9 @@ public sealed class QrDecoder
             }
             return null;
         }
+
+        // Grids a second look at a grid whose finders show counts for in the budget.
+        private const int RetryCost = 3;
 
         private float[] warpColumns = [];
         private float[] warpRows = [];
