@@ -14,7 +14,8 @@
 # server; by default each server takes its share of PostgreSQL's max_connections),
 # QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is); QUORVI_CLUSTER_CPUS_PG, QUORVI_CLUSTER_CPUS_LB
 # and QUORVI_CLUSTER_CPUS_SERVERS (one taskset list per server, separated by spaces, such as "4-5 6-7")
-# pin PostgreSQL, HAProxy and each server to cores of their own. Other server settings pass
+# pin PostgreSQL, HAProxy and each server to cores of their own; QUORVI_CLUSTER_PG_OPTIONS adds PostgreSQL
+# settings ("-c name=value ..."). Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
 umask 077
@@ -53,7 +54,8 @@ db_start() {
   as_pg ${QUORVI_CLUSTER_CPUS_PG:+taskset -c "$QUORVI_CLUSTER_CPUS_PG"} "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
     -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} \
         -c shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} -c max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} -c min_wal_size=1GB \
-        -c checkpoint_timeout=5min -c checkpoint_completion_target=0.9 -c wal_compression=on -c log_checkpoints=on" start >/dev/null
+        -c checkpoint_timeout=5min -c checkpoint_completion_target=0.9 -c wal_compression=on -c log_checkpoints=on \
+        ${QUORVI_CLUSTER_PG_OPTIONS:-}" start >/dev/null
 }
 
 db_stop() { [ -f "$DIR/pg/data/postmaster.pid" ] && as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -m fast -w stop >/dev/null || true; }

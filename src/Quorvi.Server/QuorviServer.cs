@@ -63,7 +63,8 @@ public static class QuorviServer
         services.AddOperatorConsole(builder.Configuration);
         services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<AccessRules>();
-        services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
+        services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() is PostgresStorageEngine postgres
+            ? new PostgresRateLimitStore(postgres.Database) : new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
         services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
