@@ -70,6 +70,39 @@ public class PostgresCommitTests
         return count;
     }
 
+    /// <summary>Every request's session is checked against its account record; a server asks the database for it again only after a while.</summary>
+    [Fact]
+    public async Task An_account_record_is_read_again_after_a_moment_and_its_removal_through_this_server_is_seen_at_once()
+    {
+        string schema = "a" + Guid.NewGuid().ToString("N")[..16];
+        await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema);
+        await using var other = new PostgresStorageEngine(TestServer.Postgres, schema);
+        try
+        {
+            foreach (string key in new[] { "k1", "k2" })
+            {
+                await engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, AccountService.AccountsCollection, key, """{"userId":"u"}""")], DateTime.UtcNow);
+                Assert.NotNull(await engine.GetAsync(AccountService.AccountsCollection, key));
+            }
+
+            Assert.Equal(0, await RoundTripsAsync(() => engine.GetAsync(AccountService.AccountsCollection, "k1")));
+            Assert.Equal(1, await RoundTripsAsync(() => engine.GetAsync("users", "k1")));
+
+            // Gone through this server: at once. Gone through another: once the moment has passed.
+            await engine.CommitAsync([new StorageWrite(StorageWriteKind.Delete, AccountService.AccountsCollection, "k1", null)], DateTime.UtcNow);
+            Assert.Null(await engine.GetAsync(AccountService.AccountsCollection, "k1"));
+            await other.CommitAsync([new StorageWrite(StorageWriteKind.Delete, AccountService.AccountsCollection, "k2", null)], DateTime.UtcNow);
+            await Task.Delay(PostgresStorageEngine.AccountRecordsFor + TimeSpan.FromMilliseconds(100));
+            Assert.Null(await engine.GetAsync(AccountService.AccountsCollection, "k2"));
+        }
+        finally
+        {
+            await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
     [Fact]
     public async Task A_commit_against_what_the_server_just_read_takes_one_round_trip_and_one_planned_from_an_old_copy_is_planned_again()
     {

@@ -36,6 +36,7 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
         Schema = schema;
         this.connectionString = WithDefaults(connectionString);
+        Multiplexing = new NpgsqlConnectionStringBuilder(this.connectionString).Multiplexing;
         this.servers = servers;
         this.reserved = reserved;
         sized = Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize");
@@ -46,6 +47,9 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
     /// <summary>The pool; open the database first.</summary>
     public NpgsqlDataSource DataSource => dataSource;
+
+    /// <summary>Whether commands share connections (set in the connection string); a transaction then binds one.</summary>
+    public bool Multiplexing { get; }
 
     /// <summary>The most connections this server opens.</summary>
     public int PoolSize => new NpgsqlConnectionStringBuilder(dataSource.ConnectionString).MaxPoolSize;

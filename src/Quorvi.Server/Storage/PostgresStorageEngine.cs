@@ -22,6 +22,14 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
 
     private readonly RecentDocuments recent = new();
 
+    /// <summary>
+    /// How long an account record this server read is answered without asking again. Every request's
+    /// session is checked against its account's record: that read was two of an add's four statements.
+    /// A change made through this server is seen at once; one made by another server or in the
+    /// database directly, within this time.
+    /// </summary>
+    internal static readonly TimeSpan AccountRecordsFor = TimeSpan.FromSeconds(1);
+
     /// <param name="servers">
     /// How many server processes share the database. Unless the connection string sets Maximum Pool Size,
     /// each takes an equal share of the connections the database admits, less <paramref name="reserved"/> kept for others.
@@ -99,6 +107,11 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
                 command.Parameters.Add(new NpgsqlParameter { Value = ReceiptKey(id) });
                 return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long created ? Receipt(id, created) : null;
             }, "read").ConfigureAwait(false);
+        }
+
+        if (collection == AccountService.AccountsCollection && recent.FindSeenWithin(new DocumentKey(collection, id), AccountRecordsFor) is { } account)
+        {
+            return account;
         }
 
         return await Guard(async () =>
@@ -299,15 +312,23 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
         long sequence;
 
         // BEGIN and COMMIT travel inside the batches (an NpgsqlTransaction would cost another round trip
-        // for its COMMIT), so every way out below ends the transaction itself.
+        // for its COMMIT), so every way out below ends the transaction itself. A multiplexed connection
+        // is bound to one of the database's only by a transaction of the driver's, which this one then is.
         bool inTransaction = false;
+        await using NpgsqlTransaction? bound = Database.Multiplexing
+            ? await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false)
+            : null;
         try
         {
             // The first: the locks, then the reads (each statement sees what was committed before it
             // started, so after the locks), then the commit's version.
-            await using (NpgsqlBatch first = new(connection))
+            await using (NpgsqlBatch first = new(connection, bound))
             {
-                first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                if (bound is null)
+                {
+                    first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                }
+
                 first.BatchCommands.Add(Command(
                     "SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i) ORDER BY hashtext(c), hashtext(i)",
                     TextArray(on.Collections), TextArray(on.Ids)));
@@ -350,17 +371,26 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
             IReadOnlyList<StorageWrite> writes = StorageWriteRules.Plan(keys, current, plan);
 
             // The second: the writes and COMMIT. A failing write makes the server skip the rest of the batch, COMMIT included.
-            await using (NpgsqlBatch apply = new(connection))
+            await using (NpgsqlBatch apply = new(connection, bound))
             {
                 AddWrites(apply, writes, sequence, ticks);
-                apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                if (bound is null)
+                {
+                    apply.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                }
+
                 await apply.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                if (bound is not null)
+                {
+                    await bound.CommitAsync(cancellationToken).ConfigureAwait(false);
+                }
+
                 inTransaction = false;
             }
 
             return Applied(keys, current, writes, sequence, ticks);
         }
-        catch when (inTransaction)
+        catch when (inTransaction && bound is null)
         {
             await RollBackAsync(connection).ConfigureAwait(false);
             throw;
