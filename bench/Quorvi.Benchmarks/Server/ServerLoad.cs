@@ -19,7 +19,8 @@ namespace Quorvi.Benchmarks.Server;
 /// [--balancer] (one server through HAProxy too) [--pin K] (scale-out on one machine: PostgreSQL, HAProxy, this load
 /// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one)
 /// [--window S] (a soak: rate, p99, the servers' memory and PostgreSQL's checkpoints every S seconds)
-/// [--profile] (the statements PostgreSQL ran while measuring, per add: calls and execution time, from pg_stat_statements).
+/// [--profile] (the statements PostgreSQL ran while measuring, per add: calls and execution time, from pg_stat_statements)
+/// [--peer-seconds S] (pgbench for S seconds instead of as long as the load, for a long soak).
 /// </summary>
 public static partial class ServerLoad
 {
@@ -33,6 +34,7 @@ public static partial class ServerLoad
         int pin = args.Contains("--pin") ? Option(args, "--pin", "2")[0] : 0;
         int window = Option(args, "--window", "0")[0];
         bool profile = args.Contains("--profile");
+        int peerSeconds = args.Contains("--peer-seconds") ? Option(args, "--peer-seconds", "10")[0] : seconds;
         string root = FindRoot();
         string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
         var environment = new Dictionary<string, string>
@@ -99,7 +101,7 @@ public static partial class ServerLoad
                         Console.WriteLine(await StatementsAsync(pgPort, password, rate * seconds));
                     }
 
-                    (double tps, double pgbenchCpu) = await PgbenchAsync(pgPort, password, devices, seconds, dir);
+                    (double tps, double pgbenchCpu) = await PgbenchAsync(pgPort, password, devices, peerSeconds, dir);
                     long receipts = to.Receipts - from.Receipts;
                     double adds = rate * seconds;
                     string line = string.Create(CultureInfo.InvariantCulture,
