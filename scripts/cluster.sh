@@ -15,8 +15,7 @@
 # QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is); QUORVI_CLUSTER_CPUS_PG, QUORVI_CLUSTER_CPUS_LB
 # and QUORVI_CLUSTER_CPUS_SERVERS (one taskset list per server, separated by spaces, such as "4-5 6-7")
 # pin PostgreSQL, HAProxy and each server to cores of their own; QUORVI_CLUSTER_PG_OPTIONS adds PostgreSQL
-# settings ("-c name=value ..."); QUORVI_CLUSTER_INLINE_COMPLETIONS=0 lets the servers' socket completions go
-# through the thread pool as by default. Other server settings pass
+# settings ("-c name=value ..."). Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
 umask 077
@@ -67,9 +66,6 @@ server_cpus() { local list=(${QUORVI_CLUSTER_CPUS_SERVERS:-}); echo "${list[$(($
 start_server() {
   local n=$1 cpus
   cpus=$(server_cpus "$n")
-  # Socket completions run on the threads that poll the sockets, without a hop through the thread pool:
-  # a request and its statements wake fewer threads (the server blocks no such thread; password hashes run on the pool).
-  DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=${QUORVI_CLUSTER_INLINE_COMPLETIONS:-1} \
   DOTNET_gcServer=1 ASPNETCORE_ENVIRONMENT=Production Network__UnixSocket="$(socket "$n")" \
   Storage__Provider=postgres \
   Storage__ConnectionString="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Password=$PG_PASSWORD;Database=postgres$POOL" Storage__Servers="$SERVERS" \

@@ -17,7 +17,8 @@ namespace Quorvi.Benchmarks.Server;
 /// final tier then (on a busy machine for longer), and that is not their speed.
 /// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10] [--warmup 10]
 /// [--balancer] (one server through HAProxy too) [--pin K] (scale-out on one machine: PostgreSQL, HAProxy, this load
-/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one)
+/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one; [--pg-cores C]
+/// gives PostgreSQL C cores instead of 4)
 /// [--window S] (a soak: rate, p99, the servers' memory and PostgreSQL's checkpoints every S seconds)
 /// [--profile] (the statements PostgreSQL ran while measuring, per add: calls and execution time, from pg_stat_statements)
 /// [--peer-seconds S] (pgbench for S seconds instead of as long as the load, for a long soak).
@@ -54,7 +55,8 @@ public static partial class ServerLoad
         {
             environment["QUORVI_CLUSTER_PG_OPTIONS"] = "-c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=all";
         }
-        if (pin > 0 && !Pin(pin, serverCounts.Max(), environment))
+        int pgCores = Option(args, "--pg-cores", "4")[0];
+        if (pin > 0 && !Pin(pin, serverCounts.Max(), pgCores, environment))
         {
             return 2;
         }
@@ -149,10 +151,10 @@ public static partial class ServerLoad
     });
 
     /// <summary>
-    /// Cores for the scale-out run: PostgreSQL the first 4, HAProxy the next, each server K after that,
+    /// Cores for the scale-out run: PostgreSQL the first <paramref name="pgCores"/>, HAProxy the next, each server K after that,
     /// this process (the devices, then pgbench, which inherits it) the rest.
     /// </summary>
-    private static bool Pin(int k, int servers, Dictionary<string, string> environment)
+    private static bool Pin(int k, int servers, int pgCores, Dictionary<string, string> environment)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -161,16 +163,17 @@ public static partial class ServerLoad
         }
 
         int cores = Environment.ProcessorCount;
-        int first = 5 + servers * k;
-        if (cores - first < 2)
+        int lb = pgCores;
+        int first = lb + 1 + servers * k;
+        if (pgCores < 1 || cores - first < 2)
         {
-            Console.Error.WriteLine($"--pin {k} with {servers} servers needs {first + 2} cores; this machine has {cores}.");
+            Console.Error.WriteLine($"--pin {k} with {servers} servers and {pgCores} cores for PostgreSQL needs {first + 2} cores; this machine has {cores}.");
             return false;
         }
 
-        environment["QUORVI_CLUSTER_CPUS_PG"] = "0-3";
-        environment["QUORVI_CLUSTER_CPUS_LB"] = "4";
-        environment["QUORVI_CLUSTER_CPUS_SERVERS"] = string.Join(' ', Enumerable.Range(0, servers).Select(n => $"{5 + n * k}-{5 + n * k + k - 1}"));
+        environment["QUORVI_CLUSTER_CPUS_PG"] = $"0-{pgCores - 1}";
+        environment["QUORVI_CLUSTER_CPUS_LB"] = lb.ToString(CultureInfo.InvariantCulture);
+        environment["QUORVI_CLUSTER_CPUS_SERVERS"] = string.Join(' ', Enumerable.Range(0, servers).Select(n => $"{lb + 1 + n * k}-{lb + 1 + n * k + k - 1}"));
         long mask = 0;
         for (int c = first; c < cores; c++)
         {
@@ -178,7 +181,7 @@ public static partial class ServerLoad
         }
 
         Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        Console.WriteLine($"Pinned: PostgreSQL 0-3, HAProxy 4, servers {environment["QUORVI_CLUSTER_CPUS_SERVERS"]}, devices and pgbench {first}-{cores - 1}");
+        Console.WriteLine($"Pinned: PostgreSQL 0-{pgCores - 1}, HAProxy {lb}, servers {environment["QUORVI_CLUSTER_CPUS_SERVERS"]}, devices and pgbench {first}-{cores - 1}");
         return true;
     }
 
