@@ -106,19 +106,15 @@ public sealed class PostgresDatabase : IAsyncDisposable
     internal static int PoolShare(int budget, int servers, int? reserved = null) => Math.Max(2, (budget - (reserved ?? Math.Max(5, budget / 10))) / servers);
 
     /// <summary>
-    /// Multiplexing (many requests' statements share a few connections, written and read together: in
-    /// alternating load runs it cut the CPU per add of the server and of PostgreSQL), no reset on close
-    /// (we leave no session state: only transaction-scoped locks, no SET, no temporary tables) and
-    /// automatic preparation of the few statements we send, unless the operator chose otherwise.
+    /// No reset on close (we leave no session state: only transaction-scoped locks, no SET, no temporary
+    /// tables) and automatic preparation of the few statements we send, unless the operator chose otherwise.
+    /// Multiplexing stays the operator's choice: it cut the CPU per add in load runs, but together with
+    /// automatic preparation, concurrent commits that fail their version check now and then met
+    /// "prepared statement does not exist" from the driver.
     /// </summary>
     internal static string WithDefaults(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!Mentions(connectionString, "Multiplexing"))
-        {
-            builder.Multiplexing = true;
-        }
-
         if (!Mentions(connectionString, "No Reset On Close", "NoResetOnClose"))
         {
             builder.NoResetOnClose = true;
