@@ -53,7 +53,7 @@ public static partial class ServerLoad
         environment["Storage__ReservedConnections"] = (pgbenchClients + 20).ToString(CultureInfo.InvariantCulture);
         if (profile)
         {
-            environment["QUORVI_CLUSTER_PG_OPTIONS"] = "-c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=all";
+            environment["QUORVI_CLUSTER_PG_OPTIONS"] = "shared_preload_libraries=pg_stat_statements pg_stat_statements.track=all";
         }
         int pgCores = Option(args, "--pg-cores", "4")[0];
         if (pin > 0 && !Pin(pin, serverCounts.Max(), pgCores, environment))
