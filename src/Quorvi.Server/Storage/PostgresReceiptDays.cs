@@ -61,10 +61,10 @@ public sealed class PostgresReceiptDays(PostgresDatabase database)
             await using NpgsqlConnection connection = await database.DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
             await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
 
-            // Transaction-scoped, so it can never outlive this round on a pooled connection; the same lock as the documents' clean-up takes for this collection.
+            // Transaction-scoped, so it can never outlive this round on a pooled connection; the same lock as the documents' clean-up takes for a collection, per schema.
             await using (NpgsqlCommand gate = new("SELECT pg_try_advisory_xact_lock(hashtext('quorvi-cleanup'), hashtext($1))", connection, transaction))
             {
-                gate.Parameters.Add(new NpgsqlParameter { Value = Endpoints.DocumentEndpoints.ReceiptsCollection });
+                gate.Parameters.Add(new NpgsqlParameter { Value = database.Schema + "." + Endpoints.DocumentEndpoints.ReceiptsCollection });
                 if (await gate.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not true)
                 {
                     return (int?)null;

@@ -542,10 +542,10 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
             await using NpgsqlConnection connection = await Database.DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
             await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
 
-            // Transaction-scoped, so it can never outlive this batch on a pooled connection.
+            // Transaction-scoped, so it can never outlive this batch on a pooled connection; per schema, as another schema's clean-up is no rival.
             await using (NpgsqlCommand gate = new("SELECT pg_try_advisory_xact_lock(hashtext('quorvi-cleanup'), hashtext($1))", connection, transaction))
             {
-                gate.Parameters.Add(new NpgsqlParameter { Value = collection });
+                gate.Parameters.Add(new NpgsqlParameter { Value = Database.Schema + "." + collection });
                 if (await gate.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not true)
                 {
                     return (int?)null;
