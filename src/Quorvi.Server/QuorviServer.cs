@@ -46,7 +46,7 @@ public static class QuorviServer
         {
             StorageOptions o = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
             return o.Provider == "postgres"
-                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema, o.Servers, o.ReservedConnections)
+                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema, o.Servers, o.ReservedConnections, o.AccountRecordsFor)
                 : new SqliteStorageEngine(o.ResolvedSqlitePath());
         });
         services.AddSingleton(sp => new DocumentStore(sp.GetRequiredService<IStorageEngine>(), sp.GetRequiredService<TimeProvider>()));

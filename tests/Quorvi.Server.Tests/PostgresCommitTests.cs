@@ -70,12 +70,14 @@ public class PostgresCommitTests
         return count;
     }
 
-    /// <summary>Every request's session is checked against its account record; a server asks the database for it again only after a while.</summary>
+    /// <summary>Where set, a server answers account records it read from memory for a while; unset, it always asks.</summary>
     [Fact]
     public async Task An_account_record_is_read_again_after_a_moment_and_its_removal_through_this_server_is_seen_at_once()
     {
         string schema = "a" + Guid.NewGuid().ToString("N")[..16];
-        await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema);
+        var moment = TimeSpan.FromSeconds(1);
+        await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema, accountRecordsFor: moment);
+        await using var asking = new PostgresStorageEngine(TestServer.Postgres, schema);
         await using var other = new PostgresStorageEngine(TestServer.Postgres, schema);
         try
         {
@@ -86,13 +88,15 @@ public class PostgresCommitTests
             }
 
             Assert.Equal(0, await RoundTripsAsync(() => engine.GetAsync(AccountService.AccountsCollection, "k1")));
+            Assert.NotNull(await asking.GetAsync(AccountService.AccountsCollection, "k1"));
+            Assert.Equal(1, await RoundTripsAsync(() => asking.GetAsync(AccountService.AccountsCollection, "k1")));
             Assert.Equal(1, await RoundTripsAsync(() => engine.GetAsync("users", "k1")));
 
             // Gone through this server: at once. Gone through another: once the moment has passed.
             await engine.CommitAsync([new StorageWrite(StorageWriteKind.Delete, AccountService.AccountsCollection, "k1", null)], DateTime.UtcNow);
             Assert.Null(await engine.GetAsync(AccountService.AccountsCollection, "k1"));
             await other.CommitAsync([new StorageWrite(StorageWriteKind.Delete, AccountService.AccountsCollection, "k2", null)], DateTime.UtcNow);
-            await Task.Delay(PostgresStorageEngine.AccountRecordsFor + TimeSpan.FromMilliseconds(100));
+            await Task.Delay(moment + TimeSpan.FromMilliseconds(100));
             Assert.Null(await engine.GetAsync(AccountService.AccountsCollection, "k2"));
         }
         finally

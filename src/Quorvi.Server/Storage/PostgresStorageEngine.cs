@@ -23,20 +23,21 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
     private readonly RecentDocuments recent = new();
 
     /// <summary>
-    /// How long an account record this server read is answered without asking again. Every request's
-    /// session is checked against its account's record: that read was two of an add's four statements.
-    /// A change made through this server is seen at once; one made by another server or in the
-    /// database directly, within this time.
+    /// How long an account record this server read is answered without asking again (zero: always asked).
+    /// Every request's session is checked against its account's record: that read was two of an add's four
+    /// statements. A change made through this server is seen at once; one made by another server or in the
+    /// database directly, only within this time, so a removed account keeps working that long elsewhere.
     /// </summary>
-    internal static readonly TimeSpan AccountRecordsFor = TimeSpan.FromSeconds(1);
+    private readonly TimeSpan accountRecordsFor;
 
     /// <param name="servers">
     /// How many server processes share the database. Unless the connection string sets Maximum Pool Size,
     /// each takes an equal share of the connections the database admits, less <paramref name="reserved"/> kept for others.
     /// </param>
     /// <param name="reserved">Connections left to others (operators, monitoring, other programs); null: a tenth, at least 5.</param>
-    public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1, int? reserved = null)
+    public PostgresStorageEngine(string connectionString, string schema = "quorvi", int servers = 1, int? reserved = null, TimeSpan accountRecordsFor = default)
     {
+        this.accountRecordsFor = accountRecordsFor;
         Database = new PostgresDatabase(connectionString, schema, servers, reserved);
         ReceiptDays = new PostgresReceiptDays(Database);
         Documents = Database.Name("documents");
@@ -109,7 +110,7 @@ public sealed partial class PostgresStorageEngine : IStorageEngine, IStorageClea
             }, "read").ConfigureAwait(false);
         }
 
-        if (collection == AccountService.AccountsCollection && recent.FindSeenWithin(new DocumentKey(collection, id), AccountRecordsFor) is { } account)
+        if (accountRecordsFor > TimeSpan.Zero && collection == AccountService.AccountsCollection && recent.FindSeenWithin(new DocumentKey(collection, id), accountRecordsFor) is { } account)
         {
             return account;
         }

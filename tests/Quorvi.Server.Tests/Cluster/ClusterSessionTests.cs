@@ -22,9 +22,6 @@ public sealed class ClusterSessionTests(ClusterFixture cluster)
         var delete = SessionAndLimitTests.DeleteAccount(email);
         Assert.Equal(1, await cluster.ScalarAsync("WITH gone AS (DELETE FROM quorvi.documents WHERE collection = $1 AND id = $2 RETURNING 1) SELECT count(*) FROM gone",
             delete.Collection, delete.Id));
-
-        // Removed in the database, not through a server: each notices once its copy of the record is too old to answer from.
-        await Task.Delay(Storage.PostgresStorageEngine.AccountRecordsFor + TimeSpan.FromMilliseconds(200));
         for (int round = 0; round < ClusterFixture.Servers; round++)
         {
             Assert.All(await SessionAndLimitTests.UsesAsync(http, userId, token), s => Assert.Equal(HttpStatusCode.Unauthorized, s));
