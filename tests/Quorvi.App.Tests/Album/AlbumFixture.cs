@@ -20,11 +20,11 @@ public sealed class AlbumFixture : IDisposable
 {
     public const float DT = 0.1f;
 
-    public AlbumFixture(IEnumerable<int>? collectedIndices = null, int newCharacter = 0, Action<AlbumController>? adjust = null, string? assetsFolder = null)
+    public AlbumFixture(IEnumerable<int>? collectedIndices = null, int newCharacter = 0, Action<AlbumController>? adjust = null, string? assetsFolder = null, string? dataFolder = null)
     {
         Log.ConsoleEnabled = false;
         Capture = Log.Capture();
-        Host = new HeadlessHost(assetsFolder: assetsFolder);
+        Host = new HeadlessHost(dataFolder, assetsFolder);
         RandomNumbers.InitState(7);
         Collection = new GameObject("CollectionManager").AddComponent<CollectionManager>();
         Collection.SetCollectedCharacters(collectedIndices?.Select(IdOf).ToList());
