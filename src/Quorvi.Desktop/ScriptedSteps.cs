@@ -193,7 +193,17 @@ public sealed class ScriptedSteps
     private static RectTransform ElementNamed(string name) =>
         GameObject.Find(name)?.Transform as RectTransform ?? throw new InvalidOperationException($"no active element named '{name}'");
 
-    private static Vector2 ScreenPointOf(string name) => Canvas.ScreenCenterOf(ElementNamed(name));
+    private static Vector2 ScreenPointOf(string name)
+    {
+        // A scene object (the album book) is pressed where the camera shows its middle.
+        if (GameObject.Find(name) is { } found && found.Transform is not RectTransform && Quorvi.Engine.ThreeD.Camera.Main is { } camera)
+        {
+            var screen = camera.WorldToScreenPoint(found.Transform.Position);
+            return Quorvi.Engine.ThreeD.Camera.PointerToScreenPoint(new Vector2(screen.X, screen.Y));
+        }
+
+        return Canvas.ScreenCenterOf(ElementNamed(name));
+    }
 
     public const string Located = "Located ";
 
@@ -205,7 +215,7 @@ public sealed class ScriptedSteps
         var element = ElementNamed(name);
         var r = Canvas.ScreenRectOf(element);
         var text = element.GameObject.GetComponentInChildren<Text>();
-        var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
+        var scale = text != null && text.RectTransform is { } textRect ? Canvas.ScreenScaleOf(textRect) : 0f;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{Located}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
     }
@@ -225,7 +235,7 @@ public sealed class ScriptedSteps
                     && (Canvas.RootCanvasOf(hit.Transform) is { } other && other != canvas ? other.SortingOrder > canvas.SortingOrder
                         : drawOrder.GetValueOrDefault(hit, -1) > drawOrder[text])) continue;
                 Log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.FontSize * canvas.Scaling.Scale:0.0} px"));
+                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.FontSize * Canvas.ScreenScaleOf(rect):0.0} px"));
             }
         }
     }

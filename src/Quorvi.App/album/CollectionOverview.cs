@@ -69,6 +69,8 @@ public sealed class CollectionOverview : Component
         overview.closeButton = SettingsPanel.NewCloseButton(root.Transform);
         overview.emptyText = UiKit.Label(root.Transform, "Nothing Missing", NOTHING_MISSING, 52, UiKit.Soft, UiKit.Top, new Vector2(0, -700), new Vector2(900, 100));
         overview.emptyText.GameObject.SetActive(false);
+        // Title and filter on the left of a landscape window, the grid on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Columns, 380);
         root.SetActive(false);
         return overview;
     }

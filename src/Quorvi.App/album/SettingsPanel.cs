@@ -482,6 +482,10 @@ public sealed class SettingsPanel : Component
         settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, UiKit.ButtonRed);
         settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);
         settings.cancelButton.IsCancel = true;
+        // Two columns in a landscape window.
+        ScreenArrangement.Apply(confirm, ScreenArrangement.Kind.Columns, 1060);
+        ScreenArrangement.Apply(restore, ScreenArrangement.Kind.Columns, 800);
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Columns, 780);
         confirm.SetActive(false);
         restore.SetActive(false);
         return settings;

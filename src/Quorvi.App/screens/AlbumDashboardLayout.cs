@@ -72,6 +72,11 @@ public static class AlbumDashboardLayout
 
         var book = BuildBook(out var parts);
         var ui = BuildOverlay();
+        // The book on the left of a landscape window, progress and controls on the right.
+        var arrangement = ScreenArrangement.Apply(ui.Root, ScreenArrangement.Kind.Stage, 560, 1280);
+        arrangement.StageCamera = camera;
+        arrangement.StageShare = 0.58f;
+        arrangement.SideMargin = 330f;
 
         // Fields are given before the controller's creation hook, as a designer would set them.
         var holder = new GameObject("Album");
@@ -256,7 +261,8 @@ public static class AlbumDashboardLayout
     private static void BuildBackdrop()
     {
         // The gradient spans the middle third; the thirds above and below keep its end colours
-        // for windows narrower than the phone's shape, where the camera sees more height.
+        // for windows narrower than the phone's shape, where the camera sees more height; it is wide
+        // enough for a landscape window, where the book's view is enlarged past the window's edges.
         var gradient = new Texture2D(2, 384);
         var top = Color.FromBytes(58, 38, 112);
         var bottom = Color.FromBytes(16, 22, 58);
@@ -269,7 +275,7 @@ public static class AlbumDashboardLayout
 
         gradient.Smooth = true;
         gradient.Apply();
-        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(44, 216, 1), gradient);
+        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(400, 216, 1), gradient);
 
         const int size = 128;
         var glowTexture = new Texture2D(size, size);
@@ -289,7 +295,7 @@ public static class AlbumDashboardLayout
         glow.GetComponent<MeshRenderer>()!.Color = Color.FromBytes(190, 150, 255);
     }
 
-    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Button ClaimPrize, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
+    private sealed record Overlay(GameObject Root, Text Progress, Image Fill, GameObject Banner, Text Reminder, Button ClaimPrize, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
 
     private static Overlay BuildOverlay()
     {
@@ -345,6 +351,6 @@ public static class AlbumDashboardLayout
         var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);
         UiKit.Stretch(shareSlot);
         shareSlot.SetActive(false);
-        return new Overlay(progress, fill, banner.GameObject, reminder, claim, pageNumber, scan, back, next, previous, tapHint, resume);
+        return new Overlay(root, progress, fill, banner.GameObject, reminder, claim, pageNumber, scan, back, next, previous, tapHint, resume);
     }
 }

@@ -26,7 +26,7 @@ public static class CharacterAddedLayout
     public static CharacterAddedController Create()
     {
         var root = GameObject.CreateUI("Character Added");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().FillsTarget = true;
         var background = GameObject.CreateUI("Background", root.Transform);
         ((RectTransform)background.Transform).Stretch();
         background.AddComponent<Image>().Color = Color.FromBytes(42, 30, 84);
@@ -59,6 +59,9 @@ public static class CharacterAddedLayout
         var album = Button(root, "Album Button", Centre, new Vector2(0, -680), new Vector2(640, 160), AssetPaths.UI.Button, UiKit.ButtonOrange);
         Label(album.GameObject, "Label", ALBUM_BUTTON_LABEL, Centre, Vector2.Zero, new Vector2(600, 140), 56, Color.White);
 
+
+        // The character on the left of a landscape window, the title, progress and button on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, 330, 1050);
 
         var controller = root.AddComponent<CharacterAddedController>();
         controller.characterImage = picture;

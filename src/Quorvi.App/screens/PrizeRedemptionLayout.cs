@@ -20,6 +20,10 @@ public static class PrizeRedemptionLayout
     public const string SHIPPING_BUTTON_LABEL = "CLAIM MY PRIZE";
     public const string SHARE_BUTTON_LABEL = "Share";
 
+    /// <summary>Design rows of the gift's part (from the top); the share view's frame uses the same, so it lies over the gift in any window.</summary>
+    public const float STAGE_TOP = 420f;
+    public const float STAGE_BOTTOM = 1270f;
+
     public static void Build(AppPlatform platform) => Create(platform.Java);
 
     /// <summary>Builds the screen's objects and gives its controller; its share view shares through <paramref name="java"/>.</summary>
@@ -76,6 +80,8 @@ public static class PrizeRedemptionLayout
             new Vector2(0, 120), new Vector2(508, 108), 50, radius: 27);
         share.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
         share.OnClick.AddListener(() => shareView.GameObject.SetActive(true));
+
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, STAGE_TOP, STAGE_BOTTOM);
 
         var controller = root.AddComponent<PrizeRedemptionController>();
         // Without its picture a prize still shows a plain gold medal.

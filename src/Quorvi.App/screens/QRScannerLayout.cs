@@ -29,7 +29,7 @@ public static class QRScannerLayout
     public static QRScannerController Create(AppPlatform platform)
     {
         var root = GameObject.CreateUI("QR Scanner");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().FillsTarget = true;
         var background = GameObject.CreateUI("Background", root.Transform);
         ((RectTransform)background.Transform).Stretch();
         background.AddComponent<Image>().Color = Color.FromBytes(18, 22, 38);
@@ -78,6 +78,8 @@ public static class QRScannerLayout
         controller.cameraService = platform.Cameras;
         controller.cameraPermission = platform.CameraPermission;
         ScanHelpLayout.Add(root, controller);
+        // The camera picture on the left of a landscape window, status and hints on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, 280, 1400);
         return controller;
     }
 }

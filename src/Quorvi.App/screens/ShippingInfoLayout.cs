@@ -74,6 +74,10 @@ public static class ShippingInfoLayout
         spinner.RaycastTarget = false;
         spinner.GameObject.AddComponent<RotateUIImage>().rotationSpeed = -360f;
 
+        // The fields on the left of a landscape window, title, status and button on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, 300, 1300);
+        ScreenArrangement.Apply(panel, ScreenArrangement.Kind.Card);
+
         var controller = root.AddComponent<ShippingInfoController>();
         controller.fullNameInput = name;
         controller.emailInput = email;

@@ -28,6 +28,8 @@ public static class UiKit
         var root = GameObject.CreateUI(name);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
+        // No bars: the arrangement of each screen decides what the extra room holds.
+        canvas.FillsTarget = true;
         return root;
     }
 
