@@ -234,10 +234,31 @@ public sealed class ScriptedSteps
                 if (EventSystem.Current.Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)) is { } hit && !IsAncestorOf(hit.Transform, text.Transform)
                     && (Canvas.RootCanvasOf(hit.Transform) is { } other && other != canvas ? other.SortingOrder > canvas.SortingOrder
                         : drawOrder.GetValueOrDefault(hit, -1) > drawOrder[text])) continue;
+                float scale = Canvas.ScreenScaleOf(rect);
+                var ink = text.InkBounds(rect.Rect);
+                // Where the lines are drawn, in screen pixels; a field's own text scrolls inside it.
+                float ix = r.X + ink.XMin * scale, iy = r.Y + ink.YMin * scale, iw = ink.Width * scale, ih = ink.Height * scale;
+                if (text.IsEdited)
+                {
+                    // What the field shows of it.
+                    float x1 = MathF.Min(ix + iw, r.X + r.Width), y1 = MathF.Min(iy + ih, r.Y + r.Height);
+                    ix = MathF.Max(ix, r.X);
+                    iy = MathF.Max(iy, r.Y);
+                    iw = MathF.Max(0, x1 - ix);
+                    ih = MathF.Max(0, y1 - iy);
+                }
                 Log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.FontSize * Canvas.ScreenScaleOf(rect):0.0} px"));
+                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.DrawnFontSize * scale:0.0} px ink {ix:0} {iy:0} {iw:0} {ih:0}{(text.IsEdited ? " field" : "")} in {PathOf(text.Transform)}"));
             }
         }
+    }
+
+    private static string PathOf(Transform element)
+    {
+        var names = new List<string>();
+        for (Transform? t = element; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     private static bool IsAncestorOf(Transform candidate, Transform element)

@@ -442,7 +442,7 @@ public sealed class SettingsPanel : Component
         settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
         settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
         settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
-        settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 190));
+        settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 200));
 
         UiKit.Label(t, "Camera Heading", "CAMERA", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
         settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
@@ -454,6 +454,7 @@ public sealed class SettingsPanel : Component
         settings.takeButton = Wide(t, "Take Button", "Enter a code", new Vector2(240, -1410), 460, UiKit.ButtonBlue);
         settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
         SpeechSetting.Build(t, new Vector2(0, -1680));
+        TextSizeSetting.Build(t, new Vector2(0, -1810));
         settings.transferPanel = TransferPanel.Build(t);
 
         // Restore: pick a backup, or type a path; then the changes and the question.
@@ -478,7 +479,7 @@ public sealed class SettingsPanel : Component
         settings.confirmPanel = confirm;
         var c = confirm.Transform;
         UiKit.Label(c, "Question", "Replace your collection?", 60, Color.White, UiKit.Top, new Vector2(0, -130), new Vector2(940, 100));
-        settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -620), new Vector2(940, 820), TextAnchor.UpperLeft);
+        settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -640), new Vector2(940, 860), TextAnchor.UpperLeft);
         settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, UiKit.ButtonRed);
         settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);
         settings.cancelButton.IsCancel = true;
@@ -494,7 +495,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The × at the top right of a full-screen panel.</summary>
     internal static Button NewCloseButton(Transform parent)
     {
-        var close = UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+        var close = UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 64);
         close.IsCancel = true;
         return close;
     }

@@ -303,7 +303,8 @@ public static class AlbumDashboardLayout
         var header = GameObject.CreateUI("Header", root.Transform);
         UiKit.Place(header, UiKit.Top, new Vector2(0, -250), new Vector2(1080, 500));
         header.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        UiKit.Label(header.Transform, "Title", "MY ALBUM", 76, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(900, 100));
+        // Clear of the corner buttons beside it, also at a larger text size.
+        UiKit.Label(header.Transform, "Title", "MY ALBUM", 76, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(560, 100));
         var progress = UiKit.Label(header.Transform, "Collection Progress", "0/21", 60, UiKit.Accent, UiKit.Top, new Vector2(0, -210), new Vector2(600, 80));
 
         var bar = UiKit.Panel(header.Transform, "Progress Bar", Color.FromBytes(255, 255, 255, 90), UiKit.Top, new Vector2(0, -290), new Vector2(760, 44));

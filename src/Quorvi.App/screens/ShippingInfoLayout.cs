@@ -128,7 +128,7 @@ public static class ShippingInfoLayout
 
         var question = UiKit.Label(card.Transform, "Question", "", 50, Ink, UiKit.Top, new Vector2(0, -190), new Vector2(840, 310));
         question.Wrap = true;
-        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -425), new Vector2(820, 120));
+        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -465), new Vector2(820, 200));
         note.Wrap = true;
         // Keeping the album is the safe answer, so it is the prominent one; starting over is the quiet one below.
         var no = UiKit.RoundedButton(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52, radius: 32);

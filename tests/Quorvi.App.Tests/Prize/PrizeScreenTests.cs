@@ -48,7 +48,17 @@ public sealed class PrizeScreenTests
         var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
         host.StepSeconds(1f);
 
-        var children = Enumerable.Range(0, prize.Transform.ChildCount).Select(i => prize.Transform.GetChild(i).GameObject).ToList();
+        // In drawing order: the screen's parts are drawn one after the other, each with its elements.
+        var children = new List<GameObject>();
+        void Walk(Transform t)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                children.Add(t.GetChild(i).GameObject);
+                Walk(t.GetChild(i));
+            }
+        }
+        Walk(prize.Transform);
         int sparkles = children.IndexOf(prize.celebrationParticles!.GameObject);
         Assert.True(sparkles < children.IndexOf(prize.prizeImage!.GameObject), "sparkles over the gift");
         var text = (RectTransform)prize.prizeDescriptionText!.Transform;
