@@ -146,7 +146,7 @@ done
 while ((running > 0)); do wait -n || failed=1; running=$((running - 1)); done
 
 if [[ -z $FILTER ]]; then
-  names=(); for shot in "${SHOTS[@]}"; do names+=("$OUT/${shot%%|*}.png"); done
+  names=(); for shot in "${SHOTS[@]}"; do names+=("$OUT/${shot%%|*}.png[540x960]"); done  # read downscaled: the 4K pictures would exhaust memory
   montage "${names[@]}" -label '%t' -set label '%t' -tile 7x -geometry 270x480+6+6 -pointsize 14 \
     -background '#181f33' -fill white +dither -colors 256 "PNG8:$ROOT/docs/screens.png"
   echo "contact sheet: docs/screens.png"
