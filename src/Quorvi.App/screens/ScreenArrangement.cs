@@ -179,15 +179,18 @@ public sealed class ScreenArrangement : Component
         if (size == arrangedFor || size.X <= 0 || size.Y <= 0) return;
         arrangedFor = size;
         Place(size.X, size.Y);
-        for (int g = 0; g < groups.Count; g++)
+        Effects.UIFloatingEffect.FollowParents(host.GameObject, () =>
         {
-            for (int p = 0; p < groups[g].Length; p++)
+            for (int g = 0; g < groups.Count; g++)
             {
-                var (centre, scale) = placements[p];
-                groups[g][p].AnchoredPosition = centre;
-                groups[g][p].LocalScale = new Vector3(scale, scale, 1f);
+                for (int p = 0; p < groups[g].Length; p++)
+                {
+                    var (centre, scale) = placements[p];
+                    groups[g][p].AnchoredPosition = centre;
+                    groups[g][p].LocalScale = new Vector3(scale, scale, 1f);
+                }
             }
-        }
+        });
 
         // Buttons in the corners grow with a landscape window, staying as far from its edges as designed.
         float grow = size.X >= size.Y ? Math.Clamp(0.5f * size.X / PageWidth, 1f, 1.6f) : 1f;

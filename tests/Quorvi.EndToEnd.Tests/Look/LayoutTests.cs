@@ -8,8 +8,8 @@ namespace Quorvi.EndToEnd.Tests.Look;
 /// <summary>
 /// Every text the real window shows, as the program lays it out, in windows from a small phone
 /// to 4K in portrait and landscape and at the largest text size: drawn inside the window and
-/// inside its own box (nothing cut), clear of every other text (no overlap) and at least a
-/// readable size for the window.
+/// inside its own box (nothing cut), clear of every other text (no overlap), at least a
+/// readable size for the window, and in landscape not all in a phone-shaped strip.
 /// </summary>
 public sealed partial class LayoutTests : IDisposable
 {
@@ -152,6 +152,14 @@ public sealed partial class LayoutTests : IDisposable
                 failures.Add($"{state}: {label.Path} runs out of its box ({ink} in {box})");
             if (label.Px < minimum - 0.05f)
                 failures.Add($"{state}: {label.Path} is drawn at {label.Px:0.0} px, under {minimum:0.0} px");
+        }
+
+        // A landscape window is used across its width, not as a phone-shaped strip in its middle.
+        if (width >= 1.2f * height && labels.Count > 0)
+        {
+            float strip = height * 1080f / 1920f, left = (width - strip) / 2, right = (width + strip) / 2;
+            if (labels.TrueForAll(l => l.Ink.X >= left - 2 && l.Ink.Right <= right + 2))
+                failures.Add($"{state}: every text lies in the {strip:0} px wide strip in the middle of the window");
         }
 
         for (int i = 0; i < labels.Count; i++)
