@@ -111,6 +111,19 @@ SHOTS=(
   "text-200-onboarding-540x960|540x960||pref TextSize 200;screen Onboarding;wait 1.5;quit"
   "text-200-album-open-1920x1080|1920x1080||$SEEN;pref TextSize 200;collect 5;screen AlbumDashboard;wait 1.5;press Album Book;wait 2.5;quit"
   "text-200-settings-1920x1080|1920x1080||$SEEN;pref TextSize 200;collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;quit"
+  "lang-tr-settings|540x960||$SEEN;pref Language 1;collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;quit"
+  "lang-en-settings|540x960||$SEEN;pref Language 2;collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;quit"
+  "lang-tr-album-open|540x960||$SEEN;pref Language 1;collect 5;screen AlbumDashboard;wait 1.5;press Album Book;wait 2.5;quit"
+  "lang-en-scanner-already-collected|540x960|--camera file:$CODE --camera-permission granted|$SEEN;pref Language 2;collect 1;screen QRScanner;wait 1.6;quit"
+  "lang-tr-character-added|540x960|--camera file:$CODE --camera-permission granted|$SEEN;pref Language 1;screen QRScanner;wait 3.2;quit"
+  "lang-en-character-added|540x960|--camera file:$CODE --camera-permission granted|$SEEN;pref Language 2;screen QRScanner;wait 3.2;quit"
+  "lang-tr-prize|540x960||$SEEN;pref Language 1;screen PrizeRedemption;wait 2.5;quit"
+  "lang-en-shipping-error|540x960||$SEEN;pref Language 2;screen ShippingInfo;wait 1.5;press Confirm Button;wait 0.8;quit"
+  "lang-tr-collection-overview|540x960||$SEEN;pref Language 1;collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5;quit"
+  "lang-tr-share-sheet-twitter|540x960||$SEEN;pref Language 1;collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Twitter Button;wait 2;quit"
+  "lang-tr-shipping-reset-question|540x960||$SEEN;pref Language 1;collect 3;win {joker};screen ShippingInfo;wait 1.5;press Full Name Input;type Ayse Yilmaz;press Email Input;type ayse@example.com;press Full Address Input;type Cicek Sokak 12, Kadikoy, Istanbul 34710;press Phone Number Input;type 05321234567;press Confirm Button;wait 3.5;quit"
+  "lang-en-scanner-permission-denied|540x960|--camera file:$NOCODE --camera-permission denied|$SEEN;pref Language 2;screen QRScanner;wait 2;quit"
+  "lang-tr-onboarding-1|540x960||pref Language 1;wait 1.5;quit"
 )
 
 shoot() {

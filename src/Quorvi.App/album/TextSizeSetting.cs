@@ -13,7 +13,7 @@ namespace Quorvi.App.Album;
 public sealed class TextSizeSetting : Component
 {
     public const string PREFERENCE = "TextSize";
-    public static string LabelFor(int percent) => string.Create(CultureInfo.InvariantCulture, $"Text size: {percent} %");
+    public static string LabelFor(int percent) => Texts.AlbumTexts.TextSize(percent.ToString(CultureInfo.InvariantCulture));
 
     public static readonly IReadOnlyList<int> Sizes = [100, 150, 200];
 
@@ -51,7 +51,7 @@ public sealed class TextSizeSetting : Component
 
     public static TextSizeSetting Build(Transform parent, Vector2 position)
     {
-        var button = UiKit.RoundedButton(parent, "Text Size Button", LabelFor(100), UiKit.ButtonBlue, UiKit.Top, position, new Vector2(940, 110), 42, radius: 24);
+        var button = UiKit.RoundedButton(parent, "Text Size Button", LabelFor(100), UiKit.ButtonBlue, UiKit.Top, position, new Vector2(940, 100), 42, radius: 24);
         var setting = button.GameObject.AddComponent<TextSizeSetting>();
         setting.button = button;
         setting.label = button.GameObject.GetComponentInChildren<Text>(includeInactive: true);
