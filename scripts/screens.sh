@@ -32,9 +32,9 @@ SEEN="pref FirstLaunchComplete 1"
 # name | window | extra program options | steps (the last step quits; {joker} is a provisioned code)
 SHOTS=(
   "loading-overlay|540x960||$SEEN;screen AlbumDashboard;wait 1.5;screen ShippingInfo;wait 0.25;quit"
-  "onboarding-1|540x960||wait 1.5;quit"
-  "onboarding-2|540x960||wait 1.5;press Next Button;wait 1.2;quit"
-  "onboarding-3|540x960||wait 1.5;press Next Button;wait 1.2;press Next Button;wait 1.2;quit"
+  "onboarding-1|540x960||ready;wait 1.5;quit"
+  "onboarding-2|540x960||ready;wait 1.5;press Next Button;wait 1.2;quit"
+  "onboarding-3|540x960||ready;wait 1.5;press Next Button;wait 1.2;press Next Button;wait 1.2;quit"
   "album-closed|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "album-open|540x960||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;press Album Book;wait 2.5;quit"
   "album-resume-offer|540x960||$SEEN;pref AlbumOpenedOnce 1;collect 5;leave-at 4;screen AlbumDashboard;wait 1.5;press Album Book;wait 2.5;quit"
