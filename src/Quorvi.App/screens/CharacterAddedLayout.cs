@@ -47,8 +47,8 @@ public static class CharacterAddedLayout
         picture.PreserveAspect = true;
 
         // The second line is the first one's shadow.
-        var shadow = Label(root, "Name Shadow", "", Centre, new Vector2(5, -155), new Vector2(1040, 120), 54, Color.FromBytes(0, 0, 0, 150));
-        var name = Label(root, "Name", "", Centre, new Vector2(0, -150), new Vector2(1040, 120), 54, Color.White);
+        var shadow = Label(root, "Name Shadow", "", Centre, new Vector2(5, -155), new Vector2(1040, 140), 54, Color.FromBytes(0, 0, 0, 150));
+        var name = Label(root, "Name", "", Centre, new Vector2(0, -150), new Vector2(1040, 140), 54, Color.White);
 
         Picture(root, "Progress Back", Centre, new Vector2(0, -330), new Vector2(800, 60), AssetPaths.UI.ProgressBack, Color.FromBytes(255, 255, 255, 90));
         var fill = Picture(root, "Progress Fill", Centre, new Vector2(0, -330), new Vector2(800, 60), AssetPaths.UI.ProgressFill, Color.FromBytes(90, 220, 140));

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quorvi.App.Platform.Qr;
+using Quorvi.Catalog;
 using Quorvi.EndToEnd.Tests.Support;
 
 namespace Quorvi.EndToEnd.Tests.Look;
@@ -15,10 +17,28 @@ public sealed partial class LayoutTests : IDisposable
 {
     private const string SEEN = "pref FirstLaunchComplete 1;";
     private const string JOKER = "{joker}";
+    // Pictures the file camera shows, made once: the first character's code, and no code at all.
+    private const string CODE = "{code}";
+    private const string NO_CODE = "{nocode}";
+    private static readonly Lazy<(string Code, string NoCode)> Pictures = new(MakePictures);
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-layout-").FullName;
     private static readonly Lazy<(string Name, Process? Server)> Display = new(StartDisplay);
 
     public void Dispose() => Directory.Delete(work, recursive: true);
+
+    private static (string Code, string NoCode) MakePictures()
+    {
+        var folder = Directory.CreateTempSubdirectory("quorvi-layout-camera-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        var frame = RgbaImage.Filled(1280, 720, 200, 200, 200);
+        var qr = QrImage.Create(Catalogue.Entries[0].Id, moduleSize: 10);
+        qr.DrawOnto(frame, (1280 - qr.Width) / 2, (720 - qr.Height) / 2);
+        var code = Path.Combine(folder, "code.png");
+        var blank = Path.Combine(folder, "blank.png");
+        File.WriteAllBytes(code, frame.ToPng());
+        File.WriteAllBytes(blank, RgbaImage.Filled(1280, 720, 120, 140, 160).ToPng());
+        return (code, blank);
+    }
 
     private static (string, Process?) StartDisplay()
     {
@@ -44,6 +64,14 @@ public sealed partial class LayoutTests : IDisposable
         ("overview-missing", SEEN + "collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.3;press Filter Button;wait 0.3", []),
         ("settings", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3", []),
         ("restore-question", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;press Restore Button;wait 0.3;press Backup 1;wait 0.3", []),
+        ("loading-overlay", SEEN + "screen AlbumDashboard;wait 1.5;screen ShippingInfo;wait 0.25", []),
+        ("album-mid-turn", SEEN + "collect 5;screen AlbumDashboard;wait 1.5;press Album Book;wait 2.5;press Next Page Button;wait 0.42", []),
+        ("scanner-scanning", SEEN + "screen QRScanner;wait 2.5", ["--camera", "file:" + NO_CODE, "--camera-permission", "granted"]),
+        ("scanner-already-collected", SEEN + "collect 1;screen QRScanner;wait 1.6", ["--camera", "file:" + CODE, "--camera-permission", "granted"]),
+        ("character-added-scanned", SEEN + "screen QRScanner;wait 3.2", ["--camera", "file:" + CODE, "--camera-permission", "granted"]),
+        ("share-sheet-twitter", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Twitter Button;wait 2", []),
+        ("share-sheet-facebook", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Facebook Button;wait 2", []),
+        ("share-sheet-instagram", SEEN + "collect 5;screen PrizeRedemption;wait 2;press Share Button;wait 1.5;press Instagram Button;wait 2", []),
         ("scanner-no-camera", SEEN + "screen QRScanner;wait 2", ["--camera", "none", "--camera-permission", "granted"]),
         ("scanner-denied", SEEN + "screen QRScanner;wait 2", ["--camera", "none", "--camera-permission", "denied"]),
         ("character-added", SEEN + "screen CharacterAdded;wait 2.5", []),
@@ -120,6 +148,7 @@ public sealed partial class LayoutTests : IDisposable
             await File.WriteAllTextAsync(Path.Combine(data, "preferences.json"), $$"""{"TextSize": {{textSize}}}""");
         }
 
+        options = [.. options.Select(o => o.Replace(CODE, Pictures.Value.Code, StringComparison.Ordinal).Replace(NO_CODE, Pictures.Value.NoCode, StringComparison.Ordinal))];
         var run = await QuorviProcess.RunAsync(
             ["--data-dir", data, "--window", window, .. options.Length > 0 ? options : ["--camera", "none", "--camera-permission", "granted"],
              "--steps", steps + ";locate texts;quit", "--quit-after", "60", "--screenshot", shot],
@@ -154,8 +183,9 @@ public sealed partial class LayoutTests : IDisposable
                 failures.Add($"{state}: {label.Path} is drawn at {label.Px:0.0} px, under {minimum:0.0} px");
         }
 
-        // A landscape window is used across its width, not as a phone-shaped strip in its middle.
-        if (width >= 1.2f * height && labels.Count > 0)
+        // A landscape window is used across its width, not as a phone-shaped strip in its middle
+        // (the loading overlay is one centred word and bar by design).
+        if (width >= 1.2f * height && labels.Count > 0 && state != "loading-overlay")
         {
             float strip = height * 1080f / 1920f, left = (width - strip) / 2, right = (width + strip) / 2;
             if (labels.TrueForAll(l => l.Ink.X >= left - 2 && l.Ink.Right <= right + 2))
