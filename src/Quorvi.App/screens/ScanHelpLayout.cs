@@ -64,6 +64,7 @@ public static class ScanHelpLayout
         entry.messageText = message;
         entry.okButton = ok;
         entry.cancelButton = cancel;
+        ScreenArrangement.Apply(dim.GameObject, ScreenArrangement.Kind.Card);
         return entry;
     }
 }
