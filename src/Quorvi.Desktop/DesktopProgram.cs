@@ -17,11 +17,17 @@ public static class DesktopProgram
     public const int ExitUsage = 2;
 
     /// <summary>Reads the options, then runs the app <paramref name="createApp"/> makes in the window; returns the exit code.</summary>
-    public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
+    /// <param name="openWindowEarly">
+    /// Opens the window hidden on this thread while another reads the options, which takes about as
+    /// long: the program does; a process that opens windows of its own (a test) does not.
+    /// </param>
+    public static int Run(string[] args, Func<DesktopOptions, IDesktopApp> createApp, bool openWindowEarly = false)
     {
         // The font search starts a program of its own: it runs while the options are read.
         var fontSearch = FontLocator.StartFind();
-        var parsed = DesktopOptions.Parse(args, AppContext.BaseDirectory);
+        var preparing = StartPreparing(args, createApp);
+        using var window = openWindowEarly && !AsksForHelp(args) ? EarlyWindow.Open("Quorvi") : null;
+        var (parsed, refusal, app) = preparing.GetAwaiter().GetResult();
         if (parsed.HelpRequested)
         {
             Console.Out.Write(DesktopOptions.HelpText());
@@ -33,29 +39,14 @@ public static class DesktopProgram
             Console.Error.WriteLine("Try 'quorvi --help' for the list of options.");
             return ExitUsage;
         }
-        if (CheckOutputs(parsed.Options!) is { } unwritable)
+        if (refusal != null)
         {
-            Console.Error.WriteLine($"quorvi: {unwritable}");
-            return ExitUsage;
-        }
-        if (CheckDataFolder(parsed.Options!.DataDir) is { } unusable)
-        {
-            Console.Error.WriteLine($"quorvi: {unusable}");
-            return ExitUsage;
-        }
-        IDesktopApp app;
-        try
-        {
-            app = createApp(parsed.Options!);
-        }
-        catch (OptionException e)
-        {
-            Console.Error.WriteLine($"quorvi: {e.Message}");
+            Console.Error.WriteLine($"quorvi: {refusal}");
             return ExitUsage;
         }
         try
         {
-            return RunWindow(parsed.Options!, app, fontSearch);
+            return RunWindow(parsed.Options!, app!, fontSearch, window);
         }
         finally
         {
@@ -65,7 +56,8 @@ public static class DesktopProgram
 
     /// <summary>Opens the window, starts <paramref name="app"/> in a new engine and drives frames until it quits.</summary>
     /// <param name="fontSearch">The font search, when already started; the host searches itself when null.</param>
-    public static int RunWindow(DesktopOptions options, IDesktopApp app, Task<(string Path, byte[] Data, TrueTypeInfo Info)>? fontSearch = null)
+    /// <param name="window">The window, when already opened hidden; the host opens one when null.</param>
+    public static int RunWindow(DesktopOptions options, IDesktopApp app, Task<(string Path, byte[] Data, TrueTypeInfo Info)>? fontSearch = null, EarlyWindow? window = null)
     {
         try
         {
@@ -80,7 +72,7 @@ public static class DesktopProgram
         try
         {
             // Reading last start's profile takes a few milliseconds: not on the way to the window.
-            new Thread(() => StartJitProfile(options.DataDir)) { IsBackground = true, Name = "Start-up profile" }.Start();
+            if (!jitProfileStarted) new Thread(() => StartJitProfile(options.DataDir)) { IsBackground = true, Name = "Start-up profile" }.Start();
             host = new RaylibHost(new RaylibHostOptions
             {
                 Width = options.WindowWidth,
@@ -88,6 +80,7 @@ public static class DesktopProgram
                 ScaleToDisplay = !options.WindowSizeGiven,
                 Title = "Quorvi",
                 FontSearch = fontSearch,
+                Window = window,
             });
         }
         catch (Exception e) when (e is FontNotFoundException or HostStartException)
@@ -172,6 +165,55 @@ public static class DesktopProgram
     }
 
     /// <summary>
+    /// On a thread of its own (the thread pool is not running yet): reads the options, checks the
+    /// files and the folder they name, starts the start-up profile in the data folder and makes
+    /// the app; a bad value is a refusal (exit 2) and no app.
+    /// </summary>
+    private static Task<(DesktopOptions.ParseResult Parsed, string? Refusal, IDesktopApp? App)> StartPreparing(string[] args, Func<DesktopOptions, IDesktopApp> createApp)
+    {
+        var prepared = new TaskCompletionSource<(DesktopOptions.ParseResult, string?, IDesktopApp?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                var parsed = DesktopOptions.Parse(args, AppContext.BaseDirectory);
+                if (parsed.Options is not { } options)
+                {
+                    prepared.SetResult((parsed, null, null));
+                    return;
+                }
+                var refusal = CheckOutputs(options) ?? CheckDataFolder(options.DataDir);
+                if (refusal != null)
+                {
+                    prepared.SetResult((parsed, refusal, null));
+                    return;
+                }
+                StartJitProfile(options.DataDir);
+                IDesktopApp app;
+                try
+                {
+                    app = createApp(options);
+                }
+                catch (OptionException e)
+                {
+                    prepared.SetResult((parsed, e.Message, null));
+                    return;
+                }
+                prepared.SetResult((parsed, null, app));
+            }
+            catch (Exception e)
+            {
+                prepared.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Options" }.Start();
+        return prepared.Task;
+    }
+
+    private static bool AsksForHelp(string[] args) =>
+        args.Any(arg => arg is "-h" or "-?" || arg.Equals("--help", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
     /// Why a file the options ask for (frame log, screenshot) cannot be written, or null; checked
     /// before the window opens so a bad path is not found only when the run is over.
     /// </summary>
@@ -245,6 +287,7 @@ public static class DesktopProgram
     /// </summary>
     private static void StartJitProfile(string dataDir)
     {
+        jitProfileStarted = true;
         var folder = Path.Combine(dataDir, "cache");
         try
         {
@@ -261,6 +304,8 @@ public static class DesktopProgram
     }
 
     public const string JitProfileFile = "startup.jitprofile";
+
+    private static volatile bool jitProfileStarted;
 
     /// <summary>Names a file that gets the window's and the first frame's times on quitting, for the start-up benchmark.</summary>
     public const string StartupMarksVariable = "QUORVI_STARTUP_MARKS";

@@ -25,18 +25,21 @@ public sealed class QuorviDesktopApp : IDesktopApp, IDisposable
     {
         this.options = options;
         account = options.DeviceAccount();
-    }
-
-    public void Start(DesktopContext context)
-    {
-        // Before the backend: whether this data folder was used by an earlier version is told by the files it finds there.
-        var device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath);
+        // Made while the window opens (it touches no file until its first call): the types it
+        // loads are not on the way to the first frame.
         backend = options.Backend switch
         {
             DesktopOptions.EmbeddedBackend => CloudBackends.CreateEmbedded(options.DataDir),
             _ when Uri.TryCreate(options.Backend, UriKind.Absolute, out var server) => CloudBackends.CreateServer(server, options.DataDir, new Quorvi.Cloud.Http.ServerBackendOptions { ErrorLog = Log.Error }),
             _ => throw new OptionException($"unknown backend '{options.Backend}'"),
         };
+    }
+
+    public void Start(DesktopContext context)
+    {
+        // Before the backend's first call: whether this data folder was used by an earlier version is told by the files it finds there.
+        var device = new DesktopDeviceInfo(options.DataDir, Application.TemporaryCachePath);
+        var backend = this.backend ?? throw new ObjectDisposedException(nameof(QuorviDesktopApp));
         Log.Info($"Starting Quorvi: backend {options.Backend}, data folder {options.DataDir}");
         var platform = new AppPlatform
         {

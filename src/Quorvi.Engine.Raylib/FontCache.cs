@@ -16,7 +16,7 @@ namespace Quorvi.Engine.Raylib;
 /// engines count. Raylib sizes fonts by ascent-to-descent height instead; the factor between
 /// the two comes from the font's own metrics.
 /// </para>
-/// The glyph set starts with Latin-1, Latin Extended-A and common punctuation; a text with a
+/// The glyph set starts with ASCII, the Turkish letters and common punctuation; a text with a
 /// character outside it adds the character and the atlases are rebuilt once.
 /// </summary>
 internal sealed unsafe class FontCache : ITextMetrics, IDisposable
@@ -46,9 +46,10 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
         raylibSizePerEm = (info.Ascender - info.Descender) / em;
         lineHeightPerEm = (info.Ascender - info.Descender + Math.Max(0, info.LineGap)) / em;
         gapAbovePerEm = Math.Max(0, info.LineGap) / 2f / em;
+        // Rasterising an atlas takes time in proportion to its glyphs, and the first frame waits
+        // for one: the set starts with what the app's texts use; others join when first drawn.
         for (var c = 0x20; c <= 0x7E; c++) codepoints.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) codepoints.Add(c);
-        foreach (var c in "‘’‚“”„•…–—€₺™←↑→↓✓★") codepoints.Add(c);
+        foreach (var c in "\u00A0·×°çğıİöşüÇĞÖŞÜâîûÂÎÛé‘’‚“”„•…–—€₺™←↑→↓✓★") codepoints.Add(c);
         codepointArray = [.. codepoints.Order()];
     }
 
