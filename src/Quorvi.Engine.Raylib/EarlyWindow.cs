@@ -38,6 +38,7 @@ public sealed class EarlyWindow : IDisposable
         try
         {
             RaylibHost.CheckDisplay(out probe);
+            RaylibLog.Install();
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             InitWindow(RaylibHostOptions.DefaultWidth, RaylibHostOptions.DefaultHeight, title);

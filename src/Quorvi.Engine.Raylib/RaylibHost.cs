@@ -59,6 +59,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
             else
             {
                 CheckDisplay(out probe);
+                RaylibLog.Install();
                 SetTraceLogLevel(TraceLogLevel.Warning);
                 SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
                 InitWindow(options.Width, options.Height, options.Title);
