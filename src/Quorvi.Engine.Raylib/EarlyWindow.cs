@@ -55,6 +55,21 @@ public sealed class EarlyWindow : IDisposable
         }
     }
 
+    /// <summary>True when a display is named and answers, so a window can be tried; for work that would be wasted without one.</summary>
+    public static bool DisplayAnswers()
+    {
+        try
+        {
+            RaylibHost.CheckDisplay(out var probe);
+            X11RawClicks.Release(probe);
+            return true;
+        }
+        catch (HostStartException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Hands the open window to a host, which closes it from then on.</summary>
     internal void Take()
     {

@@ -27,7 +27,7 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
     private readonly TrueTypeInfo info;
     private readonly string fileType;
     private readonly float raylibSizePerEm;
-    private readonly float lineHeightPerEm;
+    private readonly FontMetrics metrics;
     private readonly float gapAbovePerEm;
     private readonly HashSet<int> codepoints = [];
     private int[] codepointArray = [];
@@ -44,7 +44,7 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
         fileType = Path.GetExtension(path).ToLowerInvariant();
         float em = info.UnitsPerEm;
         raylibSizePerEm = (info.Ascender - info.Descender) / em;
-        lineHeightPerEm = (info.Ascender - info.Descender + Math.Max(0, info.LineGap)) / em;
+        metrics = new FontMetrics(info);
         gapAbovePerEm = Math.Max(0, info.LineGap) / 2f / em;
         // Rasterising an atlas takes time in proportion to its glyphs, and the first frame waits
         // for one: the set starts with what the app's texts use; others join when first drawn.
@@ -53,22 +53,9 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
         codepointArray = [.. codepoints.Order()];
     }
 
-    /// <summary>
-    /// Exactly proportional to the size, from the font's own advances: layout measured at
-    /// canvas sizes and drawing at target sizes agree, whatever atlas the drawing uses.
-    /// </summary>
-    public float MeasureWidth(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
-        var em = 0f;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 0x20) em += info.AdvanceEm(rune.Value);
-        }
-        return em * fontSize;
-    }
+    public float MeasureWidth(string text, float fontSize) => metrics.MeasureWidth(text, fontSize);
 
-    public float LineHeight(float fontSize) => fontSize * lineHeightPerEm;
+    public float LineHeight(float fontSize) => metrics.LineHeight(fontSize);
 
     /// <summary>
     /// Draws one line with its line box's top-left at <paramref name="position"/>, rotated

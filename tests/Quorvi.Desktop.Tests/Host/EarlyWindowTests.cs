@@ -69,6 +69,90 @@ public sealed class EarlyWindowTests : WindowTest
         using var host = OpenHost();
     }
 
+    [Fact]
+    public void Text_measured_before_the_window_opens_is_measured_as_the_window_measures_it()
+    {
+        var (path, data, info) = FontLocator.Find();
+        var early = new FontMetrics(info);
+        using var host = new RaylibHost(new RaylibHostOptions { Width = 200, Height = 300, EnableAudio = false, FontSearch = Task.FromResult((path, data, info)) });
+        foreach (var (text, size) in new[] { ("Koleksiyonun", 52f), ("İĞÜŞÖÇ ığüşöç", 28f), ("Scan your dolls", 96f), ("", 40f) })
+        {
+            Assert.Equal(host.MeasureWidth(text, size), early.MeasureWidth(text, size));
+            Assert.Equal(host.LineHeight(size), early.LineHeight(size));
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_fails_before_the_app_starts()
+    {
+        var app = new RecordingApp();
+        var error = new StringWriter();
+        var oldError = Console.Error;
+        SetDisplay(null);
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = DesktopProgram.Run(["--data-dir", Path.Combine(Path.GetTempPath(), $"quorvi-nodisplay-{Guid.NewGuid():N}")], _ => app, openWindowEarly: true);
+        }
+        finally
+        {
+            Console.SetError(oldError);
+            SetDisplay(Display);
+        }
+        Assert.Equal(DesktopProgram.ExitFailure, code);
+        Assert.StartsWith("quorvi: No display to open the window on", error.ToString());
+        Assert.False(app.Started);
+        Assert.True(app.Disposed);
+    }
+
+    [Fact]
+    public void The_app_starts_while_the_window_opens_and_then_runs_its_frames_in_it()
+    {
+        var app = new RecordingApp();
+        var data = Path.Combine(Path.GetTempPath(), $"quorvi-early-{Guid.NewGuid():N}");
+        try
+        {
+            int code = DesktopProgram.Run(["--data-dir", data, "--quit-after", "0.3"], _ => app, openWindowEarly: true);
+            Assert.Equal(DesktopProgram.ExitOk, code);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        Assert.True(app.Started);
+        Assert.False(app.HadWindowAtStart);
+        Assert.True(app.FramesSeen > 0, "no frame ran after the early start");
+        Assert.True(app.Disposed);
+        Assert.False(Raylib.IsWindowReady());
+    }
+
+    private sealed class RecordingApp : IDesktopApp, IDisposable
+    {
+        public bool Started { get; private set; }
+        public bool Disposed { get; private set; }
+        public bool HadWindowAtStart { get; private set; }
+        public int FramesSeen => counter?.Frames ?? 0;
+        private FrameCounter? counter;
+
+        public void Start(DesktopContext context)
+        {
+            Started = true;
+            HadWindowAtStart = context.Host != null;
+            var holder = new GameObject("Frame counter");
+            counter = holder.AddComponent<FrameCounter>();
+        }
+
+        private sealed class FrameCounter : Component
+        {
+            public int Frames { get; private set; }
+
+            protected override void Update() => Frames++;
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+
     [Theory]
     [InlineData("--quit-after", "later", 2)]
     [InlineData("--help", null, 0)]
