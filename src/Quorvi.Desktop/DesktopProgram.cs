@@ -244,8 +244,8 @@ public static class DesktopProgram
         public GameEngine Engine { get; } = engine;
         public DesktopSessionBus SessionBus { get; } = sessionBus;
         public FrameTimeLog? FrameLog { get; } = frameLog;
-        /// <summary>Since the app started: how long it has run, for --quit-after.</summary>
-        public Stopwatch Clock { get; } = Stopwatch.StartNew();
+        /// <summary>Since the window took over: how long the app has run in it, for --quit-after.</summary>
+        public Stopwatch Clock { get; } = new();
         public RaylibHost? Host { get; private set; }
         public bool Attached => Host != null;
 
@@ -254,6 +254,8 @@ public static class DesktopProgram
         {
             if (Host == host) return;
             Host = host;
+            // An app started while the window opened counts its time from the window, or a slow window would leave it no frame.
+            Clock.Restart();
             Engine.Services.TextMetrics = host;
             Engine.Services.Audio = host;
             Engine.Services.Clipboard = host;

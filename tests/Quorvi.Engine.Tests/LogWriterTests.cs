@@ -75,20 +75,20 @@ public sealed partial class LogWriterTests : IDisposable
         {
             Log.Info("first: the writer stops on it");
             Assert.True(console.Entered.Wait(TimeSpan.FromSeconds(10)), "the line never reached the console");
-            var logged = DateTime.Now;
             // Written by the caller, this would wait for the console, which holds until released below.
             var call = new Thread(() => Log.Info("second: queued while the writer waits"));
             call.Start();
             Assert.True(call.Join(TimeSpan.FromSeconds(10)), "logging waited for the console");
+            var returned = DateTime.Now;
             Assert.False(Log.Flush(TimeSpan.FromMilliseconds(50)));
-            Thread.Sleep(20);
+            Thread.Sleep(50);
             console.Release();
             Assert.True(Log.Flush());
 
             Assert.NotEqual(Environment.CurrentManagedThreadId, console.WriterThread);
             var line = LogFile().Single(l => l.EndsWith("second: queued while the writer waits", StringComparison.Ordinal));
             var time = DateTime.ParseExact(LinePattern().Match(line).Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-            Assert.True(time <= logged.AddMilliseconds(15), $"stamped {time:HH:mm:ss.fff}, logged before {logged:HH:mm:ss.fff}: the time of the writing, not of the call");
+            Assert.True(time <= returned, $"stamped {time:HH:mm:ss.fff}, logged before {returned:HH:mm:ss.fff}: the time of the writing, not of the call");
         }
         finally
         {
