@@ -65,6 +65,8 @@ public sealed class QRScannerController : Component, IDisposable
     public Button? askAgainButton;
     /// <summary>The line under the status; with no camera feed it tells how to scan without one.</summary>
     public Text? hintText;
+    /// <summary>Offers to count a doll already in the collection as a spare.</summary>
+    public SpareOffer? spareOffer;
     /// <summary>The extra line about dropping pictures, left out where the hint itself says it.</summary>
     public GameObject? dropHint;
     public float scanInterval = 0.5f;
@@ -527,6 +529,7 @@ public sealed class QRScannerController : Component, IDisposable
         if (CollectionManager.Instance!.IsCharacterCollected(characterId))
         {
             SetStatusText(STATUS_ALREADY_COLLECTED);
+            spareOffer?.Offer(characterId);
             StartRoutine(GoBackToAlbumAfterDelay(MESSAGE_DELAY));
             return;
         }

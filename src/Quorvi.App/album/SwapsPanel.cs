@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvi.App.Cloud;
+using Quorvi.App.Prize;
+using Quorvi.App.Screens;
+using Quorvi.Catalog;
+using Quorvi.Cloud.Swaps;
+using Quorvi.Codes;
+using Quorvi.Engine;
+using Quorvi.Engine.UI;
+
+namespace Quorvi.App.Album;
+
+/// <summary>
+/// Swapping dolls with friends met in person: this collector's friend code (QR and typed), a
+/// field for a friend's code, requests to accept, each friend's match with the best one-for-one
+/// swap, swaps of three, and the proposals with a yes or no each. Nothing here is free text.
+/// </summary>
+public sealed class SwapsPanel : Component
+{
+    public const string TITLE = "SWAPS";
+    public const string CODE_TITLE = "MY FRIEND CODE";
+    public const string CODE_HOW = "Your friend scans this with the scanner or types it under Swaps, then you accept:";
+    public const string ADD_LABEL = "Add friend";
+    public const string SHOW_CODE_LABEL = "My friend code";
+    public const string NAME_LABEL = "Save name";
+    public const string NO_FRIENDS = "No friends yet. Meet a friend, show your code and let them scan it.";
+    public const string ASKED = "{0} wants to be friends";
+    public const string WAITING_FOR = "Waiting for {0} to accept";
+    public const string ADDED = "Asked {0}; they accept on their device.";
+
+    public GameObject? panel;
+    public Button? closeButton;
+    public Text? nameLine;
+    public InputField? nameField;
+    public Button? nameButton;
+    public Button? showCodeButton;
+    public InputField? codeField;
+    public Button? addButton;
+    public Text? message;
+    public Transform? list;
+
+    public GameObject? codeView;
+    public Text? codeText;
+    public RawImage? codePicture;
+    public Text? codeValid;
+    public Button? codeCloseButton;
+
+    private Task? working;
+    private Texture2D? qrTexture;
+
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    /// <summary>What the server said last.</summary>
+    public SwapOverview? Shown { get; private set; }
+
+    public Task? Working => working;
+
+    /// <summary>The rows shown now, by name, for tests and scripts.</summary>
+    public IEnumerable<string> RowTexts => list == null ? [] : list.Children.Select(c => c.GameObject.GetComponentInChildren<Text>()?.Content ?? "");
+
+    public static string Format(string text, params object[] parts) => string.Format(CultureInfo.InvariantCulture, text, parts);
+
+    public static string NameOf(string character) => Catalogue.Find(character)?.Name ?? character;
+
+    /// <summary>"you can give 3, they can give 2".</summary>
+    public static string MatchLine(PairMatch match) =>
+        string.Create(CultureInfo.InvariantCulture, $"you can give {match.CanGive.Count}, they can give {match.CanGet.Count}");
+
+    /// <summary>One deal in words: "You → Can: Bubba Bloom · Can → You: Luma Lark".</summary>
+    public static string DealLine(DealView deal) =>
+        string.Join(" · ", deal.Gives.Select(g => $"{Party(deal, g.From)} → {Party(deal, g.To)}: {NameOf(g.Character)}"));
+
+    public static string StateLine(DealView deal) => deal.State switch
+    {
+        DealStates.Open when deal.Queued => "Your yes is sent when the server can be reached.",
+        DealStates.Open => deal.ConfirmedByMe
+            ? "Waiting for " + string.Join(", ", deal.Parties.Where(p => !deal.ConfirmedBy.Contains(p)).Select(p => Party(deal, p)))
+            : "Proposed: say yes or no",
+        DealStates.Settled => "Settled! Hand the dolls over, then scan the one you got.",
+        DealStates.Declined => "Declined",
+        DealStates.Cancelled => "Cancelled",
+        _ => deal.Message ?? deal.State,
+    };
+
+    private static string Party(DealView deal, string handle) => handle == SwapParties.Me ? "You" : deal.Nicknames.GetValueOrDefault(handle, "?");
+
+    protected override void Start()
+    {
+        closeButton?.OnClick.AddListener(Close);
+        codeCloseButton?.OnClick.AddListener(() => codeView?.SetActive(false));
+        showCodeButton?.OnClick.AddListener(ShowCode);
+        addButton?.OnClick.AddListener(() => AddFriend(codeField?.Text ?? ""));
+        nameButton?.OnClick.AddListener(() => SaveName(nameField?.Text ?? ""));
+    }
+
+    public void Open()
+    {
+        panel?.SetActive(true);
+        codeView?.SetActive(false);
+        Refresh();
+    }
+
+    public void Close() => panel?.SetActive(false);
+
+    public void Refresh() => Run(null, null);
+
+    public void ShowCode()
+    {
+        if (working is { IsCompleted: false } || FirebaseManager.Instance?.Swaps is not { } swaps)
+        {
+            return;
+        }
+
+        working = ShowCodeAsync(swaps);
+    }
+
+    private async Task ShowCodeAsync(ISwaps swaps)
+    {
+        codeView?.SetActive(true);
+        Set(codeText, "…");
+        Set(codeValid, "");
+        string? error = await FirebaseManager.Instance!.SwapCallAsync(async s =>
+        {
+            FriendCode code = await s.CreateFriendCodeAsync();
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            Set(codeText, FriendCodes.Grouped(code.Code));
+            Set(codeValid, "Valid until " + code.ExpiresAt.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + ".");
+            ShowQr(FriendCodes.QrPayload(code.Code));
+        });
+        _ = swaps;
+        if (error is not null && !IsDestroyed)
+        {
+            Set(codeText, "");
+            Set(codeValid, error);
+        }
+    }
+
+    public void AddFriend(string typed) => Run(async s =>
+    {
+        string name = await s.UseFriendCodeAsync(typed);
+        if (codeField != null)
+        {
+            codeField.Text = "";
+        }
+
+        return Format(ADDED, name);
+    }, "adding a friend");
+
+    public void SaveName(string name) => Run(async s =>
+    {
+        await s.SetNicknameAsync(name);
+        return null;
+    }, "saving the nickname");
+
+    public void Propose(IReadOnlyList<SwapGive> gives) => Run(async s =>
+    {
+        DealView deal = await s.ProposeAsync(gives);
+        return StateLine(deal);
+    }, "proposing a swap");
+
+    public void Confirm(string dealId) => Run(async s => StateLine(await s.ConfirmAsync(dealId)), "confirming a swap");
+
+    public void Decline(string dealId) => Run(async s => StateLine(await s.DeclineAsync(dealId)), "declining a swap");
+
+    public void Accept(string friendId) => Run(async s =>
+    {
+        await s.AcceptFriendAsync(friendId);
+        return null;
+    }, "accepting a friend");
+
+    public void Unfriend(string friendId) => Run(async s =>
+    {
+        await s.UnfriendAsync(friendId);
+        return null;
+    }, "ending a friendship");
+
+    /// <summary>Runs one call (or none), then reads everything again and redraws.</summary>
+    private void Run(Func<ISwaps, Task<string?>>? call, string? what)
+    {
+        if (working is { IsCompleted: false } || FirebaseManager.Instance is not { } firebase)
+        {
+            return;
+        }
+
+        _ = what;
+        working = RunAsync(firebase, call);
+    }
+
+    private async Task RunAsync(FirebaseManager firebase, Func<ISwaps, Task<string?>>? call)
+    {
+        string? said = null;
+        if (call is not null)
+        {
+            string? error = await firebase.SwapCallAsync(async s => said = await call(s));
+            said = error ?? said;
+        }
+
+        var (overview, problem) = await firebase.SwapOverviewAsync();
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        Set(message, said ?? problem ?? "");
+        if (overview is not null)
+        {
+            Shown = overview;
+            Draw(overview);
+        }
+    }
+
+    private void Draw(SwapOverview overview)
+    {
+        Set(nameLine, "Your name for friends: " + overview.Nickname);
+        if (list == null)
+        {
+            return;
+        }
+
+        foreach (var child in list.Children.ToArray())
+        {
+            GameObject.Destroy(child.GameObject);
+        }
+
+        float y = 0;
+        foreach (FriendRequest request in overview.Requests)
+        {
+            if (request.AskedByMe)
+            {
+                Row(ref y, "Request", Format(WAITING_FOR, request.Nickname), UiKit.Soft, ("Withdraw", UiKit.ButtonGrey, () => Unfriend(request.FriendId)));
+            }
+            else
+            {
+                Row(ref y, "Request", Format(ASKED, request.Nickname), Color.White,
+                    ("Accept", UiKit.ButtonBlue, () => Accept(request.FriendId)), ("Decline", UiKit.ButtonGrey, () => Unfriend(request.FriendId)));
+            }
+        }
+
+        foreach (DealView deal in overview.Deals.Take(6))
+        {
+            var buttons = deal.IsOpen
+                ? deal.ConfirmedByMe
+                    ? new[] { (deal.ProposedByMe ? "Cancel" : "Decline", UiKit.ButtonGrey, (Action)(() => Decline(deal.DealId))) }
+                    : [("Yes", UiKit.ButtonBlue, () => Confirm(deal.DealId)), ("No", UiKit.ButtonGrey, () => Decline(deal.DealId))]
+                : [];
+            Row(ref y, "Deal", DealLine(deal) + "\n" + StateLine(deal), deal.State == DealStates.Settled ? Color.FromBytes(140, 230, 160) : Color.White, buttons);
+        }
+
+        var me = new SwapSide(overview.Needs, overview.Spares);
+        foreach (PairMatch match in SwapMatching.Pairs(me, overview.Friends))
+        {
+            FriendView friend = overview.Friends.Single(f => f.FriendId == match.FriendId);
+            var buttons = new List<(string, Color, Action)>();
+            if (match.Swaps.Count > 0)
+            {
+                var (give, get) = match.Swaps[0];
+                buttons.Add(("Swap", UiKit.ButtonBlue, () => Propose([new(SwapParties.Me, friend.FriendId, give), new(friend.FriendId, SwapParties.Me, get)])));
+            }
+
+            buttons.Add(("Unfriend", UiKit.ButtonGrey, () => Unfriend(friend.FriendId)));
+            string best = match.Swaps.Count > 0 ? $"\nBest swap: your {NameOf(match.Swaps[0].Give)} for their {NameOf(match.Swaps[0].Get)}" : "\nNo one-for-one swap now";
+            Row(ref y, "Friend", $"{friend.Nickname}: {MatchLine(match)}{best}", Color.White, [.. buttons]);
+        }
+
+        foreach (CycleMatch cycle in SwapMatching.Cycles(me, overview.Friends).Take(3))
+        {
+            string first = overview.Friends.Single(f => f.FriendId == cycle.First).Nickname;
+            string second = overview.Friends.Single(f => f.FriendId == cycle.Second).Nickname;
+            Row(ref y, "Three Way", $"Swap of three: you → {first}: {NameOf(cycle.ToFirst)} · {first} → {second}: {NameOf(cycle.FirstToSecond)} · {second} → you: {NameOf(cycle.SecondToMe)}",
+                Color.FromBytes(255, 214, 140), ("Propose", UiKit.ButtonBlue, () => Propose(cycle.Gives)));
+        }
+
+        if (overview.Friends.Count == 0 && overview.Requests.Count == 0)
+        {
+            Row(ref y, "Empty", NO_FRIENDS, UiKit.Soft);
+        }
+    }
+
+    private void Row(ref float y, string name, string text, Color color, params (string Label, Color Color, Action Click)[] buttons)
+    {
+        var row = GameObject.CreateUI(name + " Row", list!);
+        float height = 170;
+        UiKit.Place(row, UiKit.Top, new Vector2(0, y - height / 2), new Vector2(1000, height - 10));
+        var back = row.AddComponent<Image>();
+        back.Color = Color.FromBytes(255, 255, 255, 22);
+        back.Sprite = PrizeArt.RoundedRect(250, 40, 10);
+        float textWidth = 1000 - 40 - buttons.Length * 190;
+        var label = UiKit.Label(row.Transform, "Text", text, 30, color, new Vector2(0f, 0.5f), new Vector2(20 + textWidth / 2, 0), new Vector2(textWidth, height - 20));
+        label.RaycastTarget = false;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (caption, tint, click) = buttons[i];
+            var button = UiKit.RoundedButton(row.Transform, caption + " Button", caption, tint, new Vector2(1f, 0.5f), new Vector2(-105 - (buttons.Length - 1 - i) * 190, 0), new Vector2(175, 96), 32, radius: 20);
+            button.OnClick.AddListener(click);
+        }
+
+        y -= height;
+    }
+
+    private void ShowQr(string payload)
+    {
+        if (codePicture == null)
+        {
+            return;
+        }
+
+        const int quiet = 4;
+        var qr = QrCode.Encode(payload);
+        int side = qr.Modules + 2 * quiet;
+        qrTexture = new Texture2D(side, side) { Smooth = false };
+        for (int y = 0; y < side; y++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                int mx = x - quiet, my = y - quiet;
+                bool dark = mx >= 0 && my >= 0 && mx < qr.Modules && my < qr.Modules && qr[mx, my];
+                qrTexture.SetPixel(x, side - 1 - y, dark ? Color.Black : Color.White);
+            }
+        }
+
+        qrTexture.Apply();
+        codePicture.Texture = qrTexture;
+        codePicture.GameObject.SetActive(true);
+    }
+
+    private static void Set(Text? line, string text)
+    {
+        if (line != null)
+        {
+            line.Content = text;
+        }
+    }
+
+    public static SwapsPanel Build(Transform canvas)
+    {
+        var root = UiKit.Backdrop(canvas, "Swaps Panel", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
+        var swaps = root.AddComponent<SwapsPanel>();
+        swaps.panel = root;
+        var r = root.Transform;
+        UiKit.Label(r, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        swaps.closeButton = SettingsPanel.NewCloseButton(r);
+        swaps.nameLine = UiKit.Label(r, "Name Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -200), new Vector2(1000, 60));
+        swaps.nameField = Field(r, "Name Field", "Nickname", new Vector2(-170, -290), 620, Nicknames.MaxLength);
+        swaps.nameButton = UiKit.RoundedButton(r, "Name Button", NAME_LABEL, UiKit.ButtonGrey, UiKit.Top, new Vector2(335, -290), new Vector2(330, 96), 36, radius: 22);
+        swaps.codeField = Field(r, "Friend Code Field", "Friend's code", new Vector2(-170, -410), 620, 24);
+        swaps.addButton = UiKit.RoundedButton(r, "Add Friend Button", ADD_LABEL, UiKit.ButtonBlue, UiKit.Top, new Vector2(335, -410), new Vector2(330, 96), 36, radius: 22);
+        swaps.showCodeButton = UiKit.RoundedButton(r, "Show Code Button", SHOW_CODE_LABEL, UiKit.ButtonOrange, UiKit.Top, new Vector2(0, -530), new Vector2(640, 100), 40, radius: 24);
+        swaps.message = UiKit.Label(r, "Swap Status", "", 32, UiKit.Accent, UiKit.Top, new Vector2(0, -630), new Vector2(1000, 80));
+        var list = GameObject.CreateUI("Swap List", r);
+        UiKit.Place(list, UiKit.Top, new Vector2(0, -680), new Vector2(1000, 10));
+        swaps.list = list.Transform;
+
+        var code = UiKit.Backdrop(r, "Friend Code View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
+        swaps.codeView = code;
+        UiKit.Label(code.Transform, "Title", CODE_TITLE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
+        swaps.codeCloseButton = SettingsPanel.NewCloseButton(code.Transform);
+        UiKit.Label(code.Transform, "How", CODE_HOW, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
+        swaps.codeText = UiKit.Label(code.Transform, "Code", "", 64, UiKit.Accent, UiKit.Top, new Vector2(0, -400), new Vector2(1000, 100));
+        var pictureObject = GameObject.CreateUI("Code Picture", code.Transform);
+        UiKit.Place(pictureObject, UiKit.Top, new Vector2(0, -800), new Vector2(620, 620));
+        swaps.codePicture = pictureObject.AddComponent<RawImage>();
+        swaps.codePicture.RaycastTarget = false;
+        pictureObject.SetActive(false);
+        swaps.codeValid = UiKit.Label(code.Transform, "Valid", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 120));
+        code.SetActive(false);
+        root.SetActive(false);
+        return swaps;
+    }
+
+    private static InputField Field(Transform parent, string name, string placeholder, Vector2 position, float width, int limit)
+    {
+        var box = UiKit.Panel(parent, name, Color.White, UiKit.Top, position, new Vector2(width, 96));
+        box.Sprite = PrizeArt.RoundedRect((int)width / 2, 48, 18);
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = box;
+        field.CharacterLimit = limit;
+        var text = UiKit.Label(box.Transform, "Text", "", 40, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(width - 40, 80));
+        text.Wrap = false;
+        field.TextComponent = text;
+        field.Placeholder = UiKit.Label(box.Transform, "Placeholder", placeholder, 40, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(width - 40, 80));
+        return field;
+    }
+}

@@ -1,0 +1,168 @@
+using Quorvi.Cloud;
+using Quorvi.Cloud.Swaps;
+using Quorvi.Engine;
+
+namespace Quorvi.App.Cloud;
+
+public sealed partial class FirebaseManager
+{
+    public const string SPARE_FAILED = "The spare could not be counted: ";
+
+    /// <summary>Swaps with friends on this backend (both backends have them); null before sign-in.</summary>
+    public ISwaps? Swaps => !IsReady ? null : backend switch
+    {
+        EmbeddedBackend embedded => embedded.Swaps,
+        Quorvi.Cloud.Http.ServerBackend server => server.Swaps,
+        _ => null,
+    };
+
+    private DocumentReference? SparesDocument => user is null ? null : firestore?.Collection(SpareList.Collection).Document(user.UserId);
+
+    /// <summary>Reads the spares document (making it when missing) into the collector's state; false when it cannot be read now.</summary>
+    public async Task<bool> LoadSparesAsync()
+    {
+        if (!IsReady || SparesDocument is not { } document)
+        {
+            return false;
+        }
+
+        try
+        {
+            DocumentSnapshot snapshot = await document.GetSnapshotAsync();
+            if (!snapshot.Exists && !IsOffline)
+            {
+                // Made once, in a transaction, so two devices never empty each other's list.
+                await firestore!.RunTransactionAsync(async tx =>
+                {
+                    if (!(await tx.GetSnapshotAsync(document)).Exists)
+                    {
+                        tx.Set(document, new Dictionary<string, object?> { [SpareList.Field] = new List<object?>() });
+                    }
+                });
+            }
+
+            Collector?.SparesKnown(SpareList.Tokens(snapshot));
+            return true;
+        }
+        catch (CloudException e)
+        {
+            Log.Error("Error loading spares: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>One more spare of the character; null when counted, else the message to show.</summary>
+    public async Task<string?> AddSpareAsync(string characterId)
+    {
+        if (!SpareList.IsSwappable(characterId) || SparesDocument is not { } document)
+        {
+            return SPARE_FAILED + "this is not a doll of the line.";
+        }
+
+        await LoadSparesAsync();
+        string token = SpareList.NewToken(characterId);
+        try
+        {
+            // A list union: queued offline it still adds exactly this spare to what the server holds then.
+            Task write = Track(document.UpdateAsync(SpareList.Field, FieldValue.ArrayUnion(token)));
+            if (WritesQueue && offline)
+            {
+                // Queued: it lands when the server is back, merged with whatever the server holds then.
+                write.Forget("counting a spare that waits for the server");
+            }
+            else
+            {
+                await write;
+            }
+        }
+        catch (CloudException e)
+        {
+            Log.Error("Error counting a spare: " + e.Message);
+            return SPARE_FAILED + e.Message;
+        }
+
+        Collector?.SpareAdded(token);
+        CollectionManager_Updated();
+        return null;
+    }
+
+    /// <summary>One spare fewer (a correction); null when done or there was none.</summary>
+    public async Task<string?> RemoveSpareAsync(string characterId)
+    {
+        string? token = Collector?.SpareTokens.LastOrDefault(t => SpareList.CharacterOf(t) == characterId);
+        if (token is null || SparesDocument is not { } document)
+        {
+            return null;
+        }
+
+        try
+        {
+            // Removes this very doll: if a swap took it meanwhile, nothing more goes.
+            Task write = Track(document.UpdateAsync(SpareList.Field, FieldValue.ArrayRemove(token)));
+            if (WritesQueue && offline)
+            {
+                // Queued: it lands when the server is back, merged with whatever the server holds then.
+                write.Forget("correcting a spare that waits for the server");
+            }
+            else
+            {
+                await write;
+            }
+        }
+        catch (CloudException e)
+        {
+            Log.Error("Error correcting a spare: " + e.Message);
+            return SPARE_FAILED + e.Message;
+        }
+
+        Collector?.SpareRemoved(token);
+        CollectionManager_Updated();
+        return null;
+    }
+
+    /// <summary>Everything of swaps, with the spares and dolls to scan taken into the collector's state; null when it cannot be asked now.</summary>
+    public async Task<(SwapOverview? Overview, string? Error)> SwapOverviewAsync()
+    {
+        if (Swaps is not { } swaps)
+        {
+            return (null, "Swaps need a signed-in collection.");
+        }
+
+        try
+        {
+            SwapOverview overview = await swaps.OverviewAsync();
+            await LoadSparesAsync();
+            Collector?.ToScanKnown(overview.ToScan);
+            CollectionManager_Updated();
+            return (overview, null);
+        }
+        catch (CloudException e)
+        {
+            Log.Error("Error reading swaps: " + e.Message);
+            return (null, e.Message);
+        }
+    }
+
+    /// <summary>Runs a swap call; null when it worked, else its message.</summary>
+    public async Task<string?> SwapCallAsync(Func<ISwaps, Task> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (Swaps is not { } swaps)
+        {
+            return "Swaps need a signed-in collection.";
+        }
+
+        try
+        {
+            await call(swaps);
+            return null;
+        }
+        catch (CloudException e)
+        {
+            Log.Error("Swap call failed: " + e.Message);
+            return e.Message;
+        }
+    }
+
+    private static void CollectionManager_Updated() => Collection.CollectionManager.Instance?.NotifyChanged();
+}
