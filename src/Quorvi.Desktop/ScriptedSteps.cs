@@ -36,12 +36,14 @@ public sealed class ScriptedSteps
     public sealed record Win(string Code) : ScriptStep;
     public sealed record Screen(AppScreen Target) : ScriptStep;
     public sealed record Quit : ScriptStep;
+    /// <summary>Seeds friends and a swap in the embedded store (see <see cref="SwapDemo"/>).</summary>
+    public sealed record SwapStage(string Stage) : ScriptStep;
     /// <summary>Waits until start-up has shown its first screen and the loading overlay is gone.</summary>
     public sealed record Ready : ScriptStep;
     /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
     public sealed record Locate(string Name) : ScriptStep;
 
-    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | reveal PAGE | leave-at INDEX | win CODE | screen NAME | locate NAME | quit";
+    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | reveal PAGE | leave-at INDEX | win CODE | screen NAME | locate NAME | swap-demo friends|three-way|settled | quit";
 
     private readonly Queue<ScriptStep> steps;
     private float waited;
@@ -77,6 +79,7 @@ public sealed class ScriptedSteps
                 "win" when words.Length == 1 => new Win(rest),
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
                 "locate" when rest.Length > 0 => new Locate(rest),
+                "swap-demo" when SwapDemo.Stages.Contains(rest) => new SwapStage(rest),
                 "quit" when rest.Length == 0 => new Quit(),
                 "ready" when rest.Length == 0 => new Ready(),
                 _ => throw new FormatException($"step '{raw}' is not understood; {Grammar}"),
@@ -123,7 +126,7 @@ public sealed class ScriptedSteps
                 continue;
             }
             // The collection and screen changes wait for the app's own start-up to finish.
-            if (step is Collect or Screen or Reveal or LeaveAt or Win && !StartedUp) return;
+            if (step is Collect or Screen or Reveal or LeaveAt or Win or SwapStage && !StartedUp) return;
             steps.Dequeue();
             switch (step)
             {
@@ -157,6 +160,9 @@ public sealed class ScriptedSteps
                     break;
                 case Win win:
                     running = WinAsync(win.Code);
+                    return;
+                case SwapStage swap:
+                    running = SwapDemo.RunAsync(swap.Stage);
                     return;
                 case Screen screen:
                     AppManager.Instance!.NavigateToScreen(screen.Target);

@@ -16,6 +16,9 @@ namespace Quorvi.App.Album;
 /// field for a friend's code, requests to accept, each friend's match with the best one-for-one
 /// swap, swaps of three, and the proposals with a yes or no each. Nothing here is free text.
 /// </summary>
+/// <summary>A friend code read by the scanner, handed to the album's swaps panel.</summary>
+public sealed record ScannedFriendCode(string Code);
+
 public sealed class SwapsPanel : Component
 {
     public const string TITLE = "SWAPS";
@@ -68,7 +71,7 @@ public sealed class SwapsPanel : Component
         string.Create(CultureInfo.InvariantCulture, $"you can give {match.CanGive.Count}, they can give {match.CanGet.Count}");
 
     /// <summary>One deal in words: "You → Can: Bubba Bloom · Can → You: Luma Lark".</summary>
-    public static string DealLine(DealView deal) =>
+    public static string DealLine(DealView deal) => (deal.Parties.Count == 3 ? "Swap of three: " : "") +
         string.Join(" · ", deal.Gives.Select(g => $"{Party(deal, g.From)} → {Party(deal, g.To)}: {NameOf(g.Character)}"));
 
     public static string StateLine(DealView deal) => deal.State switch
@@ -92,16 +95,41 @@ public sealed class SwapsPanel : Component
         showCodeButton?.OnClick.AddListener(ShowCode);
         addButton?.OnClick.AddListener(() => AddFriend(codeField?.Text ?? ""));
         nameButton?.OnClick.AddListener(() => SaveName(nameField?.Text ?? ""));
+        if (AppManager.Instance?.Arrival is ScannedFriendCode scanned)
+        {
+            panel?.SetActive(true);
+            if (album != null)
+            {
+                album.Enabled = false;
+            }
+
+            AddFriend(scanned.Code);
+        }
     }
+
+    /// <summary>The book under the panel answers taps through its own ray: kept still while the panel shows.</summary>
+    public AlbumController? album;
 
     public void Open()
     {
         panel?.SetActive(true);
         codeView?.SetActive(false);
+        if (album != null)
+        {
+            album.Enabled = false;
+        }
+
         Refresh();
     }
 
-    public void Close() => panel?.SetActive(false);
+    public void Close()
+    {
+        panel?.SetActive(false);
+        if (album != null)
+        {
+            album.Enabled = true;
+        }
+    }
 
     public void Refresh() => Run(null, null);
 
@@ -295,7 +323,7 @@ public sealed class SwapsPanel : Component
         for (int i = 0; i < buttons.Length; i++)
         {
             var (caption, tint, click) = buttons[i];
-            var button = UiKit.RoundedButton(row.Transform, caption + " Button", caption, tint, new Vector2(1f, 0.5f), new Vector2(-105 - (buttons.Length - 1 - i) * 190, 0), new Vector2(175, 96), 32, radius: 20);
+            var button = UiKit.RoundedButton(row.Transform, caption + " Button", caption, tint, new Vector2(1f, 0.5f), new Vector2(-105 - (buttons.Length - 1 - i) * 190, 0), new Vector2(175, 96), 28, radius: 20);
             button.OnClick.AddListener(click);
         }
 

@@ -16,6 +16,9 @@ public sealed partial class FirebaseManager
         _ => null,
     };
 
+    /// <summary>The embedded backend, for tools that seed its store beside the app (demo friends); null on the server backend.</summary>
+    public EmbeddedBackend? EmbeddedStore => backend as EmbeddedBackend;
+
     private DocumentReference? SparesDocument => user is null ? null : firestore?.Collection(SpareList.Collection).Document(user.UserId);
 
     /// <summary>Reads the spares document (making it when missing) into the collector's state; false when it cannot be read now.</summary>

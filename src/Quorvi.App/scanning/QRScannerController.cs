@@ -42,6 +42,7 @@ public sealed class QRScannerController : Component, IDisposable
     public const string JOKER_PREFIX = "JK";
 
     public const string STATUS_TRANSFER_FOUND = "Taşıma kodu bulundu!";
+    public const string STATUS_FRIEND_FOUND = "Arkadaş kodu bulundu!";
     public const string LAST_SCANNED_CHARACTER_KEY = "LastScannedCharacter";
 
     /// <summary>Smallest camera width taken as a real picture (cameras report a stand-in size before their first frame).</summary>
@@ -514,6 +515,16 @@ public sealed class QRScannerController : Component, IDisposable
             SetStatusText(STATUS_TRANSFER_FOUND);
             LocalPreferences.SetString(Album.TransferPanel.PENDING_CODE_KEY, transferCode);
             AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+            return;
+        }
+
+        if (qrData.StartsWith(Quorvi.Cloud.Swaps.FriendCodes.QrPrefix, StringComparison.Ordinal)
+            && Quorvi.Cloud.Swaps.FriendCodes.Normalize(qrData) is { } friendCode)
+        {
+            // A friend's code: the swaps panel asks for the friendship.
+            PlayClip(successSound);
+            SetStatusText(STATUS_FRIEND_FOUND);
+            AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard, new Album.ScannedFriendCode(friendCode));
             return;
         }
 

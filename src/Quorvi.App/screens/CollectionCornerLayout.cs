@@ -39,6 +39,7 @@ public static class CollectionCornerLayout
             settings.transferPanel.dashboardLine = transferLine;
         }
         var swaps = SwapsPanel.Build(root.Transform);
+        swaps.album = album;
         overviewButton.OnClick.AddListener(overview.Open);
         settingsButton.OnClick.AddListener(settings.Open);
         swapsButton.OnClick.AddListener(swaps.Open);
