@@ -27,8 +27,6 @@ public sealed class SpareOffer : Component
 
     public Task? Counting => counting;
 
-    protected override void Awake() => button?.GameObject.SetActive(false);
-
     protected override void Start() => button?.OnClick.AddListener(Count);
 
     public void Offer(string characterId)

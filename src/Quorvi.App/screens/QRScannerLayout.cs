@@ -76,6 +76,7 @@ public static class QRScannerLayout
         var spare = UiKit.RoundedButton(root.Transform, "Spare Button", SpareOffer.LABEL, UiKit.ButtonBlue, Centre, new Vector2(0, -330), new Vector2(620, 130), 48, radius: 32);
         var offer = root.AddComponent<SpareOffer>();
         offer.button = spare;
+        spare.GameObject.SetActive(false);
         offer.status = status;
         controller.spareOffer = offer;
         controller.dropHint = dropHint.GameObject;
