@@ -1,6 +1,6 @@
-using Quorvi.App.Cloud;
 using System.Globalization;
 using System.Numerics;
+using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
