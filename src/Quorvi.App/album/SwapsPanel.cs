@@ -34,6 +34,7 @@ public sealed class SwapsPanel : Component
 
     public GameObject? panel;
     public Button? closeButton;
+    public Button? refreshButton;
     public Text? nameLine;
     public InputField? nameField;
     public Button? nameButton;
@@ -91,6 +92,7 @@ public sealed class SwapsPanel : Component
     protected override void Start()
     {
         closeButton?.OnClick.AddListener(Close);
+        refreshButton?.OnClick.AddListener(Refresh);
         codeCloseButton?.OnClick.AddListener(() => codeView?.SetActive(false));
         showCodeButton?.OnClick.AddListener(ShowCode);
         addButton?.OnClick.AddListener(() => AddFriend(codeField?.Text ?? ""));
@@ -372,6 +374,8 @@ public sealed class SwapsPanel : Component
         var r = root.Transform;
         UiKit.Label(r, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
         swaps.closeButton = SettingsPanel.NewCloseButton(r);
+        // Nothing is pushed to the device: a friend's yes shows after a look again.
+        swaps.refreshButton = UiKit.Button(r, "Refresh Button", "↻", Color.FromBytes(255, 255, 255, 50), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120), 64);
         swaps.nameLine = UiKit.Label(r, "Name Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -200), new Vector2(1000, 60));
         swaps.nameField = Field(r, "Name Field", "Nickname", new Vector2(-170, -290), 620, Nicknames.MaxLength);
         swaps.nameButton = UiKit.RoundedButton(r, "Name Button", NAME_LABEL, UiKit.ButtonGrey, UiKit.Top, new Vector2(335, -290), new Vector2(330, 96), 36, radius: 22);
@@ -387,6 +391,7 @@ public sealed class SwapsPanel : Component
         swaps.codeView = code;
         UiKit.Label(code.Transform, "Title", CODE_TITLE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
         swaps.codeCloseButton = SettingsPanel.NewCloseButton(code.Transform);
+        swaps.codeCloseButton.GameObject.Name = "Code Close Button";
         UiKit.Label(code.Transform, "How", CODE_HOW, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
         swaps.codeText = UiKit.Label(code.Transform, "Code", "", 64, UiKit.Accent, UiKit.Top, new Vector2(0, -400), new Vector2(1000, 100));
         var pictureObject = GameObject.CreateUI("Code Picture", code.Transform);
