@@ -64,6 +64,7 @@ SHOTS=(
   "swaps-friend-match|540x960||$SEEN;collect 14;swap-demo friends;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;quit"
   "swaps-three-way-proposal|540x960||$SEEN;collect 14;swap-demo three-way;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;quit"
   "swaps-settled|540x960||$SEEN;collect 14;swap-demo settled;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;quit"
+  "swaps-share-list|540x960||$SEEN;collect 14;swap-demo friends;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;press Share List Button;wait 1.5;quit"
   "scanner-spare-counted|540x960|--camera file:$CODE --camera-permission granted|$SEEN;collect 1;screen QRScanner;wait 1.4;press Spare Button;wait 0.3;quit"
   "size-360x640|360x640||$SEEN;collect 5;screen AlbumDashboard;wait 2.5;quit"
   "size-1440x2560|1440x2560||$SEEN;collect 5;screen AlbumDashboard;wait 1.5;tap 540 900;wait 2.5;quit"

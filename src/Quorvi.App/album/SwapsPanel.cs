@@ -31,6 +31,10 @@ public sealed class SwapsPanel : Component
     public const string ASKED = "{0} wants to be friends";
     public const string WAITING_FOR = "Waiting for {0} to accept";
     public const string ADDED = "Asked {0}; they accept on their device.";
+    public const string SHARE_LABEL = "Share my list";
+    public const string LIST_TITLE = "MY QUORVI SWAP LIST";
+    public const string NEED_HEADING = "I need";
+    public const string GIVE_HEADING = "I can give";
 
     public GameObject? panel;
     public Button? closeButton;
@@ -49,6 +53,12 @@ public sealed class SwapsPanel : Component
     public RawImage? codePicture;
     public Text? codeValid;
     public Button? codeCloseButton;
+
+    public Button? shareButton;
+    public GameObject? shareListView;
+    public Text? needList;
+    public Text? giveList;
+    public Sharing.SocialSharingController? shareView;
 
     private Task? working;
     private Texture2D? qrTexture;
@@ -93,6 +103,7 @@ public sealed class SwapsPanel : Component
     {
         closeButton?.OnClick.AddListener(Close);
         refreshButton?.OnClick.AddListener(Refresh);
+        shareButton?.OnClick.AddListener(ShareList);
         codeCloseButton?.OnClick.AddListener(() => codeView?.SetActive(false));
         showCodeButton?.OnClick.AddListener(ShowCode);
         addButton?.OnClick.AddListener(() => AddFriend(codeField?.Text ?? ""));
@@ -134,6 +145,34 @@ public sealed class SwapsPanel : Component
     }
 
     public void Refresh() => Run(null, null);
+
+    /// <summary>The list as the picture says it: names in album order; spares with their count.</summary>
+    public static (string Need, string Give) ListTexts(SwapOverview overview)
+    {
+        ArgumentNullException.ThrowIfNull(overview);
+        string need = overview.Needs.Count == 0 ? "nothing!" : string.Join('\n', overview.Needs.Select(NameOf));
+        string give = overview.Spares.Count == 0 ? "nothing yet" : string.Join('\n', overview.Spares.Select(s => s.Value > 1 ? $"{NameOf(s.Key)} ×{s.Value}" : NameOf(s.Key)));
+        return (need, give);
+    }
+
+    public static string ShareMessage(SwapOverview overview) =>
+        string.Create(CultureInfo.InvariantCulture, $"My Quorvi swap list: I need {overview.Needs.Count}, I can give {overview.Spares.Values.Sum()}. Swap with me!");
+
+    /// <summary>Shows the list card and the share view over it, which takes the card's picture.</summary>
+    public void ShareList()
+    {
+        if (Shown is not { } overview || shareView == null || shareListView == null)
+        {
+            return;
+        }
+
+        var (need, give) = ListTexts(overview);
+        Set(needList, need);
+        Set(giveList, give);
+        shareListView.SetActive(true);
+        shareView.fixedMessage = ShareMessage(overview);
+        shareView.GameObject.SetActive(true);
+    }
 
     public void ShowCode()
     {
@@ -366,7 +405,7 @@ public sealed class SwapsPanel : Component
         }
     }
 
-    public static SwapsPanel Build(Transform canvas)
+    public static SwapsPanel Build(Transform canvas, Platform.Android.IJavaBridge? java = null)
     {
         var root = UiKit.Backdrop(canvas, "Swaps Panel", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
         var swaps = root.AddComponent<SwapsPanel>();
@@ -401,8 +440,39 @@ public sealed class SwapsPanel : Component
         pictureObject.SetActive(false);
         swaps.codeValid = UiKit.Label(code.Transform, "Valid", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 120));
         code.SetActive(false);
+        BuildShareList(swaps, r, java);
         root.SetActive(false);
         return swaps;
+    }
+
+    /// <summary>"I need / I can give" on a card where the share view's frame takes its picture, and the share view itself.</summary>
+    private static void BuildShareList(SwapsPanel swaps, Transform parent, Platform.Android.IJavaBridge? java)
+    {
+        if (java is null)
+        {
+            return;
+        }
+
+        swaps.shareButton = UiKit.RoundedButton(parent, "Share List Button", SHARE_LABEL, UiKit.BannerPink, UiKit.Bottom, new Vector2(0, 110), new Vector2(640, 110), 40, radius: 26);
+        var view = UiKit.Backdrop(parent, "Share List View", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
+        swaps.shareListView = view;
+        var card = UiKit.Panel(view.Transform, "Swap List Card", Color.FromBytes(40, 34, 92), UiKit.Top,
+            new Vector2(0, -SocialSharingLayout.FRAME_CENTRE_FROM_TOP), new Vector2(SocialSharingLayout.FRAME_SIDE, SocialSharingLayout.FRAME_SIDE));
+        card.RaycastTarget = false;
+        var c = card.Transform;
+        UiKit.Label(c, "Card Title", LIST_TITLE, 44, Color.White, UiKit.Top, new Vector2(0, -50), new Vector2(740, 70)).RaycastTarget = false;
+        UiKit.Label(c, "Need Heading", NEED_HEADING, 36, UiKit.Accent, UiKit.Top, new Vector2(-190, -125), new Vector2(360, 60)).RaycastTarget = false;
+        UiKit.Label(c, "Give Heading", GIVE_HEADING, 36, Color.FromBytes(140, 230, 160), UiKit.Top, new Vector2(190, -125), new Vector2(360, 60)).RaycastTarget = false;
+        swaps.needList = UiKit.Label(c, "Need List", "", 27, Color.White, UiKit.Top, new Vector2(-190, -460), new Vector2(360, 600));
+        swaps.giveList = UiKit.Label(c, "Give List", "", 27, Color.White, UiKit.Top, new Vector2(190, -460), new Vector2(360, 600));
+        swaps.needList.RaycastTarget = false;
+        swaps.needList.Alignment = TextAnchor.UpperCenter;
+        swaps.giveList.Alignment = TextAnchor.UpperCenter;
+        swaps.giveList.RaycastTarget = false;
+        view.SetActive(false);
+        swaps.shareView = SocialSharingLayout.Create(java);
+        // The card is the picture: no logo over the names.
+        swaps.shareView.logoImage = null;
     }
 
     private static InputField Field(Transform parent, string name, string placeholder, Vector2 position, float width, int limit)

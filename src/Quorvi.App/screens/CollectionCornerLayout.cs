@@ -21,7 +21,7 @@ public static class CollectionCornerLayout
         public SwapsPanel? Swaps { get; init; }
     }
 
-    public static Corner Build(AlbumController album, ICameraService cameras, ICameraPermission cameraPermission)
+    public static Corner Build(AlbumController album, ICameraService cameras, ICameraPermission cameraPermission, Platform.Android.IJavaBridge? java = null)
     {
         var root = UiKit.ScreenCanvas("Collection Corner", SORTING_ORDER);
         var overviewButton = Round(root.Transform, "Overview Button", "▦", new Vector2(-110, -110));
@@ -38,7 +38,7 @@ public static class CollectionCornerLayout
         {
             settings.transferPanel.dashboardLine = transferLine;
         }
-        var swaps = SwapsPanel.Build(root.Transform);
+        var swaps = SwapsPanel.Build(root.Transform, java);
         swaps.album = album;
         overviewButton.OnClick.AddListener(overview.Open);
         settingsButton.OnClick.AddListener(settings.Open);

@@ -45,6 +45,8 @@ public sealed class SocialSharingController : Component
 
     // Settings
     public string defaultShareMessage = "I completed my Quorvi collection and won a prize!";
+    /// <summary>A message of the view that shares something else than the album (the swap list); null for the album's own.</summary>
+    public string? fixedMessage;
     public int screenshotResolution = 1024;
 
     // Design
@@ -85,9 +87,9 @@ public sealed class SocialSharingController : Component
     {
         if (shareMessageText != null)
         {
-            shareMessageText.Content = defaultShareMessage;
+            shareMessageText.Content = fixedMessage ?? defaultShareMessage;
             // The completion message only for a complete album; an album in progress says how far it is.
-            if (CollectionManager.Instance is { } collection && !collection.IsCollectionComplete())
+            if (fixedMessage is null && CollectionManager.Instance is { } collection && !collection.IsCollectionComplete())
             {
                 shareMessageText.Content = ProgressMessage(collection.GetCollectionCount(), collection.GetTotalCharacterCount());
             }
