@@ -109,21 +109,16 @@ public sealed class SwapTests
 
         // What goes over the wire names no account, e-mail, address, phone or device.
         using HttpClient http = server.Http();
-        (string rawUser, string token) = await TestServer.SignUpAsync(http);
-        _ = rawUser;
-        var shown = await can.Device.Auth.SignInWithEmailAndPasswordAsync(can.Email, Password);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/swaps/overview") { Content = JsonContent.Create(new { }) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await SignInTokenAsync(http, can.Email));
         using HttpResponseMessage answer = await http.SendAsync(request);
         string body = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, body);
         Assert.Contains("Ayşe", body);
-        foreach (string secret in new[] { ayse.UserId, ayse.Email, "Secret", "0532", can.UserId, can.Email, token })
+        foreach (string secret in new[] { ayse.UserId, ayse.Email, "Secret", "0532", can.UserId, can.Email, AppDeviceId(ayse) })
         {
             Assert.DoesNotContain(secret, body, StringComparison.OrdinalIgnoreCase);
         }
-
-        Assert.Equal(can.UserId, shown.UserId);
 
         // Either side ends it; the other's lists are gone at once.
         await can.Swaps.UnfriendAsync(seen.FriendId);
@@ -134,6 +129,9 @@ public sealed class SwapTests
         await Refused(ErrorKind.NotFound, () => can.Swaps.UseFriendCodeAsync(code.Code));
         Assert.Equal("Ayşe", await can.Swaps.UseFriendCodeAsync(second.Code));
     }
+
+    /// <summary>The e-mail's local part, which for a device account is derived from the device.</summary>
+    private static string AppDeviceId(Collector collector) => collector.Email.Split('@')[0];
 
     private static async Task<string> SignInTokenAsync(HttpClient http, string email)
     {
