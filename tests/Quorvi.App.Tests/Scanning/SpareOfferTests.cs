@@ -53,4 +53,16 @@ public class SpareOfferTests
         Assert.Null(scanner.spareOffer!.Offered);
         Assert.Empty(StoredSpares(rig));
     }
+
+    [Fact]
+    public void A_friend_code_shown_to_the_scanner_opens_the_album_with_the_code_for_the_swaps_panel()
+    {
+        using var rig = new ScannerRig();
+        rig.Open();
+        string code = FriendCodes.New();
+        rig.Show(FriendCodes.QrPayload(code));
+        Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Contains("AlbumDashboardScene")));
+        Assert.Equal(QRScannerController.STATUS_FRIEND_FOUND, rig.Status);
+        Assert.Equal(new Quorvi.App.Album.ScannedFriendCode(code), AppManager.Instance!.Arrival);
+    }
 }
