@@ -167,5 +167,23 @@ public sealed partial class FirebaseManager
         }
     }
 
+    /// <summary>A swap's yes given offline waits on the device: the server has it as soon as it answers again.</summary>
+    private void DeliverQueuedSwaps()
+    {
+        if (user is not null && backend is Quorvi.Cloud.Http.ServerBackend server)
+        {
+            DeliverAsync(server).Forget("sending the swap confirmations that waited");
+        }
+
+        static async Task DeliverAsync(Quorvi.Cloud.Http.ServerBackend server)
+        {
+            int sent = await server.DeliverQueuedSwapsAsync();
+            if (sent > 0)
+            {
+                Log.Info("Swap confirmations sent: " + sent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
     private static void CollectionManager_Updated() => Collection.CollectionManager.Instance?.NotifyChanged();
 }
