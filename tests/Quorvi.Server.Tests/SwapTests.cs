@@ -252,6 +252,29 @@ public sealed class SwapTests
     }
 
     [Fact]
+    public async Task An_open_proposal_stays_listed_and_counted_however_many_ended_after_it()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using Collector ayse = await CollectorAsync(server, "Ayse", found: [1], spares: [1]);
+        await using Collector can = await CollectorAsync(server, "Can", found: [2], spares: [2]);
+        string friend = await BefriendAsync(ayse, can);
+        SwapGive[] swap = [new(SwapParties.Me, friend, C(1)), new(friend, SwapParties.Me, C(2))];
+        DealView first = await ayse.Swaps.ProposeAsync(swap);
+        for (int i = 0; i < SwapService.DealsKept + 5; i++)
+        {
+            await ayse.Swaps.DeclineAsync((await ayse.Swaps.ProposeAsync(swap)).DealId);
+        }
+
+        var deals = (await ayse.Swaps.OverviewAsync()).Deals;
+        Assert.Contains(deals, d => d.DealId == first.DealId && d.IsOpen);
+        Assert.InRange(deals.Count, SwapService.DealsKept, SwapService.DealsKept + SwapService.MaxOpenDeals);
+        await ayse.Swaps.ProposeAsync(swap);
+        await ayse.Swaps.ProposeAsync(swap);
+        Assert.Equal(ErrorKind.ResourceExhausted, (await Assert.ThrowsAnyAsync<CloudException>(() => ayse.Swaps.ProposeAsync(swap))).Kind);
+        Assert.Equal(DealStates.Settled, (await can.Swaps.ConfirmAsync(first.DealId)).State);
+    }
+
+    [Fact]
     public async Task A_confirmation_made_offline_waits_on_the_device_and_is_delivered_once()
     {
         await using TestServer server = await TestServer.StartAsync();

@@ -366,7 +366,11 @@ public sealed class SwapService(DocumentStore store, TimeProvider? clock = null)
 
             foreach ((string party, Profile profile) in profiles)
             {
-                if (await OpenDealsAsync(profile, cancellationToken).ConfigureAwait(false) >= MaxOpenDeals)
+                var open = await OpenDealsAsync(profile, cancellationToken).ConfigureAwait(false);
+                // The newest ended deals stay listed, open ones always.
+                var keep = profile.Deals.Where(d => !open.Contains(d)).TakeLast(DealsKept).Concat(open).ToHashSet(StringComparer.Ordinal);
+                profile.Deals.RemoveAll(d => !keep.Contains(d));
+                if (open.Count >= MaxOpenDeals)
                 {
                     throw new CloudException(ErrorKind.ResourceExhausted, party == userId ? TooManyDealsOwn : Format(TooManyDeals, profile.ShownNickname));
                 }
@@ -561,13 +565,16 @@ public sealed class SwapService(DocumentStore store, TimeProvider? clock = null)
         return new GiveCheck(problem, reads, tokens, incoming);
     }
 
-    private async Task<int> OpenDealsAsync(Profile profile, CancellationToken cancellationToken)
+    private async Task<List<string>> OpenDealsAsync(Profile profile, CancellationToken cancellationToken)
     {
-        int open = 0;
+        var open = new List<string>();
         foreach (string dealId in profile.Deals)
         {
             DocumentSnapshot deal = await store.GetAsync(new DocumentPath(DealsCollection, dealId), cancellationToken).ConfigureAwait(false);
-            open += deal.Exists && StateOf(deal) == DealStates.Open ? 1 : 0;
+            if (deal.Exists && StateOf(deal) == DealStates.Open)
+            {
+                open.Add(dealId);
+            }
         }
 
         return open;
@@ -724,7 +731,7 @@ public sealed class SwapService(DocumentStore store, TimeProvider? clock = null)
             ["code"] = Code,
             ["links"] = Links.ToList<object?>(),
             ["friends"] = Friends.ToList<object?>(),
-            ["deals"] = Deals.TakeLast(DealsKept + MaxOpenDeals).ToList<object?>(),
+            ["deals"] = Deals.ToList<object?>(),
         });
     }
 }
