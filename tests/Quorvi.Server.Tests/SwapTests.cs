@@ -10,6 +10,8 @@ using Quorvi.Cloud.Transfers;
 namespace Quorvi.Server.Tests;
 
 /// <summary>Collectors on one server: spares, friends by code, and deals settled with everyone's yes.</summary>
+// Beside the app's timed launches, not at the same time: the races start many devices at once.
+[Collection(nameof(ClaimRaceTests))]
 public sealed class SwapTests
 {
     private const string Password = "Qv-test-password-1";
