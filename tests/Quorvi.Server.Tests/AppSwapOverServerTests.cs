@@ -73,4 +73,57 @@ public class AppSwapOverServerTests
             Pump(host, server.DisposeAsync().AsTask());
         }
     }
+
+    [Fact]
+    public async Task A_spare_counted_offline_waits_and_lands_but_only_once_the_server_made_the_list_of_spares()
+    {
+        TestServer server = await TestServer.StartAsync();
+        string data = Path.Combine(server.Folder, "app");
+        using var host = new HeadlessHost(data);
+        host.UseMainThreadContext();
+        Log.ConsoleEnabled = false;
+        using LogCapture capture = Log.Capture();
+        _ = new GameObject("CollectionManager").AddComponent<CollectionManager>();
+        ServerBackend backend = server.Client(Path.Combine(data, "cloud"));
+        try
+        {
+            var manager = new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+            manager.Configure(backend, new FixedDeviceInfo("spare-device-" + Guid.NewGuid().ToString("N")), new DeviceAccountSettings("spare.test", "Sp4-pX2!z"));
+            manager.cloudTimeout = TimeSpan.FromSeconds(2);
+            Pump(host, manager.Initialize());
+            Assert.True(Pump(host, manager.AddCharacterToCollection("LJA3K7")));
+            var spares = new DocumentPath(SpareList.Collection, manager.User!.UserId);
+
+            // Never made on the server: a change queued now would be refused there, so it is not made.
+            Pump(host, server.StopAsync());
+            Assert.False(Pump(host, manager.ReconnectAsync()));
+            Assert.Equal(FirebaseManager.SPARE_FAILED + FirebaseManager.SPARES_NOT_MADE, Pump(host, manager.AddSpareAsync("LJA3K7")));
+            Assert.Equal(0, CollectorState.Current!.SpareCount("LJA3K7"));
+
+            Pump(host, server.RestartAsync());
+            Assert.True(Pump(host, manager.ReconnectAsync()));
+            Assert.Null(Pump(host, manager.AddSpareAsync("LJA3K7")));
+
+            // Made once: offline, a spare waits in the queue and lands when the server is back.
+            Pump(host, server.StopAsync());
+            Assert.False(Pump(host, manager.ReconnectAsync()));
+            Assert.Null(Pump(host, manager.AddSpareAsync("LJA3K7")));
+            Assert.Equal(2, CollectorState.Current.SpareCount("LJA3K7"));
+            Pump(host, server.RestartAsync());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (backend.PendingWriteCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.Step(0.1f);
+                Thread.Sleep(5);
+            }
+
+            Assert.Equal(2, SpareList.Tokens(Pump(host, server.Store.GetAsync(spares))).Count);
+            Assert.Empty(backend.RefusedWrites);
+        }
+        finally
+        {
+            Pump(host, backend.DisposeAsync().AsTask());
+            Pump(host, server.DisposeAsync().AsTask());
+        }
+    }
 }

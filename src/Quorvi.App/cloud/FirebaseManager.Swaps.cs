@@ -7,6 +7,7 @@ namespace Quorvi.App.Cloud;
 public sealed partial class FirebaseManager
 {
     public const string SPARE_FAILED = "The spare could not be counted: ";
+    public const string SPARES_NOT_MADE = "the list of spares is made the first time the server can be reached.";
 
     /// <summary>Swaps with friends on this backend (both backends have them); null before sign-in.</summary>
     public ISwaps? Swaps => !IsReady ? null : backend switch
@@ -21,7 +22,7 @@ public sealed partial class FirebaseManager
 
     private DocumentReference? SparesDocument => user is null ? null : firestore?.Collection(SpareList.Collection).Document(user.UserId);
 
-    /// <summary>Reads the spares document (making it when missing) into the collector's state; false when it cannot be read now.</summary>
+    /// <summary>Reads the spares document (making it when missing) into the collector's state; false when it is not known to exist now.</summary>
     public async Task<bool> LoadSparesAsync()
     {
         if (!IsReady || SparesDocument is not { } document)
@@ -32,7 +33,7 @@ public sealed partial class FirebaseManager
         try
         {
             DocumentSnapshot snapshot = await document.GetSnapshotAsync();
-            if (!snapshot.Exists && !IsOffline)
+            if (!snapshot.Exists)
             {
                 // Made once, in a transaction, so two devices never empty each other's list.
                 await firestore!.RunTransactionAsync(async tx =>
@@ -62,7 +63,12 @@ public sealed partial class FirebaseManager
             return SPARE_FAILED + "this is not a doll of the line.";
         }
 
-        await LoadSparesAsync();
+        if (!await LoadSparesAsync())
+        {
+            // A change queued for a list the server never made would be refused there for good.
+            return SPARE_FAILED + SPARES_NOT_MADE;
+        }
+
         string token = SpareList.NewToken(characterId);
         try
         {
