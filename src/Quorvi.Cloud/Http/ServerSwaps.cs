@@ -21,28 +21,28 @@ internal sealed class ServerSwaps(ServerConnection connection, ServerAuthClient 
     public async Task<SwapOverview> OverviewAsync(CancellationToken cancellationToken = default)
     {
         await DeliverQueuedAsync(cancellationToken).ConfigureAwait(false);
-        SwapOverview overview = await CallAsync<SwapOverview>("overview", new { }, cancellationToken).ConfigureAwait(false);
+        SwapOverview overview = await CallAsync<SwapOverview>(SwapRoutes.Overview, new SwapRequest(), cancellationToken).ConfigureAwait(false);
         var queued = (await ReadOutboxAsync(cancellationToken).ConfigureAwait(false)).Where(e => e.User == auth.CurrentUser?.UserId).Select(e => e.Deal).ToHashSet(StringComparer.Ordinal);
         return queued.Count == 0 ? overview : overview with { Deals = overview.Deals.Select(d => queued.Contains(d.DealId) ? Waiting(d) : d).ToArray() };
     }
 
     public Task SetNicknameAsync(string nickname, CancellationToken cancellationToken = default) =>
-        CallAsync<JsonElement>("nickname", new { nickname }, cancellationToken);
+        CallAsync<NicknameAnswer>(SwapRoutes.Nickname, new SwapRequest(Nickname: nickname), cancellationToken);
 
     public Task<FriendCode> CreateFriendCodeAsync(CancellationToken cancellationToken = default) =>
-        CallAsync<FriendCode>("friend-code", new { }, cancellationToken);
+        CallAsync<FriendCode>(SwapRoutes.FriendCode, new SwapRequest(), cancellationToken);
 
     public async Task<string> UseFriendCodeAsync(string code, CancellationToken cancellationToken = default) =>
-        (await CallAsync<JsonElement>("use-friend-code", new { code }, cancellationToken).ConfigureAwait(false)).GetProperty("nickname").GetString() ?? "";
+        (await CallAsync<NicknameAnswer>(SwapRoutes.UseFriendCode, new SwapRequest(Code: code), cancellationToken).ConfigureAwait(false)).Nickname;
 
     public Task AcceptFriendAsync(string friendId, CancellationToken cancellationToken = default) =>
-        CallAsync<JsonElement>("accept", new { friendId }, cancellationToken);
+        CallAsync<JsonElement>(SwapRoutes.Accept, new SwapRequest(FriendId: friendId), cancellationToken);
 
     public Task UnfriendAsync(string friendId, CancellationToken cancellationToken = default) =>
-        CallAsync<JsonElement>("unfriend", new { friendId }, cancellationToken);
+        CallAsync<JsonElement>(SwapRoutes.Unfriend, new SwapRequest(FriendId: friendId), cancellationToken);
 
     public Task<DealView> ProposeAsync(IReadOnlyList<SwapGive> gives, CancellationToken cancellationToken = default) =>
-        CallAsync<DealView>("propose", new { gives }, cancellationToken);
+        CallAsync<DealView>(SwapRoutes.Propose, new SwapRequest(Gives: gives), cancellationToken);
 
     public async Task<DealView> ConfirmAsync(string dealId, CancellationToken cancellationToken = default)
     {
@@ -50,7 +50,7 @@ internal sealed class ServerSwaps(ServerConnection connection, ServerAuthClient 
         await DeliverQueuedAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            return await CallAsync<DealView>("confirm", new { dealId }, cancellationToken).ConfigureAwait(false);
+            return await CallAsync<DealView>(SwapRoutes.Confirm, new SwapRequest(DealId: dealId), cancellationToken).ConfigureAwait(false);
         }
         catch (CloudException e) when (e.Kind == ErrorKind.Unavailable)
         {
@@ -66,7 +66,7 @@ internal sealed class ServerSwaps(ServerConnection connection, ServerAuthClient 
     }
 
     public Task<DealView> DeclineAsync(string dealId, CancellationToken cancellationToken = default) =>
-        CallAsync<DealView>("decline", new { dealId }, cancellationToken);
+        CallAsync<DealView>(SwapRoutes.Decline, new SwapRequest(DealId: dealId), cancellationToken);
 
     /// <summary>Confirmations waiting on this device, oldest first.</summary>
     public async Task<IReadOnlyList<string>> QueuedAsync(CancellationToken cancellationToken = default) =>
@@ -81,7 +81,7 @@ internal sealed class ServerSwaps(ServerConnection connection, ServerAuthClient 
         {
             try
             {
-                await CallAsync<DealView>("confirm", new { dealId = entry.Deal }, cancellationToken).ConfigureAwait(false);
+                await CallAsync<DealView>(SwapRoutes.Confirm, new SwapRequest(DealId: entry.Deal), cancellationToken).ConfigureAwait(false);
                 delivered++;
             }
             catch (CloudException e) when (e.Kind != ErrorKind.Unavailable && e.Kind != ErrorKind.Unauthenticated)
@@ -142,11 +142,11 @@ internal sealed class ServerSwaps(ServerConnection connection, ServerAuthClient 
         }
     }
 
-    private async Task<T> CallAsync<T>(string route, object body, CancellationToken cancellationToken)
+    private async Task<T> CallAsync<T>(string route, SwapRequest body, CancellationToken cancellationToken)
     {
         AuthUser user = auth.CurrentUser ?? throw new CloudException(ErrorKind.Unauthenticated, "No account is signed in.");
         string json = JsonSerializer.Serialize(body, Web);
-        string path = "/v1/swaps/" + route;
+        string path = SwapRoutes.Group + route;
         Func<string, T> read = answer => JsonSerializer.Deserialize<T>(answer, Web)!;
         string token = await auth.TokenAsync(user.UserId, cancellationToken).ConfigureAwait(false);
         try

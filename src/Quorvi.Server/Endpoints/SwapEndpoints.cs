@@ -7,10 +7,6 @@ using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Endpoints;
 
-public sealed record SwapRequest(string? Nickname, string? Code, string? FriendId, string? DealId, IReadOnlyList<SwapGive>? Gives);
-
-public sealed record NicknameAnswer(string Nickname);
-
 /// <summary>
 /// Swaps between friends, for the calling device's account only: every answer is built from
 /// that account's side, and names friends by friendship ids, never by account.
@@ -21,33 +17,33 @@ public static class SwapEndpoints
 
     public static RouteGroupBuilder MapSwaps(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/swaps").RequireAuthorization(QuorviAuth.DevicePolicy);
-        group.MapPost("/overview", async (ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        RouteGroupBuilder group = routes.MapGroup(SwapRoutes.Group).RequireAuthorization(QuorviAuth.DevicePolicy);
+        group.MapPost(SwapRoutes.Overview, async (ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
             TypedResults.Ok(await swaps.OverviewAsync(user.Caller().UserId, ct)));
-        group.MapPost("/nickname", async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.Nickname, async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
         {
             SwapRequest body = await ReadAsync(context);
             await swaps.SetNicknameAsync(user.Caller().UserId, body.Nickname ?? "", ct);
             return TypedResults.Ok(new NicknameAnswer(Nicknames.Clean(body.Nickname)));
         });
-        group.MapPost("/friend-code", async (ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.FriendCode, async (ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
             TypedResults.Ok(await swaps.CreateFriendCodeAsync(user.Caller().UserId, ct)));
-        group.MapPost("/use-friend-code", UseCodeAsync);
-        group.MapPost("/accept", async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.UseFriendCode, UseCodeAsync);
+        group.MapPost(SwapRoutes.Accept, async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
         {
             await swaps.AcceptFriendAsync(user.Caller().UserId, Required((await ReadAsync(context)).FriendId), ct);
             return TypedResults.Ok(new { });
         });
-        group.MapPost("/unfriend", async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.Unfriend, async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
         {
             await swaps.UnfriendAsync(user.Caller().UserId, Required((await ReadAsync(context)).FriendId), ct);
             return TypedResults.Ok(new { });
         });
-        group.MapPost("/propose", async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.Propose, async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
             TypedResults.Ok(await swaps.ProposeAsync(user.Caller().UserId, Gives((await ReadAsync(context)).Gives), ct)));
-        group.MapPost("/confirm", async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.Confirm, async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
             TypedResults.Ok(await swaps.ConfirmAsync(user.Caller().UserId, Required((await ReadAsync(context)).DealId), ct)));
-        group.MapPost("/decline", async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
+        group.MapPost(SwapRoutes.Decline, async (HttpContext context, ClaimsPrincipal user, SwapService swaps, CancellationToken ct) =>
             TypedResults.Ok(await swaps.DeclineAsync(user.Caller().UserId, Required((await ReadAsync(context)).DealId), ct)));
         return group;
     }
