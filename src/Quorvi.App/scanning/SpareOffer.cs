@@ -12,9 +12,9 @@ namespace Quorvi.App.Scanning;
 /// </summary>
 public sealed class SpareOffer : Component
 {
-    public const string LABEL = "Yedek olarak say";
-    public static string Counted(int spares) => string.Create(CultureInfo.InvariantCulture, $"Yedek sayıldı! Bu karakterden {spares} yedeğin var.");
-    public const string FAILED = "Yedek sayılamadı, tekrar dene.";
+    public static string LABEL => Texts.ScannerTexts.SpareOffer;
+    public static string Counted(int spares) => Texts.ScannerTexts.SpareCounted(spares);
+    public static string FAILED => Texts.ScannerTexts.SpareFailed;
 
     public Button? button;
     public Text? status;
