@@ -36,9 +36,9 @@ public sealed class SpareCounter : Component
     /// <summary>"no spare", "1 spare", "3 spares".</summary>
     public static string Label(int spares) => spares switch
     {
-        0 => "no spare",
-        1 => "1 spare",
-        _ => string.Create(CultureInfo.InvariantCulture, $"{spares} spares"),
+        0 => Texts.AlbumTexts.SpareNone,
+        1 => Texts.AlbumTexts.SpareOne,
+        _ => Texts.AlbumTexts.SpareMany(spares),
     };
 
     protected override void Start()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Cloud.Swaps;
 using Quorvi.Codes;
@@ -21,20 +22,6 @@ public sealed record ScannedFriendCode(string Code);
 
 public sealed class SwapsPanel : Component
 {
-    public const string TITLE = "SWAPS";
-    public const string CODE_TITLE = "MY FRIEND CODE";
-    public const string CODE_HOW = "Your friend scans this with the scanner or types it under Swaps, then you accept:";
-    public const string ADD_LABEL = "Add friend";
-    public const string SHOW_CODE_LABEL = "My friend code";
-    public const string NAME_LABEL = "Save name";
-    public const string NO_FRIENDS = "No friends yet. Meet a friend, show your code and let them scan it.";
-    public const string ASKED = "{0} wants to be friends";
-    public const string WAITING_FOR = "Waiting for {0} to accept";
-    public const string ADDED = "Asked {0}; they accept on their device.";
-    public const string SHARE_LABEL = "Share my list";
-    public const string LIST_TITLE = "MY QUORVI SWAP LIST";
-    public const string NEED_HEADING = "I need";
-    public const string GIVE_HEADING = "I can give";
 
     public GameObject? panel;
     public Button? closeButton;
@@ -73,31 +60,29 @@ public sealed class SwapsPanel : Component
     /// <summary>The rows shown now, by name, for tests and scripts.</summary>
     public IEnumerable<string> RowTexts => list == null ? [] : list.Children.Select(c => c.GameObject.GetComponentInChildren<Text>()?.Content ?? "");
 
-    public static string Format(string text, params object[] parts) => string.Format(CultureInfo.InvariantCulture, text, parts);
-
     public static string NameOf(string character) => Catalogue.Find(character)?.Name ?? character;
 
     /// <summary>"you can give 3, they can give 2".</summary>
     public static string MatchLine(PairMatch match) =>
-        string.Create(CultureInfo.InvariantCulture, $"you can give {match.CanGive.Count}, they can give {match.CanGet.Count}");
+        AlbumTexts.SwapMatch(match.CanGive.Count, match.CanGet.Count);
 
     /// <summary>One deal in words: "You → Can: Bubba Bloom · Can → You: Luma Lark".</summary>
-    public static string DealLine(DealView deal) => (deal.Parties.Count == 3 ? "Swap of three: " : "") +
+    public static string DealLine(DealView deal) => (deal.Parties.Count == 3 ? AlbumTexts.SwapOfThree + ": " : "") +
         string.Join(" · ", deal.Gives.Select(g => $"{Party(deal, g.From)} → {Party(deal, g.To)}: {NameOf(g.Character)}"));
 
     public static string StateLine(DealView deal) => deal.State switch
     {
-        DealStates.Open when deal.Queued => "Your yes is sent when the server can be reached.",
+        DealStates.Open when deal.Queued => AlbumTexts.DealQueued,
         DealStates.Open => deal.ConfirmedByMe
-            ? "Waiting for " + string.Join(", ", deal.Parties.Where(p => !deal.ConfirmedBy.Contains(p)).Select(p => Party(deal, p)))
-            : "Proposed: say yes or no",
-        DealStates.Settled => "Settled! Hand the dolls over, then scan the one you got.",
-        DealStates.Declined => "Declined",
-        DealStates.Cancelled => "Cancelled",
+            ? AlbumTexts.DealWaiting(string.Join(", ", deal.Parties.Where(p => !deal.ConfirmedBy.Contains(p)).Select(p => Party(deal, p))))
+            : AlbumTexts.DealProposed,
+        DealStates.Settled => AlbumTexts.DealSettled,
+        DealStates.Declined => AlbumTexts.DealDeclined,
+        DealStates.Cancelled => AlbumTexts.DealCancelled,
         _ => deal.Message ?? deal.State,
     };
 
-    private static string Party(DealView deal, string handle) => handle == SwapParties.Me ? "You" : deal.Nicknames.GetValueOrDefault(handle, "?");
+    private static string Party(DealView deal, string handle) => handle == SwapParties.Me ? AlbumTexts.SwapYou : deal.Nicknames.GetValueOrDefault(handle, "?");
 
     protected override void Start()
     {
@@ -150,13 +135,13 @@ public sealed class SwapsPanel : Component
     public static (string Need, string Give) ListTexts(SwapOverview overview)
     {
         ArgumentNullException.ThrowIfNull(overview);
-        string need = overview.Needs.Count == 0 ? "nothing!" : string.Join('\n', overview.Needs.Select(NameOf));
-        string give = overview.Spares.Count == 0 ? "nothing yet" : string.Join('\n', overview.Spares.Select(s => s.Value > 1 ? $"{NameOf(s.Key)} ×{s.Value}" : NameOf(s.Key)));
+        string need = overview.Needs.Count == 0 ? AlbumTexts.SwapListNothingNeeded : string.Join('\n', overview.Needs.Select(NameOf));
+        string give = overview.Spares.Count == 0 ? AlbumTexts.SwapListNothingSpare : string.Join('\n', overview.Spares.Select(s => s.Value > 1 ? $"{NameOf(s.Key)} ×{s.Value}" : NameOf(s.Key)));
         return (need, give);
     }
 
     public static string ShareMessage(SwapOverview overview) =>
-        string.Create(CultureInfo.InvariantCulture, $"My Quorvi swap list: I need {overview.Needs.Count}, I can give {overview.Spares.Values.Sum()}. Swap with me!");
+        AlbumTexts.SwapListMessage(overview.Needs.Count, overview.Spares.Values.Sum());
 
     /// <summary>Shows the list card and the share view over it, which takes the card's picture.</summary>
     public void ShareList()
@@ -198,7 +183,7 @@ public sealed class SwapsPanel : Component
             }
 
             Set(codeText, FriendCodes.Grouped(code.Code));
-            Set(codeValid, "Valid until " + code.ExpiresAt.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + ".");
+            Set(codeValid, AlbumTexts.FriendCodeValid(code.ExpiresAt.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture)));
             ShowQr(FriendCodes.QrPayload(code.Code));
         });
         _ = swaps;
@@ -217,7 +202,7 @@ public sealed class SwapsPanel : Component
             codeField.Text = "";
         }
 
-        return Format(ADDED, name);
+        return AlbumTexts.FriendAsked(name);
     }, "adding a friend");
 
     public void SaveName(string name) => Run(async s =>
@@ -285,7 +270,7 @@ public sealed class SwapsPanel : Component
 
     private void Draw(SwapOverview overview)
     {
-        Set(nameLine, "Your name for friends: " + overview.Nickname);
+        Set(nameLine, AlbumTexts.NicknameLine(overview.Nickname));
         if (list == null)
         {
             return;
@@ -301,12 +286,12 @@ public sealed class SwapsPanel : Component
         {
             if (request.AskedByMe)
             {
-                Row(ref y, "Request", Format(WAITING_FOR, request.Nickname), UiKit.Soft, ("Withdraw", UiKit.ButtonGrey, () => Unfriend(request.FriendId)));
+                Row(ref y, "Request", AlbumTexts.FriendWaiting(request.Nickname), UiKit.Soft, ("Withdraw", AlbumTexts.SwapWithdraw, UiKit.ButtonGrey, () => Unfriend(request.FriendId)));
             }
             else
             {
-                Row(ref y, "Request", Format(ASKED, request.Nickname), Color.White,
-                    ("Accept", UiKit.ButtonBlue, () => Accept(request.FriendId)), ("Decline", UiKit.ButtonGrey, () => Unfriend(request.FriendId)));
+                Row(ref y, "Request", AlbumTexts.FriendAsks(request.Nickname), Color.White,
+                    ("Accept", AlbumTexts.SwapAccept, UiKit.ButtonBlue, () => Accept(request.FriendId)), ("Decline", AlbumTexts.SwapDecline, UiKit.ButtonGrey, () => Unfriend(request.FriendId)));
             }
         }
 
@@ -314,8 +299,8 @@ public sealed class SwapsPanel : Component
         {
             var buttons = deal.IsOpen
                 ? deal.ConfirmedByMe
-                    ? new[] { (deal.ProposedByMe ? "Cancel" : "Decline", UiKit.ButtonGrey, (Action)(() => Decline(deal.DealId))) }
-                    : [("Yes", UiKit.ButtonBlue, () => Confirm(deal.DealId)), ("No", UiKit.ButtonGrey, () => Decline(deal.DealId))]
+                    ? new[] { deal.ProposedByMe ? ("Cancel", AlbumTexts.SwapCancel, UiKit.ButtonGrey, (Action)(() => Decline(deal.DealId))) : ("Decline", AlbumTexts.SwapDecline, UiKit.ButtonGrey, () => Decline(deal.DealId)) }
+                    : [("Yes", AlbumTexts.SwapYes, UiKit.ButtonBlue, () => Confirm(deal.DealId)), ("No", AlbumTexts.SwapNo, UiKit.ButtonGrey, () => Decline(deal.DealId))]
                 : [];
             Row(ref y, "Deal", DealLine(deal) + "\n" + StateLine(deal), deal.State == DealStates.Settled ? Color.FromBytes(140, 230, 160) : Color.White, buttons);
         }
@@ -324,15 +309,15 @@ public sealed class SwapsPanel : Component
         foreach (PairMatch match in SwapMatching.Pairs(me, overview.Friends))
         {
             FriendView friend = overview.Friends.Single(f => f.FriendId == match.FriendId);
-            var buttons = new List<(string, Color, Action)>();
+            var buttons = new List<(string, string, Color, Action)>();
             if (match.Swaps.Count > 0)
             {
                 var (give, get) = match.Swaps[0];
-                buttons.Add(("Swap", UiKit.ButtonBlue, () => Propose([new(SwapParties.Me, friend.FriendId, give), new(friend.FriendId, SwapParties.Me, get)])));
+                buttons.Add(("Swap", AlbumTexts.SwapPair, UiKit.ButtonBlue, () => Propose([new(SwapParties.Me, friend.FriendId, give), new(friend.FriendId, SwapParties.Me, get)])));
             }
 
-            buttons.Add(("Unfriend", UiKit.ButtonGrey, () => Unfriend(friend.FriendId)));
-            string best = match.Swaps.Count > 0 ? $"\nBest swap: your {NameOf(match.Swaps[0].Give)} for their {NameOf(match.Swaps[0].Get)}" : "\nNo one-for-one swap now";
+            buttons.Add(("Unfriend", AlbumTexts.SwapUnfriend, UiKit.ButtonGrey, () => Unfriend(friend.FriendId)));
+            string best = "\n" + (match.Swaps.Count > 0 ? AlbumTexts.SwapBest(NameOf(match.Swaps[0].Give), NameOf(match.Swaps[0].Get)) : AlbumTexts.SwapNoPair);
             Row(ref y, "Friend", $"{friend.Nickname}: {MatchLine(match)}{best}", Color.White, [.. buttons]);
         }
 
@@ -340,17 +325,19 @@ public sealed class SwapsPanel : Component
         {
             string first = overview.Friends.Single(f => f.FriendId == cycle.First).Nickname;
             string second = overview.Friends.Single(f => f.FriendId == cycle.Second).Nickname;
-            Row(ref y, "Three Way", $"Swap of three: you → {first}: {NameOf(cycle.ToFirst)} · {first} → {second}: {NameOf(cycle.FirstToSecond)} · {second} → you: {NameOf(cycle.SecondToMe)}",
-                Color.FromBytes(255, 214, 140), ("Propose", UiKit.ButtonBlue, () => Propose(cycle.Gives)));
+            string you = AlbumTexts.SwapYou;
+            Row(ref y, "Three Way", $"{AlbumTexts.SwapOfThree}: {you} → {first}: {NameOf(cycle.ToFirst)} · {first} → {second}: {NameOf(cycle.FirstToSecond)} · {second} → {you}: {NameOf(cycle.SecondToMe)}",
+                Color.FromBytes(255, 214, 140), ("Propose", AlbumTexts.SwapPropose, UiKit.ButtonBlue, () => Propose(cycle.Gives)));
         }
 
         if (overview.Friends.Count == 0 && overview.Requests.Count == 0)
         {
-            Row(ref y, "Empty", NO_FRIENDS, UiKit.Soft);
+            Row(ref y, "Empty", AlbumTexts.NoFriends, UiKit.Soft);
         }
     }
 
-    private void Row(ref float y, string name, string text, Color color, params (string Label, Color Color, Action Click)[] buttons)
+    /// <summary>A row of the list; each button is named by its first part (the same in every language), labelled by its second.</summary>
+    private void Row(ref float y, string name, string text, Color color, params (string Name, string Caption, Color Color, Action Click)[] buttons)
     {
         var row = GameObject.CreateUI(name + " Row", list!);
         float height = 170;
@@ -363,8 +350,8 @@ public sealed class SwapsPanel : Component
         label.RaycastTarget = false;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var (caption, tint, click) = buttons[i];
-            var button = UiKit.RoundedButton(row.Transform, caption + " Button", caption, tint, new Vector2(1f, 0.5f), new Vector2(-105 - (buttons.Length - 1 - i) * 190, 0), new Vector2(175, 96), 28, radius: 20);
+            var (buttonName, caption, tint, click) = buttons[i];
+            var button = UiKit.RoundedButton(row.Transform, buttonName + " Button", caption, tint, new Vector2(1f, 0.5f), new Vector2(-105 - (buttons.Length - 1 - i) * 190, 0), new Vector2(175, 96), 28, radius: 20);
             button.OnClick.AddListener(click);
         }
 
@@ -411,16 +398,16 @@ public sealed class SwapsPanel : Component
         var swaps = root.AddComponent<SwapsPanel>();
         swaps.panel = root;
         var r = root.Transform;
-        UiKit.Label(r, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        UiKit.Label(r, "Title", AlbumTexts.SwapsTitle, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
         swaps.closeButton = SettingsPanel.NewCloseButton(r);
         // Nothing is pushed to the device: a friend's yes shows after a look again.
         swaps.refreshButton = UiKit.Button(r, "Refresh Button", "↻", Color.FromBytes(255, 255, 255, 50), new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(120, 120), 64);
         swaps.nameLine = UiKit.Label(r, "Name Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -200), new Vector2(1000, 60));
-        swaps.nameField = Field(r, "Name Field", "Nickname", new Vector2(-170, -290), 620, Nicknames.MaxLength);
-        swaps.nameButton = UiKit.RoundedButton(r, "Name Button", NAME_LABEL, UiKit.ButtonGrey, UiKit.Top, new Vector2(335, -290), new Vector2(330, 96), 36, radius: 22);
-        swaps.codeField = Field(r, "Friend Code Field", "Friend's code", new Vector2(-170, -410), 620, 24);
-        swaps.addButton = UiKit.RoundedButton(r, "Add Friend Button", ADD_LABEL, UiKit.ButtonBlue, UiKit.Top, new Vector2(335, -410), new Vector2(330, 96), 36, radius: 22);
-        swaps.showCodeButton = UiKit.RoundedButton(r, "Show Code Button", SHOW_CODE_LABEL, UiKit.ButtonOrange, UiKit.Top, new Vector2(0, -530), new Vector2(640, 100), 40, radius: 24);
+        swaps.nameField = Field(r, "Name Field", AlbumTexts.NicknamePlaceholder, new Vector2(-170, -290), 620, Nicknames.MaxLength);
+        swaps.nameButton = UiKit.RoundedButton(r, "Name Button", AlbumTexts.SaveNickname, UiKit.ButtonGrey, UiKit.Top, new Vector2(335, -290), new Vector2(330, 96), 36, radius: 22);
+        swaps.codeField = Field(r, "Friend Code Field", AlbumTexts.FriendCodePlaceholder, new Vector2(-170, -410), 620, 24);
+        swaps.addButton = UiKit.RoundedButton(r, "Add Friend Button", AlbumTexts.AddFriend, UiKit.ButtonBlue, UiKit.Top, new Vector2(335, -410), new Vector2(330, 96), 36, radius: 22);
+        swaps.showCodeButton = UiKit.RoundedButton(r, "Show Code Button", AlbumTexts.ShowFriendCode, UiKit.ButtonOrange, UiKit.Top, new Vector2(0, -530), new Vector2(640, 100), 40, radius: 24);
         swaps.message = UiKit.Label(r, "Swap Status", "", 32, UiKit.Accent, UiKit.Top, new Vector2(0, -630), new Vector2(1000, 80));
         var list = GameObject.CreateUI("Swap List", r);
         UiKit.Place(list, UiKit.Top, new Vector2(0, -680), new Vector2(1000, 10));
@@ -428,10 +415,10 @@ public sealed class SwapsPanel : Component
 
         var code = UiKit.Backdrop(r, "Friend Code View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         swaps.codeView = code;
-        UiKit.Label(code.Transform, "Title", CODE_TITLE, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
+        UiKit.Label(code.Transform, "Title", AlbumTexts.FriendCodeTitle, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
         swaps.codeCloseButton = SettingsPanel.NewCloseButton(code.Transform);
         swaps.codeCloseButton.GameObject.Name = "Code Close Button";
-        UiKit.Label(code.Transform, "How", CODE_HOW, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
+        UiKit.Label(code.Transform, "How", AlbumTexts.FriendCodeHow, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -260), new Vector2(940, 120));
         swaps.codeText = UiKit.Label(code.Transform, "Code", "", 64, UiKit.Accent, UiKit.Top, new Vector2(0, -400), new Vector2(1000, 100));
         var pictureObject = GameObject.CreateUI("Code Picture", code.Transform);
         UiKit.Place(pictureObject, UiKit.Top, new Vector2(0, -800), new Vector2(620, 620));
@@ -453,16 +440,16 @@ public sealed class SwapsPanel : Component
             return;
         }
 
-        swaps.shareButton = UiKit.RoundedButton(parent, "Share List Button", SHARE_LABEL, UiKit.BannerPink, UiKit.Bottom, new Vector2(0, 110), new Vector2(640, 110), 40, radius: 26);
+        swaps.shareButton = UiKit.RoundedButton(parent, "Share List Button", AlbumTexts.ShareSwapList, UiKit.BannerPink, UiKit.Bottom, new Vector2(0, 110), new Vector2(640, 110), 40, radius: 26);
         var view = UiKit.Backdrop(parent, "Share List View", new Color(0.05f, 0.05f, 0.14f, 1f)).GameObject;
         swaps.shareListView = view;
         var card = UiKit.Panel(view.Transform, "Swap List Card", Color.FromBytes(40, 34, 92), UiKit.Top,
             new Vector2(0, -SocialSharingLayout.FRAME_CENTRE_FROM_TOP), new Vector2(SocialSharingLayout.FRAME_SIDE, SocialSharingLayout.FRAME_SIDE));
         card.RaycastTarget = false;
         var c = card.Transform;
-        UiKit.Label(c, "Card Title", LIST_TITLE, 44, Color.White, UiKit.Top, new Vector2(0, -50), new Vector2(740, 70)).RaycastTarget = false;
-        UiKit.Label(c, "Need Heading", NEED_HEADING, 36, UiKit.Accent, UiKit.Top, new Vector2(-190, -125), new Vector2(360, 60)).RaycastTarget = false;
-        UiKit.Label(c, "Give Heading", GIVE_HEADING, 36, Color.FromBytes(140, 230, 160), UiKit.Top, new Vector2(190, -125), new Vector2(360, 60)).RaycastTarget = false;
+        UiKit.Label(c, "Card Title", AlbumTexts.SwapListTitle, 44, Color.White, UiKit.Top, new Vector2(0, -50), new Vector2(740, 70)).RaycastTarget = false;
+        UiKit.Label(c, "Need Heading", AlbumTexts.SwapListNeed, 36, UiKit.Accent, UiKit.Top, new Vector2(-190, -125), new Vector2(360, 60)).RaycastTarget = false;
+        UiKit.Label(c, "Give Heading", AlbumTexts.SwapListGive, 36, Color.FromBytes(140, 230, 160), UiKit.Top, new Vector2(190, -125), new Vector2(360, 60)).RaycastTarget = false;
         swaps.needList = UiKit.Label(c, "Need List", "", 27, Color.White, UiKit.Top, new Vector2(-190, -460), new Vector2(360, 600));
         swaps.giveList = UiKit.Label(c, "Give List", "", 27, Color.White, UiKit.Top, new Vector2(190, -460), new Vector2(360, 600));
         swaps.needList.RaycastTarget = false;
