@@ -65,6 +65,7 @@ SHOTS=(
   "swaps-three-way-proposal|540x960||$SEEN;collect 14;swap-demo three-way;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;quit"
   "swaps-settled|540x960||$SEEN;collect 14;swap-demo settled;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;quit"
   "swaps-share-list|540x960||$SEEN;collect 14;swap-demo friends;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;press Share List Button;wait 1.5;quit"
+  "lang-tr-swaps-three-way-proposal|540x960||$SEEN;pref Language 1;collect 14;swap-demo three-way;screen AlbumDashboard;wait 1.5;press Swaps Button;wait 1;quit"
   "scanner-spare-counted|540x960|--camera file:$CODE --camera-permission granted|$SEEN;collect 1;screen QRScanner;wait 1.4;press Spare Button;wait 0.3;quit"
   "lang-tr-settings|540x960||$SEEN;pref Language 1;collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;quit"
   "lang-en-settings|540x960||$SEEN;pref Language 2;collect 5;screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.3;press Save Backup Button;wait 0.3;quit"

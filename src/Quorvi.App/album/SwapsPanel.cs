@@ -413,6 +413,8 @@ public sealed class SwapsPanel : Component
         UiKit.Place(list, UiKit.Top, new Vector2(0, -680), new Vector2(1000, 10));
         swaps.list = list.Transform;
 
+        // Before the code view, which covers the share button while it shows.
+        BuildShareList(swaps, r, java);
         var code = UiKit.Backdrop(r, "Friend Code View", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         swaps.codeView = code;
         UiKit.Label(code.Transform, "Title", AlbumTexts.FriendCodeTitle, 54, Color.White, UiKit.Top, new Vector2(-40, -110), new Vector2(820, 100));
@@ -427,7 +429,6 @@ public sealed class SwapsPanel : Component
         pictureObject.SetActive(false);
         swaps.codeValid = UiKit.Label(code.Transform, "Valid", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 120));
         code.SetActive(false);
-        BuildShareList(swaps, r, java);
         root.SetActive(false);
         return swaps;
     }
