@@ -90,7 +90,7 @@ public sealed class SocialSharingController : Component
         {
             shareMessageText.Content = fixedMessage ?? defaultShareMessage;
             // The completion message only for a complete album; an album in progress says how far it is.
-            if (fixedMessage is null && CollectionManager.Instance is { } collection && !collection.IsCollectionComplete())
+            if (fixedMessage is null && this.Services().Collection is { } collection && !collection.IsCollectionComplete())
             {
                 shareMessageText.Content = ProgressMessage(collection.GetCollectionCount(), collection.GetTotalCharacterCount());
             }
@@ -106,9 +106,9 @@ public sealed class SocialSharingController : Component
         backButton?.OnClick.AddListener(GoBack);
     }
 
-    private static void GoBack()
+    private void GoBack()
     {
-        AppManager.Instance?.NavigateToScreen(AppManager.IsPrizeWaiting() ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
+        this.Services().App?.NavigateToScreen(AppManager.IsPrizeWaiting() ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
     }
 
     private IEnumerator GenerateShareImage()
