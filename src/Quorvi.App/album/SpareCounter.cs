@@ -26,11 +26,20 @@ public sealed class SpareCounter : Component
         UiKit.Place(row, UiKit.Top, new Vector2(0, -26), new Vector2(232, 48));
         var counter = row.AddComponent<SpareCounter>();
         counter.characterId = characterId;
-        counter.minus = UiKit.Button(row.Transform, "Spare Minus", "−", Color.FromBytes(0, 0, 0, 110), UiKit.Centre, new Vector2(-88, 0), new Vector2(52, 44), 36);
-        counter.plus = UiKit.Button(row.Transform, "Spare Plus", "+", Color.FromBytes(0, 0, 0, 110), UiKit.Centre, new Vector2(88, 0), new Vector2(52, 44), 36);
+        counter.minus = Small(row.Transform, "Spare Minus", "−", -88);
+        counter.plus = Small(row.Transform, "Spare Plus", "+", 88);
         counter.count = UiKit.Label(row.Transform, "Spare Count", "", 24, UiKit.Accent, UiKit.Centre, Vector2.Zero, new Vector2(120, 40));
         counter.count.RaycastTarget = false;
         return counter;
+    }
+
+    private static Button Small(Transform row, string name, string symbol, float x)
+    {
+        var size = new Vector2(52, 44);
+        var button = UiKit.Button(row, name, "", Color.FromBytes(0, 0, 0, 110), UiKit.Centre, new Vector2(x, 0), size, 30);
+        // One glyph needs no room kept for a button's rounded ends: its sign fills the button.
+        UiKit.Label(button.GameObject.Transform, "Sign", symbol, 30, Color.White, UiKit.Centre, Vector2.Zero, size);
+        return button;
     }
 
     /// <summary>"no spare", "1 spare", "3 spares".</summary>

@@ -26,7 +26,8 @@ public static class CollectionCornerLayout
         var root = UiKit.ScreenCanvas("Collection Corner", SORTING_ORDER);
         var overviewButton = Round(root.Transform, "Overview Button", "▦", new Vector2(-110, -110));
         var settingsButton = Round(root.Transform, "Settings Button", "⚙", new Vector2(-250, -110));
-        var swapsButton = Round(root.Transform, "Swaps Button", "⇄", new Vector2(-390, -110));
+        // Top left: beside the other two it would run into the dashboard's title.
+        var swapsButton = Round(root.Transform, "Swaps Button", "⇄", new Vector2(110, -110), new Vector2(0f, 1f));
         var overview = CollectionOverview.Build(root.Transform, album);
         var moved = UiKit.Label(root.Transform, "Moved Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -500), new Vector2(940, 110));
         moved.GameObject.SetActive(false);
@@ -47,9 +48,9 @@ public static class CollectionCornerLayout
         return new Corner(overviewButton, settingsButton, overview, settings) { Swaps = swaps };
     }
 
-    private static Button Round(Transform parent, string name, string symbol, Vector2 position)
+    private static Button Round(Transform parent, string name, string symbol, Vector2 position, Vector2? anchor = null)
     {
-        var button = UiKit.Button(parent, name, symbol, Color.FromBytes(255, 255, 255, 70), new Vector2(1f, 1f), position, new Vector2(120, 120), 64);
+        var button = UiKit.Button(parent, name, symbol, Color.FromBytes(255, 255, 255, 70), anchor ?? new Vector2(1f, 1f), position, new Vector2(120, 120), 64);
         ((Image)button.TargetGraphic!).Sprite = Resources.LoadSprite(Catalog.AssetPaths.UI.ButtonRound);
         return button;
     }
