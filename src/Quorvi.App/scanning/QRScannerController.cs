@@ -125,6 +125,14 @@ public sealed class QRScannerController : Component, IDisposable
         if ((isScanning || readingDropsOnly) && Input.DroppedFiles.Count > 0) droppedFile = Input.DroppedFiles[^1];
     }
 
+    /// <summary>Reads the picture file as if it had been dropped onto the window; false while a code is being handled.</summary>
+    public bool ReadPicture(string path)
+    {
+        if (!isScanning && !readingDropsOnly) return false;
+        droppedFile = path;
+        return true;
+    }
+
     protected override void OnDestroy()
     {
         StopScanning();
