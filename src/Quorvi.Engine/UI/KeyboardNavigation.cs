@@ -115,7 +115,7 @@ internal sealed class KeyboardNavigation
     }
 
     /// <summary>On a screen canvas and the frontmost thing at its centre.</summary>
-    private static bool IsVisible(Selectable control, out Vector2 centre)
+    internal static bool IsVisible(Selectable control, out Vector2 centre)
     {
         centre = default;
         if (control.RectTransform is not { } rect) return false;
