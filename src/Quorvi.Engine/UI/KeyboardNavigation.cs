@@ -226,7 +226,9 @@ internal sealed class KeyboardNavigation
 /// </summary>
 internal sealed class FocusRing : Component
 {
-    private const float Band = 5f;
+    // Canvas units; at the smallest window (half the canvas) still 4 pixels each.
+    private const float Band = 8f;
+    private const float Gap = 5f;
     private RectTransform? frame;
     private readonly Image[] pieces = new Image[8];
 
@@ -264,9 +266,10 @@ internal sealed class FocusRing : Component
         var size = new Vector2(bottomRight.X - topLeft.X, topLeft.Y - bottomRight.Y);
         frame.AnchoredPosition = (topLeft + bottomRight) * 0.5f;
         frame.SizeDelta = size;
-        // Outer dark band, then the light band inside it, both just outside the control.
-        Place(0, size, Band * 2);
-        Place(4, size, Band);
+        // Outer dark band, then the light band inside it, both a little off the control: a
+        // drawn outline or shadow may reach past its rectangle and would hide a band laid on it.
+        Place(0, size, Gap + Band * 2);
+        Place(4, size, Gap + Band);
         if (!frame.GameObject.ActiveSelf) frame.GameObject.SetActive(true);
     }
 
