@@ -186,6 +186,8 @@ public sealed class KeyboardTourTests : IDisposable
         var overview = GameObject.FindObjectOfType<CollectionOverview>()!;
         Assert.True(overview.IsOpen);
         rig.Host.Step();
+        // The panel takes the focus from the button it opened over.
+        Assert.Equal("Close Button", Focus?.Name);
         var round = Round("Close Button");
         Assert.Equal(["Close Button", "Filter Button", .. Enumerable.Range(1, 21).Select(i => "Entry " + i)], round);
         // The arrows walk the grid: four to a row.
@@ -204,6 +206,8 @@ public sealed class KeyboardTourTests : IDisposable
         Assert.Equal(["Close Button", "Filter Button", .. Enumerable.Range(7, 15).Select(i => "Entry " + i)], Round("Close Button"));
         Key(Engine.Hosting.Key.Escape);
         Assert.False(overview.IsOpen);
+        rig.Host.Step();
+        Assert.Equal("Overview Button", Focus?.Name);
 
         // Enter on an entry opens the book at its page; Escape there is the book's Back.
         Press("Overview Button");
@@ -239,6 +243,8 @@ public sealed class KeyboardTourTests : IDisposable
         Assert.True(settings.IsOpen);
         Key(Engine.Hosting.Key.Escape);
         Assert.False(settings.IsOpen);
+        rig.Host.Step();
+        Assert.Equal("Settings Button", Focus?.Name);
         Assert.Equal(["Settings Button", "Overview Button", "Scan Button"], Round("Settings Button"));
     }
 
@@ -291,6 +297,7 @@ public sealed class KeyboardTourTests : IDisposable
         Press("Confirm Button");
         Assert.True(rig.StepUntil(() => form.resetConfirmationPanel!.ActiveSelf, 10), "the reset question never came: " + form.statusText!.Content);
         rig.Host.StepSeconds(0.5f);
+        Assert.Equal("No Button", Focus?.Name);
         Assert.Equal(["No Button", "Yes Button"], Round("No Button"));
         // Escape answers with the answer that keeps the collection.
         Key(Engine.Hosting.Key.Escape);
