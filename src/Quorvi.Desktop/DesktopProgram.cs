@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
+using Quorvi.Desktop.Accessibility;
 using Quorvi.Desktop.Cameras;
 using Quorvi.Desktop.Sharing;
 using Quorvi.Desktop.Speech;
@@ -107,6 +108,7 @@ public static class DesktopProgram
             });
             var clock = Stopwatch.StartNew();
             using var sessionBus = new DesktopSessionBus();
+            using var atSpi = new AtSpiBridge();
             FrameTimeLog? opened = null;
             try
             {
@@ -122,10 +124,13 @@ public static class DesktopProgram
                 var notifier = new DBusNotifier(sessionBus, Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Icon.png"));
                 var bridge = new DesktopJavaBridge(fileManager: new DBusFileManager(sessionBus), notifier: notifier, window: new HostWindow(host));
                 notifier.Activated += bridge.RaiseWindow;
+                var accessibility = new DBusAccessibilityStatus(sessionBus);
                 var services = new DesktopServices(DesktopCameras.Create(options.Camera), new DesktopCameraPermission(options.CameraPermission), bridge, bridge)
                 {
-                    Speech = new SpeechDispatcher(new DBusAccessibilityStatus(sessionBus)),
+                    Speech = new SpeechDispatcher(accessibility),
                 };
+                // Screen readers follow the focus over the accessibility bus when the desktop's accessibility is on.
+                _ = accessibility.Reading.ContinueWith(_ => accessibility.IsOn ? atSpi.StartAsync(sessionBus) : Task.FromResult(false), TaskScheduler.Default).Unwrap();
                 app.Start(new DesktopContext(engine, host, options, services));
                 var quitting = false;
                 var steps = options.Steps is { } script ? new ScriptedSteps(script) : null;
@@ -136,6 +141,7 @@ public static class DesktopProgram
                         // The script's waits count the frame time the app sees, capped as the engine caps it.
                         steps?.Apply(Math.Min(delta, engine.MaximumDeltaTime), input);
                         engine.RunFrame(delta, input, host);
+                        if (atSpi.BusName != null) atSpi.Track(AccessibleFocus.Describe(AccessibleFocus.Current));
                         frameLog?.Record(delta, Stopwatch.GetElapsedTime(started));
                     },
                     stop: () =>
