@@ -111,6 +111,73 @@ public sealed class AtSpiBridgeTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task The_desktops_own_registry_takes_the_program_into_its_tree()
+    {
+        const string launcherPath = "/usr/libexec/at-spi-bus-launcher";
+        Assert.True(File.Exists(launcherPath), "the accessibility bus launcher is missing: install the Debian package at-spi2-core");
+        using var session = await PrivateBus.StartAsync("atspi-desktop");
+        // Its socket in a folder of the test's own; no display, so no X property is set.
+        var runtime = Directory.CreateDirectory(Path.Combine(session.Folder, "runtime")).FullName;
+        var info = new System.Diagnostics.ProcessStartInfo(launcherPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("--launch-immediately");
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = session.Address;
+        info.Environment["XDG_RUNTIME_DIR"] = runtime;
+        info.Environment["HOME"] = runtime;
+        info.Environment.Remove("DISPLAY");
+        using var launcher = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            using var probe = await session.ConnectAsync();
+            string? address = null;
+            for (int i = 0; i < 100 && address == null; i++)
+            {
+                try
+                {
+                    address = await probe.CallMethodAsync(Message(probe, AtSpiBridge.BusService, AtSpiBridge.BusPath, "org.a11y.Bus", "GetAddress"), static (m, _) => m.GetBodyReader().ReadString());
+                }
+                catch (DBusErrorReplyException)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            Assert.True(address != null, "the accessibility bus did not start");
+
+            using var sessionBus = new DesktopSessionBus(session.Address);
+            using var bridge = new AtSpiBridge();
+            Assert.True(await bridge.StartAsync(sessionBus), string.Join("\n", log.Lines.Select(l => l.Text)));
+            using var reader = new DBusConnection(address);
+            await reader.ConnectAsync();
+            var applications = await reader.CallMethodAsync(Message(reader, AtSpiBridge.Registry, AtSpiBridge.RootPath, "org.a11y.atspi.Accessible", "GetChildren"), static (m, _) =>
+            {
+                var body = m.GetBodyReader();
+                var end = body.ReadArrayStart(DBusType.Struct);
+                var found = new List<(string, string)>();
+                while (body.HasNext(end))
+                {
+                    body.AlignStruct();
+                    found.Add((body.ReadString(), body.ReadObjectPathAsString()));
+                }
+                return found;
+            });
+            Assert.Contains((bridge.BusName!, AtSpiBridge.RootPath), applications);
+        }
+        finally
+        {
+            launcher.Kill(entireProcessTree: true);
+            await launcher.WaitForExitAsync();
+        }
+    }
+
+    private static MessageBuffer Message(DBusConnection connection, string destination, string path, string iface, string member)
+    {
+        var w = connection.GetMessageWriter();
+        w.WriteMethodCallHeader(destination: destination, path: path, @interface: iface, member: member);
+        var message = w.CreateMessage();
+        w.Dispose();
+        return message;
+    }
+
+    [Fact]
     public async Task Without_an_accessibility_bus_the_program_stays_off_it()
     {
         using var other = await PrivateBus.StartAsync("no-atspi");
