@@ -152,87 +152,87 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         switch (member)
         {
             case "GetRole":
-            {
-                var w = context.CreateReplyWriter("u");
-                w.WriteUInt32((uint)node.Value.Role);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("u");
+                    w.WriteUInt32((uint)node.Value.Role);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetRoleName" or "GetLocalizedRoleName":
                 ReplyString(context, RoleName(node.Value.Role));
                 break;
             case "GetState":
-            {
-                var w = context.CreateReplyWriter("au");
-                w.WriteArray(node.Value.States);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("au");
+                    w.WriteArray(node.Value.States);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetChildren":
-            {
-                var w = context.CreateReplyWriter("a(so)");
-                var array = w.WriteArrayStart(DBusType.Struct);
-                foreach (var child in node.Value.Children) WriteReference(ref w, child);
-                w.WriteArrayEnd(array);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("a(so)");
+                    var array = w.WriteArrayStart(DBusType.Struct);
+                    foreach (var child in node.Value.Children) WriteReference(ref w, child);
+                    w.WriteArrayEnd(array);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetChildAtIndex":
-            {
-                int index = request.GetBodyReader().ReadInt32();
-                var w = context.CreateReplyWriter("(so)");
-                WriteReference(ref w, index >= 0 && index < node.Value.Children.Length ? node.Value.Children[index] : null);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    int index = request.GetBodyReader().ReadInt32();
+                    var w = context.CreateReplyWriter("(so)");
+                    WriteReference(ref w, index >= 0 && index < node.Value.Children.Length ? node.Value.Children[index] : null);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetIndexInParent":
-            {
-                var w = context.CreateReplyWriter("i");
-                w.WriteInt32(path == RootPath ? -1 : 0);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("i");
+                    w.WriteInt32(path == RootPath ? -1 : 0);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetApplication":
-            {
-                var w = context.CreateReplyWriter("(so)");
-                WriteReference(ref w, RootPath);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("(so)");
+                    WriteReference(ref w, RootPath);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetInterfaces":
-            {
-                var w = context.CreateReplyWriter("as");
-                w.WriteArray(path == RootPath ? [AccessibleInterface, ApplicationInterface] : new[] { AccessibleInterface });
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("as");
+                    w.WriteArray(path == RootPath ? [AccessibleInterface, ApplicationInterface] : new[] { AccessibleInterface });
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetAttributes":
-            {
-                var w = context.CreateReplyWriter("a{ss}");
-                var dict = w.WriteDictionaryStart();
-                w.WriteDictionaryEntryStart();
-                w.WriteString("toolkit");
-                w.WriteString("Quorvi");
-                w.WriteDictionaryEnd(dict);
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("a{ss}");
+                    var dict = w.WriteDictionaryStart();
+                    w.WriteDictionaryEntryStart();
+                    w.WriteString("toolkit");
+                    w.WriteString("Quorvi");
+                    w.WriteDictionaryEnd(dict);
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetRelationSet":
-            {
-                var w = context.CreateReplyWriter("a(ua(so))");
-                w.WriteArrayEnd(w.WriteArrayStart(DBusType.Struct));
-                context.Reply(w.CreateMessage());
-                w.Dispose();
-                break;
-            }
+                {
+                    var w = context.CreateReplyWriter("a(ua(so))");
+                    w.WriteArrayEnd(w.WriteArrayStart(DBusType.Struct));
+                    context.Reply(w.CreateMessage());
+                    w.Dispose();
+                    break;
+                }
             case "GetLocale":
                 ReplyString(context, "");
                 break;
