@@ -25,10 +25,10 @@ public static class AssetPaths
     /// <summary>Side of a character picture in pixels (square).</summary>
     public const int CharacterImageSize = 512;
 
-    /// <summary>Picture of the catalogue entry with this index (1 to 21), e.g. "CharacterImages/7".</summary>
+    /// <summary>Picture of the catalogue entry with this index (from 1), e.g. "CharacterImages/7".</summary>
     public static string CharacterImage(int index) => "CharacterImages/" + index;
 
-    /// <summary>Background of album page number 1 to 21 (page index + 1).</summary>
+    /// <summary>Background of album page number 1 and on (page index + 1).</summary>
     public static string AlbumPage(int pageNumber) => "Album/Page" + pageNumber;
 
     /// <summary>Picture of prize type 0 to 3.</summary>

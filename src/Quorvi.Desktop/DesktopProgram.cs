@@ -169,9 +169,9 @@ public static class DesktopProgram
             }
             Log.Info($"Quit after {host.FramesRendered} frames in {clock.Elapsed.TotalSeconds:0.0} s; drawing took {host.RenderTime.TotalMilliseconds / frames:0.00} ms a frame");
 
-            if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
+            if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot, out var problem))
             {
-                return Fail($"cannot write the screenshot '{options.Screenshot}'");
+                return Fail($"cannot write the screenshot '{options.Screenshot}': {problem}");
             }
         }
         return ExitOk;

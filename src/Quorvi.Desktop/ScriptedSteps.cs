@@ -28,7 +28,7 @@ public sealed class ScriptedSteps
     /// <summary>Adds the first N catalogue characters to the collection, in the cloud as a scan would.</summary>
     public sealed record Collect(int Count) : ScriptStep;
     public sealed record Preference(string Key, string Value) : ScriptStep;
-    /// <summary>Hands the album a new character to reveal (page number 1 to 21), as the character-added screen does.</summary>
+    /// <summary>Hands the album a new character to reveal (page number from 1), as the character-added screen does.</summary>
     public sealed record Reveal(int Page) : ScriptStep;
     /// <summary>Leaves the book as if it was last closed at this page index.</summary>
     public sealed record LeaveAt(int PageIndex) : ScriptStep;

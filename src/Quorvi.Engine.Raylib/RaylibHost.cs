@@ -258,8 +258,12 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     }
 
     /// <summary>Saves the last rendered frame as a PNG file; false when it could not be written.</summary>
-    public bool SaveScreenshot(string path)
+    public bool SaveScreenshot(string path) => SaveScreenshot(path, out _);
+
+    /// <summary>Writes the last frame as a PNG; on failure says why in <paramref name="problem"/>.</summary>
+    public bool SaveScreenshot(string path, out string? problem)
     {
+        problem = null;
         var frame = FramePixels();
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
@@ -270,6 +274,7 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            problem = e.Message;
             return false;
         }
     }

@@ -45,6 +45,9 @@ public sealed class GameEngine : IDisposable
 
     internal static GameEngine? CurrentOrNull => current;
 
+    /// <summary>Whether an engine exists, so that <see cref="Current"/> may be read.</summary>
+    public static bool IsRunning => current != null;
+
     /// <summary>The options' services (text metrics, audio, clipboard) and folders.</summary>
     public EngineOptions Services => options;
 

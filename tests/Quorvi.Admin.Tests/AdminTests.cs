@@ -184,15 +184,16 @@ public sealed class AdminTests : IDisposable
     {
         string outFolder = Path.Combine(folder, "characters");
         Assert.Equal(0, (await Run("characters", "qr", "--out", outFolder)).Code);
-        foreach (CatalogueEntry entry in Catalogue.Entries.Take(20))
+        var characters = Catalogue.Entries.Where(e => e.Id != Catalogue.JokerId).ToList();
+        foreach (CatalogueEntry entry in characters)
         {
             Assert.Equal(entry.Id, Decode(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
             // New prints carry an alignment pattern.
             Assert.Equal(25, Modules(Path.Combine(outFolder, $"{entry.Index:D2}-{entry.Id}.png")));
         }
 
-        // The twenty character codes and the sheet; "JOKER" is no code the scanner takes.
-        Assert.Equal(20 + 1, Directory.GetFiles(outFolder, "*.png").Length);
+        // The character codes and the sheet; "JOKER" is no code the scanner takes.
+        Assert.Equal(characters.Count + 1, Directory.GetFiles(outFolder, "*.png").Length);
         Assert.Empty(Directory.GetFiles(outFolder, "*JOKER*"));
         ImageResult sheet = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(outFolder, "sheet.png")), ColorComponents.Grey);
         Assert.True(sheet.Width >= 4 * QrImages.Size && sheet.Height >= 5 * QrImages.Size);

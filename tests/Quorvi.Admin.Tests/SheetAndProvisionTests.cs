@@ -107,7 +107,7 @@ public sealed class SheetAndProvisionTests : IDisposable
         var sheet = Sheet(characters);
         // The joker entry is no doll's code: the sheet holds the twenty characters.
         var characterEntries = Catalogue.Entries.Where(e => e.Id.StartsWith(Catalogue.CharacterPrefix, StringComparison.Ordinal)).ToList();
-        Assert.Equal(20, characterEntries.Count);
+        Assert.Equal(Catalogue.Entries.Count - 1, characterEntries.Count);
         for (int i = 0; i < characterEntries.Count; i++)
         {
             var entry = characterEntries[i];

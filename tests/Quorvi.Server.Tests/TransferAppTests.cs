@@ -9,6 +9,8 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 using Quorvi.Cloud.Transfers;
@@ -22,6 +24,9 @@ namespace Quorvi.Server.Tests;
 [Collection(nameof(ClaimRaceTests))]
 public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
 {
+    // The old device's line up to the day of the move.
+    private static string MovedTo(int characters, string device) => AlbumTexts.TransferGoneMany(characters, device, "\0").Split('\0')[0];
+
     private TestServer server = null!;
     private HeadlessHost host = null!;
     private ServerBackend backend = null!;
@@ -139,11 +144,11 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
 
         StepUntil(() => !transfer.IsGiving, "the old device sees the move");
         Assert.Equal(0, CollectionManager.Instance!.GetCollectionCount());
-        Assert.Equal("0/21", settings.album!.collectionProgressText!.Content);
+        Assert.Equal("0/" + Catalogue.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.album!.collectionProgressText!.Content);
         var line = GameObject.Find("Collection Corner")!.GetComponentInChildren<TransferLine>()!.line!;
         Assert.True(line.GameObject.ActiveSelf);
-        Assert.StartsWith("Your collection (2 characters) moved to New phone on ", line.Content);
-        Assert.StartsWith("Your collection (2 characters) moved to New phone", settings.transferStatusText!.Content);
+        Assert.StartsWith(MovedTo(2, "New phone"), line.Content);
+        Assert.StartsWith(MovedTo(2, "New phone"), settings.transferStatusText!.Content);
         Assert.Equal(["LJA3K7", "LJB5M2"], Collected(freshUser));
 
         // A new find here starts a new collection: the line has done its work.
@@ -248,7 +253,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the move ends");
         Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
         Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], Collected(firebase.User!.UserId));
-        Assert.Equal("The collection is on this device now (3/21).", settings.transferStatusText!.Content);
+        Assert.Equal(AlbumTexts.TransferArrived(3, Catalogue.Entries.Count), settings.transferStatusText!.Content);
         Assert.Empty(Collected(oldUser));
         Assert.Equal("Ayşe'nin tableti", Pump(old.Transfers.OutcomeAsync())!.ToDevice);
         Assert.Equal("Ayşe'nin tableti", LocalPreferences.GetString(TransferPanel.DEVICE_NAME_KEY));
@@ -282,7 +287,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         BuildDashboard();
         var line = GameObject.Find("Collection Corner")!.GetComponentInChildren<TransferLine>()!.line!;
         StepUntil(() => line.GameObject.ActiveSelf, "the line says where the collection went");
-        Assert.StartsWith("Your collection (2 characters) moved to enohp Pixel 8 on ", line.Content);
+        Assert.StartsWith(MovedTo(2, "enohp Pixel 8"), line.Content);
 
         var output = new StringWriter();
         Assert.Equal(0, Pump(new AdminApp(output, new StringWriter(), _ => TestServer.OperatorKey, () => null)

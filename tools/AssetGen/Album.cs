@@ -1,3 +1,4 @@
+using Quorvi.Catalog;
 using SkiaSharp;
 using static Quorvi.AssetGen.Ink;
 
@@ -44,7 +45,7 @@ internal static class Album
     public static SKBitmap Page(int index) => Png.Render(Width, Height, c =>
     {
         var theme = Characters.All.Single(a => a.Index == index).Theme;
-        var joker = index == 21;
+        var joker = index == Catalogue.Joker.Index;
         PaperBase(c, theme, joker ? 0.22f : 0.14f, (uint)(1000 + index));
         // pale characters get a deeper motif so their pages do not look blank
         var light = (0.3f * theme.Red + 0.59f * theme.Green + 0.11f * theme.Blue) / 255f;
@@ -179,7 +180,7 @@ internal static class Album
         // a parade of friends on the cover
         DrawCharacter(c, 9, Width / 2f - 110, 470, 0.42f);
         DrawCharacter(c, 1, Width / 2f + 110, 470, 0.42f);
-        DrawCharacter(c, 21, Width / 2f, 450, 0.6f);
+        DrawCharacter(c, Catalogue.Joker.Index, Width / 2f, 450, 0.6f);
         for (var k = 0; k < 5; k++)
         {
             Body(c, Star(120 + k * 90, 700, 5, 18, 8, -90, 2), gold, 4, Hex(0x4A2A7A));

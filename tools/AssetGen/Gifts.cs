@@ -1,3 +1,4 @@
+using Quorvi.Catalog;
 using SkiaSharp;
 using static Quorvi.AssetGen.Ink;
 
@@ -103,7 +104,7 @@ internal static class Gifts
         cup.Close();
         Body(c, cup, gold, 11);
         Body(c, Oval(256, 130, 116, 18), Lighten(gold, 0.3f), 8);
-        Album.DrawCharacter(c, 21, 256, 220, 0.28f);
+        Album.DrawCharacter(c, Catalogue.Joker.Index, 256, 220, 0.28f);
         Shine(c, 180, 190, 16, 40, 10);
         Body(c, Star(256, 452, 5, 14, 6, -90, 2), gold, 0);
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -18,8 +19,7 @@ namespace Quorvi.App.Album;
 public sealed partial class AlbumController : Component
 {
     public const string LAST_OPEN_PAGE_KEY = "LastOpenPage";
-    public const string PRIZE_WON_TEXT = "YOU'VE WON THE PRIZE!";
-    public const string PRIZE_REMINDER_SUFFIX = " MORE TO WIN YOUR PRIZE!";
+    public static string PRIZE_WON_TEXT => AlbumTexts.PrizeWon;
 
     // Page Content
     /// <summary>Background picture per page index.</summary>
@@ -393,7 +393,7 @@ public sealed partial class AlbumController : Component
             int remaining = Math.Max(1, total - count);
             prizeReminderText.Content = collection.IsCollectionComplete()
                 ? PRIZE_WON_TEXT
-                : remaining.ToString(CultureInfo.InvariantCulture) + PRIZE_REMINDER_SUFFIX;
+                : AlbumTexts.PrizeReminder(remaining);
         }
 
         // A won prize left unclaimed (the app was quit before the form) is one tap away.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -14,7 +15,7 @@ namespace Quorvi.App.Album;
 public sealed class AlbumHints : Component
 {
     public const string BOOK_OPENED_KEY = "AlbumOpenedOnce";
-    public const string TAP_HINT = "Tap the book to open it";
+    public static string TAP_HINT => AlbumTexts.TapHint;
 
     public AlbumController? album;
     public Text? tapHint;
@@ -65,7 +66,7 @@ public sealed class AlbumHints : Component
 
             if (resumeLabel != null)
             {
-                resumeLabel.Content = string.Create(CultureInfo.InvariantCulture, $"Back to pages {2 * resumePage + 1}-{2 * resumePage + 2}");
+                resumeLabel.Content = AlbumTexts.ResumePages(2 * resumePage + 1, 2 * resumePage + 2);
             }
             resumeButton.GameObject.SetActive(true);
             return;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -10,18 +11,18 @@ using Quorvi.Engine.UI;
 namespace Quorvi.App.Album;
 
 /// <summary>
-/// All 21 entries at a glance over the album dashboard: found ones in colour with the day they
+/// Every catalogue entry at a glance over the album dashboard: found ones in colour with the day they
 /// were found, missing ones as silhouettes, a filter that shows only what is missing, and the
 /// completion in numbers. Tapping an entry opens the book at its page.
 /// </summary>
 public sealed class CollectionOverview : Component
 {
-    public const string TITLE = "MY COLLECTION";
-    public const string MISSING_ONLY_LABEL = "Missing only";
-    public const string SHOW_ALL_LABEL = "Show all";
-    public const string NOTHING_MISSING = "Nothing is missing!";
-    public const string MISSING = "Missing";
-    public const string FOUND_UNDATED = "Found";
+    public static string TITLE => AlbumTexts.OverviewTitle;
+    public static string MISSING_ONLY_LABEL => AlbumTexts.MissingOnly;
+    public static string SHOW_ALL_LABEL => AlbumTexts.ShowAll;
+    public static string NOTHING_MISSING => AlbumTexts.NothingMissing;
+    public static string MISSING => AlbumTexts.Missing;
+    public static string FOUND_UNDATED => AlbumTexts.FoundUndated;
 
     public const int COLUMNS = 4;
     public static readonly Vector2 CellSize = new(240, 236);
@@ -132,7 +133,7 @@ public sealed class CollectionOverview : Component
     }
 
     /// <summary>The day shown under a found entry, in the viewer's local time ("7 Mar 2026").</summary>
-    public static string FormatDate(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+    public static string FormatDate(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", TextTable.Culture);
 
     /// <summary>Redraws every tile from the collection and the kept find dates.</summary>
     public void Refresh()
@@ -196,7 +197,7 @@ public sealed class CollectionOverview : Component
         return new Vector2((column - (COLUMNS - 1) / 2f) * (CellSize.X + 10), GridTop - CellSize.Y / 2f - row * (CellSize.Y + 6));
     }
 
-    // Built on first opening: loading 21 pictures with the dashboard would slow its first frame.
+    // Built on first opening: loading every picture with the dashboard would slow its first frame.
     private void BuildCells()
     {
         if (cells.Count > 0 || panel == null)

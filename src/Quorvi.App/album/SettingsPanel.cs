@@ -6,6 +6,7 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 using Quorvi.Files;
@@ -18,18 +19,18 @@ namespace Quorvi.App.Album;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public const string TITLE = "SETTINGS";
-    public const string SAVE_LABEL = "Save a backup";
-    public const string RESTORE_LABEL = "Restore";
-    public const string REPLACE_LABEL = "Replace my collection";
-    public const string CANCEL_LABEL = "Cancel";
-    public const string ASK_AGAIN_LABEL = "Ask for camera permission again";
-    public const string NO_BACKUPS = "No backups in this folder yet.";
-    public const string RESTORING = "Restoring…";
-    public const string ASKS_AGAIN = "The scanner will ask for the camera again.";
-    public const string PERMISSION_FIXED = "The camera permission is set by the program's options.";
-    public const string NO_CAMERA = "No camera found";
-    public const string AUTOMATIC_CAMERA = "Camera: chosen by the scanner";
+    public static string TITLE => AlbumTexts.SettingsTitle;
+    public static string SAVE_LABEL => AlbumTexts.SaveBackup;
+    public static string RESTORE_LABEL => AlbumTexts.Restore;
+    public static string REPLACE_LABEL => AlbumTexts.Replace;
+    public static string CANCEL_LABEL => AlbumTexts.Cancel;
+    public static string ASK_AGAIN_LABEL => AlbumTexts.AskCameraAgain;
+    public static string NO_BACKUPS => AlbumTexts.NoBackups;
+    public static string RESTORING => AlbumTexts.Restoring;
+    public static string ASKS_AGAIN => AlbumTexts.AsksAgain;
+    public static string PERMISSION_FIXED => AlbumTexts.PermissionFixed;
+    public static string NO_CAMERA => AlbumTexts.NoCamera;
+    public static string AUTOMATIC_CAMERA => AlbumTexts.AutomaticCamera;
 
     /// <summary>A folder the user typed for backups; absent = the data folder's "backups".</summary>
     public const string BACKUP_FOLDER_KEY = "BackupFolder";
@@ -183,7 +184,7 @@ public sealed class SettingsPanel : Component
         }
         else if (!Path.IsPathFullyQualified(folder))
         {
-            Show(statusText, "Type the folder's full path, starting with /.", Bad);
+            Show(statusText, AlbumTexts.TypeFullPath, Bad);
             folderField?.SetTextWithoutNotify(BackupFolder);
             return;
         }
@@ -207,7 +208,7 @@ public sealed class SettingsPanel : Component
         {
             string path = BackupFiles.Save(firebase.CreateBackup(), folder);
             Log.Info("Backup saved");
-            Show(statusText, "Backup saved: " + path, Good);
+            Show(statusText, AlbumTexts.BackupSaved(path), Good);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -234,7 +235,7 @@ public sealed class SettingsPanel : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            unlisted = $"The backups in {folder} cannot be listed: {FileTrouble.Why(e)}. Type the path of a backup below, or choose another folder in the settings.";
+            unlisted = AlbumTexts.BackupsUnlisted(folder, FileTrouble.Why(e));
         }
 
         for (int i = 0; i < backupButtons.Length; i++)
@@ -283,7 +284,7 @@ public sealed class SettingsPanel : Component
 
         if (path.Length == 0)
         {
-            Show(restoreMessage, "Pick a backup above or type the path of one.", Bad);
+            Show(restoreMessage, AlbumTexts.PickBackup, Bad);
             return;
         }
 
@@ -303,7 +304,7 @@ public sealed class SettingsPanel : Component
         var lines = BackupFiles.DescribeChanges(firebase.CurrentUserData, ids, pending);
         if (changesText != null)
         {
-            changesText.Content = "From " + Path.GetFileName(path) + ", saved " + CollectionOverview.FormatDate(pending.CreatedUtc) + ":\n\n• " + string.Join("\n• ", lines);
+            changesText.Content = AlbumTexts.BackupChanges(Path.GetFileName(path), CollectionOverview.FormatDate(pending.CreatedUtc)) + "\n\n• " + string.Join("\n• ", lines);
         }
 
         confirmPanel?.SetActive(true);
@@ -345,7 +346,7 @@ public sealed class SettingsPanel : Component
         pending = null;
         restorePanel?.SetActive(false);
         confirmPanel?.SetActive(false);
-        Show(statusText, failure ?? "Collection restored from " + Path.GetFileName(path), failure is null ? Good : Bad);
+        Show(statusText, failure ?? AlbumTexts.Restored(Path.GetFileName(path)), failure is null ? Good : Bad);
     }
 
     /// <summary>Moves the scanner to the next camera of this machine (the last step goes back to the scanner's own choice).</summary>
@@ -397,7 +398,7 @@ public sealed class SettingsPanel : Component
         cameraButton.Interactable = devices.Count > 0;
         string? preferred = CameraChoice.Preferred;
         label.Content = devices.Count == 0 ? NO_CAMERA
-            : devices.Any(d => d.Name == preferred) ? "Camera: " + preferred
+            : devices.Any(d => d.Name == preferred) ? AlbumTexts.CameraNamed(preferred!)
             : AUTOMATIC_CAMERA;
     }
 
@@ -437,47 +438,48 @@ public sealed class SettingsPanel : Component
         UiKit.Label(t, "Title", TITLE, 70, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
         settings.closeButton = NewCloseButton(t);
 
-        UiKit.Label(t, "Collection Heading", "YOUR COLLECTION", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -250), new Vector2(940, 70), TextAnchor.MiddleLeft);
-        UiKit.Label(t, "Folder Caption", "Backups are kept in this folder:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -320), new Vector2(940, 56), TextAnchor.MiddleLeft);
+        UiKit.Label(t, "Collection Heading", AlbumTexts.CollectionHeading, 46, UiKit.Accent, UiKit.Top, new Vector2(0, -250), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        UiKit.Label(t, "Folder Caption", AlbumTexts.FolderCaption, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -320), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
         settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
         settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
         settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 190));
 
-        UiKit.Label(t, "Camera Heading", "CAMERA", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        UiKit.Label(t, "Camera Heading", AlbumTexts.CameraHeading, 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
         settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
         settings.askAgainButton = Wide(t, "Ask Again Button", ASK_AGAIN_LABEL, new Vector2(0, -1080), 940, UiKit.ButtonBlue);
         settings.cameraStatusText = UiKit.Label(t, "Camera Status", "", 34, Good, UiKit.Top, new Vector2(0, -1190), new Vector2(940, 80));
 
-        UiKit.Label(t, "Move Heading", "MOVE TO A NEW DEVICE", 46, UiKit.Accent, UiKit.Top, new Vector2(0, -1300), new Vector2(940, 70), TextAnchor.MiddleLeft);
-        settings.giveButton = Wide(t, "Give Button", "Show a code", new Vector2(-240, -1410), 460, UiKit.ButtonBlue);
-        settings.takeButton = Wide(t, "Take Button", "Enter a code", new Vector2(240, -1410), 460, UiKit.ButtonBlue);
+        UiKit.Label(t, "Move Heading", AlbumTexts.MoveHeading, 46, UiKit.Accent, UiKit.Top, new Vector2(0, -1300), new Vector2(940, 70), TextAnchor.MiddleLeft);
+        settings.giveButton = Wide(t, "Give Button", AlbumTexts.ShowCode, new Vector2(-240, -1410), 460, UiKit.ButtonBlue);
+        settings.takeButton = Wide(t, "Take Button", AlbumTexts.EnterCode, new Vector2(240, -1410), 460, UiKit.ButtonBlue);
         settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
         SpeechSetting.Build(t, new Vector2(0, -1680));
+        LanguageSetting.Build(settings, t, new Vector2(0, -1810));
         settings.transferPanel = TransferPanel.Build(t);
 
         // Restore: pick a backup, or type a path; then the changes and the question.
         var restore = UiKit.Backdrop(t, "Restore Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         settings.restorePanel = restore;
         var r = restore.Transform;
-        UiKit.Label(r, "Title", "RESTORE A BACKUP", 64, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
+        UiKit.Label(r, "Title", AlbumTexts.RestoreTitle, 64, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(800, 100));
         settings.restoreCloseButton = NewCloseButton(r);
-        UiKit.Label(r, "List Caption", "Newest backups:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -240), new Vector2(940, 56), TextAnchor.MiddleLeft);
+        UiKit.Label(r, "List Caption", AlbumTexts.NewestBackups, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -240), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.backupButtons = new Button[LISTED_BACKUPS];
         for (int i = 0; i < LISTED_BACKUPS; i++)
         {
             settings.backupButtons[i] = Wide(r, "Backup " + (i + 1), "", new Vector2(0, -330 - i * 120), 940, UiKit.ButtonBlue, 34);
         }
 
-        UiKit.Label(r, "Path Caption", "Or type the full path of a backup file:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -840), new Vector2(940, 56), TextAnchor.MiddleLeft);
+        UiKit.Label(r, "Path Caption", AlbumTexts.PathCaption, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -840), new Vector2(940, 56), TextAnchor.MiddleLeft);
         settings.pathField = Field(r, "Backup Path", new Vector2(0, -920));
-        settings.readButton = Wide(r, "Read Button", "Read this file", new Vector2(0, -1050), 460, UiKit.ButtonBlue);
+        settings.readButton = Wide(r, "Read Button", AlbumTexts.ReadFile, new Vector2(0, -1050), 460, UiKit.ButtonBlue);
         settings.restoreMessage = UiKit.Label(r, "Restore Message", "", 34, Bad, UiKit.Top, new Vector2(0, -1250), new Vector2(940, 260));
 
         var confirm = UiKit.Backdrop(r, "Confirm Panel", new Color(0.04f, 0.04f, 0.11f, 1f)).GameObject;
         settings.confirmPanel = confirm;
         var c = confirm.Transform;
-        UiKit.Label(c, "Question", "Replace your collection?", 60, Color.White, UiKit.Top, new Vector2(0, -130), new Vector2(940, 100));
+        UiKit.Label(c, "Question", AlbumTexts.ReplaceQuestion, 60, Color.White, UiKit.Top, new Vector2(0, -130), new Vector2(940, 100));
         settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -620), new Vector2(940, 820), TextAnchor.UpperLeft);
         settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, UiKit.ButtonRed);
         settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -8,8 +9,8 @@ namespace Quorvi.App.Album;
 /// <summary>The settings' switch for spoken announcements, kept in the local preferences.</summary>
 public sealed class SpeechSetting : Component
 {
-    public const string LABEL_OFF = "Spoken announcements: off";
-    public const string LABEL_ON = "Spoken announcements: on";
+    public static string LABEL_OFF => AlbumTexts.SpeechOff;
+    public static string LABEL_ON => AlbumTexts.SpeechOn;
 
     public Button? button;
     public Text? label;

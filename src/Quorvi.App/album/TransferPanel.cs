@@ -5,6 +5,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Cloud.Transfers;
 using Quorvi.Codes;
 using Quorvi.Engine;
@@ -18,11 +19,11 @@ namespace Quorvi.App.Album;
 /// </summary>
 public sealed class TransferPanel : Component
 {
-    public const string TITLE_GIVE = "MOVE TO A NEW DEVICE";
-    public const string TITLE_TAKE = "ENTER A TRANSFER CODE";
-    public const string MOVE_LABEL = "Move the collection here";
-    public const string WAITING = "Waiting for the new device…";
-    public const string NEEDS_SERVER = "Moving a collection needs the server backend.";
+    public static string TITLE_GIVE => AlbumTexts.TransferGiveTitle;
+    public static string TITLE_TAKE => AlbumTexts.TransferTakeTitle;
+    public static string MOVE_LABEL => AlbumTexts.TransferMove;
+    public static string WAITING => AlbumTexts.TransferWaiting;
+    public static string NEEDS_SERVER => AlbumTexts.TransferNeedsServer;
 
     /// <summary>A code the scanner read, for the enter view to take on the dashboard's next start.</summary>
     public const string PENDING_CODE_KEY = "PendingTransferCode";
@@ -82,8 +83,9 @@ public sealed class TransferPanel : Component
 
     /// <summary>The line for the old device: where the collection went.</summary>
     public static string MovedLine(TransferOutcome outcome) =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"Your collection ({outcome.Characters} {(outcome.Characters == 1 ? "character" : "characters")}) moved to {DeviceNames.Shown(outcome.ToDevice)} on {CollectionOverview.FormatDate(outcome.MovedAt)}.");
+        outcome.Characters == 1
+            ? AlbumTexts.TransferGoneOne(outcome.Characters, DeviceNames.Shown(outcome.ToDevice), CollectionOverview.FormatDate(outcome.MovedAt))
+            : AlbumTexts.TransferGoneMany(outcome.Characters, DeviceNames.Shown(outcome.ToDevice), CollectionOverview.FormatDate(outcome.MovedAt));
 
     public void OpenGive()
     {
@@ -121,7 +123,7 @@ public sealed class TransferPanel : Component
 
         ShownCode = TransferCodes.Grouped(code);
         Show(codeText, ShownCode);
-        Show(validText, "Valid for one move until " + expires.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) + ". " + WAITING);
+        Show(validText, AlbumTexts.TransferValidUntil(expires.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture), WAITING));
         ShowQr(TransferCodes.QrPayload(code));
         polling = StartRoutine(WaitForMove(firebase, expires));
     }
@@ -144,7 +146,7 @@ public sealed class TransferPanel : Component
             }
         }
 
-        Show(validText, "This code has expired; make a new one.");
+        Show(validText, AlbumTexts.TransferExpired);
     }
 
     public void CloseGive()
@@ -168,8 +170,8 @@ public sealed class TransferPanel : Component
         Show(takeMessage, "");
         int here = CollectionManager.Instance?.GetCollectionCount() ?? 0;
         Show(takeWarning, here == 0
-            ? "The collection of the old device comes here; the old device is left empty."
-            : $"The old device's collection joins the one here ({here} {(here == 1 ? "character" : "characters")}); nothing here is lost, and the old device is left empty.");
+            ? AlbumTexts.TransferJoinEmpty
+            : here == 1 ? AlbumTexts.TransferJoinOne(here) : AlbumTexts.TransferJoinMany(here));
     }
 
     public void CloseTake()
@@ -212,7 +214,7 @@ public sealed class TransferPanel : Component
         }
 
         LocalPreferences.SetString(DEVICE_NAME_KEY, name);
-        Show(takeMessage, "Moving…");
+        Show(takeMessage, AlbumTexts.TransferMoving);
         string? failure = await firebase.RedeemTransferAsync(typed, name);
         if (IsDestroyed)
         {
@@ -232,7 +234,7 @@ public sealed class TransferPanel : Component
 
         takeView?.SetActive(false);
         int count = CollectionManager.Instance?.GetCollectionCount() ?? 0;
-        onMoved?.Invoke($"The collection is on this device now ({count}/{CollectionManager.TOTAL_CHARACTER_COUNT}).");
+        onMoved?.Invoke(AlbumTexts.TransferArrived(count, CollectionManager.TOTAL_CHARACTER_COUNT));
     }
 
     /// <summary>The name chosen before, else this device's model as far as a name may hold it.</summary>
@@ -285,7 +287,7 @@ public sealed class TransferPanel : Component
         UiKit.Stretch(holder);
         var panel = holder.AddComponent<TransferPanel>();
 
-        var give = View(holder.Transform, "Give View", TITLE_GIVE, "On the new device open the settings, choose \"Enter a code\" and type this code, or scan it:", out panel.giveCloseButton);
+        var give = View(holder.Transform, "Give View", TITLE_GIVE, AlbumTexts.TransferGiveHow, out panel.giveCloseButton);
         panel.giveView = give;
         var g = give.Transform;
         panel.codeText = UiKit.Label(g, "Code", "", 64, UiKit.Accent, UiKit.Top, new Vector2(0, -400), new Vector2(1000, 100));
@@ -297,7 +299,7 @@ public sealed class TransferPanel : Component
         panel.validText = UiKit.Label(g, "Valid", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -1200), new Vector2(940, 120));
         give.SetActive(false);
 
-        var take = View(holder.Transform, "Take View", TITLE_TAKE, "Type the code the old device shows, or scan its picture with the scanner:", out panel.takeCloseButton);
+        var take = View(holder.Transform, "Take View", TITLE_TAKE, AlbumTexts.TransferTakeHow, out panel.takeCloseButton);
         panel.takeView = take;
         var t = take.Transform;
         var box = UiKit.Panel(t, "Code Field", Color.White, UiKit.Top, new Vector2(0, -400), new Vector2(940, 110));
@@ -310,7 +312,7 @@ public sealed class TransferPanel : Component
         panel.codeField.TextComponent = text;
         panel.codeField.Placeholder = UiKit.Label(box.Transform, "Placeholder", "XXXX-XXXX-XXXX-XXXX", 54, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(900, 90));
         panel.takeWarning = UiKit.Label(t, "Warning", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -560), new Vector2(940, 140));
-        UiKit.Label(t, "Device Name Label", "Name of this device, shown on the old one:", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -680), new Vector2(940, 60));
+        UiKit.Label(t, "Device Name Label", AlbumTexts.TransferDeviceNameCaption, 36, UiKit.Soft, UiKit.Top, new Vector2(0, -680), new Vector2(940, 60));
         var nameBox = UiKit.Panel(t, "Device Name Field", Color.White, UiKit.Top, new Vector2(0, -770), new Vector2(940, 100));
         nameBox.Sprite = PrizeArt.RoundedRect(470, 50, 18);
         panel.deviceNameField = nameBox.GameObject.AddComponent<InputField>();
@@ -319,7 +321,7 @@ public sealed class TransferPanel : Component
         var nameText = UiKit.Label(nameBox.Transform, "Text", "", 44, Color.FromBytes(30, 30, 45), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
         nameText.Wrap = false;
         panel.deviceNameField.TextComponent = nameText;
-        panel.deviceNameField.Placeholder = UiKit.Label(nameBox.Transform, "Placeholder", "e.g. Ayşe's laptop", 44, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
+        panel.deviceNameField.Placeholder = UiKit.Label(nameBox.Transform, "Placeholder", AlbumTexts.TransferDeviceNamePlaceholder, 44, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
         panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, UiKit.ButtonRed, UiKit.Top, new Vector2(0, -900), new Vector2(760, 110), 42, radius: 24);
         panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -1050), new Vector2(940, 140));
         take.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvi.App.Platform.Speech;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -19,14 +20,14 @@ public sealed class SpokenAnnouncer : Component
     /// <summary>Status lines are the labels whose names end so.</summary>
     public const string STATUS_SUFFIX = "Status";
 
-    private static readonly Dictionary<AppScreen, string> ScreenNames = new()
+    private static string ScreenName(AppScreen screen) => screen switch
     {
-        [AppScreen.Onboarding] = "Welcome",
-        [AppScreen.AlbumDashboard] = "Album",
-        [AppScreen.QRScanner] = "QR tarayıcı",
-        [AppScreen.CharacterAdded] = "Yeni karakter",
-        [AppScreen.PrizeRedemption] = "Prize",
-        [AppScreen.ShippingInfo] = "Shipping details",
+        AppScreen.Onboarding => AlbumTexts.ScreenOnboarding,
+        AppScreen.AlbumDashboard => AlbumTexts.ScreenAlbum,
+        AppScreen.QRScanner => ScannerTexts.ScreenScanner,
+        AppScreen.CharacterAdded => ScannerTexts.ScreenCharacterAdded,
+        AppScreen.PrizeRedemption => AlbumTexts.ScreenPrize,
+        _ => AlbumTexts.ScreenShipping,
     };
 
     private static readonly System.Buffers.SearchValues<char> TurkishLetters = System.Buffers.SearchValues.Create("çğıöşüÇĞİÖŞÜ");
@@ -63,7 +64,7 @@ public sealed class SpokenAnnouncer : Component
         if (!loading && announcedScreen != AppManager.Instance!.CurrentScreen)
         {
             announcedScreen = AppManager.Instance.CurrentScreen;
-            if (on) speech.Speak(ScreenNames[announcedScreen.Value], LanguageOf(announcedScreen, ""));
+            if (on) speech.Speak(ScreenName(announcedScreen.Value), LanguageOf(announcedScreen, ""));
         }
 
         seen.Clear();
@@ -90,6 +91,9 @@ public sealed class SpokenAnnouncer : Component
     }
 
     // The scanner side speaks Turkish, the rest English; a Turkish message on an English screen (a validation error) shows by its letters.
+    // With one language chosen, everything is said in it.
     private static string LanguageOf(AppScreen? screen, string text) =>
-        screen is AppScreen.QRScanner or AppScreen.CharacterAdded || text.AsSpan().IndexOfAny(TurkishLetters) >= 0 ? "tr" : "en";
+        Languages.Current == TextLanguage.Turkish ? "tr"
+        : Languages.Current == TextLanguage.English ? "en"
+        : screen is AppScreen.QRScanner or AppScreen.CharacterAdded || text.AsSpan().IndexOfAny(TurkishLetters) >= 0 ? "tr" : "en";
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Files;
 using static Quorvi.App.Cloud.FirebaseManager;
@@ -47,13 +48,13 @@ public static class BackupFiles
 
     /// <summary>What the user is told when a file cannot be opened at all; <paramref name="why"/> as <see cref="FileTrouble.Why"/> says it.</summary>
     public static string CannotRead(string path, string why) =>
-        $"The file {path} could not be read: {why}. Check the path, or pick one of the backups above.";
+        AlbumTexts.FileUnread(path, why);
 
     /// <summary>What the user is told when a backup cannot be saved in <paramref name="folder"/>.</summary>
     public static string CannotSave(string folder, Exception e) => e is UnsafeFolderException unsafeFolder
-        ? $"Not saved: the folder {folder} {unsafeFolder.Reason}, who could tamper with the backup. Type a folder only you can change, or clear the field for the usual one."
-        : e is FolderNotMadeException ? $"Not saved: {FileTrouble.Why(e)}. Type another folder, or clear the field for the usual one."
-        : $"Not saved in {folder}: {FileTrouble.Why(e)}. Type another folder, or clear the field for the usual one.";
+        ? AlbumTexts.NotSavedUnsafe(folder, unsafeFolder.Reason)
+        : e is FolderNotMadeException ? AlbumTexts.NotSavedFolder(FileTrouble.Why(e))
+        : AlbumTexts.NotSavedIn(folder, FileTrouble.Why(e));
 
     /// <summary>Reads and checks a backup file.</summary>
     /// <exception cref="BackupRefusedException">The file is missing, unreadable or refused; the message says why.</exception>
@@ -94,35 +95,35 @@ public static class BackupFiles
         var added = after.Where(id => !currentIds.Contains(id)).ToList();
         var removed = currentIds.Where(id => !after.Contains(id)).ToList();
         int total = Catalogue.Entries.Count;
-        lines.Add($"Collection: {currentIds.Count}/{total} now, {after.Count}/{total} after restoring");
+        lines.Add(AlbumTexts.ChangesCount(currentIds.Count, after.Count, total));
         if (added.Count > 0)
         {
-            lines.Add($"Back in the album ({added.Count}): {Names(added)}");
+            lines.Add(AlbumTexts.ChangesBack(added.Count, Names(added)));
         }
 
         if (removed.Count > 0)
         {
-            lines.Add($"Gone from the album ({removed.Count}): {Names(removed)}");
+            lines.Add(AlbumTexts.ChangesGone(removed.Count, Names(removed)));
         }
 
         if (current.prizeRedeemed != backup.Record.prizeRedeemed)
         {
-            lines.Add(backup.Record.prizeRedeemed ? "The prize will show as claimed" : "The prize will show as not claimed");
+            lines.Add(backup.Record.prizeRedeemed ? AlbumTexts.ChangesClaimed : AlbumTexts.ChangesNotClaimed);
         }
 
         if (!SameShipping(current.shippingInfo, backup.Record.shippingInfo))
         {
-            lines.Add("The shipping details will be replaced");
+            lines.Add(AlbumTexts.ChangesShipping);
         }
 
         if (current.collectionResetCount != backup.Record.collectionResetCount)
         {
-            lines.Add($"Resets counted: {current.collectionResetCount} now, {backup.Record.collectionResetCount} after");
+            lines.Add(AlbumTexts.ChangesResets(current.collectionResetCount, backup.Record.collectionResetCount));
         }
 
         if (lines.Count == 1 && added.Count == 0 && removed.Count == 0)
         {
-            lines.Add("Nothing else changes: the backup holds the collection you have now");
+            lines.Add(AlbumTexts.ChangesNone);
         }
 
         return lines;

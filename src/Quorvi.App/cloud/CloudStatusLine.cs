@@ -1,3 +1,4 @@
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -9,9 +10,9 @@ namespace Quorvi.App.Cloud;
 /// </summary>
 public sealed class CloudStatusLine : Component
 {
-    public const string OFFLINE = "Sunucuya ulaşılamıyor";
-    public const string WAITING = "Gönderilmeyi bekleyen bulgu: {0}";
-    public const string RECORD_UNREADABLE = "Kayıtlı koleksiyon okunamıyor; olduğu gibi bırakıldı";
+    public static string OFFLINE => ScannerTexts.CloudOffline;
+    public static string WAITING => ScannerTexts.CloudWaiting;
+    public static string RECORD_UNREADABLE => ScannerTexts.CloudRecordUnreadable;
 
     public Text? label;
     public string offlineText = OFFLINE;

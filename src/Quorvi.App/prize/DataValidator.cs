@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 using Quorvi.App.Collection;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Prize;
@@ -15,19 +16,19 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
 {
     public const string QR_CODE_PREFIX = "QUORVI_DOLL:";
 
-    public const string NAME_REQUIRED = "İsim gereklidir.";
-    public const string NAME_CHARACTERS = "İsim yalnızca harf, boşluk, tire (-) ve kesme işareti (') içerebilir.";
-    public const string NAME_LENGTH = "İsim 2 ile 50 karakter arasında olmalıdır.";
-    public const string EMAIL_REQUIRED = "E-posta gereklidir.";
-    public const string EMAIL_INVALID = "Geçersiz e-posta adresi.";
-    public const string ADDRESS_REQUIRED = "Adres gereklidir.";
-    public const string ADDRESS_LENGTH = "Adres 5 ile 100 karakter arasında olmalıdır.";
-    public const string PHONE_DIGITS = "Telefon numarası 10 veya 11 haneli olmalıdır.";
-    public const string CITY_REQUIRED = "Şehir adı gereklidir.";
-    public const string CITY_CHARACTERS = "Şehir adı yalnızca harf, boşluk ve tire (-) içerebilir.";
-    public const string CITY_LENGTH = "Şehir adı 2 ile 50 karakter arasında olmalıdır.";
-    public const string ZIP_REQUIRED = "Posta kodu gereklidir.";
-    public const string ZIP_FORMAT = "Posta kodu 5 haneli veya 5-4 formatında olmalıdır (ör. 12345 veya 12345-6789).";
+    public static string NAME_REQUIRED => ScannerTexts.NameRequired;
+    public static string NAME_CHARACTERS => ScannerTexts.NameCharacters;
+    public static string NAME_LENGTH => ScannerTexts.NameLength;
+    public static string EMAIL_REQUIRED => ScannerTexts.EmailRequired;
+    public static string EMAIL_INVALID => ScannerTexts.EmailInvalid;
+    public static string ADDRESS_REQUIRED => ScannerTexts.AddressRequired;
+    public static string ADDRESS_LENGTH => ScannerTexts.AddressLength;
+    public static string PHONE_DIGITS => ScannerTexts.PhoneDigits;
+    public static string CITY_REQUIRED => ScannerTexts.CityRequired;
+    public static string CITY_CHARACTERS => ScannerTexts.CityCharacters;
+    public static string CITY_LENGTH => ScannerTexts.CityLength;
+    public static string ZIP_REQUIRED => ScannerTexts.ZipRequired;
+    public static string ZIP_FORMAT => ScannerTexts.ZipFormat;
 
     // Payloads accepted so far; only grows while the validator lives.
     private readonly HashSet<string> validatedQRCodes = new(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using Quorvi.App.Cloud;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 using Quorvi.Engine.UI;
@@ -61,13 +62,13 @@ public sealed class PrizeRedemptionController : Component
     }
 
     /// <summary>What each prize type is, as the gift pictures show it.</summary>
-    public static readonly IReadOnlyList<string> PRIZE_NAMES =
-        ["a Quorvi plush", "a set of Quorvi figures", "a Quorvi backpack", "the golden Joker trophy"];
+    public static IReadOnlyList<string> PRIZE_NAMES =>
+        [AlbumTexts.PrizePlush, AlbumTexts.PrizeFigures, AlbumTexts.PrizeBackpack, AlbumTexts.PrizeTrophy];
 
     /// <summary>The description naming the prize; the general one when the type is not known here.</summary>
     public static string DescriptionFor(int? prizeType) =>
         prizeType is int type && type >= 0 && type < PRIZE_NAMES.Count
-            ? $"Your Quorvi find has earned you {PRIZE_NAMES[type]}. Tell us where to send it!"
+            ? AlbumTexts.PrizeDescriptionNamed(PRIZE_NAMES[type])
             : Screens.PrizeRedemptionLayout.DESCRIPTION;
 
     private void SetupGift()

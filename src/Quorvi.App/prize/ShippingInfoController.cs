@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvi.App.Cloud;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 using ShippingInfo = Quorvi.App.Cloud.FirebaseManager.ShippingInfo;
@@ -13,20 +14,19 @@ namespace Quorvi.App.Prize;
 /// </summary>
 public sealed class ShippingInfoController : Component
 {
-    public const string SAVE_SUCCEEDED = "Your prize is on the way!";
-    public const string SAVE_FAILED = "Error saving shipping info. Please try again.";
-    public const string CLAIMED_ELSEWHERE = "This joker code was claimed on another device first. Scan another joker code to win a prize.";
+    public static string SAVE_SUCCEEDED => AlbumTexts.SaveSucceeded;
+    public static string SAVE_FAILED => AlbumTexts.SaveFailed;
+    public static string CLAIMED_ELSEWHERE => AlbumTexts.ClaimedElsewhere;
 
     /// <summary>Seconds the message of a code claimed elsewhere stays before the album opens.</summary>
     public const float CLAIMED_ELSEWHERE_WAIT = 3f;
-    public const string RESET_SUCCEEDED = "Collection reset successful! Starting over...";
-    public const string RESET_FAILED = "Failed to reset collection. Please try again later.";
-    public const string NAME_REQUIRED = "Name is required";
-    public const string EMAIL_REQUIRED = "Email is required";
-    public const string ADDRESS_REQUIRED = "Address is required";
-    public const string PHONE_REQUIRED = "Phone number is required";
-    public const string RESET_QUESTION =
-        "Congratulations! Your prize is on its way.\n\nWould you like to reset your collection and start over?";
+    public static string RESET_SUCCEEDED => AlbumTexts.ResetSucceeded;
+    public static string RESET_FAILED => AlbumTexts.ResetFailed;
+    public static string NAME_REQUIRED => AlbumTexts.NameMissing;
+    public static string EMAIL_REQUIRED => AlbumTexts.EmailMissing;
+    public static string ADDRESS_REQUIRED => AlbumTexts.AddressMissing;
+    public static string PHONE_REQUIRED => AlbumTexts.PhoneMissing;
+    public static string RESET_QUESTION => AlbumTexts.ResetQuestion;
 
     /// <summary>Real seconds the reset's result stays before the album opens.</summary>
     public const float RESET_SUCCESS_WAIT = 1.5f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quorvi.App.Collection;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
@@ -39,9 +40,9 @@ public sealed class CharacterAddedController : Component
     public AudioSource? AudioSource => audioSource;
 
     /// <summary>The congratulation line for a character's name.</summary>
-    public static string CongratulationText(string name) => "KOLEKSIYONUNA \"" + name + "\" EKLEDIN!";
+    public static string CongratulationText(string name) => ScannerTexts.Congratulation(name);
 
-    public static string ProgressText(int count, int total) => "KOLEKSIYON: " + count + "/" + total;
+    public static string ProgressText(int count, int total) => ScannerTexts.Progress(count, total);
 
     protected override void Awake()
     {

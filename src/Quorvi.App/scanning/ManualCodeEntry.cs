@@ -1,4 +1,5 @@
 using System.Text;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
@@ -12,14 +13,14 @@ namespace Quorvi.App.Scanning;
 /// </summary>
 public sealed class ManualCodeEntry : Component
 {
-    public const string BUTTON_LABEL = "Kodu elle gir";
-    public const string TITLE = "Kodu elle gir";
-    public const string PROMPT = "QR resminin altında yazan kodu gir";
-    public const string PLACEHOLDER = "Örneğin LJ4K7X";
-    public const string OK_LABEL = "Tamam";
-    public const string CANCEL_LABEL = "Vazgeç";
-    public const string EMPTY = "Önce kodu yaz";
-    public const string NOT_OUR_CODE = "Bu bir Quorvi kodu değil: kodlar LJ ya da JK ile başlar";
+    public static string BUTTON_LABEL => ScannerTexts.ManualEntryButton;
+    public static string TITLE => ScannerTexts.ManualEntryTitle;
+    public static string PROMPT => ScannerTexts.ManualEntryPrompt;
+    public static string PLACEHOLDER => ScannerTexts.ManualEntryPlaceholder;
+    public static string OK_LABEL => ScannerTexts.ManualEntryOk;
+    public static string CANCEL_LABEL => ScannerTexts.ManualEntryCancel;
+    public static string EMPTY => ScannerTexts.ManualEntryEmpty;
+    public static string NOT_OUR_CODE => ScannerTexts.ManualEntryNotOurCode;
 
     /// <summary>Longest text the field takes; a joker code is 18 characters, spaces may come between.</summary>
     public const int MAX_TYPED = 40;

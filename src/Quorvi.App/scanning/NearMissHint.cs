@@ -1,4 +1,5 @@
 using Quorvi.App.Platform.Qr;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -10,8 +11,8 @@ namespace Quorvi.App.Scanning;
 /// </summary>
 public sealed class NearMissHint : Component
 {
-    public const string TOO_FAR = "Biraz daha yaklaş";
-    public const string SLANTED = "Kodu düz tut";
+    public static string TOO_FAR => ScannerTexts.TooFar;
+    public static string SLANTED => ScannerTexts.Slanted;
 
     // Hint
     /// <summary>Shown with the hint, hidden without it.</summary>

@@ -7,6 +7,7 @@ using Quorvi.App.Platform;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -19,29 +20,29 @@ namespace Quorvi.App.Scanning;
 [SuppressMessage("Naming", "CA1708", Justification = "The designer-set testScan text and the TestScan() that feeds it are both part of the scanner's named face.")]
 public sealed class QRScannerController : Component, IDisposable
 {
-    public const string STATUS_SCANNING = "Taranıyor...";
-    public const string STATUS_CAMERA_INACTIVE = "Kamera aktif değil";
-    public const string STATUS_NO_CAMERA = "Kamera bulunamadı";
-    public const string STATUS_PERMISSION_REQUIRED = "Kamera izni gerekli";
-    public const string STATUS_CHARACTER_FOUND = "Karakter bulundu!";
-    public const string STATUS_INVALID_CHARACTER = "Geçersiz karakter kodu";
-    public const string STATUS_JOKER_FOUND = "Joker bulundu!";
-    public const string STATUS_NOT_OUR_CODE = "Bu bir Quorvi QR kodu değil";
-    public const string STATUS_ALREADY_COLLECTED = "Karakter zaten koleksiyonda!";
-    public const string STATUS_ADD_FAILED = "Karakter eklenirken hata oluştu";
-    public const string STATUS_JOKER_CHECK_FAILED = "Joker kodu şu an kontrol edilemiyor";
-    public const string STATUS_NO_CODE_IN_PICTURE = "Resimde QR kodu bulunamadı";
-    public const string STATUS_NOT_A_PICTURE = "Bu dosya bir resim değil";
-    public const string STATUS_PICTURE_TOO_LARGE = "Resim çok büyük";
-    public const string STATUS_OFFLINE = "Sunucuya ulaşılamıyor";
+    public static string STATUS_SCANNING => ScannerTexts.Scanning;
+    public static string STATUS_CAMERA_INACTIVE => ScannerTexts.CameraInactive;
+    public static string STATUS_NO_CAMERA => ScannerTexts.NoCamera;
+    public static string STATUS_PERMISSION_REQUIRED => ScannerTexts.PermissionRequired;
+    public static string STATUS_CHARACTER_FOUND => ScannerTexts.CharacterFound;
+    public static string STATUS_INVALID_CHARACTER => ScannerTexts.InvalidCharacter;
+    public static string STATUS_JOKER_FOUND => ScannerTexts.JokerFound;
+    public static string STATUS_NOT_OUR_CODE => ScannerTexts.NotOurCode;
+    public static string STATUS_ALREADY_COLLECTED => ScannerTexts.AlreadyCollected;
+    public static string STATUS_ADD_FAILED => ScannerTexts.AddFailed;
+    public static string STATUS_JOKER_CHECK_FAILED => ScannerTexts.JokerCheckFailed;
+    public static string STATUS_NO_CODE_IN_PICTURE => ScannerTexts.NoCodeInPicture;
+    public static string STATUS_NOT_A_PICTURE => ScannerTexts.NotAPicture;
+    public static string STATUS_PICTURE_TOO_LARGE => ScannerTexts.PictureTooLarge;
+    public static string STATUS_OFFLINE => ScannerTexts.Offline;
 
-    public const string FEED_HINT = "Bebeğin QR kodunu çerçevenin içine getir";
-    public const string NO_FEED_HINT = "Bir QR resmini pencereye bırakarak tarayabilirsin";
+    public static string FEED_HINT => ScannerTexts.FeedHint;
+    public static string NO_FEED_HINT => ScannerTexts.NoFeedHint;
 
     public const string CHARACTER_PREFIX = "LJ";
     public const string JOKER_PREFIX = "JK";
 
-    public const string STATUS_TRANSFER_FOUND = "Taşıma kodu bulundu!";
+    public static string STATUS_TRANSFER_FOUND => ScannerTexts.TransferFound;
     public const string LAST_SCANNED_CHARACTER_KEY = "LastScannedCharacter";
 
     /// <summary>Smallest camera width taken as a real picture (cameras report a stand-in size before their first frame).</summary>

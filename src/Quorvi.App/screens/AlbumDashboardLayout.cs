@@ -6,6 +6,7 @@ using Quorvi.App.Platform;
 using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Prize;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -24,12 +25,12 @@ public static class AlbumDashboardLayout
     public const float PageWidth = 1.5f;
 
     // "{0}": the file or folder, so the user knows what to move or repair.
-    public const string STORE_DAMAGED = "Your collection cannot be opened: its file {0} is damaged or unreadable. It was left as it is, and nothing you find is saved for now. To start afresh, quit, move that file elsewhere and start again; a saved backup can then be restored in the settings.";
-    public const string FOLDER_UNWRITABLE = "Quorvi cannot write to its folder {0}, so nothing you find is saved. Quit, make the folder yours to write (or start with --data-dir and another folder), and start again.";
-    public const string OFFLINE = "Offline: the server cannot be reached";
-    public const string CLAIM_PRIZE = "CLAIM YOUR PRIZE";
-    public const string WAITING = "Finds waiting to be sent: {0}";
-    public const string RECORD_UNREADABLE = "Your stored collection cannot be read by this app. It was left as it is; scanning still works.";
+    public static string STORE_DAMAGED => AlbumTexts.StoreDamaged;
+    public static string FOLDER_UNWRITABLE => AlbumTexts.FolderUnwritable;
+    public static string OFFLINE => AlbumTexts.Offline;
+    public static string CLAIM_PRIZE => AlbumTexts.ClaimPrize;
+    public static string WAITING => AlbumTexts.Waiting;
+    public static string RECORD_UNREADABLE => AlbumTexts.RecordUnreadable;
     public const float PageHeight = 2f;
     public const float CoverWidth = 1.58f;
     public const float CoverHeight = 2.08f;
@@ -297,7 +298,7 @@ public static class AlbumDashboardLayout
         var header = GameObject.CreateUI("Header", root.Transform);
         UiKit.Place(header, UiKit.Top, new Vector2(0, -250), new Vector2(1080, 500));
         header.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        UiKit.Label(header.Transform, "Title", "MY ALBUM", 76, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(900, 100));
+        UiKit.Label(header.Transform, "Title", AlbumTexts.AlbumTitle, 76, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(900, 100));
         var progress = UiKit.Label(header.Transform, "Collection Progress", "0/21", 60, UiKit.Accent, UiKit.Top, new Vector2(0, -210), new Vector2(600, 80));
 
         var bar = UiKit.Panel(header.Transform, "Progress Bar", Color.FromBytes(255, 255, 255, 90), UiKit.Top, new Vector2(0, -290), new Vector2(760, 44));
@@ -326,7 +327,7 @@ public static class AlbumDashboardLayout
         ((Image)back.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.BackArrow) ?? roundSprite;
         back.IsCancel = true;
 
-        var scan = UiKit.Button(root.Transform, "Scan Button", "SCAN A DOLL", UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
+        var scan = UiKit.Button(root.Transform, "Scan Button", AlbumTexts.ScanButton, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
         ((Image)scan.TargetGraphic!).Sprite = Resources.LoadSprite(AssetPaths.UI.Button);
 
         var tapHint = UiKit.Label(root.Transform, "Tap Hint", AlbumHints.TAP_HINT, 48, UiKit.Soft, UiKit.Bottom, new Vector2(0, 540), new Vector2(900, 80));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -13,8 +14,8 @@ namespace Quorvi.App.Screens;
 /// <summary>Layout of the character-added screen: picture, congratulation, progress, confetti and the album button.</summary>
 public static class CharacterAddedLayout
 {
-    public const string TITLE = "TEBRİKLER!";
-    public const string ALBUM_BUTTON_LABEL = "ALBÜMDE GÖR";
+    public static string TITLE => ScannerTexts.CharacterAddedTitle;
+    public static string ALBUM_BUTTON_LABEL => ScannerTexts.AlbumButton;
     /// <summary>The confetti falls for as long as the screen's celebration lasts.</summary>
     public const float CONFETTI_SECONDS = 2f;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Effects;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -31,7 +32,7 @@ public static class LoadingOverlayLayout
             UiKit.Label(logo.Transform, "Letter", "Q", 260, UiKit.Background, UiKit.Centre, new Vector2(0, 8), new Vector2(380, 380));
         }
 
-        UiKit.Label(root.Transform, "Hint", "Loading…", 52, UiKit.Soft, UiKit.Centre, new Vector2(0, -20), new Vector2(900, 80));
+        UiKit.Label(root.Transform, "Hint", AlbumTexts.Loading, 52, UiKit.Soft, UiKit.Centre, new Vector2(0, -20), new Vector2(900, 80));
 
         var track = UiKit.Panel(root.Transform, "Progress Track", Color.FromBytes(255, 255, 255, 60), UiKit.Centre, new Vector2(0, -140), new Vector2(720, 48));
         track.Sprite = Resources.LoadSprite(AssetPaths.UI.ProgressBack);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Platform;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -11,17 +12,12 @@ public static class OnboardingLayout
 {
     public sealed record Page(string Title, string Body, string Picture, Color Tint);
 
-    public static readonly IReadOnlyList<Page> Pages =
+    // Read on every build: the texts follow the language setting.
+    public static IReadOnlyList<Page> Pages =>
     [
-        new("Scan your dolls",
-            "Every Quorvi doll carries a QR code. Scan it with the camera and the character joins your collection.",
-            AssetPaths.OnboardingPage(1), Color.FromBytes(92, 200, 160)),
-        new("Fill your album",
-            "Your album book shows each character you found in colour. The ones still missing wait as silhouettes.",
-            AssetPaths.OnboardingPage(2), Color.FromBytes(120, 150, 255)),
-        new("Win a prize",
-            "Found a joker code? Scan it to win a prize, then tell us where to send it.",
-            AssetPaths.OnboardingPage(3), Color.FromBytes(255, 176, 59)),
+        new(AlbumTexts.OnboardingScanTitle, AlbumTexts.OnboardingScanBody, AssetPaths.OnboardingPage(1), Color.FromBytes(92, 200, 160)),
+        new(AlbumTexts.OnboardingAlbumTitle, AlbumTexts.OnboardingAlbumBody, AssetPaths.OnboardingPage(2), Color.FromBytes(120, 150, 255)),
+        new(AlbumTexts.OnboardingPrizeTitle, AlbumTexts.OnboardingPrizeBody, AssetPaths.OnboardingPage(3), Color.FromBytes(255, 176, 59)),
     ];
 
     public static OnboardingController Build(AppPlatform platform)
@@ -40,7 +36,7 @@ public static class OnboardingLayout
             page.AddComponent<TapsWhenFullyShown>();
             BuildPage(page.Transform, Pages[i]);
             bool last = i == Pages.Count - 1;
-            var button = UiKit.Button(page.Transform, last ? "Final Button" : "Next Button", last ? "Start collecting" : "Next",
+            var button = UiKit.Button(page.Transform, last ? "Final Button" : "Next Button", last ? AlbumTexts.OnboardingStart : AlbumTexts.OnboardingNext,
                 last ? UiKit.ButtonOrange : UiKit.ButtonBlue, UiKit.Bottom, new Vector2(0, 190), new Vector2(640, 150), 60);
             if (last)
             {

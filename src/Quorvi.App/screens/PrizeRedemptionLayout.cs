@@ -3,6 +3,7 @@ using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Prize;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
@@ -13,12 +14,12 @@ namespace Quorvi.App.Screens;
 /// <summary>The prize screen: title, the floating gift picture in a glow, sparkles, the description and the shipping button.</summary>
 public static class PrizeRedemptionLayout
 {
-    public const string TITLE = "CONGRATULATIONS!";
+    public static string TITLE => AlbumTexts.PrizeTitle;
     // Reached both by a complete collection and by a joker code, so the wording fits either.
-    public const string SUBTITLE = "You won a prize!";
-    public const string DESCRIPTION = "Your Quorvi find has earned you this gift. Tell us where to send it!";
-    public const string SHIPPING_BUTTON_LABEL = "CLAIM MY PRIZE";
-    public const string SHARE_BUTTON_LABEL = "Share";
+    public static string SUBTITLE => AlbumTexts.PrizeSubtitle;
+    public static string DESCRIPTION => AlbumTexts.PrizeDescription;
+    public static string SHIPPING_BUTTON_LABEL => AlbumTexts.ShippingButton;
+    public static string SHARE_BUTTON_LABEL => AlbumTexts.Share;
 
     public static void Build(AppPlatform platform) => Create(platform.Java);
 

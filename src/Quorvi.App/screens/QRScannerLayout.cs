@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvi.App.Cloud;
 using Quorvi.App.Platform;
 using Quorvi.App.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -12,13 +13,13 @@ namespace Quorvi.App.Screens;
 /// <summary>Layout of the QR scanner screen: the camera picture in a frame, the status line and the back button.</summary>
 public static class QRScannerLayout
 {
-    public const string TITLE = "QR Kodu Tara";
-    public const string HINT = QRScannerController.FEED_HINT;
+    public static string TITLE => ScannerTexts.ScannerTitle;
+    public static string HINT => ScannerTexts.FeedHint;
     // "{0}": the file or folder, so the user knows what to move or repair.
-    public const string STORE_DAMAGED = "Koleksiyon dosyası {0} bozuk ya da okunamıyor; dosyaya dokunulmadı, şimdilik hiçbir şey kaydedilmiyor. Baştan başlamak için uygulamayı kapat, dosyayı başka yere taşı ve yeniden aç.";
-    public const string FOLDER_UNWRITABLE = "Quorvi {0} klasörüne yazamıyor; bulduğun hiçbir şey kaydedilmiyor. Uygulamayı kapat, klasörü yazılabilir yap (ya da --data-dir ile başka bir klasör seç) ve yeniden aç.";
-    public const string ASK_AGAIN_LABEL = "Kameraya izin ver";
-    public const string DROP_HINT = "Bir QR resmini pencereye bırakarak da tarayabilirsin";
+    public static string STORE_DAMAGED => ScannerTexts.ScannerStoreDamaged;
+    public static string FOLDER_UNWRITABLE => ScannerTexts.ScannerFolderUnwritable;
+    public static string ASK_AGAIN_LABEL => ScannerTexts.AskAgain;
+    public static string DROP_HINT => ScannerTexts.DropHint;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);

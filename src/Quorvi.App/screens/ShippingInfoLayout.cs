@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvi.App.Effects;
 using Quorvi.App.Platform;
 using Quorvi.App.Prize;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -14,12 +15,12 @@ namespace Quorvi.App.Screens;
 /// </summary>
 public static class ShippingInfoLayout
 {
-    public const string TITLE = "Shipping details";
-    public const string SUBTITLE = "Tell us where to send your prize.";
-    public const string CONFIRM_LABEL = "SEND MY PRIZE";
-    public const string RESET_YES_LABEL = "Yes, start over";
-    public const string RESET_NO_LABEL = "No, keep my album";
-    public const string RESET_NOTE = "Starting over empties your album so you can collect every character again. Your prize is still sent.";
+    public static string TITLE => AlbumTexts.ShippingTitle;
+    public static string SUBTITLE => AlbumTexts.ShippingSubtitle;
+    public static string CONFIRM_LABEL => AlbumTexts.ConfirmShipping;
+    public static string RESET_YES_LABEL => AlbumTexts.ResetYes;
+    public static string RESET_NO_LABEL => AlbumTexts.ResetNo;
+    public static string RESET_NOTE => AlbumTexts.ResetNote;
 
     private const float FIELD_WIDTH = 920f;
     private const float FIELD_HEIGHT = 120f;
@@ -55,10 +56,10 @@ public static class ShippingInfoLayout
         UiKit.Label(root.Transform, "Title", TITLE, 80, Color.White, UiKit.Top, new Vector2(40, -110), new Vector2(760, 120));
         UiKit.Label(root.Transform, "Subtitle", SUBTITLE, 48, UiKit.Soft, UiKit.Top, new Vector2(0, -235), new Vector2(980, 80));
 
-        var name = Field(root.Transform, "Full Name", "Full name", "e.g. Jane Smith", -360, FIELD_HEIGHT, ContentType.Standard, false);
-        var email = Field(root.Transform, "Email", "E-mail", "name@example.com", -580, FIELD_HEIGHT, ContentType.EmailAddress, false);
-        var address = Field(root.Transform, "Full Address", "Full address", "Street, number, district, city, postal code", -800, 220, ContentType.Standard, true);
-        var phone = Field(root.Transform, "Phone Number", "Phone number", "05xx xxx xx xx", -1120, FIELD_HEIGHT, ContentType.PhoneNumber, false);
+        var name = Field(root.Transform, "Full Name", AlbumTexts.FullNameCaption, AlbumTexts.FullNamePlaceholder, -360, FIELD_HEIGHT, ContentType.Standard, false);
+        var email = Field(root.Transform, "Email", AlbumTexts.EmailCaption, "name@example.com", -580, FIELD_HEIGHT, ContentType.EmailAddress, false);
+        var address = Field(root.Transform, "Full Address", AlbumTexts.AddressCaption, AlbumTexts.AddressPlaceholder, -800, 220, ContentType.Standard, true);
+        var phone = Field(root.Transform, "Phone Number", AlbumTexts.PhoneCaption, "05xx xxx xx xx", -1120, FIELD_HEIGHT, ContentType.PhoneNumber, false);
 
         var confirm = UiKit.RoundedButton(root.Transform, "Confirm Button", CONFIRM_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 220), new Vector2(760, 160), 58, radius: 40);
         confirm.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);

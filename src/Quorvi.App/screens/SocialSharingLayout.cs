@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Sharing;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -17,7 +18,7 @@ public static class SocialSharingLayout
     public const string TWITTER_LABEL = "Twitter";
     public const string FACEBOOK_LABEL = "Facebook";
     public const string INSTAGRAM_LABEL = "Instagram";
-    public const string BACK_LABEL = "Back";
+    public static string BACK_LABEL => AlbumTexts.Back;
 
     /// <summary>Above the screen it is placed over.</summary>
     public const int SORTING_ORDER = 100;

@@ -4,6 +4,7 @@ using System.Numerics;
 using Quorvi.App.Collection;
 using Quorvi.App.Platform;
 using Quorvi.App.Platform.Android;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.ThreeD;
@@ -26,7 +27,7 @@ public sealed class SocialSharingController : Component
     public const string FACEBOOK_PACKAGE = "com.facebook.katana";
     public const string INSTAGRAM_PACKAGE = "com.instagram.android";
 
-    public const string CHOOSER_TITLE = "Share via";
+    public static string CHOOSER_TITLE => AlbumTexts.ChooserTitle;
     public const string FILE_PREFIX = "quorvi_";
     public const string FILE_TIME_FORMAT = "yyyyMMddHHmmss";
     /// <summary>Logo pixels at or below this alpha leave the capture visible.</summary>
@@ -44,7 +45,7 @@ public sealed class SocialSharingController : Component
     public Button? backButton;
 
     // Settings
-    public string defaultShareMessage = "I completed my Quorvi collection and won a prize!";
+    public string defaultShareMessage = AlbumTexts.ShareCompleted;
     public int screenshotResolution = 1024;
 
     // Design
@@ -79,7 +80,7 @@ public sealed class SocialSharingController : Component
 
     /// <summary>What an album still being filled says instead of the completion message.</summary>
     public static string ProgressMessage(int found, int total) =>
-        string.Create(CultureInfo.InvariantCulture, $"I'm collecting Quorvi: {found}/{total} found so far!");
+        AlbumTexts.ShareProgress(found, total);
 
     private void InitializeUI()
     {

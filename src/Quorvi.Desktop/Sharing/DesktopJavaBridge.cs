@@ -1,4 +1,5 @@
 using Quorvi.App.Platform.Android;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.Desktop.Sharing;
@@ -33,7 +34,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
     public const string X11Clipboard = "xclip";
     public const string WaylandClipboard = "wl-copy";
     /// <summary>The generic route's sheet when the intent is not wrapped in a chooser.</summary>
-    public const string ShareTitle = "Share";
+    public static string ShareTitle => AlbumTexts.Share;
 
     /// <summary>Camera programs tried in order for the camera intent.</summary>
     public static readonly string[] CameraPrograms = ["cheese", "guvcview", "kamoso", "snapshot"];
@@ -154,8 +155,8 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         var report = new List<string>();
         string page = service.Page(text);
         report.Add(Open(page)
-            ? service.Name + (service.TakesMessage ? " is opening in your browser with the message." : " is opening in your browser.")
-            : $"Your browser could not be opened from here. Open it yourself and visit {page}");
+            ? (service.TakesMessage ? AlbumTexts.BrowserOpeningWithMessage(service.Name) : AlbumTexts.BrowserOpening(service.Name))
+            : AlbumTexts.BrowserNotOpened(page));
         if (file != null)
         {
             report.Add(CopyPicture(file));
@@ -163,7 +164,7 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         bool showFolder = file != null && !service.TakesMessage;
         // The sheet is laid out with the folder step's line already in it.
         if (showFolder) report.Add(OpeningFolder);
-        LastSheet = DesktopShareSheet.Show("Share to " + service.Name, report, file, text, Opener());
+        LastSheet = DesktopShareSheet.Show(AlbumTexts.ShareTo(service.Name), report, file, text, Opener());
         if (showFolder)
         {
             LastFolderStep = ShowInFolder(LastSheet, report, file!);
@@ -195,25 +196,25 @@ public sealed class DesktopJavaBridge : IJavaBridge, IRuntimePermissions
         }
         if (result.Started)
         {
-            return "The picture is on the clipboard: paste it into your post.";
+            return AlbumTexts.PictureCopied;
         }
         Log.Error($"Cannot put the share picture on the clipboard: neither {WaylandClipboard} nor {X11Clipboard} was found");
         return NotCopied;
     }
 
-    private const string NotCopied = "The picture could not be copied. Attach the saved picture named below to your post.";
+    private static string NotCopied => AlbumTexts.PictureNotCopied;
 
-    private const string OpeningFolder = "Opening its folder…";
+    private static string OpeningFolder => AlbumTexts.FolderOpening;
 
     // The sheet was laid out for the placeholder line: the line replacing it must fit one line too.
     private async Task ShowInFolder(DesktopShareSheet sheet, List<string> report, string file)
     {
         bool selected = fileManager != null && await fileManager.ShowItemAsync(file);
         string line = selected
-            ? "Its folder is open with the picture selected."
+            ? AlbumTexts.FolderOpenSelected
             : Open(Path.GetDirectoryName(file) ?? file)
-                ? "Its folder is open."
-                : "Its folder could not be opened from here.";
+                ? AlbumTexts.FolderOpen
+                : AlbumTexts.FolderNotOpened;
         report[^1] = line;
         if (!sheet.IsDestroyed)
         {

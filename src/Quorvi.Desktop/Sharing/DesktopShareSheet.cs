@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
@@ -16,13 +17,13 @@ namespace Quorvi.Desktop.Sharing;
 public sealed class DesktopShareSheet : Component
 {
     /// <summary>The generic route's title: the chooser's.</summary>
-    public const string ChooserTitle = "Share via";
-    public const string Saved = "Share image saved:";
-    public const string Copied = "The message is on the clipboard.";
-    public const string OpenImage = "Open image";
-    public const string OpenFolder = "Open folder";
-    public const string CopyMessage = "Copy message";
-    public const string Close = "Close";
+    public static string ChooserTitle => AlbumTexts.ChooserTitle;
+    public static string Saved => AlbumTexts.ShareImageSaved;
+    public static string Copied => AlbumTexts.MessageCopied;
+    public static string OpenImage => AlbumTexts.OpenImage;
+    public static string OpenFolder => AlbumTexts.OpenFolder;
+    public static string CopyMessage => AlbumTexts.CopyMessage;
+    public static string Close => AlbumTexts.Close;
     public const int SortingOrder = 4000;
 
     private static DesktopShareSheet? open;

@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Quorvi.App.Album;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
+using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.ThreeD;
 
@@ -183,10 +186,19 @@ public sealed class AlbumBookTests
         }
     }
 
+    private static int Total => Catalogue.Entries.Count;
+
+    private static string Count(int count) => count.ToString(CultureInfo.InvariantCulture) + "/" + Total.ToString(CultureInfo.InvariantCulture);
+
+    public static TheoryData<int, string, float, string> Progresses => new()
+    {
+        { 0, Count(0), 0f, AlbumTexts.PrizeReminder(Total) },
+        { Total - 1, Count(Total - 1), (Total - 1f) / Total, AlbumTexts.PrizeReminder(1) },
+        { Total, Count(Total), 1f, AlbumTexts.PrizeWon },
+    };
+
     [Theory]
-    [InlineData(0, "0/21", 0f, "21 MORE TO WIN YOUR PRIZE!")]
-    [InlineData(20, "20/21", 20f / 21f, "1 MORE TO WIN YOUR PRIZE!")]
-    [InlineData(21, "21/21", 1f, "YOU'VE WON THE PRIZE!")]
+    [MemberData(nameof(Progresses))]
     public void Progress_shows_the_count_the_bar_and_the_reminder(int collected, string count, float fill, string reminder)
     {
         using var f = new AlbumFixture(Enumerable.Range(1, collected));
@@ -199,15 +211,15 @@ public sealed class AlbumBookTests
     public void The_reminder_follows_the_joker_not_the_count()
     {
         // The joker alone has won; a count that reaches the total without it has not.
-        using (var f = new AlbumFixture([21]))
+        using (var f = new AlbumFixture([Catalogue.Joker.Index]))
         {
-            Assert.Equal(("1/21", "YOU'VE WON THE PRIZE!"), (f.Album.collectionProgressText!.Content, f.Album.prizeReminderText!.Content));
+            Assert.Equal((Count(1), AlbumTexts.PrizeWon), (f.Album.collectionProgressText!.Content, f.Album.prizeReminderText!.Content));
         }
 
-        using (var f = new AlbumFixture(Enumerable.Range(1, 20)))
+        using (var f = new AlbumFixture(Enumerable.Range(1, Total - 1)))
         {
             f.Collection.AddCharacter("LJZZ99");
-            Assert.Equal(("21/21", "1 MORE TO WIN YOUR PRIZE!"), (f.Album.collectionProgressText!.Content, f.Album.prizeReminderText!.Content));
+            Assert.Equal((Count(Total), AlbumTexts.PrizeReminder(1)), (f.Album.collectionProgressText!.Content, f.Album.prizeReminderText!.Content));
         }
     }
 
@@ -217,14 +229,14 @@ public sealed class AlbumBookTests
         using var f = new AlbumFixture([1, 2]);
         f.OpenAndSettle();
         f.Collection.AddCharacter(AlbumFixture.IdOf(3));
-        Assert.Equal("3/21", f.Album.collectionProgressText!.Content);
+        Assert.Equal(Count(3), f.Album.collectionProgressText!.Content);
 
         f.Album.GoToPage(3);
         Assert.Equal("7-8", f.Album.pageNumberText!.Content);
         f.Collection.ResetCollection();
 
-        Assert.Equal("0/21", f.Album.collectionProgressText.Content);
-        Assert.Equal("21 MORE TO WIN YOUR PRIZE!", f.Album.prizeReminderText!.Content);
+        Assert.Equal(Count(0), f.Album.collectionProgressText.Content);
+        Assert.Equal(AlbumTexts.PrizeReminder(Total), f.Album.prizeReminderText!.Content);
         Assert.Equal(0, f.Album.currentPage);
         Assert.Equal("1-2", f.Album.pageNumberText.Content);
         Assert.Equal(1, f.Album.leftPageController!.PageNumber);

@@ -20,6 +20,15 @@ public sealed class AlbumFixture : IDisposable
 {
     public const float DT = 0.1f;
 
+    /// <summary>Pages of the album: one per catalogue entry.</summary>
+    public static int Pages => Catalogue.Entries.Count;
+
+    /// <summary>The joker's page, the last one.</summary>
+    public static int JokerPage => Catalogue.Joker.Index;
+
+    /// <summary>The page numbers shown for page index <paramref name="index"/> ("41-42").</summary>
+    public static string PageNumbers(int index) => (2 * index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + (2 * index + 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public AlbumFixture(IEnumerable<int>? collectedIndices = null, int newCharacter = 0, Action<AlbumController>? adjust = null, string? assetsFolder = null)
     {
         Log.ConsoleEnabled = false;

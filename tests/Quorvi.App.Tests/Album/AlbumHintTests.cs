@@ -1,4 +1,5 @@
 using Quorvi.App.Album;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -39,7 +40,7 @@ public sealed class AlbumHintTests
         f.OpenAndSettle();
         Assert.Equal(0, f.Album.currentPage);
         Assert.True(hints.resumeButton.GameObject.ActiveInHierarchy);
-        Assert.Equal("Back to pages 9-10", hints.resumeLabel!.Content);
+        Assert.Equal(AlbumTexts.ResumePages(9, 10), hints.resumeLabel!.Content);
 
         Click(f, hints.resumeButton);
         Assert.Equal(4, f.Album.currentPage);
@@ -53,10 +54,15 @@ public sealed class AlbumHintTests
         Assert.Equal(6, f.Album.bookModel!.GetComponentInChildren<FacingPageView>()!.page!.PageNumber);
     }
 
+    public static TheoryData<int, int> NoOffer => new()
+    {
+        { 0, 0 },                   // nothing stored
+        { 4, 6 },                   // the album opened at a new character instead
+        { AlbumFixture.Pages, 0 },  // past the last page
+    };
+
     [Theory]
-    [InlineData(0, 0)]   // nothing stored
-    [InlineData(4, 6)]   // the album opened at a new character instead
-    [InlineData(21, 0)]  // past the last page
+    [MemberData(nameof(NoOffer))]
     public void No_offer_without_a_page_to_return_to_or_away_from_the_first_page(int lastOpen, int newCharacter)
     {
         using var f = new AlbumFixture(newCharacter: newCharacter, adjust: _ => Quorvi.App.Collection.CollectorState.Current!.BookLeftAt(lastOpen));

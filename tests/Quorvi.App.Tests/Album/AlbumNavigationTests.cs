@@ -83,12 +83,12 @@ public sealed class AlbumNavigationTests : IDisposable
         CollectionManager.Instance!.AddCharacter(AlbumFixture.IdOf(4));
         app.Host.StepSeconds(1f);
         Assert.Equal("AlbumDashboardScene", SceneManager.ActiveSceneName);
-        Assert.Equal("1/21", album.collectionProgressText!.Content);
+        Assert.Equal("1/" + AlbumFixture.Pages.ToString(System.Globalization.CultureInfo.InvariantCulture), album.collectionProgressText!.Content);
 
         // As an accepted joker scan leaves it: its code kept to claim the prize with.
         LocalPreferences.SetString("WonCode", "JKTESTCODE");
         CollectionManager.Instance.AddCharacter("JOKER");
-        Assert.Equal("2/21", album.collectionProgressText.Content);
+        Assert.Equal("2/" + AlbumFixture.Pages.ToString(System.Globalization.CultureInfo.InvariantCulture), album.collectionProgressText.Content);
         app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene", "the prize screen loads");
     }
 }

@@ -23,7 +23,7 @@ public sealed class AlbumPageTests
     [Fact]
     public void Pages_show_collected_characters_in_colour_missing_and_new_ones_black_and_no_picture_on_the_joker_page()
     {
-        using var f = new AlbumFixture([2, 3, 21], newCharacter: 3);
+        using var f = new AlbumFixture([2, 3, AlbumFixture.JokerPage], newCharacter: 3);
         var page = f.Album.leftPageController!;
         var names = Quorvi.Catalog.Catalogue.Entries;
         var cases = new (int Page, bool Shown, Color Tint)[]
@@ -31,8 +31,8 @@ public sealed class AlbumPageTests
             (1, true, Color.Black),   // missing
             (2, true, Color.White),   // collected
             (3, true, Color.Black),   // collected, but the new one: revealed by the pulse
-            (20, true, Color.Black),
-            (21, false, Color.White), // the joker's page hides its picture
+            (AlbumFixture.JokerPage - 1, true, Color.Black),
+            (AlbumFixture.JokerPage, false, Color.White), // the joker's page hides its picture
         };
         foreach (var (number, shown, tint) in cases)
         {
@@ -66,20 +66,25 @@ public sealed class AlbumPageTests
         Assert.NotEqual(Pictures(14), Shown(left));
     }
 
+    public static TheoryData<int, int> StartPages => new()
+    {
+        { 0, 0 },
+        { 1, 0 },
+        { 5, 4 },
+        { AlbumFixture.Pages - 1, AlbumFixture.Pages - 2 },
+        { AlbumFixture.Pages, AlbumFixture.Pages - 1 },
+        { 99, AlbumFixture.Pages - 1 },
+    };
+
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(1, 0)]
-    [InlineData(5, 4)]
-    [InlineData(20, 19)]
-    [InlineData(21, 20)]
-    [InlineData(99, 20)]
+    [MemberData(nameof(StartPages))]
     public void The_album_starts_at_the_new_characters_page(int newCharacter, int startPage)
     {
         using var f = new AlbumFixture([5], newCharacter);
         Assert.Equal(startPage, f.Album.currentPage);
         Assert.Equal(startPage + 1, f.Album.leftPageController!.PageNumber);
         // The right view holds the page the next turn carries (none after the last page).
-        Assert.Equal(startPage + 1 < 21 ? startPage + 2 : 0, f.Album.rightPageController!.PageNumber);
+        Assert.Equal(startPage + 1 < AlbumFixture.Pages ? startPage + 2 : 0, f.Album.rightPageController!.PageNumber);
     }
 
     [Fact]
@@ -192,12 +197,12 @@ public sealed class AlbumPageTests
         album.PreviousPage();
         album.GoToPage(-1);
         album.GoToPage(0);
-        album.GoToPage(21);
+        album.GoToPage(AlbumFixture.Pages);
         Assert.Equal(atFirst, Snapshot());
         Assert.DoesNotContain(f.Host.PlayedClips, p => p.Clip.Name == "PageFlip");
 
-        album.GoToPage(20);
-        Assert.Equal((20, 21, "41-42"), (album.currentPage, album.leftPageController!.PageNumber, album.pageNumberText!.Content));
+        album.GoToPage(AlbumFixture.Pages - 1);
+        Assert.Equal((AlbumFixture.Pages - 1, AlbumFixture.Pages, AlbumFixture.PageNumbers(AlbumFixture.Pages - 1)), (album.currentPage, album.leftPageController!.PageNumber, album.pageNumberText!.Content));
         Assert.False(album.nextPageButton!.Interactable);
         string atLast = Snapshot();
         album.NextPage();
@@ -212,7 +217,7 @@ public sealed class AlbumPageTests
         Assert.Equal(turning, Snapshot());
         Assert.False(LocalPreferences.HasKey(AlbumController.LAST_OPEN_PAGE_KEY));
         f.Host.StepSeconds(1f, AlbumFixture.DT);
-        Assert.Equal(19, album.currentPage);
+        Assert.Equal(AlbumFixture.Pages - 2, album.currentPage);
         Assert.Single(f.Host.PlayedClips, p => p.Clip.Name == "PageFlip");
     }
 
@@ -242,7 +247,7 @@ public sealed class AlbumPageTests
         f.Host.StepSeconds(1f, AlbumFixture.DT);
         Assert.Equal(3, facing.page.PageNumber);
 
-        f.Album.GoToPage(20);
+        f.Album.GoToPage(AlbumFixture.Pages - 1);
         f.Host.Step(AlbumFixture.DT);
         Assert.False(facing.GameObject.GetComponent<Canvas>()!.Enabled);
     }

@@ -38,8 +38,8 @@ public sealed class CollectionOverviewTests : IDisposable
     {
         OpenByButton();
 
-        Assert.Equal(Enumerable.Range(1, 21), Overview.ShownCells.Select(c => c.Entry.Index));
-        Assert.Equal("14/21 · 67 %", Overview.summaryText!.Content);
+        Assert.Equal(Enumerable.Range(1, AlbumFixture.Pages), Overview.ShownCells.Select(c => c.Entry.Index));
+        Assert.Equal(CollectionOverview.Summary(Found.Length, AlbumFixture.Pages), Overview.summaryText!.Content);
         foreach (var cell in Overview.Cells)
         {
             bool found = Found.Contains(cell.Entry.Index);
@@ -51,7 +51,7 @@ public sealed class CollectionOverviewTests : IDisposable
         Assert.Equal("7 Mar 2026", CellOf(1).Date.Content);
         Assert.Equal(CollectionOverview.FOUND_UNDATED, CellOf(2).Date.Content);
         Assert.Equal(CollectionOverview.MISSING, CellOf(4).Date.Content);
-        Assert.Equal(CollectionOverview.MISSING, CellOf(21).Date.Content);
+        Assert.Equal(CollectionOverview.MISSING, CellOf(AlbumFixture.JokerPage).Date.Content);
     }
 
     [Fact]
@@ -78,18 +78,18 @@ public sealed class CollectionOverviewTests : IDisposable
         Click(Overview.filterButton!);
 
         Assert.True(Overview.MissingOnly);
-        Assert.Equal([4, 7, 10, 14, 16, 20, 21], Overview.ShownCells.Select(c => c.Entry.Index));
+        Assert.Equal(Enumerable.Range(1, AlbumFixture.Pages).Except(Found), Overview.ShownCells.Select(c => c.Entry.Index));
         Assert.Equal(firstSlot, ((RectTransform)CellOf(4).Root.Transform).AnchoredPosition);
         Assert.Equal(CollectionOverview.SHOW_ALL_LABEL, Overview.filterLabel!.Content);
         Assert.False(Overview.emptyText!.GameObject.ActiveSelf);
 
         // A find while the filter is on takes its tile out at once.
         album.Collection.AddCharacter(AlbumFixture.IdOf(7));
-        Assert.Equal([4, 10, 14, 16, 20, 21], Overview.ShownCells.Select(c => c.Entry.Index));
-        Assert.Equal("15/21 · 71 %", Overview.summaryText!.Content);
+        Assert.Equal(Enumerable.Range(1, AlbumFixture.Pages).Except(Found).Where(i => i != 7), Overview.ShownCells.Select(c => c.Entry.Index));
+        Assert.Equal(CollectionOverview.Summary(Found.Length + 1, AlbumFixture.Pages), Overview.summaryText!.Content);
 
         Click(Overview.filterButton!);
-        Assert.Equal(21, Overview.ShownCells.Count());
+        Assert.Equal(AlbumFixture.Pages, Overview.ShownCells.Count());
         Assert.Equal(CollectionOverview.MISSING_ONLY_LABEL, Overview.filterLabel!.Content);
         Assert.Equal(Color.White, CellOf(7).Picture.Color);
     }
@@ -97,13 +97,13 @@ public sealed class CollectionOverviewTests : IDisposable
     [Fact]
     public void With_nothing_missing_the_filter_says_so()
     {
-        album.Collection.SetCollectedCharacters([.. Enumerable.Range(1, 21).Select(AlbumFixture.IdOf)]);
+        album.Collection.SetCollectedCharacters([.. Enumerable.Range(1, AlbumFixture.Pages).Select(AlbumFixture.IdOf)]);
         OpenByButton();
         Overview.SetMissingOnly(true);
 
         Assert.Empty(Overview.ShownCells);
         Assert.True(Overview.emptyText!.GameObject.ActiveSelf);
-        Assert.Equal("21/21 · 100 %", Overview.summaryText!.Content);
+        Assert.Equal(CollectionOverview.Summary(AlbumFixture.Pages, AlbumFixture.Pages), Overview.summaryText!.Content);
     }
 
     [Theory]
@@ -132,17 +132,17 @@ public sealed class CollectionOverviewTests : IDisposable
 
         // Open book: a tap jumps to the page without closing the book, beside its true neighbour.
         OpenByButton();
-        Click(CellOf(20).Button);
+        Click(CellOf(AlbumFixture.Pages - 1).Button);
         Assert.True(album.Album.isBookOpen);
-        Assert.Equal(19, album.Album.currentPage);
+        Assert.Equal(AlbumFixture.Pages - 2, album.Album.currentPage);
         album.Host.Step(AlbumFixture.DT);
-        Assert.Equal(21, RightHalfPage());
+        Assert.Equal(AlbumFixture.Pages, RightHalfPage());
 
         // The last page faces blank paper, never a copy of itself or a stale page.
         OpenByButton();
-        Click(CellOf(21).Button);
+        Click(CellOf(AlbumFixture.Pages).Button);
         album.Host.Step(AlbumFixture.DT);
-        Assert.Equal(20, album.Album.currentPage);
+        Assert.Equal(AlbumFixture.Pages - 1, album.Album.currentPage);
         Assert.Equal(0, RightHalfPage());
 
         // Turning on from a jump goes on as usual.

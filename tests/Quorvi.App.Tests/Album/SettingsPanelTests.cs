@@ -6,6 +6,8 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -50,7 +52,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
         Click(settings.saveButton!);
         string saved = Assert.Single(BackupFiles.List(Path.Combine(folder.Path, "backups")));
-        Assert.Equal("Backup saved: " + saved, settings.statusText!.Content);
+        Assert.Equal(AlbumTexts.BackupSaved(saved), settings.statusText!.Content);
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJB5M2")));
 
         Click(settings.restoreButton!);
@@ -59,8 +61,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(settings.backupButtons[1].GameObject.ActiveSelf);
         Click(settings.backupButtons[0]);
         Assert.True(settings.confirmPanel!.ActiveSelf);
-        Assert.Contains("Collection: 2/21 now, 1/21 after restoring", settings.changesText!.Content);
-        Assert.Contains("Gone from the album (1): Tiko Tumble", settings.changesText.Content);
+        Assert.Contains(AlbumTexts.ChangesCount(2, 1, Catalogue.Entries.Count), settings.changesText!.Content);
+        Assert.Contains(AlbumTexts.ChangesGone(1, "Tiko Tumble"), settings.changesText.Content);
 
         Click(settings.cancelButton!);
         Assert.False(settings.confirmPanel.ActiveSelf);
@@ -71,9 +73,9 @@ public sealed class SettingsPanelTests : IDisposable
         app.StepUntil(() => settings.RestoreTask is { IsCompleted: true }, "the restore ends");
         Assert.Equal(["LJA3K7"], Collection.GetCollectedCharacters());
         Assert.Equal(["LJA3K7"], app.Read("users", firebase.User!.UserId).GetArray("collectedCharacters").Cast<string>());
-        Assert.Equal("Collection restored from " + Path.GetFileName(saved), settings.statusText.Content);
+        Assert.Equal(AlbumTexts.Restored(Path.GetFileName(saved)), settings.statusText.Content);
         Assert.False(settings.restorePanel.ActiveSelf);
-        Assert.Equal("1/21", settings.album!.collectionProgressText!.Content);
+        Assert.Equal("1/" + Catalogue.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.album!.collectionProgressText!.Content);
     }
 
     [Fact]
@@ -107,8 +109,7 @@ public sealed class SettingsPanelTests : IDisposable
         // An unwritable place is reported, not thrown.
         settings.SetFolder("/proc/quorvi-no-such-place");
         Click(settings.saveButton!);
-        Assert.Equal("Not saved: the folder /proc/quorvi-no-such-place cannot be made there. "
-            + "Type another folder, or clear the field for the usual one.", settings.statusText!.Content);
+        Assert.Equal(AlbumTexts.NotSavedFolder("the folder /proc/quorvi-no-such-place cannot be made there"), settings.statusText!.Content);
     }
 
     [Theory]
@@ -154,8 +155,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         Click(settings.saveButton!);
 
-        Assert.Equal($"Not saved: the folder {shared} can be changed by other users, who could tamper with the backup. "
-            + "Type a folder only you can change, or clear the field for the usual one.", settings.statusText!.Content);
+        Assert.Equal(AlbumTexts.NotSavedUnsafe(shared, "can be changed by other users"), settings.statusText!.Content);
         Assert.Empty(Directory.GetFileSystemEntries(shared));
         Assert.Equal(rights, File.GetUnixFileMode(shared));
     }
@@ -171,10 +171,10 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("Back", CameraChoice.Pick(cameras.Devices).Name);
 
         Click(settings.cameraButton!);
-        Assert.Equal("Camera: Front", Label(settings.cameraButton!));
+        Assert.Equal(AlbumTexts.CameraNamed("Front"), Label(settings.cameraButton!));
         Assert.Equal("Front", CameraChoice.Pick(cameras.Devices).Name);
         Click(settings.cameraButton!);
-        Assert.Equal("Camera: Back", Label(settings.cameraButton!));
+        Assert.Equal(AlbumTexts.CameraNamed("Back"), Label(settings.cameraButton!));
         Click(settings.cameraButton!);
         Assert.Equal(SettingsPanel.AUTOMATIC_CAMERA, Label(settings.cameraButton!));
 

@@ -3,6 +3,7 @@ using Quorvi.App.Scanning;
 using Quorvi.App.Screens;
 using Quorvi.App.Tests.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 
@@ -33,8 +34,8 @@ public sealed class BackendStatusTests : IDisposable
         rig.Show(CHARACTER);
         Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
         Assert.DoesNotContain(rig.Logs.Lines, l => l.Text.StartsWith("Error adding character", StringComparison.Ordinal));
-        rig.Host.StepSeconds(2.1f);
-        Assert.Equal("Taranıyor...", rig.Status);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
+        Assert.Equal(ScannerTexts.Scanning, rig.Status);
 
         // The server comes back: the background attempt signs in and makes the record.
         backend.ComeBack();
@@ -81,11 +82,11 @@ public sealed class BackendStatusTests : IDisposable
         rig.Show(CHARACTER);
         Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
         rig.Host.Step();
-        Assert.Equal("Sunucuya ulaşılamıyor", CloudLine());
+        Assert.Equal(ScannerTexts.CloudOffline, CloudLine());
 
         // The album is the English side.
         rig.NavigateAndWait(AppScreen.AlbumDashboard);
-        Assert.Equal("Offline: the server cannot be reached", CloudLine());
+        Assert.Equal(AlbumTexts.Offline, CloudLine());
         backend.ComeBack();
         rig.Host.StepSeconds(firebase.reconnectInterval + 0.1f);
         Assert.True(rig.StepUntil(() => CloudLine() == ""), "the line stayed after the server came back");

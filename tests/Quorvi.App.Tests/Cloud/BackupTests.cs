@@ -3,6 +3,8 @@ using System.Text;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
+using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 using static Quorvi.App.Cloud.FirebaseManager;
@@ -337,9 +339,9 @@ public sealed class RestoreTests : IDisposable
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJE6S1")));
         var backup = BackupFiles.Read(file);
         var changes = BackupFiles.DescribeChanges(firebase.CurrentUserData, Collection.GetCollectedCharacters(), backup);
-        Assert.Equal("Collection: 1/21 now, 2/21 after restoring", changes[0]);
-        Assert.Contains("Back in the album (2): Bubba Bloom, Luma Lark", changes);
-        Assert.Contains("Gone from the album (1): Zuzu Zing", changes);
+        Assert.Equal(AlbumTexts.ChangesCount(1, 2, Catalogue.Entries.Count), changes[0]);
+        Assert.Contains(AlbumTexts.ChangesBack(2, "Bubba Bloom, Luma Lark"), changes);
+        Assert.Contains(AlbumTexts.ChangesGone(1, "Zuzu Zing"), changes);
 
         Assert.Null(app.Wait(firebase.RestoreBackupAsync(backup)));
 

@@ -81,7 +81,7 @@ public sealed partial class UserRecordTests : IDisposable
     public void Old_finds_on_the_device_join_a_new_record_in_catalogue_order()
     {
         using var app = new AppHarness(folder.Path, backend);
-        LocalPreferences.SetInt("CHARSTRING21", 1);
+        LocalPreferences.SetInt(FirebaseManager.OLD_FIND_KEY_PREFIX + Catalogue.Joker.Index.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
         LocalPreferences.SetInt("CHARSTRING3", 1);
         LocalPreferences.SetInt("CHARSTRING5", 2);
         var firebase = app.CreateManagers();

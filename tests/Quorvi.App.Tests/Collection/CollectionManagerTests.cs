@@ -94,21 +94,22 @@ public sealed class CollectionManagerTests : IDisposable
     public void Counts_and_percentage_follow_the_catalogue_length_in_single_precision()
     {
         collection.SetCollectedCharacters(Catalogue.Entries.Take(7).Select(e => e.Id).ToList());
-        Assert.Equal(33.333336f, collection.GetCollectionPercentage());
-        Assert.Equal(14, collection.GetRemainingCount());
+        // 7 of 21 is 33.333336 in single precision (33.333332 through a double).
+        Assert.Equal(7f / Catalogue.Entries.Count * 100f, collection.GetCollectionPercentage());
+        Assert.Equal(Catalogue.Entries.Count - 7, collection.GetRemainingCount());
 
         collection.SetCollectedCharacters(Catalogue.Entries.Select(e => e.Id).ToList());
         Assert.Equal(100f, collection.GetCollectionPercentage());
 
         collection.SetCollectedCharacters([.. Catalogue.Entries.Select(e => e.Id), "NOT-IN-CATALOGUE"]);
         Assert.Equal(-1, collection.GetRemainingCount());
-        Assert.Equal(22, collection.GetCollectionCount());
+        Assert.Equal(Catalogue.Entries.Count + 1, collection.GetCollectionCount());
     }
 
     [Fact]
     public void Completion_needs_the_joker_and_nothing_else()
     {
-        collection.SetCollectedCharacters(Catalogue.Entries.Take(20).Select(e => e.Id).ToList());
+        collection.SetCollectedCharacters(Catalogue.Entries.Where(e => e.Id != Catalogue.JokerId).Select(e => e.Id).ToList());
         Assert.False(collection.IsCollectionComplete());
         collection.SetCollectedCharacters(["JOKER"]);
         Assert.True(collection.IsCollectionComplete());
@@ -117,8 +118,8 @@ public sealed class CollectionManagerTests : IDisposable
     [Fact]
     public void The_built_in_catalogue_is_the_shared_one_and_lookups_are_exact()
     {
-        Assert.Equal(21, collection.allCharacters.Length);
-        for (int i = 0; i < 21; i++)
+        Assert.Equal(Catalogue.Entries.Count, collection.allCharacters.Length);
+        for (int i = 0; i < Catalogue.Entries.Count; i++)
         {
             Assert.Equal(Catalogue.Entries[i].Id, collection.allCharacters[i].id);
             Assert.Equal(Catalogue.Entries[i].Name, collection.allCharacters[i].name);
@@ -126,12 +127,12 @@ public sealed class CollectionManagerTests : IDisposable
         }
 
         Assert.Null(collection.GetCharacterById("joker"));
-        Assert.Equal(21, collection.GetCharacterById("JOKER")!.index);
+        Assert.Equal(Catalogue.Joker.Index, collection.GetCharacterById("JOKER")!.index);
         Assert.Null(collection.GetCharacterById("lja3k7"));
     }
 
     [Fact]
-    public void A_layout_catalogue_is_kept_but_the_total_stays_21()
+    public void A_layout_catalogue_is_kept_but_the_total_stays_the_built_in_one()
     {
         collection.GameObject.SetActive(false);
         GameObject.Destroy(collection.GameObject);
@@ -145,7 +146,7 @@ public sealed class CollectionManagerTests : IDisposable
 
         Assert.Same(custom, CollectionManager.Instance);
         Assert.Single(custom.allCharacters);
-        Assert.Equal(21, custom.GetTotalCharacterCount());
+        Assert.Equal(Catalogue.Entries.Count, custom.GetTotalCharacterCount());
         custom.AddCharacter("LJZ1Z1");
         Assert.Equal(100f, custom.GetCollectionPercentage());
 

@@ -231,7 +231,7 @@ public sealed class CollectorStateTests : IDisposable
         Assert.Equal(CloudStatusLine.RECORD_UNREADABLE, GameObject.FindObjectOfType<CloudStatusLine>()!.Shown);
         rig.Wait(scanner.HandleQRCode("LJB5M2"));
         Assert.True(rig.StepUntil(() => scanner.statusText!.Content == Quorvi.App.Scanning.QRScannerController.STATUS_ADD_FAILED));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(Quorvi.App.Tests.Scanning.ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.True(scanner.IsScanning);
         rig.Wait(scanner.HandleQRCode("hello"));
         Assert.Equal(Quorvi.App.Scanning.QRScannerController.STATUS_NOT_OUR_CODE, scanner.statusText!.Content);

@@ -2,6 +2,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -11,13 +12,13 @@ namespace Quorvi.App.Tests.Prize;
 public sealed class PrizeScreenTests
 {
     [Theory]
-    [InlineData(null, 0, "this gift")]
-    [InlineData(0, 0, "a Quorvi plush")]
-    [InlineData(2, 2, "a Quorvi backpack")]
-    [InlineData(3, 3, "the golden Joker trophy")]
-    [InlineData(4, 0, "this gift")]
-    [InlineData(-1, 0, "this gift")]
-    public void The_stored_prize_type_picks_the_gift_and_its_name_and_an_unknown_type_shows_the_first(int? stored, int shown, string named)
+    [InlineData(null, 0, null)]
+    [InlineData(0, 0, nameof(AlbumTexts.PrizePlush))]
+    [InlineData(2, 2, nameof(AlbumTexts.PrizeBackpack))]
+    [InlineData(3, 3, nameof(AlbumTexts.PrizeTrophy))]
+    [InlineData(4, 0, null)]
+    [InlineData(-1, 0, null)]
+    public void The_stored_prize_type_picks_the_gift_and_its_name_and_an_unknown_type_shows_the_first(int? stored, int shown, string? namedKey)
     {
         using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder);
         if (stored is { } type)
@@ -31,7 +32,9 @@ public sealed class PrizeScreenTests
         Assert.Equal(AssetPaths.GiftCount, prize.gifts.Count);
         Assert.NotNull(prize.prizeImage!.Sprite);
         Assert.Same(Resources.LoadSprite(AssetPaths.Gift(shown)), prize.prizeImage.Sprite);
-        Assert.Equal($"Your Quorvi find has earned you {named}. Tell us where to send it!", prize.prizeDescriptionText!.Content);
+        // "this gift" when the type is not known here.
+        var described = namedKey is null ? AlbumTexts.PrizeDescription : AlbumTexts.PrizeDescriptionNamed(AlbumTexts.Table.Text(namedKey));
+        Assert.Equal(described, prize.prizeDescriptionText!.Content);
         // The rest of the start-up still ran: the celebration and the button.
         Assert.True(prize.celebrationParticles!.IsPlaying);
         Assert.Equal(1, prize.shippingButton!.OnClick.ListenerCount);

@@ -3,6 +3,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
@@ -120,7 +121,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.Equal(["isUsed", "date", "deviceIdentifier", "type"], joker.FieldNames.ToArray());
 
         // The question waits the success's display time; the spinner stays until then.
-        app.Host.StepSeconds(1.9f);
+        app.Host.StepSeconds(form.successDisplayTime - 0.1f);
         Assert.False(form.resetConfirmationPanel!.ActiveSelf);
         Assert.True(form.loadingIndicator.ActiveSelf);
         app.Host.StepSeconds(0.2f);
@@ -179,7 +180,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.False(form.IsFormSubmitted);
         Assert.False(form.loadingIndicator!.ActiveSelf);
         Assert.True(form.confirmButton!.Interactable && form.backButton!.Interactable);
-        app.Host.StepSeconds(2.9f);
+        app.Host.StepSeconds(form.errorDisplayTime - 0.1f);
         Assert.True(form.statusText.GameObject.ActiveSelf);
         app.Host.StepSeconds(0.2f);
         Assert.False(form.statusText.GameObject.ActiveSelf);
@@ -192,10 +193,11 @@ public sealed class ShippingClaimTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, ShippingInfoController.RESET_SUCCEEDED, 1.5f)]
-    [InlineData(true, ShippingInfoController.RESET_FAILED, 2f)]
-    public void Yes_resets_shows_the_result_and_then_opens_the_album_either_way(bool cloudFails, string message, float wait)
+    [InlineData(false, nameof(AlbumTexts.ResetSucceeded), ShippingInfoController.RESET_SUCCESS_WAIT)]
+    [InlineData(true, nameof(AlbumTexts.ResetFailed), ShippingInfoController.RESET_FAILURE_WAIT)]
+    public void Yes_resets_shows_the_result_and_then_opens_the_album_either_way(bool cloudFails, string messageKey, float wait)
     {
+        var message = AlbumTexts.Table.Text(messageKey);
         ClaimAndWaitForQuestion();
         if (cloudFails)
         {
@@ -268,7 +270,7 @@ public sealed class ShippingClaimTests : IDisposable
         Click(form.confirmButton!);
         WaitForStatus(ShippingInfoController.SAVE_SUCCEEDED);
 
-        app.Host.StepSeconds(1.9f);
+        app.Host.StepSeconds(form.successDisplayTime - 0.1f);
         Assert.False(Navigating);
         app.Host.StepSeconds(0.2f);
         Assert.True(Navigating);

@@ -1,5 +1,6 @@
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -60,13 +61,14 @@ public sealed class ShippingFormTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "", "a@b.co", "Main Street 1", "5551234567" }, 0, ShippingInfoController.NAME_REQUIRED)]
-    [InlineData(new[] { "Jane", "   ", "Main Street 1", "" }, 1, ShippingInfoController.EMAIL_REQUIRED)]
-    [InlineData(new[] { "Jane", "a@b.co", "\t ", "" }, 2, ShippingInfoController.ADDRESS_REQUIRED)]
-    [InlineData(new[] { "Jane", "a@b.co", "Main Street 1", "" }, 3, ShippingInfoController.PHONE_REQUIRED)]
-    [InlineData(new[] { "", "", "", "" }, 0, ShippingInfoController.NAME_REQUIRED)]
-    public void Without_a_validator_the_first_empty_field_is_named_and_turns_light_red_for_three_seconds(string[] texts, int failing, string message)
+    [InlineData(new[] { "", "a@b.co", "Main Street 1", "5551234567" }, 0, nameof(AlbumTexts.NameMissing))]
+    [InlineData(new[] { "Jane", "   ", "Main Street 1", "" }, 1, nameof(AlbumTexts.EmailMissing))]
+    [InlineData(new[] { "Jane", "a@b.co", "\t ", "" }, 2, nameof(AlbumTexts.AddressMissing))]
+    [InlineData(new[] { "Jane", "a@b.co", "Main Street 1", "" }, 3, nameof(AlbumTexts.PhoneMissing))]
+    [InlineData(new[] { "", "", "", "" }, 0, nameof(AlbumTexts.NameMissing))]
+    public void Without_a_validator_the_first_empty_field_is_named_and_turns_light_red_for_three_seconds(string[] texts, int failing, string messageKey)
     {
+        var message = AlbumTexts.Table.Text(messageKey);
         Fill(texts);
         ClickConfirm();
 
@@ -79,7 +81,7 @@ public sealed class ShippingFormTests : IDisposable
         var expected = Enumerable.Range(0, 4).Select(i => i == failing ? ShippingInfoController.FieldErrorTint : Color.White);
         Assert.Equal(expected, Tints);
 
-        host.StepSeconds(2.9f);
+        host.StepSeconds(form.errorDisplayTime - 0.1f);
         Assert.True(StatusShown);
         Assert.Equal(ShippingInfoController.FieldErrorTint, Tints[failing]);
         host.StepSeconds(0.2f);
@@ -111,7 +113,7 @@ public sealed class ShippingFormTests : IDisposable
         Assert.Equal(("second", form.successColor), (form.statusText!.Content, form.statusText.Color));
 
         // The first would have hidden the line at 3 s; the second (a success) hides it at 1 + 2 s.
-        host.StepSeconds(1.9f);
+        host.StepSeconds(form.successDisplayTime - 0.1f);
         Assert.True(StatusShown);
         host.StepSeconds(0.2f);
         Assert.False(StatusShown);

@@ -1,4 +1,5 @@
 using Quorvi.App.Platform.Permissions;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
@@ -18,7 +19,7 @@ public sealed class CameraPermissionTests : IDisposable
         var dialog = permission.OpenDialog;
         if (dialog != null)
         {
-            Assert.Equal("Kameraya izin verilsin mi?", dialog.Question!.Content);
+            Assert.Equal(ScannerTexts.CameraQuestion, dialog.Question!.Content);
             Assert.Empty(rig.Cameras.Captures);
             if (answer is { } allowed)
             {
@@ -32,24 +33,24 @@ public sealed class CameraPermissionTests : IDisposable
     [Fact]
     public void The_first_answer_is_asked_once_and_remembered()
     {
-        Assert.Equal((true, true, "Taranıyor..."), Visit(CameraPermissionMode.Remembered, answer: true));
-        Assert.Equal((false, true, "Taranıyor..."), Visit(CameraPermissionMode.Remembered, answer: null));
+        Assert.Equal((true, true, ScannerTexts.Scanning), Visit(CameraPermissionMode.Remembered, answer: true));
+        Assert.Equal((false, true, ScannerTexts.Scanning), Visit(CameraPermissionMode.Remembered, answer: null));
     }
 
     [Fact]
     public void A_refusal_is_remembered_until_asked_again_on_purpose()
     {
-        Assert.Equal((true, false, "Kamera izni gerekli"), Visit(CameraPermissionMode.Remembered, answer: false));
-        Assert.Equal((false, false, "Kamera izni gerekli"), Visit(CameraPermissionMode.Remembered, answer: null));
-        Assert.Equal((true, true, "Taranıyor..."), Visit(CameraPermissionMode.Ask, answer: true));
-        Assert.Equal((false, true, "Taranıyor..."), Visit(CameraPermissionMode.Remembered, answer: null));
+        Assert.Equal((true, false, ScannerTexts.PermissionRequired), Visit(CameraPermissionMode.Remembered, answer: false));
+        Assert.Equal((false, false, ScannerTexts.PermissionRequired), Visit(CameraPermissionMode.Remembered, answer: null));
+        Assert.Equal((true, true, ScannerTexts.Scanning), Visit(CameraPermissionMode.Ask, answer: true));
+        Assert.Equal((false, true, ScannerTexts.Scanning), Visit(CameraPermissionMode.Remembered, answer: null));
     }
 
     [Fact]
     public void Fixed_answers_neither_ask_nor_store()
     {
-        Assert.Equal((false, true, "Taranıyor..."), Visit(CameraPermissionMode.Granted, answer: null));
-        Assert.Equal((false, false, "Kamera izni gerekli"), Visit(CameraPermissionMode.Denied, answer: null));
+        Assert.Equal((false, true, ScannerTexts.Scanning), Visit(CameraPermissionMode.Granted, answer: null));
+        Assert.Equal((false, false, ScannerTexts.PermissionRequired), Visit(CameraPermissionMode.Denied, answer: null));
         // Still unanswered for the dialog.
         Assert.True(Visit(CameraPermissionMode.Remembered, answer: null).Asked);
     }

@@ -2,6 +2,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 
@@ -29,10 +30,10 @@ public class CharacterAddedTests
         var screen = Show(rig, collected[^1], collected);
         var entry = Catalogue.Entries[4];
 
-        Assert.Equal("KOLEKSIYONUNA \"" + entry.Name + "\" EKLEDIN!", screen.characterNameText!.Content);
+        Assert.Equal(ScannerTexts.Congratulation(entry.Name), screen.characterNameText!.Content);
         Assert.Equal(screen.characterNameText.Content, screen.characterNameText2!.Content);
-        Assert.Equal("KOLEKSIYON: 5/21", screen.collectionProgressText!.Content);
-        Assert.Equal(5f / 21f, screen.progressImage!.FillAmount);
+        Assert.Equal(ScannerTexts.Progress(5, Catalogue.Entries.Count), screen.collectionProgressText!.Content);
+        Assert.Equal(5f / Catalogue.Entries.Count, screen.progressImage!.FillAmount);
 
         var sprite = screen.characterImage!.Sprite!;
         Assert.Same(Resources.LoadTexture("CharacterImages/" + entry.Index), sprite.Texture);

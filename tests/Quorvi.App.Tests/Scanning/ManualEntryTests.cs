@@ -1,6 +1,7 @@
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 
@@ -9,7 +10,7 @@ namespace Quorvi.App.Tests.Scanning;
 /// <summary>A code typed by hand goes the way of a scanned one: through the scanner's own handling, the cloud and the screen changes.</summary>
 public class ManualEntryTests
 {
-    private const string SCANNING = "Taranıyor...";
+    private static string SCANNING => ScannerTexts.Scanning;
 
     private static ManualCodeEntry Entry() => GameObject.FindObjectOfType<ManualCodeEntry>()!;
 
@@ -38,7 +39,7 @@ public class ManualEntryTests
         var entry = TypeAndConfirm(rig, typed);
         Assert.False(entry.IsOpen);
         Assert.True(rig.Logged(LogLevel.Info, "QR Code detected: LJG9V3"));
-        Assert.Equal("Karakter bulundu!", rig.Status);
+        Assert.Equal(ScannerTexts.CharacterFound, rig.Status);
         Assert.Equal("LJG9V3", LocalPreferences.GetString("LastScannedCharacter"));
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["CharacterAddedScene"], rig.ScenesAfterScanner);
@@ -71,10 +72,10 @@ public class ManualEntryTests
         });
 
         var entry = TypeAndConfirm(rig, typed);
-        Assert.True(rig.StepUntil(() => rig.Status == "Geçersiz karakter kodu"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.InvalidCharacter));
         Assert.True(rig.Logged(LogLevel.Info, "QR Code detected: " + handled));
         Assert.False(entry.IsOpen);
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.True(rig.Scanner.IsScanning);
         Assert.Empty(rig.ScenesAfterScanner);
@@ -85,12 +86,13 @@ public class ManualEntryTests
     }
 
     [Theory]
-    [InlineData("hello", ManualCodeEntry.NOT_OUR_CODE)]
-    [InlineData("JOKER", ManualCodeEntry.NOT_OUR_CODE)]
-    [InlineData("G9V3", ManualCodeEntry.NOT_OUR_CODE)]
-    [InlineData("   ", ManualCodeEntry.EMPTY)]
-    public void Text_that_is_no_code_of_the_line_is_refused_in_the_entry_and_scanning_goes_on(string typed, string message)
+    [InlineData("hello", nameof(ScannerTexts.ManualEntryNotOurCode))]
+    [InlineData("JOKER", nameof(ScannerTexts.ManualEntryNotOurCode))]
+    [InlineData("G9V3", nameof(ScannerTexts.ManualEntryNotOurCode))]
+    [InlineData("   ", nameof(ScannerTexts.ManualEntryEmpty))]
+    public void Text_that_is_no_code_of_the_line_is_refused_in_the_entry_and_scanning_goes_on(string typed, string messageKey)
     {
+        var message = ScannerTexts.Table.Text(messageKey);
         using var rig = new ScannerRig();
         rig.Open();
 
@@ -135,7 +137,7 @@ public class ManualEntryTests
     {
         using var rig = new ScannerRig(devices: []);
         rig.Open();
-        Assert.Equal("Kamera bulunamadı", rig.Status);
+        Assert.Equal(ScannerTexts.NoCamera, rig.Status);
 
         TypeAndConfirm(rig, "lj g9v3");
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));

@@ -1,5 +1,6 @@
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Qr;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
@@ -12,10 +13,11 @@ public class NearMissHintTests
     private static void ShowFrame(ScannerRig rig, RgbaImage frame) => rig.Capture!.PushFrame(frame.Pixels, frame.Width, frame.Height);
 
     [Theory]
-    [InlineData(2.2f, 1f, NearMissHint.TOO_FAR)]
-    [InlineData(7f, 0.66f, NearMissHint.SLANTED)]
-    public void A_code_seen_but_not_read_brings_its_hint_which_goes_when_the_code_does(float module, float squeeze, string text)
+    [InlineData(2.2f, 1f, nameof(ScannerTexts.TooFar))]
+    [InlineData(7f, 0.66f, nameof(ScannerTexts.Slanted))]
+    public void A_code_seen_but_not_read_brings_its_hint_which_goes_when_the_code_does(float module, float squeeze, string textKey)
     {
+        var text = ScannerTexts.Table.Text(textKey);
         using var rig = new ScannerRig();
         rig.Open();
         var hint = Hint();
@@ -27,7 +29,7 @@ public class NearMissHintTests
         Assert.False(hint.IsShown);
         Assert.True(rig.StepUntil(() => hint.IsShown, seconds: 10));
         Assert.Equal(text, hint.Shown);
-        Assert.Equal("Taranıyor...", rig.Status);
+        Assert.Equal(ScannerTexts.Scanning, rig.Status);
 
         rig.Show(null);
         Assert.True(rig.StepUntil(() => !hint.IsShown, seconds: 10));
@@ -50,7 +52,7 @@ public class NearMissHintTests
         ShowFrame(rig, NearMissFrames.Unreadable(2.2f));
         Assert.True(rig.StepUntil(() => hint.IsShown, seconds: 10));
         rig.Show("LJZZZZ");
-        Assert.True(rig.StepUntil(() => rig.Status == "Geçersiz karakter kodu"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.InvalidCharacter));
         Assert.False(hint.IsShown);
     }
 }

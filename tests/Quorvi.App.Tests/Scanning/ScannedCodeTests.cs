@@ -2,6 +2,7 @@ using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 
@@ -10,7 +11,7 @@ namespace Quorvi.App.Tests.Scanning;
 /// <summary>Codes shown to the camera go through the real decoder, the real cloud calls and the real screen changes.</summary>
 public class ScannedCodeTests
 {
-    private const string SCANNING = "Taranıyor...";
+    private static string SCANNING => ScannerTexts.Scanning;
     private const string LAST_SCANNED = "LastScannedCharacter";
     private const string CHARACTER = "LJG9V3";
 
@@ -32,7 +33,7 @@ public class ScannedCodeTests
         Assert.False(rig.Capture!.IsPlaying);
         Assert.False(scanner.scanningIndicator!.ActiveSelf);
 
-        rig.Host.StepSeconds(1.9f);
+        rig.Host.StepSeconds(ScannerRig.BEFORE_MESSAGE_ENDS);
         Assert.Equal(message, rig.Status);
         rig.Host.StepSeconds(0.2f);
         Assert.Equal(SCANNING, rig.Status);
@@ -49,7 +50,7 @@ public class ScannedCodeTests
         var scanner = rig.Open();
 
         ShowAndWaitForHandling(rig, CHARACTER);
-        Assert.Equal("Karakter bulundu!", rig.Status);
+        Assert.Equal(ScannerTexts.CharacterFound, rig.Status);
         Assert.Equal([scanner.successSound!.Data], Played(rig));
         Assert.Equal(CHARACTER, LocalPreferences.GetString(LAST_SCANNED));
 
@@ -67,11 +68,11 @@ public class ScannedCodeTests
         var storedBefore = rig.StoredCollection();
 
         ShowAndWaitForHandling(rig, CHARACTER);
-        Assert.Equal("Karakter zaten koleksiyonda!", rig.Status);
+        Assert.Equal(ScannerTexts.AlreadyCollected, rig.Status);
         Assert.Equal([scanner.successSound!.Data], Played(rig));
         Assert.Equal(CHARACTER, LocalPreferences.GetString(LAST_SCANNED));
 
-        rig.Host.StepSeconds(1.9f);
+        rig.Host.StepSeconds(ScannerRig.BEFORE_MESSAGE_ENDS);
         Assert.Empty(rig.ScenesAfterScanner);
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["AlbumDashboardScene"], rig.ScenesAfterScanner);
@@ -89,7 +90,7 @@ public class ScannedCodeTests
         rig.Open();
 
         ShowAndWaitForHandling(rig, payload);
-        AssertRejectedThenResumed(rig, "Geçersiz karakter kodu");
+        AssertRejectedThenResumed(rig, ScannerTexts.InvalidCharacter);
         Assert.Equal("", LocalPreferences.GetString(LAST_SCANNED));
     }
 
@@ -107,7 +108,7 @@ public class ScannedCodeTests
         rig.Open();
 
         ShowAndWaitForHandling(rig, payload);
-        AssertRejectedThenResumed(rig, "Bu bir Quorvi QR kodu değil");
+        AssertRejectedThenResumed(rig, ScannerTexts.NotOurCode);
     }
 
     [Theory]
@@ -124,8 +125,8 @@ public class ScannedCodeTests
         LocalPreferences.SetInt(FirebaseManager.WON_PRIZE_KEY, 1);
 
         ShowAndWaitForHandling(rig, code);
-        Assert.True(rig.StepUntil(() => rig.Status == "Geçersiz karakter kodu"));
-        AssertRejectedThenResumed(rig, "Geçersiz karakter kodu");
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.InvalidCharacter));
+        AssertRejectedThenResumed(rig, ScannerTexts.InvalidCharacter);
         Assert.Equal(1, LocalPreferences.GetInt(FirebaseManager.WON_PRIZE_KEY));
         Assert.Equal("", LocalPreferences.GetString(LAST_SCANNED));
     }
@@ -138,7 +139,7 @@ public class ScannedCodeTests
         var scanner = rig.Open(r => r.ProvisionJoker(code, isUsed: false, type: 2));
 
         ShowAndWaitForHandling(rig, code);
-        Assert.True(rig.StepUntil(() => rig.Status == "Joker bulundu!"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.JokerFound));
         Assert.Equal([scanner.successSound!.Data], Played(rig));
         Assert.Equal(code, LocalPreferences.GetString(LAST_SCANNED));
         Assert.Equal(2, LocalPreferences.GetInt(FirebaseManager.WON_PRIZE_KEY));
@@ -187,9 +188,9 @@ public class ScannedCodeTests
         });
 
         ShowAndWaitForHandling(rig, code);
-        Assert.True(rig.StepUntil(() => rig.Status == "Karakter eklenirken hata oluştu"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.AddFailed));
         Assert.False(CollectionManager.Instance!.IsCollectionComplete());
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.Empty(rig.ScenesAfterScanner);
 
@@ -209,9 +210,9 @@ public class ScannedCodeTests
         rig.Open(_ => store.FailCommit = collection => collection == FirebaseManager.USERS_COLLECTION);
 
         ShowAndWaitForHandling(rig, CHARACTER);
-        Assert.True(rig.StepUntil(() => rig.Status == "Karakter eklenirken hata oluştu"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.AddFailed));
         Assert.True(rig.Logged(LogLevel.Error, "Error adding character to collection: " + FaultyStorageEngine.FAILURE_MESSAGE));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.True(rig.Capture!.IsPlaying);
         Assert.Empty(rig.ScenesAfterScanner);
@@ -256,12 +257,12 @@ public class ScannedCodeTests
 
         scanner.TestScan();
         Assert.False(scanner.IsScanning);
-        Assert.Equal("Geçersiz karakter kodu", rig.Status);
+        Assert.Equal(ScannerTexts.InvalidCharacter, rig.Status);
 
         // Not scanning now: the test text is handled all the same.
         scanner.testScan = CHARACTER;
         scanner.TestScan();
-        Assert.Equal("Karakter bulundu!", rig.Status);
+        Assert.Equal(ScannerTexts.CharacterFound, rig.Status);
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["CharacterAddedScene"], rig.ScenesAfterScanner);
     }
@@ -279,7 +280,7 @@ public class ScannedCodeTests
 
         rig.Host.NextInput.DroppedFiles.Add(notAPicture);
         Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_NOT_A_PICTURE));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.True(rig.Scanner.IsScanning);
 
         rig.Host.NextInput.DroppedFiles.Add(picture);

@@ -3,6 +3,7 @@ using Quorvi.App.Platform.Cameras;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -10,7 +11,7 @@ namespace Quorvi.App.Tests.Scanning;
 
 public class ScannerCameraTests
 {
-    private const string SCANNING = "Taranıyor...";
+    private static string SCANNING => ScannerTexts.Scanning;
 
     [Fact]
     public void Refused_permission_ends_the_set_up_without_touching_a_camera()
@@ -19,7 +20,7 @@ public class ScannerCameraTests
         rig.Open();
         rig.Host.StepSeconds(2);
 
-        Assert.Equal("Kamera izni gerekli", rig.Status);
+        Assert.Equal(ScannerTexts.PermissionRequired, rig.Status);
         rig.Click(rig.Scanner.backButton!);
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Contains("AlbumDashboardScene")));
         Assert.True(rig.Logged(LogLevel.Error, "Camera permission denied"));
@@ -33,7 +34,7 @@ public class ScannerCameraTests
         using var rig = new ScannerRig(devices: []);
         rig.Open();
 
-        Assert.Equal("Kamera bulunamadı", rig.Status);
+        Assert.Equal(ScannerTexts.NoCamera, rig.Status);
         Assert.True(rig.Logged(LogLevel.Error, "No camera detected"));
         Assert.False(rig.Scanner.IsScanning);
     }
@@ -101,7 +102,7 @@ public class ScannerCameraTests
         var capture = rig.Capture!;
 
         capture.SimulateStopped("unplugged");
-        Assert.True(rig.StepUntil(() => rig.Status == "Kamera aktif değil"));
+        Assert.True(rig.StepUntil(() => rig.Status == ScannerTexts.CameraInactive));
         Assert.True(rig.Scanner.IsScanning);
         Assert.Equal(["Play"], capture.Calls);
 

@@ -1,3 +1,4 @@
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
@@ -13,17 +14,17 @@ public class ScannerResumeTests
 
         rig.Show(foreign);
         Assert.True(rig.StepUntil(() => rig.Logged(LogLevel.Info, "QR Code detected: " + foreign)), "the code was not read");
-        Assert.Equal("Bu bir Quorvi QR kodu değil", rig.Status);
+        Assert.Equal(ScannerTexts.NotOurCode, rig.Status);
 
         // The code is taken away while the message shows; the restarted camera has sent nothing yet.
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.True(scanner.IsScanning);
         rig.StepUntil(() => !scanner.IsScanning, seconds: 1.5f);
         rig.Host.StepSeconds(1f);
 
         Assert.Equal(1, rig.Logs.Lines.Count(l => l.Text == "QR Code detected: " + foreign));
         Assert.True(scanner.IsScanning);
-        Assert.Equal("Taranıyor...", rig.Status);
+        Assert.Equal(ScannerTexts.Scanning, rig.Status);
 
         // A new picture after the restart is read as usual.
         rig.Show(foreign);

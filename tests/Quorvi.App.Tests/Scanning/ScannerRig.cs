@@ -25,6 +25,12 @@ internal sealed class ScannerRig : IDisposable
     public const int FRAME_HEIGHT = 480;
     public const string SCANNER_SCENE = "QRScannerScene";
 
+    /// <summary>Just before a scanner message has had its time: it still shows.</summary>
+    public const float BEFORE_MESSAGE_ENDS = QRScannerController.MESSAGE_DELAY - 0.1f;
+
+    /// <summary>Just after a scanner message has had its time: scanning resumes or the album opens.</summary>
+    public const float AFTER_MESSAGE_ENDS = QRScannerController.MESSAGE_DELAY + 0.1f;
+
     private readonly TempFolder? ownedFolder;
 
     public ScannerRig(ICameraPermission? permission = null, CameraDevice[]? devices = null, string? dataFolder = null, IStorageEngine? store = null, string? assetsFolder = null, ICloudBackend? backend = null, ISpeech? speech = null)

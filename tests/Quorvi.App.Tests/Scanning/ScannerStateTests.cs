@@ -3,6 +3,7 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Platform.Qr;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Scanning;
@@ -10,7 +11,7 @@ namespace Quorvi.App.Tests.Scanning;
 /// <summary>Every state of the scanner ends in something the user can read, and none of them strands the user.</summary>
 public sealed class ScannerStateTests : IDisposable
 {
-    private const string SCANNING = "Taranıyor...";
+    private static string SCANNING => ScannerTexts.Scanning;
     private readonly TempFolder files = new();
 
     public void Dispose() => files.Dispose();
@@ -80,7 +81,7 @@ public sealed class ScannerStateTests : IDisposable
         Assert.True(rig.StepUntil(() => rig.Status != screenStatus), "the drop got no answer");
         Assert.Equal(MessageFor(kind), rig.Status);
         Assert.Contains(scanner.errorSound!.Data, rig.Host.PlayedClips.Select(p => p.Clip));
-        rig.Host.StepSeconds(1.9f);
+        rig.Host.StepSeconds(ScannerRig.BEFORE_MESSAGE_ENDS);
         Assert.Equal(MessageFor(kind), rig.Status);
         rig.Host.StepSeconds(0.2f);
         Assert.Equal(screenStatus, rig.Status);
@@ -106,7 +107,7 @@ public sealed class ScannerStateTests : IDisposable
         rig.Host.NextInput.DroppedFiles.Add(path);
         Assert.True(rig.StepUntil(() => rig.Status == MessageFor(kind)), "the drop got no answer");
         Assert.False(scanner.IsScanning);
-        rig.Host.StepSeconds(1.9f);
+        rig.Host.StepSeconds(ScannerRig.BEFORE_MESSAGE_ENDS);
         Assert.Equal(MessageFor(kind), rig.Status);
         rig.Host.StepSeconds(0.2f);
         Assert.Equal(SCANNING, rig.Status);
@@ -128,7 +129,7 @@ public sealed class ScannerStateTests : IDisposable
         Assert.False(rig.Capture!.IsPlaying);
         store.FailGet = null;
         rig.Show(null);
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Assert.Equal(SCANNING, rig.Status);
         Assert.True(scanner.IsScanning);
         Assert.True(rig.Capture!.IsPlaying);

@@ -1,6 +1,7 @@
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Screens;
 using Quorvi.App.Sharing;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Quorvi.App.Tests.Sharing;
 
 public sealed class ShareRouteTests : IDisposable
 {
-    private const string MESSAGE = "I completed my Quorvi collection and won a prize!";
+    private static string MESSAGE => AlbumTexts.ShareCompleted;
     private static readonly DateTime ShareTime = new(2024, 1, 31, 15, 45, 2, DateTimeKind.Local);
 
     private readonly HeadlessHost host;
@@ -159,7 +160,7 @@ public sealed class ShareRouteTests : IDisposable
 
         Assert.Equal(
             [.. SendIntent("image/*"), .. Text(MESSAGE), .. Uri, .. Stream,
-             "bridge.currentActivity", "intent2 = Intent.createChooser(intent1, Share via)", "activity.startActivity(intent2)"],
+             "bridge.currentActivity", "intent2 = Intent.createChooser(intent1, " + AlbumTexts.ChooserTitle + ")", "activity.startActivity(intent2)"],
             bridge.Calls);
         var target = bridge.Started[0].ChooserTarget!;
         Assert.Equal("intent1", target.Name);

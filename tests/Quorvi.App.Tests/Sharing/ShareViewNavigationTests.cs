@@ -2,6 +2,7 @@ using Quorvi.App.Collection;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Sharing;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -43,7 +44,7 @@ public sealed class ShareViewNavigationTests
             share.java = bridge;
             app.Host.StepFrames(3);
             Assert.True(share.sharePreviewImage!.GameObject.ActiveSelf);
-            Assert.Equal(complete ? share.defaultShareMessage : "I'm collecting Quorvi: 1/21 found so far!", share.shareMessageText!.Content);
+            Assert.Equal(complete ? share.defaultShareMessage : AlbumTexts.ShareProgress(1, Catalogue.Entries.Count), share.shareMessageText!.Content);
 
             // An app button shares without leaving the view.
             Click(app, share.instagramButton!);

@@ -3,6 +3,7 @@ using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -30,17 +31,17 @@ public sealed class SpokenAnnouncementTests
         var speech = new RecordingSpeech();
         using var rig = Rig(speech, way);
         rig.Open();
-        Assert.True(rig.StepUntil(() => speech.Said.Contains(("QR tarayıcı", "tr"))), string.Join(" | ", speech.Said));
+        Assert.True(rig.StepUntil(() => speech.Said.Contains((ScannerTexts.ScreenScanner, "tr"))), string.Join(" | ", speech.Said));
 
         rig.Show("hello world");
         Assert.True(rig.StepUntil(() => speech.Said.Contains((QRScannerController.STATUS_NOT_OUR_CODE, "tr"))), string.Join(" | ", speech.Said));
-        rig.Host.StepSeconds(2.1f);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         rig.Show(CHARACTER);
-        Assert.True(rig.StepUntil(() => speech.Said.Contains(("Yeni karakter", "tr"))), string.Join(" | ", speech.Said));
+        Assert.True(rig.StepUntil(() => speech.Said.Contains((ScannerTexts.ScreenCharacterAdded, "tr"))), string.Join(" | ", speech.Said));
 
         var said = speech.Said.Select(s => s.Text).ToList();
         Assert.Contains(QRScannerController.STATUS_CHARACTER_FOUND, said);
-        Assert.True(said.IndexOf(QRScannerController.STATUS_CHARACTER_FOUND) < said.IndexOf("Yeni karakter"));
+        Assert.True(said.IndexOf(QRScannerController.STATUS_CHARACTER_FOUND) < said.IndexOf(ScannerTexts.ScreenCharacterAdded));
         // Each message once, however many frames it stays on the screen.
         Assert.Single(said, QRScannerController.STATUS_NOT_OUR_CODE);
     }
@@ -52,7 +53,7 @@ public sealed class SpokenAnnouncementTests
         using var rig = Rig(speech, "setting");
         rig.StartApp(AppScreen.ShippingInfo);
         rig.Host.StepFrames(2);
-        Assert.Contains(("Shipping details", "en"), speech.Said);
+        Assert.Contains((AlbumTexts.ScreenShipping, "en"), speech.Said);
 
         rig.Click(GameObject.FindObjectOfType<ShippingInfoController>()!.confirmButton!);
         Assert.True(rig.StepUntil(() => speech.Said.Any(s => s.Text == DataValidator.NAME_REQUIRED)), string.Join(" | ", speech.Said));
@@ -83,6 +84,6 @@ public sealed class SpokenAnnouncementTests
         Assert.Equal(1, LocalPreferences.GetInt(SpokenAnnouncer.PREFERENCE));
 
         rig.NavigateAndWait(AppScreen.QRScanner);
-        Assert.True(rig.StepUntil(() => speech.Said.Contains(("QR tarayıcı", "tr"))), string.Join(" | ", speech.Said));
+        Assert.True(rig.StepUntil(() => speech.Said.Contains((ScannerTexts.ScreenScanner, "tr"))), string.Join(" | ", speech.Said));
     }
 }

@@ -1,24 +1,25 @@
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Validation;
 
 public sealed class DataValidatorTests : IDisposable
 {
-    private const string NAME_REQUIRED = "İsim gereklidir.";
-    private const string NAME_CHARACTERS = "İsim yalnızca harf, boşluk, tire (-) ve kesme işareti (') içerebilir.";
-    private const string NAME_LENGTH = "İsim 2 ile 50 karakter arasında olmalıdır.";
-    private const string EMAIL_REQUIRED = "E-posta gereklidir.";
-    private const string EMAIL_INVALID = "Geçersiz e-posta adresi.";
-    private const string ADDRESS_REQUIRED = "Adres gereklidir.";
-    private const string ADDRESS_LENGTH = "Adres 5 ile 100 karakter arasında olmalıdır.";
-    private const string PHONE_DIGITS = "Telefon numarası 10 veya 11 haneli olmalıdır.";
-    private const string CITY_REQUIRED = "Şehir adı gereklidir.";
-    private const string CITY_CHARACTERS = "Şehir adı yalnızca harf, boşluk ve tire (-) içerebilir.";
-    private const string CITY_LENGTH = "Şehir adı 2 ile 50 karakter arasında olmalıdır.";
-    private const string ZIP_REQUIRED = "Posta kodu gereklidir.";
-    private const string ZIP_FORMAT = "Posta kodu 5 haneli veya 5-4 formatında olmalıdır (ör. 12345 veya 12345-6789).";
+    private static string NAME_REQUIRED => ScannerTexts.NameRequired;
+    private static string NAME_CHARACTERS => ScannerTexts.NameCharacters;
+    private static string NAME_LENGTH => ScannerTexts.NameLength;
+    private static string EMAIL_REQUIRED => ScannerTexts.EmailRequired;
+    private static string EMAIL_INVALID => ScannerTexts.EmailInvalid;
+    private static string ADDRESS_REQUIRED => ScannerTexts.AddressRequired;
+    private static string ADDRESS_LENGTH => ScannerTexts.AddressLength;
+    private static string PHONE_DIGITS => ScannerTexts.PhoneDigits;
+    private static string CITY_REQUIRED => ScannerTexts.CityRequired;
+    private static string CITY_CHARACTERS => ScannerTexts.CityCharacters;
+    private static string CITY_LENGTH => ScannerTexts.CityLength;
+    private static string ZIP_REQUIRED => ScannerTexts.ZipRequired;
+    private static string ZIP_FORMAT => ScannerTexts.ZipFormat;
 
     private const string GOOD_NAME = "Ayse Yilmaz";
     private const string GOOD_EMAIL = "ayse@example.com";

@@ -3,6 +3,7 @@ using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
 using Quorvi.App.Tests.Scanning;
 using Quorvi.App.Tests.Support;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 
 namespace Quorvi.App.Tests.Walkthrough;
@@ -33,8 +34,8 @@ public class DropWithoutCameraTests
         // A foreign code is answered, and the next picture is read after the message.
         rig.Host.NextInput.DroppedFiles.Add(foreign);
         Assert.True(rig.StepUntil(() => rig.Logged(LogLevel.Info, "QR Code detected: hello world")));
-        Assert.Equal("Bu bir Quorvi QR kodu değil", rig.Status);
-        rig.Host.StepSeconds(2.1f);
+        Assert.Equal(ScannerTexts.NotOurCode, rig.Status);
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
 
         rig.Host.NextInput.DroppedFiles.Add(character);
         Assert.True(rig.StepUntil(() => rig.Logged(LogLevel.Info, "QR Code detected: " + CHARACTER)));

@@ -5,6 +5,7 @@ using Quorvi.App.Prize;
 using Quorvi.App.Scanning;
 using Quorvi.App.Sharing;
 using Quorvi.App.Tests.Scanning;
+using Quorvi.App.Texts;
 using Quorvi.Catalog;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
@@ -55,6 +56,9 @@ public sealed class JokerPathTests : IDisposable
         WaitForScreen(AppScreen.AlbumDashboard);
     }
 
+    // The album's count line, "found/total".
+    private static string Of(int found) => found.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + Catalogue.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static (string Count, string Reminder, float Fill) Album()
     {
         var album = Find<AlbumController>();
@@ -70,18 +74,18 @@ public sealed class JokerPathTests : IDisposable
     }
 
     [Fact]
-    public void Twenty_dolls_and_a_joker_make_21_of_21_and_the_album_keeps_the_won_state_after_the_claim()
+    public void Every_doll_and_a_joker_make_a_full_album_and_it_keeps_the_won_state_after_the_claim()
     {
         const string joker = "JK7W2Q9XLM";
         rig.Open(r =>
         {
             r.ProvisionJoker(joker, isUsed: false, type: 1);
-            foreach (var entry in Catalogue.Entries.Take(20)) Assert.True(r.Wait(FirebaseManager.Instance!.AddCharacterToCollection(entry.Id)));
+            foreach (var entry in Catalogue.Entries.Where(e => e.Id != Catalogue.JokerId)) Assert.True(r.Wait(FirebaseManager.Instance!.AddCharacterToCollection(entry.Id)));
         });
 
         Scan(joker);
         WaitForScreen(AppScreen.PrizeRedemption);
-        Assert.Equal(21, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(Catalogue.Entries.Count, CollectionManager.Instance!.GetCollectionCount());
 
         // The share view on the prize screen comes back to the prize, which is still to be claimed.
         rig.Click(ButtonNamed("Share Button"));
@@ -92,9 +96,9 @@ public sealed class JokerPathTests : IDisposable
 
         Claim();
         Answer(reset: false);
-        Assert.Equal(("21/21", AlbumController.PRIZE_WON_TEXT, 1f), Album());
+        Assert.Equal((Of(Catalogue.Entries.Count), AlbumController.PRIZE_WON_TEXT, 1f), Album());
         AssertStays(AppScreen.AlbumDashboard);
-        Assert.Equal(21, rig.StoredCollection().Count);
+        Assert.Equal(Catalogue.Entries.Count, rig.StoredCollection().Count);
     }
 
     [Fact]
@@ -111,7 +115,7 @@ public sealed class JokerPathTests : IDisposable
         WaitForScreen(AppScreen.PrizeRedemption);
         Claim();
         Answer(reset: false);
-        Assert.Equal(("1/21", AlbumController.PRIZE_WON_TEXT), (Album().Count, Album().Reminder));
+        Assert.Equal((Of(1), AlbumController.PRIZE_WON_TEXT), (Album().Count, Album().Reminder));
 
         // A new doll after the claim is celebrated, and the prize is not offered again.
         Scan(Catalogue.Entries[4].Id);
@@ -119,20 +123,20 @@ public sealed class JokerPathTests : IDisposable
         AssertStays(AppScreen.CharacterAdded);
         rig.Click(Find<CharacterAddedController>().viewInAlbumButton!);
         WaitForScreen(AppScreen.AlbumDashboard);
-        Assert.Equal(("2/21", AlbumController.PRIZE_WON_TEXT), (Album().Count, Album().Reminder));
+        Assert.Equal((Of(2), AlbumController.PRIZE_WON_TEXT), (Album().Count, Album().Reminder));
         // A completion event while the album is shown (a late add) leads nowhere either.
         Assert.True(rig.Wait(FirebaseManager.Instance!.AddCharacterToCollection(Catalogue.Entries[5].Id)));
         AssertStays(AppScreen.AlbumDashboard);
 
         // The used code is refused; a new one opens the prize, and its reset starts over.
         Scan(first);
-        Assert.True(rig.StepUntil(() => Find<QRScannerController>().statusText!.Content == "Geçersiz karakter kodu"));
-        rig.Host.StepSeconds(2.1f);
+        Assert.True(rig.StepUntil(() => Find<QRScannerController>().statusText!.Content == ScannerTexts.InvalidCharacter));
+        rig.Host.StepSeconds(ScannerRig.AFTER_MESSAGE_ENDS);
         Scan(second);
         WaitForScreen(AppScreen.PrizeRedemption);
         Claim();
         Answer(reset: true);
-        Assert.Equal(("0/21", "21 MORE TO WIN YOUR PRIZE!", 0f), Album());
+        Assert.Equal((Of(0), AlbumTexts.PrizeReminder(Catalogue.Entries.Count), 0f), Album());
         Assert.Empty(rig.StoredCollection());
         Assert.Equal(1, FirebaseManager.Instance.GetCollectionResetCount());
         AssertStays(AppScreen.AlbumDashboard);

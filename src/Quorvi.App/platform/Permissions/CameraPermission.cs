@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.UI;
 
@@ -97,10 +98,10 @@ public sealed class DesktopCameraPermission(CameraPermissionMode mode = CameraPe
 /// </summary>
 public sealed class PermissionDialog : Component
 {
-    public const string CAMERA_QUESTION = "Kameraya izin verilsin mi?";
-    public const string CAMERA_DETAIL = "QR kodlarını taramak için kamera gerekiyor.";
-    public const string ALLOW_LABEL = "İzin ver";
-    public const string DENY_LABEL = "Reddet";
+    public static string CAMERA_QUESTION => ScannerTexts.CameraQuestion;
+    public static string CAMERA_DETAIL => ScannerTexts.CameraDetail;
+    public static string ALLOW_LABEL => ScannerTexts.CameraAllow;
+    public static string DENY_LABEL => ScannerTexts.CameraDeny;
 
     /// <summary>Height in canvas units of the screen's top bar, left uncovered.</summary>
     public const float TOP_BAR_HEIGHT = 260f;
