@@ -1,3 +1,4 @@
+using Quorvi.App.Texts;
 using Quorvi.Engine;
 using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
@@ -12,16 +13,16 @@ namespace Quorvi.App.Scanning;
 /// </summary>
 public sealed class PictureFileEntry : Component
 {
-    public const string BUTTON_LABEL = "Resim dosyası aç";
-    public const string TITLE = "Resim dosyasından tara";
-    public const string PROMPT = "QR kodunun resim dosyasının yolunu yaz";
-    public const string PLACEHOLDER = "Örneğin ~/Resimler/kod.png";
-    public const string OK_LABEL = "Tamam";
-    public const string CANCEL_LABEL = "Vazgeç";
-    public const string EMPTY = "Önce dosyanın yolunu yaz";
-    public const string NOT_FOUND = "Bu yolda bir dosya yok";
-    public const string IS_FOLDER = "Bu bir klasör: içindeki resim dosyasını yaz";
-    public const string BUSY = "Önceki kod daha işleniyor; birazdan yeniden dene";
+    public static string BUTTON_LABEL => ScannerTexts.PictureFileButton;
+    public static string TITLE => ScannerTexts.PictureFileTitle;
+    public static string PROMPT => ScannerTexts.PictureFilePrompt;
+    public static string PLACEHOLDER => ScannerTexts.PictureFilePlaceholder;
+    public static string OK_LABEL => ScannerTexts.ManualEntryOk;
+    public static string CANCEL_LABEL => ScannerTexts.ManualEntryCancel;
+    public static string EMPTY => ScannerTexts.PictureFileEmpty;
+    public static string NOT_FOUND => ScannerTexts.PictureFileNotFound;
+    public static string IS_FOLDER => ScannerTexts.PictureFileIsFolder;
+    public static string BUSY => ScannerTexts.PictureFileBusy;
 
     /// <summary>Longest path the field takes.</summary>
     public const int MAX_TYPED = 1024;

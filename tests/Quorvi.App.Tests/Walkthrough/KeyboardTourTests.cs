@@ -232,7 +232,7 @@ public sealed class KeyboardTourTests : IDisposable
         var settings = GameObject.FindObjectOfType<SettingsPanel>()!;
         Assert.True(settings.IsOpen);
         rig.Host.Step();
-        Assert.Equal(["Close Button", "Backup Folder", "Save Backup Button", "Restore Button", "Camera Button", "Ask Again Button", "Speech Button"], Round("Close Button"));
+        Assert.Equal(["Close Button", "Backup Folder", "Save Backup Button", "Restore Button", "Camera Button", "Ask Again Button", "Speech Button", "Language Button"], Round("Close Button"));
         Press("Save Backup Button");
         Press("Restore Button");
         rig.Host.Step();
