@@ -33,6 +33,10 @@ public static class ScanHelpLayout
         // On the camera picture's top corners, clear of the status and hint lines below it.
         var open = UiKit.RoundedButton(root.Transform, "Manual Entry Button", ManualCodeEntry.BUTTON_LABEL, UiKit.ButtonBlue,
             UiKit.Centre, new Vector2(270, 610), new Vector2(380, 90), 40, radius: 24);
+        // A picture's path typed instead of dropped: the keyboard's way to the same reading. Both
+        // buttons come before the cards, which cover them when open.
+        var openPicture = UiKit.RoundedButton(root.Transform, "Picture File Button", PictureFileEntry.BUTTON_LABEL, UiKit.ButtonBlue,
+            UiKit.Centre, new Vector2(-250, 610), new Vector2(420, 90), 40, radius: 24);
         var card = Card(root, "Manual Entry Panel", ManualCodeEntry.TITLE, ManualCodeEntry.PROMPT, ManualCodeEntry.PLACEHOLDER,
             ManualCodeEntry.OK_LABEL, ManualCodeEntry.CANCEL_LABEL, 60, 52);
 
@@ -45,9 +49,6 @@ public static class ScanHelpLayout
         entry.okButton = card.Ok;
         entry.cancelButton = card.Cancel;
 
-        // A picture's path typed instead of dropped: the keyboard's way to the same reading.
-        var openPicture = UiKit.RoundedButton(root.Transform, "Picture File Button", PictureFileEntry.BUTTON_LABEL, UiKit.ButtonBlue,
-            UiKit.Centre, new Vector2(-250, 610), new Vector2(420, 90), 40, radius: 24);
         var pictureCard = Card(root, "Picture File Panel", PictureFileEntry.TITLE, PictureFileEntry.PROMPT, PictureFileEntry.PLACEHOLDER,
             PictureFileEntry.OK_LABEL, PictureFileEntry.CANCEL_LABEL, 40, 40);
         var picture = root.AddComponent<PictureFileEntry>();

@@ -128,6 +128,9 @@ public sealed class KeyboardTourTests : IDisposable
         var manual = GameObject.FindObjectOfType<ManualCodeEntry>()!;
         Assert.True(manual.IsOpen);
         Assert.True(manual.codeField!.IsFocused, "the code field is ready for typing");
+        Key(Engine.Hosting.Key.Enter);
+        Assert.Equal(ManualCodeEntry.EMPTY, manual.messageText!.Content);
+        Assert.Equal(["Input", "Cancel Button", "OK Button"], Round("Input"));
         Key(Engine.Hosting.Key.Escape);
         Assert.False(manual.IsOpen);
 
