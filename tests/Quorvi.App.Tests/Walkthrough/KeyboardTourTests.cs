@@ -179,7 +179,7 @@ public sealed class KeyboardTourTests : IDisposable
     }
 
     [Fact]
-    public void The_album_its_overview_grid_settings_and_transfer_panels_by_keys()
+    public void The_album_its_overview_grid_and_the_settings_with_the_restore_view_by_keys()
     {
         rig.StartApp(AppScreen.AlbumDashboard);
         foreach (var entry in Catalogue.Entries.Take(6)) Assert.True(rig.Wait(Quorvi.App.Cloud.FirebaseManager.Instance!.AddCharacterToCollection(entry.Id)));

@@ -13,6 +13,8 @@ namespace Quorvi.EndToEnd.Tests.Keyboard;
 /// joker code to the shipping form and the reset question. The screenshots of each step are kept
 /// in a folder the test names (QUORVI_WALKTHROUGH_SHOTS, or a temporary one).
 /// </summary>
+// One of these many-run classes at a time beside the other window tests, which have their own time limits.
+[Collection(KeyboardWindowRuns.Name)]
 public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quorvi-keys-").FullName;
@@ -147,4 +149,11 @@ public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDispos
         var body = (string?)command.ExecuteScalar() ?? "";
         return [.. Catalogue.Entries.Select(e => e.Id).Where(id => body.Contains('"' + id + '"', StringComparison.Ordinal))];
     }
+}
+
+/// <summary>The classes that run the program many times over for the keyboard: one after the other.</summary>
+[CollectionDefinition(Name)]
+public sealed class KeyboardWindowRuns
+{
+    public const string Name = "keyboard window runs";
 }

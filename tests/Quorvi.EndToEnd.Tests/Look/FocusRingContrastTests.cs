@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quorvi.EndToEnd.Tests.Keyboard;
 using Quorvi.EndToEnd.Tests.Support;
 using Xunit.Abstractions;
 
@@ -10,6 +11,8 @@ namespace Quorvi.EndToEnd.Tests.Look;
 /// window: all the way round the control, a band at least 2 pixels wide whose colour stands
 /// 3:1 or more from what is there without the focus.
 /// </summary>
+// One of these many-run classes at a time beside the other window tests, which have their own time limits.
+[Collection(KeyboardWindowRuns.Name)]
 public sealed partial class FocusRingContrastTests(ITestOutputHelper output) : IDisposable
 {
     private const string SEEN = "pref FirstLaunchComplete 1;";

@@ -37,8 +37,20 @@ public sealed class KeyboardSession : IDisposable
         program.ErrorDataReceived += (_, _) => { };
         program.BeginOutputReadLine();
         program.BeginErrorReadLine();
-        window = XDoTool("search", "--sync", "--name", "^Quorvi$").Trim().Split('\n')[0];
-        XDoTool("windowfocus", "--sync", window);
+        // Only a mapped window can take the keyboard.
+        window = XDoTool("search", "--sync", "--onlyvisible", "--name", "^Quorvi$").Trim().Split('\n')[0];
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                XDoTool("windowfocus", "--sync", window);
+                break;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 20)
+            {
+                Thread.Sleep(250);
+            }
+        }
     }
 
     /// <summary>Presses the keys one after another (xdotool names: Tab, shift+Tab, Return, space, Escape, Right...).</summary>
