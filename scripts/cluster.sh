@@ -30,33 +30,24 @@ POOL=${QUORVI_CLUSTER_POOL:+;Maximum Pool Size=$QUORVI_CLUSTER_POOL}
 SERVER_DLL=$ROOT/src/Quorvi.Server/bin/Release/net10.0/Quorvi.Server.dll
 PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 
-as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
 socket() { echo "$DIR/sockets/s$1.sock"; }
 balancer_ready() { [ "$(curl -s -o /dev/null -w '%{http_code}' --max-time 2 "http://127.0.0.1:$LB_PORT/health/ready")" = 200 ]; }
 server_ready() { [ "$(curl -s -o /dev/null -w '%{http_code}' --max-time 2 --unix-socket "$(socket "$1")" http://server/health/ready)" = 200 ]; }
 servers_in_dir() { ls "$DIR"/server-*.pid 2>/dev/null | sed 's/.*server-\([0-9]*\)\.pid/\1/' | sort -n; }
 
+# Password sign-in only, even on loopback: other local users must not reach the data.
+# Under steady adds the WAL grows by about 1 KB per add: with the default 1 GB between checkpoints
+# they come every few seconds, each followed by a burst of full-page images. Checkpoints by time
+# (5 min) instead, spread over 90 % of it, with compressed page images.
 db_start() {
-  if [ ! -f "$DIR/pg/data/PG_VERSION" ]; then
-    mkdir -p "$DIR/pg"
-    [ "$(id -u)" -eq 0 ] && chown postgres "$DIR/pg"
-    # Password sign-in only, even on loopback: other local users must not reach the data.
-    (umask 077; printf '%s\n' "$PG_PASSWORD" >"$DIR/pg/pwfile")
-    [ "$(id -u)" -eq 0 ] && chown postgres "$DIR/pg/pwfile"
-    as_pg "$PGBIN/initdb" -D "$DIR/pg/data" -U postgres --auth=scram-sha-256 --pwfile="$DIR/pg/pwfile" >"$DIR/pg/initdb.log" 2>&1
-    rm -f "$DIR/pg/pwfile"
-  fi
-  # Under steady adds the WAL grows by about 1 KB per add: with the default 1 GB between checkpoints
-  # they come every few seconds, each followed by a burst of full-page images. Checkpoints by time
-  # (5 min) instead, spread over 90 % of it, with compressed page images.
-  as_pg ${QUORVI_CLUSTER_CPUS_PG:+taskset -c "$QUORVI_CLUSTER_CPUS_PG"} "$PGBIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/pg.log" -w \
-    -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} \
-        -c shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} -c max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} -c min_wal_size=1GB \
-        -c checkpoint_timeout=5min -c checkpoint_completion_target=0.9 -c wal_compression=on -c log_checkpoints=on" start >/dev/null
+  QUORVI_PG_PASSWORD=$PG_PASSWORD QUORVI_PG_CPUS=${QUORVI_CLUSTER_CPUS_PG:-} bash "$ROOT/scripts/private-postgres.sh" start "$DIR/pg" "$PG_PORT" \
+    max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} \
+    max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} min_wal_size=1GB checkpoint_timeout=5min checkpoint_completion_target=0.9 \
+    wal_compression=on log_checkpoints=on
 }
 
-db_stop() { [ -f "$DIR/pg/data/postmaster.pid" ] && as_pg "$PGBIN/pg_ctl" -D "$DIR/pg/data" -m fast -w stop >/dev/null || true; }
+db_stop() { bash "$ROOT/scripts/private-postgres.sh" stop "$DIR/pg"; }
 
 # Server N's cores from QUORVI_CLUSTER_CPUS_SERVERS, or nothing.
 server_cpus() { local list=(${QUORVI_CLUSTER_CPUS_SERVERS:-}); echo "${list[$(($1 - 1))]:-}"; }

@@ -16,26 +16,18 @@ if ((${#missing[@]})); then
 fi
 
 # PostgreSQL for the server tests: a private cluster on its own port, removed on exit.
-PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 PGPORT=${QUORVI_TEST_PG_PORT:-55432}
 PGDIR=$(mktemp -d /tmp/quorvi-pg.XXXXXX)
 cleanup() {
-  if [ -n "$PGBIN" ] && [ -f "$PGDIR/data/postmaster.pid" ]; then
-    run_pg "$PGBIN/pg_ctl" -D "$PGDIR/data" -m fast stop >/dev/null 2>&1
-  fi
+  bash scripts/private-postgres.sh stop "$PGDIR" >/dev/null 2>&1
   rm -rf "$PGDIR"
 }
-run_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 trap cleanup EXIT
-if [ -n "$PGBIN" ]; then
-  [ "$(id -u)" -eq 0 ] && chown postgres "$PGDIR"
-  if run_pg "$PGBIN/initdb" -D "$PGDIR/data" -U postgres -A trust >"$PGDIR/initdb.log" 2>&1 &&
-     run_pg "$PGBIN/pg_ctl" -D "$PGDIR/data" -o "-p $PGPORT -k $PGDIR -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$PGDIR/pg.log" -w start >/dev/null; then
-    export QUORVI_TEST_POSTGRES="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres"
-    echo "postgresql started on port $PGPORT"
-  else
-    echo "warning: PostgreSQL could not be started; see $PGDIR" >&2
-  fi
+if bash scripts/private-postgres.sh start "$PGDIR" "$PGPORT" max_connections=300 >"$PGDIR/start.log" 2>&1; then
+  export QUORVI_TEST_POSTGRES="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres"
+  echo "postgresql started on port $PGPORT"
+else
+  echo "warning: PostgreSQL could not be started; see $PGDIR" >&2
 fi
 
 dotnet build Quorvi.slnx -c Debug -nologo -v q || { echo "tests: 0 passed, 1 failed"; exit 1; }

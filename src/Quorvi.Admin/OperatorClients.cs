@@ -4,6 +4,7 @@ using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
+using Quorvi.Cloud.Wire;
 
 namespace Quorvi.Admin;
 
@@ -50,47 +51,45 @@ public sealed class StoreOperatorClient(string databaseFile) : IOperatorClient
 /// <summary>Works through a server's operator endpoints, sending the operator key in a header.</summary>
 public sealed class ServerOperatorClient : IOperatorClient
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;
 
     public ServerOperatorClient(Uri server, string operatorKey, HttpMessageHandler? handler = null)
     {
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         http.BaseAddress = server;
-        http.DefaultRequestHeaders.Add("X-Operator-Key", operatorKey);
+        http.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, operatorKey);
     }
 
     public async Task<IReadOnlyList<string>> ProvisionJokersAsync(int type, int count, CancellationToken cancellationToken)
     {
-        using HttpResponseMessage response = await SendAsync(() => http.PostAsJsonAsync("/v1/operator/jokers", new { type, count }, Json, cancellationToken));
-        using JsonDocument body = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken));
-        return body.RootElement.GetProperty("codes").EnumerateArray().Select(c => c.GetString()!).ToArray();
+        using HttpResponseMessage response = await SendAsync(() => http.PostAsJsonAsync(Routes.OperatorJokers, new ProvisionRequest(type, count), WireJson.Default.ProvisionRequest, cancellationToken));
+        return (await response.Content.ReadFromJsonAsync(WireJson.Default.ProvisionResponse, cancellationToken))!.Codes;
     }
 
     public async Task<IReadOnlyList<JokerInfo>> ListJokersAsync(bool? used, CancellationToken cancellationToken)
     {
         string query = "?limit=" + PageRequest.MaxLimit + (used is bool u ? "&used=" + (u ? "true" : "false") : "");
-        return await AllPagesAsync<JokerInfo>("/v1/operator/jokers" + query, cancellationToken);
+        return await AllPagesAsync(Routes.OperatorJokers + query, WireJson.Default.ListJokerInfo, cancellationToken);
     }
 
     public async Task<IReadOnlyList<GiftInfo>> ListGiftsAsync(CancellationToken cancellationToken)
     {
-        return await AllPagesAsync<GiftInfo>("/v1/operator/gifts?limit=" + PageRequest.MaxLimit, cancellationToken);
+        return await AllPagesAsync(Routes.OperatorGifts + "?limit=" + PageRequest.MaxLimit, WireJson.Default.ListGiftInfo, cancellationToken);
     }
 
     public async Task<GiftInfo> MarkShippedAsync(string giftId, CancellationToken cancellationToken)
     {
-        using HttpResponseMessage response = await SendAsync(() => http.PostAsync($"/v1/operator/gifts/{Uri.EscapeDataString(giftId)}/shipped", null, cancellationToken));
-        return (await response.Content.ReadFromJsonAsync<GiftInfo>(Json, cancellationToken))!;
+        using HttpResponseMessage response = await SendAsync(() => http.PostAsync(Routes.GiftShipped(giftId), null, cancellationToken));
+        return (await response.Content.ReadFromJsonAsync(WireJson.Default.GiftInfo, cancellationToken))!;
     }
 
     public async Task<IReadOnlyList<Quorvi.Cloud.Transfers.TransferInfo>> ListTransfersAsync(CancellationToken cancellationToken)
     {
-        return await AllPagesAsync<Quorvi.Cloud.Transfers.TransferInfo>("/v1/operator/transfers?limit=" + PageRequest.MaxLimit, cancellationToken);
+        return await AllPagesAsync(Routes.OperatorTransfers + "?limit=" + PageRequest.MaxLimit, WireJson.Default.ListTransferInfo, cancellationToken);
     }
 
     /// <summary>Every entry of a paged list: the server names each next page in a Link header.</summary>
-    private async Task<IReadOnlyList<T>> AllPagesAsync<T>(string first, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<T>> AllPagesAsync<T>(string first, System.Text.Json.Serialization.Metadata.JsonTypeInfo<List<T>> type, CancellationToken cancellationToken)
     {
         var all = new List<T>();
         string? url = first;
@@ -103,7 +102,7 @@ public sealed class ServerOperatorClient : IOperatorClient
 
             string current = url;
             using HttpResponseMessage response = await SendAsync(() => http.GetAsync(current, cancellationToken));
-            all.AddRange((await response.Content.ReadFromJsonAsync<List<T>>(Json, cancellationToken))!);
+            all.AddRange((await response.Content.ReadFromJsonAsync(type, cancellationToken))!);
             url = NextPage(response);
         }
 
@@ -133,8 +132,8 @@ public sealed class ServerOperatorClient : IOperatorClient
 
     public async Task<Quorvi.Cloud.Transfers.TransferAlarmInfo> TransferAlarmAsync(CancellationToken cancellationToken)
     {
-        using HttpResponseMessage response = await SendAsync(() => http.GetAsync("/v1/operator/transfers/alarm", cancellationToken));
-        return (await response.Content.ReadFromJsonAsync<Quorvi.Cloud.Transfers.TransferAlarmInfo>(Json, cancellationToken))!;
+        using HttpResponseMessage response = await SendAsync(() => http.GetAsync(Routes.OperatorTransferAlarm, cancellationToken));
+        return (await response.Content.ReadFromJsonAsync(WireJson.Default.TransferAlarmInfo, cancellationToken))!;
     }
 
     public ValueTask DisposeAsync()

@@ -118,7 +118,7 @@ public sealed class ScriptedSteps
             if (step is Ready)
             {
                 // A start-up whose backend failed still shows its first screen: that is what counts here.
-                if (AppManager.Instance is not { IsReady: true } app || app.loadingScreen is { ActiveSelf: true }) return;
+                if (AppServices.Current.App is not { IsReady: true } app || app.loadingScreen is { ActiveSelf: true }) return;
                 steps.Dequeue();
                 continue;
             }
@@ -159,7 +159,7 @@ public sealed class ScriptedSteps
                     running = WinAsync(win.Code);
                     return;
                 case Screen screen:
-                    AppManager.Instance!.NavigateToScreen(screen.Target);
+                    AppServices.Current.App!.NavigateToScreen(screen.Target);
                     return;
                 case Locate { Name: EveryText }:
                     LogTexts();
@@ -176,7 +176,7 @@ public sealed class ScriptedSteps
 
     // Start-up has run to its end, whatever the backend said: a store that cannot be used still shows its screens.
     private static bool StartedUp =>
-        FirebaseManager.Instance is not null && AppManager.Instance is { IsReady: true, IsInitializing: false };
+        AppServices.Current.Firebase is not null && AppServices.Current.App is { IsReady: true, IsInitializing: false };
 
     private void PointerDown(FrameInput input, Vector2 point)
     {
@@ -251,15 +251,15 @@ public sealed class ScriptedSteps
 
     private static async Task WinAsync(string code)
     {
-        var firebase = FirebaseManager.Instance!;
+        var firebase = AppServices.Current.Firebase!;
         if (await firebase.CheckJokerCodeAsync(code) || !await firebase.RecordWonJoker(code))
             throw new InvalidOperationException($"the joker code {code} could not be won");
     }
 
     private static async Task CollectAsync(int count)
     {
-        var firebase = FirebaseManager.Instance!;
-        foreach (var entry in CollectionManager.Instance!.allCharacters.Take(count))
+        var firebase = AppServices.Current.Firebase!;
+        foreach (var entry in AppServices.Current.Collection!.allCharacters.Take(count))
         {
             if (!await firebase.AddCharacterToCollection(entry.id))
                 throw new InvalidOperationException($"adding {entry.id} to the collection failed");

@@ -24,6 +24,9 @@ public abstract class Component
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The engine of the component's object; one made outside any object belongs to the current engine.</summary>
+    public GameEngine HomeEngine => gameObject?.Engine ?? GameEngine.Current;
+
     /// <summary>Enabled behaviours get Update and their enable/disable hooks.</summary>
     public bool Enabled
     {

@@ -3,19 +3,25 @@ using Quorvi.Engine.Hosting;
 namespace Quorvi.Engine;
 
 /// <summary>
-/// Runs the object tree one frame at a time. One per app; the constructor makes it
-/// <see cref="Current"/>, which the static facades (<see cref="Time"/>, <see cref="Input"/>,
-/// <see cref="SceneManager"/>, ...) read. The work of each step belongs to a part: the clock,
+/// Runs the object tree one frame at a time. One per app; several can run side by side in one
+/// process. <see cref="Current"/>, which the static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="SceneManager"/>, ...) read, is the engine whose frame is running or that the calling
+/// flow entered (<see cref="Enter"/>); outside both, the one created or stepped last. The work of each step belongs to a part: the clock,
 /// the component registry, the routine scheduler, the render pass and the destroy queue.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? current;
+    // The engine of this flow of control (a frame, an entered scope, the work it started), and the
+    // one a flow without its own falls back on.
+    private static readonly AsyncLocal<GameEngine?> Scoped = new();
+    private static GameEngine? latest;
 
     private readonly EngineOptions options;
     private readonly MainThreadContext context = new();
     private readonly RenderPass render = new();
     private bool disposed;
+    private bool retired;
+    private readonly Dictionary<Type, object> owned = [];
 
     static GameEngine()
     {
@@ -36,17 +42,52 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneRegistry(this);
         Preferences = new PreferenceStore(Path.Combine(this.options.DataFolder, "preferences.json"));
         Quorvi.Files.OwnerOnly.TightenFile(Preferences.Path);
-        current = this;
+        latest = this;
+        Scoped.Value = this;
         InstallContext();
     }
 
     /// <summary>The running engine.</summary>
-    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running; create a GameEngine (or a HeadlessHost) first.");
+    public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running; create a GameEngine (or a HeadlessHost) first.");
 
-    internal static GameEngine? CurrentOrNull => current;
+    /// <summary>The running engine, or null when none is.</summary>
+    public static GameEngine? CurrentOrNull => Scoped.Value is { retired: false } scoped ? scoped : latest;
+
+    /// <summary>
+    /// Makes this engine current for the calling flow (and the work it starts) and its main-thread
+    /// context the thread's, until the scope is disposed; so code outside a frame, such as a test
+    /// driving two apps, acts on the app it means.
+    /// </summary>
+    public EngineScope Enter()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var scope = new EngineScope(Scoped.Value, SynchronizationContext.Current);
+        Scoped.Value = this;
+        InstallContext();
+        return scope;
+    }
+
+    /// <summary>What <see cref="Enter"/> replaced, put back on disposal.</summary>
+    public readonly struct EngineScope : IDisposable
+    {
+        private readonly GameEngine? engine;
+        private readonly SynchronizationContext? context;
+
+        internal EngineScope(GameEngine? engine, SynchronizationContext? context)
+        {
+            this.engine = engine;
+            this.context = context;
+        }
+
+        public void Dispose()
+        {
+            Scoped.Value = engine;
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
 
     /// <summary>Whether an engine exists, so that <see cref="Current"/> may be read.</summary>
-    public static bool IsRunning => current != null;
+    public static bool IsRunning => CurrentOrNull != null;
 
     /// <summary>The options' services (text metrics, audio, clipboard) and folders.</summary>
     public EngineOptions Services => options;
@@ -105,6 +146,25 @@ public sealed class GameEngine : IDisposable
     /// <summary>Active routines (for diagnostics and tests).</summary>
     public int RoutineCount => Routines.ActiveCount;
 
+    /// <summary>
+    /// The engine's own object of type <typeparamref name="T"/>, made on the first ask and kept for the
+    /// engine's life: what a program built on the engine keeps once per run (its services), without a static.
+    /// </summary>
+    public T Own<T>()
+        where T : class, new()
+    {
+        lock (owned)
+        {
+            if (!owned.TryGetValue(typeof(T), out object? value))
+            {
+                value = new T();
+                owned.Add(typeof(T), value);
+            }
+
+            return (T)value;
+        }
+    }
+
     internal FrameClock Clock { get; } = new();
 
     internal InputState InputState { get; } = new();
@@ -145,9 +205,22 @@ public sealed class GameEngine : IDisposable
     public void RunFrame(float realDeltaSeconds, FrameInput input, IRenderTarget target)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        current = this;
+        latest = this;
+        GameEngine? outer = Scoped.Value;
+        Scoped.Value = this;
         InstallContext();
+        try
+        {
+            RunSteps(realDeltaSeconds, input, target);
+        }
+        finally
+        {
+            Scoped.Value = outer;
+        }
+    }
 
+    private void RunSteps(float realDeltaSeconds, FrameInput input, IRenderTarget target)
+    {
         // 1. Input and clock.
         Clock.Advance(realDeltaSeconds);
         ReadInput(input);
@@ -270,10 +343,17 @@ public sealed class GameEngine : IDisposable
             return;
         }
         disposed = true;
-        var prior = current;
-        current = this;
-        Hierarchy.DestroyRoots(includePersistent: true);
-        current = prior;
+        var prior = Scoped.Value;
+        Scoped.Value = this;
+        try
+        {
+            Hierarchy.DestroyRoots(includePersistent: true);
+        }
+        finally
+        {
+            Scoped.Value = prior == this ? null : prior;
+        }
+
         Preferences.SaveIfChanged();
         Routines.StopAll();
         if (SynchronizationContext.Current == context)
@@ -281,9 +361,10 @@ public sealed class GameEngine : IDisposable
             SynchronizationContext.SetSynchronizationContext(null);
         }
         Log.CloseFile(this);
-        if (current == this)
+        retired = true;
+        if (latest == this)
         {
-            current = null;
+            latest = null;
         }
     }
 }

@@ -46,7 +46,8 @@ public sealed partial class GameObject
     /// <summary>Kept across scene loads.</summary>
     internal bool Persistent { get; private set; }
 
-    internal GameEngine Engine => engine;
+    /// <summary>The engine the object was created in.</summary>
+    public GameEngine Engine => engine;
 
     internal List<Component> ComponentList => components;
 

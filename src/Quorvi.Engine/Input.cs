@@ -22,8 +22,6 @@ public static class Input
     /// <summary>The key went down this frame (key repeats included).</summary>
     public static bool GetKeyDown(Key key) => State.KeysPressed.Contains(key);
 
-    public static bool GetKey(Key key) => State.KeysHeld.Contains(key) || State.KeysPressed.Contains(key);
-
     /// <summary>Characters typed this frame.</summary>
     public static string TypedText => State.TypedText;
 

@@ -65,22 +65,6 @@ public sealed partial class Texture2D : ITextureSource
     /// <summary>Makes the changed pixels visible (the host re-uploads on the new version).</summary>
     public void Apply() => Version++;
 
-    /// <summary>Changes the size; the pixels become transparent black (opaque black for RGB).</summary>
-    public void Reinitialize(int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width));
-        }
-        Width = width;
-        Height = height;
-        rgba = new byte[width * height * 4];
-        if (Format == TextureFormat.Rgb24)
-        {
-            FillAlpha();
-        }
-    }
-
     private void FillAlpha()
     {
         for (int i = 3; i < rgba.Length; i += 4)

@@ -238,12 +238,6 @@ public class Transform : Component
         set => LocalRotation = EulerMath.ToQuaternion(value);
     }
 
-    public Vector3 EulerAngles
-    {
-        get => EulerMath.FromQuaternion(Rotation);
-        set => Rotation = EulerMath.ToQuaternion(value);
-    }
-
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
@@ -342,15 +336,9 @@ public class Transform : Component
         inverseDirty = true;
     }
 
-    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
-
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
-
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
-
-    public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
 
     /// <summary>Rotates by Euler angles (degrees, z then x then y) about local or world axes.</summary>
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self) =>

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Endpoints;
 using Quorvi.Server.OperatorConsole;
 using Quorvi.Server.Security;
@@ -74,7 +75,12 @@ public static class QuorviServer
         services.AddSingleton<ReceiptCleanup>();
         services.AddHostedService(sp => sp.GetRequiredService<ReceiptCleanup>());
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
-        services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
+        services.Configure<JsonOptions>(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default);
+        });
+        services.AddOpenApi();
 
         long maxBody = builder.Configuration.GetValue<long?>($"{LimitsOptions.Section}:{nameof(LimitsOptions.MaxRequestBodyBytes)}") ?? new LimitsOptions().MaxRequestBodyBytes;
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = maxBody);
@@ -87,6 +93,7 @@ public static class QuorviServer
         app.UseOperatorConsoleCookies();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.MapOpenApi(Routes.OpenApiDocument);
         app.MapHealth();
         app.MapAccounts();
         app.MapDocuments();

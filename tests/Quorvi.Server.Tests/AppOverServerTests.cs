@@ -7,6 +7,7 @@ using Quorvi.Engine;
 
 namespace Quorvi.Server.Tests;
 
+using Quorvi.App;
 using static ClaimRaceTests;
 
 /// <summary>The app's cloud gateway over a real server: refusals that need no server, and a server that goes away.</summary>
@@ -57,7 +58,7 @@ public class AppOverServerTests
             Assert.StartsWith("Error resetting collection: ", capture.Lines[^1].Text);
             // A find is kept in the offline store, shown as waiting, and delivered once the server is back.
             Assert.True(Pump(host, manager.AddCharacterToCollection("LJB5M2")));
-            Assert.Equal(["LJA3K7", "LJB5M2"], CollectionManager.Instance!.GetCollectedCharacters());
+            Assert.Equal(["LJA3K7", "LJB5M2"], AppServices.Current.Collection!.GetCollectedCharacters());
             Assert.Equal(["LJB5M2"], CollectorState.Current!.WaitingFinds);
 
             // A device starting while the server is gone still finishes its start-up.

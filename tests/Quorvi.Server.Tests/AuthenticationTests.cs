@@ -17,6 +17,7 @@ public class AuthenticationTests
         ("/v1/operator/", QuorviAuth.OperatorPolicy),
         ("/v1/accounts/", null),
         ("/health/", null),
+        ("/openapi/", null),
         ("console", OperatorConsole.ConsoleSetup.Policy),
     ];
 

@@ -8,6 +8,7 @@ using Quorvi.Engine;
 
 namespace Quorvi.Server.Tests;
 
+using Quorvi.App;
 using static ClaimRaceTests;
 
 /// <summary>The app's writes over a real server that goes away: what waits in the offline store and what it may overwrite.</summary>
@@ -56,7 +57,7 @@ public sealed class CollectorOverServerTests
 
             Pump(host, server.StopAsync());
             // A find the collection holds that only the full save carries to the cloud.
-            CollectionManager.Instance!.AddCharacter("LJC8P4");
+            AppServices.Current.Collection!.AddCharacter("LJC8P4");
             manager.SaveData();
             manager.WaitForWrites(TimeSpan.FromSeconds(3));
             Assert.Equal(1, backend.PendingWriteCount);

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 using Quorvi.Cloud.Operators;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Endpoints;
 
 namespace Quorvi.Server.Tests;

@@ -6,6 +6,7 @@ using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
 using Quorvi.Cloud.Storage;
 using Quorvi.Cloud.Transfers;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Endpoints;
 using Quorvi.Server.Storage;
 

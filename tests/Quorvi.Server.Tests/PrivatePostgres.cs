@@ -6,7 +6,7 @@ namespace Quorvi.Server.Tests;
 
 /// <summary>
 /// For a plain "dotnet test" without scripts/test.sh: a throwaway PostgreSQL cluster of the
-/// installed server binaries on a free port, stopped when the test process ends.
+/// installed server binaries on QUORVI_TEST_PG_PORT or a free port, stopped when the test process ends.
 /// </summary>
 internal static class PrivatePostgres
 {
@@ -19,10 +19,7 @@ internal static class PrivatePostgres
 
     private static string Start()
     {
-        string? bin = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(Directory.Exists).OrderBy(d => d).LastOrDefault()
-            : null;
-        if (bin is null)
+        if (!Directory.Exists("/usr/lib/postgresql"))
         {
             throw new InvalidOperationException("No PostgreSQL for the tests: set QUORVI_TEST_POSTGRES or install PostgreSQL (scripts/test.sh does both).");
         }
@@ -31,35 +28,27 @@ internal static class PrivatePostgres
         string folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        bool root = Environment.UserName == "root";
-        if (root)
-        {
-            Run("chown", "postgres", folder);
-        }
-
-        int port = FreePort();
-        string data = Path.Combine(folder, "data");
-        Pg(root, Path.Combine(bin, "initdb"), "-D", data, "-U", "postgres", "-A", "trust");
-        Pg(root, Path.Combine(bin, "pg_ctl"), "-D", data, "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300",
-            "-l", Path.Combine(folder, "pg.log"), "-w", "start");
-        StartReaper(root, bin, data, folder);
+        int port = int.TryParse(Environment.GetEnvironmentVariable("QUORVI_TEST_PG_PORT"), out int given) ? given : FreePort();
+        string script = Script();
+        Run("bash", script, "start", folder, port.ToString(System.Globalization.CultureInfo.InvariantCulture), "max_connections=300");
+        // The test host is killed soon after the last test, too soon for a clean-up in ProcessExit.
+        Run("bash", script, "reap", folder, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres";
     }
 
-    /// <summary>
-    /// The test host is killed soon after the last test, too soon for a clean-up in
-    /// ProcessExit, so a detached shell waits for this process to end, then stops the
-    /// cluster and removes its folder.
-    /// </summary>
-    private static void StartReaper(bool root, string bin, string data, string folder)
+    /// <summary>The one starter of private clusters, shared with the test command and the local cluster.</summary>
+    private static string Script()
     {
-        string asPostgres = root ? "runuser -u postgres -- " : "";
-        string script =
-            "exec </dev/null >/dev/null 2>&1; " +
-            $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
-            $"{asPostgres}'{Path.Combine(bin, "pg_ctl")}' -D '{data}' -m immediate -w stop >/dev/null 2>&1; " +
-            $"rm -rf '{folder}'";
-        Run("setsid", "-f", "sh", "-c", script);
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            string script = Path.Combine(dir, "scripts", "private-postgres.sh");
+            if (File.Exists(script))
+            {
+                return script;
+            }
+        }
+
+        throw new InvalidOperationException("scripts/private-postgres.sh is not found above the test's folder.");
     }
 
     /// <summary>
@@ -109,18 +98,6 @@ internal static class PrivatePostgres
         catch (ArgumentException)
         {
             return false;
-        }
-    }
-
-    private static void Pg(bool root, string program, params string[] args)
-    {
-        if (root)
-        {
-            Run("runuser", ["-u", "postgres", "--", program, .. args]);
-        }
-        else
-        {
-            Run(program, args);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvi.Admin;
+using Quorvi.App;
 using Quorvi.App.Album;
 using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
@@ -244,14 +245,14 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the bad name is refused");
         Assert.Equal(DeviceNames.REFUSED, transfer.takeMessage!.Content);
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
         transfer.deviceNameField.Text = "Ayşe'nin tableti";
         Assert.Equal("", LocalPreferences.GetString(TransferPanel.PENDING_CODE_KEY));
         Assert.Contains("joins the one here (1 character); nothing here is lost", transfer.takeWarning!.Content);
 
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the move ends");
-        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
         Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], Collected(firebase.User!.UserId));
         Assert.Equal(AlbumTexts.TransferArrived(3, Catalogue.Entries.Count), settings.transferStatusText!.Content);
         Assert.Empty(Collected(oldUser));
@@ -263,7 +264,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Click(transfer.moveButton!);
         StepUntil(() => transfer.Working is { IsCompleted: true }, "the second try ends");
         Assert.Equal(TransferService.USED, transfer.takeMessage!.Content);
-        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJE6S1", "JOKER", "LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
     }
 
     [Fact]
@@ -308,7 +309,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
 
         Assert.Null(Pump(firebase.RestoreBackupAsync(BackupFiles.Read(file))));
 
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], AppServices.Current.Collection!.GetCollectedCharacters());
         Assert.Equal(["LJA3K7"], Collected(firebase.User!.UserId));
 
         // With the server gone the restore is refused and the collection here stays as it is.
@@ -316,7 +317,7 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Pump(server.StopAsync());
         string? failure = Pump(firebase.RestoreBackupAsync(BackupFiles.Read(file)));
         Assert.StartsWith("The collection could not be restored: ", failure);
-        Assert.Equal(["LJA3K7", "LJB5M2"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "LJB5M2"], AppServices.Current.Collection!.GetCollectedCharacters());
     }
 
     private static byte[] Enlarged(Texture2D picture, int scale)

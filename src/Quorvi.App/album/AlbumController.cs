@@ -171,7 +171,7 @@ public sealed partial class AlbumController : Component
 
     protected override void OnDestroy()
     {
-        if (CollectionManager.Instance is { } collection)
+        if (this.Services().Collection is { } collection)
         {
             collection.OnCollectionUpdated -= UpdateCollectionProgress;
             collection.OnCollectionCompleted -= HandleCollectionCompleted;
@@ -221,7 +221,7 @@ public sealed partial class AlbumController : Component
         }
 
         CollectorState.Current?.BookLeftAt(currentPage);
-        AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+        this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
         isBookOpen = false;
     }
 
@@ -245,12 +245,12 @@ public sealed partial class AlbumController : Component
 
     private void SetupEventListeners()
     {
-        scanButton?.OnClick.AddListener(() => AppManager.Instance?.NavigateToScreen(AppScreen.QRScanner));
+        scanButton?.OnClick.AddListener(() => this.Services().App?.NavigateToScreen(AppScreen.QRScanner));
         backButton?.OnClick.AddListener(CloseBook);
         nextPageButton?.OnClick.AddListener(NextPage);
         prevPageButton?.OnClick.AddListener(PreviousPage);
-        claimPrizeButton?.OnClick.AddListener(() => AppManager.Instance?.NavigateToScreen(AppScreen.PrizeRedemption));
-        var collection = CollectionManager.Instance ?? throw new InvalidOperationException("The album needs the CollectionManager.");
+        claimPrizeButton?.OnClick.AddListener(() => this.Services().App?.NavigateToScreen(AppScreen.PrizeRedemption));
+        var collection = this.Services().Collection ?? throw new InvalidOperationException("The album needs the CollectionManager.");
         collection.OnCollectionUpdated += UpdateCollectionProgress;
         collection.OnCollectionCompleted += HandleCollectionCompleted;
         collection.OnCollectionReset += HandleCollectionReset;
@@ -368,7 +368,7 @@ public sealed partial class AlbumController : Component
     /// <summary>The count, the fill bar and the prize reminder.</summary>
     public void UpdateCollectionProgress()
     {
-        var collection = CollectionManager.Instance;
+        var collection = this.Services().Collection;
         if (collection == null)
         {
             return;
@@ -400,7 +400,7 @@ public sealed partial class AlbumController : Component
         SetShown(claimPrizeButton, AppManager.IsPrizeWaiting());
     }
 
-    private void HandleCollectionCompleted() => AppManager.Instance?.CheckCollectionCompletion();
+    private void HandleCollectionCompleted() => this.Services().App?.CheckCollectionCompletion();
 
     private void HandleCollectionReset()
     {

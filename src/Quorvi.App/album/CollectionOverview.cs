@@ -97,7 +97,7 @@ public sealed class CollectionOverview : Component
             album.Enabled = false;
         }
 
-        if (!subscribed && CollectionManager.Instance is { } collection)
+        if (!subscribed && this.Services().Collection is { } collection)
         {
             collection.OnCollectionUpdated += Refresh;
             subscribed = true;
@@ -138,7 +138,7 @@ public sealed class CollectionOverview : Component
     /// <summary>Redraws every tile from the collection and the kept find dates.</summary>
     public void Refresh()
     {
-        var collection = CollectionManager.Instance;
+        var collection = this.Services().Collection;
         if (collection == null)
         {
             return;
@@ -227,7 +227,7 @@ public sealed class CollectionOverview : Component
 
     private void Unsubscribe()
     {
-        if (subscribed && CollectionManager.Instance is { } collection)
+        if (subscribed && this.Services().Collection is { } collection)
         {
             collection.OnCollectionUpdated -= Refresh;
         }

@@ -33,11 +33,11 @@ public sealed class LanguageSetting : Component
         Languages.Choose(Languages.Next(Languages.Current));
         Refresh();
         // The loading overlay outlives screens: its line is told the new language here.
-        if (AppManager.Instance?.loadingScreen?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "Hint") is { } hint)
+        if (this.Services().App?.loadingScreen?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "Hint") is { } hint)
         {
             hint.Content = AlbumTexts.Loading;
         }
-        AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard, new Changed());
+        this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard, new Changed());
     }
 
     private void Refresh()
@@ -65,6 +65,6 @@ public sealed class ReopenSettings : Component
 
     protected override void Start()
     {
-        if (AppManager.Instance?.Arrival is LanguageSetting.Changed) settings?.Open();
+        if (this.Services().App?.Arrival is LanguageSetting.Changed) settings?.Open();
     }
 }

@@ -32,9 +32,9 @@ public sealed class PageController : Component
     {
         int p = text;
         PageNumber = p;
-        var catalogue = CollectionManager.Instance?.allCharacters ?? [];
+        var catalogue = this.Services().Collection?.allCharacters ?? [];
         CharacterData? entry = p >= 1 && p <= catalogue.Length ? catalogue[p - 1] : null;
-        bool collected = entry != null && CollectionManager.Instance!.IsCharacterCollected(entry.id);
+        bool collected = entry != null && this.Services().Collection!.IsCharacterCollected(entry.id);
         int n = Quorvi.App.Collection.CollectorState.Current?.PendingReveal ?? 0;
         SetBackgroundImage(backgroundSprite);
         SetCharacterImage(characterSprite, collected && p != n, p < JOKER_PAGE_NUMBER);

@@ -14,8 +14,9 @@ using Quorvi.Files;
 namespace Quorvi.App.Album;
 
 /// <summary>
-/// The album's settings: saving and restoring a backup of the collection, the scanner's camera,
-/// and asking for the camera permission again. Restoring shows what would change and asks first.
+/// The album's settings panel: its views for saving and restoring a backup of the collection (the
+/// steps themselves are <see cref="BackupFlow"/>'s), the scanner's camera, asking for the camera
+/// permission again and moving the collection. Restoring shows what would change and asks first.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -72,9 +73,7 @@ public sealed class SettingsPanel : Component
     public Button? replaceButton;
     public Button? cancelButton;
 
-    private readonly List<string> listedBackups = [];
-    private RecordBackup? pending;
-    private string? pendingPath;
+    private readonly BackupFlow backups = new();
     private Task? restoring;
 
     private ICameraService Cameras => cameras ?? throw PlatformMissing.Field(this, nameof(cameras));
@@ -82,19 +81,12 @@ public sealed class SettingsPanel : Component
     public bool IsOpen => panel != null && panel.ActiveSelf;
 
     /// <summary>The backup read and waiting for the user's answer, if any.</summary>
-    public RecordBackup? PendingBackup => pending;
+    public RecordBackup? PendingBackup => backups.Pending;
 
     /// <summary>The restore under way, if any.</summary>
     public Task? RestoreTask => restoring;
 
-    public static string BackupFolder
-    {
-        get
-        {
-            string typed = LocalPreferences.GetString(BACKUP_FOLDER_KEY);
-            return typed.Length > 0 ? typed : BackupFiles.DefaultFolder(Application.DataFolder);
-        }
-    }
+    public static string BackupFolder => BackupFlow.Folder;
 
     protected override void Start()
     {
@@ -112,9 +104,9 @@ public sealed class SettingsPanel : Component
             int slot = i;
             backupButtons[i].OnClick.AddListener(() =>
             {
-                if (slot < listedBackups.Count)
+                if (slot < backups.Listed.Count)
                 {
-                    ReadBackup(listedBackups[slot]);
+                    ReadBackup(backups.Listed[slot]);
                 }
             });
         }
@@ -147,7 +139,7 @@ public sealed class SettingsPanel : Component
         Show(statusText, "", Good);
         Show(cameraStatusText, "", Good);
         ShowCamera();
-        bool canMove = FirebaseManager.Instance?.Transfers is not null;
+        bool canMove = this.Services().Firebase?.Transfers is not null;
         foreach (var button in new[] { giveButton, takeButton })
         {
             if (button != null)
@@ -177,20 +169,9 @@ public sealed class SettingsPanel : Component
 
     public void SetFolder(string folder)
     {
-        folder = folder.Trim();
-        if (folder.Length == 0 || folder == BackupFiles.DefaultFolder(Application.DataFolder))
+        if (BackupFlow.SetFolder(folder) is { } refusal)
         {
-            LocalPreferences.DeleteKey(BACKUP_FOLDER_KEY);
-        }
-        else if (!Path.IsPathFullyQualified(folder))
-        {
-            Show(statusText, AlbumTexts.TypeFullPath, Bad);
-            folderField?.SetTextWithoutNotify(BackupFolder);
-            return;
-        }
-        else
-        {
-            LocalPreferences.SetString(BACKUP_FOLDER_KEY, folder);
+            Show(statusText, refusal, Bad);
         }
 
         folderField?.SetTextWithoutNotify(BackupFolder);
@@ -198,23 +179,13 @@ public sealed class SettingsPanel : Component
 
     public void SaveBackup()
     {
-        if (FirebaseManager.Instance is not { } firebase)
+        if (this.Services().Firebase is not { } firebase)
         {
             return;
         }
 
-        string folder = BackupFolder;
-        try
-        {
-            string path = BackupFiles.Save(firebase.CreateBackup(), folder);
-            Log.Info("Backup saved");
-            Show(statusText, AlbumTexts.BackupSaved(path), Good);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("Error saving a backup: " + e.Message);
-            Show(statusText, BackupFiles.CannotSave(folder, e), Bad);
-        }
+        var (message, saved) = BackupFlow.Save(firebase);
+        Show(statusText, message, saved ? Good : Bad);
     }
 
     public void OpenRestore()
@@ -226,25 +197,15 @@ public sealed class SettingsPanel : Component
 
         restorePanel.SetActive(true);
         confirmPanel?.SetActive(false);
-        listedBackups.Clear();
-        string folder = BackupFolder;
-        string? unlisted = null;
-        try
-        {
-            listedBackups.AddRange(BackupFiles.List(folder).Take(LISTED_BACKUPS));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            unlisted = AlbumTexts.BackupsUnlisted(folder, FileTrouble.Why(e));
-        }
-
+        string? unlisted = backups.List(LISTED_BACKUPS);
+        var listed = backups.Listed;
         for (int i = 0; i < backupButtons.Length; i++)
         {
-            bool used = i < listedBackups.Count;
+            bool used = i < listed.Count;
             backupButtons[i].GameObject.SetActive(used);
             if (used && backupButtons[i].GameObject.GetComponentInChildren<Text>() is { } label)
             {
-                label.Content = Path.GetFileName(listedBackups[i]);
+                label.Content = Path.GetFileName(listed[i]);
             }
         }
 
@@ -252,7 +213,7 @@ public sealed class SettingsPanel : Component
         {
             Show(restoreMessage, unlisted, Bad);
         }
-        else if (listedBackups.Count == 0)
+        else if (listed.Count == 0)
         {
             Show(restoreMessage, NO_BACKUPS, UiKit.Soft);
         }
@@ -269,7 +230,7 @@ public sealed class SettingsPanel : Component
             return;
         }
 
-        pending = null;
+        backups.Drop();
         restorePanel?.SetActive(false);
         confirmPanel?.SetActive(false);
     }
@@ -277,34 +238,21 @@ public sealed class SettingsPanel : Component
     /// <summary>Reads a backup file and, when it is taken, shows what restoring it would change.</summary>
     public void ReadBackup(string path)
     {
-        if (FirebaseManager.Instance is not { } firebase || CollectionManagerIds() is not { } ids)
+        if (this.Services().Firebase is not { } firebase || CollectionManagerIds() is not { } ids)
         {
             return;
         }
 
-        if (path.Length == 0)
+        var (changes, refusal) = backups.Read(path, firebase.CurrentUserData, ids);
+        if (refusal is not null)
         {
-            Show(restoreMessage, AlbumTexts.PickBackup, Bad);
+            Show(restoreMessage, refusal, Bad);
             return;
         }
 
-        try
-        {
-            pending = BackupFiles.Read(path);
-            pendingPath = path;
-        }
-        catch (BackupRefusedException refused)
-        {
-            pending = null;
-            Log.Info("Backup refused: " + refused.Message);
-            Show(restoreMessage, refused.Message, Bad);
-            return;
-        }
-
-        var lines = BackupFiles.DescribeChanges(firebase.CurrentUserData, ids, pending);
         if (changesText != null)
         {
-            changesText.Content = AlbumTexts.BackupChanges(Path.GetFileName(path), CollectionOverview.FormatDate(pending.CreatedUtc)) + "\n\n• " + string.Join("\n• ", lines);
+            changesText.Content = changes!;
         }
 
         confirmPanel?.SetActive(true);
@@ -317,36 +265,35 @@ public sealed class SettingsPanel : Component
             return;
         }
 
-        pending = null;
+        backups.Drop();
         confirmPanel?.SetActive(false);
     }
 
     /// <summary>The user said yes: the stored record is replaced by the pending backup.</summary>
     public void ConfirmRestore()
     {
-        if (pending is null || FirebaseManager.Instance is not { } firebase || restoring is { IsCompleted: false })
+        if (backups.Pending is null || this.Services().Firebase is not { } firebase || restoring is { IsCompleted: false })
         {
             return;
         }
 
-        restoring = Restore(firebase, pending, pendingPath ?? "");
+        restoring = Restore(firebase);
     }
 
-    private async Task Restore(FirebaseManager firebase, RecordBackup backup, string path)
+    private async Task Restore(FirebaseManager firebase)
     {
         SetInteractable(false);
         Show(changesText, RESTORING, UiKit.Soft);
-        string? failure = await firebase.RestoreBackupAsync(backup);
+        var (message, restored) = await backups.Restore(firebase)!;
         if (IsDestroyed)
         {
             return;
         }
 
         SetInteractable(true);
-        pending = null;
         restorePanel?.SetActive(false);
         confirmPanel?.SetActive(false);
-        Show(statusText, failure ?? AlbumTexts.Restored(Path.GetFileName(path)), failure is null ? Good : Bad);
+        Show(statusText, message, restored ? Good : Bad);
     }
 
     /// <summary>Moves the scanner to the next camera of this machine (the last step goes back to the scanner's own choice).</summary>
@@ -413,7 +360,7 @@ public sealed class SettingsPanel : Component
         }
     }
 
-    private static List<string>? CollectionManagerIds() => Collection.CollectionManager.Instance?.GetCollectedCharacters();
+    private List<string>? CollectionManagerIds() => this.Services().Collection?.GetCollectedCharacters();
 
     private static void Show(Text? line, string text, Color color)
     {

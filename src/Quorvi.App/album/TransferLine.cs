@@ -29,7 +29,7 @@ public sealed class TransferLine : Component
         }
 
         Refresh();
-        if (FirebaseManager.Instance is { Transfers: not null } firebase)
+        if (this.Services().Firebase is { Transfers: not null } firebase)
         {
             asking = firebase.TransferOutcomeAsync();
         }
@@ -45,7 +45,7 @@ public sealed class TransferLine : Component
         }
 
         // A find can join the shared list without an event, so the count is watched, not listened to.
-        if ((CollectionManager.Instance?.GetCollectionCount() ?? 0) != shownForCount)
+        if ((this.Services().Collection?.GetCollectionCount() ?? 0) != shownForCount)
         {
             Refresh();
         }
@@ -66,7 +66,7 @@ public sealed class TransferLine : Component
         }
 
         // Once collecting starts again here, the old news is no longer what the album is about.
-        shownForCount = CollectionManager.Instance?.GetCollectionCount() ?? 0;
+        shownForCount = this.Services().Collection?.GetCollectionCount() ?? 0;
         bool show = movedText.Length > 0 && shownForCount == 0;
         line.Content = show ? movedText : "";
         line.GameObject.SetActive(show);

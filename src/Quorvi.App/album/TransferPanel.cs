@@ -89,7 +89,7 @@ public sealed class TransferPanel : Component
 
     public void OpenGive()
     {
-        if (working is { IsCompleted: false } || FirebaseManager.Instance is not { } firebase)
+        if (working is { IsCompleted: false } || this.Services().Firebase is not { } firebase)
         {
             return;
         }
@@ -168,7 +168,7 @@ public sealed class TransferPanel : Component
         codeField?.SetTextWithoutNotify(TransferCodes.Normalize(code) is { } known ? TransferCodes.Grouped(known) : code);
         deviceNameField?.SetTextWithoutNotify(DeviceName());
         Show(takeMessage, "");
-        int here = CollectionManager.Instance?.GetCollectionCount() ?? 0;
+        int here = this.Services().Collection?.GetCollectionCount() ?? 0;
         Show(takeWarning, here == 0
             ? AlbumTexts.TransferJoinEmpty
             : here == 1 ? AlbumTexts.TransferJoinOne(here) : AlbumTexts.TransferJoinMany(here));
@@ -186,7 +186,7 @@ public sealed class TransferPanel : Component
 
     public void Redeem(string typed)
     {
-        if (working is { IsCompleted: false } || FirebaseManager.Instance is not { } firebase)
+        if (working is { IsCompleted: false } || this.Services().Firebase is not { } firebase)
         {
             return;
         }
@@ -233,15 +233,15 @@ public sealed class TransferPanel : Component
         }
 
         takeView?.SetActive(false);
-        int count = CollectionManager.Instance?.GetCollectionCount() ?? 0;
+        int count = this.Services().Collection?.GetCollectionCount() ?? 0;
         onMoved?.Invoke(AlbumTexts.TransferArrived(count, CollectionManager.TOTAL_CHARACTER_COUNT));
     }
 
     /// <summary>The name chosen before, else this device's model as far as a name may hold it.</summary>
-    private static string DeviceName()
+    private string DeviceName()
     {
         string chosen = LocalPreferences.GetString(DEVICE_NAME_KEY);
-        return chosen.Length > 0 ? chosen : DeviceNames.Clean(FirebaseManager.Instance?.DeviceModel);
+        return chosen.Length > 0 ? chosen : DeviceNames.Clean(this.Services().Firebase?.DeviceModel);
     }
 
     private void ShowQr(string payload)

@@ -15,14 +15,16 @@ namespace Quorvi.App;
 /// </summary>
 public static class AppBootstrap
 {
-    public sealed record Started(AppManager App, FirebaseManager Firebase, CollectionManager Collection, DeviceManager Device, GameObject LoadingScreen);
+    public sealed record Started(AppManager App, FirebaseManager Firebase, CollectionManager Collection, DeviceManager Device, GameObject LoadingScreen, AppServices Services);
 
     /// <param name="startScreen">Opens this screen after start-up instead of the first-launch choice.</param>
     public static Started Start(AppPlatform platform, AppScreen? startScreen = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         platform.EnsureComplete();
-        ScreenLayouts.RegisterAll(platform);
+        var services = AppServices.Current;
+        services.Platform = platform;
+        ScreenLayouts.RegisterAll(services);
 
         var firebase = Create<FirebaseManager>("FirebaseManager", f => f.Configure(platform));
         var collection = Create<CollectionManager>("CollectionManager", _ => { });
@@ -45,7 +47,7 @@ public static class AppBootstrap
             a.progressImage = overlay.ProgressFill;
             a.startScreenOverride = startScreen;
         });
-        return new Started(app, firebase, collection, device, overlay.Root);
+        return new Started(app, firebase, collection, device, overlay.Root, services);
     }
 
     // Designer-set fields are given before the component's creation hook runs, as a layout would.

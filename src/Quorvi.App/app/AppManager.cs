@@ -103,7 +103,7 @@ public sealed class AppManager : PersistentSingleton<AppManager>
     public void ExitApp()
     {
         exiting = true;
-        FirebaseManager.Instance?.SaveData();
+        this.Services().Firebase?.SaveData();
         Application.Quit();
     }
 
@@ -113,7 +113,7 @@ public sealed class AppManager : PersistentSingleton<AppManager>
         if (!exiting)
         {
             exiting = true;
-            FirebaseManager.Instance?.SaveData();
+            this.Services().Firebase?.SaveData();
         }
     }
 
@@ -123,7 +123,7 @@ public sealed class AppManager : PersistentSingleton<AppManager>
         isInitializing = true;
         try
         {
-            var firebase = FirebaseManager.Instance ?? throw new InvalidOperationException("FirebaseManager does not exist.");
+            var firebase = this.Services().Firebase ?? throw new InvalidOperationException("FirebaseManager does not exist.");
             await firebase.Initialize();
         }
         catch (Exception e)

@@ -43,7 +43,7 @@ public sealed class OnboardingController : Component
     }
 
     [SuppressMessage("Performance", "CA1822", Justification = "Called on the component instance by name, like the rest of its public face.")]
-    public void CompleteOnboarding() => AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+    public void CompleteOnboarding() => this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
 
     public void UpdatePaginationDots()
     {

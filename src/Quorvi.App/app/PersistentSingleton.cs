@@ -5,33 +5,34 @@ namespace Quorvi.App;
 
 /// <summary>
 /// A manager that lives for the whole run and survives every screen load. The first instance
-/// created becomes <see cref="Instance"/>; one created later destroys its whole object at once,
-/// so a scene that brings its own copy cannot replace the running one.
+/// created in an app is the one its <see cref="AppServices"/> keep; one created later destroys
+/// its whole object at once, so a scene that brings its own copy cannot replace the running one.
 /// </summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
-    /// <summary>The one live instance, or null before the first is created and after it is destroyed.</summary>
+    /// <summary>
+    /// The live instance of the current app (the one whose frame runs, or whose engine was entered),
+    /// or null. The app's own parts reach theirs through <see cref="AppServicesAccess.Services"/>.
+    /// </summary>
     [SuppressMessage("Design", "CA1000", Justification = "Each manager type has its own Instance (CollectionManager.Instance, ...), which is the point of the generic base.")]
-    public static T? Instance { get; private set; }
+    public static T? Instance => GameEngine.CurrentOrNull is { } engine ? AppServices.Of(engine).Get<T>() : null;
 
     protected sealed override void Awake()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
+        if (!this.Services().TryKeep((T)this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
 
-        Instance = (T)this;
         GameObject.DontDestroyOnLoad(GameObject);
         OnBecameInstance();
     }
 
     protected sealed override void OnDestroy()
     {
-        if (Instance == this)
+        if (this.Services().Release((T)this))
         {
-            Instance = null;
             OnInstanceDestroyed();
         }
     }

@@ -60,10 +60,11 @@ public sealed class SpokenAnnouncer : Component
     private void Look()
     {
         var on = On;
-        var loading = AppManager.Instance is not { IsReady: true } app || app.loadingScreen is { ActiveSelf: true };
-        if (!loading && announcedScreen != AppManager.Instance!.CurrentScreen)
+        var app = this.Services().App;
+        var loading = app is not { IsReady: true } || app.loadingScreen is { ActiveSelf: true };
+        if (!loading && announcedScreen != app!.CurrentScreen)
         {
-            announcedScreen = AppManager.Instance.CurrentScreen;
+            announcedScreen = app.CurrentScreen;
             if (on) speech.Speak(ScreenName(announcedScreen.Value), LanguageOf(announcedScreen, ""));
         }
 

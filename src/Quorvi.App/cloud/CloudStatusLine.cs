@@ -32,7 +32,7 @@ public sealed class CloudStatusLine : Component
     {
         Refresh();
         // Entering the screen is a good moment to find out whether the server is there.
-        if (FirebaseManager.Instance is { IsInitialized: true } firebase)
+        if (this.Services().Firebase is { IsInitialized: true } firebase)
         {
             firebase.ReconnectAsync().Forget("checking the server");
         }
@@ -43,7 +43,7 @@ public sealed class CloudStatusLine : Component
     private void Refresh()
     {
         if (label == null) return;
-        string text = TextFor(FirebaseManager.Instance);
+        string text = TextFor(this.Services().Firebase);
         if (label.Content != text) label.Content = text;
         if (label.GameObject.ActiveSelf != (text.Length > 0)) label.GameObject.SetActive(text.Length > 0);
     }

@@ -7,7 +7,6 @@ namespace Quorvi.App.Cloud;
 /// </summary>
 public sealed class DeviceAccountSettings
 {
-    public const string SECTION = "DeviceAccount";
     public const int PASSWORD_PREFIX_LENGTH = 9;
 
     public DeviceAccountSettings(string emailDomain, string passwordPrefix)

@@ -7,58 +7,39 @@ namespace Quorvi.App.Cloud;
 
 public sealed partial class FirebaseManager
 {
+    private CloudBackups? backups;
+
+    private CloudBackups Backups => backups ??= new CloudBackups(this);
+
     /// <summary>The record in memory (with the collection as it stands) and the find dates kept on this device.</summary>
-    public RecordBackup CreateBackup()
-    {
-        var collected = CollectionManager.Instance?.GetCollectedCharacters() ?? [.. userData.collectedCharacters];
-        var record = new UserData
-        {
-            collectedCharacters = collected,
-            shippingInfo = userData.shippingInfo ?? new ShippingInfo(),
-            prizeRedeemed = userData.prizeRedeemed,
-            lastUpdateTimestamp = userData.lastUpdateTimestamp,
-            prizeCode = userData.prizeCode,
-            collectionResetCount = userData.collectionResetCount,
-        };
-        return new RecordBackup(record, FindDates.For(collected), DateTime.UtcNow);
-    }
+    public RecordBackup CreateBackup() => CloudBackups.Create(userData, this.Services().Collection?.GetCollectedCharacters());
 
     /// <summary>
     /// Replaces the stored record with the backup's in one transaction, then the record in memory,
     /// the collection and the find dates. The error's message when it fails (nothing is changed then).
     /// </summary>
-    public async Task<string?> RestoreBackupAsync(RecordBackup backup)
+    public Task<string?> RestoreBackupAsync(RecordBackup backup)
     {
         ArgumentNullException.ThrowIfNull(backup);
         if (!IsReady)
         {
-            return "The collection cannot be restored now: the app is not connected to it yet. Nothing was changed; try again in a moment.";
+            return Task.FromResult<string?>("The collection cannot be restored now: the app is not connected to it yet. Nothing was changed; try again in a moment.");
         }
 
-        var previousIds = userData.collectedCharacters.ToList();
-        var record = RestoredRecord(backup, DateTime.UtcNow);
-        try
-        {
-            await Track(CommitRestore(firestore!, userDocument!, record));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error restoring a backup: " + e.Message);
-            string why = e is not CloudException { Kind: ErrorKind.Unavailable } ? "the change did not go through"
-                : backend is ServerBackend ? "the server cannot be reached"
-                : "its file cannot be written";
-            return $"The collection could not be restored: {why}. Nothing was changed; try again in a moment.";
-        }
+        return Backups.RestoreAsync(backup, firestore!, userDocument!, Track);
+    }
 
+    /// <summary>A restored record, stored already: it becomes the one in memory, with the collection, the find dates and the prize.</summary>
+    internal void TakeUpRestored(UserData record, IReadOnlyDictionary<string, DateTime> findDates, List<string> previousIds)
+    {
         userData = record;
         storedBase = Copy(record);
         userDataLoaded = true;
-        FindDates.Replace(previousIds.Union(record.collectedCharacters), backup.FindDates);
+        FindDates.Replace(previousIds.Union(record.collectedCharacters), findDates);
         Log.Info("Backup restored");
         Collector?.Adopt(userData.prizeCode, userData.prizeRedeemed);
         TheCollection.SetCollectedCharacters(userData.collectedCharacters);
         LearnPrizeType();
-        return null;
     }
 
     /// <summary>The record a restore stores: the backup's, with a fresh change time.</summary>

@@ -11,7 +11,7 @@ public sealed partial class FirebaseManager
     private (string Code, int Type)? lastRedeemable;
 
     // The collector's state this manager keeps in step with the record.
-    private static CollectorState? Collector => CollectorState.Current;
+    private CollectorState? Collector => this.Services().Collection?.Collector;
 
     /// <summary>
     /// Judges a scanned joker code. True: it cannot be redeemed (no such code, or used).
@@ -230,7 +230,7 @@ public sealed partial class FirebaseManager
     }
 
     // A stored record this app cannot read is left exactly as it is: nothing is written into it.
-    private static bool RecordUnreadable()
+    private bool RecordUnreadable()
     {
         if (Collector?.RecordProblem is not { } problem)
         {

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Quorvi.App.Cloud;
 
 public sealed partial class FirebaseManager
@@ -16,27 +14,8 @@ public sealed partial class FirebaseManager
     /// <summary>The clock the time limits run on; tests give a clock they move by hand.</summary>
     public TimeProvider cloudClock = TimeProvider.System;
 
-    /// <summary>
-    /// Runs one cloud step under the time limit. On time-out the step's token is cancelled (so a
-    /// transaction stops retrying) and a <see cref="TimeoutException"/> reaches the caller, which
-    /// handles it like any other cloud error.
-    /// </summary>
-    private async Task<T> Limited<T>(Func<CancellationToken, Task<T>> step)
-    {
-        using var cancel = new CancellationTokenSource();
-        Task<T> task = step(cancel.Token);
-        try
-        {
-            return await task.WaitAsync(cloudTimeout, cloudClock);
-        }
-        catch (TimeoutException) when (!task.IsCompleted)
-        {
-            cancel.Cancel();
-            // The abandoned step may still fail later; nobody waits for it any more.
-            _ = task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-            throw new TimeoutException(TimeoutMessage());
-        }
-    }
+    /// <summary>Runs one cloud step under the time limit (<see cref="CloudTimeLimit"/>).</summary>
+    private Task<T> Limited<T>(Func<CancellationToken, Task<T>> step) => CloudTimeLimit.RunAsync(step, cloudTimeout, cloudClock);
 
     private async Task Limited(Func<CancellationToken, Task> step) =>
         await Limited(async token =>
@@ -44,7 +23,4 @@ public sealed partial class FirebaseManager
             await step(token);
             return true;
         });
-
-    private string TimeoutMessage() =>
-        "The backend did not answer within " + cloudTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s.";
 }

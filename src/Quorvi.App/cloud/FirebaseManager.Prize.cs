@@ -1,5 +1,4 @@
 using Quorvi.App.Collection;
-using Quorvi.Catalog;
 using Quorvi.Cloud;
 using Quorvi.Engine;
 
@@ -17,7 +16,6 @@ public sealed partial class FirebaseManager
     public bool LastClaimLostToAnotherDevice { get; private set; }
 
     /// <summary>Whether the collection's prize waits to be claimed (the collector's state says).</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the instance by name, like the rest of the gateway's face.")]
     public bool IsPrizePending() => Collector?.IsPrizeWaiting == true;
 
     /// <summary>
@@ -52,53 +50,7 @@ public sealed partial class FirebaseManager
             DocumentReference joker = jokersCollection!.Document(wonCode);
             DocumentReference gift = giftsCollection!.Document();
             string now = Now();
-            bool won = await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
-            {
-                DocumentSnapshot code = await transaction.GetSnapshotAsync(joker);
-                if (!code.Exists || code.GetBool("isUsed"))
-                {
-                    // Another device claimed it first: this record gives up the joker that code
-                    // stood for, so no prize waits on a code that can never be claimed. No
-                    // claim field is written.
-                    transaction.Update(user, new Dictionary<string, object?>
-                    {
-                        ["collectedCharacters"] = FieldValue.ArrayRemove(Catalogue.JokerId),
-                        ["prizeCode"] = "",
-                        ["lastUpdateTimestamp"] = now,
-                    });
-                    return false;
-                }
-
-                int type = code.GetInt("type");
-                FieldValue serverTime = FieldValue.ServerTimestamp;
-                transaction.Update(user, new Dictionary<string, object?>
-                {
-                    ["shippingInfo"] = shipping,
-                    ["prizeRedeemed"] = true,
-                    // The code is spent: the record no longer holds a prize to claim.
-                    ["prizeCode"] = "",
-                    ["lastUpdateTimestamp"] = now,
-                });
-                transaction.Create(gift, new Dictionary<string, object?>
-                {
-                    ["date"] = serverTime,
-                    ["name"] = shipping.fullName,
-                    ["email"] = shipping.email,
-                    ["phone"] = shipping.phoneNumber,
-                    ["address"] = shipping.fullAddress,
-                    ["code"] = wonCode,
-                    ["type"] = type,
-                    ["identifier"] = identifier,
-                });
-                transaction.Set(joker, new Dictionary<string, object?>
-                {
-                    ["isUsed"] = true,
-                    ["date"] = serverTime,
-                    ["deviceIdentifier"] = identifier,
-                    ["type"] = type,
-                });
-                return true;
-            }, cancellationToken: token)));
+            bool won = await Limited(token => Track(PrizeClaims.ClaimAsync(firestore!, user, joker, gift, shipping, wonCode, identifier, now, token)));
 
             if (!won)
             {
@@ -126,7 +78,7 @@ public sealed partial class FirebaseManager
         }
     }
 
-    private static string ClaimCode()
+    private string ClaimCode()
     {
         if (Collector is not { } state)
         {
@@ -167,19 +119,7 @@ public sealed partial class FirebaseManager
         {
             DocumentReference document = userDocument!;
             int inMemory = userData.collectionResetCount;
-            count = await Limited(token => Track(firestore!.RunTransactionAsync(async transaction =>
-            {
-                DocumentSnapshot stored = await transaction.GetSnapshotAsync(document);
-                // Resets counted elsewhere meanwhile are kept: the count only grows.
-                int next = Math.Max(inMemory, stored.Exists ? stored.ConvertTo<UserData>().collectionResetCount : 0) + 1;
-                transaction.Update(document, new Dictionary<string, object?>
-                {
-                    ["collectedCharacters"] = new List<string>(),
-                    ["collectionResetCount"] = next,
-                    ["lastUpdateTimestamp"] = now,
-                });
-                return next;
-            }, cancellationToken: token)));
+            count = await Limited(token => Track(PrizeClaims.ResetAsync(firestore!, document, inMemory, now, token)));
         }
         catch (Exception e)
         {

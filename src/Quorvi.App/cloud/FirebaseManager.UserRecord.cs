@@ -17,7 +17,7 @@ public sealed partial class FirebaseManager
     /// <summary>Copies the collection into the record and starts a full save without waiting for it.</summary>
     public void SaveData()
     {
-        if (CollectionManager.Instance is { } collection)
+        if (this.Services().Collection is { } collection)
         {
             userData.collectedCharacters = collection.GetCollectedCharacters();
         }
@@ -195,80 +195,11 @@ public sealed partial class FirebaseManager
         }
     }
 
-    /// <summary>What a full save of an existing record writes: the fields this device changed since <paramref name="baseline"/>.</summary>
-    internal static Dictionary<string, object?> ChangedFields(UserData mine, UserData baseline)
-    {
-        var fields = new Dictionary<string, object?> { ["lastUpdateTimestamp"] = mine.lastUpdateTimestamp };
-        object?[] added = [.. mine.collectedCharacters.Where(id => !baseline.collectedCharacters.Contains(id))];
-        if (added.Length > 0)
-        {
-            fields["collectedCharacters"] = FieldValue.ArrayUnion(added);
-        }
+    internal static Dictionary<string, object?> ChangedFields(UserData mine, UserData baseline) => RecordMerge.ChangedFields(mine, baseline);
 
-        if (!SameShipping(mine.shippingInfo, baseline.shippingInfo))
-        {
-            fields["shippingInfo"] = Copy(mine.shippingInfo);
-        }
+    internal static UserData Merge(UserData stored, UserData mine, UserData baseline) => RecordMerge.Merge(stored, mine, baseline);
 
-        if (mine.prizeRedeemed && !baseline.prizeRedeemed)
-        {
-            fields["prizeRedeemed"] = true;
-        }
+    private static UserData Copy(UserData record) => RecordMerge.Copy(record);
 
-        if (!string.Equals(mine.prizeCode ?? "", baseline.prizeCode ?? "", StringComparison.Ordinal))
-        {
-            fields["prizeCode"] = mine.prizeCode ?? "";
-        }
-
-        return fields;
-    }
-
-    /// <summary>
-    /// The record a full save writes: the stored one, changed where this device changed its own
-    /// copy since the base it last read. Ids are only ever added: an id this device added that
-    /// the store lacks is appended; an id the store lost since the base (a reset elsewhere) stays lost.
-    /// </summary>
-    internal static UserData Merge(UserData stored, UserData mine, UserData baseline)
-    {
-        List<string> ids = [.. stored.collectedCharacters ?? []];
-        foreach (string id in mine.collectedCharacters)
-        {
-            if (!ids.Contains(id) && !baseline.collectedCharacters.Contains(id))
-            {
-                ids.Add(id);
-            }
-        }
-
-        return new UserData
-        {
-            collectedCharacters = ids,
-            shippingInfo = SameShipping(mine.shippingInfo, baseline.shippingInfo) ? stored.shippingInfo ?? new ShippingInfo() : Copy(mine.shippingInfo),
-            prizeRedeemed = stored.prizeRedeemed || (mine.prizeRedeemed && !baseline.prizeRedeemed),
-            lastUpdateTimestamp = mine.lastUpdateTimestamp,
-            prizeCode = mine.prizeCode == baseline.prizeCode ? stored.prizeCode : mine.prizeCode,
-            // Resets made here and resets made elsewhere both count.
-            collectionResetCount = stored.collectionResetCount + Math.Max(0, mine.collectionResetCount - baseline.collectionResetCount),
-        };
-    }
-
-    private static UserData Copy(UserData record) => new()
-    {
-        collectedCharacters = [.. record.collectedCharacters ?? []],
-        shippingInfo = Copy(record.shippingInfo),
-        prizeRedeemed = record.prizeRedeemed,
-        lastUpdateTimestamp = record.lastUpdateTimestamp,
-        prizeCode = record.prizeCode,
-        collectionResetCount = record.collectionResetCount,
-    };
-
-    private static ShippingInfo Copy(ShippingInfo? info) => new()
-    {
-        fullName = info?.fullName,
-        email = info?.email,
-        fullAddress = info?.fullAddress,
-        phoneNumber = info?.phoneNumber,
-    };
-
-    private static bool SameShipping(ShippingInfo? a, ShippingInfo? b) =>
-        a?.fullName == b?.fullName && a?.email == b?.email && a?.fullAddress == b?.fullAddress && a?.phoneNumber == b?.phoneNumber;
+    private static ShippingInfo Copy(ShippingInfo? info) => RecordMerge.Copy(info);
 }

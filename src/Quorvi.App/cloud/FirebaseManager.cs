@@ -143,8 +143,8 @@ public sealed partial class FirebaseManager : PersistentSingleton<FirebaseManage
 
     private DeviceAccountSettings Account => account ?? throw new InvalidOperationException("FirebaseManager has no account settings; call Configure first.");
 
-    private static CollectionManager TheCollection =>
-        CollectionManager.Instance ?? throw new InvalidOperationException("CollectionManager does not exist.");
+    private CollectionManager TheCollection =>
+        this.Services().Collection ?? throw new InvalidOperationException("CollectionManager does not exist.");
 
     private async Task CheckAndFixDependenciesAsync()
     {

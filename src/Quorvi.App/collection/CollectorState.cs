@@ -17,7 +17,7 @@ public sealed class CollectorState
     internal CollectorState(CollectionManager collection) => this.collection = collection;
 
     /// <summary>The state of the running app; null before the collection exists.</summary>
-    public static CollectorState? Current => CollectionManager.Instance?.Collector;
+    public static CollectorState? Current => AppServices.Current.Collection?.Collector;
 
     /// <summary>The joker code that won the current collection's prize and is not claimed yet; empty when none.</summary>
     public string PrizeCode { get; private set; } = "";
@@ -49,9 +49,6 @@ public sealed class CollectorState
     /// no claim ever made. A claim spends the code, so a claimed collection never leads back.
     /// </summary>
     public bool IsPrizeWaiting => IsComplete && (PrizeCode.Length > 0 || !PrizeRedeemed);
-
-    /// <summary>The waiting prize can be claimed from here: the record names its code.</summary>
-    public bool CanClaim => IsPrizeWaiting && PrizeCode.Length > 0;
 
     public bool IsWaiting(string characterId) => waiting.Contains(characterId);
 

@@ -20,8 +20,6 @@ public static class FindDates
     private const string FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     private static readonly object Gate = new();
-    private static GameEngine? loadedBy;
-    private static Dictionary<string, DateTime> dates = new(StringComparer.Ordinal);
 
     /// <summary>The file the dates of this data folder are kept in.</summary>
     public static string FilePath => Path.Combine(Application.DataFolder, FILE_NAME);
@@ -91,17 +89,18 @@ public static class FindDates
         DateTime.TryParseExact(text, FORMAT, CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date) ? date : null;
 
-    // Read once per run of the engine (several run one after another in tests, each its own launch).
+    // Read once per run of the engine (several run one after another or side by side in tests, each its own launch).
     private static Dictionary<string, DateTime> Load()
     {
         string path = FilePath;
-        if (loadedBy == GameEngine.Current)
+        Kept kept = GameEngine.Current.Own<Kept>();
+        Dictionary<string, DateTime> dates = kept.Dates;
+        if (kept.Loaded)
         {
             return dates;
         }
 
-        loadedBy = GameEngine.Current;
-        dates = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        kept.Loaded = true;
         if (File.Exists(path))
         {
             try
@@ -143,6 +142,7 @@ public static class FindDates
     private static void Store()
     {
         string path = FilePath;
+        Dictionary<string, DateTime> dates = GameEngine.Current.Own<Kept>().Dates;
         string temp = path + ".tmp";
         try
         {
@@ -169,5 +169,13 @@ public static class FindDates
         {
             Log.Error($"Find dates could not be saved to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The dates of one engine's data folder, read on first use.</summary>
+    private sealed class Kept
+    {
+        public bool Loaded { get; set; }
+
+        public Dictionary<string, DateTime> Dates { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -53,8 +53,6 @@ public sealed class DeviceManager : PersistentSingleton<DeviceManager>
 
     public DeviceType GetDeviceType() => deviceType;
 
-    public string? GetDeviceModel() => deviceModel;
-
     public string? GetDeviceIdentifier() => deviceID;
 
     public bool HasCameraPermission() => hasCameraPermission;

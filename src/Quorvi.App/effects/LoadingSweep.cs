@@ -24,7 +24,7 @@ public sealed class LoadingSweep : Component
     /// <summary>Seconds the segment takes to narrow from the fill's width to its own.</summary>
     public float handOverSeconds = 0.35f;
     /// <summary>True while start-up runs (the fill shows its progress).</summary>
-    public Func<bool> determinate = () => AppManager.Instance?.IsInitializing ?? true;
+    public Func<bool> determinate = () => AppServices.Current.App?.IsInitializing ?? true;
 
     private float phase;
     private float segmentWidth = -1f;

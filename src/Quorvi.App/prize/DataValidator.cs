@@ -185,7 +185,7 @@ public sealed partial class DataValidator : PersistentSingleton<DataValidator>
 
     internal static bool CharacterExists(string characterId)
     {
-        var collection = CollectionManager.Instance;
+        var collection = AppServices.Current.Collection;
         if (collection == null)
         {
             Log.Error("CollectionManager instance not found");

@@ -97,5 +97,5 @@ public sealed class PrizeRedemptionController : Component
         }
     }
 
-    private static void OpenShippingForm() => AppManager.Instance?.NavigateToScreen(AppScreen.ShippingInfo);
+    private void OpenShippingForm() => this.Services().App?.NavigateToScreen(AppScreen.ShippingInfo);
 }

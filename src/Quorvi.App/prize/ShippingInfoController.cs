@@ -104,7 +104,7 @@ public sealed class ShippingInfoController : Component
 
     protected override void Start()
     {
-        dataValidator = DataValidator.Instance;
+        dataValidator = this.Services().Validator;
         SetupButtons();
         SetActive(loadingIndicator, false);
         SetActive(statusText?.GameObject, false);
@@ -226,7 +226,7 @@ public sealed class ShippingInfoController : Component
         bool result;
         try
         {
-            var firebase = FirebaseManager.Instance ?? throw new InvalidOperationException("FirebaseManager does not exist.");
+            var firebase = this.Services().Firebase ?? throw new InvalidOperationException("FirebaseManager does not exist.");
             result = await firebase.ResetUserCollection();
             Log.Info("Reset collection result: " + result);
         }
@@ -261,7 +261,7 @@ public sealed class ShippingInfoController : Component
     public void ReturnToAlbumWithoutReset()
     {
         SetActive(resetConfirmationPanel, false);
-        AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+        this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
     }
 
     internal static bool SameColor(Color a, Color b)
@@ -293,14 +293,14 @@ public sealed class ShippingInfoController : Component
         }
     }
 
-    private static void ReturnToPrizeScreen() => AppManager.Instance?.NavigateToScreen(AppScreen.PrizeRedemption);
+    private void ReturnToPrizeScreen() => this.Services().App?.NavigateToScreen(AppScreen.PrizeRedemption);
 
     private IEnumerator SubmitRoutine(ShippingInfo info)
     {
         Task<bool> save;
         try
         {
-            var firebase = FirebaseManager.Instance ?? throw new InvalidOperationException("FirebaseManager does not exist.");
+            var firebase = this.Services().Firebase ?? throw new InvalidOperationException("FirebaseManager does not exist.");
             save = firebase.SaveShippingInfo(info);
         }
         catch (Exception e)
@@ -320,13 +320,13 @@ public sealed class ShippingInfoController : Component
 
         if (!save.Result)
         {
-            if (FirebaseManager.Instance is { LastClaimLostToAnotherDevice: true })
+            if (this.Services().Firebase is { LastClaimLostToAnotherDevice: true })
             {
                 // Trying again cannot help: the prize is gone, the album shows what is left.
                 DisplayStatus(CLAIMED_ELSEWHERE, errorColor);
                 SetActive(loadingIndicator, false);
                 yield return new WaitForSeconds(CLAIMED_ELSEWHERE_WAIT);
-                AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+                this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
                 yield break;
             }
 
@@ -350,7 +350,7 @@ public sealed class ShippingInfoController : Component
         }
         else
         {
-            AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+            this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
         }
 
         SetActive(loadingIndicator, false);
@@ -383,10 +383,10 @@ public sealed class ShippingInfoController : Component
         }
     }
 
-    private static IEnumerator ReturnToAlbumAfter(float realSeconds)
+    private IEnumerator ReturnToAlbumAfter(float realSeconds)
     {
         yield return new WaitForSecondsRealtime(realSeconds);
-        AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+        this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
     }
 
     private static string TextOf(InputField? field) => field?.Text ?? "";

@@ -57,10 +57,10 @@ public sealed class CharacterAddedController : Component
     }
 
     // The scanner hands the character over with the navigation; nothing is read from disk.
-    private static CharacterData? ScannedCharacter(out string id)
+    private CharacterData? ScannedCharacter(out string id)
     {
-        id = AppManager.Instance?.Arrival is FoundCharacter found ? found.Id : "";
-        return id.Length == 0 ? null : CollectionManager.Instance?.GetCharacterById(id);
+        id = this.Services().App?.Arrival is FoundCharacter found ? found.Id : "";
+        return id.Length == 0 ? null : this.Services().Collection?.GetCharacterById(id);
     }
 
     private void InitializeUI()
@@ -95,7 +95,7 @@ public sealed class CharacterAddedController : Component
 
     private void UpdateCollectionProgress()
     {
-        var collection = CollectionManager.Instance;
+        var collection = this.Services().Collection;
         if (collection == null) return;
         int count = collection.GetCollectionCount();
         int total = collection.GetTotalCharacterCount();
@@ -112,19 +112,19 @@ public sealed class CharacterAddedController : Component
 
     private void SetupButtons() => viewInAlbumButton?.OnClick.AddListener(ViewInAlbum);
 
-    private static void ViewInAlbum()
+    private void ViewInAlbum()
     {
         if (ScannedCharacter(out _) is { } entry)
         {
             CollectorState.Current?.RevealNext(entry.index);
         }
-        AppManager.Instance?.NavigateToScreen(AppScreen.AlbumDashboard);
+        this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
     }
 
     private IEnumerator HandleCollectionComplete()
     {
         yield return new WaitForSeconds(celebrationDuration);
-        AppManager.Instance?.NavigateToScreen(AppScreen.PrizeRedemption);
+        this.Services().App?.NavigateToScreen(AppScreen.PrizeRedemption);
     }
 
     /// <summary>A new opaque texture of one colour, standing in for a missing picture.</summary>

@@ -11,8 +11,8 @@ public sealed class TitleForAFind : Component
 {
     protected override void Start()
     {
-        bool found = AppManager.Instance?.Arrival is FoundCharacter arrived
-            && CollectionManager.Instance?.GetCharacterById(arrived.Id) is not null;
+        bool found = this.Services().App?.Arrival is FoundCharacter arrived
+            && this.Services().Collection?.GetCharacterById(arrived.Id) is not null;
         if (!found)
         {
             GameObject.SetActive(false);

@@ -17,9 +17,11 @@ public static class ScreenLayouts
         _ => throw new ArgumentOutOfRangeException(nameof(screen), screen, "Not one of the six screens."),
     };
 
-    /// <summary>Registers the six scenes under their scene names.</summary>
-    public static void RegisterAll(AppPlatform platform)
+    /// <summary>Registers the six scenes under their scene names, each built with the platform of this app's services.</summary>
+    public static void RegisterAll(AppServices services)
     {
+        ArgumentNullException.ThrowIfNull(services);
+        AppPlatform platform = services.Platform ?? throw new InvalidOperationException("The app's services have no platform.");
         foreach (AppScreen screen in AppScreens.All)
         {
             var build = BuilderFor(screen);

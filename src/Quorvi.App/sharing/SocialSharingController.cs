@@ -88,7 +88,7 @@ public sealed class SocialSharingController : Component
         {
             shareMessageText.Content = defaultShareMessage;
             // The completion message only for a complete album; an album in progress says how far it is.
-            if (CollectionManager.Instance is { } collection && !collection.IsCollectionComplete())
+            if (this.Services().Collection is { } collection && !collection.IsCollectionComplete())
             {
                 shareMessageText.Content = ProgressMessage(collection.GetCollectionCount(), collection.GetTotalCharacterCount());
             }
@@ -104,9 +104,9 @@ public sealed class SocialSharingController : Component
         backButton?.OnClick.AddListener(GoBack);
     }
 
-    private static void GoBack()
+    private void GoBack()
     {
-        AppManager.Instance?.NavigateToScreen(AppManager.IsPrizeWaiting() ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
+        this.Services().App?.NavigateToScreen(AppManager.IsPrizeWaiting() ? AppScreen.PrizeRedemption : AppScreen.AlbumDashboard);
     }
 
     private IEnumerator GenerateShareImage()

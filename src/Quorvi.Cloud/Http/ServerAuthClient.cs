@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Quorvi.Cloud.Wire;
+
 namespace Quorvi.Cloud.Http;
 
 /// <summary>
@@ -18,7 +21,7 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
     public async Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password, CancellationToken cancellationToken = default)
     {
         // Not retried: a lost answer would make the retry meet its own account.
-        Session created = await PostSessionAsync("/v1/accounts/sign-up", email, password, ServerBackend.NoRetry, cancellationToken).ConfigureAwait(false);
+        Session created = await PostSessionAsync(Routes.SignUp, email, password, ServerBackend.NoRetry, cancellationToken).ConfigureAwait(false);
         await AdoptAsync(created, password).ConfigureAwait(false);
         return created.User;
     }
@@ -30,7 +33,7 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
         Session signedIn;
         try
         {
-            signedIn = await PostSessionAsync("/v1/accounts/sign-in", normalized, password, connection.Quick, cancellationToken).ConfigureAwait(false);
+            signedIn = await PostSessionAsync(Routes.SignIn, normalized, password, connection.Quick, cancellationToken).ConfigureAwait(false);
         }
         catch (CloudException e) when (e.Kind == ErrorKind.Unavailable && backend.Firestore.Settings.PersistenceEnabled)
         {
@@ -86,7 +89,7 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
                 return current.Token;
             }
 
-            Session renewed = await PostSessionAsync("/v1/accounts/sign-in", current.User.Email, current.Password, connection.Quick, cancellationToken).ConfigureAwait(false);
+            Session renewed = await PostSessionAsync(Routes.SignIn, current.User.Email, current.Password, connection.Quick, cancellationToken).ConfigureAwait(false);
             if (renewed.User.UserId != userId)
             {
                 throw new CloudException(ErrorKind.Unauthenticated, "The account changed on the server; sign in again.");
@@ -134,26 +137,16 @@ internal sealed class ServerAuthClient(ServerBackend backend, ServerConnection c
 
     private async Task<Session> PostSessionAsync(string path, string email, string password, Polly.ResiliencePipeline pipeline, CancellationToken cancellationToken)
     {
-        string json = ServerWire.Build(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("email", email);
-            w.WriteString("password", password);
-            w.WriteEndObject();
-        });
+        string json = JsonSerializer.Serialize(new Credentials(email, password), WireJson.Default.Credentials);
         return await connection.PostAsync(path, json, null, ReadSession, pipeline, cancellationToken).ConfigureAwait(false);
     }
 
     private static Session ReadSession(string body)
     {
-        using var document = System.Text.Json.JsonDocument.Parse(body);
-        System.Text.Json.JsonElement root = document.RootElement;
-        return new Session(
-            new AuthUser(ServerWire.RequiredString(root, "userId"), ServerWire.RequiredString(root, "email")),
-            "",
-            ServerWire.RequiredString(root, "token"),
-            DateTime.Parse(ServerWire.RequiredString(root, "expiresAt"), System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal));
+        Wire.Session answer = JsonSerializer.Deserialize(body, WireJson.Default.Session)!;
+        return answer is { UserId: not null, Email: not null, Token: not null }
+            ? new Session(new AuthUser(answer.UserId, answer.Email), "", answer.Token, answer.ExpiresAt.ToUniversalTime())
+            : throw new CloudException(ErrorKind.InvalidArgument, "The server's session answer lacks a part.");
     }
 
     private sealed record Session(AuthUser User, string Password, string? Token, DateTime ExpiresAt);

@@ -1,3 +1,5 @@
+using Quorvi.Cloud.Wire;
+
 namespace Quorvi.Cloud.Http;
 
 /// <summary>
@@ -32,7 +34,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         OfflineStore? store = settings.PersistenceEnabled ? backend.Store() : null;
         try
         {
-            DocumentSnapshot snapshot = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/get",
+            DocumentSnapshot snapshot = await WithTokenAsync(user.UserId, token => connection.PostAsync(Routes.DocumentGet,
                 ServerWire.WriteGetRequest(path), token, CloudWire.DeserializeSnapshot, connection.Quick, cancellationToken), cancellationToken).ConfigureAwait(false);
             store?.Remember(user.UserId, snapshot);
             copies.Remember(user.UserId, snapshot);
@@ -154,7 +156,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
                     string token = await auth.TokenAsync(next.UserId, ct).ConfigureAwait(false);
                     try
                     {
-                        return await connection.PostAsync("/v1/documents/commit", next.Json, token, CloudWire.DeserializeCommitResult, ServerBackend.NoRetry, ct, next.WriteId).ConfigureAwait(false);
+                        return await connection.PostAsync(Routes.DocumentCommit, next.Json, token, CloudWire.DeserializeCommitResult, ServerBackend.NoRetry, ct, next.WriteId).ConfigureAwait(false);
                     }
                     catch (CloudException e) when (e.Kind == ErrorKind.Unauthenticated)
                     {
@@ -278,7 +280,7 @@ internal sealed class ServerDocumentService(ServerBackend backend, ServerConnect
         int sends = 0;
         try
         {
-            CommitResult result = await WithTokenAsync(user.UserId, token => connection.PostAsync("/v1/documents/commit", json, token,
+            CommitResult result = await WithTokenAsync(user.UserId, token => connection.PostAsync(Routes.DocumentCommit, json, token,
                 CloudWire.DeserializeCommitResult, connection.Quick, cancellationToken, writeId, () => Interlocked.Increment(ref sends)), cancellationToken).ConfigureAwait(false);
             if (request.Reads.Count > 0 && Volatile.Read(ref sends) == 1)
             {

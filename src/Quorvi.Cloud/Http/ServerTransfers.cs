@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Polly;
 using Quorvi.Cloud.Transfers;
+using Quorvi.Cloud.Wire;
 
 namespace Quorvi.Cloud.Http;
 
@@ -9,29 +10,28 @@ internal sealed class ServerTransfers(ServerConnection connection, ServerAuthCli
 {
     public Task<(string Code, DateTime ExpiresAt)> CreateCodeAsync(CancellationToken cancellationToken = default) =>
         // Not retried: a lost answer only costs an unused code, and a new press makes another.
-        CallAsync("/v1/transfers/create", "{}", body =>
+        CallAsync(Routes.TransferCreate, "{}", body =>
         {
-            using var json = JsonDocument.Parse(body);
-            return (json.RootElement.GetProperty("code").GetString()!, json.RootElement.GetProperty("expiresAt").GetDateTime().ToUniversalTime());
+            TransferCodeResponse answer = Answer(body, WireJson.Default.TransferCodeResponse);
+            return (answer.Code ?? throw Malformed(), answer.ExpiresAt.ToUniversalTime());
         }, ResiliencePipeline.Empty, cancellationToken);
 
     public Task<int> RedeemAsync(string code, string deviceName, CancellationToken cancellationToken = default) =>
         // Not retried either: a resend after a lost answer would meet its own used code.
-        CallAsync("/v1/transfers/redeem", JsonSerializer.Serialize(new { code, device = deviceName }), body =>
-        {
-            using var json = JsonDocument.Parse(body);
-            return json.RootElement.GetProperty("characters").GetInt32();
-        }, ResiliencePipeline.Empty, cancellationToken);
+        CallAsync(Routes.TransferRedeem, JsonSerializer.Serialize(new RedeemRequest(code, deviceName), WireJson.Default.RedeemRequest),
+            body => Answer(body, WireJson.Default.RedeemResponse).Characters, ResiliencePipeline.Empty, cancellationToken);
 
     public Task<TransferOutcome?> OutcomeAsync(CancellationToken cancellationToken = default) =>
-        CallAsync("/v1/transfers/outcome", "{}", body =>
+        CallAsync(Routes.TransferOutcome, "{}", body =>
         {
-            using var json = JsonDocument.Parse(body);
-            var root = json.RootElement;
-            return root.TryGetProperty("movedAt", out var at) && at.ValueKind == JsonValueKind.String
-                ? new TransferOutcome(at.GetDateTime().ToUniversalTime(), root.GetProperty("toDevice").GetString() ?? "", root.GetProperty("characters").GetInt32())
-                : null;
+            OutcomeResponse answer = Answer(body, WireJson.Default.OutcomeResponse);
+            return answer.MovedAt is DateTime at ? new TransferOutcome(at.ToUniversalTime(), answer.ToDevice ?? "", answer.Characters) : null;
         }, connection.Quick, cancellationToken);
+
+    private static T Answer<T>(string body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) =>
+        JsonSerializer.Deserialize(body, type) ?? throw Malformed();
+
+    private static CloudException Malformed() => new(ErrorKind.InvalidArgument, "The server's answer is not what this call expects.");
 
     private async Task<T> CallAsync<T>(string path, string json, Func<string, T> read, ResiliencePipeline pipeline, CancellationToken cancellationToken)
     {

@@ -95,12 +95,6 @@ public sealed class AnimationClip
             if ((time > from || (includeStart && time == from)) && time <= to) callback();
     }
 
-    public void ClearCurves()
-    {
-        transformBindings.Clear();
-        floatBindings.Clear();
-    }
-
     /// <summary>Applies the clip's pose at <paramref name="time"/> seconds to the objects under <paramref name="root"/>.</summary>
     public void Evaluate(GameObject root, float time) => Evaluate(root, time, baseEuler: null);
 

@@ -21,8 +21,6 @@ public sealed class AnimationPlayer : Component
     /// <summary>Raised with the clip's name when a clip that plays once reaches its end.</summary>
     public event Action<string>? ClipEnded;
 
-    public IReadOnlyList<AnimationClip> Clips => clips;
-
     /// <summary>Seconds into the playing (or last played) clip.</summary>
     public float ClipTime { get; private set; }
 
@@ -31,8 +29,6 @@ public sealed class AnimationPlayer : Component
 
     /// <summary>A clip is playing (a method, as it shares its name with <see cref="IsPlaying(string)"/>).</summary>
     public bool IsPlaying() => current is not null;
-
-    public string? CurrentClipName => current?.Name;
 
     public bool IsPlaying(string name) => current is not null && current.Name == name;
 
@@ -49,12 +45,6 @@ public sealed class AnimationPlayer : Component
     }
 
     public AnimationClip? GetClip(string name) => clips.Find(c => c.Name == name);
-
-    public void RemoveClip(string name)
-    {
-        if (current?.Name == name) Stop();
-        clips.RemoveAll(c => c.Name == name);
-    }
 
     /// <summary>Starts the named clip from its beginning (restarting it when it plays); false when there is no such clip.</summary>
     public bool Play(string name)

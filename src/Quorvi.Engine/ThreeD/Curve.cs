@@ -38,13 +38,6 @@ public sealed class Curve
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
-    public void RemoveKey(int index) => keys.RemoveAt(index);
-
-    public void ClearKeys() => keys.Clear();
-
-    /// <summary>Time of the first key, 0 without keys.</summary>
-    public float StartTime => keys.Count == 0 ? 0f : keys[0].Time;
-
     /// <summary>Time of the last key, 0 without keys.</summary>
     public float EndTime => keys.Count == 0 ? 0f : keys[^1].Time;
 

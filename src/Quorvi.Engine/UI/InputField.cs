@@ -115,13 +115,6 @@ public class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
-    /// <summary>Index in <see cref="Text"/> the caret stands before.</summary>
-    public int CaretPosition
-    {
-        get => caret;
-        set => caret = Math.Clamp(value, 0, text.Length);
-    }
-
     /// <summary>Sets the value without firing <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 

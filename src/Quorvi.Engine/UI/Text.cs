@@ -36,32 +36,6 @@ public class Text : Graphic
     /// <summary>Set by the input field that edits through this label: draws its caret and scrolls the text.</summary>
     internal InputField? Editor { get; set; }
 
-    /// <summary>Width of the text on one line per explicit line break.</summary>
-    public float PreferredWidth
-    {
-        get
-        {
-            var metrics = Metrics;
-            if (metrics is null || string.IsNullOrEmpty(Content)) return 0;
-            var broken = new List<(string Text, float Width)>();
-            TextLayout.BreakLines(Content, FontSize, float.PositiveInfinity, metrics, broken);
-            return broken.Max(l => l.Width);
-        }
-    }
-
-    /// <summary>Height of the text laid out at the current width.</summary>
-    public float PreferredHeight
-    {
-        get
-        {
-            var metrics = Metrics;
-            var rect = RectTransform?.Rect ?? default;
-            if (metrics is null || string.IsNullOrEmpty(Content)) return 0;
-            var laid = GetLines(metrics, rect);
-            return laid.Count == 0 ? 0 : laid[^1].Y - laid[0].Y + metrics.LineHeight(FontSize);
-        }
-    }
-
     internal static ITextMetrics? Metrics => GameEngine.Current?.Services.TextMetrics;
 
     /// <summary>The lines as laid out for a rectangle (kept until an input changes).</summary>

@@ -39,8 +39,6 @@ public sealed class UIDrawContext
 
     public void Add(DrawOp2D op) => Ops.Add(op);
 
-    public Vector2 ToTarget(float x, float y) => Vector2.Transform(new Vector2(x, y), Project(LocalToTarget));
-
     /// <summary>Target pixels per canvas unit along the element's x and y axes.</summary>
     public Vector2 TargetScale
     {

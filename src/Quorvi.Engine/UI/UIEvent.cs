@@ -11,7 +11,6 @@ public class UIEventBase<TDelegate> where TDelegate : Delegate
     private readonly List<TDelegate> persistent = [];
     private readonly List<TDelegate> runtime = [];
 
-    public int PersistentListenerCount => persistent.Count;
     public int ListenerCount => runtime.Count;
 
     public void AddListener(TDelegate handler) => runtime.Add(handler);
@@ -24,11 +23,6 @@ public class UIEventBase<TDelegate> where TDelegate : Delegate
     public void RemoveAllListeners() => runtime.Clear();
 
     public void AddPersistentListener(TDelegate handler) => persistent.Add(handler);
-    public void RemovePersistentListener(TDelegate handler)
-    {
-        int i = persistent.LastIndexOf(handler);
-        if (i >= 0) persistent.RemoveAt(i);
-    }
 
     protected void InvokeAll(Action<TDelegate> call)
     {

@@ -1,12 +1,9 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Quorvi.Cloud;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Endpoints;
-
-public sealed record Credentials(string? Email, string? Password);
-
-public sealed record Session(string UserId, string Email, string Token, DateTime ExpiresAt);
 
 /// <summary>Account creation and sign-in; both answer with a bearer session token.</summary>
 public static class AccountEndpoints
@@ -15,9 +12,9 @@ public static class AccountEndpoints
 
     public static RouteGroupBuilder MapAccounts(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/accounts");
-        group.MapPost("/sign-up", SignUpAsync);
-        group.MapPost("/sign-in", SignInAsync);
+        RouteGroupBuilder group = routes.MapGroup("").WithTags("accounts");
+        group.MapPost(Routes.SignUp, SignUpAsync).ReadsBody<Credentials>();
+        group.MapPost(Routes.SignIn, SignInAsync).ReadsBody<Credentials>();
         return group;
     }
 

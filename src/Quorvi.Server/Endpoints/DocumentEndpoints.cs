@@ -2,6 +2,7 @@ using System.Security.Claims;
 using System.Text.RegularExpressions;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Endpoints;
@@ -18,9 +19,10 @@ public static partial class DocumentEndpoints
 
     public static RouteGroupBuilder MapDocuments(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/documents").RequireAuthorization(QuorviAuth.DevicePolicy);
-        group.MapPost("/get", GetAsync);
-        group.MapPost("/commit", CommitAsync);
+        RouteGroupBuilder group = routes.MapGroup("").RequireAuthorization(QuorviAuth.DevicePolicy).WithTags("documents");
+        // Bodies in the typed-value form of CloudWire, which no schema generator knows.
+        group.MapPost(Routes.DocumentGet, GetAsync).ReadsBody<object>().Produces(StatusCodes.Status200OK, contentType: ServerWire.JsonContentType);
+        group.MapPost(Routes.DocumentCommit, CommitAsync).ReadsBody<object>().Produces(StatusCodes.Status200OK, contentType: ServerWire.JsonContentType);
         return group;
     }
 

@@ -1,19 +1,18 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Storage;
+using Quorvi.Cloud.Wire;
 
 namespace Quorvi.Server.Endpoints;
-
-public sealed record HealthReport(string Status, string? Reason = null);
 
 /// <summary>Liveness (the process answers) and readiness (the storage answers too).</summary>
 public static class HealthEndpoints
 {
     public static RouteGroupBuilder MapHealth(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/health");
-        group.MapGet("/live", () => TypedResults.Ok(new HealthReport("live")));
-        group.MapGet("/ready", ReadyAsync);
+        RouteGroupBuilder group = routes.MapGroup("").WithTags("health");
+        group.MapGet(Routes.HealthLive, () => TypedResults.Ok(new HealthReport("live")));
+        group.MapGet(Routes.HealthReady, ReadyAsync);
         return group;
     }
 

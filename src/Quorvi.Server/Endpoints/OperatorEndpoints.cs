@@ -1,13 +1,10 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Operators;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Endpoints;
-
-public sealed record ProvisionRequest(int Type, int Count);
-
-public sealed record ProvisionResponse(IReadOnlyList<string> Codes);
 
 /// <summary>
 /// The operators' endpoints: provision joker codes, list codes and gift records (in pages of at
@@ -16,15 +13,15 @@ public sealed record ProvisionResponse(IReadOnlyList<string> Codes);
 /// </summary>
 public static class OperatorEndpoints
 {
-    public const string KeyHeader = "X-Operator-Key";
+    public const string KeyHeader = Routes.OperatorKeyHeader;
 
     public static RouteGroupBuilder MapOperator(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/operator").RequireAuthorization(QuorviAuth.OperatorPolicy);
-        group.MapPost("/jokers", ProvisionAsync);
-        group.MapGet("/jokers", ListJokersAsync);
-        group.MapGet("/gifts", ListGiftsAsync);
-        group.MapPost("/gifts/{id}/shipped", MarkShippedAsync);
+        RouteGroupBuilder group = routes.MapGroup("").RequireAuthorization(QuorviAuth.OperatorPolicy).WithTags("operator");
+        group.MapPost(Routes.OperatorJokers, ProvisionAsync).ReadsBody<ProvisionRequest>();
+        group.MapGet(Routes.OperatorJokers, ListJokersAsync);
+        group.MapGet(Routes.OperatorGifts, ListGiftsAsync);
+        group.MapPost(Routes.OperatorGiftShipped, MarkShippedAsync);
         return group;
     }
 

@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.OpenApi;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
+using Quorvi.Cloud.Wire;
 
 namespace Quorvi.Server.Endpoints;
 
@@ -15,14 +18,26 @@ public static class RequestReaders
     /// <summary>Most writes one commit may carry.</summary>
     public const int MaxWritesPerCommit = 500;
 
-    // The same reading rules minimal APIs apply to bound bodies, so clients see no change.
-    private static readonly JsonSerializerOptions Web = new(JsonSerializerDefaults.Web);
-
     public static async Task<string> BodyAsync(HttpContext context)
     {
         using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
         return await reader.ReadToEndAsync(context.RequestAborted);
     }
+
+    /// <summary>
+    /// Names the record an endpoint reads with <see cref="BodyAsync"/> in its description. (Accepts
+    /// metadata would do the same but also turn away bodies sent without a JSON content type.)
+    /// </summary>
+    public static RouteHandlerBuilder ReadsBody<T>(this RouteHandlerBuilder endpoint) =>
+        endpoint.AddOpenApiOperationTransformer(async (operation, context, cancellationToken) =>
+        {
+            IOpenApiSchema schema = await context.GetOrCreateSchemaAsync(typeof(T), null, cancellationToken);
+            operation.RequestBody = new OpenApiRequestBody
+            {
+                Required = true,
+                Content = new Dictionary<string, OpenApiMediaType> { [ServerWire.JsonContentType] = new() { Schema = schema } },
+            };
+        });
 
     public static DocumentPath Get(string body) => ServerWire.ReadGetRequest(body);
 
@@ -43,16 +58,19 @@ public static class RequestReaders
         return request;
     }
 
-    public static Credentials Credentials(string body) => Json<Credentials>(body);
+    public static Credentials Credentials(string body) => Json(body, WireJson.Default.Credentials);
 
-    public static ProvisionRequest Provision(string body) => Json<ProvisionRequest>(body);
+    public static ProvisionRequest Provision(string body) => Json(body, WireJson.Default.ProvisionRequest);
 
-    private static T Json<T>(string body)
+    public static RedeemRequest Redeem(string body) => Json(body, WireJson.Default.RedeemRequest);
+
+    /// <summary>A body as one of the wire records, read with the web rules minimal APIs apply to bound bodies.</summary>
+    private static T Json<T>(string body, JsonTypeInfo<T> type)
         where T : class
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(body, Web) ?? throw new CloudException(ErrorKind.InvalidArgument, "The request needs a JSON object body.");
+            return JsonSerializer.Deserialize(body, type) ?? throw new CloudException(ErrorKind.InvalidArgument, "The request needs a JSON object body.");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {

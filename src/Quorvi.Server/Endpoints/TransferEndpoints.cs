@@ -1,20 +1,11 @@
 using System.Security.Claims;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Quorvi.Cloud;
 using Quorvi.Cloud.Transfers;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Security;
 using Quorvi.Server.Transfers;
 
 namespace Quorvi.Server.Endpoints;
-
-public sealed record TransferCodeResponse(string Code, DateTime ExpiresAt);
-
-public sealed record RedeemRequest(string? Code, string? Device);
-
-public sealed record RedeemResponse(int Characters);
-
-public sealed record OutcomeResponse(DateTime? MovedAt, string? ToDevice, int Characters);
 
 /// <summary>
 /// Moving a collection to a new device: the old device asks for a one-time code (limited per
@@ -25,13 +16,13 @@ public static class TransferEndpoints
 {
     public static RouteGroupBuilder MapTransfers(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/v1/transfers").RequireAuthorization(QuorviAuth.DevicePolicy);
-        group.MapPost("/create", CreateAsync);
-        group.MapPost("/redeem", RedeemAsync);
-        group.MapPost("/outcome", OutcomeAsync);
-        RouteGroupBuilder operators = routes.MapGroup("/v1/operator/transfers").RequireAuthorization(QuorviAuth.OperatorPolicy);
-        operators.MapGet("", ListAsync);
-        operators.MapGet("/alarm", AlarmAsync);
+        RouteGroupBuilder group = routes.MapGroup("").RequireAuthorization(QuorviAuth.DevicePolicy).WithTags("transfers");
+        group.MapPost(Routes.TransferCreate, CreateAsync);
+        group.MapPost(Routes.TransferRedeem, RedeemAsync).ReadsBody<RedeemRequest>();
+        group.MapPost(Routes.TransferOutcome, OutcomeAsync);
+        RouteGroupBuilder operators = routes.MapGroup("").RequireAuthorization(QuorviAuth.OperatorPolicy).WithTags("operator");
+        operators.MapGet(Routes.OperatorTransfers, ListAsync);
+        operators.MapGet(Routes.OperatorTransferAlarm, AlarmAsync);
         return group;
     }
 
@@ -49,7 +40,7 @@ public static class TransferEndpoints
     {
         Caller caller = user.Caller();
         await limits.TransferRedeemAsync(context, caller, alarm.ReachedAsync);
-        RedeemRequest body = Read(await RequestReaders.BodyAsync(context));
+        RedeemRequest body = RequestReaders.Redeem(await RequestReaders.BodyAsync(context));
         return TypedResults.Ok(new RedeemResponse(await transfers.RedeemAsync(caller.UserId, caller.Email, body.Code ?? "", body.Device, cancellationToken)));
     }
 
@@ -64,16 +55,4 @@ public static class TransferEndpoints
 
     internal static async Task<Ok<TransferAlarmInfo>> AlarmAsync(TransferAlarm alarm, CancellationToken cancellationToken) =>
         TypedResults.Ok(await alarm.StateAsync(cancellationToken));
-
-    private static RedeemRequest Read(string body)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<RedeemRequest>(body, JsonSerializerOptions.Web) ?? throw new CloudException(ErrorKind.InvalidArgument, "The request needs a JSON object body.");
-        }
-        catch (JsonException e)
-        {
-            throw new CloudException(ErrorKind.InvalidArgument, "The request is not valid: " + e.Message, e);
-        }
-    }
 }

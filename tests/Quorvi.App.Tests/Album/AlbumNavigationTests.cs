@@ -20,8 +20,8 @@ public sealed class AlbumNavigationTests : IDisposable
 
     private static AlbumController ShownAlbum(AppHarness app, AlbumController? previous = null)
     {
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.AlbumDashboard
-            && !AppManager.Instance.loadingScreen!.ActiveSelf
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.AlbumDashboard
+            && !AppServices.Current.App.loadingScreen!.ActiveSelf
             && GameObject.FindObjectOfType<AlbumController>() is { } a && a != previous, "the album is shown");
         return GameObject.FindObjectOfType<AlbumController>()!;
     }
@@ -69,7 +69,7 @@ public sealed class AlbumNavigationTests : IDisposable
         Assert.Equal(0, reloaded.currentPage);
 
         // The destroyed screen no longer listens to the collection.
-        CollectionManager.Instance!.ResetCollection();
+        AppServices.Current.Collection!.ResetCollection();
         Assert.Single(app.Lines, l => l == "Album has been reset to first page");
     }
 
@@ -80,14 +80,14 @@ public sealed class AlbumNavigationTests : IDisposable
         AppBootstrap.Start(app.Platform, AppScreen.AlbumDashboard);
         var album = ShownAlbum(app);
 
-        CollectionManager.Instance!.AddCharacter(AlbumFixture.IdOf(4));
+        AppServices.Current.Collection!.AddCharacter(AlbumFixture.IdOf(4));
         app.Host.StepSeconds(1f);
         Assert.Equal("AlbumDashboardScene", SceneManager.ActiveSceneName);
         Assert.Equal("1/" + AlbumFixture.Pages.ToString(System.Globalization.CultureInfo.InvariantCulture), album.collectionProgressText!.Content);
 
         // As an accepted joker scan leaves it: its code kept to claim the prize with.
         LocalPreferences.SetString("WonCode", "JKTESTCODE");
-        CollectionManager.Instance.AddCharacter("JOKER");
+        CollectionManager.Instance!.AddCharacter("JOKER");
         Assert.Equal("2/" + AlbumFixture.Pages.ToString(System.Globalization.CultureInfo.InvariantCulture), album.collectionProgressText.Content);
         app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene", "the prize screen loads");
     }

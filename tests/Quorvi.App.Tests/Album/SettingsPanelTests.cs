@@ -40,7 +40,7 @@ public sealed class SettingsPanelTests : IDisposable
         folder.Dispose();
     }
 
-    private static CollectionManager Collection => CollectionManager.Instance!;
+    private static CollectionManager Collection => AppServices.Current.Collection!;
 
     private void Click(Component element) => app.Host.PointerClick(Canvas.ScreenCenterOf((RectTransform)element.Transform));
 

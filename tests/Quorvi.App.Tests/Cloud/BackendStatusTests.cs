@@ -25,7 +25,7 @@ public sealed class BackendStatusTests : IDisposable
         var backend = new OutageBackend(down: true);
         using var rig = new ScannerRig(backend: backend);
         var scanner = rig.Open();
-        var firebase = FirebaseManager.Instance!;
+        var firebase = AppServices.Current.Firebase!;
         Assert.Null(firebase.User);
         Assert.True(firebase.IsOffline);
         Assert.Equal(CloudStatusLine.OFFLINE, CloudLine());
@@ -58,10 +58,10 @@ public sealed class BackendStatusTests : IDisposable
         // Taken by another password: sign-in and creation are both refused.
         rig.Wait(rig.Backend.Auth.CreateUserWithEmailAndPasswordAsync(rig.Platform.Account.EmailFor(AppHarness.DEVICE_ID), "another-password-1"));
         rig.Open();
-        Assert.Null(FirebaseManager.Instance!.User);
-        Assert.False(FirebaseManager.Instance.IsOffline);
+        Assert.Null(AppServices.Current.Firebase!.User);
+        Assert.False(AppServices.Current.Firebase.IsOffline);
 
-        rig.Host.StepSeconds(3 * FirebaseManager.Instance.reconnectInterval);
+        rig.Host.StepSeconds(3 * AppServices.Current.Firebase.reconnectInterval);
         rig.Show(CHARACTER);
         Assert.True(rig.StepUntil(() => rig.Status == QRScannerController.STATUS_ADD_FAILED), "the scan was not answered");
         Assert.Single(rig.Logs.Errors, e => e.StartsWith("Authentication error: ", StringComparison.Ordinal));
@@ -74,7 +74,7 @@ public sealed class BackendStatusTests : IDisposable
         var backend = new OutageBackend(down: false);
         using var rig = new ScannerRig(backend: backend);
         rig.Open();
-        var firebase = FirebaseManager.Instance!;
+        var firebase = AppServices.Current.Firebase!;
         Assert.True(firebase.IsReady);
         Assert.Equal("", CloudLine());
 

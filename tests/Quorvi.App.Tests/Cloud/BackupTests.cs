@@ -317,7 +317,7 @@ public sealed class RestoreTests : IDisposable
         folder.Dispose();
     }
 
-    private static CollectionManager Collection => CollectionManager.Instance!;
+    private static CollectionManager Collection => AppServices.Current.Collection!;
 
     [Fact]
     public void Saving_then_restoring_brings_back_the_record_and_the_find_dates()

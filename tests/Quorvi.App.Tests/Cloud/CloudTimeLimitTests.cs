@@ -67,14 +67,14 @@ public sealed class CloudTimeLimitTests : IDisposable
 
         Assert.False(TimeOut(firebase.AddCharacterToCollection("LJB5M2")));
         Assert.Equal("Error adding character to collection: " + TIMED_OUT, app.Lines[^1]);
-        Assert.Equal(["LJA3K7", "JOKER"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "JOKER"], AppServices.Current.Collection!.GetCollectedCharacters());
 
         Assert.False(TimeOut(firebase.SaveShippingInfo(new FirebaseManager.ShippingInfo { fullName = "Ayşe" })));
         Assert.Equal("Error saving shipping info: " + TIMED_OUT, app.Lines[^1]);
 
         Assert.False(TimeOut(firebase.ResetUserCollection()));
         Assert.Equal("Error resetting collection: " + TIMED_OUT, app.Lines[^1]);
-        Assert.Equal(["LJA3K7", "JOKER"], CollectionManager.Instance.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "JOKER"], AppServices.Current.Collection.GetCollectedCharacters());
 
         var check = firebase.CheckJokerCodeAsync("JKWIN");
         clock.Advance(TimeSpan.FromSeconds(15));
@@ -98,10 +98,10 @@ public sealed class CloudTimeLimitTests : IDisposable
         AppBootstrap.Start(app.Platform, AppScreen.AlbumDashboard);
         app.StepUntil(() => store.Hung == 1, "start-up waits on the backend");
         app.Host.StepFrames(5);
-        Assert.False(AppManager.Instance!.IsReady);
+        Assert.False(AppServices.Current.App!.IsReady);
         clock.Advance(TimeSpan.FromSeconds(15));
 
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
         Assert.Contains(logged, app.Lines);
     }
 
@@ -109,8 +109,8 @@ public sealed class CloudTimeLimitTests : IDisposable
     public void The_shipping_form_gives_its_error_and_its_buttons_back_when_the_claim_times_out()
     {
         AppBootstrap.Start(app.Platform, AppScreen.ShippingInfo);
-        app.StepUntil(() => AppManager.Instance!.IsReady && AppManager.Instance.CurrentScreen == AppScreen.ShippingInfo, "the form is up");
-        Win(FirebaseManager.Instance!);
+        app.StepUntil(() => AppServices.Current.App!.IsReady && AppServices.Current.App.CurrentScreen == AppScreen.ShippingInfo, "the form is up");
+        Win(AppServices.Current.Firebase!);
         var form = GameObject.FindObjectOfType<ShippingInfoController>()!;
         form.fullNameInput!.Text = "Jane Smith";
         form.emailInput!.Text = "jane@example.com";

@@ -55,7 +55,7 @@ public sealed class CollectionSyncTests : IDisposable
         Assert.Equal(["LJB5M2", "LJA3K7", "LJC8P4"], stored.GetArray("collectedCharacters").Cast<string>());
         Assert.NotEqual("old", stored.GetString("lastUpdateTimestamp"));
         Assert.True(stored.GetBool("prizeRedeemed"));
-        Assert.Equal(["LJA3K7", "LJC8P4"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "LJC8P4"], AppServices.Current.Collection!.GetCollectedCharacters());
         Assert.Equal(memoryStamp, firebase.CurrentUserData.lastUpdateTimestamp);
     }
 
@@ -87,15 +87,15 @@ public sealed class CollectionSyncTests : IDisposable
         Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
 
         Assert.Equal("Error adding character to collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
-        Assert.False(CollectionManager.Instance!.IsCharacterCollected("LJA3K7"));
+        Assert.False(AppServices.Current.Collection!.IsCharacterCollected("LJA3K7"));
         Assert.Equal(["LJB5M2"], firebase.CurrentUserData.collectedCharacters);
-        Assert.Equal(1, CollectionManager.Instance.GetCollectionCount());
+        Assert.Equal(1, AppServices.Current.Collection.GetCollectionCount());
         store.FailCommit = null;
         Assert.Equal(["LJB5M2"], app.Read("users", UserId).GetArray("collectedCharacters").Cast<string>());
 
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
         Assert.Equal(["LJB5M2", "LJA3K7"], app.Read("users", UserId).GetArray("collectedCharacters").Cast<string>());
-        Assert.Equal(["LJB5M2", "LJA3K7"], CollectionManager.Instance.GetCollectedCharacters());
+        Assert.Equal(["LJB5M2", "LJA3K7"], AppServices.Current.Collection.GetCollectedCharacters());
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class CollectionSyncTests : IDisposable
         OtherWriter(new() { ["collectedCharacters"] = new List<object?> { "LJA3K7", "LJB5M2" }, ["shippingInfo"] = otherShipping, ["prizeRedeemed"] = true });
         // This device's next add merges in a transaction; its memory never sees LJB5M2.
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJC8P4")));
-        Assert.Equal(["LJA3K7", "LJC8P4"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7", "LJC8P4"], AppServices.Current.Collection!.GetCollectedCharacters());
 
         SaveAndSettle();
 

@@ -129,9 +129,9 @@ public sealed class PrizeAndResetTests : IDisposable
         LocalPreferences.SetString("WonCode", "JKWIN");
         Assert.True(app.Wait(firebase.SaveShippingInfo(Address)));
         var events = new List<string>();
-        CollectionManager.Instance!.OnCollectionReset += () => events.Add("reset");
-        CollectionManager.Instance.OnCollectionUpdated += () => events.Add("updated");
-        CollectionManager.Instance.OnCollectionCompleted += () => events.Add("completed");
+        AppServices.Current.Collection!.OnCollectionReset += () => events.Add("reset");
+        AppServices.Current.Collection.OnCollectionUpdated += () => events.Add("updated");
+        AppServices.Current.Collection.OnCollectionCompleted += () => events.Add("completed");
 
         Assert.True(app.Wait(firebase.ResetUserCollection()));
 
@@ -143,7 +143,7 @@ public sealed class PrizeAndResetTests : IDisposable
         Assert.Equal(firebase.CurrentUserData.lastUpdateTimestamp, stored.GetString("lastUpdateTimestamp"));
         Assert.True(stored.GetBool("prizeRedeemed"));
         Assert.Equal(1, firebase.GetCollectionResetCount());
-        Assert.Equal(0, CollectionManager.Instance.GetCollectionCount());
+        Assert.Equal(0, AppServices.Current.Collection.GetCollectionCount());
     }
 
     [Fact]
@@ -152,8 +152,8 @@ public sealed class PrizeAndResetTests : IDisposable
         Assert.True(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
         string? stamp = firebase.CurrentUserData.lastUpdateTimestamp;
         int events = 0;
-        CollectionManager.Instance!.OnCollectionReset += () => events++;
-        CollectionManager.Instance.OnCollectionUpdated += () => events++;
+        AppServices.Current.Collection!.OnCollectionReset += () => events++;
+        AppServices.Current.Collection.OnCollectionUpdated += () => events++;
         store.FailCommit = collection => collection == "users";
 
         Assert.False(app.Wait(firebase.ResetUserCollection()));
@@ -161,7 +161,7 @@ public sealed class PrizeAndResetTests : IDisposable
         Assert.Equal("Error resetting collection: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
         Assert.Equal(0, events);
         // The album must not show an empty collection that the cloud never had.
-        Assert.Equal(["LJA3K7"], CollectionManager.Instance.GetCollectedCharacters());
+        Assert.Equal(["LJA3K7"], AppServices.Current.Collection.GetCollectedCharacters());
         Assert.Equal(["LJA3K7"], firebase.CurrentUserData.collectedCharacters);
         Assert.Equal(0, firebase.GetCollectionResetCount());
         Assert.Equal(stamp, firebase.CurrentUserData.lastUpdateTimestamp);

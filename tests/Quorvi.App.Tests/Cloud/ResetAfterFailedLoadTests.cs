@@ -41,8 +41,8 @@ public sealed class ResetAfterFailedLoadTests : IDisposable
         // The network is back, but the record in memory never stood for the stored one.
         store.FailGet = null;
         int events = 0;
-        CollectionManager.Instance!.OnCollectionReset += () => events++;
-        CollectionManager.Instance.OnCollectionUpdated += () => events++;
+        AppServices.Current.Collection!.OnCollectionReset += () => events++;
+        AppServices.Current.Collection.OnCollectionUpdated += () => events++;
 
         Assert.False(second.Wait(again.ResetUserCollection()));
         Assert.StartsWith("Error resetting collection: ", second.Lines[^1], StringComparison.Ordinal);

@@ -34,7 +34,7 @@ public sealed class StartupFailureTests : IDisposable
         Assert.False(app.Wait(firebase.SaveShippingInfo(new FirebaseManager.ShippingInfo())));
         Assert.Equal("FirebaseManager not initialized or user is null.", app.Lines[^1]);
         Assert.Throws<InvalidOperationException>(() => app.Wait(firebase.CheckJokerCodeAsync("JK1")));
-        Assert.Equal(0, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(0, AppServices.Current.Collection!.GetCollectionCount());
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Null(firebase.User);
         Assert.False(firebase.IsReady);
         Assert.False(app.Wait(firebase.AddCharacterToCollection("LJA3K7")));
-        Assert.Equal(0, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(0, AppServices.Current.Collection!.GetCollectionCount());
     }
 
     [Fact]
@@ -68,12 +68,12 @@ public sealed class StartupFailureTests : IDisposable
         using var second = new AppHarness(folder.Path, backend);
         var again = second.CreateManagers();
         int events = 0;
-        CollectionManager.Instance!.OnCollectionUpdated += () => events++;
+        AppServices.Current.Collection!.OnCollectionUpdated += () => events++;
         second.Wait(again.Initialize());
 
         Assert.Equal("Error loading user data: " + FaultyStorageEngine.FAILURE_MESSAGE, second.Lines[^1]);
         Assert.Equal(0, events);
-        Assert.Equal(0, CollectionManager.Instance.GetCollectionCount());
+        Assert.Equal(0, AppServices.Current.Collection.GetCollectionCount());
 
         // The network comes back; quitting now must not wipe the stored collection.
         store.FailGet = null;
@@ -91,7 +91,7 @@ public sealed class StartupFailureTests : IDisposable
         var firebase = app.StartManagers();
 
         Assert.Equal("Error saving user data: " + FaultyStorageEngine.FAILURE_MESSAGE, app.Lines[^1]);
-        Assert.Equal(1, CollectionManager.Instance!.GetCollectionCount());
+        Assert.Equal(1, AppServices.Current.Collection!.GetCollectionCount());
         store.FailCommit = null;
         Assert.False(app.Read("users", firebase.User!.UserId).Exists);
     }

@@ -65,7 +65,7 @@ public sealed partial class UserRecordTests : IDisposable
             var firebase = second.StartManagers();
             Assert.Equal(["Firebase initialized successfully", "User signed in successfully", "User data loaded successfully"], second.Lines);
             Assert.Equal(userId, firebase.User!.UserId);
-            Assert.True(CollectionManager.Instance!.IsCharacterCollected("LJB5M2"));
+            Assert.True(AppServices.Current.Collection!.IsCharacterCollected("LJB5M2"));
         }
 
         using (var other = new AppHarness(folder.Path, backend, deviceId: "another-device"))
@@ -73,7 +73,7 @@ public sealed partial class UserRecordTests : IDisposable
             var firebase = other.StartManagers();
             Assert.Contains("New user created successfully", other.Lines);
             Assert.NotEqual(userId, firebase.User!.UserId);
-            Assert.Equal(0, CollectionManager.Instance!.GetCollectionCount());
+            Assert.Equal(0, AppServices.Current.Collection!.GetCollectionCount());
         }
     }
 
@@ -86,14 +86,14 @@ public sealed partial class UserRecordTests : IDisposable
         LocalPreferences.SetInt("CHARSTRING5", 2);
         var firebase = app.CreateManagers();
         var events = new List<string>();
-        CollectionManager.Instance!.OnCollectionUpdated += () => events.Add("updated");
-        CollectionManager.Instance.OnCollectionCompleted += () => events.Add("completed");
+        AppServices.Current.Collection!.OnCollectionUpdated += () => events.Add("updated");
+        AppServices.Current.Collection.OnCollectionCompleted += () => events.Add("completed");
 
         app.Wait(firebase.Initialize());
 
         Assert.Equal(["updated", "completed"], events);
-        Assert.Equal([Catalogue.Entries[2].Id, "JOKER"], CollectionManager.Instance.GetCollectedCharacters());
-        Assert.True(CollectionManager.Instance.IsCollectionComplete());
+        Assert.Equal([Catalogue.Entries[2].Id, "JOKER"], AppServices.Current.Collection.GetCollectedCharacters());
+        Assert.True(AppServices.Current.Collection.IsCollectionComplete());
         var stored = app.Read("users", firebase.User!.UserId).GetArray("collectedCharacters");
         Assert.Equal([Catalogue.Entries[2].Id, "JOKER"], stored.Cast<string>());
     }
@@ -118,16 +118,16 @@ public sealed partial class UserRecordTests : IDisposable
         using var relaunch = new AppHarness(folder.Path, backend);
         var again = relaunch.CreateManagers();
         int updates = 0;
-        CollectionManager.Instance!.OnCollectionUpdated += () => updates++;
+        AppServices.Current.Collection!.OnCollectionUpdated += () => updates++;
         relaunch.Wait(again.Initialize());
 
         Assert.Equal(1, updates);
         Assert.Equal(0, again.GetCollectionResetCount());
         Assert.True(again.IsPrizeRedeemed());
-        Assert.True(CollectionManager.Instance.IsCollectionComplete());
+        Assert.True(AppServices.Current.Collection.IsCollectionComplete());
         Assert.NotNull(again.CurrentUserData.shippingInfo);
         again.CurrentUserData.collectedCharacters.Add("LJB5M2");
-        Assert.True(CollectionManager.Instance.IsCharacterCollected("LJB5M2"));
+        Assert.True(AppServices.Current.Collection.IsCharacterCollected("LJB5M2"));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed partial class UserRecordTests : IDisposable
         string id = firebase.User!.UserId;
         string firstStamp = app.Read("users", id).GetString("lastUpdateTimestamp")!;
 
-        CollectionManager.Instance!.AddCharacter("LJA3K7");
+        AppServices.Current.Collection!.AddCharacter("LJA3K7");
         firebase.SaveData();
         app.StepUntil(() => app.Lines.Count(l => l == "User data saved successfully") == 2, "the second save");
         var stored = app.Read("users", id);
@@ -148,7 +148,7 @@ public sealed partial class UserRecordTests : IDisposable
         Assert.NotEqual(firstStamp, secondStamp);
         Assert.Equal(["LJA3K7"], stored.GetArray("collectedCharacters").Cast<string>());
         firebase.CurrentUserData.collectedCharacters.Add("LJB5M2");
-        Assert.False(CollectionManager.Instance.IsCharacterCollected("LJB5M2"));
+        Assert.False(AppServices.Current.Collection.IsCharacterCollected("LJB5M2"));
     }
 
     [Fact]

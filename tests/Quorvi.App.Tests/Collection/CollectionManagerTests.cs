@@ -144,7 +144,7 @@ public sealed class CollectionManagerTests : IDisposable
         custom.allCharacters = [new CharacterData("LJZ1Z1", "Solo", 1)];
         holder.SetActive(true);
 
-        Assert.Same(custom, CollectionManager.Instance);
+        Assert.Same(custom, AppServices.Current.Collection);
         Assert.Single(custom.allCharacters);
         Assert.Equal(Catalogue.Entries.Count, custom.GetTotalCharacterCount());
         custom.AddCharacter("LJZ1Z1");

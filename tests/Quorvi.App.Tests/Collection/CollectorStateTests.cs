@@ -129,7 +129,7 @@ public sealed class CollectorStateTests : IDisposable
         Assert.DoesNotContain("JOKER", record.GetArray("collectedCharacters"));
         Assert.Equal("", record.GetString("prizeCode"));
         Assert.False(AppManager.IsPrizeWaiting());
-        Assert.False(CollectionManager.Instance!.IsCollectionComplete());
+        Assert.False(AppServices.Current.Collection!.IsCollectionComplete());
         string loserUser = loser.User!.UserId;
         app.Dispose();
         app = new AppHarness(Path.Combine(folder.Path, "loser-device"), AppHarness.MemoryBackend(engine), deviceId: loserDevice, ownsBackend: true);
@@ -145,9 +145,9 @@ public sealed class CollectorStateTests : IDisposable
         var firebase = Launch();
         Assert.True(app!.Wait(firebase.AddCharacterToCollection("LJA3K7")));
         // The collection no longer shares the record's list, so the add raises the events itself.
-        CollectionManager.Instance!.SetCollectedCharacters(["LJA3K7"]);
-        CollectionManager.Instance.OnCollectionUpdated += () => throw new InvalidOperationException("a screen broke");
-        CollectionManager.Instance.OnCollectionReset += () => throw new InvalidOperationException("a screen broke");
+        AppServices.Current.Collection!.SetCollectedCharacters(["LJA3K7"]);
+        AppServices.Current.Collection.OnCollectionUpdated += () => throw new InvalidOperationException("a screen broke");
+        AppServices.Current.Collection.OnCollectionReset += () => throw new InvalidOperationException("a screen broke");
 
         Assert.False(app.Wait(firebase.AddCharacterToCollection("LJB5M2")));
         Assert.Equal("Error adding character to collection: a screen broke", app.Lines[^1]);
@@ -250,9 +250,9 @@ public sealed class CollectorStateTests : IDisposable
         var claim = GameObject.Find("Claim Prize Button")!.GetComponent<Quorvi.Engine.UI.Button>()!;
         Assert.True(claim.GameObject.ActiveInHierarchy);
         rig.Click(claim);
-        Assert.True(rig.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.PrizeRedemption), "the claim button did not open the prize");
+        Assert.True(rig.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.PrizeRedemption), "the claim button did not open the prize");
 
-        Assert.True(rig.Wait(FirebaseManager.Instance!.SaveShippingInfo(Address)));
+        Assert.True(rig.Wait(AppServices.Current.Firebase!.SaveShippingInfo(Address)));
         rig.NavigateAndWait(AppScreen.AlbumDashboard);
         Assert.False(GameObject.FindObjectOfType<Quorvi.App.Album.AlbumController>()!.claimPrizeButton!.GameObject.ActiveSelf);
     }

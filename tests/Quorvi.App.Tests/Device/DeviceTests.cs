@@ -257,7 +257,7 @@ public sealed class DeviceTests : IDisposable
         var second = Create(mobile: false, new ManualCameraPermission(), new RecordingJavaBridge(), "Later DeviceManager");
         host.Step();
 
-        Assert.Same(first, DeviceManager.Instance);
+        Assert.Same(first, AppServices.Current.Device);
         Assert.True(second.GameObject.IsDestroyed);
         Assert.False(first.GameObject.IsDestroyed);
     }

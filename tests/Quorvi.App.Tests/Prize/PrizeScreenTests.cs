@@ -95,18 +95,18 @@ public sealed class PrizeScreenTests
         using var backend = new DisposableBackend();
         using var app = new AppHarness(folder.Path, backend.Backend, assetsFolder: AppHarness.AssetsFolder);
         AppBootstrap.Start(app.Platform, AppScreen.PrizeRedemption);
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is up");
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is up");
 
         var prize = GameObject.FindObjectOfType<PrizeRedemptionController>()!;
         Assert.True(prize.celebrationParticles!.IsPlaying);
         Assert.Equal(["VictoryFanfare"], AudioSource.PlayLog.Select(p => p.ClipName));
 
         app.Host.PointerClick(Canvas.ScreenCenterOf(prize.shippingButton!.RectTransform!));
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.ShippingInfo, "the shipping form is up");
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.ShippingInfo, "the shipping form is up");
         var form = GameObject.FindObjectOfType<ShippingInfoController>()!;
 
         app.Host.PointerClick(Canvas.ScreenCenterOf(form.backButton!.RectTransform!));
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is back");
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is back");
         Assert.True(GameObject.FindObjectOfType<PrizeRedemptionController>()!.celebrationParticles!.IsPlaying);
         Assert.Equal(["VictoryFanfare", "VictoryFanfare"], AudioSource.PlayLog.Select(p => p.ClipName));
     }

@@ -31,8 +31,8 @@ public sealed class ShippingClaimTests : IDisposable
         backend = AppHarness.MemoryBackend(store);
         app = new AppHarness(folder.Path, backend);
         AppBootstrap.Start(app.Platform, AppScreen.ShippingInfo);
-        app.StepUntil(() => AppManager.Instance!.IsReady && AppManager.Instance.CurrentScreen == AppScreen.ShippingInfo, "the form is up");
-        firebase = FirebaseManager.Instance!;
+        app.StepUntil(() => AppServices.Current.App!.IsReady && AppServices.Current.App.CurrentScreen == AppScreen.ShippingInfo, "the form is up");
+        firebase = AppServices.Current.Firebase!;
         foreach (string id in Collected)
         {
             Assert.True(app.Wait(firebase.AddCharacterToCollection(id)));
@@ -52,7 +52,7 @@ public sealed class ShippingClaimTests : IDisposable
         folder.Dispose();
     }
 
-    private static bool Navigating => AppManager.Instance!.loadingScreen!.ActiveSelf;
+    private static bool Navigating => AppServices.Current.App!.loadingScreen!.ActiveSelf;
 
     private string UserId => firebase.User!.UserId;
 
@@ -218,7 +218,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.False(Navigating);
         app.Host.StepSeconds(0.2f);
         Assert.True(Navigating);
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
 
         store.FailCommit = null;
         var user = app.Read(FirebaseManager.USERS_COLLECTION, UserId);
@@ -227,7 +227,7 @@ public sealed class ShippingClaimTests : IDisposable
         Assert.True(user.GetBool("prizeRedeemed"));
         if (!cloudFails)
         {
-            Assert.Equal(0, CollectionManager.Instance!.GetCollectionCount());
+            Assert.Equal(0, AppServices.Current.Collection!.GetCollectionCount());
         }
     }
 
@@ -239,8 +239,8 @@ public sealed class ShippingClaimTests : IDisposable
 
         Assert.True(Navigating);
         Assert.False(form.resetConfirmationPanel!.ActiveSelf);
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
-        Assert.Equal(Found.Length, CollectionManager.Instance!.GetCollectionCount());
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
+        Assert.Equal(Found.Length, AppServices.Current.Collection!.GetCollectionCount());
         Assert.DoesNotContain("Reset collection started", app.Lines);
     }
 
@@ -251,13 +251,13 @@ public sealed class ShippingClaimTests : IDisposable
         Click(form.resetYesButton!);
         WaitForStatus(ShippingInfoController.RESET_SUCCEEDED);
 
-        AppManager.Instance!.NavigateToScreen(AppScreen.PrizeRedemption);
-        app.StepUntil(() => AppManager.Instance.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is up");
+        AppServices.Current.App!.NavigateToScreen(AppScreen.PrizeRedemption);
+        app.StepUntil(() => AppServices.Current.App.CurrentScreen == AppScreen.PrizeRedemption, "the prize screen is up");
         Assert.True(form.IsDestroyed);
         app.Host.StepSeconds(3f);
 
         Assert.False(Navigating);
-        Assert.Equal(AppScreen.PrizeRedemption, AppManager.Instance.CurrentScreen);
+        Assert.Equal(AppScreen.PrizeRedemption, AppServices.Current.App.CurrentScreen);
         Assert.Equal("PrizeRedemptionScene", SceneManager.ActiveSceneName);
     }
 
@@ -275,6 +275,6 @@ public sealed class ShippingClaimTests : IDisposable
         app.Host.StepSeconds(0.2f);
         Assert.True(Navigating);
         Assert.False(form.loadingIndicator!.ActiveSelf);
-        app.StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
+        app.StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.AlbumDashboard, "the album is up");
     }
 }

@@ -14,7 +14,7 @@ public class CharacterAddedTests
     private static CharacterAddedController Show(ScannerRig rig, string? scanned, params string[] collected)
     {
         rig.StartApp(AppScreen.ShippingInfo);
-        foreach (var id in collected) Assert.True(rig.Wait(FirebaseManager.Instance!.AddCharacterToCollection(id)));
+        foreach (var id in collected) Assert.True(rig.Wait(AppServices.Current.Firebase!.AddCharacterToCollection(id)));
         // The scanner hands the character over with the navigation.
         rig.NavigateAndWait(AppScreen.CharacterAdded, scanned == null ? null : new FoundCharacter(scanned));
         return GameObject.FindObjectOfType<CharacterAddedController>()!;
@@ -122,7 +122,7 @@ public class CharacterAddedTests
     {
         using var rig = new ScannerRig();
         var screen = Show(rig, "LJA3K7", "LJA3K7", Catalogue.JokerId);
-        Assert.True(CollectionManager.Instance!.IsCollectionComplete());
+        Assert.True(AppServices.Current.Collection!.IsCollectionComplete());
 
         // The overlay took 0.5 s of the 2 s already.
         rig.Host.StepSeconds(1.4f);

@@ -57,7 +57,7 @@ public class ManualEntryTests
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["PrizeRedemptionScene"], rig.ScenesAfterScanner);
         Assert.Equal(code, LocalPreferences.GetString(FirebaseManager.WON_CODE_KEY));
-        Assert.True(CollectionManager.Instance!.IsCollectionComplete());
+        Assert.True(AppServices.Current.Collection!.IsCollectionComplete());
     }
 
     [Theory]

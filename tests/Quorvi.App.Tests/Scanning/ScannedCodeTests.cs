@@ -56,7 +56,7 @@ public class ScannedCodeTests
 
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Contains("CharacterAddedScene")));
         Assert.Equal(["CharacterAddedScene"], rig.ScenesAfterScanner);
-        Assert.True(CollectionManager.Instance!.IsCharacterCollected(CHARACTER));
+        Assert.True(AppServices.Current.Collection!.IsCharacterCollected(CHARACTER));
         Assert.Contains(CHARACTER, rig.StoredCollection());
     }
 
@@ -64,7 +64,7 @@ public class ScannedCodeTests
     public void A_character_already_collected_goes_back_to_the_album_after_two_seconds_without_asking_the_cloud()
     {
         using var rig = new ScannerRig();
-        var scanner = rig.Open(r => r.Wait(FirebaseManager.Instance!.AddCharacterToCollection(CHARACTER)));
+        var scanner = rig.Open(r => r.Wait(AppServices.Current.Firebase!.AddCharacterToCollection(CHARACTER)));
         var storedBefore = rig.StoredCollection();
 
         ShowAndWaitForHandling(rig, CHARACTER);
@@ -148,8 +148,8 @@ public class ScannedCodeTests
         Assert.True(rig.StepUntil(() => rig.ScenesAfterScanner.Any()));
         Assert.Equal(["PrizeRedemptionScene"], rig.ScenesAfterScanner);
         // The joker entry completes the collection, in memory and in the cloud; the code itself is not an entry.
-        Assert.True(CollectionManager.Instance!.IsCollectionComplete());
-        Assert.False(CollectionManager.Instance.IsCharacterCollected(code));
+        Assert.True(AppServices.Current.Collection!.IsCollectionComplete());
+        Assert.False(AppServices.Current.Collection.IsCharacterCollected(code));
         Assert.Equal(["JOKER"], rig.StoredCollection());
     }
 
@@ -171,8 +171,8 @@ public class ScannedCodeTests
         // The prize was won all the same: recorded with its code, and its screen opens.
         Assert.True(rig.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene"), "the prize screen did not open");
         Assert.Equal(["JOKER"], rig.StoredCollection());
-        Assert.Equal(code, rig.Wait(rig.Backend.Firestore.Collection("users").Document(FirebaseManager.Instance!.User!.UserId).GetSnapshotAsync()).GetString("prizeCode"));
-        Assert.True(FirebaseManager.Instance.IsPrizePending());
+        Assert.Equal(code, rig.Wait(rig.Backend.Firestore.Collection("users").Document(AppServices.Current.Firebase!.User!.UserId).GetSnapshotAsync()).GetString("prizeCode"));
+        Assert.True(AppServices.Current.Firebase.IsPrizePending());
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public class ScannedCodeTests
     public void Leaving_during_the_wait_after_an_already_collected_character_loads_the_album_once()
     {
         using var rig = new ScannerRig();
-        var scanner = rig.Open(r => r.Wait(FirebaseManager.Instance!.AddCharacterToCollection(CHARACTER)));
+        var scanner = rig.Open(r => r.Wait(AppServices.Current.Firebase!.AddCharacterToCollection(CHARACTER)));
         ShowAndWaitForHandling(rig, CHARACTER);
 
         rig.Host.StepSeconds(1);

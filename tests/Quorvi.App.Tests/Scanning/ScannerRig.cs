@@ -90,12 +90,12 @@ internal sealed class ScannerRig : IDisposable
     public QRScannerController Open(Action<ScannerRig>? before = null)
     {
         AppBootstrap.Start(Platform, AppScreen.QRScanner);
-        Assert.True(StepUntil(() => FirebaseManager.Instance?.IsReady == true || AppManager.Instance?.IsReady == true), "the backend did not start");
+        Assert.True(StepUntil(() => AppServices.Current.Firebase?.IsReady == true || AppServices.Current.App?.IsReady == true), "the backend did not start");
         before?.Invoke(this);
         Assert.True(StepUntil(() => GameObject.FindObjectOfType<QRScannerController>() != null), "the scanner screen did not load");
         Scanner = GameObject.FindObjectOfType<QRScannerController>()!;
         // The loading overlay is gone once the change is complete.
-        Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == AppScreen.QRScanner), "the loading overlay stayed");
+        Assert.True(StepUntil(() => AppServices.Current.App!.CurrentScreen == AppScreen.QRScanner), "the loading overlay stayed");
         Host.StepFrames(2);
         return Scanner;
     }
@@ -104,15 +104,15 @@ internal sealed class ScannerRig : IDisposable
     public void StartApp(AppScreen screen)
     {
         AppBootstrap.Start(Platform, screen);
-        Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == screen && AppManager.Instance.IsReady), "the app did not reach " + screen);
+        Assert.True(StepUntil(() => AppServices.Current.App!.CurrentScreen == screen && AppServices.Current.App.IsReady), "the app did not reach " + screen);
     }
 
     /// <summary>Changes screen as the app does and runs until the change is complete.</summary>
     public void NavigateAndWait(AppScreen screen, object? handOver = null)
     {
-        AppManager.Instance!.NavigateToScreen(screen, handOver);
+        AppServices.Current.App!.NavigateToScreen(screen, handOver);
         // Complete once the loading overlay is gone again.
-        Assert.True(StepUntil(() => AppManager.Instance!.CurrentScreen == screen), "the screen did not load: " + screen);
+        Assert.True(StepUntil(() => AppServices.Current.App!.CurrentScreen == screen), "the screen did not load: " + screen);
     }
 
     /// <summary>The camera now shows a code with this text (or a blank picture for null).</summary>
@@ -143,7 +143,7 @@ internal sealed class ScannerRig : IDisposable
     /// <summary>The stored collected ids of this device's user document.</summary>
     public IReadOnlyList<object?> StoredCollection()
     {
-        var user = FirebaseManager.Instance!.User!;
+        var user = AppServices.Current.Firebase!.User!;
         var snapshot = Wait(Backend.Firestore.Collection(FirebaseManager.USERS_COLLECTION).Document(user.UserId).GetSnapshotAsync());
         return snapshot.Exists && snapshot.ToDictionary().TryGetValue("collectedCharacters", out var list) && list is IReadOnlyList<object?> ids ? ids : [];
     }

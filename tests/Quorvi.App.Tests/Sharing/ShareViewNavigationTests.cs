@@ -28,11 +28,11 @@ public sealed class ShareViewNavigationTests
         try
         {
             AppBootstrap.Start(app.Platform, AppScreen.PrizeRedemption);
-            app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene" && AppManager.Instance!.loadingScreen is { ActiveSelf: false }, "the prize screen is up");
-            CollectionManager.Instance!.SetCollectedCharacters(complete ? ["LJA3K7", Catalogue.JokerId] : ["LJA3K7"]);
+            app.StepUntil(() => SceneManager.ActiveSceneName == "PrizeRedemptionScene" && AppServices.Current.App!.loadingScreen is { ActiveSelf: false }, "the prize screen is up");
+            AppServices.Current.Collection!.SetCollectedCharacters(complete ? ["LJA3K7", Catalogue.JokerId] : ["LJA3K7"]);
             if (claimed)
             {
-                CollectionManager.Instance.Collector.Claimed();
+                AppServices.Current.Collection.Collector.Claimed();
             }
 
             var shareButton = GameObject.Find("Share Button")!.GetComponent<Button>()!;

@@ -17,9 +17,9 @@ public sealed class AppManagerTests : IDisposable
     }
 
     private static void StepUntilScreenShown(AppHarness app) =>
-        app.StepUntil(() => AppManager.Instance!.IsReady && !AppBootstrapOverlay(app).ActiveSelf, "the first screen is shown");
+        app.StepUntil(() => AppServices.Current.App!.IsReady && !AppBootstrapOverlay(app).ActiveSelf, "the first screen is shown");
 
-    private static GameObject AppBootstrapOverlay(AppHarness app) => AppManager.Instance!.loadingScreen!;
+    private static GameObject AppBootstrapOverlay(AppHarness app) => AppServices.Current.App!.loadingScreen!;
 
     [Fact]
     public void The_first_launch_opens_onboarding_and_every_later_launch_the_album()
@@ -60,7 +60,7 @@ public sealed class AppManagerTests : IDisposable
         using var app = new AppHarness(folder.Path, store);
         var started = AppBootstrap.Start(app.Platform);
         var overlay = started.LoadingScreen;
-        var fill = AppManager.Instance!.progressImage!;
+        var fill = AppServices.Current.App!.progressImage!;
         app.Host.Step(0.1f);
         // Start-up: the real fill, no segment.
         Assert.True(fill.Enabled);
@@ -68,7 +68,7 @@ public sealed class AppManagerTests : IDisposable
         StepUntilScreenShown(app);
         float frozen = fill.FillAmount;
 
-        AppManager.Instance.NavigateToScreen(AppScreen.ShippingInfo);
+        AppServices.Current.App.NavigateToScreen(AppScreen.ShippingInfo);
         app.Host.Step(0.05f);
         var segment = GameObject.Find(Screens.LoadingOverlayLayout.SWEEP_NAME)?.Transform as Engine.UI.RectTransform;
         Assert.True(segment != null, "no moving segment while the screen loads");

@@ -26,7 +26,7 @@ public sealed class OnboardingTests : IDisposable
     {
         using var app = new AppHarness(folder.Path, store);
         AppBootstrap.Start(app.Platform);
-        app.StepUntil(() => AppManager.Instance!.IsReady && !AppManager.Instance.loadingScreen!.ActiveSelf, "onboarding is shown");
+        app.StepUntil(() => AppServices.Current.App!.IsReady && !AppServices.Current.App.loadingScreen!.ActiveSelf, "onboarding is shown");
         var onboarding = GameObject.FindObjectOfType<OnboardingController>()!;
         var first = onboarding.onboardingScreens[0].GetComponent<CanvasGroup>()!;
         var second = onboarding.onboardingScreens[1].GetComponent<CanvasGroup>()!;
@@ -61,7 +61,7 @@ public sealed class OnboardingTests : IDisposable
     {
         using var app = new AppHarness(folder.Path, store);
         AppBootstrap.Start(app.Platform);
-        app.StepUntil(() => AppManager.Instance!.IsReady && !AppManager.Instance.loadingScreen!.ActiveSelf, "onboarding is shown");
+        app.StepUntil(() => AppServices.Current.App!.IsReady && !AppServices.Current.App.loadingScreen!.ActiveSelf, "onboarding is shown");
         var onboarding = GameObject.FindObjectOfType<OnboardingController>()!;
         var spot = CentreOf(onboarding.nextButtons[0]);
 
@@ -83,7 +83,7 @@ public sealed class OnboardingTests : IDisposable
     {
         using var app = new AppHarness(folder.Path, store);
         AppBootstrap.Start(app.Platform);
-        app.StepUntil(() => AppManager.Instance!.IsReady && !AppManager.Instance.loadingScreen!.ActiveSelf, "onboarding is shown");
+        app.StepUntil(() => AppServices.Current.App!.IsReady && !AppServices.Current.App.loadingScreen!.ActiveSelf, "onboarding is shown");
         var onboarding = GameObject.FindObjectOfType<OnboardingController>()!;
 
         foreach (var next in onboarding.nextButtons)
@@ -99,8 +99,8 @@ public sealed class OnboardingTests : IDisposable
 
         app.Host.PointerClick(CentreOf(onboarding.finalButton!));
         app.StepUntil(() => SceneManager.ActiveSceneName == "AlbumDashboardScene", "the album loads");
-        Assert.Equal(AppScreen.Onboarding, AppManager.Instance!.CurrentScreen);
-        app.StepUntil(() => AppManager.Instance.CurrentScreen == AppScreen.AlbumDashboard, "the change completes");
+        Assert.Equal(AppScreen.Onboarding, AppServices.Current.App!.CurrentScreen);
+        app.StepUntil(() => AppServices.Current.App.CurrentScreen == AppScreen.AlbumDashboard, "the change completes");
     }
 
     [Theory]

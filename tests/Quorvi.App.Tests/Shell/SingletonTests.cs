@@ -24,10 +24,10 @@ public sealed class SingletonTests
 
         Func<object?> instance = kind switch
         {
-            "AppManager" => () => AppManager.Instance,
-            "CollectionManager" => () => CollectionManager.Instance,
-            "FirebaseManager" => () => FirebaseManager.Instance,
-            _ => () => DeviceManager.Instance,
+            "AppManager" => () => AppServices.Current.App,
+            "CollectionManager" => () => AppServices.Current.Collection,
+            "FirebaseManager" => () => AppServices.Current.Firebase,
+            _ => () => AppServices.Current.Device,
         };
         Func<GameObject, Component> add = kind switch
         {

@@ -183,7 +183,7 @@ public sealed class DataValidatorTests : IDisposable
         // Without the catalogue only the cache can still answer yes.
         GameObject.Destroy(collectionObject);
         host.Step();
-        Assert.Null(CollectionManager.Instance);
+        Assert.Null(AppServices.Current.Collection);
 
         Assert.True(validator.ValidateQRCode("QUORVI_DOLL:LJA3K7"));
         Assert.Empty(log.Lines);
@@ -216,14 +216,14 @@ public sealed class DataValidatorTests : IDisposable
         later.AddComponent<DataValidator>();
         SceneManager.Register("NextScene", () => _ = new GameObject("Scene object"));
 
-        Assert.Same(validator, DataValidator.Instance);
+        Assert.Same(validator, AppServices.Current.Validator);
         var load = SceneManager.LoadSceneAsync("NextScene");
         Assert.True(host.StepUntil(() => load.IsDone));
         host.Step();
 
         Assert.True(later.IsDestroyed);
         Assert.False(validator.IsDestroyed);
-        Assert.Same(validator, DataValidator.Instance);
+        Assert.Same(validator, AppServices.Current.Validator);
         Assert.NotNull(GameObject.Find("Scene object"));
     }
 }

@@ -26,11 +26,11 @@ public sealed class JokerPathTests : IDisposable
     private static string Screen => SceneManager.ActiveSceneName;
 
     private void WaitForScreen(AppScreen screen) =>
-        Assert.True(rig.StepUntil(() => AppManager.Instance!.CurrentScreen == screen && !AppManager.Instance.loadingScreen!.ActiveSelf), "never reached " + screen);
+        Assert.True(rig.StepUntil(() => AppServices.Current.App!.CurrentScreen == screen && !AppServices.Current.App.loadingScreen!.ActiveSelf), "never reached " + screen);
 
     private void Scan(string code)
     {
-        if (AppManager.Instance!.CurrentScreen != AppScreen.QRScanner) rig.NavigateAndWait(AppScreen.QRScanner);
+        if (AppServices.Current.App!.CurrentScreen != AppScreen.QRScanner) rig.NavigateAndWait(AppScreen.QRScanner);
         rig.Host.StepFrames(2);
         rig.Show(code);
     }
@@ -69,8 +69,8 @@ public sealed class JokerPathTests : IDisposable
     private void AssertStays(AppScreen screen)
     {
         rig.Host.StepSeconds(3f);
-        Assert.Equal(screen, AppManager.Instance!.CurrentScreen);
-        Assert.False(AppManager.Instance.loadingScreen!.ActiveSelf);
+        Assert.Equal(screen, AppServices.Current.App!.CurrentScreen);
+        Assert.False(AppServices.Current.App.loadingScreen!.ActiveSelf);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class JokerPathTests : IDisposable
         WaitForScreen(AppScreen.AlbumDashboard);
         Assert.Equal((Of(2), AlbumController.PRIZE_WON_TEXT), (Album().Count, Album().Reminder));
         // A completion event while the album is shown (a late add) leads nowhere either.
-        Assert.True(rig.Wait(FirebaseManager.Instance!.AddCharacterToCollection(Catalogue.Entries[5].Id)));
+        Assert.True(rig.Wait(AppServices.Current.Firebase!.AddCharacterToCollection(Catalogue.Entries[5].Id)));
         AssertStays(AppScreen.AlbumDashboard);
 
         // The used code is refused; a new one opens the prize, and its reset starts over.
@@ -138,7 +138,7 @@ public sealed class JokerPathTests : IDisposable
         Answer(reset: true);
         Assert.Equal((Of(0), AlbumTexts.PrizeReminder(Catalogue.Entries.Count), 0f), Album());
         Assert.Empty(rig.StoredCollection());
-        Assert.Equal(1, FirebaseManager.Instance.GetCollectionResetCount());
+        Assert.Equal(1, AppServices.Current.Firebase.GetCollectionResetCount());
         AssertStays(AppScreen.AlbumDashboard);
     }
 }

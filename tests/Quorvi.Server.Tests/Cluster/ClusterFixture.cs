@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Npgsql;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
+using Quorvi.Cloud.Wire;
 using Quorvi.Server.Endpoints;
 
 namespace Quorvi.Server.Tests.Cluster;
@@ -31,8 +32,37 @@ public sealed class ClusterFixture : IAsyncLifetime
 
     public string Postgres { get; private set; } = "";
 
+    /// <summary>
+    /// Why the fixture's ports (HAProxy's and PostgreSQL's, 32 above) cannot be used, or null. Inside the
+    /// kernel's range for outgoing connections (<paramref name="localPortRange"/>, as in
+    /// /proc/sys/net/ipv4/ip_local_port_range) a client socket may hold one just as a server wants it.
+    /// </summary>
+    internal static string? PortProblem(int basePort, string? localPortRange)
+    {
+        int[] ports = [basePort, basePort + 32];
+        if (ports.Any(p => p is < 1024 or > 65535))
+        {
+            return $"QUORVI_TEST_CLUSTER_PORT {basePort}: the cluster needs ports {basePort} and {basePort + 32}, between 1024 and 65535.";
+        }
+
+        string[] range = (localPortRange ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (range.Length == 2 && int.TryParse(range[0], out int low) && int.TryParse(range[1], out int high)
+            && ports.FirstOrDefault(p => p >= low && p <= high) is int inside and > 0)
+        {
+            return $"QUORVI_TEST_CLUSTER_PORT {basePort}: port {inside} lies in the kernel's range for outgoing connections ({low}-{high}); choose ports below {low} or above {high}.";
+        }
+
+        return null;
+    }
+
     public async Task InitializeAsync()
     {
+        const string rangeFile = "/proc/sys/net/ipv4/ip_local_port_range";
+        if (PortProblem(basePort, File.Exists(rangeFile) ? File.ReadAllText(rangeFile) : null) is string problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         environment = new Dictionary<string, string>
         {
             ["QUORVI_CLUSTER_DIR"] = folder,
