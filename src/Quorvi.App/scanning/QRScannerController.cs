@@ -125,8 +125,8 @@ public sealed class QRScannerController : Component, IDisposable
     /// <summary>Reads the picture file as if it had been dropped onto the window; false while a code is being handled.</summary>
     public bool ReadPicture(string path)
     {
-        if (!isScanning && !readingDropsOnly) return false;
-        droppedFile = path;
+        if (!Loop.IsScanning && !Loop.ReadingDropsOnly) return false;
+        Loop.DroppedFile = path;
         return true;
     }
 
