@@ -13,7 +13,7 @@ namespace Quorvi.EndToEnd.Tests.Keyboard;
 /// joker code to the shipping form and the reset question. The screenshots of each step are kept
 /// in a folder the test names (QUORVI_WALKTHROUGH_SHOTS, or a temporary one).
 /// </summary>
-// One of these many-run classes at a time beside the other window tests, which have their own time limits.
+// Many program runs: alone, after the other window tests.
 [Collection(KeyboardWindowRuns.Name)]
 public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDisposable
 {
@@ -151,8 +151,11 @@ public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDispos
     }
 }
 
-/// <summary>The classes that run the program many times over for the keyboard: one after the other.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// The classes that run the program many times over for the keyboard: one after the other, and
+/// not beside the other window tests, whose programs run against time limits of their own.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class KeyboardWindowRuns
 {
     public const string Name = "keyboard window runs";

@@ -11,7 +11,7 @@ namespace Quorvi.EndToEnd.Tests.Look;
 /// window: all the way round the control, a band at least 2 pixels wide whose colour stands
 /// 3:1 or more from what is there without the focus.
 /// </summary>
-// One of these many-run classes at a time beside the other window tests, which have their own time limits.
+// Many program runs: alone, after the other window tests.
 [Collection(KeyboardWindowRuns.Name)]
 public sealed partial class FocusRingContrastTests(ITestOutputHelper output) : IDisposable
 {
