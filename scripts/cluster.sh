@@ -14,7 +14,8 @@
 # server; by default each server takes its share of PostgreSQL's max_connections),
 # QUORVI_CLUSTER_NO_BUILD=1 (use the Release build as it is); QUORVI_CLUSTER_CPUS_PG, QUORVI_CLUSTER_CPUS_LB
 # and QUORVI_CLUSTER_CPUS_SERVERS (one taskset list per server, separated by spaces, such as "4-5 6-7")
-# pin PostgreSQL, HAProxy and each server to cores of their own. Other server settings pass
+# pin PostgreSQL, HAProxy and each server to cores of their own; QUORVI_CLUSTER_PG_OPTIONS adds PostgreSQL
+# settings ("name=value ..."). Other server settings pass
 # through the environment as usual (Limits__SignInPerAddress=...).
 set -euo pipefail
 umask 077
@@ -44,7 +45,7 @@ db_start() {
   QUORVI_PG_PASSWORD=$PG_PASSWORD QUORVI_PG_CPUS=${QUORVI_CLUSTER_CPUS_PG:-} bash "$ROOT/scripts/private-postgres.sh" start "$DIR/pg" "$PG_PORT" \
     max_connections=${QUORVI_CLUSTER_PG_MAX_CONNECTIONS:-1200} shared_buffers=${QUORVI_CLUSTER_PG_SHARED_BUFFERS:-1GB} \
     max_wal_size=${QUORVI_CLUSTER_PG_MAX_WAL:-8GB} min_wal_size=1GB checkpoint_timeout=5min checkpoint_completion_target=0.9 \
-    wal_compression=on log_checkpoints=on
+    wal_compression=on log_checkpoints=on ${QUORVI_CLUSTER_PG_OPTIONS:-}
 }
 
 db_stop() { bash "$ROOT/scripts/private-postgres.sh" stop "$DIR/pg"; }

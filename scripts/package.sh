@@ -2,19 +2,22 @@
 # Builds the Debian packages from self-contained ReadyToRun publishes (no network: dpkg-deb only):
 #   quorvi         the desktop program (/usr/lib/quorvi, /usr/bin/quorvi, .desktop entry, icons, metainfo)
 #   quorvi-server  the server with its systemd unit and settings file, and quorvi-admin beside it
-# Usage: scripts/package.sh [--out DIR] [--version X.Y.Z]   (default: dist/, 1.0.0)
-# Prints the paths of the two .deb files on its last two lines.
+# Usage: scripts/package.sh [--out DIR] [--version X.Y.Z] [--arch amd64|arm64]   (default: dist/, 1.0.0, amd64)
+# Prints the paths of the .deb files on its last lines. For arm64 only quorvi-server is made:
+# the window library (Raylib-cs) ships no linux-arm64 build, so the desktop program cannot run there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
 
 OUT=$ROOT/dist
+ARCH=amd64
 VERSION=${QUORVI_PACKAGE_VERSION:-1.0.0}
 while (($#)); do
   case $1 in
     --out) OUT=$(realpath -m "$2"); shift 2 ;;
     --version) VERSION=$2; shift 2 ;;
-    -h|--help) sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --arch) ARCH=$2; shift 2 ;;
+    -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "package.sh: unknown option '$1'" >&2; exit 2 ;;
   esac
 done
@@ -22,8 +25,12 @@ for tool in dotnet dpkg-deb convert gzip strip; do
   command -v "$tool" >/dev/null || { echo "package.sh: '$tool' is needed (convert: package imagemagick)" >&2; exit 1; }
 done
 
-RID=linux-x64
-ARCH=amd64
+case $ARCH in
+  amd64) RID=linux-x64; STRIP=strip ;;
+  # strip only reads this machine's objects; llvm-strip reads any.
+  arm64) RID=linux-arm64; STRIP=$(command -v aarch64-linux-gnu-strip || command -v llvm-strip || echo aarch64-linux-gnu-strip) ;;
+  *) echo "package.sh: unknown architecture '$ARCH' (amd64 or arm64)" >&2; exit 2 ;;
+esac
 MAINTAINER="Quorvi maintainers <maintainers@quorvi.app>"
 # The release date of the packaged commit, so that two builds of one commit are the same.
 export SOURCE_DATE_EPOCH=${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}
@@ -93,8 +100,9 @@ build() { # root, package
 # The native libraries from NuGet packages come with their symbol tables.
 trim_runtime() {
   rm -f "$1/libcoreclrtraceptprovider.so"
+  command -v "$STRIP" >/dev/null || { echo "package.sh: '$STRIP' is needed to strip $ARCH libraries (package binutils-aarch64-linux-gnu or llvm)" >&2; exit 1; }
   for lib in "$1/libraylib.so" "$1/libe_sqlite3.so"; do
-    [ -e "$lib" ] && strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib"
+    [ -e "$lib" ] && "$STRIP" --strip-unneeded --remove-section=.comment --remove-section=.note "$lib"
   done
   return 0
 }
@@ -103,6 +111,8 @@ trim_runtime() {
 RUNTIME_DEPS="libc6 (>= 2.27), libgcc-s1, libstdc++6, libicu72 | libicu76 | libicu74, libssl3 | libssl3t64"
 
 # ---- quorvi ----
+QUORVI_DEB=
+if [ "$ARCH" = amd64 ]; then
 D=$WORK/quorvi
 publish src/Quorvi.Desktop "$D/usr/lib/quorvi"
 trim_runtime "$D/usr/lib/quorvi"
@@ -135,6 +145,9 @@ control "$D" quorvi \
   "The collection is kept in a database in the user's data folder, or on a" \
   "Quorvi server shared by many devices."
 QUORVI_DEB=$(build "$D" quorvi)
+else
+  echo "package.sh: no quorvi package for $ARCH: Raylib-cs has no linux-$ARCH window library; quorvi-server only" >&2
+fi
 
 # ---- quorvi-server ----
 S=$WORK/quorvi-server
@@ -180,5 +193,5 @@ for script in postinst prerm postrm; do
 done
 SERVER_DEB=$(build "$S" quorvi-server)
 
-echo "$QUORVI_DEB"
+[ -n "$QUORVI_DEB" ] && echo "$QUORVI_DEB"
 echo "$SERVER_DEB"

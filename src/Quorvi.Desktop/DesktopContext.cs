@@ -9,11 +9,11 @@ using Quorvi.Engine.Raylib;
 namespace Quorvi.Desktop;
 
 /// <summary>What the program hands to the app it runs.</summary>
-public sealed class DesktopContext(GameEngine engine, RaylibHost host, DesktopOptions options, DesktopServices services)
+public sealed class DesktopContext(GameEngine engine, Func<RaylibHost?> host, DesktopOptions options, DesktopServices services)
 {
     public GameEngine Engine { get; } = engine;
-    /// <summary>The window: its size, clipboard, close handler (<see cref="RaylibHost.CloseHandler"/>).</summary>
-    public RaylibHost Host { get; } = host;
+    /// <summary>The window: its size, clipboard, close handler; null while it is still opening (the app may start before it).</summary>
+    public RaylibHost? Host => host();
     public DesktopOptions Options { get; } = options;
     public IConfiguration Configuration => Options.Configuration;
     /// <summary>This machine's cameras, camera answer and system bridge, for the app's platform.</summary>

@@ -193,7 +193,17 @@ public sealed class ScriptedSteps
     private static RectTransform ElementNamed(string name) =>
         GameObject.Find(name)?.Transform as RectTransform ?? throw new InvalidOperationException($"no active element named '{name}'");
 
-    private static Vector2 ScreenPointOf(string name) => Canvas.ScreenCenterOf(ElementNamed(name));
+    private static Vector2 ScreenPointOf(string name)
+    {
+        // A scene object (the album book) is pressed where the camera shows its middle.
+        if (GameObject.Find(name) is { } found && found.Transform is not RectTransform && Quorvi.Engine.ThreeD.Camera.Main is { } camera)
+        {
+            var screen = camera.WorldToScreenPoint(found.Transform.Position);
+            return Quorvi.Engine.ThreeD.Camera.PointerToScreenPoint(new Vector2(screen.X, screen.Y));
+        }
+
+        return Canvas.ScreenCenterOf(ElementNamed(name));
+    }
 
     public const string Located = "Located ";
 
@@ -205,7 +215,7 @@ public sealed class ScriptedSteps
         var element = ElementNamed(name);
         var r = Canvas.ScreenRectOf(element);
         var text = element.GameObject.GetComponentInChildren<Text>();
-        var scale = Canvas.RootCanvasOf(element)!.Scaling.Scale;
+        var scale = text != null && text.RectTransform is { } textRect ? Canvas.ScreenScaleOf(textRect) : 0f;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{Located}{name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {(text != null ? text.FontSize * scale : 0):0.0} px"));
     }
@@ -224,10 +234,31 @@ public sealed class ScriptedSteps
                 if (EventSystem.Current.Raycast(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)) is { } hit && !IsAncestorOf(hit.Transform, text.Transform)
                     && (Canvas.RootCanvasOf(hit.Transform) is { } other && other != canvas ? other.SortingOrder > canvas.SortingOrder
                         : drawOrder.GetValueOrDefault(hit, -1) > drawOrder[text])) continue;
+                float scale = Canvas.ScreenScaleOf(rect);
+                var ink = text.InkBounds(rect.Rect);
+                // Where the lines are drawn, in screen pixels; a field's own text scrolls inside it.
+                float ix = r.X + ink.XMin * scale, iy = r.Y + ink.YMin * scale, iw = ink.Width * scale, ih = ink.Height * scale;
+                if (text.IsEdited)
+                {
+                    // What the field shows of it.
+                    float x1 = MathF.Min(ix + iw, r.X + r.Width), y1 = MathF.Min(iy + ih, r.Y + r.Height);
+                    ix = MathF.Max(ix, r.X);
+                    iy = MathF.Max(iy, r.Y);
+                    iw = MathF.Max(0, x1 - ix);
+                    ih = MathF.Max(0, y1 - iy);
+                }
                 Log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.FontSize * canvas.Scaling.Scale:0.0} px"));
+                    $"{Located}text {text.GameObject.Name}: {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0} text {text.DrawnFontSize * scale:0.0} px ink {ix:0} {iy:0} {iw:0} {ih:0}{(text.IsEdited ? " field" : "")} in {PathOf(text.Transform)}"));
             }
         }
+    }
+
+    private static string PathOf(Transform element)
+    {
+        var names = new List<string>();
+        for (Transform? t = element; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     private static bool IsAncestorOf(Transform candidate, Transform element)

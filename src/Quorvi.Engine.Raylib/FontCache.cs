@@ -16,7 +16,7 @@ namespace Quorvi.Engine.Raylib;
 /// engines count. Raylib sizes fonts by ascent-to-descent height instead; the factor between
 /// the two comes from the font's own metrics.
 /// </para>
-/// The glyph set starts with Latin-1, Latin Extended-A and common punctuation; a text with a
+/// The glyph set starts with ASCII, the Turkish letters and common punctuation; a text with a
 /// character outside it adds the character and the atlases are rebuilt once.
 /// </summary>
 internal sealed unsafe class FontCache : ITextMetrics, IDisposable
@@ -27,7 +27,7 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
     private readonly TrueTypeInfo info;
     private readonly string fileType;
     private readonly float raylibSizePerEm;
-    private readonly float lineHeightPerEm;
+    private readonly FontMetrics metrics;
     private readonly float gapAbovePerEm;
     private readonly HashSet<int> codepoints = [];
     private int[] codepointArray = [];
@@ -44,30 +44,18 @@ internal sealed unsafe class FontCache : ITextMetrics, IDisposable
         fileType = Path.GetExtension(path).ToLowerInvariant();
         float em = info.UnitsPerEm;
         raylibSizePerEm = (info.Ascender - info.Descender) / em;
-        lineHeightPerEm = (info.Ascender - info.Descender + Math.Max(0, info.LineGap)) / em;
+        metrics = new FontMetrics(info);
         gapAbovePerEm = Math.Max(0, info.LineGap) / 2f / em;
+        // Rasterising an atlas takes time in proportion to its glyphs, and the first frame waits
+        // for one: the set starts with what the app's texts use; others join when first drawn.
         for (var c = 0x20; c <= 0x7E; c++) codepoints.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) codepoints.Add(c);
-        foreach (var c in "‘’‚“”„•…–—€₺™←↑→↓✓★") codepoints.Add(c);
+        foreach (var c in "\u00A0·×°çğıİöşüÇĞÖŞÜâîûÂÎÛé‘’‚“”„•…–—€₺™←↑→↓✓★") codepoints.Add(c);
         codepointArray = [.. codepoints.Order()];
     }
 
-    /// <summary>
-    /// Exactly proportional to the size, from the font's own advances: layout measured at
-    /// canvas sizes and drawing at target sizes agree, whatever atlas the drawing uses.
-    /// </summary>
-    public float MeasureWidth(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
-        var em = 0f;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 0x20) em += info.AdvanceEm(rune.Value);
-        }
-        return em * fontSize;
-    }
+    public float MeasureWidth(string text, float fontSize) => metrics.MeasureWidth(text, fontSize);
 
-    public float LineHeight(float fontSize) => fontSize * lineHeightPerEm;
+    public float LineHeight(float fontSize) => metrics.LineHeight(fontSize);
 
     /// <summary>
     /// Draws one line with its line box's top-left at <paramref name="position"/>, rotated

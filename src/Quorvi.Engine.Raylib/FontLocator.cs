@@ -11,17 +11,20 @@ public static class FontLocator
     /// <summary>Letters the app's Turkish texts need beyond ASCII.</summary>
     public const string RequiredLetters = "çğıİöşüÇĞÖŞÜ";
 
+    private const string PackagedFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     private static readonly string[] WellKnownFiles =
     [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        PackagedFile,
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
         "/usr/local/share/fonts/DejaVuSans.ttf",
     ];
 
     /// <summary>
-    /// The configured file when given (it must be usable), otherwise what fontconfig offers for
-    /// DejaVu Sans or a Turkish sans-serif, otherwise the usual install paths.
+    /// The configured file when given (it must be usable), otherwise DejaVu Sans where its Debian
+    /// package installs it, otherwise what fontconfig offers for DejaVu Sans or a Turkish
+    /// sans-serif, otherwise the usual install paths.
     /// </summary>
     public static (string Path, byte[] Data, TrueTypeInfo Info) Find(string? configuredPath = null)
     {
@@ -60,6 +63,8 @@ public static class FontLocator
     // Lazily: fontconfig is asked for the second pattern only when its first answer cannot be used.
     private static IEnumerable<string> Candidates()
     {
+        // Where the font package puts the face: no need to start fontconfig to learn it.
+        if (File.Exists(PackagedFile)) yield return PackagedFile;
         foreach (var pattern in new[] { "DejaVu Sans", "sans-serif:lang=tr" })
         {
             var file = FontConfigMatch(pattern);

@@ -41,32 +41,35 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
     {
         options ??= new RaylibHostOptions();
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "The window size must be positive.");
-        if (Interlocked.Exchange(ref openHosts, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        var early = options.Window;
+        if (early == null && !TryReserveWindow()) throw new InvalidOperationException("A window is already open in this process.");
         nint probe = 0;
+        var ownsWindow = early == null;
         try
         {
-            // Before the window, so a missing font is reported without a flash of a window.
+            // Before the window is seen, so a missing font is reported without a flash of a window.
             var (fontPath, fontData, fontInfo) = options.FontSearch?.GetAwaiter().GetResult() ?? FontLocator.Find(options.FontPath);
-            if (OperatingSystem.IsLinux())
+            if (early != null)
             {
-                var display = Environment.GetEnvironmentVariable("DISPLAY");
-                if (string.IsNullOrEmpty(display))
-                {
-                    throw new HostStartException("No display to open the window on: DISPLAY is not set (run under an X server, e.g. xvfb-run).");
-                }
-                if (X11RawClicks.CanConnect(out probe) == false)
-                {
-                    throw new HostStartException($"Cannot connect to the X display '{display}' (is the X server running and may this user use it?).");
-                }
+                early.Take();
+                ownsWindow = true;
+                if (!options.Resizable) ClearWindowState(ConfigFlags.ResizableWindow);
+                if (options.Title != early.Title) SetWindowTitle(options.Title);
             }
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-            InitWindow(options.Width, options.Height, options.Title);
-            X11RawClicks.Release(probe);
-            probe = 0;
-            if (!IsWindowReady()) throw new HostStartException("The window could not be opened (no X display or no OpenGL 3.3 driver).");
-            WindowOpenedAt = Stopwatch.GetTimestamp();
+            else
+            {
+                CheckDisplay(out probe);
+                RaylibLog.Install();
+                SetTraceLogLevel(TraceLogLevel.Warning);
+                SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+                InitWindow(options.Width, options.Height, options.Title);
+                X11RawClicks.Release(probe);
+                probe = 0;
+                if (!IsWindowReady()) throw NotOpened();
+            }
             FitToDisplay(options.Width, options.Height, options.ScaleToDisplay);
+            if (early != null) ClearWindowState(ConfigFlags.HiddenWindow);
+            WindowOpenedAt = Stopwatch.GetTimestamp();
             SetExitKey(KeyboardKey.Null); // Escape is an ordinary key for the app
             SetWindowMinSize(180, 320);
             SetTargetFPS(targetFps);
@@ -88,9 +91,35 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         catch
         {
             X11RawClicks.Release(probe);
-            if (IsWindowReady()) CloseWindow();
-            Interlocked.Exchange(ref openHosts, 0);
+            if (ownsWindow)
+            {
+                if (IsWindowReady()) CloseWindow();
+                ReleaseWindow();
+            }
             throw;
+        }
+    }
+
+    /// <summary>Claims the process's one window; false when it is taken.</summary>
+    internal static bool TryReserveWindow() => Interlocked.Exchange(ref openHosts, 1) == 0;
+
+    internal static void ReleaseWindow() => Interlocked.Exchange(ref openHosts, 0);
+
+    internal static HostStartException NotOpened() => new("The window could not be opened (no X display or no OpenGL 3.3 driver).");
+
+    /// <summary>On X11, that a display is named and answers; <paramref name="probe"/> is a connection to release once the window is open.</summary>
+    internal static void CheckDisplay(out nint probe)
+    {
+        probe = 0;
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new HostStartException("No display to open the window on: DISPLAY is not set (run under an X server, e.g. xvfb-run).");
+        }
+        if (X11RawClicks.CanConnect(out probe) == false)
+        {
+            throw new HostStartException($"Cannot connect to the X display '{display}' (is the X server running and may this user use it?).");
         }
     }
 
@@ -355,6 +384,6 @@ public sealed unsafe partial class RaylibHost : IRenderTarget, ITextMetrics, IAu
         fonts.Dispose();
         UnloadRenderTexture(target);
         CloseWindow();
-        Interlocked.Exchange(ref openHosts, 0);
+        ReleaseWindow();
     }
 }

@@ -121,6 +121,13 @@ public sealed class GameEngine : IDisposable
         set => Clock.MaximumDeltaTime = value;
     }
 
+    /// <summary>
+    /// How much larger than designed every text is drawn (1 = as designed), as far as its box
+    /// allows: a text that would then pass its box's width or height is drawn as large as fits,
+    /// never smaller than designed.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }

@@ -46,7 +46,7 @@ public static class QuorviServer
         {
             StorageOptions o = sp.GetRequiredService<IOptions<StorageOptions>>().Value;
             return o.Provider == "postgres"
-                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema, o.Servers, o.ReservedConnections)
+                ? new PostgresStorageEngine(o.ConnectionString!, o.Schema, o.Servers, o.ReservedConnections, o.AccountRecordsFor)
                 : new SqliteStorageEngine(o.ResolvedSqlitePath());
         });
         services.AddSingleton(sp => new DocumentStore(sp.GetRequiredService<IStorageEngine>(), sp.GetRequiredService<TimeProvider>()));
@@ -64,7 +64,8 @@ public static class QuorviServer
         services.AddOperatorConsole(builder.Configuration);
         services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<AccessRules>();
-        services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() as IRateLimitStore ?? new LocalRateLimitStore());
+        services.AddSingleton<IRateLimitStore>(sp => sp.GetRequiredService<IStorageEngine>() is PostgresStorageEngine postgres
+            ? new PostgresRateLimitStore(postgres.Database) : new LocalRateLimitStore());
         services.AddSingleton<RequestLimits>();
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
         services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));

@@ -35,6 +35,13 @@ public sealed class StorageOptions
     /// <summary>The PostgreSQL schema that holds the tables.</summary>
     [RegularExpression("^[a-z_][a-z0-9_]{0,62}$", ErrorMessage = "Storage:Schema must be a lower-case SQL identifier.")]
     public string Schema { get; set; } = "quorvi";
+
+    /// <summary>
+    /// PostgreSQL: how long a server answers an account record it read from memory. Saves a statement a
+    /// request, but an account removed through another server keeps working that long; off unless set.
+    /// </summary>
+    [Range(typeof(TimeSpan), "00:00:00", "00:00:10")]
+    public TimeSpan AccountRecordsFor { get; set; } = TimeSpan.Zero;
 }
 
 /// <summary>Accounts and sessions ("Auth" section).</summary>

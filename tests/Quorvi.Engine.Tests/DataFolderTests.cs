@@ -23,6 +23,7 @@ public sealed class DataFolderTests : IDisposable
             Log.Info("QR Code detected: LJA3K7\n2026-01-01 00:00:00.000 ERROR forged");
             Log.Error("tab\there, return\r, escape\u001b[31m, bell\u0007, del\u007f, next-line\u0085, separator\u2028");
             Log.Info("Çağla İĞÜŞÖ");
+            Assert.True(Log.Flush());
             lines = File.ReadAllLines(Log.FilePath!);
         }
 

@@ -128,6 +128,7 @@ public class FrameTests : EngineTest
         Log.Error("Bağlantı hatası");
         Assert.Equal([new LogLine(LogLevel.Info, "Kullanıcı giriş yaptı"), new LogLine(LogLevel.Error, "Bağlantı hatası")], capture.Lines);
         string file = Path.Combine(Host.DataFolder, "logs", "quorvi.log");
+        Assert.True(Log.Flush());
         var text = File.ReadAllText(file);
         Assert.Contains("INFO  Kullanıcı giriş yaptı", text);
         Assert.Contains("ERROR Bağlantı hatası", text);

@@ -32,7 +32,7 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
     private static readonly (Regex Table, Regex Key)[] Distributed =
     [
         (new(@"\.documents\b"), new(@"WHERE collection = \$\d+ AND id = \$\d+|^INSERT INTO \S+\.documents \(collection, id,[^)]*\) VALUES \(\$\d+, \$\d+,|WHERE (d\.)?id = ANY \((\$\d+::text\[\]|ids)\)")),
-        (new(@"\.receipts\b"), new(@"WHERE key = (\$\d+|k)\b|WHERE key = ANY \(\$\d+::uuid\[\]\)$|^INSERT INTO \S+\.receipts \(key,[^)]*\) VALUES \((\$\d+|k),")),
+        (new(@"\.receipts\b"), new(@"WHERE account = (\$\d+|ANY \((\$\d+::text\[\]|accounts)\)) AND key\b|^INSERT INTO \S+\.receipts \(account, key,[^)]*\) VALUES \(\$\d+,")),
         (new(@"\.rate_limits\b"), new(@"^INSERT INTO \S+\.rate_limits AS r \(key, [^)]*\) VALUES \(\$\d+,")),
     ];
 
@@ -63,6 +63,7 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
 
     private static readonly Dictionary<string, string> SampleBodies = new()
     {
+        ["by_account"] = "BEGIN IF EXISTS (SELECT 1 FROM s.receipts WHERE account = ANY (accounts) AND key = ANY (keys)) THEN RAISE EXCEPTION 'x'; END IF; RETURN 1; END",
         ["by_key"] = "BEGIN IF EXISTS (SELECT 1 FROM s.receipts WHERE key = k) THEN RAISE EXCEPTION 'x'; END IF; INSERT INTO s.receipts (key, created) VALUES (k, t); END",
         ["joined"] = "BEGIN IF EXISTS (SELECT 1 FROM unnest(cs, ids) AS k(c, i) LEFT JOIN s.documents d ON d.collection = k.c AND d.id = k.i) THEN RAISE EXCEPTION 'x'; END IF; END",
     };
@@ -72,12 +73,15 @@ public sealed partial class DistributedKeyTests(ITestOutputHelper output)
     [InlineData("""SELECT id, body FROM "s".documents WHERE collection = $1 AND id > $2 COLLATE "C" ORDER BY id COLLATE "C" LIMIT $3""", Routing.Unkeyed)]
     [InlineData("""SELECT d.id FROM "s".documents d WHERE d.collection = @collection AND (d.body::jsonb -> 'isUsed') = @w0""", Routing.Unkeyed)]
     [InlineData("""SELECT d.id FROM "s".documents d JOIN unnest($1::text[], $2::text[]) AS k(c, i) ON d.collection = k.c AND d.id = k.i""", Routing.Unkeyed)]
-    [InlineData("""DELETE FROM "s".receipts WHERE key = $1""", Routing.Keyed)]
+    [InlineData("""DELETE FROM "s".receipts WHERE account = $1 AND key = $2""", Routing.Keyed)]
+    [InlineData("""DELETE FROM "s".receipts WHERE key = $1""", Routing.Unkeyed)]
+    [InlineData("""INSERT INTO "s".receipts (key, created) VALUES ($1, $2)""", Routing.Unkeyed)]
     [InlineData("""SELECT key, window_start, used FROM "s".rate_limits WHERE window_start >= $1""", Routing.Unkeyed)]
     [InlineData("""SELECT pg_advisory_xact_lock(hashtext(c), hashtext(i)) FROM unnest($1::text[], $2::text[]) AS d(c, i)""", Routing.Coordinator)]
     [InlineData("""CREATE TABLE IF NOT EXISTS "s"."receipts_20260301" PARTITION OF "s".receipts FOR VALUES FROM (639079200000000000) TO (639080064000000000)""", Routing.Coordinator)]
     [InlineData("""CREATE TABLE "s".other (key uuid)""", Routing.Coordinator)]
-    [InlineData("""SELECT "s".by_key($1, $2)""", Routing.Keyed)]
+    [InlineData("""SELECT "s".by_account($1::text[], $2::uuid[])""", Routing.Keyed)]
+    [InlineData("""SELECT "s".by_key($1, $2)""", Routing.Unkeyed)]
     [InlineData("""SELECT "s".joined($1::text[], $2::text[])""", Routing.Unkeyed)]
     [InlineData("""SELECT "s".unknown($1)""", Routing.Unkeyed)]
     public void The_check_tells_keyed_statements_from_those_that_reach_every_shard(string statement, Routing expected) =>

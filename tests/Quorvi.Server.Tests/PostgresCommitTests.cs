@@ -70,6 +70,43 @@ public class PostgresCommitTests
         return count;
     }
 
+    /// <summary>Where set, a server answers account records it read from memory for a while; unset, it always asks.</summary>
+    [Fact]
+    public async Task An_account_record_is_read_again_after_a_moment_and_its_removal_through_this_server_is_seen_at_once()
+    {
+        string schema = "a" + Guid.NewGuid().ToString("N")[..16];
+        var moment = TimeSpan.FromSeconds(1);
+        await using var engine = new PostgresStorageEngine(TestServer.Postgres, schema, accountRecordsFor: moment);
+        await using var asking = new PostgresStorageEngine(TestServer.Postgres, schema);
+        await using var other = new PostgresStorageEngine(TestServer.Postgres, schema);
+        try
+        {
+            foreach (string key in new[] { "k1", "k2" })
+            {
+                await engine.CommitAsync([new StorageWrite(StorageWriteKind.Insert, AccountService.AccountsCollection, key, """{"userId":"u"}""")], DateTime.UtcNow);
+                Assert.NotNull(await engine.GetAsync(AccountService.AccountsCollection, key));
+            }
+
+            Assert.Equal(0, await RoundTripsAsync(() => engine.GetAsync(AccountService.AccountsCollection, "k1")));
+            Assert.NotNull(await asking.GetAsync(AccountService.AccountsCollection, "k1"));
+            Assert.Equal(1, await RoundTripsAsync(() => asking.GetAsync(AccountService.AccountsCollection, "k1")));
+            Assert.Equal(1, await RoundTripsAsync(() => engine.GetAsync("users", "k1")));
+
+            // Gone through this server: at once. Gone through another: once the moment has passed.
+            await engine.CommitAsync([new StorageWrite(StorageWriteKind.Delete, AccountService.AccountsCollection, "k1", null)], DateTime.UtcNow);
+            Assert.Null(await engine.GetAsync(AccountService.AccountsCollection, "k1"));
+            await other.CommitAsync([new StorageWrite(StorageWriteKind.Delete, AccountService.AccountsCollection, "k2", null)], DateTime.UtcNow);
+            await Task.Delay(moment + TimeSpan.FromMilliseconds(100));
+            Assert.Null(await engine.GetAsync(AccountService.AccountsCollection, "k2"));
+        }
+        finally
+        {
+            await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
+            await using Npgsql.NpgsqlCommand drop = admin.CreateCommand($"DROP SCHEMA \"{schema}\" CASCADE");
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
     [Fact]
     public async Task A_commit_against_what_the_server_just_read_takes_one_round_trip_and_one_planned_from_an_old_copy_is_planned_again()
     {
@@ -148,28 +185,70 @@ public class PostgresSchemaTests
         }
     }
 
-    [Fact]
-    public async Task A_database_laid_out_with_receipts_among_the_documents_is_upgraded_in_place()
+    /// <summary>The tables a server of <paramref name="version"/> laid out, with a user, two accounts and a receipt of each.</summary>
+    private static string OldLayout(string schema, int version, DateTime first, DateTime second)
+    {
+        const string Empty = "{}";
+        string Account(string user) => CloudJson.Serialize(new Dictionary<string, object?> { ["userId"] = user, ["email"] = user + "@test.quorvi.local", ["passwordHash"] = "x" });
+        string common = $"""
+            CREATE SCHEMA "{schema}";
+            CREATE TABLE "{schema}".meta (key text PRIMARY KEY, value bigint NOT NULL);
+            INSERT INTO "{schema}".meta VALUES ('schema_version', {version});
+            CREATE SEQUENCE "{schema}".commit_sequence START 10;
+            CREATE TABLE "{schema}".documents (collection text NOT NULL, id text NOT NULL, body text NOT NULL, version bigint NOT NULL,
+                create_time bigint NOT NULL, update_time bigint NOT NULL, PRIMARY KEY (collection, id)) WITH (fillfactor = 80);
+            CREATE INDEX documents_listing ON "{schema}".documents (collection, id COLLATE "C");
+            CREATE TABLE "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
+            INSERT INTO "{schema}".documents VALUES
+                ('users', 'u1', '{CloudJson.Serialize(new Dictionary<string, object?> { ["a"] = 1L })}', 1, {first.Ticks}, {first.Ticks}),
+                ('users', 'u1b', '{Empty}', 4, {first.Ticks}, {first.Ticks}),
+                ('users', 'u1_', '{Empty}', 5, {first.Ticks}, {first.Ticks}),
+                ('__accounts__', 'k1', '{Account("u1")}', 6, {first.Ticks}, {first.Ticks}),
+                ('__accounts__', 'k2', '{Account("u2")}', 7, {first.Ticks}, {first.Ticks});
+            """;
+        if (version == 2)
+        {
+            return common + $"""
+                CREATE INDEX documents_receipts_created ON "{schema}".documents (create_time) WHERE collection = 'WriteReceipts';
+                INSERT INTO "{schema}".documents VALUES
+                    ('WriteReceipts', 'u1-w1', '{CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = first })}', 2, {first.Ticks}, {first.Ticks}),
+                    ('WriteReceipts', 'u2-w-2-x', '{CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = second })}', 3, {second.Ticks}, {second.Ticks});
+                """;
+        }
+
+        // As the receipts' days came: by the day of their commit time, their key the same hash as now.
+        string Day(DateTime day) => $"""
+            CREATE TABLE "{schema}"."receipts_{day:yyyyMMdd}" PARTITION OF "{schema}".receipts FOR VALUES FROM ({day.Date.Ticks}) TO ({day.Date.AddDays(1).Ticks});
+            """;
+        return common + $"""
+            CREATE TABLE "{schema}".receipts (key uuid NOT NULL, created bigint NOT NULL) PARTITION BY RANGE (created);
+            CREATE INDEX receipts_key ON "{schema}".receipts (key);
+            {Day(first)}
+            {Day(second)}
+            CREATE FUNCTION "{schema}".add_receipt(k uuid, t bigint) RETURNS void LANGUAGE plpgsql AS $f$
+            BEGIN
+                IF EXISTS (SELECT 1 FROM "{schema}".receipts WHERE key = k) THEN
+                    RAISE EXCEPTION 'the write receipt exists' USING ERRCODE = 'unique_violation';
+                END IF;
+                INSERT INTO "{schema}".receipts (key, created) VALUES (k, t);
+            END
+            $f$;
+            CREATE FUNCTION "{schema}".expect_versions(cs text[], ids text[], vs bigint[]) RETURNS void LANGUAGE plpgsql AS $f$ BEGIN END $f$;
+            INSERT INTO "{schema}".receipts VALUES ('{PostgresStorageEngine.ReceiptKey("u1-w1")}', {first.Ticks}), ('{PostgresStorageEngine.ReceiptKey("u2-w-2-x")}', {second.Ticks});
+            """;
+    }
+
+    /// <summary>Version 2 kept the receipts among the documents; version 3 in days of their own, without their accounts.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task A_database_laid_out_by_an_earlier_version_is_upgraded_in_place(int version)
     {
         string schema = "r" + Guid.NewGuid().ToString("N")[..16];
         DateTime first = new(2026, 5, 3, 23, 59, 0, DateTimeKind.Utc);
         DateTime second = first.AddMinutes(2);
         await using var admin = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
-        await using (Npgsql.NpgsqlCommand old = admin.CreateCommand($"""
-            CREATE SCHEMA "{schema}";
-            CREATE TABLE "{schema}".meta (key text PRIMARY KEY, value bigint NOT NULL);
-            INSERT INTO "{schema}".meta VALUES ('schema_version', 2);
-            CREATE SEQUENCE "{schema}".commit_sequence START 10;
-            CREATE TABLE "{schema}".documents (collection text NOT NULL, id text NOT NULL, body text NOT NULL, version bigint NOT NULL,
-                create_time bigint NOT NULL, update_time bigint NOT NULL, PRIMARY KEY (collection, id)) WITH (fillfactor = 80);
-            CREATE INDEX documents_listing ON "{schema}".documents (collection, id COLLATE "C");
-            CREATE INDEX documents_receipts_created ON "{schema}".documents (create_time) WHERE collection = 'WriteReceipts';
-            CREATE TABLE "{schema}".rate_limits (key text PRIMARY KEY, window_start bigint NOT NULL, used integer NOT NULL);
-            INSERT INTO "{schema}".documents VALUES
-                ('users', 'u1', '{CloudJson.Serialize(new Dictionary<string, object?> { ["a"] = 1L })}', 1, {first.Ticks}, {first.Ticks}),
-                ('WriteReceipts', 'u1-w1', '{CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = first })}', 2, {first.Ticks}, {first.Ticks}),
-                ('WriteReceipts', 'u2-w-2-x', '{CloudJson.Serialize(new Dictionary<string, object?> { ["date"] = second })}', 3, {second.Ticks}, {second.Ticks});
-            """))
+        await using (Npgsql.NpgsqlCommand old = admin.CreateCommand(OldLayout(schema, version, first, second)))
         {
             await old.ExecuteNonQueryAsync();
         }
@@ -193,6 +272,14 @@ public class PostgresSchemaTests
             Assert.Equal(ErrorKind.AlreadyExists, again.Kind);
             Assert.Equal(1L, (await store.GetAsync(user)).Fields["a"]);
 
+            // A new write with its receipt goes through.
+            var next = new DocumentPath(Endpoints.DocumentEndpoints.ReceiptsCollection, "u1-w2");
+            await store.CommitAsync(new CommitRequest(
+                [DocumentWrite.Create(next, new Dictionary<string, object?> { ["date"] = FieldValue.ServerTimestamp }),
+                    DocumentWrite.Update(user, new Dictionary<string, object?> { ["a"] = 3L })], [new ReadVersion(user, read.Version)]));
+            Assert.Equal(3L, (await store.GetAsync(user)).Fields["a"]);
+            Assert.True((await store.GetAsync(next)).Exists);
+
             async Task<long> CountAsync(string sql, params object[] values)
             {
                 await using Npgsql.NpgsqlCommand command = admin.CreateCommand(sql);
@@ -205,10 +292,16 @@ public class PostgresSchemaTests
             }
 
             Assert.Equal(0, await CountAsync($"SELECT count(*) FROM \"{schema}\".documents WHERE collection = 'WriteReceipts'"));
+            Assert.Equal(2, await CountAsync($"SELECT count(*) FROM \"{schema}\".receipts WHERE account = 'u1'"));
+            Assert.Equal(1, await CountAsync($"SELECT count(*) FROM \"{schema}\".receipts WHERE account = 'u2'"));
             (Guid low, Guid high) = PostgresStorageEngine.ReceiptKeysOf("u1");
-            Assert.Equal(1, await CountAsync($"SELECT count(*) FROM \"{schema}\".receipts WHERE key BETWEEN $1 AND $2", low, high));
-            Assert.Equal(0, await CountAsync($"SELECT count(*) FROM pg_indexes WHERE schemaname = $1 AND indexname = 'documents_receipts_created'", schema));
-            Assert.Equal(3, await CountAsync($"SELECT value FROM \"{schema}\".meta WHERE key = 'schema_version'"));
+            Assert.Equal(2, await CountAsync($"SELECT count(*) FROM \"{schema}\".receipts WHERE key BETWEEN $1 AND $2", low, high));
+            Assert.Equal(0, await CountAsync("SELECT count(*) FROM pg_indexes WHERE schemaname = $1 AND indexname IN ('documents_receipts_created', 'documents_listing')", schema));
+            Assert.Equal(0, await CountAsync("SELECT count(*) FROM pg_proc p JOIN pg_namespace n ON n.oid = p.pronamespace WHERE n.nspname = $1 AND p.proname IN ('add_receipt', 'expect_versions')", schema));
+            Assert.Equal(PostgresMigrations.SchemaVersion, await CountAsync($"SELECT value FROM \"{schema}\".meta WHERE key = 'schema_version'"));
+
+            // The listing, now from the primary key, still orders ids by code point.
+            Assert.Equal(["u1", "u1_", "u1b"], (await engine.ListAsync("users", null, 10)).Select(d => d.Id));
 
             // The two receipts lie in two days; each goes when its own day has passed.
             Assert.Equal(1, await engine.DeleteWrittenBeforeAsync(Endpoints.DocumentEndpoints.ReceiptsCollection, first.Date.AddDays(1), 10));

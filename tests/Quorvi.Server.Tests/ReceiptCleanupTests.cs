@@ -90,15 +90,18 @@ public class ReceiptCleanupTests
         StorageWrite[] receipt = [new(StorageWriteKind.Insert, DocumentEndpoints.ReceiptsCollection, "r1", "{}")];
         await engine.CommitAsync(receipt, old);
 
-        // Another server in the middle of a cleaning batch holds the collection's cleaning lock.
         await using var other = Npgsql.NpgsqlDataSource.Create(TestServer.Postgres);
         await using Npgsql.NpgsqlConnection connection = await other.OpenConnectionAsync();
-        await using Npgsql.NpgsqlTransaction transaction = await connection.BeginTransactionAsync();
-        await using (var hold = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtext('quorvi-cleanup'), hashtext($1))", connection, transaction))
+        async Task HoldAsync(Npgsql.NpgsqlTransaction transaction, string ofSchema)
         {
-            hold.Parameters.Add(new Npgsql.NpgsqlParameter { Value = DocumentEndpoints.ReceiptsCollection });
+            await using var hold = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtext('quorvi-cleanup'), hashtext($1))", connection, transaction);
+            hold.Parameters.Add(new Npgsql.NpgsqlParameter { Value = ofSchema + "." + DocumentEndpoints.ReceiptsCollection });
             await hold.ExecuteNonQueryAsync();
         }
+
+        // Another server in the middle of a cleaning batch holds the collection's cleaning lock.
+        await using Npgsql.NpgsqlTransaction transaction = await connection.BeginTransactionAsync();
+        await HoldAsync(transaction, schema);
 
         Assert.Null(await engine.DeleteWrittenBeforeAsync(DocumentEndpoints.ReceiptsCollection, DateTime.UtcNow, 10));
         await transaction.RollbackAsync();

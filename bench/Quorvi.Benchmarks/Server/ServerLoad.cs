@@ -17,8 +17,11 @@ namespace Quorvi.Benchmarks.Server;
 /// final tier then (on a busy machine for longer), and that is not their speed.
 /// Run: dotnet run -c Release --project bench/Quorvi.Benchmarks -- server-load [--servers 1,3] [--devices 200,1000] [--seconds 10] [--warmup 10]
 /// [--balancer] (one server through HAProxy too) [--pin K] (scale-out on one machine: PostgreSQL, HAProxy, this load
-/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one)
-/// [--window S] (a soak: rate, p99, the servers' memory and PostgreSQL's checkpoints every S seconds).
+/// generator with pgbench, and each server K cores of their own, so N servers get N times the cores of one; [--pg-cores C]
+/// gives PostgreSQL C cores instead of 4)
+/// [--window S] (a soak: rate, p99, the servers' memory and PostgreSQL's checkpoints every S seconds)
+/// [--profile] (the statements PostgreSQL ran while measuring, per add: calls and execution time, from pg_stat_statements)
+/// [--peer-seconds S] (pgbench for S seconds instead of as long as the load, for a long soak).
 /// </summary>
 public static partial class ServerLoad
 {
@@ -31,6 +34,8 @@ public static partial class ServerLoad
         bool balancerAlways = args.Contains("--balancer");
         int pin = args.Contains("--pin") ? Option(args, "--pin", "2")[0] : 0;
         int window = Option(args, "--window", "0")[0];
+        bool profile = args.Contains("--profile");
+        int peerSeconds = args.Contains("--peer-seconds") ? Option(args, "--peer-seconds", "10")[0] : seconds;
         string root = FindRoot();
         string dir = Path.Combine(Path.GetTempPath(), "quorvi-load-" + Guid.NewGuid().ToString("N")[..8]);
         var environment = new Dictionary<string, string>
@@ -46,7 +51,12 @@ public static partial class ServerLoad
         int pgbenchClients = deviceCounts.Max();
         environment["QUORVI_CLUSTER_PG_MAX_CONNECTIONS"] = (1200 + pgbenchClients).ToString(CultureInfo.InvariantCulture);
         environment["Storage__ReservedConnections"] = (pgbenchClients + 20).ToString(CultureInfo.InvariantCulture);
-        if (pin > 0 && !Pin(pin, serverCounts.Max(), environment))
+        if (profile)
+        {
+            environment["QUORVI_CLUSTER_PG_OPTIONS"] = "shared_preload_libraries=pg_stat_statements pg_stat_statements.track=all";
+        }
+        int pgCores = Option(args, "--pg-cores", "4")[0];
+        if (pin > 0 && !Pin(pin, serverCounts.Max(), pgCores, environment))
         {
             return 2;
         }
@@ -73,15 +83,31 @@ public static partial class ServerLoad
                 var balancer = new Uri($"http://127.0.0.1:{environment["QUORVI_CLUSTER_PORT"]}/");
                 foreach (int devices in deviceCounts)
                 {
-                    Func<Task<Storage>> probe = () => StorageAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, dir);
+                    string pgPort = environment["QUORVI_CLUSTER_PG_PORT"];
+                    bool first = true;
+                    Func<Task<Storage>> probe = async () =>
+                    {
+                        if (profile && first)
+                        {
+                            await PsqlAsync(pgPort, password, "CREATE EXTENSION IF NOT EXISTS pg_stat_statements; SELECT pg_stat_statements_reset()");
+                        }
+
+                        first = false;
+                        return await StorageAsync(pgPort, password, dir);
+                    };
                     (double rate, double p50, double p99, int failed, Storage from, Storage to) =
                         await AddLoadAsync(socket is null ? balancer : new Uri("http://server/"), socket, devices, seconds, warmup, dir, probe, window);
                     string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-                    double tps = await PgbenchAsync(environment["QUORVI_CLUSTER_PG_PORT"], password, devices, seconds);
+                    if (profile)
+                    {
+                        Console.WriteLine(await StatementsAsync(pgPort, password, rate * seconds));
+                    }
+
+                    (double tps, double pgbenchCpu) = await PgbenchAsync(pgPort, password, devices, peerSeconds, dir);
                     long receipts = to.Receipts - from.Receipts;
                     double adds = rate * seconds;
                     string line = string.Create(CultureInfo.InvariantCulture,
-                        $"{servers} server(s) {(socket is not null ? "direct on its socket" : "via HAProxy")}{(pin > 0 ? $", {pin} cores each" : "")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps | ratio {rate / tps:F2} | load {load} | per receipt: {(double)(to.Wal - from.Wal) / Math.Max(1, receipts):F0} B of WAL, {(double)to.ReceiptBytes / Math.Max(1, to.Receipts):F0} B on disk ({to.Receipts} receipts) | CPU per add: servers {(to.ServerCpu - from.ServerCpu) / adds * 1e6:F0} µs, HAProxy {(to.BalancerCpu - from.BalancerCpu) / adds * 1e6:F0} µs, PostgreSQL {(to.PostgresCpu - from.PostgresCpu) / adds * 1e6:F0} µs");
+                        $"{servers} server(s) {(socket is not null ? "direct on its socket" : "via HAProxy")}{(pin > 0 ? $", {pin} cores each" : "")}, {devices} devices: {rate:F0} tx/s, p50 {p50:F1} ms, p99 {p99:F1} ms, failed {failed} | pgbench -N -c {devices}: {tps:F0} tps, PostgreSQL {pgbenchCpu * 1e6:F0} µs per transaction | ratio {rate / tps:F2} | load {load} | per receipt: {(double)(to.Wal - from.Wal) / Math.Max(1, receipts):F0} B of WAL, {(double)to.ReceiptBytes / Math.Max(1, to.Receipts):F0} B on disk ({to.Receipts} receipts) | CPU per add: servers {(to.ServerCpu - from.ServerCpu) / adds * 1e6:F0} µs, HAProxy {(to.BalancerCpu - from.BalancerCpu) / adds * 1e6:F0} µs, PostgreSQL {(to.PostgresCpu - from.PostgresCpu) / adds * 1e6:F0} µs");
                     Console.WriteLine(line);
                     results.Add(line);
                 }
@@ -125,10 +151,10 @@ public static partial class ServerLoad
     });
 
     /// <summary>
-    /// Cores for the scale-out run: PostgreSQL the first 4, HAProxy the next, each server K after that,
+    /// Cores for the scale-out run: PostgreSQL the first <paramref name="pgCores"/>, HAProxy the next, each server K after that,
     /// this process (the devices, then pgbench, which inherits it) the rest.
     /// </summary>
-    private static bool Pin(int k, int servers, Dictionary<string, string> environment)
+    private static bool Pin(int k, int servers, int pgCores, Dictionary<string, string> environment)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -137,16 +163,17 @@ public static partial class ServerLoad
         }
 
         int cores = Environment.ProcessorCount;
-        int first = 5 + servers * k;
-        if (cores - first < 2)
+        int lb = pgCores;
+        int first = lb + 1 + servers * k;
+        if (pgCores < 1 || cores - first < 2)
         {
-            Console.Error.WriteLine($"--pin {k} with {servers} servers needs {first + 2} cores; this machine has {cores}.");
+            Console.Error.WriteLine($"--pin {k} with {servers} servers and {pgCores} cores for PostgreSQL needs {first + 2} cores; this machine has {cores}.");
             return false;
         }
 
-        environment["QUORVI_CLUSTER_CPUS_PG"] = "0-3";
-        environment["QUORVI_CLUSTER_CPUS_LB"] = "4";
-        environment["QUORVI_CLUSTER_CPUS_SERVERS"] = string.Join(' ', Enumerable.Range(0, servers).Select(n => $"{5 + n * k}-{5 + n * k + k - 1}"));
+        environment["QUORVI_CLUSTER_CPUS_PG"] = $"0-{pgCores - 1}";
+        environment["QUORVI_CLUSTER_CPUS_LB"] = lb.ToString(CultureInfo.InvariantCulture);
+        environment["QUORVI_CLUSTER_CPUS_SERVERS"] = string.Join(' ', Enumerable.Range(0, servers).Select(n => $"{lb + 1 + n * k}-{lb + 1 + n * k + k - 1}"));
         long mask = 0;
         for (int c = first; c < cores; c++)
         {
@@ -154,7 +181,7 @@ public static partial class ServerLoad
         }
 
         Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        Console.WriteLine($"Pinned: PostgreSQL 0-3, HAProxy 4, servers {environment["QUORVI_CLUSTER_CPUS_SERVERS"]}, devices and pgbench {first}-{cores - 1}");
+        Console.WriteLine($"Pinned: PostgreSQL 0-{pgCores - 1}, HAProxy {lb}, servers {environment["QUORVI_CLUSTER_CPUS_SERVERS"]}, devices and pgbench {first}-{cores - 1}");
         return true;
     }
 
@@ -179,6 +206,65 @@ public static partial class ServerLoad
         return ticks / 100.0;
     }
 
+    /// <summary>
+    /// CPU seconds of PostgreSQL: the postmaster, its live backends and those that ended (which the
+    /// postmaster has waited for, so the kernel counts them as its children's time).
+    /// </summary>
+    private static double PostgresCpu(string dir)
+    {
+        int postmaster = PidIn(Path.Combine(dir, "pg", "data", "postmaster.pid"));
+        int[] backends = Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int p) ? p : 0)
+            .Where(p => p > 0 && ParentOf(p) == postmaster).ToArray();
+        double ended = 0;
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{postmaster}/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            ended = (double.Parse(fields[13], CultureInfo.InvariantCulture) + double.Parse(fields[14], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            // PostgreSQL is not running.
+        }
+
+        return CpuSeconds([postmaster, .. backends]) + ended;
+    }
+
+    private static async Task<string> PsqlAsync(string port, string password, string sql)
+    {
+        string psql = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "psql")).Where(File.Exists).Order().Last();
+        (_, string output) = await RunAsync(psql, ["-h", "127.0.0.1", "-p", port, "-U", "postgres", "-Atc", sql, "postgres"],
+            new Dictionary<string, string> { ["PGPASSWORD"] = password });
+        return output;
+    }
+
+    /// <summary>The statements run while measuring, the most expensive first: calls and execution time per add.</summary>
+    private static async Task<string> StatementsAsync(string port, string password, double adds)
+    {
+        string rows = await PsqlAsync(port, password, """
+            SELECT calls, total_exec_time, regexp_replace(left(query, 110), '\s+', ' ', 'g') FROM pg_stat_statements
+            WHERE query NOT LIKE '%pg_stat_statements%' ORDER BY total_exec_time DESC LIMIT 25
+            """);
+        var report = new System.Text.StringBuilder("  statements per add (calls, execution µs, text):\n");
+        double calls = 0, time = 0;
+        foreach (string row in rows.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] f = row.Split('|', 3);
+            if (f.Length < 3)
+            {
+                continue;
+            }
+
+            double c = double.Parse(f[0], CultureInfo.InvariantCulture) / adds, t = double.Parse(f[1], CultureInfo.InvariantCulture) * 1000 / adds;
+            calls += c;
+            time += t;
+            report.Append(CultureInfo.InvariantCulture, $"  {c,6:F2} {t,7:F1}  {f[2]}\n");
+        }
+
+        report.Append(CultureInfo.InvariantCulture, $"  {calls,6:F2} {time,7:F1}  in all (the 25 most expensive)");
+        return report.ToString();
+    }
+
     private static int ParentOf(int pid)
     {
         try
@@ -197,10 +283,7 @@ public static partial class ServerLoad
     private static async Task<Storage> StorageAsync(string port, string password, string dir)
     {
         int[] servers = Directory.GetFiles(dir, "server-*.pid").Select(PidIn).ToArray();
-        int postmaster = PidIn(Path.Combine(dir, "pg", "data", "postmaster.pid"));
-        int[] postgres = [postmaster, .. Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int p) ? p : 0)
-            .Where(p => p > 0 && ParentOf(p) == postmaster)];
-        double serverCpu = CpuSeconds(servers), balancerCpu = CpuSeconds([PidIn(Path.Combine(dir, "haproxy.pid"))]), postgresCpu = CpuSeconds(postgres);
+        double serverCpu = CpuSeconds(servers), balancerCpu = CpuSeconds([PidIn(Path.Combine(dir, "haproxy.pid"))]), postgresCpu = PostgresCpu(dir);
 
         string psql = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "psql")).Where(File.Exists).Order().Last();
         (_, string output) = await RunAsync(psql, ["-h", "127.0.0.1", "-p", port, "-U", "postgres", "-Atc", """
@@ -371,7 +454,7 @@ public static partial class ServerLoad
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>pgbench -i, then the simple-update run (-N) with as many clients as devices, for the same time, in a database of its own.</summary>
-    private static async Task<double> PgbenchAsync(string port, string password, int clients, int seconds)
+    private static async Task<(double Tps, double CpuPerTransaction)> PgbenchAsync(string port, string password, int clients, int seconds, string dir)
     {
         string pgbench = Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin", "pgbench")).Where(File.Exists).Order().Last();
         var environment = new Dictionary<string, string> { ["PGPASSWORD"] = password };
@@ -381,17 +464,20 @@ public static partial class ServerLoad
         await RunAsync(psql, [.. common, "-q", "-c", $"DROP DATABASE IF EXISTS {database}", "postgres"], environment);
         await RunAsync(psql, [.. common, "-q", "-c", $"CREATE DATABASE {database}", "postgres"], environment);
         await RunAsync(pgbench, [.. common, "-i", "-q", "-s", "10", database], environment);
+        double cpuBefore = PostgresCpu(dir);
         (_, string output) = await RunAsync(pgbench, [.. common, "-N", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", "8",
             "-T", seconds.ToString(CultureInfo.InvariantCulture), database], environment, TimeSpan.FromSeconds(seconds + 120));
+        double cpu = PostgresCpu(dir) - cpuBefore;
         await RunAsync(psql, [.. common, "-q", "-c", $"DROP DATABASE IF EXISTS {database}", "postgres"], environment);
         Match tps = TpsPattern().Match(output);
-        if (!tps.Success)
+        Match count = TransactionsPattern().Match(output);
+        if (!tps.Success || !count.Success)
         {
             Console.Error.WriteLine(output);
-            return double.NaN;
+            return (double.NaN, double.NaN);
         }
 
-        return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
+        return (double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture), cpu / double.Parse(count.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     private static Task<(int Code, string Output)> RunAsync(string program, string[] args, IReadOnlyDictionary<string, string> environment, TimeSpan? timeLimit = null) =>
@@ -419,4 +505,7 @@ public static partial class ServerLoad
 
     [GeneratedRegex(@"tps = ([0-9.]+)")]
     private static partial Regex TpsPattern();
+
+    [GeneratedRegex(@"number of transactions actually processed: ([0-9]+)")]
+    private static partial Regex TransactionsPattern();
 }

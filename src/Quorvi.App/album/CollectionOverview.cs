@@ -34,6 +34,9 @@ public sealed class CollectionOverview : Component
 
     public AlbumController? album;
     public GameObject? panel;
+
+    /// <summary>A page-sized element of the panel that holds the cells, so they move with the grid's part of the layout.</summary>
+    public Transform? grid;
     public Text? summaryText;
     public Button? filterButton;
     public Text? filterLabel;
@@ -70,6 +73,11 @@ public sealed class CollectionOverview : Component
         overview.closeButton = SettingsPanel.NewCloseButton(root.Transform);
         overview.emptyText = UiKit.Label(root.Transform, "Nothing Missing", NOTHING_MISSING, 52, UiKit.Soft, UiKit.Top, new Vector2(0, -700), new Vector2(900, 100));
         overview.emptyText.GameObject.SetActive(false);
+        var grid = GameObject.CreateUI("Grid", root.Transform);
+        UiKit.Place(grid, UiKit.Centre, Vector2.Zero, new Vector2(ScreenArrangement.PageWidth, ScreenArrangement.PageHeight));
+        overview.grid = grid.Transform;
+        // Title and filter on the left of a landscape window, the grid on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Columns, 380);
         root.SetActive(false);
         return overview;
     }
@@ -208,7 +216,7 @@ public sealed class CollectionOverview : Component
         var tile = PrizeArt.RoundedRect((int)CellSize.X / 2, (int)CellSize.Y / 2, 14);
         foreach (var entry in Catalogue.Entries)
         {
-            var button = UiKit.Button(panel.Transform, "Entry " + entry.Index.ToString(CultureInfo.InvariantCulture), "", CellMissing, UiKit.Top, Vector2.Zero, CellSize);
+            var button = UiKit.Button(grid ?? panel.Transform, "Entry " + entry.Index.ToString(CultureInfo.InvariantCulture), "", CellMissing, UiKit.Top, Vector2.Zero, CellSize);
             ((Image)button.TargetGraphic!).Sprite = tile;
             var root = button.GameObject;
             var pictureObject = GameObject.CreateUI("Picture", root.Transform);
@@ -217,8 +225,8 @@ public sealed class CollectionOverview : Component
             picture.Sprite = Resources.LoadSprite(AssetPaths.CharacterImage(entry.Index));
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
-            var name = UiKit.Label(root.Transform, "Name", entry.Name, 27, Color.White, UiKit.Centre, new Vector2(0, -66), new Vector2(232, 36));
-            var date = UiKit.Label(root.Transform, "Date", "", 23, UiKit.Soft, UiKit.Centre, new Vector2(0, -98), new Vector2(232, 30));
+            var name = UiKit.Label(root.Transform, "Name", entry.Name, 30, Color.White, UiKit.Centre, new Vector2(0, -64), new Vector2(232, 40));
+            var date = UiKit.Label(root.Transform, "Date", "", 27, UiKit.Soft, UiKit.Centre, new Vector2(0, -101), new Vector2(232, 32));
             var chosen = entry;
             button.OnClick.AddListener(() => Choose(chosen));
             cells.Add(new Cell(entry, root, picture, name, date, button));

@@ -390,7 +390,7 @@ public sealed class SettingsPanel : Component
         settings.folderField = Field(t, "Backup Folder", new Vector2(0, -400));
         settings.saveButton = Wide(t, "Save Backup Button", SAVE_LABEL, new Vector2(-240, -530), 460, UiKit.ButtonOrange, fontSize: 48);
         settings.restoreButton = Wide(t, "Restore Button", RESTORE_LABEL, new Vector2(240, -530), 460, UiKit.ButtonBlue);
-        settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 190));
+        settings.statusText = UiKit.Label(t, "Backup Status", "", 32, Good, UiKit.Top, new Vector2(0, -690), new Vector2(940, 200));
 
         UiKit.Label(t, "Camera Heading", AlbumTexts.CameraHeading, 46, UiKit.Accent, UiKit.Top, new Vector2(0, -830), new Vector2(940, 70), TextAnchor.MiddleLeft);
         settings.cameraButton = Wide(t, "Camera Button", AUTOMATIC_CAMERA, new Vector2(0, -940), 940, UiKit.ButtonBlue);
@@ -400,9 +400,10 @@ public sealed class SettingsPanel : Component
         UiKit.Label(t, "Move Heading", AlbumTexts.MoveHeading, 46, UiKit.Accent, UiKit.Top, new Vector2(0, -1300), new Vector2(940, 70), TextAnchor.MiddleLeft);
         settings.giveButton = Wide(t, "Give Button", AlbumTexts.ShowCode, new Vector2(-240, -1410), 460, UiKit.ButtonBlue);
         settings.takeButton = Wide(t, "Take Button", AlbumTexts.EnterCode, new Vector2(240, -1410), 460, UiKit.ButtonBlue);
-        settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1540), new Vector2(940, 120));
-        SpeechSetting.Build(t, new Vector2(0, -1680));
-        LanguageSetting.Build(settings, t, new Vector2(0, -1810));
+        settings.transferStatusText = UiKit.Label(t, "Move Status", "", 34, Good, UiKit.Top, new Vector2(0, -1530), new Vector2(940, 100));
+        SpeechSetting.Build(t, new Vector2(0, -1645));
+        LanguageSetting.Build(settings, t, new Vector2(0, -1760));
+        TextSizeSetting.Build(t, new Vector2(0, -1868));
         settings.transferPanel = TransferPanel.Build(t);
 
         // Restore: pick a backup, or type a path; then the changes and the question.
@@ -427,10 +428,14 @@ public sealed class SettingsPanel : Component
         settings.confirmPanel = confirm;
         var c = confirm.Transform;
         UiKit.Label(c, "Question", AlbumTexts.ReplaceQuestion, 60, Color.White, UiKit.Top, new Vector2(0, -130), new Vector2(940, 100));
-        settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -620), new Vector2(940, 820), TextAnchor.UpperLeft);
+        settings.changesText = UiKit.Label(c, "Changes", "", 38, UiKit.Soft, UiKit.Top, new Vector2(0, -640), new Vector2(940, 860), TextAnchor.UpperLeft);
         settings.replaceButton = Wide(c, "Replace Button", REPLACE_LABEL, new Vector2(0, -1150), 700, UiKit.ButtonRed);
         settings.cancelButton = Wide(c, "Cancel Button", CANCEL_LABEL, new Vector2(0, -1300), 700, UiKit.ButtonBlue);
         settings.cancelButton.IsCancel = true;
+        // Two columns in a landscape window.
+        ScreenArrangement.Apply(confirm, ScreenArrangement.Kind.Columns, 1060);
+        ScreenArrangement.Apply(restore, ScreenArrangement.Kind.Columns, 800);
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Columns, 780);
         confirm.SetActive(false);
         restore.SetActive(false);
         return settings;
@@ -439,7 +444,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The × at the top right of a full-screen panel.</summary>
     internal static Button NewCloseButton(Transform parent)
     {
-        var close = UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 80);
+        var close = UiKit.Button(parent, "Close Button", "×", Color.FromBytes(255, 255, 255, 60), new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(120, 120), 64);
         close.IsCancel = true;
         return close;
     }

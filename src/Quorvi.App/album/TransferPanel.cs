@@ -324,6 +324,8 @@ public sealed class TransferPanel : Component
         panel.deviceNameField.Placeholder = UiKit.Label(nameBox.Transform, "Placeholder", AlbumTexts.TransferDeviceNamePlaceholder, 44, Color.FromBytes(96, 104, 124), UiKit.Centre, Vector2.Zero, new Vector2(900, 80));
         panel.moveButton = UiKit.RoundedButton(t, "Move Button", MOVE_LABEL, UiKit.ButtonRed, UiKit.Top, new Vector2(0, -900), new Vector2(760, 110), 42, radius: 24);
         panel.takeMessage = UiKit.Label(t, "Message", "", 36, Color.FromBytes(255, 120, 120), UiKit.Top, new Vector2(0, -1050), new Vector2(940, 140));
+        ScreenArrangement.Apply(give, ScreenArrangement.Kind.Columns, 460);
+        ScreenArrangement.Apply(take, ScreenArrangement.Kind.Columns, 620);
         take.SetActive(false);
         return panel;
     }

@@ -14,7 +14,11 @@ public sealed class CollectorState
     private readonly CollectionManager collection;
     private readonly HashSet<string> waiting = new(StringComparer.Ordinal);
 
-    internal CollectorState(CollectionManager collection) => this.collection = collection;
+    internal CollectorState(CollectionManager collection)
+    {
+        this.collection = collection;
+        LastOpenPage = BookPlace.Read();
+    }
 
     /// <summary>The state of the running app; null before the collection exists.</summary>
     public static CollectorState? Current => AppServices.Current.Collection?.Collector;
@@ -102,7 +106,11 @@ public sealed class CollectorState
     {
         waiting.Clear();
         PendingReveal = 0;
-        LastOpenPage = 0;
+        if (LastOpenPage != 0)
+        {
+            LastOpenPage = 0;
+            BookPlace.Write(0);
+        }
     }
 
     /// <summary>
@@ -114,6 +122,7 @@ public sealed class CollectorState
     {
         PendingReveal = pageNumber;
         LastOpenPage = Math.Max(0, pageNumber - 1);
+        BookPlace.Write(LastOpenPage);
         LocalPreferences.SetInt("LastOpenPage", pageNumber);
         LocalPreferences.SetInt("NewCharacter", pageNumber);
     }
@@ -129,6 +138,7 @@ public sealed class CollectorState
     public void BookLeftAt(int pageIndex)
     {
         LastOpenPage = Math.Max(0, pageIndex);
+        BookPlace.Write(LastOpenPage);
         LocalPreferences.SetInt("LastOpenPage", pageIndex);
     }
 }

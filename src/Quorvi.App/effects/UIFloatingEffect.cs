@@ -33,6 +33,29 @@ public sealed class UIFloatingEffect : Component
 
     public Vector3 StartPosition => startPosition;
 
+    private bool started;
+
+    /// <summary>
+    /// Runs <paramref name="move"/>, which moves or scales elements above these effects (a layout
+    /// fitting the window), and takes each started effect's start along with its parent, so the
+    /// drift goes on about the same point of the layout.
+    /// </summary>
+    internal static void FollowParents(GameObject root, Action move)
+    {
+        var effects = root.GetComponentsInChildren<UIFloatingEffect>(includeInactive: true);
+        var kept = new Vector3[effects.Length];
+        for (int i = 0; i < effects.Length; i++)
+        {
+            if (effects[i].Transform.Parent is { } parent) kept[i] = Vector3.Transform(effects[i].startPosition, parent.WorldToLocalMatrix);
+        }
+
+        move();
+        for (int i = 0; i < effects.Length; i++)
+        {
+            if (effects[i].started && effects[i].Transform.Parent is { } parent) effects[i].startPosition = Vector3.Transform(kept[i], parent.LocalToWorldMatrix);
+        }
+    }
+
     /// <summary>Phases in radians drawn before the first frame.</summary>
     public float HorizontalOffset => horizontalOffset;
 
@@ -41,6 +64,7 @@ public sealed class UIFloatingEffect : Component
     protected override void Start()
     {
         startPosition = Transform.Position;
+        started = true;
         horizontalOffset = RandomNumbers.Range(0f, TWO_PI);
         verticalOffset = RandomNumbers.Range(0f, TWO_PI);
     }

@@ -73,6 +73,11 @@ public static class AlbumDashboardLayout
 
         var book = BuildBook(out var parts);
         var ui = BuildOverlay();
+        // The book on the left of a landscape window, progress and controls on the right.
+        var arrangement = ScreenArrangement.Apply(ui.Root, ScreenArrangement.Kind.Stage, 560, 1280);
+        arrangement.StageCamera = camera;
+        arrangement.StageShare = 0.58f;
+        arrangement.SideMargin = 330f;
 
         // Fields are given before the controller's creation hook, as a designer would set them.
         var holder = new GameObject("Album");
@@ -257,7 +262,8 @@ public static class AlbumDashboardLayout
     private static void BuildBackdrop()
     {
         // The gradient spans the middle third; the thirds above and below keep its end colours
-        // for windows narrower than the phone's shape, where the camera sees more height.
+        // for windows narrower than the phone's shape, where the camera sees more height; it is wide
+        // enough for a landscape window, where the book's view is enlarged past the window's edges.
         var gradient = new Texture2D(2, 384);
         var top = Color.FromBytes(58, 38, 112);
         var bottom = Color.FromBytes(16, 22, 58);
@@ -270,7 +276,7 @@ public static class AlbumDashboardLayout
 
         gradient.Smooth = true;
         gradient.Apply();
-        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(44, 216, 1), gradient);
+        Quad(null, "Backdrop", new Vector3(0, 0, 40), new Vector3(400, 216, 1), gradient);
 
         const int size = 128;
         var glowTexture = new Texture2D(size, size);
@@ -290,7 +296,7 @@ public static class AlbumDashboardLayout
         glow.GetComponent<MeshRenderer>()!.Color = Color.FromBytes(190, 150, 255);
     }
 
-    private sealed record Overlay(Text Progress, Image Fill, GameObject Banner, Text Reminder, Button ClaimPrize, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
+    private sealed record Overlay(GameObject Root, Text Progress, Image Fill, GameObject Banner, Text Reminder, Button ClaimPrize, Text PageNumber, Button Scan, Button Back, Button Next, Button Previous, Text TapHint, Button Resume);
 
     private static Overlay BuildOverlay()
     {
@@ -298,7 +304,8 @@ public static class AlbumDashboardLayout
         var header = GameObject.CreateUI("Header", root.Transform);
         UiKit.Place(header, UiKit.Top, new Vector2(0, -250), new Vector2(1080, 500));
         header.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        UiKit.Label(header.Transform, "Title", AlbumTexts.AlbumTitle, 76, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(900, 100));
+        // Clear of the corner buttons beside it, also at a larger text size.
+        UiKit.Label(header.Transform, "Title", AlbumTexts.AlbumTitle, 76, Color.White, UiKit.Top, new Vector2(0, -110), new Vector2(560, 100));
         var progress = UiKit.Label(header.Transform, "Collection Progress", "0/21", 60, UiKit.Accent, UiKit.Top, new Vector2(0, -210), new Vector2(600, 80));
 
         var bar = UiKit.Panel(header.Transform, "Progress Bar", Color.FromBytes(255, 255, 255, 90), UiKit.Top, new Vector2(0, -290), new Vector2(760, 44));
@@ -346,6 +353,6 @@ public static class AlbumDashboardLayout
         var shareSlot = GameObject.CreateUI(SHARE_VIEW_SLOT, root.Transform);
         UiKit.Stretch(shareSlot);
         shareSlot.SetActive(false);
-        return new Overlay(progress, fill, banner.GameObject, reminder, claim, pageNumber, scan, back, next, previous, tapHint, resume);
+        return new Overlay(root, progress, fill, banner.GameObject, reminder, claim, pageNumber, scan, back, next, previous, tapHint, resume);
     }
 }

@@ -27,7 +27,7 @@ public static class CharacterAddedLayout
     public static CharacterAddedController Create()
     {
         var root = GameObject.CreateUI("Character Added");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().FillsTarget = true;
         var background = GameObject.CreateUI("Background", root.Transform);
         ((RectTransform)background.Transform).Stretch();
         background.AddComponent<Image>().Color = Color.FromBytes(42, 30, 84);
@@ -47,8 +47,8 @@ public static class CharacterAddedLayout
         picture.PreserveAspect = true;
 
         // The second line is the first one's shadow.
-        var shadow = Label(root, "Name Shadow", "", Centre, new Vector2(5, -155), new Vector2(1040, 120), 54, Color.FromBytes(0, 0, 0, 150));
-        var name = Label(root, "Name", "", Centre, new Vector2(0, -150), new Vector2(1040, 120), 54, Color.White);
+        var shadow = Label(root, "Name Shadow", "", Centre, new Vector2(5, -155), new Vector2(1040, 140), 54, Color.FromBytes(0, 0, 0, 150));
+        var name = Label(root, "Name", "", Centre, new Vector2(0, -150), new Vector2(1040, 140), 54, Color.White);
 
         Picture(root, "Progress Back", Centre, new Vector2(0, -330), new Vector2(800, 60), AssetPaths.UI.ProgressBack, Color.FromBytes(255, 255, 255, 90));
         var fill = Picture(root, "Progress Fill", Centre, new Vector2(0, -330), new Vector2(800, 60), AssetPaths.UI.ProgressFill, Color.FromBytes(90, 220, 140));
@@ -60,6 +60,9 @@ public static class CharacterAddedLayout
         var album = Button(root, "Album Button", Centre, new Vector2(0, -680), new Vector2(640, 160), AssetPaths.UI.Button, UiKit.ButtonOrange);
         Label(album.GameObject, "Label", ALBUM_BUTTON_LABEL, Centre, Vector2.Zero, new Vector2(600, 140), 56, Color.White);
 
+
+        // The character on the left of a landscape window, the title, progress and button on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, 330, 1050);
 
         var controller = root.AddComponent<CharacterAddedController>();
         controller.characterImage = picture;

@@ -36,6 +36,7 @@ public static class CollectionCornerLayout
         }
         overviewButton.OnClick.AddListener(overview.Open);
         settingsButton.OnClick.AddListener(settings.Open);
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.CornersOnly);
         return new Corner(overviewButton, settingsButton, overview, settings);
     }
 

@@ -54,6 +54,7 @@ public static class LoadingOverlayLayout
             sweep.segment = (RectTransform)segment.Transform;
             sweep.trackWidth = 720f;
         });
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Card);
         return new Overlay(root, fill);
     }
 }

@@ -10,6 +10,9 @@ namespace Quorvi.App.Screens;
 /// <summary>The onboarding screen: three pages (scan, album, prize), dots, next buttons and the final button.</summary>
 public static class OnboardingLayout
 {
+    private const float STAGE_TOP = 100f;
+    private const float STAGE_BOTTOM = 1090f;
+
     public sealed record Page(string Title, string Body, string Picture, Color Tint);
 
     // Read on every build: the texts follow the language setting.
@@ -61,6 +64,10 @@ public static class OnboardingLayout
             dot.RaycastTarget = false;
             dots[i] = dot;
         }
+
+        // The picture on the left of a landscape window, the words and buttons on the right.
+        foreach (var page in pages) ScreenArrangement.Apply(page, ScreenArrangement.Kind.Stage, STAGE_TOP, STAGE_BOTTOM);
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, STAGE_TOP, STAGE_BOTTOM);
 
         var controller = root.AddComponent<OnboardingController>();
         controller.onboardingScreens = pages;

@@ -21,6 +21,10 @@ public static class PrizeRedemptionLayout
     public static string SHIPPING_BUTTON_LABEL => AlbumTexts.ShippingButton;
     public static string SHARE_BUTTON_LABEL => AlbumTexts.Share;
 
+    /// <summary>Design rows of the gift's part (from the top); the share view's frame uses the same, so it lies over the gift in any window.</summary>
+    public const float STAGE_TOP = 420f;
+    public const float STAGE_BOTTOM = 1270f;
+
     public static void Build(AppPlatform platform) => Create(platform.Java);
 
     /// <summary>Builds the screen's objects and gives its controller; its share view shares through <paramref name="java"/>.</summary>
@@ -32,14 +36,18 @@ public static class PrizeRedemptionLayout
         var title = UiKit.Label(root.Transform, "Prize Title", TITLE, 84, UiKit.Accent, UiKit.Top, new Vector2(0, -230), new Vector2(1040, 150));
         UiKit.Label(root.Transform, "Subtitle", SUBTITLE, 56, UiKit.Soft, UiKit.Top, new Vector2(0, -350), new Vector2(1000, 90));
 
+        // The glow, the sparkles and the gift move together (see ShareComposition).
+        var stage = GameObject.CreateUI("Prize Stage", root.Transform);
+        UiKit.Place(stage, UiKit.Centre, new Vector2(0, 90), new Vector2(1080, 1080));
+
         // The glow turns slowly behind the gift, which drifts a little.
-        var glow = UiKit.Panel(root.Transform, "Glow", Color.FromBytes(255, 214, 120, 170), UiKit.Centre, new Vector2(0, 90), new Vector2(1080, 1080));
+        var glow = UiKit.Panel(stage.Transform, "Glow", Color.FromBytes(255, 214, 120, 170), UiKit.Centre, Vector2.Zero, new Vector2(1080, 1080));
         glow.Sprite = PrizeArt.Sunburst(256, 12);
         glow.RaycastTarget = false;
         glow.GameObject.AddComponent<RotateUIImage>().rotationSpeed = 12f;
 
-        var sparklesObject = GameObject.CreateUI("Celebration Particles", root.Transform);
-        UiKit.Place(sparklesObject, UiKit.Centre, new Vector2(0, 90), new Vector2(10, 10));
+        var sparklesObject = GameObject.CreateUI("Celebration Particles", stage.Transform);
+        UiKit.Place(sparklesObject, UiKit.Centre, Vector2.Zero, new Vector2(10, 10));
         var sparkles = ParticlePresets.Celebration(sparklesObject.AddComponent<ParticleEffect>());
         sparkles.Space = ParticleSpace.Screen;
         sparkles.Sprite = Resources.LoadSprite(AssetPaths.UI.Sparkle);
@@ -48,7 +56,7 @@ public static class PrizeRedemptionLayout
         sparkles.StartSpeed = new FloatRange(300f, 700f);
         sparkles.Gravity = new Vector3(0f, -250f, 0f);
 
-        var gift = UiKit.Panel(root.Transform, "Prize Image", Color.White, UiKit.Centre, new Vector2(0, 90), new Vector2(700, 700));
+        var gift = UiKit.Panel(stage.Transform, "Prize Image", Color.White, UiKit.Centre, Vector2.Zero, new Vector2(700, 700));
         gift.PreserveAspect = true;
         gift.RaycastTarget = false;
         var floating = gift.GameObject.AddComponent<UIFloatingEffect>();
@@ -76,7 +84,17 @@ public static class PrizeRedemptionLayout
         var share = UiKit.RoundedButton(root.Transform, "Share Button", SHARE_BUTTON_LABEL, UiKit.ButtonBlue, UiKit.Bottom,
             new Vector2(0, 120), new Vector2(508, 108), 50, radius: 27);
         share.GameObject.AddComponent<ButtonPulsePressEffect>(pulse => pulse.enablePulseEffect = false);
-        share.OnClick.AddListener(() => shareView.GameObject.SetActive(true));
+        var composition = root.AddComponent<ShareComposition>();
+        composition.stage = (RectTransform)stage.Transform;
+        composition.shareView = shareView.GameObject;
+        share.OnClick.AddListener(() =>
+        {
+            // Moved before the view's first frame, which is the one it photographs.
+            composition.Compose(true);
+            shareView.GameObject.SetActive(true);
+        });
+
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, STAGE_TOP, STAGE_BOTTOM);
 
         var controller = root.AddComponent<PrizeRedemptionController>();
         // Without its picture a prize still shows a plain gold medal.

@@ -30,7 +30,7 @@ public static class QRScannerLayout
     public static QRScannerController Create(AppPlatform platform)
     {
         var root = GameObject.CreateUI("QR Scanner");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().FillsTarget = true;
         var background = GameObject.CreateUI("Background", root.Transform);
         ((RectTransform)background.Transform).Stretch();
         background.AddComponent<Image>().Color = Color.FromBytes(18, 22, 38);
@@ -55,7 +55,7 @@ public static class QRScannerLayout
         indicator.GameObject.SetActive(false);
 
         var status = Label(root, "Status", "", Centre, new Vector2(0, -560), new Vector2(1000, 100), 60, Color.White);
-        var hint = Label(root, "Hint", HINT, Centre, new Vector2(0, -680), new Vector2(1000, 80), 40, Color.FromBytes(170, 180, 205));
+        var hint = Label(root, "Hint", HINT, Centre, new Vector2(0, -682), new Vector2(1000, 92), 40, Color.FromBytes(170, 180, 205));
         var dropHint = Label(root, "Drop Hint", DROP_HINT, Centre, new Vector2(0, -770), new Vector2(1000, 70), 32, Color.FromBytes(150, 160, 190));
         var askAgain = UiKit.RoundedButton(root.Transform, "Ask Again Button", ASK_AGAIN_LABEL, UiKit.ButtonOrange, Centre, new Vector2(0, 120), new Vector2(640, 150), 50, radius: 37);
 
@@ -79,6 +79,8 @@ public static class QRScannerLayout
         controller.cameraService = platform.Cameras;
         controller.cameraPermission = platform.CameraPermission;
         ScanHelpLayout.Add(root, controller);
+        // The camera picture on the left of a landscape window, status and hints on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, 280, 1400);
         return controller;
     }
 }

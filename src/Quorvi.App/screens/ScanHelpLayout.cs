@@ -88,6 +88,7 @@ public static class ScanHelpLayout
         var ok = UiKit.RoundedButton(card.Transform, "OK Button", okLabel, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(180, 110), new Vector2(380, 124), 50, radius: 30);
         var cancel = UiKit.RoundedButton(card.Transform, "Cancel Button", cancelLabel, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(-220, 110), new Vector2(340, 124), 50, radius: 30);
         cancel.IsCancel = true;
+        ScreenArrangement.Apply(dim.GameObject, ScreenArrangement.Kind.Card);
         return new EntryCard(dim.GameObject, field, message, ok, cancel);
     }
 }

@@ -25,7 +25,12 @@ public static class ScreenLayouts
         foreach (AppScreen screen in AppScreens.All)
         {
             var build = BuilderFor(screen);
-            SceneManager.Register(AppScreens.SceneNameOf(screen)!, () => build(platform));
+            SceneManager.Register(AppScreens.SceneNameOf(screen)!, () =>
+            {
+                // A text size chosen in the settings holds for every screen built after.
+                Album.TextSizeSetting.ApplySaved();
+                build(platform);
+            });
         }
     }
 }

@@ -75,6 +75,10 @@ public static class ShippingInfoLayout
         spinner.RaycastTarget = false;
         spinner.GameObject.AddComponent<RotateUIImage>().rotationSpeed = -360f;
 
+        // The fields on the left of a landscape window, title, status and button on the right.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, 300, 1300);
+        ScreenArrangement.Apply(panel, ScreenArrangement.Kind.Card);
+
         var controller = root.AddComponent<ShippingInfoController>();
         controller.fullNameInput = name;
         controller.emailInput = email;
@@ -125,7 +129,7 @@ public static class ShippingInfoLayout
 
         var question = UiKit.Label(card.Transform, "Question", "", 50, Ink, UiKit.Top, new Vector2(0, -190), new Vector2(840, 310));
         question.Wrap = true;
-        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -425), new Vector2(820, 120));
+        var note = UiKit.Label(card.Transform, "Reset Note", RESET_NOTE, 38, NoteInk, UiKit.Top, new Vector2(0, -465), new Vector2(820, 200));
         note.Wrap = true;
         // Keeping the album is the safe answer, so it is the prominent one; starting over is the quiet one below.
         var no = UiKit.RoundedButton(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52, radius: 32);

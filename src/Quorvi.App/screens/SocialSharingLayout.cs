@@ -72,6 +72,8 @@ public static class SocialSharingLayout
             new Vector2(250, -240), new Vector2(460, 100), 44);
         back.IsCancel = true;
 
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Stage, PrizeRedemptionLayout.STAGE_TOP, PrizeRedemptionLayout.STAGE_BOTTOM);
+
         var controller = root.AddComponent<SocialSharingController>();
         controller.sharePreviewImage = preview;
         controller.shareMessageText = message;

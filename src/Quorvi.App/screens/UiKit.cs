@@ -28,6 +28,8 @@ public static class UiKit
         var root = GameObject.CreateUI(name);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
+        // No bars: the arrangement of each screen decides what the extra room holds.
+        canvas.FillsTarget = true;
         return root;
     }
 
@@ -93,7 +95,8 @@ public static class UiKit
         var image = Panel(parent, name, color, anchor, position, size);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var text = Label(image.Transform, "Label", label, fontSize, Color.White, Centre, Vector2.Zero, size - new Vector2(40, 10));
+        // Clear of the rounded ends, also when the text size setting enlarges the label to its box.
+        var text = Label(image.Transform, "Label", label, fontSize, Color.White, Centre, Vector2.Zero, Vector2.Max(size - new Vector2(90, 24), size * 0.5f));
         text.Wrap = true;
         return button;
     }

@@ -54,6 +54,7 @@ public static class AlbumTexts
     public static string EnterCode => Table.Text();
     public static string SpeechOff => Table.Text();
     public static string SpeechOn => Table.Text();
+    public static string TextSize(object percent) => Table.Format([percent]);
     public static string LanguageAsShipped => Table.Text();
     public static string LanguageTurkish => Table.Text();
     public static string LanguageEnglish => Table.Text();

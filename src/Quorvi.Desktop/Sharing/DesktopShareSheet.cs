@@ -86,6 +86,8 @@ public sealed class DesktopShareSheet : Component
             sheet.CopyButton = sheet.Add(panel, CopyMessage, ref y, () => GameEngine.Current.Services.Clipboard?.SetText(message));
         }
         sheet.CloseButton = sheet.Add(panel, Close, ref y, () => { });
+        // A landscape window shows the card larger, fitted to its height.
+        ScreenArrangement.Apply(root, ScreenArrangement.Kind.Card);
         return sheet;
     }
 

@@ -30,6 +30,14 @@ public sealed class Camera : Component, IRenderContributor
     /// </summary>
     public float ComposedAspect { get; set; }
 
+    /// <summary>
+    /// Where in the target (pixels, origin top-left) the composed view goes; null: the whole
+    /// target. The view is composed for this rectangle's shape and shifted and scaled into it,
+    /// and the rest of the target shows what lies around it, so a layout can put the scene
+    /// beside a panel or enlarge it past the target's edges.
+    /// </summary>
+    public RectF? CompositionRect { get; set; }
+
     /// <summary>Preferred by <see cref="Main"/> over untagged cameras.</summary>
     public bool IsMainCamera { get; set; }
 
@@ -70,12 +78,18 @@ public sealed class Camera : Component, IRenderContributor
 
     public Matrix4x4 ViewMatrix => ProjectionMath.View(Transform.Position, Transform.Rotation);
 
-    public Matrix4x4 ProjectionMatrix => Projection(Aspect);
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var size = PixelSize;
+            return Projection(Math.Max(size.X, 1f), Math.Max(size.Y, 1f));
+        }
+    }
 
     // Out-of-range settings are bounded so the matrix stays finite.
     private float SetFov => Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.01f, 179f);
 
-    private float Fov => FovFor(Aspect);
 
     /// <summary>The vertical field of view in degrees used for a target of this aspect.</summary>
     public float FovFor(float aspect)
@@ -88,14 +102,30 @@ public sealed class Camera : Component, IRenderContributor
     private float Near => float.IsFinite(NearClip) ? Math.Max(NearClip, 1e-4f) : 0.3f;
     private float Far => Math.Max(float.IsFinite(FarClip) ? FarClip : 1000f, Near * 1.001f + 1e-4f);
 
-    private Matrix4x4 Projection(float aspect) => ProjectionMath.Perspective(FovFor(aspect), aspect, Near, Far);
+    private RectF Region(float width, float height) =>
+        CompositionRect is { Width: > 0, Height: > 0 } r && float.IsFinite(r.X + r.Y + r.Width + r.Height) ? r : new RectF(0, 0, width, height);
+
+    private Matrix4x4 Projection(float width, float height)
+    {
+        var r = Region(width, height);
+        float aspect = r.Width / r.Height;
+        var projection = ProjectionMath.Perspective(FovFor(aspect), aspect, Near, Far);
+        if (CompositionRect is null) return projection;
+        // Normalised device coordinates of the whole view squeezed and moved onto the rectangle.
+        float sx = r.Width / width, sy = r.Height / height;
+        float tx = (2f * r.X + r.Width) / width - 1f;
+        float ty = 1f - (2f * r.Y + r.Height) / height;
+        return projection * new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, 1, 0, tx, ty, 0, 1);
+    }
 
     /// <summary>The ray from the near plane through a screen pixel (x from the left, y from the BOTTOM).</summary>
     public Ray ScreenPointToRay(Vector2 screenPixel)
     {
         var size = PixelSize;
-        return ProjectionMath.ScreenPointToRay(screenPixel, Math.Max(size.X, 1f), Math.Max(size.Y, 1f),
-            Fov, Near, Transform.Position, Transform.Rotation);
+        var r = Region(Math.Max(size.X, 1f), Math.Max(size.Y, 1f));
+        // Into the rectangle's own pixels, y still from its bottom.
+        var local = new Vector2(screenPixel.X - r.X, screenPixel.Y - (Math.Max(size.Y, 1f) - r.Y - r.Height));
+        return ProjectionMath.ScreenPointToRay(local, r.Width, r.Height, FovFor(r.Width / r.Height), Near, Transform.Position, Transform.Rotation);
     }
 
     /// <summary>
@@ -128,7 +158,7 @@ public sealed class Camera : Component, IRenderContributor
     public void Contribute(RenderFrame frame)
     {
         if (Main != this) return;
-        float aspect = frame.TargetWidth > 0 && frame.TargetHeight > 0 ? frame.TargetWidth / (float)frame.TargetHeight : Aspect;
-        frame.Camera = new CameraDraw(ViewMatrix, Projection(aspect), BackgroundColor);
+        var size = frame.TargetWidth > 0 && frame.TargetHeight > 0 ? new Vector2(frame.TargetWidth, frame.TargetHeight) : PixelSize;
+        frame.Camera = new CameraDraw(ViewMatrix, Projection(Math.Max(size.X, 1f), Math.Max(size.Y, 1f)), BackgroundColor);
     }
 }

@@ -30,6 +30,7 @@ public class Canvas : Component, IRenderContributor
     private RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     private Vector2 referenceResolution = new(CanvasScaling.ReferenceWidth, CanvasScaling.ReferenceHeight);
     private ClipOp? viewportClip;
+    private bool fillsTarget;
     private UISystem? system;
 
     internal int LastDrawStamp = -1;
@@ -51,6 +52,17 @@ public class Canvas : Component, IRenderContributor
     {
         get => referenceResolution;
         set { referenceResolution = value; ApplyScreenLayout(); }
+    }
+
+    /// <summary>
+    /// A screen canvas that grows past its reference size to cover the whole target instead of
+    /// leaving bars: scaled as when fitted, its rectangle is the target's shape, so elements
+    /// anchored to its edges sit at the window's edges.
+    /// </summary>
+    public bool FillsTarget
+    {
+        get => fillsTarget;
+        set { fillsTarget = value; ApplyScreenLayout(); }
     }
 
     /// <summary>Pixels per canvas unit of a world canvas's own image.</summary>
@@ -83,7 +95,9 @@ public class Canvas : Component, IRenderContributor
     {
         // Before the first frame the screen size is unknown; assume the reference size.
         if (width <= 0 || height <= 0) { width = (int)referenceResolution.X; height = (int)referenceResolution.Y; }
-        return CanvasScaling.Fit(width, height, referenceResolution.X, referenceResolution.Y);
+        return fillsTarget && renderMode == RenderMode.ScreenSpaceOverlay
+            ? CanvasScaling.Fill(width, height, referenceResolution.X, referenceResolution.Y)
+            : CanvasScaling.Fit(width, height, referenceResolution.X, referenceResolution.Y);
     }
 
     /// <summary>A screen pixel (origin top-left) as a point of canvas space (origin at the centre, y up).</summary>
@@ -99,6 +113,14 @@ public class Canvas : Component, IRenderContributor
     {
         var canvas = RootCanvasOf(element) ?? throw new InvalidOperationException($"'{element.Name}' is not inside a canvas.");
         return UIDrawContext.Bounds(canvas.LocalToTargetOf(element, canvas.Scaling), element.Rect);
+    }
+
+    /// <summary>Screen pixels per canvas unit of an element's own space, up its y axis (what its text size is multiplied by).</summary>
+    public static float ScreenScaleOf(RectTransform element)
+    {
+        var canvas = RootCanvasOf(element) ?? throw new InvalidOperationException($"'{element.Name}' is not inside a canvas.");
+        var m = canvas.LocalToTargetOf(element, canvas.Scaling);
+        return new Vector2(m.M21, m.M22).Length();
     }
 
     /// <summary>The screen pixel at the centre of an element's rectangle.</summary>
@@ -137,7 +159,19 @@ public class Canvas : Component, IRenderContributor
         return new Matrix4x4(ppu, 0, 0, 0, 0, -ppu, 0, 0, 0, 0, 1, 0, -rect.XMin * ppu, rect.YMax * ppu, 0, 1);
     }
 
-    internal UIRect RootRect => RectTransform is { } rt ? rt.Rect : new UIRect(-referenceResolution.X / 2, -referenceResolution.Y / 2, referenceResolution.X, referenceResolution.Y);
+    internal UIRect RootRect => RectTransform is { } rt ? rt.Rect : new UIRect(-CanvasSize.X / 2, -CanvasSize.Y / 2, CanvasSize.X, CanvasSize.Y);
+
+    /// <summary>The screen canvas's size in canvas units: its reference size, or the target's shape when it fills the target.</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            if (!fillsTarget || renderMode != RenderMode.ScreenSpaceOverlay) return referenceResolution;
+            var engine = GameEngine.Current;
+            var scaling = ScalingFor(engine.ScreenWidth, engine.ScreenHeight);
+            return new Vector2(scaling.CanvasWidth, scaling.CanvasHeight);
+        }
+    }
 
     protected override void Awake()
     {
@@ -156,14 +190,18 @@ public class Canvas : Component, IRenderContributor
     protected override void OnDisable() => system?.Canvases.Remove(this);
 
     /// <summary>A screen canvas at the root is exactly its reference size, centred, neither moved, turned nor scaled.</summary>
-    private void ApplyScreenLayout()
+    /// <summary>Sizes a root screen canvas for the current screen now rather than at its next drawing.</summary>
+    public void ApplyScreenLayout() => ApplyScreenLayout(null);
+
+    private void ApplyScreenLayout(Vector2? frameSize)
     {
         if (renderMode != RenderMode.ScreenSpaceOverlay || RectTransform is not { } rt || rt.Parent is not null) return;
         var half = new Vector2(0.5f, 0.5f);
         if (rt.AnchorMin != half) rt.AnchorMin = half;
         if (rt.AnchorMax != half) rt.AnchorMax = half;
         if (rt.Pivot != half) rt.Pivot = half;
-        if (rt.SizeDelta != referenceResolution) rt.SizeDelta = referenceResolution;
+        var size = fillsTarget ? frameSize ?? CanvasSize : referenceResolution;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
         if (rt.LocalPosition != Vector3.Zero) rt.LocalPosition = Vector3.Zero;
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         if (rt.LocalScale != Vector3.One) rt.LocalScale = Vector3.One;
@@ -176,8 +214,8 @@ public class Canvas : Component, IRenderContributor
         LastDrawStamp = ++system.DrawStamp;
         if (renderMode == RenderMode.ScreenSpaceOverlay)
         {
-            ApplyScreenLayout();
             var scaling = ScalingFor(frame.TargetWidth, frame.TargetHeight);
+            ApplyScreenLayout(new Vector2(scaling.CanvasWidth, scaling.CanvasHeight));
             context.Begin(frame.Overlay);
             // Nothing of the canvas spills into the letterbox bars.
             var viewport = scaling.Viewport;

@@ -25,6 +25,17 @@ public readonly record struct CanvasScaling(float Scale, float OffsetX, float Of
             canvasWidth, canvasHeight);
     }
 
+    /// <summary>
+    /// The same scale as <see cref="Fit"/>, with the canvas grown along the free side until it
+    /// covers the whole target: no bars, and the canvas at least the given size.
+    /// </summary>
+    public static CanvasScaling Fill(int targetWidth, int targetHeight, float canvasWidth = ReferenceWidth, float canvasHeight = ReferenceHeight)
+    {
+        var fit = Fit(targetWidth, targetHeight, canvasWidth, canvasHeight);
+        if (fit.Scale <= 0) return fit;
+        return new CanvasScaling(fit.Scale, 0, 0, MathF.Max(canvasWidth, targetWidth / fit.Scale), MathF.Max(canvasHeight, targetHeight / fit.Scale));
+    }
+
     /// <summary>The part of the target the canvas covers.</summary>
     public RectF Viewport => new(OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
 

@@ -424,7 +424,7 @@ public class InputField : Selectable, IPointerClickHandler
         var line = lines[0];
         if (IsFocused)
         {
-            float caretX = metrics.MeasureWidth(text[..Math.Min(caret, text.Length)], label.FontSize);
+            float caretX = metrics.MeasureWidth(text[..Math.Min(caret, text.Length)], label.DrawnFontSize);
             float room = Math.Max(0, rect.Width - CaretWidth);
             if (caretX < scroll) scroll = caretX;
             if (caretX > scroll + room) scroll = caretX - room;
@@ -442,7 +442,7 @@ public class InputField : Selectable, IPointerClickHandler
     private bool UpdateVerticalScroll(Text label, List<TextLine> lines, in UIRect rect, ITextMetrics metrics, out float shiftY)
     {
         shiftY = 0;
-        float lineHeight = metrics.LineHeight(label.FontSize);
+        float lineHeight = metrics.LineHeight(label.DrawnFontSize);
         if (lines.Count == 0)
         {
             scroll = 0;
@@ -484,7 +484,7 @@ public class InputField : Selectable, IPointerClickHandler
         var color = SelectionColor with { A = SelectionColor.A * context.GroupAlpha };
         if (color.A <= 0) return;
         if (selectionOps.Length < lines.Count) Array.Resize(ref selectionOps, lines.Count);
-        float lineHeight = metrics.LineHeight(label.FontSize);
+        float lineHeight = metrics.LineHeight(label.DrawnFontSize);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -501,13 +501,13 @@ public class InputField : Selectable, IPointerClickHandler
             double phase = (Time.RealtimeSinceStartup - blinkStart) * CaretBlinkRate;
             if (phase - Math.Floor(phase) >= 0.5) return;
         }
-        float lineHeight = metrics.LineHeight(label.FontSize);
+        float lineHeight = metrics.LineHeight(label.DrawnFontSize);
         float x, top;
         if (lines.Count == 0)
         {
             // Empty value: where a first line would start.
             var probe = new List<TextLine>(1);
-            TextLayout.Layout(" ", label.FontSize, label.LineSpacing, rect.Width, rect.Height, label.Alignment, false, metrics, probe);
+            TextLayout.Layout(" ", label.DrawnFontSize, label.LineSpacing, rect.Width, rect.Height, label.Alignment, false, metrics, probe);
             var l = probe[0];
             int column = (int)label.Alignment % 3;
             x = column switch { 0 => 0, 1 => rect.Width * 0.5f, _ => rect.Width };
@@ -517,7 +517,7 @@ public class InputField : Selectable, IPointerClickHandler
         {
             var (lineIndex, offset) = LocateCaret(lines);
             var line = lines[lineIndex];
-            x = line.X - shift + metrics.MeasureWidth(line.Text[..offset], label.FontSize);
+            x = line.X - shift + metrics.MeasureWidth(line.Text[..offset], label.DrawnFontSize);
             top = line.Y - shiftY;
         }
         var caretRect = new UIRect(rect.XMin + x, rect.YMax - top - lineHeight, CaretWidth, lineHeight);

@@ -2,6 +2,7 @@ using System.Text;
 using Npgsql;
 using NpgsqlTypes;
 using Quorvi.Cloud.Storage;
+using static Quorvi.Server.Storage.PostgresDatabase;
 
 namespace Quorvi.Server.Storage;
 
@@ -14,7 +15,7 @@ public sealed partial class PostgresStorageEngine : IStorageQueries
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await Guard(async () =>
         {
-            await using NpgsqlCommand command = dataSource.CreateCommand();
+            await using NpgsqlCommand command = Database.DataSource.CreateCommand();
             var sql = new StringBuilder("SELECT d.id, d.body, d.version, d.create_time, d.update_time");
             sql.Append(query.Companion is null ? $" FROM {Documents} d" : $", c.body, c.version, c.create_time, c.update_time FROM {Documents} d LEFT JOIN {Documents} c ON c.collection = @companion AND c.id = d.id");
             sql.Append(" WHERE d.collection = @collection");
@@ -57,7 +58,7 @@ public sealed partial class PostgresStorageEngine : IStorageQueries
         await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await Guard(async () =>
         {
-            await using NpgsqlCommand command = dataSource.CreateCommand();
+            await using NpgsqlCommand command = Database.DataSource.CreateCommand();
             var sql = new StringBuilder("SELECT ");
             foreach (string key in keys)
             {
@@ -94,27 +95,5 @@ public sealed partial class PostgresStorageEngine : IStorageQueries
             sql.Append(m.OrMissing ? $" AND ({value} = @w{i} OR {value} IS NULL)" : $" AND {value} = @w{i}");
             command.Parameters.Add(new NpgsqlParameter($"w{i}", NpgsqlDbType.Jsonb) { Value = m.JsonValue });
         }
-    }
-}
-
-public sealed partial class PostgresStorageEngine : Security.IRateLimitReport
-{
-    public async Task<IReadOnlyList<Security.RateCount>> CountsSinceAsync(DateTime since, int max, CancellationToken cancellationToken)
-    {
-        await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await Guard(async () =>
-        {
-            await using NpgsqlCommand command = dataSource.CreateCommand($"""SELECT key, window_start, used FROM "{schema}".rate_limits WHERE window_start >= $1 ORDER BY used DESC, key COLLATE "C" LIMIT $2""");
-            command.Parameters.Add(new NpgsqlParameter { Value = since.ToUniversalTime().Ticks });
-            command.Parameters.Add(new NpgsqlParameter { Value = max });
-            var result = new List<Security.RateCount>();
-            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            {
-                result.Add(new Security.RateCount(reader.GetString(0), Time(reader.GetInt64(1)), reader.GetInt32(2)));
-            }
-
-            return (IReadOnlyList<Security.RateCount>)result;
-        }, "read").ConfigureAwait(false);
     }
 }

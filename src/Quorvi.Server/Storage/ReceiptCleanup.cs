@@ -2,6 +2,7 @@ using Microsoft.Extensions.Options;
 using Quorvi.Cloud;
 using Quorvi.Cloud.Storage;
 using Quorvi.Server.Endpoints;
+using Quorvi.Server.Security;
 
 namespace Quorvi.Server.Storage;
 
@@ -11,7 +12,7 @@ namespace Quorvi.Server.Storage;
 /// counts of past rate windows. Every server runs it; the storage lets one clean at a time and the
 /// others skip the round.
 /// </summary>
-public sealed class ReceiptCleanup(IStorageEngine engine, IOptions<ReceiptsOptions> options, IOptions<LimitsOptions> limits,
+public sealed class ReceiptCleanup(IStorageEngine engine, IRateLimitStore rateCounts, IOptions<ReceiptsOptions> options, IOptions<LimitsOptions> limits,
     TimeProvider clock, ILogger<ReceiptCleanup> logger) : BackgroundService
 {
     private const int MaxBatchesPerRound = 1_000;
@@ -38,11 +39,14 @@ public sealed class ReceiptCleanup(IStorageEngine engine, IOptions<ReceiptsOptio
         if (engine is PostgresStorageEngine postgres)
         {
             // Today's receipts and tomorrow's find their partition ready (a missing one is made by the commit that meets its absence).
-            await postgres.AddReceiptDaysAsync(now, now.AddDays(1), cancellationToken);
+            await postgres.ReceiptDays.CreateAsync(now, now.AddDays(1), cancellationToken);
+        }
 
+        if (rateCounts is PostgresRateLimitStore shared)
+        {
             // Counts of windows that ended are never read again.
             DateTime before = now - limits.Value.Window - limits.Value.Window;
-            while (await postgres.DeleteRateCountsBeforeAsync(before, o.BatchSize, cancellationToken) == o.BatchSize)
+            while (await shared.DeleteEndedAsync(before, o.BatchSize, cancellationToken) == o.BatchSize)
             {
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Quorvi.Cloud.Storage;
 
 namespace Quorvi.Server.Storage;
@@ -13,9 +14,15 @@ internal sealed class RecentDocuments
     private const int MaxEntries = 20_000;
     private const int MaxBodyChars = 8_192;
 
-    private readonly ConcurrentDictionary<DocumentKey, StoredDocument> entries = new();
+    private readonly ConcurrentDictionary<DocumentKey, Entry> entries = new();
 
-    public StoredDocument? Find(DocumentKey key) => entries.GetValueOrDefault(key);
+    private sealed record Entry(StoredDocument Document, long Seen);
+
+    public StoredDocument? Find(DocumentKey key) => entries.GetValueOrDefault(key)?.Document;
+
+    /// <summary>The document if this server read or wrote it at most <paramref name="age"/> ago.</summary>
+    public StoredDocument? FindSeenWithin(DocumentKey key, TimeSpan age) =>
+        entries.GetValueOrDefault(key) is { } entry && Stopwatch.GetElapsedTime(entry.Seen) <= age ? entry.Document : null;
 
     public void Remember(StoredDocument document)
     {
@@ -32,7 +39,8 @@ internal sealed class RecentDocuments
         }
 
         // Versions only grow: a slower reader must not put back what a commit has replaced.
-        entries.AddOrUpdate(key, document, (_, old) => document.Version >= old.Version ? document : old);
+        var entry = new Entry(document, Stopwatch.GetTimestamp());
+        entries.AddOrUpdate(key, entry, (_, old) => document.Version >= old.Document.Version ? entry : old);
     }
 
     public void Forget(DocumentKey key) => entries.TryRemove(key, out _);

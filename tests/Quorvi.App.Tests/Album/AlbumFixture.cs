@@ -29,11 +29,11 @@ public sealed class AlbumFixture : IDisposable
     /// <summary>The page numbers shown for page index <paramref name="index"/> ("41-42").</summary>
     public static string PageNumbers(int index) => (2 * index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + (2 * index + 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public AlbumFixture(IEnumerable<int>? collectedIndices = null, int newCharacter = 0, Action<AlbumController>? adjust = null, string? assetsFolder = null)
+    public AlbumFixture(IEnumerable<int>? collectedIndices = null, int newCharacter = 0, Action<AlbumController>? adjust = null, string? assetsFolder = null, string? dataFolder = null)
     {
         Log.ConsoleEnabled = false;
         Capture = Log.Capture();
-        Host = new HeadlessHost(assetsFolder: assetsFolder);
+        Host = new HeadlessHost(dataFolder, assetsFolder);
         RandomNumbers.InitState(7);
         Collection = new GameObject("CollectionManager").AddComponent<CollectionManager>();
         Collection.SetCollectedCharacters(collectedIndices?.Select(IdOf).ToList());

@@ -54,6 +54,34 @@ public sealed class AlbumHintTests
         Assert.Equal(6, f.Album.bookModel!.GetComponentInChildren<FacingPageView>()!.page!.PageNumber);
     }
 
+    [Fact]
+    public void The_offer_outlives_a_restart_of_the_program()
+    {
+        var data = Directory.CreateTempSubdirectory("quorvi-resume-").FullName;
+        try
+        {
+            using (var first = new AlbumFixture(dataFolder: data))
+            {
+                first.OpenAndSettle();
+                first.Album.JumpToPage(6);
+                first.Host.Step(AlbumFixture.DT);
+                Click(first, first.Album.backButton!);
+                first.Host.StepSeconds(1f, AlbumFixture.DT);
+            }
+
+            // A new run over the same data folder, nothing kept in memory.
+            using var later = new AlbumFixture(dataFolder: data);
+            Assert.Equal(6, Quorvi.App.Collection.CollectorState.Current!.LastOpenPage);
+            later.OpenAndSettle();
+            Assert.Equal("Back to pages 13-14", Hints(later).resumeLabel!.Content);
+            Assert.True(Hints(later).resumeButton!.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     public static TheoryData<int, int> NoOffer => new()
     {
         { 0, 0 },                   // nothing stored

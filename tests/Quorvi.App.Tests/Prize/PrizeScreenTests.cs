@@ -40,6 +40,46 @@ public sealed class PrizeScreenTests
         Assert.Equal(1, prize.shippingButton!.OnClick.ListenerCount);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 400)]
+    public void Sharing_shows_the_whole_prize_beside_the_logo_stamped_in_the_frame_s_middle(int width, int height)
+    {
+        using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder) { Width = width, Height = height };
+        var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
+        host.StepSeconds(1f);
+        var share = GameObject.Find("Share Button")!.Transform as RectTransform;
+        host.PointerClick(Canvas.ScreenCenterOf(share!));
+        host.Step();
+
+        var frame = Canvas.ScreenRectOf((RectTransform)GameObject.Find("Share Frame")!.Transform);
+        var gift = Canvas.ScreenRectOf((RectTransform)prize.prizeImage!.Transform);
+        // The logo covers the middle third of the share image, each way.
+        float third = frame.Width / 3;
+        bool underLogo = gift.X < frame.X + 2 * third && gift.X + gift.Width > frame.X + third
+            && gift.Y < frame.Y + 2 * third && gift.Y + gift.Height > frame.Y + third;
+        Assert.False(underLogo, $"the prize {gift} lies under the logo's third of the frame {frame}");
+        Assert.True(gift.X >= frame.X && gift.Y >= frame.Y && gift.X + gift.Width <= frame.X + frame.Width && gift.Y + gift.Height <= frame.Y + frame.Height,
+            $"the prize {gift} is not whole in the frame {frame}");
+    }
+
+    [Fact]
+    public void A_window_turned_to_landscape_takes_the_drifting_prize_along_with_its_part()
+    {
+        using var host = new HeadlessHost(assetsFolder: AppHarness.AssetsFolder) { Width = 1080, Height = 1920 };
+        var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
+        host.StepSeconds(1f);
+        host.Width = 1920;
+        host.Height = 1080;
+        host.StepSeconds(0.5f);
+        var stage = Canvas.ScreenCenterOf((RectTransform)GameObject.Find("Prize Stage")!.Transform);
+        var gift = Canvas.ScreenCenterOf((RectTransform)prize.prizeImage!.Transform);
+        Assert.True(stage.X < 960, $"the prize's part is not on the left of the landscape window ({stage})");
+        // The drift is a few units; the picture stays on its part.
+        Assert.True(System.Numerics.Vector2.Distance(stage, gift) < 30, $"the prize at {gift}, its part at {stage}");
+    }
+
     /// <summary>The collector's state knows a won code of this prize type, as after a redeemed joker.</summary>
     private static void WonPrize(int type) =>
         new GameObject("CollectionManager").AddComponent<Quorvi.App.Collection.CollectionManager>().Collector.Won("JKTEST", type);
@@ -51,7 +91,17 @@ public sealed class PrizeScreenTests
         var prize = PrizeRedemptionLayout.Create(new RecordingJavaBridge());
         host.StepSeconds(1f);
 
-        var children = Enumerable.Range(0, prize.Transform.ChildCount).Select(i => prize.Transform.GetChild(i).GameObject).ToList();
+        // In drawing order: the screen's parts are drawn one after the other, each with its elements.
+        var children = new List<GameObject>();
+        void Walk(Transform t)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                children.Add(t.GetChild(i).GameObject);
+                Walk(t.GetChild(i));
+            }
+        }
+        Walk(prize.Transform);
         int sparkles = children.IndexOf(prize.celebrationParticles!.GameObject);
         Assert.True(sparkles < children.IndexOf(prize.prizeImage!.GameObject), "sparkles over the gift");
         var text = (RectTransform)prize.prizeDescriptionText!.Transform;

@@ -6,6 +6,12 @@ namespace Quorvi.App.Tests.Qr;
 /// <summary>One frame of the corpus: what it shows and the text its code holds (null: no code).</summary>
 public sealed record CorpusFrame(string Category, int Index, string? Payload, RgbaImage Image)
 {
+    /// <summary>Where the code's corners (without its quiet zone) lie in the frame, top left first, clockwise in the code's own axes; empty without a code.</summary>
+    public IReadOnlyList<(float X, float Y)> Corners { get; init; } = [];
+
+    /// <summary>Modules a side of the code (0: none).</summary>
+    public int Modules { get; init; }
+
     public override string ToString() => $"{Category} #{Index}";
 }
 
@@ -38,10 +44,14 @@ public static class CameraCorpus
         var shot = Shot.For(category, random);
         var frame = shot.Clutter ? Clutter(random) : Scene(random, shot.Dark);
         string? payload = null;
+        (float X, float Y)[] corners = [];
+        int modules = 0;
         if (category != "empty")
         {
             payload = Payload(random);
-            var corners = DrawLabel(frame, QrCode.Encode(payload, random.NextDouble() < 0.25 ? 2 : 1), shot, random);
+            var code = QrCode.Encode(payload, random.NextDouble() < 0.25 ? 2 : 1);
+            modules = code.Modules;
+            corners = DrawLabel(frame, code, shot, random);
             if (shot.Finger > 0) Finger(frame, corners, shot.Finger, random);
         }
         else if (random.NextDouble() < 0.5)
@@ -55,7 +65,7 @@ public static class CameraCorpus
         if (shot.Gain < 1) LowLight(frame, shot.Gain, random);
         if (shot.Noise > 0) Noise(frame, shot.Noise, random);
         if (shot.JpegQuality > 0) Jpeg.RoundTrip(frame, shot.JpegQuality);
-        return new CorpusFrame(category, index, payload, frame);
+        return new CorpusFrame(category, index, payload, frame) { Corners = corners, Modules = modules };
     }
 
     private static int HashCode(string s)

@@ -49,9 +49,9 @@ public class ErasureDecodingTests
     }
 
     /// <summary>The code's modules as a grid; a square of them set light, as under a fingertip.</summary>
-    private static (BitMatrix Grid, bool[] Erased) Covered(string text, int left, int top, int side)
+    private static (BitMatrix Grid, bool[] Erased) Covered(string text, int left, int top, int side, int version = 1)
     {
-        var code = QrCode.Encode(text);
+        var code = QrCode.Encode(text, version);
         int n = code.Modules;
         var grid = new BitMatrix(n);
         var erased = new bool[n * n];
@@ -89,13 +89,32 @@ public class ErasureDecodingTests
         Assert.Equal(text, ErasureDecoding.Read(grid, erased, Stock));
     }
 
+    [Theory]
+    // One block; two blocks; version information and four blocks; blocks of two lengths.
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(10)]
+    public void Codes_of_several_blocks_read_with_the_smallest_cover_that_defeats_plain_correction(int version)
+    {
+        const string text = "JK9D4RZ7PB3H6QW8NC";
+        int size = 17 + 4 * version;
+        for (int side = 4; side < size / 2; side++)
+        {
+            int at = size / 2 - side / 2;
+            var (grid, erased) = Covered(text, at, at, side, version);
+            Assert.Equal(size, grid.Width);
+            if (Stock(grid) != null) continue;
+            Assert.Equal(text, ErasureDecoding.Read(grid, erased, Stock));
+            return;
+        }
+        Assert.Fail("No cover defeated plain correction.");
+    }
+
     [Fact]
-    public void A_grid_with_nothing_known_lost_or_of_a_larger_version_is_left_to_the_stock_decoder()
+    public void A_grid_with_nothing_known_lost_is_left_to_the_stock_decoder()
     {
         var (grid, _) = Covered("LJG9V3", 9, 10, 6);
         Assert.Null(ErasureDecoding.Read(grid, new bool[grid.Width * grid.Width], Stock));
-        var large = QrCode.Encode(new string('A', 120));
-        var bits = new BitMatrix(large.Modules);
-        Assert.Null(ErasureDecoding.Read(bits, new bool[large.Modules * large.Modules], Stock));
     }
 }

@@ -16,10 +16,16 @@ public sealed class LanguageSettingTests
 
     private static string TitleOf(GameObject root)
     {
-        var t = root.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+        // The nearest "Title" below the panel: a layout part may hold it, a nested panel has its own further down.
+        var queue = new Queue<Transform>([root.Transform]);
+        while (queue.TryDequeue(out var t))
         {
-            if (t.GetChild(i).GameObject.Name == "Title") return t.GetChild(i).GameObject.GetComponent<Text>()!.Content;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.GameObject.Name == "Title") return child.GameObject.GetComponent<Text>()!.Content;
+                queue.Enqueue(child);
+            }
         }
         throw new InvalidOperationException(root.Name + " has no title");
     }

@@ -22,7 +22,7 @@ public abstract partial class WindowTest : IDisposable
     }
 
     /// <summary>The window library reads DISPLAY from the native environment, which .NET does not change.</summary>
-    private static void SetDisplay(string? value)
+    protected static void SetDisplay(string? value)
     {
         if (value == null) UnsetEnv("DISPLAY");
         else SetEnv("DISPLAY", value, 1);

@@ -38,7 +38,8 @@ public sealed class ShareSheetLayoutTests
         using var host = new HeadlessHost();
         var sheet = DesktopShareSheet.Show(image ? PATH : null, message ? "a message" : null, _ => true);
         host.Step();
-        var panel = (RectTransform)sheet.GameObject.Transform.GetChild(1);
+        // The card, wherever the window's arrangement put it.
+        var panel = (RectTransform)sheet.GameObject.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name == "Panel").Transform;
         var last = (RectTransform)sheet.CloseButton!.Transform;
         float panelBottom = panel.GetWorldCorners().Min(c => c.Y);
         float buttonBottom = last.GetWorldCorners().Min(c => c.Y);

@@ -60,6 +60,34 @@ public sealed class CameraTests : IDisposable
         static Vector2 ToPointer(Vector3 screen, int targetHeight) => new(screen.X, targetHeight - screen.Y);
     }
 
+    [Fact]
+    public void A_composition_rectangle_puts_the_composed_view_inside_it_and_taps_still_find_the_scene()
+    {
+        var camera = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        camera.ComposedAspect = 1080f / 1920f;
+        host.Width = 1280;
+        host.Height = 400;
+        host.Step();
+        // The left part of a landscape window, the view enlarged past its top and bottom.
+        var region = new RectF(100, -300, 562.5f, 1000);
+        camera.CompositionRect = region;
+        host.Step();
+        var world = new Vector3(2.5f, 4f, 0);
+
+        // The view centre lands on the rectangle's centre, and a point off-centre where a 562.5 × 1000 target alone would show it.
+        var screen = camera.WorldToScreenPoint(world);
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(region.X + region.Width / 2, centre.X, 0.5f);
+        Assert.Equal(400 - (region.Y + region.Height / 2), centre.Y, 0.5f);
+        float tan = MathF.Tan(30f * MathF.PI / 180f);
+        Assert.Equal(region.X + region.Width / 2 + 2.5f / (10 * tan * region.Width / region.Height) * region.Width / 2, screen.X, 0.5f);
+        Assert.Equal(400 - (region.Y + region.Height / 2) + 4f / (10 * tan) * region.Height / 2, screen.Y, 0.5f);
+
+        var ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var along = Vector3.Dot(world - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(ray.Origin + ray.Direction * along, world) < 1e-3f);
+    }
+
     [Theory]
     [MemberData(nameof(RoundTripCases))]
     public void World_to_screen_and_back_meets_the_point(Vector3 cameraPosition, Vector3 cameraEuler, Vector3 world)

@@ -115,6 +115,43 @@ public class GraphicTests
     }
 
     [Theory]
+    // box width and height, text scale, drawn size (fixed metric: 0.55 × size wide a letter, 1.2 × size a line)
+    [InlineData(400f, 100f, 2f, 40f)]     // room enough: twice the design size
+    [InlineData(400f, 40f, 2f, 33.3f)]    // the box's height stops it at 40 / 1.2
+    [InlineData(90f, 100f, 2f, 20f)]      // "abcdefgh" already fills 88 of 90 wide: never smaller than designed
+    [InlineData(400f, 100f, 1f, 20f)]
+    public void A_larger_text_scale_grows_a_text_as_far_as_its_box_allows(float width, float height, float scale, float drawn)
+    {
+        using var scene = new UIScene(1080, 1920);
+        var text = scene.Add<Text>("t", Vector2.Zero, new Vector2(width, height));
+        text.FontSize = 20;
+        text.Wrap = false;
+        text.Content = "abcdefgh";
+        scene.Host.Engine.TextScale = scale;
+        scene.Host.Step();
+        Assert.Equal(drawn, text.DrawnFontSize, 0.5f);
+        Assert.Equal(drawn, Assert.Single(scene.Texts).FontSize, 0.5f);
+        var ink = text.InkBounds(text.RectTransform!.Rect);
+        Assert.True(ink.Width <= width + 0.5f && ink.Height <= height + 0.5f, $"{ink} outside {width} x {height}");
+    }
+
+    [Fact]
+    public void Text_under_nine_pixels_grows_towards_them_where_its_box_has_room()
+    {
+        using var scene = new UIScene(270, 480);   // a quarter of the canvas: 20 units are 5 px
+        var roomy = scene.Add<Text>("roomy", new Vector2(0, 200), new Vector2(400, 100));
+        var tight = scene.Add<Text>("tight", new Vector2(0, -200), new Vector2(400, 24));
+        foreach (var t in new[] { roomy, tight })
+        {
+            t.FontSize = 20;
+            t.Content = "abc";
+        }
+        scene.Host.Step();
+        Assert.Equal(36f, roomy.DrawnFontSize, 0.5f);   // 9 px at a quarter
+        Assert.Equal(20f, tight.DrawnFontSize, 0.5f);   // one line of 20 already fills 24 units
+    }
+
+    [Theory]
     // text, width, wrap, alignment, expected lines as "text@x,y"
     [InlineData("one two three", 1000f, true, TextAnchor.UpperLeft, "one two three@0,0")]
     [InlineData("one two three", 60f, true, TextAnchor.UpperLeft, "one two@0,0|three@0,12")]

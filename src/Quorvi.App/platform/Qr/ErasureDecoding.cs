@@ -1,5 +1,6 @@
 using ZXing;
 using ZXing.Common;
+using ZXing.QrCode.Internal;
 
 namespace Quorvi.App.Platform.Qr;
 
@@ -7,8 +8,8 @@ namespace Quorvi.App.Platform.Qr;
 /// Reed–Solomon correction that is told which codewords are lost (erasures) as well as finding
 /// wrong ones: a codeword known lost costs one check codeword, an unknown wrong one two, so a code
 /// partly covered by a finger reads with up to twice the covered area that plain correction allows.
-/// Codes of version 1 and 2 (one block each, the dolls' codes) are corrected here; their corrected
-/// grid then goes through the ordinary decode.
+/// Each block of a code of any version is corrected here; the corrected grid then goes through the
+/// ordinary decode.
 /// </summary>
 internal static class ErasureDecoding
 {
@@ -136,32 +137,23 @@ internal static class ErasureDecoding
     }
 
     /// <summary>
-    /// Reads a version 1 or 2 grid whose modules <paramref name="erased"/> (x + y × size) are known lost:
-    /// the codewords they touch are corrected as erasures, the grid's bits set to the corrected ones,
-    /// and <paramref name="decode"/> reads it. Null when the grid is of another size or beyond correction.
+    /// Reads a grid whose modules <paramref name="erased"/> (x + y × size) are known lost: the codewords
+    /// they touch are corrected as erasures, block by block, the grid's bits set to the corrected ones,
+    /// and <paramref name="decode"/> reads it. Null when the grid is no code's size or beyond correction.
     /// </summary>
     public static string? Read(BitMatrix grid, bool[] erased, Func<BitMatrix, string?> decode)
     {
         int size = grid.Width;
         int version = (size - 17) / 4;
-        if (version is not (1 or 2) || grid.Height != size) return null;
+        if (version < 1 || version > 40 || 17 + 4 * version != size || grid.Height != size) return null;
         if (Format(grid) is not (int level, int mask)) return null;
-        int total = version == 1 ? 26 : 44;
-        // Check codewords by level (bits 01 L, 00 M, 11 Q, 10 H).
-        int check = (version, level) switch
-        {
-            (1, 1) => 7,
-            (1, 0) => 10,
-            (1, 3) => 13,
-            (1, _) => 17,
-            (2, 1) => 10,
-            (2, 0) => 16,
-            (2, 3) => 22,
-            _ => 28,
-        };
+        var layout = ZXing.QrCode.Internal.Version.getVersionForNumber(version);
+        var blocks = layout.getECBlocksForLevel(ErrorCorrectionLevel.forBits(level));
+        int total = layout.TotalCodewords;
+        var function = FunctionModules(size, version, layout.AlignmentPatternCenters);
         var codewords = new int[total];
-        var positions = new List<(int X, int Y)>[total];
-        var lost = new List<int>();
+        var positions = new (int X, int Y)[total * 8];
+        var lostWord = new bool[total];
         int bit = 0;
         bool up = true;
         for (int j = size - 1; j > 0; j -= 2, up = !up)
@@ -174,27 +166,50 @@ internal static class ErasureDecoding
                 for (int col = 0; col < 2; col++)
                 {
                     int x = j - col;
-                    if (IsFunction(version, size, x, y)) continue;
+                    if (function[x, y]) continue;
                     int index = bit >> 3;
-                    bit++;
                     if (index >= total) continue;
                     codewords[index] = codewords[index] << 1 | ((grid[x, y] ^ Masked(mask, x, y)) ? 1 : 0);
-                    (positions[index] ??= []).Add((x, y));
-                    if (erased[y * size + x] && (lost.Count == 0 || lost[^1] != index)) lost.Add(index);
+                    positions[bit] = (x, y);
+                    bit++;
+                    if (erased[y * size + x]) lostWord[index] = true;
                 }
             }
         }
-        if (lost.Count == 0 || lost.Count > check - Spare) return null;
-        var read = (int[])codewords.Clone();
-        if (!Correct(codewords, check, lost, Spare)) return null;
+        // The codewords are interleaved: the blocks' data codewords in turn, then their check codewords.
+        int checkCount = blocks.ECCodewordsPerBlock;
+        var sizes = new List<int>();
+        foreach (var group in blocks.getECBlocks())
+            for (int i = 0; i < group.Count; i++) sizes.Add(group.DataCodewords);
+        int blockCount = sizes.Count, longest = sizes.Max();
+        var members = new List<int>[blockCount];
+        for (int b = 0; b < blockCount; b++) members[b] = [];
+        int next = 0;
+        for (int i = 0; i < longest; i++)
+            for (int b = 0; b < blockCount; b++)
+                if (i < sizes[b]) members[b].Add(next++);
+        for (int i = 0; i < checkCount; i++)
+            for (int b = 0; b < blockCount; b++) members[b].Add(next++);
+        var corrected = (int[])codewords.Clone();
+        bool anyLost = false;
+        for (int b = 0; b < blockCount; b++)
+        {
+            var block = members[b].Select(i => codewords[i]).ToArray();
+            var lost = new List<int>();
+            for (int k = 0; k < block.Length; k++)
+                if (lostWord[members[b][k]]) lost.Add(k);
+            anyLost |= lost.Count > 0;
+            if (!Correct(block, checkCount, lost, Spare)) return null;
+            for (int k = 0; k < block.Length; k++) corrected[members[b][k]] = block[k];
+        }
+        if (!anyLost) return null;
         var fixedGrid = (BitMatrix)grid.Clone();
         for (int i = 0; i < total; i++)
         {
-            int diff = read[i] ^ codewords[i];
+            int diff = codewords[i] ^ corrected[i];
             if (diff == 0) continue;
-            var bits = positions[i];
-            for (int b = 0; b < 8; b++)
-                if ((diff >> (7 - b) & 1) != 0) fixedGrid.flip(bits[b].X, bits[b].Y);
+            for (int k = 0; k < 8; k++)
+                if ((diff >> (7 - k) & 1) != 0) fixedGrid.flip(positions[8 * i + k].X, positions[8 * i + k].Y);
         }
         return decode(fixedGrid);
     }
@@ -215,13 +230,34 @@ internal static class ErasureDecoding
         };
     }
 
-    private static bool IsFunction(int version, int size, int x, int y)
+    /// <summary>Which modules are finders, separators, timing, alignment, format or version information.</summary>
+    private static BitMatrix FunctionModules(int size, int version, int[] alignment)
     {
-        if (x < 9 && y < 9) return true;
-        if (x >= size - 8 && y < 9) return true;
-        if (x < 9 && y >= size - 8) return true;
-        if (x == 6 || y == 6) return true;
-        return version == 2 && x >= 16 && x <= 20 && y >= 16 && y <= 20;
+        var function = new BitMatrix(size);
+        void Fill(int left, int top, int width, int height)
+        {
+            for (int y = Math.Max(0, top); y < Math.Min(size, top + height); y++)
+                for (int x = Math.Max(0, left); x < Math.Min(size, left + width); x++) function[x, y] = true;
+        }
+        // Finders with their separators and format information.
+        Fill(0, 0, 9, 9);
+        Fill(size - 8, 0, 8, 9);
+        Fill(0, size - 8, 9, 8);
+        Fill(6, 0, 1, size);
+        Fill(0, 6, size, 1);
+        foreach (int cy in alignment)
+            foreach (int cx in alignment)
+            {
+                // None where a finder stands.
+                if ((cx < 9 && cy < 9) || (cx > size - 9 && cy < 9) || (cx < 9 && cy > size - 9)) continue;
+                Fill(cx - 2, cy - 2, 5, 5);
+            }
+        if (version >= 7)
+        {
+            Fill(size - 11, 0, 3, 6);
+            Fill(0, size - 11, 6, 3);
+        }
+        return function;
     }
 
     /// <summary>Error correction level bits and mask of the grid's format information (either copy, up to 3 wrong bits).</summary>

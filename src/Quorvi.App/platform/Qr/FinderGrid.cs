@@ -23,23 +23,44 @@ internal static class FinderGrid
         float moduleSize, ReadOnlySpan<int> dimensions, FinderGridBuffers buffers, Func<BitMatrix, string?> read,
         Func<BitMatrix, PerspectiveTransform, string?>? retry = null)
     {
-        Span<double> to = stackalloc double[30];
-        if (!Trace(image, topLeft, topRight, bottomLeft, moduleSize, buffers, to)) return null;
-        Span<double> from = stackalloc double[30];
+        Span<double> traced = stackalloc double[30];
+        Span<bool> rings = stackalloc bool[3];
+        // A ring that cannot be traced (a finger over it, or too few pixels a module) leaves its centre
+        // to the fit; with none traced the grid is the parallelogram of the three centres.
+        if (!Trace(image, topLeft, topRight, bottomLeft, moduleSize, buffers, traced, rings)) return null;
+        Span<double> from = stackalloc double[32];
+        Span<double> to = stackalloc double[32];
         foreach (int dimension in dimensions)
         {
-            int n = 0;
+            int n = 0, finder = 0;
             foreach (var (u, v) in (ReadOnlySpan<(double, double)>)[(0, 0), (dimension - 7, 0), (0, dimension - 7)])
             {
                 // Corners in the order (-,-), (+,-), (+,+), (-,+) of the code's own axes, then the centre.
+                int k = 0;
                 foreach (var (du, dv) in (ReadOnlySpan<(double, double)>)[(0, 0), (7, 0), (7, 7), (0, 7), (3.5, 3.5)])
                 {
-                    from[2 * n] = u + du;
-                    from[2 * n + 1] = v + dv;
-                    n++;
+                    if (k == 4 || rings[finder])
+                    {
+                        from[2 * n] = u + du;
+                        from[2 * n + 1] = v + dv;
+                        to[2 * n] = traced[10 * finder + 2 * k];
+                        to[2 * n + 1] = traced[10 * finder + 2 * k + 1];
+                        n++;
+                    }
+                    k++;
                 }
+                finder++;
             }
-            var h = FitHomography(from, to);
+            if (n == 3)
+            {
+                // The fourth corner of the parallelogram the centres span.
+                from[6] = dimension - 3.5;
+                from[7] = dimension - 3.5;
+                to[6] = traced[18] + traced[28] - traced[8];
+                to[7] = traced[19] + traced[29] - traced[9];
+                n = 4;
+            }
+            var h = FitHomography(from[..(2 * n)], to[..(2 * n)]);
             if (h == null) continue;
             var (x0, y0) = Apply(h, 0, 0);
             var (x1, y1) = Apply(h, dimension, 0);
@@ -48,22 +69,55 @@ internal static class FinderGrid
             var transform = PerspectiveTransform.quadrilateralToQuadrilateral(
                 0, 0, dimension, 0, dimension, dimension, 0, dimension,
                 (float)x0, (float)y0, (float)x1, (float)y1, (float)x2, (float)y2, (float)x3, (float)y3);
-            var sampled = GridSampler.Instance.sampleGrid(image, dimension, dimension, transform);
+            var sampled = GridSampler.Instance.sampleGrid(image, dimension, dimension, transform) ?? SampleCut(image, dimension, transform);
             if (sampled == null) continue;
             // The reader turns and unmasks the grid it is given; a second look needs it as sampled.
             var kept = retry != null ? (BitMatrix)sampled.Clone() : null;
-            if (read(sampled) is { } text) return text;
+            // A grid whose finders do not show lies off the code; only the grey levels may still see it.
+            if (GreyGrid.FindersSeen(sampled) >= 2 && read(sampled) is { } text) return text;
             if (kept != null && retry!(kept, transform) is { } again) return again;
         }
         return null;
     }
 
     /// <summary>
+    /// The grid of a code that runs off the edge of the picture (held too close): the modules outside
+    /// are left light, for the caller to take as lost. Null when a quarter or more of them are outside.
+    /// </summary>
+    private static BitMatrix? SampleCut(BitMatrix image, int dimension, PerspectiveTransform transform)
+    {
+        var points = new float[2 * dimension];
+        var grid = new BitMatrix(dimension);
+        int outside = 0;
+        for (int y = 0; y < dimension; y++)
+        {
+            for (int x = 0; x < dimension; x++)
+            {
+                points[2 * x] = x + 0.5f;
+                points[2 * x + 1] = y + 0.5f;
+            }
+            transform.transformPoints(points);
+            for (int x = 0; x < dimension; x++)
+            {
+                float px = points[2 * x], py = points[2 * x + 1];
+                if (!(px >= 0 && py >= 0 && px < image.Width && py < image.Height))
+                {
+                    outside++;
+                    continue;
+                }
+                if (image[(int)px, (int)py]) grid[x, y] = true;
+            }
+        }
+        return 4 * outside >= dimension * dimension ? null : grid;
+    }
+
+    /// <summary>
     /// The outer corners of each finder's ring and its centre, in the order top left, top right,
-    /// bottom left, five points (ten numbers) each; false when a ring cannot be traced.
+    /// bottom left, five points (ten numbers) each, and for each finder whether its ring was traced;
+    /// false when the three centres span no code.
     /// </summary>
     private static bool Trace(BitMatrix image, ResultPoint topLeft, ResultPoint topRight, ResultPoint bottomLeft,
-        float moduleSize, FinderGridBuffers buffers, Span<double> points)
+        float moduleSize, FinderGridBuffers buffers, Span<double> points, Span<bool> traced)
     {
         double ex = topRight.X - topLeft.X, ey = topRight.Y - topLeft.Y;
         double fx = bottomLeft.X - topLeft.X, fy = bottomLeft.Y - topLeft.Y;
@@ -76,7 +130,7 @@ internal static class FinderGrid
         int n = 0;
         foreach (var centre in (ReadOnlySpan<ResultPoint>)[topLeft, topRight, bottomLeft])
         {
-            if (!RingCorners(image, centre.X, centre.Y, frame, reach, buffers, points.Slice(10 * n, 8))) return false;
+            traced[n] = RingCorners(image, centre.X, centre.Y, frame, reach, buffers, points.Slice(10 * n, 8));
             points[10 * n + 8] = centre.X;
             points[10 * n + 9] = centre.Y;
             n++;
@@ -171,8 +225,21 @@ internal static class FinderGrid
             corners[2 * k] = qx;
             corners[2 * k + 1] = qy;
         }
+        // A ring pulled out of shape (something over part of it) is off centre or has opposite sides
+        // of unlike length; its centre alone then serves the fit better.
+        double ox = (corners[0] + corners[2] + corners[4] + corners[6]) / 4, oy = (corners[1] + corners[3] + corners[5] + corners[7]) / 4;
+        double module = Math.Max(frame.ModuleX, frame.ModuleY);
+        if (Math.Abs(ox - cx) > module || Math.Abs(oy - cy) > module) return false;
+        for (int k = 0; k < 2; k++)
+        {
+            double a = Distance(corners, k, k + 1), b = Distance(corners, k + 2, (k + 3) % 4);
+            if (Math.Max(a, b) > 1.3 * Math.Min(a, b)) return false;
+        }
         return true;
     }
+
+    private static double Distance(ReadOnlySpan<double> corners, int i, int j) =>
+        Math.Sqrt(Math.Pow(corners[2 * i] - corners[2 * j], 2) + Math.Pow(corners[2 * i + 1] - corners[2 * j + 1], 2));
 
     private static bool OnSide(int side, double s, double t)
     {

@@ -13,10 +13,14 @@ internal static class FinderScan
 {
     public readonly record struct Candidate(float X, float Y, float ModuleX, float ModuleY, int Count);
 
-    /// <summary>Finder-like centres in <paramref name="image"/>, the most often confirmed first, at most <paramref name="limit"/>.</summary>
-    public static List<Candidate> Find(BitMatrix image, int limit, List<Candidate> found)
+    /// <summary>
+    /// Finder-like centres in <paramref name="image"/>, the most often confirmed first, at most
+    /// <paramref name="limit"/>; with <paramref name="maxModule"/> only those of smaller modules.
+    /// </summary>
+    public static List<Candidate> Find(BitMatrix image, int limit, List<Candidate> found, float maxModule = float.MaxValue)
     {
         found.Clear();
+        var active = new List<(int Index, int LastRow)>();
         int width = image.Width, height = image.Height;
         Span<int> runs = stackalloc int[5];
         var row = new BitArray(width);
@@ -39,11 +43,15 @@ internal static class FinderScan
                 {
                     float centre = x - runs[4] - runs[3] - runs[2] / 2f;
                     float moduleX = (runs[0] + runs[1] + runs[2] + runs[3] + runs[4]) / 7f;
-                    if (CrossCheckColumn(image, (int)centre, y, moduleX, out float cy, out float moduleY))
-                        Add(found, centre, cy, moduleX, moduleY);
+                    if (moduleX < maxModule && CrossCheckColumn(image, (int)centre, y, moduleX, out float cy, out float moduleY))
+                        Add(found, active, centre, cy, moduleX, moduleY, y);
                 }
             }
+            // Candidates last confirmed far above this row can take no more confirmations: a grainy
+            // picture has thousands, and looking through them all for each new one is what costs.
+            active.RemoveAll(a => a.LastRow < y - 4 * Math.Max(found[a.Index].ModuleX, found[a.Index].ModuleY) - 2);
         }
+        if (maxModule < float.MaxValue) found.RemoveAll(c => c.ModuleX + c.ModuleY >= 2 * maxModule);
         found.Sort((a, b) => b.Count.CompareTo(a.Count));
         if (found.Count > limit) found.RemoveRange(limit, found.Count - limit);
         return found;
@@ -94,10 +102,11 @@ internal static class FinderScan
         return length > 0;
     }
 
-    private static void Add(List<Candidate> found, float x, float y, float moduleX, float moduleY)
+    private static void Add(List<Candidate> found, List<(int Index, int LastRow)> active, float x, float y, float moduleX, float moduleY, int row)
     {
-        for (int i = 0; i < found.Count; i++)
+        for (int k = 0; k < active.Count; k++)
         {
+            int i = active[k].Index;
             var c = found[i];
             float reach = 2 * Math.Max(c.ModuleX, c.ModuleY);
             if (Math.Abs(c.X - x) <= reach && Math.Abs(c.Y - y) <= reach)
@@ -106,9 +115,11 @@ internal static class FinderScan
                 int n = c.Count;
                 found[i] = new Candidate((c.X * n + x) / (n + 1), (c.Y * n + y) / (n + 1),
                     (c.ModuleX * n + moduleX) / (n + 1), (c.ModuleY * n + moduleY) / (n + 1), n + 1);
+                active[k] = (i, row);
                 return;
             }
         }
+        active.Add((found.Count, row));
         found.Add(new Candidate(x, y, moduleX, moduleY, 1));
     }
 
@@ -138,6 +149,57 @@ internal static class FinderScan
     {
         float cross = (q.X - corner.X) * (p.Y - corner.Y) - (q.Y - corner.Y) * (p.X - corner.X);
         return cross < 0 ? (q, corner, p) : (p, corner, q);
+    }
+
+    /// <summary>
+    /// Codes of which only two finders show (a finger over the third, or the third off the picture):
+    /// for each two of the first <paramref name="best"/> candidates whose module sizes agree, the places
+    /// the third finder would take if the two lie along one side (either as the top left, the third on
+    /// either hand) or across the diagonal, as (bottom left, top left, top right); the guessed finder
+    /// may lie outside the picture.
+    /// </summary>
+    public static IEnumerable<(ResultPoint BottomLeft, ResultPoint TopLeft, ResultPoint TopRight, float ModuleSize)> Pairs(IReadOnlyList<Candidate> candidates, int best)
+    {
+        int count = Math.Min(best, candidates.Count);
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+            {
+                var a = candidates[i];
+                var b = candidates[j];
+                float ma = (a.ModuleX + a.ModuleY) / 2, mb = (b.ModuleX + b.ModuleY) / 2;
+                if (ma <= 0 || mb <= 0 || Math.Max(ma, mb) > 1.5f * Math.Min(ma, mb)) continue;
+                float module = (ma + mb) / 2;
+                float dx = b.X - a.X, dy = b.Y - a.Y;
+                float modules = MathF.Sqrt(dx * dx + dy * dy) / module;
+                var pa = new ResultPoint(a.X, a.Y);
+                var pb = new ResultPoint(b.X, b.Y);
+                // Finders 14 (version 1) or 18 (version 2) modules apart along a side, 20 or 25 across.
+                if (modules >= 10 && modules <= 22)
+                {
+                    for (int turn = 1; turn >= -1; turn -= 2)
+                    {
+                        yield return With(pa, pb, new ResultPoint(a.X - turn * dy, a.Y + turn * dx), module);
+                        yield return With(pb, pa, new ResultPoint(b.X - turn * dy, b.Y + turn * dx), module);
+                    }
+                }
+                if (modules >= 15 && modules <= 30)
+                {
+                    float mx = (a.X + b.X) / 2, my = (a.Y + b.Y) / 2;
+                    for (int turn = 1; turn >= -1; turn -= 2)
+                    {
+                        var corner = new ResultPoint(mx - turn * dy / 2, my + turn * dx / 2);
+                        var (bottomLeft, topLeft, topRight) = Clockwise(pa, corner, pb);
+                        yield return (bottomLeft, topLeft, topRight, module);
+                    }
+                }
+            }
+    }
+
+    /// <summary><paramref name="corner"/> as the top left with <paramref name="side"/> and the guessed third finder beside it.</summary>
+    private static (ResultPoint, ResultPoint, ResultPoint, float) With(ResultPoint corner, ResultPoint side, ResultPoint third, float module)
+    {
+        var (bottomLeft, topLeft, topRight) = Clockwise(side, corner, third);
+        return (bottomLeft, topLeft, topRight, module);
     }
 
     /// <summary>

@@ -22,8 +22,19 @@ public sealed class QrDecoder
     /// <summary>The slower, more thorough search (every row of the picture).</summary>
     public bool TryHarder { get; set; }
 
-    /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only.</summary>
-    public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true };
+    /// <summary>
+    /// How many grids one attempt may place on finder-like marks of its own choosing before its remaining
+    /// steps are left out (zero: no limit). A count, not a clock, so a busy machine reads what an idle
+    /// one reads; it bounds the work on a frame full of code-like marks. The stock search's own grid,
+    /// and the cheap first steps that read most codes, always run.
+    /// </summary>
+    public int GridBudget { get; set; }
+
+    /// <summary>A decoder set up as the scanner uses it: auto-rotate and try-harder on, QR codes only, 100 grids an attempt.</summary>
+    public static QrDecoder CreateForScanning() => new() { AutoRotate = true, TryHarder = true, GridBudget = ScanningGrids };
+
+    /// <summary>The scanner's <see cref="GridBudget"/>.</summary>
+    public const int ScanningGrids = 100;
 
     public string? Decode(ReadOnlySpan<byte> rgba, int width, int height) => Read(rgba, width, height).Text;
 
@@ -38,7 +49,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate).Text;
+            var text = workspace.Decode(rgba, width, height, TryHarder, AutoRotate, GridBudget).Text;
             return new QrReading(text, text == null ? workspace.NearMiss : QrNearMiss.None);
         }
         finally
@@ -88,7 +99,7 @@ public sealed class QrDecoder
     }
 
     /// <summary>The search steps in the order they are tried; the first that reads a code ends the attempt.</summary>
-    internal enum Stage { Full, Half, Turned, HalfInverted, HalfFaint, Enlarged }
+    internal enum Stage { Full, Half, Turned, HalfInverted, HalfFaint, Small, Enlarged }
 
     /// <summary>Like <see cref="Decode"/>, also telling which step read the code (for measurements).</summary>
     internal (string? Text, Stage? Stage) DecodeWithStage(ReadOnlySpan<byte> rgba, int width, int height)
@@ -96,7 +107,7 @@ public sealed class QrDecoder
         var workspace = workspaces.TryTake(out var w) ? w : new Workspace();
         try
         {
-            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate);
+            return workspace.Decode(rgba, width, height, TryHarder, AutoRotate, GridBudget);
         }
         finally
         {
@@ -122,8 +133,11 @@ public sealed class QrDecoder
         private readonly List<FinderScan.Candidate> candidates = [];
         private readonly Func<BitMatrix, string?> decodeGrid;
         private readonly Func<BitMatrix, PerspectiveTransform, string?> decodeCovered;
-        // The view being read, for a second look at the grey levels under a grid.
+        // The view being read, for a second look at the grey levels under a grid; the frame's own grey
+        // levels, and whether the view is turned (then its grids do not map onto the frame by scale alone).
         private LuminanceSource? view;
+        private LuminanceSource? fullView;
+        private bool viewTurned;
 
         public Workspace()
         {
@@ -164,8 +178,15 @@ public sealed class QrDecoder
         /// <summary>What the last <see cref="Decode"/> saw of a code it could not read.</summary>
         public QrNearMiss NearMiss { get; private set; }
 
-        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate)
+        // Grids placed in this attempt, and how many it may place.
+        private int grids, gridBudget;
+
+        private bool OutOfGrids => gridBudget > 0 && grids >= gridBudget;
+
+        public (string? Text, Stage? Stage) Decode(ReadOnlySpan<byte> rgba, int width, int height, bool tryHarder, bool autoRotate, int budget)
         {
+            grids = 0;
+            gridBudget = budget;
             NearMiss = QrNearMiss.None;
             viewScale = 1;
             int pixels = width * height;
@@ -174,6 +195,8 @@ public sealed class QrDecoder
             // Only a frame too small to halve is turned at full size.
             if (autoRotate && small && turned.Length < pixels) turned = new byte[pixels];
             var full = RgbaLuminanceSource.FromRgba(rgba, width, height, luminance, autoRotate && small ? turned : null);
+            fullView = full;
+            viewTurned = false;
             var hints = tryHarder ? harderHints : plainHints;
 
             // Cheap steps first; each later one only runs when the earlier found nothing. The
@@ -190,8 +213,11 @@ public sealed class QrDecoder
                 KeepSmallMarks();
             }
             if (small)
+            {
+                viewTurned = true;
                 return autoRotate && Read(full.rotateCounterClockwise(), hints, invert: false) is { } turnedFull
                     ? (turnedFull, Stage.Turned) : (null, null);
+            }
             int w = width / 2, h = height / 2;
             if (half.Length < w * h) half = new byte[w * h];
             if (autoRotate && halfTurned.Length < w * h) halfTurned = new byte[w * h];
@@ -207,18 +233,30 @@ public sealed class QrDecoder
                 KeepSmallMarks();
                 viewScale = 2;
             }
+            if (OutOfGrids) return (null, null);
+            viewTurned = true;
             if (autoRotate && Read(halved.rotateCounterClockwise(), quick, invert: false) is { } turnedText)
                 return (turnedText, Stage.Turned);
+            viewTurned = false;
             // Light codes on a dark ground.
+            if (OutOfGrids) return (null, null);
             if (Read(halved, quick, invert: true) is { } inverted) return (inverted, Stage.HalfInverted);
             // A faint print: each pixel against the mean of a narrow window round it, which follows a
             // faint label on a lighter or darker ground; the half-size picture has half the grain.
+            if (OutOfGrids) return (null, null);
             if (Read(halved, quick, invert: false, scan: true, faint: true) is { } faint) return (faint, Stage.HalfFaint);
-            // A code far away, a pixel or two a module: around each small finder-like mark the first
-            // search saw, enlarged, its finders have runs to find.
+            // A code far away, a pixel or two a module: our own finder search on the frame's threshold
+            // picture keeps runs of a pixel or two that the stock one drops, and its grids are read
+            // from the grey levels between pixels.
+            // In a grainy frame the grain itself is of that size, and no such code can be told from it.
+            if (grainy || OutOfGrids) return (null, null);
+            viewScale = 1;
+            if (ReadSmall(full) is { } tiny) return (tiny, Stage.Small);
+            // Around each small finder-like mark the first search saw, enlarged, its finders have runs to find.
             viewScale = 0.5f;
             foreach (var (mx, my) in smallMarks)
             {
+                if (OutOfGrids) break;
                 int side = Math.Min(CropSide, Math.Min(width, height));
                 int left = Math.Clamp((int)mx - side / 2, 0, width - side), top = Math.Clamp((int)my - side / 2, 0, height - side);
                 for (int y = 0; y < side; y++)
@@ -328,19 +366,133 @@ public sealed class QrDecoder
                 return null;
             foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
             {
+                if (OutOfGrids) return null;
+                grids++;
                 if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
                     return found;
             }
-            return null;
+            return scan ? ReadPairs(bits) : null;
         }
 
         private const int MaxCandidates = 6;
 
-        /// <summary>A grid that did not read, again with the codewords under a cover taken as lost.</summary>
-        private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform) =>
-            view != null && ErasureDecoding.CoveredModules(view, grid.Width, transform) is { } covered
-                ? ErasureDecoding.Read(grid, covered, decodeGrid)
-                : null;
+        // Candidates, the best confirmed, among which two finders of a code are looked for.
+        private const int PairCandidates = 4;
+
+        /// <summary>Codes with one finder hidden or cut off, from two of the candidates.</summary>
+        private string? ReadPairs(BitMatrix bits)
+        {
+            guessed = true;
+            try
+            {
+                foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Pairs(candidates, PairCandidates))
+                {
+                    if (OutOfGrids) return null;
+                    grids++;
+                    if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
+                        return found;
+                }
+                return null;
+            }
+            finally
+            {
+                guessed = false;
+            }
+        }
+
+        // A finder of the grid being read is guessed: its timing patterns must show as well.
+        private bool guessed;
+
+        /// <summary>Every three small finder-like marks of the frame's threshold picture as one code's finders.</summary>
+        private string? ReadSmall(LuminanceSource source)
+        {
+            view = source;
+            var bits = new BlockBinarizer(source, binarizerBuffers).BlackMatrix;
+            // Dark finders, then light ones (a light code on a dark ground); the grey levels read either.
+            // Light codes are otherwise looked for only at half size, where one of up to twice this
+            // module size is as small.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1) bits.flip();
+                FinderScan.Find(bits, MaxCandidates, candidates, pass == 0 ? SmallModule : 2 * SmallModule);
+                if (candidates.Count < 3) continue;
+                foreach (var (bottomLeft, topLeft, topRight, module) in FinderScan.Triples(candidates))
+                {
+                    if (OutOfGrids) return null;
+                    grids++;
+                    if (FinderGrid.Read(bits, topLeft, topRight, bottomLeft, module, [21, 25], gridBuffers, decodeGrid, decodeCovered) is { } found)
+                        return found;
+                }
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// A grid that did not read, again with the codewords under a cover taken as lost; then sampled
+        /// from the grey levels (the frame's own when the view is its half-size picture), plain and
+        /// against each module's surroundings, each with the cover's codewords lost too; then with its
+        /// columns and rows where its timing patterns put them. A grid whose finders do not show on the
+        /// grey levels gets none of this.
+        /// </summary>
+        private string? DecodeCovered(BitMatrix grid, PerspectiveTransform transform)
+        {
+            if (view == null) return null;
+            int size = grid.Width;
+            var source = view;
+            var placed = transform;
+            if (viewScale == 2 && !viewTurned && fullView != null)
+            {
+                // The same grid on the frame itself: twice the pixels a module.
+                float[] corners = [0, 0, size, 0, size, size, 0, size];
+                transform.transformPoints(corners);
+                placed = PerspectiveTransform.quadrilateralToQuadrilateral(0, 0, size, 0, size, size, 0, size,
+                    2 * corners[0], 2 * corners[1], 2 * corners[2], 2 * corners[3], 2 * corners[4], 2 * corners[5], 2 * corners[6], 2 * corners[7]);
+                source = fullView;
+            }
+            if (greyLevels.Length < size * size)
+            {
+                greyLevels = new float[size * size];
+                greyPoints = new float[2 * size * size];
+            }
+            // A grid whose finders do not show on the grey levels either lies on no code: not worth more.
+            var plain = GreyGrid.Sample(source, size, placed, false, greyLevels, greyPoints);
+            if (plain == null || GreyGrid.FindersSeen(plain) < 2) return null;
+            if (guessed && !GreyGrid.TimingSeen(plain)) return null;
+            // What follows costs as much as several grids placed.
+            grids += RetryCost;
+            var covered = ErasureDecoding.CoveredModules(view, size, transform);
+            if (covered != null && ErasureDecoding.Read(grid, covered, decodeGrid) is { } text) return text;
+            foreach (bool local in (ReadOnlySpan<bool>)[false, true])
+            {
+                var grey = local ? GreyGrid.Sample(source, size, placed, true, greyLevels, greyPoints) : plain;
+                if (grey == null) continue;
+                var kept = covered != null ? (BitMatrix)grey.Clone() : null;
+                if (Decode(grey) is { } read) return read;
+                if (kept != null && ErasureDecoding.Read(kept, covered!, decodeGrid) is { } again) return again;
+            }
+            // A label round a bottle: its columns crowd together towards its sides, as its timing patterns show.
+            if (warpColumns.Length < size)
+            {
+                warpColumns = new float[size];
+                warpRows = new float[size];
+            }
+            if (!GreyGrid.TimingWarp(source, size, placed, warpColumns, warpRows)) return null;
+            foreach (bool local in (ReadOnlySpan<bool>)[false, true])
+            {
+                if (GreyGrid.Sample(source, size, placed, local, greyLevels, greyPoints, warpColumns, warpRows) is not { } warped) continue;
+                if (Decode(warped) is { } read) return read;
+            }
+            return null;
+        }
+
+        // Grids a second look at a grid whose finders show counts for in the budget.
+        private const int RetryCost = 3;
+
+        private float[] warpColumns = [];
+        private float[] warpRows = [];
+
+        private float[] greyLevels = [];
+        private float[] greyPoints = [];
 
         private string? Decode(BitMatrix bits)
         {
