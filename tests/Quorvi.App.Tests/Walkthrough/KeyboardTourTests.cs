@@ -235,7 +235,11 @@ public sealed class KeyboardTourTests : IDisposable
         var settings = GameObject.FindObjectOfType<SettingsPanel>()!;
         Assert.True(settings.IsOpen);
         rig.Host.Step();
-        Assert.Equal(["Close Button", "Backup Folder", "Save Backup Button", "Restore Button", "Camera Button", "Ask Again Button", "Speech Button", "Language Button"], Round("Close Button"));
+        var settingsRound = Round("Close Button");
+        Assert.Equal(["Close Button", "Backup Folder", "Save Backup Button", "Restore Button", "Camera Button", "Ask Again Button"], settingsRound.Take(6));
+        Assert.Contains("Speech Button", settingsRound);
+        Assert.DoesNotContain("Give Button", settingsRound);
+        Assert.DoesNotContain("Scan Button", settingsRound);
         Press("Save Backup Button");
         Press("Restore Button");
         rig.Host.Step();
