@@ -32,7 +32,11 @@ public sealed class EmbeddedBackend : ICloudBackend
         Accounts = new AccountService(Engine, options.Accounts);
         auth = new EmbeddedAuthClient(Accounts);
         Firestore = new DocumentDatabase(Store);
+        Swaps = new Swaps.AccountSwaps(new Swaps.SwapService(Store), auth);
     }
+
+    /// <summary>Swaps among the accounts of this store, for the signed-in one.</summary>
+    public Swaps.ISwaps Swaps { get; }
 
     /// <summary>The folder of the database file; null for a backend over another engine.</summary>
     public string? DataFolder { get; }

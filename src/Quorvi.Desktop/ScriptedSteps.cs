@@ -36,15 +36,30 @@ public sealed class ScriptedSteps
     public sealed record Win(string Code) : ScriptStep;
     public sealed record Screen(AppScreen Target) : ScriptStep;
     public sealed record Quit : ScriptStep;
+    /// <summary>Adds these album pages (1 to 20) to the collection, as scans would.</summary>
+    public sealed record CollectPages(int[] Pages) : ScriptStep;
+    /// <summary>Counts one spare of this page, as the scanner's spare button does.</summary>
+    public sealed record Spare(int Page) : ScriptStep;
+    /// <summary>Writes what the first active element of that name says to a file (another program reads it).</summary>
+    public sealed record SaveText(string Name, string File) : ScriptStep;
+    /// <summary>Waits until the file exists (up to two minutes), so programs can take turns.</summary>
+    public sealed record WaitFile(string File) : ScriptStep;
+    /// <summary>Types what the file holds.</summary>
+    public sealed record TypeFile(string File) : ScriptStep;
+    /// <summary>Makes an empty file: a sign for another program that a step is done.</summary>
+    public sealed record Touch(string File) : ScriptStep;
+    /// <summary>Seeds friends and a swap in the embedded store (see <see cref="SwapDemo"/>).</summary>
+    public sealed record SwapStage(string Stage) : ScriptStep;
     /// <summary>Waits until start-up has shown its first screen and the loading overlay is gone.</summary>
     public sealed record Ready : ScriptStep;
     /// <summary>Logs where an element is on the screen and the pixel size of its text, for checks on a screenshot.</summary>
     public sealed record Locate(string Name) : ScriptStep;
 
-    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | reveal PAGE | leave-at INDEX | win CODE | screen NAME | locate NAME | quit";
+    public const string Grammar = "steps separated by ';': ready | wait S | press NAME | tap X Y | type TEXT | key NAME | drop PATH | collect N | pref KEY VALUE | reveal PAGE | leave-at INDEX | win CODE | screen NAME | locate NAME | swap-demo friends|three-way|settled | collect-pages P,P | spare PAGE | save-text NAME FILE | wait-file FILE | type-file FILE | touch FILE | quit";
 
     private readonly Queue<ScriptStep> steps;
     private float waited;
+    private float waitedForFile;
     private Vector2? releaseAt;
     private Task? running;
 
@@ -77,6 +92,13 @@ public sealed class ScriptedSteps
                 "win" when words.Length == 1 => new Win(rest),
                 "screen" when Enum.TryParse<AppScreen>(rest, true, out var screen) && Enum.IsDefined(screen) => new Screen(screen),
                 "locate" when rest.Length > 0 => new Locate(rest),
+                "swap-demo" when SwapDemo.Stages.Contains(rest) => new SwapStage(rest),
+                "collect-pages" when Pages(rest) is { } pages => new CollectPages(pages),
+                "spare" when Pages(rest) is [var page] => new Spare(page),
+                "save-text" when words.Length >= 2 => new SaveText(string.Join(' ', words[..^1]), Path.GetFullPath(words[^1])),
+                "wait-file" when rest.Length > 0 => new WaitFile(Path.GetFullPath(rest)),
+                "type-file" when rest.Length > 0 => new TypeFile(Path.GetFullPath(rest)),
+                "touch" when rest.Length > 0 => new Touch(Path.GetFullPath(rest)),
                 "quit" when rest.Length == 0 => new Quit(),
                 "ready" when rest.Length == 0 => new Ready(),
                 _ => throw new FormatException($"step '{raw}' is not understood; {Grammar}"),
@@ -84,6 +106,18 @@ public sealed class ScriptedSteps
             list.Add(step);
         }
         return list;
+    }
+
+    /// <summary>"1,4,7": album pages of characters (the joker is not one).</summary>
+    private static int[]? Pages(string text)
+    {
+        var pages = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var page) || page < 1 || page >= CollectionManager.TOTAL_CHARACTER_COUNT) return null;
+            pages.Add(page);
+        }
+        return pages.Count > 0 ? pages.ToArray() : null;
     }
 
     private static bool TryNumber(string text, out float value) =>
@@ -123,7 +157,14 @@ public sealed class ScriptedSteps
                 continue;
             }
             // The collection and screen changes wait for the app's own start-up to finish.
-            if (step is Collect or Screen or Reveal or LeaveAt or Win && !StartedUp) return;
+            if (step is Collect or CollectPages or Spare or Screen or Reveal or LeaveAt or Win or SwapStage && !StartedUp) return;
+            if (step is WaitFile waitFile && !File.Exists(waitFile.File))
+            {
+                waitedForFile += delta;
+                if (waitedForFile > 120f) throw new TimeoutException($"{waitFile.File} did not appear within two minutes");
+                return;
+            }
+            waitedForFile = 0;
             steps.Dequeue();
             switch (step)
             {
@@ -157,6 +198,28 @@ public sealed class ScriptedSteps
                     break;
                 case Win win:
                     running = WinAsync(win.Code);
+                    return;
+                case CollectPages collectPages:
+                    running = CollectPagesAsync(collectPages.Pages);
+                    return;
+                case Spare spare:
+                    running = SpareAsync(spare.Page);
+                    return;
+                case SaveText save:
+                    var text = GameObject.Find(save.Name)?.GetComponentInChildren<Text>()?.Content ?? throw new InvalidOperationException($"no active text named '{save.Name}'");
+                    File.WriteAllText(save.File + ".tmp", text);
+                    File.Move(save.File + ".tmp", save.File, overwrite: true);
+                    break;
+                case WaitFile:
+                    break;
+                case TypeFile typeFile:
+                    input.TypedText += File.ReadAllText(typeFile.File).Trim();
+                    return;
+                case Touch touch:
+                    File.WriteAllBytes(touch.File, []);
+                    break;
+                case SwapStage swap:
+                    running = SwapDemo.RunAsync(swap.Stage);
                     return;
                 case Screen screen:
                     AppServices.Current.App!.NavigateToScreen(screen.Target);
@@ -285,6 +348,22 @@ public sealed class ScriptedSteps
         var firebase = AppServices.Current.Firebase!;
         if (await firebase.CheckJokerCodeAsync(code) || !await firebase.RecordWonJoker(code))
             throw new InvalidOperationException($"the joker code {code} could not be won");
+    }
+
+    private static async Task CollectPagesAsync(int[] pages)
+    {
+        var firebase = FirebaseManager.Instance!;
+        foreach (var page in pages)
+        {
+            var id = CollectionManager.Instance!.allCharacters[page - 1].id;
+            if (!await firebase.AddCharacterToCollection(id)) throw new InvalidOperationException($"{id} could not be added");
+        }
+    }
+
+    private static async Task SpareAsync(int page)
+    {
+        var id = CollectionManager.Instance!.allCharacters[page - 1].id;
+        if (await FirebaseManager.Instance!.AddSpareAsync(id) is { } error) throw new InvalidOperationException(error);
     }
 
     private static async Task CollectAsync(int count)

@@ -70,6 +70,7 @@ public static class QuorviServer
         services.AddSingleton(sp => new OperatorStore(sp.GetRequiredService<DocumentStore>()));
         services.AddSingleton(sp => new Quorvi.Cloud.Transfers.TransferService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<Transfers.TransferAlarm>();
+        services.AddSingleton(sp => new Quorvi.Cloud.Swaps.SwapService(sp.GetRequiredService<DocumentStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddHostedService<Transfers.TransferCleanup>();
         services.AddOptions<ReceiptsOptions>().BindConfiguration(ReceiptsOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddHostedService<StorageStartup>();
@@ -100,6 +101,7 @@ public static class QuorviServer
         app.MapDocuments();
         app.MapOperator();
         app.MapTransfers();
+        app.MapSwaps();
         app.MapOperatorConsole();
     }
 

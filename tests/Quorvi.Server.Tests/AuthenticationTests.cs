@@ -14,6 +14,7 @@ public class AuthenticationTests
     [
         ("/v1/documents/", QuorviAuth.DevicePolicy),
         ("/v1/transfers/", QuorviAuth.DevicePolicy),
+        ("/v1/swaps/", QuorviAuth.DevicePolicy),
         ("/v1/operator/", QuorviAuth.OperatorPolicy),
         ("/v1/accounts/", null),
         ("/health/", null),

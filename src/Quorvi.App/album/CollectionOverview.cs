@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvi.App.Cloud;
 using Quorvi.App.Collection;
 using Quorvi.App.Prize;
 using Quorvi.App.Screens;
@@ -23,6 +24,7 @@ public sealed class CollectionOverview : Component
     public static string NOTHING_MISSING => AlbumTexts.NothingMissing;
     public static string MISSING => AlbumTexts.Missing;
     public static string FOUND_UNDATED => AlbumTexts.FoundUndated;
+    public static string TO_SCAN => AlbumTexts.ToScan;
 
     public const int COLUMNS = 4;
     public static readonly Vector2 CellSize = new(240, 236);
@@ -48,7 +50,7 @@ public sealed class CollectionOverview : Component
     private bool subscribed;
 
     /// <summary>One entry's tile.</summary>
-    public sealed record Cell(CatalogueEntry Entry, GameObject Root, Image Picture, Text Name, Text Date, Button Button);
+    public sealed record Cell(CatalogueEntry Entry, GameObject Root, Image Picture, Text Name, Text Date, Button Button, SpareCounter? Spares = null);
 
     public IReadOnlyList<Cell> Cells => cells;
 
@@ -112,6 +114,8 @@ public sealed class CollectionOverview : Component
         }
 
         Refresh();
+        // Spares and dolls a swap brings are read again; the tiles redraw when they come.
+        FirebaseManager.Instance?.SwapOverviewAsync().Forget("reading spares for the overview");
     }
 
     public void Close()
@@ -177,7 +181,10 @@ public sealed class CollectionOverview : Component
             rect.AnchoredPosition = SlotPosition(slot++);
             cell.Picture.Color = found ? Color.White : Silhouette;
             ((Image)cell.Button.TargetGraphic!).Color = found ? CellFound : CellMissing;
-            cell.Date.Content = !found ? MISSING : FindDates.Get(cell.Entry.Id) is { } date ? FormatDate(date) : FOUND_UNDATED;
+            bool coming = CollectorState.Current?.IsToScan(cell.Entry.Id) == true;
+            cell.Date.Content = !found ? (coming ? TO_SCAN : MISSING) : FindDates.Get(cell.Entry.Id) is { } date ? FormatDate(date) : FOUND_UNDATED;
+            cell.Date.Color = coming && !found ? UiKit.Accent : UiKit.Soft;
+            cell.Spares?.Show(found);
         }
 
         emptyText?.GameObject.SetActive(slot == 0);
@@ -229,7 +236,7 @@ public sealed class CollectionOverview : Component
             var date = UiKit.Label(root.Transform, "Date", "", 27, UiKit.Soft, UiKit.Centre, new Vector2(0, -101), new Vector2(232, 32));
             var chosen = entry;
             button.OnClick.AddListener(() => Choose(chosen));
-            cells.Add(new Cell(entry, root, picture, name, date, button));
+            cells.Add(new Cell(entry, root, picture, name, date, button, entry.Id == Catalogue.JokerId ? null : SpareCounter.Build(root.Transform, entry.Id)));
         }
     }
 

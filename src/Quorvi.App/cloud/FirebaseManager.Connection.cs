@@ -104,6 +104,10 @@ public sealed partial class FirebaseManager
         }
         offline = value;
         Log.Info(value ? "The server cannot be reached; working offline" : "The server can be reached again");
+        if (!value)
+        {
+            DeliverQueuedSwaps();
+        }
     }
 
     /// <summary>Keeps trying in the background while the server cannot be reached; started once start-up is over.</summary>

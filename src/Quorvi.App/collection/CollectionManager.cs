@@ -39,6 +39,9 @@ public sealed class CollectionManager : PersistentSingleton<CollectionManager>
         InitializeCharacterData();
     }
 
+    /// <summary>Something shown beside the list changed (spares, dolls to scan): screens redraw.</summary>
+    public void NotifyChanged() => OnCollectionUpdated?.Invoke();
+
     /// <summary>Adopts <paramref name="characterIds"/> itself as the collected list (null: a new empty list).</summary>
     public void SetCollectedCharacters(List<string>? characterIds)
     {

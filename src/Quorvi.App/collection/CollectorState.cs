@@ -9,7 +9,7 @@ namespace Quorvi.App.Collection;
 /// book was last closed at. Screens read it; the cloud gateway changes it after each change it
 /// made in the record, so it always says what the record says.
 /// </summary>
-public sealed class CollectorState
+public sealed partial class CollectorState
 {
     private readonly CollectionManager collection;
     private readonly HashSet<string> waiting = new(StringComparer.Ordinal);

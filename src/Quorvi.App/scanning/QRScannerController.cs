@@ -44,6 +44,7 @@ public sealed class QRScannerController : Component, IDisposable
     public const string JOKER_PREFIX = ScannedCode.JOKER_PREFIX;
 
     public static string STATUS_TRANSFER_FOUND => ScannerTexts.TransferFound;
+    public static string STATUS_FRIEND_FOUND => ScannerTexts.FriendFound;
     public const string LAST_SCANNED_CHARACTER_KEY = "LastScannedCharacter";
 
     /// <summary>Smallest camera width taken as a real picture (cameras report a stand-in size before their first frame).</summary>
@@ -67,6 +68,8 @@ public sealed class QRScannerController : Component, IDisposable
     public Button? askAgainButton;
     /// <summary>The line under the status; with no camera feed it tells how to scan without one.</summary>
     public Text? hintText;
+    /// <summary>Offers to count a doll already in the collection as a spare.</summary>
+    public SpareOffer? spareOffer;
     /// <summary>The extra line about dropping pictures, left out where the hint itself says it.</summary>
     public GameObject? dropHint;
     public float scanInterval = 0.5f;
@@ -295,6 +298,12 @@ public sealed class QRScannerController : Component, IDisposable
                 LocalPreferences.SetString(Album.TransferPanel.PENDING_CODE_KEY, code.Value);
                 this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard);
                 return;
+            case ScannedCodeKind.Friend:
+                // A friend's code: the swaps panel asks for the friendship.
+                PlayClip(successSound);
+                SetStatusText(STATUS_FRIEND_FOUND);
+                this.Services().App?.NavigateToScreen(AppScreen.AlbumDashboard, new Album.ScannedFriendCode(code.Value));
+                return;
             default:
                 ErrorFeedback(STATUS_NOT_OUR_CODE);
                 return;
@@ -343,6 +352,7 @@ public sealed class QRScannerController : Component, IDisposable
         if (this.Services().Collection!.IsCharacterCollected(characterId))
         {
             SetStatusText(STATUS_ALREADY_COLLECTED);
+            spareOffer?.Offer(characterId);
             StartRoutine(GoBackToAlbumAfterDelay(MESSAGE_DELAY));
             return;
         }

@@ -17,11 +17,14 @@ public enum ScannedCodeKind
     /// <summary>Another device's collection on offer.</summary>
     Transfer,
 
+    /// <summary>A friend's code, for the swaps panel.</summary>
+    Friend,
+
     /// <summary>Anything else.</summary>
     NotOurs,
 }
 
-/// <summary>A decoded text and what it is; <see cref="Value"/> is the text, or the transfer code it carries.</summary>
+/// <summary>A decoded text and what it is; <see cref="Value"/> is the text, or the transfer or friend code it carries.</summary>
 public readonly record struct ScannedCode(ScannedCodeKind Kind, string Value)
 {
     public const string CHARACTER_PREFIX = "LJ";
@@ -45,6 +48,11 @@ public readonly record struct ScannedCode(ScannedCodeKind Kind, string Value)
         if (text.StartsWith(TransferCodes.QrPrefix, StringComparison.Ordinal) && TransferCodes.Normalize(text) is { } transferCode)
         {
             return new(ScannedCodeKind.Transfer, transferCode);
+        }
+
+        if (text.StartsWith(Quorvi.Cloud.Swaps.FriendCodes.QrPrefix, StringComparison.Ordinal) && Quorvi.Cloud.Swaps.FriendCodes.Normalize(text) is { } friendCode)
+        {
+            return new(ScannedCodeKind.Friend, friendCode);
         }
 
         return new(ScannedCodeKind.NotOurs, text);

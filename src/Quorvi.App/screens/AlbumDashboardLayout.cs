@@ -57,10 +57,10 @@ public static class AlbumDashboardLayout
     private static readonly Color CoverPurple = Color.FromBytes(92, 52, 168);
     private static readonly Color CaptionInk = Color.FromBytes(92, 60, 110);
 
-    public static void Build(AppPlatform platform) => BuildAlbum(platform.Cameras, platform.CameraPermission);
+    public static void Build(AppPlatform platform) => BuildAlbum(platform.Cameras, platform.CameraPermission, platform.Java);
 
     /// <summary>Builds the screen and gives its controller (started with the next frame); its settings show the given cameras.</summary>
-    public static AlbumController BuildAlbum(ICameraService cameras, ICameraPermission cameraPermission)
+    public static AlbumController BuildAlbum(ICameraService cameras, ICameraPermission cameraPermission, Platform.Android.IJavaBridge? java = null)
     {
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -119,7 +119,7 @@ public static class AlbumDashboardLayout
         hints.resumeButton = ui.Resume;
         hints.resumeLabel = ui.Resume.GameObject.GetComponentInChildren<Text>();
         holder.SetActive(true);
-        CollectionCornerLayout.Build(album, cameras, cameraPermission);
+        CollectionCornerLayout.Build(album, cameras, cameraPermission, java);
         return album;
     }
 

@@ -16,13 +16,17 @@ public static class CollectionCornerLayout
     /// <summary>Above the dashboard's own canvas, below the share view and the loading overlay.</summary>
     public const int SORTING_ORDER = 50;
 
-    public sealed record Corner(Button OverviewButton, Button SettingsButton, CollectionOverview Overview, SettingsPanel Settings);
+    public sealed record Corner(Button OverviewButton, Button SettingsButton, CollectionOverview Overview, SettingsPanel Settings)
+    {
+        public SwapsPanel? Swaps { get; init; }
+    }
 
-    public static Corner Build(AlbumController album, ICameraService cameras, ICameraPermission cameraPermission)
+    public static Corner Build(AlbumController album, ICameraService cameras, ICameraPermission cameraPermission, Platform.Android.IJavaBridge? java = null)
     {
         var root = UiKit.ScreenCanvas("Collection Corner", SORTING_ORDER);
         var overviewButton = Round(root.Transform, "Overview Button", "▦", new Vector2(-110, -110));
         var settingsButton = Round(root.Transform, "Settings Button", "⚙", new Vector2(-250, -110));
+        var swapsButton = Round(root.Transform, "Swaps Button", "⇄", new Vector2(-390, -110));
         var overview = CollectionOverview.Build(root.Transform, album);
         var moved = UiKit.Label(root.Transform, "Moved Line", "", 36, UiKit.Soft, UiKit.Top, new Vector2(0, -500), new Vector2(940, 110));
         moved.GameObject.SetActive(false);
@@ -34,10 +38,13 @@ public static class CollectionCornerLayout
         {
             settings.transferPanel.dashboardLine = transferLine;
         }
+        var swaps = SwapsPanel.Build(root.Transform, java);
+        swaps.album = album;
         overviewButton.OnClick.AddListener(overview.Open);
         settingsButton.OnClick.AddListener(settings.Open);
+        swapsButton.OnClick.AddListener(swaps.Open);
         ScreenArrangement.Apply(root, ScreenArrangement.Kind.CornersOnly);
-        return new Corner(overviewButton, settingsButton, overview, settings);
+        return new Corner(overviewButton, settingsButton, overview, settings) { Swaps = swaps };
     }
 
     private static Button Round(Transform parent, string name, string symbol, Vector2 position)

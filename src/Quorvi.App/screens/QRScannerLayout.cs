@@ -73,6 +73,13 @@ public static class QRScannerLayout
         controller.backButton = back;
         controller.askAgainButton = askAgain;
         controller.hintText = hint;
+        // Over the paused picture, where the thumb finds it while the message shows.
+        var spare = UiKit.RoundedButton(root.Transform, "Spare Button", SpareOffer.LABEL, UiKit.ButtonBlue, Centre, new Vector2(0, -330), new Vector2(620, 130), 48, radius: 32);
+        var offer = root.AddComponent<SpareOffer>();
+        offer.button = spare;
+        spare.GameObject.SetActive(false);
+        offer.status = status;
+        controller.spareOffer = offer;
         controller.dropHint = dropHint.GameObject;
         controller.successSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanSuccess);
         controller.errorSound = Resources.LoadAudioClip(AssetPaths.Sounds.ScanError);

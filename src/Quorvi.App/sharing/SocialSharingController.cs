@@ -46,6 +46,8 @@ public sealed class SocialSharingController : Component
 
     // Settings
     public string defaultShareMessage = AlbumTexts.ShareCompleted;
+    /// <summary>A message of the view that shares something else than the album (the swap list); null for the album's own.</summary>
+    public string? fixedMessage;
     public int screenshotResolution = 1024;
 
     // Design
@@ -86,9 +88,9 @@ public sealed class SocialSharingController : Component
     {
         if (shareMessageText != null)
         {
-            shareMessageText.Content = defaultShareMessage;
+            shareMessageText.Content = fixedMessage ?? defaultShareMessage;
             // The completion message only for a complete album; an album in progress says how far it is.
-            if (this.Services().Collection is { } collection && !collection.IsCollectionComplete())
+            if (fixedMessage is null && this.Services().Collection is { } collection && !collection.IsCollectionComplete())
             {
                 shareMessageText.Content = ProgressMessage(collection.GetCollectionCount(), collection.GetTotalCharacterCount());
             }

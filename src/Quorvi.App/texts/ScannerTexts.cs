@@ -22,6 +22,10 @@ public static class ScannerTexts
     public static string PictureTooLarge => Table.Text();
     public static string Offline => Table.Text();
     public static string TransferFound => Table.Text();
+    public static string FriendFound => Table.Text();
+    public static string SpareOffer => Table.Text();
+    public static string SpareCounted(object spares) => Table.Format([spares]);
+    public static string SpareFailed => Table.Text();
     public static string FeedHint => Table.Text();
     public static string NoFeedHint => Table.Text();
     public static string DropHint => Table.Text();

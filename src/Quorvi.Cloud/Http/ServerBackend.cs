@@ -34,7 +34,19 @@ public sealed class ServerBackend : ICloudBackend, IConnectivityProbe
         documents = new ServerDocumentService(this, connection, auth, settings, options);
         Firestore = new DocumentDatabase(documents, settings);
         Transfers = new ServerTransfers(connection, auth);
+        swaps = new ServerSwaps(connection, auth, DataFolder);
     }
+
+    private readonly ServerSwaps swaps;
+
+    /// <summary>Swaps with friends; a confirmation made offline waits on this device and is sent later.</summary>
+    public Swaps.ISwaps Swaps => swaps;
+
+    /// <summary>Sends the confirmations that waited for the server; the number it took.</summary>
+    public Task<int> DeliverQueuedSwapsAsync(CancellationToken cancellationToken = default) => swaps.DeliverQueuedAsync(cancellationToken);
+
+    /// <summary>The deals whose confirmation waits on this device.</summary>
+    public Task<IReadOnlyList<string>> QueuedSwapConfirmationsAsync(CancellationToken cancellationToken = default) => swaps.QueuedAsync(cancellationToken);
 
     /// <summary>Moving this account's collection to another device.</summary>
     public Transfers.IDeviceTransfer Transfers { get; }

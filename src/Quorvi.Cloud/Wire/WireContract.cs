@@ -20,6 +20,16 @@ public static class Routes
     public const string TransferRedeem = "/v1/transfers/redeem";
     public const string TransferOutcome = "/v1/transfers/outcome";
 
+    public const string SwapOverview = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Overview;
+    public const string SwapNickname = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Nickname;
+    public const string SwapFriendCode = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.FriendCode;
+    public const string SwapUseFriendCode = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.UseFriendCode;
+    public const string SwapAccept = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Accept;
+    public const string SwapUnfriend = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Unfriend;
+    public const string SwapPropose = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Propose;
+    public const string SwapConfirm = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Confirm;
+    public const string SwapDecline = Swaps.SwapRoutes.Group + Swaps.SwapRoutes.Decline;
+
     public const string OperatorJokers = "/v1/operator/jokers";
     public const string OperatorGifts = "/v1/operator/gifts";
     public const string OperatorGiftShipped = "/v1/operator/gifts/{id}/shipped";

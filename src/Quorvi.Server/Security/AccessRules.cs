@@ -58,7 +58,7 @@ public sealed class AccessRules(DocumentStore store, Microsoft.Extensions.Option
     {
         bool allowed = path.Collection switch
         {
-            Users => path.Id == caller.UserId,
+            Users or Quorvi.Cloud.Swaps.SpareList.Collection => path.Id == caller.UserId,
             OperatorStore.JokersCollection => true,
             _ => false,
         };
@@ -85,6 +85,9 @@ public sealed class AccessRules(DocumentStore store, Microsoft.Extensions.Option
             switch (write.Path.Collection)
             {
                 case Users when write.Path.Id == caller.UserId:
+                    break;
+                case Quorvi.Cloud.Swaps.SpareList.Collection when write.Path.Id == caller.UserId:
+                    // Only its owner counts spares; friends see them through the swap calls.
                     break;
                 case OperatorStore.JokersCollection:
                     CheckFields(write, DocumentWriteKind.Set, ClaimFields, "A joker code can only be claimed");
@@ -128,6 +131,11 @@ public sealed class AccessRules(DocumentStore store, Microsoft.Extensions.Option
         if (write.Path.Collection == Users && options.Value.CheckUserRecords)
         {
             UserRecordRules.Check(before, after);
+        }
+
+        if (write.Path.Collection == Quorvi.Cloud.Swaps.SpareList.Collection && Quorvi.Cloud.Swaps.SpareList.Problem(after) is string problem)
+        {
+            throw Denied(problem);
         }
     }
 
@@ -192,7 +200,12 @@ public sealed class AccessRules(DocumentStore store, Microsoft.Extensions.Option
         }
     }
 
-    private static string Describe(DocumentPath path) => path.Collection == Users ? "another account's user document" : $"the collection \"{path.Collection}\" this way";
+    private static string Describe(DocumentPath path) => path.Collection switch
+    {
+        Users => "another account's user document",
+        Quorvi.Cloud.Swaps.SpareList.Collection => "another account's spares",
+        _ => $"the collection \"{path.Collection}\" this way",
+    };
 
     private static CloudException Denied(string message) => new(ErrorKind.PermissionDenied, message);
 }
