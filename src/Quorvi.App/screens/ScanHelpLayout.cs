@@ -36,7 +36,7 @@ public static class ScanHelpLayout
         // A picture's path typed instead of dropped: the keyboard's way to the same reading. Both
         // buttons come before the cards, which cover them when open.
         var openPicture = UiKit.RoundedButton(root.Transform, "Picture File Button", PictureFileEntry.BUTTON_LABEL, UiKit.ButtonBlue,
-            UiKit.Centre, new Vector2(-250, 610), new Vector2(420, 90), 40, radius: 24);
+            UiKit.Centre, new Vector2(-250, 610), new Vector2(440, 90), 36, radius: 24);
         var card = Card(root, "Manual Entry Panel", ManualCodeEntry.TITLE, ManualCodeEntry.PROMPT, ManualCodeEntry.PLACEHOLDER,
             ManualCodeEntry.OK_LABEL, ManualCodeEntry.CANCEL_LABEL, 60, 52);
 
