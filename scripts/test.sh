@@ -6,7 +6,7 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
 
-need=(xvfb xauth xdotool x11-utils x11-xserver-utils ffmpeg postgresql haproxy curl openssl sox imagemagick dbus libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig chromium)
+need=(xvfb xauth xdotool at-spi2-core x11-utils x11-xserver-utils ffmpeg postgresql haproxy curl openssl sox imagemagick dbus libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig chromium)
 missing=()
 for p in "${need[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
 if ((${#missing[@]})); then

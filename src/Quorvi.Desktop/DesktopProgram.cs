@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvi.App.Platform.Android;
 using Quorvi.App.Platform.Permissions;
 using Quorvi.App.Scanning;
+using Quorvi.Desktop.Accessibility;
 using Quorvi.Desktop.Cameras;
 using Quorvi.Desktop.Sharing;
 using Quorvi.Desktop.Speech;
@@ -125,6 +126,7 @@ public static class DesktopProgram
                             // The script's waits count the frame time the app sees, capped as the engine caps it.
                             steps?.Apply(Math.Min(delta, engine.MaximumDeltaTime), input);
                             engine.RunFrame(delta, input, host);
+                            if (run.AtSpi.BusName != null) run.AtSpi.Track(AccessibleFocus.Describe(AccessibleFocus.Current));
                             frameLog?.Record(delta, Stopwatch.GetElapsedTime(started));
                         },
                         stop: () =>
@@ -223,10 +225,13 @@ public static class DesktopProgram
             var notifier = new DBusNotifier(run.SessionBus, Path.Combine(AppContext.BaseDirectory, "Assets", "Brand", "Icon.png"));
             var bridge = new DesktopJavaBridge(fileManager: new DBusFileManager(run.SessionBus), notifier: notifier, window: new HostWindow(run));
             notifier.Activated += bridge.RaiseWindow;
+            var accessibility = new DBusAccessibilityStatus(run.SessionBus);
             var services = new DesktopServices(DesktopCameras.Create(options.Camera), new DesktopCameraPermission(options.CameraPermission), bridge, bridge)
             {
-                Speech = new SpeechDispatcher(new DBusAccessibilityStatus(run.SessionBus)),
+                Speech = new SpeechDispatcher(accessibility),
             };
+            // Screen readers follow the focus over the accessibility bus when the desktop's accessibility is on.
+            _ = accessibility.Reading.ContinueWith(_ => accessibility.IsOn ? run.AtSpi.StartAsync(run.SessionBus) : Task.FromResult(false), TaskScheduler.Default).Unwrap();
             if (host != null) run.Attach(host);
             app.Start(new DesktopContext(engine, () => run.Host, options, services));
             return run;
@@ -244,6 +249,7 @@ public static class DesktopProgram
         public GameEngine Engine { get; } = engine;
         public DesktopSessionBus SessionBus { get; } = sessionBus;
         public FrameTimeLog? FrameLog { get; } = frameLog;
+        public AtSpiBridge AtSpi { get; } = new();
         /// <summary>Since the window took over: how long the app has run in it, for --quit-after.</summary>
         public Stopwatch Clock { get; } = new();
         public RaylibHost? Host { get; private set; }
@@ -264,6 +270,7 @@ public static class DesktopProgram
         public void Dispose()
         {
             Engine.Dispose();
+            AtSpi.Dispose();
             SessionBus.Dispose();
             FrameLog?.Dispose();
         }

@@ -16,6 +16,7 @@ using Quorvi.Cloud;
 using Quorvi.Cloud.Http;
 using Quorvi.Cloud.Transfers;
 using Quorvi.Engine;
+using Quorvi.Engine.Hosting;
 using Quorvi.Engine.UI;
 
 namespace Quorvi.Server.Tests;
@@ -164,6 +165,61 @@ public sealed class TransferAppTests : IAsyncLifetime, IAsyncDisposable
         Assert.Contains("New phone", output.ToString());
         Assert.Contains(freshUser, output.ToString());
         Assert.Contains("1 rows", output.ToString());
+    }
+
+    private static Selectable? Focus => EventSystem.Current.KeyboardFocus;
+
+    /// <summary>Tabs to the named control; with <paramref name="within"/> the controls met on the way must be among them.</summary>
+    private void TabTo(string name, params string[] within)
+    {
+        for (int i = 0; i < 40 && Focus?.Name != name; i++)
+        {
+            host.PressKey(Key.Tab);
+            Assert.True(within.Length == 0 || within.Contains(Focus?.Name), $"Tab went to {Focus?.Name} on the way to {name}");
+        }
+        Assert.Equal(name, Focus?.Name);
+    }
+
+    [Fact]
+    public void Both_move_views_are_worked_by_keys_alone_and_escape_closes_each()
+    {
+        var (old, _) = OtherDevice("LJE6S1");
+        (string code, _) = Pump(old.Transfers.CreateCodeAsync());
+        BuildDashboard();
+        TabTo("Settings Button");
+        host.PressKey(Key.Enter);
+        Assert.True(settings.IsOpen);
+        var transfer = settings.transferPanel!;
+
+        TabTo("Give Button");
+        host.PressKey(Key.Space);
+        StepUntil(() => transfer.ShownCode is not null, "the code is shown");
+        TabTo("Close Button", "Close Button");
+        host.PressKey(Key.Escape);
+        Assert.False(transfer.IsGiving);
+        Assert.True(settings.IsOpen);
+
+        TabTo("Take Button");
+        host.PressKey(Key.Enter);
+        Assert.True(transfer.IsTaking);
+        string[] take = ["Close Button", "Code Field", "Device Name Field", "Move Button"];
+        TabTo("Code Field", take);
+        host.PressKey(Key.Enter);
+        host.TypeText(code);
+        host.PressKey(Key.Tab);
+        Assert.True(transfer.deviceNameField!.IsFocused, "Tab in the code field goes on to the name");
+        transfer.deviceNameField.Text = "";
+        host.TypeText("Yeni tablet");
+        host.PressKey(Key.Enter);
+        TabTo("Move Button", take);
+        host.PressKey(Key.Enter);
+        StepUntil(() => transfer.Working is { IsCompleted: true }, "the move ends");
+        Assert.Equal(["LJE6S1"], CollectionManager.Instance!.GetCollectedCharacters());
+        Assert.Equal("Yeni tablet", Pump(old.Transfers.OutcomeAsync())!.ToDevice);
+
+        host.PressKey(Key.Escape);
+        host.PressKey(Key.Escape);
+        Assert.False(settings.IsOpen);
     }
 
     [Fact]

@@ -125,6 +125,14 @@ public sealed class QRScannerController : Component, IDisposable
         if ((Loop.IsScanning || Loop.ReadingDropsOnly) && Input.DroppedFiles.Count > 0) Loop.DroppedFile = Input.DroppedFiles[^1];
     }
 
+    /// <summary>Reads the picture file as if it had been dropped onto the window; false while a code is being handled.</summary>
+    public bool ReadPicture(string path)
+    {
+        if (!Loop.IsScanning && !Loop.ReadingDropsOnly) return false;
+        Loop.DroppedFile = path;
+        return true;
+    }
+
     protected override void OnDestroy()
     {
         StopScanning();

@@ -133,6 +133,8 @@ public static class ShippingInfoLayout
         note.Wrap = true;
         // Keeping the album is the safe answer, so it is the prominent one; starting over is the quiet one below.
         var no = UiKit.RoundedButton(card.Transform, "No Button", RESET_NO_LABEL, UiKit.ButtonOrange, UiKit.Bottom, new Vector2(0, 250), new Vector2(760, 130), 52, radius: 32);
+        // Escape is the safe answer too.
+        no.IsCancel = true;
         var yes = UiKit.RoundedButton(card.Transform, "Yes Button", RESET_YES_LABEL, UiKit.ButtonGrey, UiKit.Bottom, new Vector2(0, 95), new Vector2(600, 110), 46, radius: 27);
         return (dim.GameObject, question, yes, no);
     }

@@ -43,6 +43,14 @@ public static class ScannerTexts
     public static string ManualEntryCancel => Table.Text();
     public static string ManualEntryEmpty => Table.Text();
     public static string ManualEntryNotOurCode => Table.Text();
+    public static string PictureFileButton => Table.Text();
+    public static string PictureFileTitle => Table.Text();
+    public static string PictureFilePrompt => Table.Text();
+    public static string PictureFilePlaceholder => Table.Text();
+    public static string PictureFileEmpty => Table.Text();
+    public static string PictureFileNotFound => Table.Text();
+    public static string PictureFileIsFolder => Table.Text();
+    public static string PictureFileBusy => Table.Text();
     public static string CameraQuestion => Table.Text();
     public static string CameraDetail => Table.Text();
     public static string CameraAllow => Table.Text();

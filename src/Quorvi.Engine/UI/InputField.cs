@@ -254,7 +254,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
         if (tab)
         {
-            var next = NextField();
+            var next = NextField(GameEngine.Current.InputState.KeysHeld.Contains(Key.Shift) ? -1 : 1);
             if (next is not null && next != this) next.ActivateInputField();
             else EndEdit(deselect: true);
         }
@@ -380,7 +380,8 @@ public class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>The next interactable field in layout order after this one, wrapping around.</summary>
-    private InputField? NextField()
+    /// <summary>The field after this one (before it for a negative step) among those that can be seen and used.</summary>
+    private InputField? NextField(int step)
     {
         system ??= UISystem.Current;
         var fields = new List<(InputField Field, Vector3 TopLeft)>();
@@ -388,6 +389,8 @@ public class InputField : Selectable, IPointerClickHandler
         foreach (var f in system.InputFields)
         {
             if (!f.IsActiveAndEnabled || f.IsDestroying || (f != this && !f.IsInteractable())) continue;
+            // A field under a panel on top is not the next one: the keyboard stays in what is shown.
+            if (f != this && !KeyboardNavigation.IsVisible(f, out _)) continue;
             if (f.Transform is RectTransform rt) rt.GetWorldCorners(corners);
             else corners[1] = f.Transform.Position;
             fields.Add((f, corners[1]));
@@ -401,7 +404,7 @@ public class InputField : Selectable, IPointerClickHandler
         });
         int index = fields.FindIndex(x => x.Field == this);
         if (fields.Count == 0) return null;
-        return fields[(index + 1) % fields.Count].Field;
+        return fields[(index + step + fields.Count) % fields.Count].Field;
     }
 
     /// <summary>

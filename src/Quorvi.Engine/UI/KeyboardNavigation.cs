@@ -9,7 +9,8 @@ namespace Quorvi.Engine.UI;
 /// control to the nearest one in their direction, Enter and Space press the focused control as a tap on its centre
 /// would, Escape presses the visible control marked <see cref="Selectable.IsCancel"/> (or, with
 /// none, lets go of the focus). A focused control that goes away hands the focus to the control
-/// now nearest its place on the same screen (the next page's button). Only
+/// now nearest its place on the same screen (the next page's button); one that a panel opens over
+/// hands it to the panel's first control and has it back when the panel closes. Only
 /// controls that can be seen and used take the focus: active, interactable and not covered
 /// (the frontmost graphic at their centre is theirs), so a panel on top keeps the focus inside it.
 /// A focused text field keeps its own keys (typing, Tab between fields, Enter and Escape ending
@@ -23,6 +24,9 @@ internal sealed class KeyboardNavigation
     // Frames left to find a successor for a focused control that went away (a page or screen changed).
     private int refocusFrames;
     private string refocusScene = "";
+    // The controls panels opened over, innermost last, each given the focus again when its panel closes.
+    private readonly List<Selectable> openers = [];
+    private int enterFrames;
 
     /// <summary>The control the keyboard moved the focus to; null after a pointer press.</summary>
     public Selectable? Focused { get; private set; }
@@ -30,6 +34,8 @@ internal sealed class KeyboardNavigation
     public void PointerPressed()
     {
         refocusFrames = 0;
+        openers.Clear();
+        enterFrames = 0;
         SetFocus(null);
     }
 
@@ -42,6 +48,36 @@ internal sealed class KeyboardNavigation
         {
             SetFocus(null);
             refocusFrames = 120;
+        }
+        else if (Focused is { } covered && !IsVisible(covered, out _))
+        {
+            // A panel opened over the focused control: the focus goes into it, and comes back
+            // to this control once the panel is gone.
+            SetFocus(null);
+            openers.Add(covered);
+            enterFrames = 60;
+        }
+        if (enterFrames > 0 && SceneManager.ActiveSceneName != refocusScene) enterFrames = 0;
+        if (Focused is null && enterFrames > 0)
+        {
+            // Its controls may take a few frames to grow in.
+            enterFrames--;
+            Collect();
+            if (candidates.Count > 0)
+            {
+                enterFrames = 0;
+                SetFocus(FirstInReadingOrder());
+            }
+        }
+        if (openers.Count > 0 && SceneManager.ActiveSceneName != refocusScene) openers.Clear();
+        openers.RemoveAll(static o => o.IsDestroying);
+        if (Focused is null && openers.Count > 0 && openers[^1] is { } back
+            && back.IsActiveAndEnabled && back.IsInteractable() && IsVisible(back, out _))
+        {
+            openers.RemoveAt(openers.Count - 1);
+            refocusFrames = 0;
+            enterFrames = 0;
+            SetFocus(back);
         }
         // Only within the screen it was on: a new screen starts without a focus, its own keys free.
         if (refocusFrames > 0 && SceneManager.ActiveSceneName != refocusScene) refocusFrames = 0;
@@ -115,7 +151,7 @@ internal sealed class KeyboardNavigation
     }
 
     /// <summary>On a screen canvas and the frontmost thing at its centre.</summary>
-    private static bool IsVisible(Selectable control, out Vector2 centre)
+    internal static bool IsVisible(Selectable control, out Vector2 centre)
     {
         centre = default;
         if (control.RectTransform is not { } rect) return false;
@@ -132,17 +168,26 @@ internal sealed class KeyboardNavigation
         return false;
     }
 
-    private void Move(int step)
-    {
-        Collect();
-        if (candidates.Count == 0) return;
-        // Reading order: rows (centres within 40 pixels) top to bottom, left to right in a row.
+    // Reading order: rows (centres within 40 pixels) top to bottom, left to right in a row.
+    private void SortInReadingOrder() =>
         candidates.Sort(static (a, b) =>
         {
             float dy = a.Centre.Y - b.Centre.Y;
             if (MathF.Abs(dy) > 40f) return dy < 0 ? -1 : 1;
             return a.Centre.X.CompareTo(b.Centre.X);
         });
+
+    private Selectable FirstInReadingOrder()
+    {
+        SortInReadingOrder();
+        return candidates[0].Control;
+    }
+
+    private void Move(int step)
+    {
+        Collect();
+        if (candidates.Count == 0) return;
+        SortInReadingOrder();
         int index = Focused is null ? -1 : candidates.FindIndex(c => c.Control == Focused);
         int next = index < 0 ? (step > 0 ? 0 : candidates.Count - 1) : (index + step + candidates.Count) % candidates.Count;
         SetFocus(candidates[next].Control);
@@ -215,6 +260,8 @@ internal sealed class KeyboardNavigation
             return;
         }
         // Nothing to go back from: Escape lets go of the focus, so the screen's own keys apply.
+        openers.Clear();
+        enterFrames = 0;
         SetFocus(null);
     }
 }
@@ -226,7 +273,9 @@ internal sealed class KeyboardNavigation
 /// </summary>
 internal sealed class FocusRing : Component
 {
-    private const float Band = 5f;
+    // Canvas units; at the smallest window (half the canvas) still 4 pixels each.
+    private const float Band = 8f;
+    private const float Gap = 5f;
     private RectTransform? frame;
     private readonly Image[] pieces = new Image[8];
 
@@ -264,9 +313,10 @@ internal sealed class FocusRing : Component
         var size = new Vector2(bottomRight.X - topLeft.X, topLeft.Y - bottomRight.Y);
         frame.AnchoredPosition = (topLeft + bottomRight) * 0.5f;
         frame.SizeDelta = size;
-        // Outer dark band, then the light band inside it, both just outside the control.
-        Place(0, size, Band * 2);
-        Place(4, size, Band);
+        // Outer dark band, then the light band inside it, both a little off the control: a
+        // drawn outline or shadow may reach past its rectangle and would hide a band laid on it.
+        Place(0, size, Gap + Band * 2);
+        Place(4, size, Gap + Band);
         if (!frame.GameObject.ActiveSelf) frame.GameObject.SetActive(true);
     }
 

@@ -180,10 +180,22 @@ public class InputFieldTests
         email.Interactable = false;
         scene.Host.PressKey(Key.Tab);
         Assert.True(address.IsFocused);
+        // Shift+Tab goes back.
+        scene.Host.NextInput.KeysHeld.Add(Key.Shift);
+        scene.Host.PressKey(Key.Tab);
+        scene.Host.NextInput.KeysHeld.Remove(Key.Shift);
+        Assert.True(name.IsFocused);
+        // A field under a panel on top is passed by.
+        email.Interactable = true;
+        var cover = UIScene.Element("cover", scene.Root, new Vector2(0, 100), new Vector2(1080, 150));
+        cover.GameObject.AddComponent<Image>();
+        scene.Host.PressKey(Key.Tab);
+        Assert.True(address.IsFocused);
+        cover.GameObject.SetActive(false);
 
         scene.Click(new Vector2(0, -800));          // empty space
         Assert.False(address.IsFocused);
-        Assert.Equal(["name:Ali", "email:a@b.co", "address:", "name:Ali", "address:"], ends);
+        Assert.Equal(["name:Ali", "email:a@b.co", "address:", "name:Ali", "address:", "name:Ali", "address:"], ends);
     }
 
     [Fact]

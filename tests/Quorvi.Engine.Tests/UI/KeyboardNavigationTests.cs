@@ -156,4 +156,51 @@ public sealed class KeyboardNavigationTests : IDisposable
         Assert.Null(Focus);
         Assert.Empty(pressed);
     }
+
+    [Fact]
+    public void A_panel_opened_over_the_focused_control_takes_the_focus_and_gives_it_back_when_it_closes()
+    {
+        Button("first", new Vector2(0, 700));
+        var opener = Button("opener", new Vector2(0, -300));
+        scene.Host.Step();
+        var panel = UIScene.Element("panel", scene.Root, Vector2.Zero, new Vector2(1080, 1920));
+        panel.GameObject.AddComponent<Image>();
+        var close = Button("close", new Vector2(400, 800), panel);
+        close.IsCancel = true;
+        var inner = Button("inner", new Vector2(0, -600), panel);
+        var dialog = UIScene.Element("dialog", panel, Vector2.Zero, new Vector2(1080, 1920));
+        dialog.GameObject.AddComponent<Image>();
+        var no = Button("no", new Vector2(0, 0), dialog);
+        no.IsCancel = true;
+        panel.GameObject.SetActive(false);
+        dialog.GameObject.SetActive(false);
+        opener.OnClick.AddListener(() => panel.GameObject.SetActive(true));
+        inner.OnClick.AddListener(() => dialog.GameObject.SetActive(true));
+        no.OnClick.AddListener(() => dialog.GameObject.SetActive(false));
+        close.OnClick.AddListener(() => panel.GameObject.SetActive(false));
+        scene.Host.Step();
+
+        scene.Host.PressKey(Key.Tab);
+        scene.Host.PressKey(Key.Tab);
+        scene.Host.PressKey(Key.Enter);
+        scene.Host.Step();
+        // The panel's first control in reading order, and the ring on it, not on the covered opener.
+        Assert.Same(close, Focus);
+        var ring = (RectTransform)GameObject.Find("Ring")!.Transform;
+        Assert.True(ring.AnchoredPosition.Y > 0, "the ring stayed on the covered control");
+
+        // A panel inside the panel: each gives the focus back to what opened it.
+        scene.Host.PressKey(Key.Tab);
+        Assert.Same(inner, Focus);
+        scene.Host.PressKey(Key.Enter);
+        scene.Host.Step();
+        Assert.Same(no, Focus);
+        scene.Host.PressKey(Key.Escape);
+        scene.Host.Step();
+        Assert.Same(inner, Focus);
+        scene.Host.PressKey(Key.Escape);
+        scene.Host.Step();
+        Assert.Same(opener, Focus);
+        Assert.Equal(["opener", "inner", "no", "close"], pressed);
+    }
 }
