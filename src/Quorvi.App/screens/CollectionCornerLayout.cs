@@ -44,6 +44,9 @@ public static class CollectionCornerLayout
         overviewButton.OnClick.AddListener(overview.Open);
         settingsButton.OnClick.AddListener(settings.Open);
         swapsButton.OnClick.AddListener(swaps.Open);
+        var place = root.AddComponent<SwapsButtonPlace>();
+        place.swaps = swapsButton;
+        place.album = album;
         ScreenArrangement.Apply(root, ScreenArrangement.Kind.CornersOnly);
         return new Corner(overviewButton, settingsButton, overview, settings) { Swaps = swaps };
     }

@@ -117,7 +117,7 @@ public sealed class KeyboardTourTests : IDisposable
         Settle();
         Assert.Null(Focus);
 
-        Assert.Equal(["Settings Button", "Overview Button", "Scan Button"], Round("Settings Button"));
+        Assert.Equal(["Settings Button", "Overview Button", "Scan Button", "Swaps Button"], Round("Settings Button"));
         Press("Scan Button");
         WaitForScreen(AppScreen.QRScanner);
         rig.Host.StepFrames(3);
@@ -192,7 +192,9 @@ public sealed class KeyboardTourTests : IDisposable
         // The panel takes the focus from the button it opened over.
         Assert.Equal("Close Button", Focus?.Name);
         var round = Round("Close Button");
-        Assert.Equal(["Close Button", "Filter Button", .. Enumerable.Range(1, 21).Select(i => "Entry " + i)], round);
+        // The entries in reading order; each found one's spare buttons are on the way as well.
+        Assert.Equal(["Close Button", "Filter Button", .. Enumerable.Range(1, 21).Select(i => "Entry " + i)], round.Where(name => !name.StartsWith("Spare ", StringComparison.Ordinal)));
+        Assert.Contains("Spare Plus", round);
         // The arrows walk the grid: four to a row.
         FocusOn("Entry 6");
         Key(Engine.Hosting.Key.Right);
@@ -252,7 +254,7 @@ public sealed class KeyboardTourTests : IDisposable
         Assert.False(settings.IsOpen);
         rig.Host.Step();
         Assert.Equal("Settings Button", Focus?.Name);
-        Assert.Equal(["Settings Button", "Overview Button", "Scan Button"], Round("Settings Button"));
+        Assert.Equal(["Settings Button", "Overview Button", "Scan Button", "Swaps Button"], Round("Settings Button"));
     }
 
     [Fact]

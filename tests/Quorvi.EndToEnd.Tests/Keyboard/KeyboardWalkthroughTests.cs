@@ -56,7 +56,8 @@ public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDispos
 
         ThroughOnboarding(keys);
         Assert.Contains("FirstLaunchComplete", File.ReadAllText(Path.Combine(data, "preferences.json")));
-        keys.Keys("Tab", "Tab", "Tab");
+        // The swaps button at the top left comes first, then settings, the overview and the scan button.
+        keys.Keys("Tab", "Tab", "Tab", "Tab");
         keys.Shot("album-scan-focused");
         keys.Keys("Return");
         KeyboardSession.Settle(2);
@@ -76,8 +77,8 @@ public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDispos
         KeyboardSession.Settle(2.5);
         keys.Shot("album-after-scan");
 
-        // Settings: a backup saved with Enter, the restore view opened and left with Escape, the panel closed with Escape.
-        keys.Keys("Tab", "Return");
+        // Settings (after the swaps button): a backup saved with Enter, the restore view opened and left with Escape, the panel closed with Escape.
+        keys.Keys("Tab", "Tab", "Return");
         KeyboardSession.Settle(0.5);
         // The panel took the focus on its first control, its close button.
         keys.Keys("Tab", "Tab");
@@ -102,7 +103,7 @@ public sealed class KeyboardWalkthroughTests(ITestOutputHelper output) : IDispos
         using var keys = new KeyboardSession(data, ShotFolder("joker"), "--camera", "none", "--camera-permission", "granted");
         keys.WaitForLog("User data saved successfully");
         ThroughOnboarding(keys);
-        keys.Keys("Tab", "Tab", "Tab", "Return");
+        keys.Keys("Tab", "Tab", "Tab", "Tab", "Return");
         KeyboardSession.Settle(2);
 
         keys.Keys("Tab", "Tab", "Tab", "Return");

@@ -29,7 +29,7 @@ public sealed partial class FocusRingContrastTests(ITestOutputHelper output) : I
         { "onboarding next, blue on navy", "ready;wait 2.5;", Tabs(1) },
         { "album scan button, orange on purple", SEEN + "collect 5;screen AlbumDashboard;wait 2.5;", Tabs(3) },
         { "album overview button, translucent", SEEN + "collect 5;screen AlbumDashboard;wait 2.5;", Tabs(2) },
-        { "overview entry, grid tile", SEEN + "collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5;", Tabs(3) },
+        { "overview entry, grid tile", SEEN + "collect 14;screen AlbumDashboard;wait 1.5;press Overview Button;wait 0.5;", Tabs(7) },
         { "settings folder field, white on dark", SEEN + "screen AlbumDashboard;wait 1.5;press Settings Button;wait 0.5;", Tabs(2) },
         { "scanner picture button, blue on black", SEEN + "screen QRScanner;wait 2;", Tabs(2) },
         { "manual entry cancel, grey on white card", SEEN + "screen QRScanner;wait 2;" + Tabs(3) + "key enter;wait 0.3;key enter;", Tabs(1) },
