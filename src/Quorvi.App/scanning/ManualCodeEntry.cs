@@ -11,7 +11,7 @@ namespace Quorvi.App.Scanning;
 /// under the QR picture. Case and spaces do not matter; what is neither a character code nor a
 /// joker code is refused here, and the rest goes to the scanner exactly as a scanned code would.
 /// </summary>
-public sealed class ManualCodeEntry : Component
+public sealed class ManualCodeEntry : TypedEntry
 {
     public static string BUTTON_LABEL => ScannerTexts.ManualEntryButton;
     public static string TITLE => ScannerTexts.ManualEntryTitle;
@@ -26,51 +26,14 @@ public sealed class ManualCodeEntry : Component
     public const int MAX_TYPED = 40;
 
     // Manual Entry
-    public QRScannerController? scanner;
-    public Button? openButton;
-    public GameObject? panel;
     public InputField? codeField;
-    public Text? messageText;
-    public Button? okButton;
-    public Button? cancelButton;
 
-    public bool IsOpen => panel is { ActiveSelf: true };
+    protected override InputField? Field => codeField;
 
-    protected override void Start()
-    {
-        openButton?.OnClick.AddListener(Open);
-        okButton?.OnClick.AddListener(Submit);
-        cancelButton?.OnClick.AddListener(Close);
-        if (codeField != null)
-        {
-            codeField.CharacterLimit = MAX_TYPED;
-            // Enter in the field confirms, Escape there cancels; outside it the keyboard presses the buttons.
-            codeField.OnEndEdit.AddListener(_ =>
-            {
-                if (Input.GetKeyDown(Key.Enter)) Submit();
-                else if (Input.GetKeyDown(Key.Escape)) Close();
-            });
-        }
-        panel?.SetActive(false);
-    }
-
-    public void Open()
-    {
-        if (IsOpen) return;
-        // The text typed last stays, so a refused code can be corrected rather than typed anew.
-        SetMessage("");
-        panel?.SetActive(true);
-        codeField?.ActivateInputField();
-    }
-
-    public void Close()
-    {
-        codeField?.DeactivateInputField();
-        panel?.SetActive(false);
-    }
+    protected override int MaxTyped => MAX_TYPED;
 
     /// <summary>Checks the typed text; a code of the toy line is handed to the scanner and the entry closes.</summary>
-    public void Submit()
+    public override void Submit()
     {
         if (!IsOpen) return;
         string code = Normalize(codeField?.Text ?? "");
@@ -106,10 +69,5 @@ public sealed class ManualCodeEntry : Component
             });
         }
         return code.ToString();
-    }
-
-    private void SetMessage(string message)
-    {
-        if (messageText != null) messageText.Content = message;
     }
 }

@@ -11,7 +11,7 @@ namespace Quorvi.App.Scanning;
 /// path copied from a file manager ("file://" with %-escapes, or in quotes) and "~" for the
 /// home folder are understood.
 /// </summary>
-public sealed class PictureFileEntry : Component
+public sealed class PictureFileEntry : TypedEntry
 {
     public static string BUTTON_LABEL => ScannerTexts.PictureFileButton;
     public static string TITLE => ScannerTexts.PictureFileTitle;
@@ -28,49 +28,14 @@ public sealed class PictureFileEntry : Component
     public const int MAX_TYPED = 1024;
 
     // Picture File
-    public QRScannerController? scanner;
-    public Button? openButton;
-    public GameObject? panel;
     public InputField? pathField;
-    public Text? messageText;
-    public Button? okButton;
-    public Button? cancelButton;
 
-    public bool IsOpen => panel is { ActiveSelf: true };
+    protected override InputField? Field => pathField;
 
-    protected override void Start()
-    {
-        openButton?.OnClick.AddListener(Open);
-        okButton?.OnClick.AddListener(Submit);
-        cancelButton?.OnClick.AddListener(Close);
-        if (pathField != null)
-        {
-            pathField.CharacterLimit = MAX_TYPED;
-            pathField.OnEndEdit.AddListener(_ =>
-            {
-                if (Input.GetKeyDown(Key.Enter)) Submit();
-                else if (Input.GetKeyDown(Key.Escape)) Close();
-            });
-        }
-        panel?.SetActive(false);
-    }
-
-    public void Open()
-    {
-        if (IsOpen) return;
-        SetMessage("");
-        panel?.SetActive(true);
-        pathField?.ActivateInputField();
-    }
-
-    public void Close()
-    {
-        pathField?.DeactivateInputField();
-        panel?.SetActive(false);
-    }
+    protected override int MaxTyped => MAX_TYPED;
 
     /// <summary>Checks that the typed path names a file and hands it to the scanner as a drop.</summary>
-    public void Submit()
+    public override void Submit()
     {
         if (!IsOpen) return;
         string? path = ResolvePath(pathField?.Text ?? "");
@@ -120,10 +85,5 @@ public sealed class PictureFileEntry : Component
             // Not a path this system can have: no file is there.
             return path;
         }
-    }
-
-    private void SetMessage(string message)
-    {
-        if (messageText != null) messageText.Content = message;
     }
 }
